@@ -1,0 +1,30 @@
+using Salvo.Engine;
+using Salvo.Game;
+
+namespace Salvo.Desktop;
+
+/// <summary>Boots the game the same way for the window and for headless runs.</summary>
+internal static class GameBoot
+{
+    public static HeadlessHost Start(DesktopOptions options, string dataFolder, int screenWidth, int screenHeight)
+    {
+        var host = new HeadlessHost(new HostOptions
+        {
+            Setup = GameSetup.Register,
+            ResetStaticsOf = [typeof(GameSetup).Assembly],
+            StartScene = options.Scene ?? GameSetup.DefaultScene,
+            DataFolder = dataFolder,
+            Seed = options.Seed,
+            ScreenWidth = screenWidth,
+            ScreenHeight = screenHeight,
+            LogToConsole = true,
+        });
+        // Nothing here reads the captured lines, and a long session should not keep every one in memory.
+        Log.RemoveSink(host.LogLines);
+        if (options.Level is int level)
+        {
+            GameSetup.ApplyLevelOption(level);
+        }
+        return host;
+    }
+}

@@ -1,0 +1,45 @@
+namespace Salvo.Desktop;
+
+/// <summary>Starts Salvo: in a window to play, or headless for scripts.</summary>
+internal static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (OptionsException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine();
+            Console.Error.Write(DesktopOptions.Usage);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.Out.Write(DesktopOptions.Usage);
+            return ExitOk;
+        }
+
+        try
+        {
+            var settings = DesktopSettings.Load(options, AppContext.BaseDirectory);
+            var dataFolder = settings.ResolveDataFolder();
+            return options.Headless
+                ? HeadlessRunner.Run(options, settings, dataFolder)
+                : new RaylibHost(options, settings, dataFolder).Run();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // A folder or settings file the game cannot use is the player's to fix, not a crash to report.
+            Console.Error.WriteLine($"Salvo cannot start: {e.Message}");
+            return ExitFailed;
+        }
+    }
+}

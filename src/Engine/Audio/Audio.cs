@@ -1,0 +1,183 @@
+using System.Numerics;
+
+namespace Salvo.Engine;
+
+/// <summary>Mono sound samples from −1 to 1.</summary>
+public sealed class AudioClip(string name, float[] samples, int sampleRate = 44100)
+{
+    public string Name { get; } = name;
+
+    public float[] Samples { get; } = samples;
+
+    public int SampleRate { get; } = sampleRate;
+
+    public float Length => Samples.Length / (float)SampleRate;
+
+    public override string ToString() => Name;
+}
+
+public enum AudioEventKind
+{
+    Play,
+    PlayOneShot,
+    Stop,
+    Volume,
+}
+
+/// <summary>What the game asked of the speakers; hosts play it, tests read it.</summary>
+public readonly record struct AudioEvent(AudioEventKind Kind, AudioClip? Clip, float Volume, bool Loop, int SourceId, Vector3 Position);
+
+/// <summary>
+/// Collects what the game plays each frame. A host with a sound device drains
+/// <see cref="Pending"/>; tests read <see cref="History"/>.
+/// </summary>
+public sealed class AudioSystem
+{
+    private readonly Runtime runtime;
+    private readonly List<AudioEvent> pending = [];
+    private readonly List<AudioEvent> history = [];
+    private int nextSourceId;
+
+    internal AudioSystem(Runtime runtime) => this.runtime = runtime;
+
+    /// <summary>Keep a record of every event for tests; off by default so a long run does not grow.</summary>
+    public bool KeepHistory { get; set; }
+
+    public IReadOnlyList<AudioEvent> Pending => pending;
+
+    public IReadOnlyList<AudioEvent> History => history;
+
+    /// <summary>Global volume from 0 to 1; an audio listener switched off mutes everything.</summary>
+    public float MasterVolume { get; set; } = 1f;
+
+    public bool ListenerEnabled { get; set; } = true;
+
+    public void PlayOneShot(AudioClip clip, float volume, Vector3 position = default) =>
+        Add(new AudioEvent(AudioEventKind.PlayOneShot, clip, volume, false, 0, position));
+
+    public int HistoryCount(string clipName)
+    {
+        var n = 0;
+        foreach (var e in history)
+        {
+            n += e.Clip?.Name == clipName && e.Kind is AudioEventKind.Play or AudioEventKind.PlayOneShot ? 1 : 0;
+        }
+        return n;
+    }
+
+    public void ClearPending() => pending.Clear();
+
+    internal int NewSourceId() => ++nextSourceId;
+
+    internal void Add(AudioEvent e)
+    {
+        pending.Add(e);
+        if (KeepHistory)
+        {
+            history.Add(e);
+        }
+    }
+
+    internal void EndFrame()
+    {
+        // A host that plays sound drains the events; without one they must not pile up.
+        if (pending.Count > 256)
+        {
+            pending.Clear();
+        }
+    }
+
+    internal double Now => runtime.UnscaledTime;
+}
+
+/// <summary>Plays a clip: looped music, or sounds one after another.</summary>
+public sealed class AudioSource : Behaviour
+{
+    private float volume = 1f;
+    private double startedAt = double.NegativeInfinity;
+    private bool playing;
+
+    public AudioClip? Clip { get; set; }
+
+    public bool Loop { get; set; }
+
+    public bool PlayOnAwake { get; set; }
+
+    public bool Mute { get; set; }
+
+    public float Volume
+    {
+        get => volume;
+        set
+        {
+            volume = System.Math.Clamp(value, 0f, 1f);
+            if (playing)
+            {
+                Audio.Add(new AudioEvent(AudioEventKind.Volume, Clip, EffectiveVolume, Loop, SourceId, Transform.Position));
+            }
+        }
+    }
+
+    public bool IsPlaying => playing && Clip is not null && (Loop || Audio.Now - startedAt < Clip.Length);
+
+    internal int SourceId { get; private set; }
+
+    private AudioSystem Audio => GameObject.Runtime.Audio;
+
+    private float EffectiveVolume => Mute ? 0 : volume;
+
+    public void Play()
+    {
+        if (Clip is null)
+        {
+            return;
+        }
+        if (SourceId == 0)
+        {
+            SourceId = Audio.NewSourceId();
+        }
+        playing = true;
+        startedAt = Audio.Now;
+        Audio.Add(new AudioEvent(AudioEventKind.Play, Clip, EffectiveVolume, Loop, SourceId, Transform.Position));
+    }
+
+    public void Stop()
+    {
+        if (!playing)
+        {
+            return;
+        }
+        playing = false;
+        Audio.Add(new AudioEvent(AudioEventKind.Stop, Clip, 0, Loop, SourceId, Transform.Position));
+    }
+
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        if (!Mute)
+        {
+            Audio.PlayOneShot(clip, volume * volumeScale, Transform.Position);
+        }
+    }
+
+    /// <summary>Plays a clip once at a world point, without a source of its own.</summary>
+    public static void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f) =>
+        Runtime.Current.Audio.PlayOneShot(clip, volume, position);
+
+    protected override void Start()
+    {
+        if (PlayOnAwake)
+        {
+            Play();
+        }
+    }
+
+    protected override void OnDisable() => Stop();
+}
+
+/// <summary>The ears of the scene; switching it off mutes the game.</summary>
+public sealed class AudioListener : Behaviour
+{
+    protected override void OnEnable() => GameObject.Runtime.Audio.ListenerEnabled = true;
+
+    protected override void OnDisable() => GameObject.Runtime.Audio.ListenerEnabled = false;
+}

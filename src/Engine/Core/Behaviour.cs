@@ -1,0 +1,157 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Salvo.Engine;
+
+/// <summary>
+/// A game behaviour. The engine calls its hooks in the frame order: Awake and OnEnable when
+/// it joins the scene, Start before its first Update, Update and LateUpdate every frame while
+/// it is enabled on an active object, contact hooks after physics, OnDisable and OnDestroy.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    private bool enabled = true;
+
+    internal bool Awoken;
+    internal bool Started;
+    internal bool EnableCalled;
+    internal long Sequence;
+    internal int Order;
+    internal bool Removed;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+            enabled = value;
+            if (!Awoken || !GameObject.ActiveInHierarchy)
+            {
+                return;
+            }
+            if (value)
+            {
+                Runtime.Current.CallEnable(this);
+            }
+            else
+            {
+                Runtime.Current.CallDisable(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    protected virtual void Awake()
+    {
+    }
+
+    protected virtual void OnEnable()
+    {
+    }
+
+    protected virtual void Start()
+    {
+    }
+
+    protected virtual void Update()
+    {
+    }
+
+    protected virtual void LateUpdate()
+    {
+    }
+
+    protected virtual void OnDisable()
+    {
+    }
+
+    protected virtual void OnDestroy()
+    {
+    }
+
+    protected virtual void OnContactBegin(Contact2D contact)
+    {
+    }
+
+    protected virtual void OnContactEnd(Contact2D contact)
+    {
+    }
+
+    internal void RunHook(BehaviourHook hook)
+    {
+        switch (hook)
+        {
+            case BehaviourHook.Awake: Awake(); break;
+            case BehaviourHook.OnEnable: OnEnable(); break;
+            case BehaviourHook.Start: Start(); break;
+            case BehaviourHook.Update: Update(); break;
+            case BehaviourHook.LateUpdate: LateUpdate(); break;
+            case BehaviourHook.OnDisable: OnDisable(); break;
+            case BehaviourHook.OnDestroy: OnDestroy(); break;
+        }
+    }
+
+    internal void RunContact(in Contact2D contact, bool begin)
+    {
+        if (begin)
+        {
+            OnContactBegin(contact);
+        }
+        else
+        {
+            OnContactEnd(contact);
+        }
+    }
+
+    /// <summary>Calls the method of this name on this behaviour after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float delay) => Runtime.Current.Scheduler.Invoke(this, methodName, delay, 0);
+
+    public void InvokeRepeating(string methodName, float delay, float repeatRate) =>
+        Runtime.Current.Scheduler.Invoke(this, methodName, delay, repeatRate);
+
+    public void CancelInvoke() => Runtime.Current.Scheduler.CancelInvoke(this, null);
+
+    public void CancelInvoke(string methodName) => Runtime.Current.Scheduler.CancelInvoke(this, methodName);
+
+    public bool IsInvoking() => Runtime.Current.Scheduler.IsInvoking(this, null);
+
+    public bool IsInvoking(string methodName) => Runtime.Current.Scheduler.IsInvoking(this, methodName);
+
+    /// <summary>Runs the routine at once up to its first yield, then resumes it frame by frame.</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine) => Runtime.Current.Scheduler.StartRoutine(this, routine);
+
+    /// <summary>Starts the routine that the method of this name returns.</summary>
+    public RoutineHandle StartRoutine(string methodName)
+    {
+        var method = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        if (method is null || !typeof(IEnumerator).IsAssignableFrom(method.ReturnType))
+        {
+            Log.Write($"Routine {methodName} not found on {GetType().Name}");
+            return default;
+        }
+        return StartRoutine((IEnumerator)method.Invoke(this, null)!);
+    }
+
+    public void StopRoutine(RoutineHandle handle) => Runtime.Current.Scheduler.StopRoutine(handle);
+
+    public void StopAllRoutines() => Runtime.Current.Scheduler.StopRoutines(this);
+
+    public void SendMessage(string methodName) => GameObject.SendMessage(methodName);
+}
+
+internal enum BehaviourHook
+{
+    Awake,
+    OnEnable,
+    Start,
+    Update,
+    LateUpdate,
+    OnDisable,
+    OnDestroy,
+}

@@ -1,0 +1,48 @@
+namespace Salvo.Engine;
+
+/// <summary>A piece attached to a scene object: its transform, a body, a renderer, a behaviour.</summary>
+public abstract class Component
+{
+    private GameObject? gameObject;
+
+    public GameObject GameObject => gameObject ?? throw new InvalidOperationException("The component is not attached.");
+
+    public Transform Transform => GameObject.Transform;
+
+    public string Name => GameObject.Name;
+
+    public string Tag => GameObject.Tag;
+
+    /// <summary>True once the object has left the scene at the end of the frame it was destroyed in.</summary>
+    public bool IsDestroyed => gameObject is null || gameObject.IsDestroyed;
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        GameObject.GetComponentInChildren<T>(includeInactive);
+
+    internal void Attach(GameObject owner) => gameObject = owner;
+
+    /// <summary>The object it belongs to joined the scene, or became active in the hierarchy.</summary>
+    internal virtual void OnActivated()
+    {
+    }
+
+    /// <summary>The object it belongs to became inactive in the hierarchy.</summary>
+    internal virtual void OnDeactivated()
+    {
+    }
+
+    /// <summary>The object left the scene: release engine resources such as bodies.</summary>
+    internal virtual void OnRemoved()
+    {
+    }
+}
+
+public static class ObjectExtensions
+{
+    /// <summary>A reference counts as an object only while it exists in the scene.</summary>
+    public static bool IsAlive(this GameObject? obj) => obj is not null && !obj.IsDestroyed;
+
+    public static bool IsAlive(this Component? component) => component is not null && !component.IsDestroyed;
+}

@@ -1,0 +1,14 @@
+namespace Salvo.Engine;
+
+/// <summary>
+/// A named builder of an object tree. Instantiating it builds a fresh tree; Awake and
+/// OnEnable of the whole tree run once it is complete, and Start before its next Update.
+/// </summary>
+public sealed class Template(string name, Func<GameObject> build)
+{
+    public string Name { get; } = name;
+
+    internal GameObject Build() => build();
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace Salvo.Engine;
+
+public enum Key
+{
+    Escape,
+    Enter,
+    Space,
+    Left,
+    Right,
+    Up,
+    Down,
+}
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}
+
+/// <summary>One touch as a phone reports it; on the desktop the mouse is touch 0.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>What the host saw of the player in one frame. Screen positions start bottom left, y up.</summary>
+public struct InputFrame
+{
+    public Vector2 PointerPosition;
+    public bool PrimaryPressed;
+    public bool PrimaryHeld;
+    public bool PrimaryReleased;
+    public Key[]? KeysPressed;
+    public Key[]? KeysHeld;
+    public int ScreenWidth;
+    public int ScreenHeight;
+}
+
+/// <summary>The input state of the current frame, built from the host's <see cref="InputFrame"/>.</summary>
+public sealed class InputState
+{
+    private readonly HashSet<Key> pressed = [];
+    private readonly HashSet<Key> held = [];
+    private Vector2 previousPointer;
+
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool PrimaryDown { get; private set; }
+
+    public bool PrimaryHeld { get; private set; }
+
+    public bool PrimaryUp { get; private set; }
+
+    internal void Apply(in InputFrame frame, long frameCount)
+    {
+        previousPointer = PointerPosition;
+        PointerPosition = frame.PointerPosition;
+        PrimaryDown = frame.PrimaryPressed;
+        PrimaryUp = frame.PrimaryReleased;
+        PrimaryHeld = frame.PrimaryHeld;
+        pressed.Clear();
+        held.Clear();
+        if (frame.KeysPressed is not null)
+        {
+            foreach (var k in frame.KeysPressed)
+            {
+                pressed.Add(k);
+            }
+        }
+        if (frame.KeysHeld is not null)
+        {
+            foreach (var k in frame.KeysHeld)
+            {
+                held.Add(k);
+            }
+        }
+        _ = frameCount;
+    }
+
+    public bool KeyPressed(Key key) => pressed.Contains(key);
+
+    public bool KeyHeld(Key key) => held.Contains(key) || pressed.Contains(key);
+
+    public int TouchCount => PrimaryDown || PrimaryHeld || PrimaryUp ? 1 : 0;
+
+    public Touch GetTouch(int index)
+    {
+        if (index != 0 || TouchCount == 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), "No such touch.");
+        }
+        var delta = PointerPosition - previousPointer;
+        var phase = PrimaryDown ? TouchPhase.Began
+            : PrimaryUp ? TouchPhase.Ended
+            : delta != Vector2.Zero ? TouchPhase.Moved
+            : TouchPhase.Stationary;
+        return new Touch(0, PointerPosition, PrimaryDown ? Vector2.Zero : delta, phase);
+    }
+}
+
+/// <summary>The player's pointer, touches and keys in the current frame.</summary>
+public static class Input
+{
+    /// <summary>Pointer position in screen pixels, origin bottom left.</summary>
+    public static Vector3 MousePosition => new(Runtime.Current.Input.PointerPosition, 0);
+
+    /// <summary>The button went down this frame. Only button 0, the primary one, exists.</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && Runtime.Current.Input.PrimaryDown;
+
+    public static bool GetMouseButton(int button) => button == 0 && Runtime.Current.Input.PrimaryHeld;
+
+    public static bool GetMouseButtonUp(int button) => button == 0 && Runtime.Current.Input.PrimaryUp;
+
+    public static int TouchCount => Runtime.Current.Input.TouchCount;
+
+    public static Touch GetTouch(int index) => Runtime.Current.Input.GetTouch(index);
+
+    public static bool GetKeyDown(Key key) => Runtime.Current.Input.KeyPressed(key);
+
+    public static bool GetKey(Key key) => Runtime.Current.Input.KeyHeld(key);
+
+    /// <summary>The back key of a phone; Escape on the desktop.</summary>
+    public static bool BackPressed => GetKeyDown(Key.Escape);
+}
+
+public enum ScreenOrientation
+{
+    Portrait,
+    Landscape,
+}
+
+public sealed class ScreenState
+{
+    public int Width { get; set; }
+
+    public int Height { get; set; }
+
+    /// <summary>Seconds of no input before a phone dims; -1 never sleeps. The desktop keeps it for the game to read.</summary>
+    public int SleepTimeout { get; set; } = -2;
+
+    public ScreenOrientation Orientation => Height >= Width ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
+
+    internal void Apply(int width, int height)
+    {
+        if (width > 0 && height > 0)
+        {
+            Width = width;
+            Height = height;
+        }
+    }
+}
+
+public static class Screen
+{
+    public const int NeverSleep = -1;
+
+    public static int Width => Runtime.Current.Screen.Width;
+
+    public static int Height => Runtime.Current.Screen.Height;
+
+    public static ScreenOrientation Orientation => Runtime.Current.Screen.Orientation;
+
+    public static int SleepTimeout
+    {
+        get => Runtime.Current.Screen.SleepTimeout;
+        set => Runtime.Current.Screen.SleepTimeout = value;
+    }
+}

@@ -1,0 +1,322 @@
+using System.Globalization;
+using System.Net;
+using StbImageSharp;
+
+namespace Salvo.Engine;
+
+/// <summary>
+/// Fetches a text or a picture from an http, https or file link in the background. A routine
+/// yields on it; when <see cref="IsDone"/> turns true either <see cref="Error"/> says what went
+/// wrong or the result is there. Nothing it does ever throws at the caller.
+/// </summary>
+public sealed class WebRequest : WaitInstruction
+{
+    public const int MaxTextBytes = 1 << 20;
+    public const int MaxPictureBytes = 8 << 20;
+
+    // A few megabytes of PNG can still unpack into gigabytes of pixels; 8192 x 8192 is plenty.
+    private const long MaxPicturePixels = 8192L * 8192L;
+
+    private static readonly HttpClient Client = CreateClient();
+    private static long timeoutTicks = TimeSpan.FromSeconds(15).Ticks;
+
+    private readonly bool wantsPicture;
+    private volatile bool done;
+
+    private WebRequest(string url, bool wantsPicture)
+    {
+        Url = url;
+        this.wantsPicture = wantsPicture;
+    }
+
+    /// <summary>How long one request may take, from sending to the last byte. Read when a request starts.</summary>
+    public static TimeSpan Timeout
+    {
+        get => TimeSpan.FromTicks(Interlocked.Read(ref timeoutTicks));
+        set
+        {
+            if (value <= TimeSpan.Zero || value.TotalMilliseconds > int.MaxValue)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A request timeout must be positive.");
+            }
+            Interlocked.Exchange(ref timeoutTicks, value.Ticks);
+        }
+    }
+
+    /// <summary>The resolved absolute link (the link as given when it could not be resolved).</summary>
+    public string Url { get; }
+
+    public override bool IsDone => done;
+
+    public string? Error { get; private set; }
+
+    public int StatusCode { get; private set; }
+
+    public string Text { get; private set; } = "";
+
+    public Picture? Picture { get; private set; }
+
+    public static WebRequest GetText(string url, string? baseUrl = null) => Start(url, baseUrl, wantsPicture: false);
+
+    public static WebRequest GetPicture(string url, string? baseUrl = null) => Start(url, baseUrl, wantsPicture: true);
+
+    private static WebRequest Start(string? url, string? baseUrl, bool wantsPicture)
+    {
+        var error = Resolve(url, baseUrl, out var uri);
+        if (error is not null)
+        {
+            var failed = new WebRequest(url ?? "", wantsPicture);
+            failed.Finish(error, "", null);
+            return failed;
+        }
+
+        var request = new WebRequest(uri!.AbsoluteUri, wantsPicture);
+        var timeout = Timeout;
+        // RunAsync catches everything itself, so the task never ends faulted.
+        _ = Task.Run(() => request.RunAsync(uri, timeout));
+        return request;
+    }
+
+    private async Task RunAsync(Uri uri, TimeSpan timeout)
+    {
+        string? error = null;
+        var text = "";
+        Picture? picture = null;
+        var cap = wantsPicture ? MaxPictureBytes : MaxTextBytes;
+        try
+        {
+            using var deadline = new CancellationTokenSource(timeout);
+            try
+            {
+                var body = uri.IsFile
+                    ? await ReadFileAsync(uri.LocalPath, cap, deadline.Token).ConfigureAwait(false)
+                    : await ReadHttpAsync(uri, cap, deadline.Token).ConfigureAwait(false);
+                if (wantsPicture)
+                {
+                    picture = DecodePicture(body);
+                }
+                else
+                {
+                    text = DecodeText(body);
+                }
+            }
+            catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+            {
+                error = $"The request timed out after {timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s.";
+            }
+        }
+        catch (RequestFailedException ex)
+        {
+            error = ex.Message;
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            error = "The file does not exist.";
+        }
+        catch (Exception ex)
+        {
+            error = $"The request failed: {ex.Message}";
+        }
+        Finish(error, text, picture);
+    }
+
+    private void Finish(string? error, string text, Picture? picture)
+    {
+        Error = error;
+        Text = error is null ? text : "";
+        Picture = error is null ? picture : null;
+        // Last, so whoever sees IsDone also sees the fields above.
+        done = true;
+    }
+
+    private async Task<byte[]> ReadHttpAsync(Uri uri, int cap, CancellationToken token)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        StatusCode = (int)response.StatusCode;
+        if (!response.IsSuccessStatusCode)
+        {
+            throw new RequestFailedException($"HTTP {StatusCode} {response.ReasonPhrase}".TrimEnd());
+        }
+        var declared = response.Content.Headers.ContentLength;
+        if (declared > cap)
+        {
+            throw TooLarge(cap);
+        }
+        var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        await using (stream.ConfigureAwait(false))
+        {
+            return await ReadCappedAsync(stream, cap, declared, token).ConfigureAwait(false);
+        }
+    }
+
+    private static async Task<byte[]> ReadFileAsync(string path, int cap, CancellationToken token)
+    {
+        if (Directory.Exists(path))
+        {
+            throw new RequestFailedException("The link points to a folder, not a file.");
+        }
+        var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096, useAsync: true);
+        await using (stream.ConfigureAwait(false))
+        {
+            var length = stream.Length;
+            if (length > cap)
+            {
+                throw TooLarge(cap);
+            }
+            // The length is only a hint: the file may grow while it is read.
+            return await ReadCappedAsync(stream, cap, length, token).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>Reads to the end, but never holds more than one byte past the cap.</summary>
+    internal static async Task<byte[]> ReadCappedAsync(Stream stream, int cap, long? sizeHint, CancellationToken token)
+    {
+        // Room for one byte past the cap, so a body of exactly the cap passes and one more fails.
+        var first = sizeHint is long hint and >= 0 ? hint + 1 : 64 * 1024;
+        var buffer = new byte[(int)Math.Min(first, cap + 1L)];
+        var total = 0;
+        while (true)
+        {
+            if (total == buffer.Length)
+            {
+                if (total > cap)
+                {
+                    throw TooLarge(cap);
+                }
+                Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, cap + 1L));
+            }
+            var read = await stream.ReadAsync(buffer.AsMemory(total), token).ConfigureAwait(false);
+            if (read == 0)
+            {
+                break;
+            }
+            total += read;
+        }
+        if (total != buffer.Length)
+        {
+            Array.Resize(ref buffer, total);
+        }
+        return buffer;
+    }
+
+    private static string DecodeText(byte[] body)
+    {
+        // UTF-8 unless a byte order mark says otherwise; the mark itself is not part of the text.
+        using var reader = new StreamReader(new MemoryStream(body, writable: false), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    private static Picture DecodePicture(byte[] body)
+    {
+        try
+        {
+            using (var probe = new MemoryStream(body, writable: false))
+            {
+                var info = ImageInfo.FromStream(probe)
+                    ?? throw new RequestFailedException("The picture could not be decoded: the format is not recognised.");
+                if ((long)info.Width * info.Height > MaxPicturePixels)
+                {
+                    throw new RequestFailedException($"The picture is too large to decode: {info.Width} x {info.Height} pixels.");
+                }
+            }
+            var image = ImageResult.FromMemory(body, ColorComponents.RedGreenBlueAlpha);
+            return new Picture(image.Width, image.Height, image.Data);
+        }
+        catch (RequestFailedException)
+        {
+            throw;
+        }
+        catch (Exception ex)
+        {
+            throw new RequestFailedException($"The picture could not be decoded: {ex.Message}");
+        }
+    }
+
+    private static RequestFailedException TooLarge(int cap) =>
+        new($"The response is too large: more than {cap >> 20} MiB.");
+
+    /// <summary>Turns the link into an absolute http, https or file link; returns the error text when it cannot.</summary>
+    private static string? Resolve(string? url, string? baseUrl, out Uri? resolved)
+    {
+        resolved = null;
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            return "No link was given.";
+        }
+        url = url.Trim();
+
+        Uri? uri;
+        if (HasScheme(url))
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out uri))
+            {
+                return $"The link could not be understood: {url}";
+            }
+        }
+        else
+        {
+            if (baseUrl is null)
+            {
+                return $"The link is relative and there is no base link to resolve it against: {url}";
+            }
+            baseUrl = baseUrl.Trim();
+            // Checked by hand because on Linux a bare path like "/x/y" would pass as an absolute file link.
+            if (!HasScheme(baseUrl) || !Uri.TryCreate(baseUrl, UriKind.Absolute, out var baseUri))
+            {
+                return $"The base link could not be understood: {baseUrl}";
+            }
+            if (!Uri.TryCreate(baseUri, url, out uri))
+            {
+                return $"The link could not be understood: {url}";
+            }
+        }
+
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile)
+        {
+            return $"Only http, https and file links can be fetched, not {uri.Scheme}: {url}";
+        }
+        if (uri.IsFile && uri.IsUnc)
+        {
+            return $"File links to other machines are not supported: {url}";
+        }
+        resolved = uri;
+        return null;
+    }
+
+    // A scheme is letters, digits, '+', '-' and '.', starting with a letter, then a colon.
+    private static bool HasScheme(string link)
+    {
+        var colon = link.IndexOf(':');
+        if (colon <= 0 || !char.IsAsciiLetter(link[0]))
+        {
+            return false;
+        }
+        for (var i = 1; i < colon; i++)
+        {
+            var c = link[i];
+            if (!char.IsAsciiLetterOrDigit(c) && c is not ('+' or '-' or '.'))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            // Picks up DNS changes in a long session.
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            MaxAutomaticRedirections = 10,
+        };
+        // Each request keeps its own deadline; the client's would not cover reading the body.
+        var client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.UserAgent.ParseAdd("Salvo/1.0");
+        return client;
+    }
+
+    private sealed class RequestFailedException(string message) : Exception(message);
+}

@@ -1,0 +1,237 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+using Vector3 = System.Numerics.Vector3;
+
+namespace Salvo.Engine;
+
+/// <summary>
+/// A 2D collider. It joins the body of a <see cref="Rigidbody2D"/> on the same object, or
+/// else has a static body of its own that follows the transform. Switching it off keeps its
+/// shape (its bounds still answer) but takes it out of contacts and ray casts.
+/// </summary>
+public abstract class Collider2D : Component
+{
+    private bool enabled = true;
+    private bool isTrigger;
+    private PhysicsMaterial2D? material;
+    private Vector3 builtScale;
+
+    internal Fixture? Fixture { get; private set; }
+
+    private Body? ownBody;
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            enabled = value;
+            ApplyFilter();
+        }
+    }
+
+    /// <summary>Reports contacts without pushing back.</summary>
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            isTrigger = value;
+            if (Fixture is not null)
+            {
+                Fixture.IsSensor = value;
+            }
+        }
+    }
+
+    public PhysicsMaterial2D? SharedMaterial
+    {
+        get => material;
+        set
+        {
+            material = value;
+            ApplyMaterial();
+        }
+    }
+
+    public Vector2 Offset { get; set; }
+
+    public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>();
+
+    /// <summary>Contacts and ray casts see this collider.</summary>
+    internal bool IsLive => enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+
+    /// <summary>The world-space box around the collider, whether it is switched on or not.</summary>
+    public abstract Bounds Bounds { get; }
+
+    /// <summary>The shape in the body's own frame, scaled by the transform.</summary>
+    private protected abstract Shape CreateShape(Vector2 scale);
+
+    internal override void OnActivated()
+    {
+        if (Fixture is null || builtScale != Transform.LossyScale)
+        {
+            Rebuild();
+        }
+        if (ownBody is not null)
+        {
+            ownBody.Enabled = true;
+        }
+        ApplyFilter();
+    }
+
+    internal override void OnDeactivated()
+    {
+        if (ownBody is not null)
+        {
+            ownBody.Enabled = false;
+        }
+        ApplyFilter();
+    }
+
+    internal override void OnRemoved()
+    {
+        RemoveFixture();
+    }
+
+    internal void Rebuild()
+    {
+        RemoveFixture();
+        var rigidbody = AttachedRigidbody;
+        Body body;
+        if (rigidbody is not null)
+        {
+            body = rigidbody.EnsureBody();
+        }
+        else
+        {
+            ownBody = GameObject.Runtime.Physics.CreateBody(this, Transform, BodyType.Static);
+            body = ownBody;
+        }
+        builtScale = Transform.LossyScale;
+        var shape = CreateShape(new Vector2(System.Math.Abs(builtScale.X), System.Math.Abs(builtScale.Y)));
+        Fixture = body.CreateFixture(shape);
+        Fixture.Tag = this;
+        Fixture.IsSensor = isTrigger;
+        ApplyMaterial();
+        ApplyFilter();
+        rigidbody?.ApplyMass();
+    }
+
+    internal void ApplyFilter()
+    {
+        if (Fixture is null)
+        {
+            return;
+        }
+        var physics = GameObject.Runtime.Physics;
+        var layer = System.Math.Clamp(GameObject.Layer, 0, PhysicsWorld.LayerCount - 1);
+        var live = IsLive;
+        Fixture.CollisionCategories = live ? (Category)(1 << layer) : Category.None;
+        Fixture.CollidesWith = live ? (Category)physics.CollisionMask(layer) : Category.None;
+    }
+
+    private void ApplyMaterial()
+    {
+        if (Fixture is null)
+        {
+            return;
+        }
+        Fixture.Friction = material?.Friction ?? 0.4f;
+        Fixture.Restitution = material?.Bounciness ?? 0f;
+    }
+
+    private void RemoveFixture()
+    {
+        if (ownBody is not null)
+        {
+            GameObject.Runtime.Physics.RemoveBody(ownBody);
+            ownBody = null;
+        }
+        else if (Fixture?.Body is { World: not null } body)
+        {
+            body.Remove(Fixture);
+        }
+        Fixture = null;
+    }
+
+    private protected Bounds BoundsOf(ReadOnlySpan<Vector2> localPoints)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var p in localPoints)
+        {
+            var w = Transform.TransformPoint(new Vector3(p + Offset, 0)).XY();
+            min = Vector2.Min(min, w);
+            max = Vector2.Max(max, w);
+        }
+        return new Bounds(min, max);
+    }
+
+    private protected static AVector2 ToAether(Vector2 v) => new(v.X, v.Y);
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var h = Size * 0.5f;
+            Span<Vector2> corners = [new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y)];
+            return BoundsOf(corners);
+        }
+    }
+
+    private protected override Shape CreateShape(Vector2 scale)
+    {
+        var half = Size * scale * 0.5f;
+        var vertices = PolygonTools.CreateRectangle(half.X, half.Y, ToAether(Offset * scale), 0);
+        return new PolygonShape(vertices, 1f);
+    }
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    public float Radius { get; set; } = 0.5f;
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var scale = Transform.LossyScale;
+            var r = Radius * System.Math.Max(System.Math.Abs(scale.X), System.Math.Abs(scale.Y));
+            var c = Transform.TransformPoint(new Vector3(Offset, 0)).XY();
+            return new Bounds(c - new Vector2(r), c + new Vector2(r));
+        }
+    }
+
+    private protected override Shape CreateShape(Vector2 scale)
+    {
+        return new CircleShape(Radius * System.Math.Max(scale.X, scale.Y), 1f) { Position = ToAether(Offset * scale) };
+    }
+}
+
+/// <summary>A convex polygon given by its points in the object's own frame, counter-clockwise or not.</summary>
+public sealed class PolygonCollider2D : Collider2D
+{
+    public Vector2[] Points { get; set; } = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
+
+    public override Bounds Bounds => BoundsOf(Points);
+
+    private protected override Shape CreateShape(Vector2 scale)
+    {
+        var vertices = new Vertices(Points.Length);
+        foreach (var p in Points)
+        {
+            vertices.Add(ToAether((p + Offset) * scale));
+        }
+        return new PolygonShape(vertices, 1f);
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Salvo.Engine;
+
+/// <summary>
+/// An orthographic camera looking down the z axis. Screen positions are pixels from the
+/// bottom left, y up; world z of a converted point is the camera's own depth plus the
+/// screen point's z.
+/// </summary>
+public sealed class Camera : Component
+{
+    /// <summary>Half the height of the view in world units.</summary>
+    public float OrthographicSize { get; set; } = 5f;
+
+    public Color BackgroundColor { get; set; } = Color.FromBytes(18, 18, 30);
+
+    public float Aspect
+    {
+        get
+        {
+            var s = GameObject.Runtime.Screen;
+            return s.Height == 0 ? 1 : s.Width / (float)s.Height;
+        }
+    }
+
+    /// <summary>The first active camera of the scene tagged "MainCamera", else the first active one.</summary>
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var c in Runtime.Current.Cameras)
+            {
+                if (!c.GameObject.ActiveInHierarchy)
+                {
+                    continue;
+                }
+                if (c.GameObject.Tag == "MainCamera")
+                {
+                    return c;
+                }
+                first ??= c;
+            }
+            return first;
+        }
+    }
+
+    internal override void OnActivated()
+    {
+        var list = GameObject.Runtime.Cameras;
+        if (!list.Contains(this))
+        {
+            list.Add(this);
+        }
+    }
+
+    internal override void OnRemoved() => GameObject.Runtime.Cameras.Remove(this);
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var s = GameObject.Runtime.Screen;
+        var halfHeight = OrthographicSize;
+        var halfWidth = halfHeight * Aspect;
+        var nx = s.Width == 0 ? 0 : screen.X / s.Width * 2 - 1;
+        var ny = s.Height == 0 ? 0 : screen.Y / s.Height * 2 - 1;
+        var p = Transform.Position;
+        return new Vector3(p.X + nx * halfWidth, p.Y + ny * halfHeight, p.Z + screen.Z);
+    }
+
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var s = GameObject.Runtime.Screen;
+        var halfHeight = OrthographicSize;
+        var halfWidth = halfHeight * Aspect;
+        var p = Transform.Position;
+        var nx = (world.X - p.X) / halfWidth;
+        var ny = (world.Y - p.Y) / halfHeight;
+        return new Vector3((nx + 1) / 2 * s.Width, (ny + 1) / 2 * s.Height, world.Z - p.Z);
+    }
+
+    /// <summary>Screen pixels per world unit.</summary>
+    public float PixelsPerUnit
+    {
+        get
+        {
+            var s = GameObject.Runtime.Screen;
+            return OrthographicSize <= 0 ? 1 : s.Height / (2 * OrthographicSize);
+        }
+    }
+}

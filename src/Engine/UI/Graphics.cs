@@ -1,0 +1,240 @@
+using System.Numerics;
+
+namespace Salvo.Engine;
+
+/// <summary>A visible UI element; with <see cref="RaycastTarget"/> it catches the pointer.</summary>
+public abstract class Graphic : Component
+{
+    public bool Enabled { get; set; } = true;
+
+    public Color Color { get; set; } = Color.White;
+
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform Rect => (RectTransform)Transform;
+
+    public bool IsVisible => Enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+}
+
+public enum ImageType
+{
+    Simple,
+    Filled,
+}
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial360,
+}
+
+public sealed class Image : Graphic
+{
+    private float fillAmount = 1f;
+
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>Drawn instead of <see cref="Sprite"/> while set.</summary>
+    public Sprite? OverrideSprite { get; set; }
+
+    public Sprite? ActiveSprite => OverrideSprite ?? Sprite;
+
+    public ImageType Type { get; set; } = ImageType.Simple;
+
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+
+    /// <summary>How much of a filled image shows, clamped to 0…1.</summary>
+    public float FillAmount
+    {
+        get => fillAmount;
+        set => fillAmount = float.IsNaN(value) ? 0 : System.Math.Clamp(value, 0f, 1f);
+    }
+
+    public bool PreserveAspect { get; set; }
+}
+
+public sealed class Text : Graphic
+{
+    public Text()
+    {
+        RaycastTarget = false;
+    }
+
+    public string Value { get; set; } = "";
+
+    /// <summary>Line height in canvas units.</summary>
+    public float FontSize { get; set; } = 40;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.Center;
+
+    public bool Bold { get; set; } = true;
+}
+
+/// <summary>A button: a click is a press and a release over it while it is interactable.</summary>
+public sealed class Button : Component
+{
+    private readonly List<Action> listeners = [];
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The pointer went down on it and is still held.</summary>
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>Played through the one-shot audio on every click, when set.</summary>
+    public AudioClip? ClickSound { get; set; }
+
+    public void AddListener(Action listener) => listeners.Add(listener);
+
+    public void RemoveAllListeners() => listeners.Clear();
+
+    /// <summary>Binds the button to a public method of a behaviour, called by name.</summary>
+    public void Bind(Behaviour target, string methodName)
+    {
+        if (!MethodCache.Has(target.GetType(), methodName))
+        {
+            Log.Write($"Button {Name}: no method {methodName} on {target.GetType().Name}");
+            return;
+        }
+        listeners.Add(() => MethodCache.TryCall(target, methodName));
+    }
+
+    /// <summary>What a click does; also what a script or test may call directly.</summary>
+    public void Click()
+    {
+        if (!Interactable || IsDestroyed || !GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (ClickSound is not null)
+        {
+            GameObject.Runtime.Audio.PlayOneShot(ClickSound, 1f);
+        }
+        foreach (var listener in listeners.ToArray())
+        {
+            try
+            {
+                listener();
+            }
+            catch (Exception e)
+            {
+                Runtime.ReportException(e, null, $"button {Name}");
+            }
+        }
+    }
+}
+
+/// <summary>Turns the pointer into button clicks, once per frame, before the game's updates.</summary>
+internal static class UiEvents
+{
+    private static readonly List<Graphic> Hits = [];
+
+    public static void Dispatch(Runtime runtime)
+    {
+        var input = runtime.Input;
+        if (!input.PrimaryDown && !input.PrimaryUp)
+        {
+            return;
+        }
+        var button = TopButtonAt(runtime, input.PointerPosition);
+        if (input.PrimaryDown)
+        {
+            ReleaseAll(runtime);
+            if (button is not null && button.Interactable)
+            {
+                button.IsPressed = true;
+            }
+        }
+        if (input.PrimaryUp)
+        {
+            var pressed = button is not null && button.IsPressed;
+            ReleaseAll(runtime);
+            if (pressed)
+            {
+                button!.Click();
+            }
+        }
+    }
+
+    /// <summary>The button under the topmost graphic that catches the pointer there, if any.</summary>
+    public static Button? TopButtonAt(Runtime runtime, Vector2 screenPoint)
+    {
+        Graphic? top = null;
+        foreach (var canvas in DrawOrder.Canvases(runtime))
+        {
+            Hits.Clear();
+            DrawOrder.CollectGraphics(canvas.GameObject, Hits);
+            foreach (var g in Hits)
+            {
+                if (g.RaycastTarget && g.Rect.GetScreenRect().Contains(screenPoint))
+                {
+                    top = g;
+                }
+            }
+        }
+        Hits.Clear();
+        for (Transform? t = top?.Transform; t is not null; t = t.Parent)
+        {
+            var b = t.GameObject.GetComponent<Button>();
+            if (b is not null)
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
+    private static void ReleaseAll(Runtime runtime)
+    {
+        foreach (var canvas in runtime.Canvases)
+        {
+            foreach (var b in canvas.GameObject.GetComponentsInChildren<Button>(includeInactive: true))
+            {
+                b.IsPressed = false;
+            }
+        }
+    }
+}
+
+/// <summary>The order in which hosts draw, and the pointer finds, UI elements.</summary>
+public static class DrawOrder
+{
+    private static readonly List<Canvas> Sorted = [];
+
+    /// <summary>Visible canvases, lowest sorting order first, ties in creation order.</summary>
+    public static IReadOnlyList<Canvas> Canvases(Runtime runtime)
+    {
+        Sorted.Clear();
+        foreach (var c in runtime.Canvases)
+        {
+            if (c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            {
+                Sorted.Add(c);
+            }
+        }
+        Sorted.Sort(static (a, b) => a.SortingOrder != b.SortingOrder
+            ? a.SortingOrder.CompareTo(b.SortingOrder)
+            : a.GameObject.Sequence.CompareTo(b.GameObject.Sequence));
+        return Sorted;
+    }
+
+    /// <summary>Visible graphics under <paramref name="root"/>, parents before children, siblings in order.</summary>
+    public static void CollectGraphics(GameObject root, List<Graphic> into)
+    {
+        if (!root.ActiveSelf || root.IsDestroyed)
+        {
+            return;
+        }
+        foreach (var c in root.Components)
+        {
+            if (c is Graphic { Enabled: true } g)
+            {
+                into.Add(g);
+            }
+        }
+        foreach (var child in root.Transform.Children)
+        {
+            CollectGraphics(child.GameObject, into);
+        }
+    }
+}

@@ -1,0 +1,388 @@
+using System.Collections;
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// Turns the player's drag into a volley. While the finger is held it shows the trajectory
+/// dots and colours the aim line; on release in an allowed direction it fires the whole
+/// stock, one ball every 0.05 s, all along one direction. Balls come from a pool that only
+/// grows.
+/// </summary>
+public sealed class BallLauncher : Behaviour
+{
+    /// <summary>Directions at least this far from straight up (radians) are refused.</summary>
+    public const float MaxAngleFromUp = 1.8f;
+
+    /// <summary>A pointer at or above this world height gives no input: it belongs to the top bar.</summary>
+    public const float InputCeilingY = 4.0f;
+
+    public const float ShotInterval = 0.05f;
+
+    public static BallLauncher? Instance;
+    public static bool IsPlusGreenBoolDestory;
+    public static bool IsBlockMoveDownFound;
+    public static int totalBallShootCounter;
+
+    private static readonly NumberLabels StockLabels = new("x");
+    private static readonly NumberLabels TurnEndLines = new("Turn over, balls: ");
+
+    public Vector3 m_StartPosition;
+    public Vector3 m_EndPosition;
+    public Vector3 m_WorldPosition;
+    public Vector3 m_Direction;
+    public Vector3 m_DefaultStartPosition;
+    public LineRenderer? m_LineRenderer;
+    public SpriteRenderer? m_BallSprite;
+    public bool m_CanPlay = true;
+    public int m_BallsAmount;
+    public int m_TempAmount;
+    public TextRenderer? m_BallsText;
+    public int m_StartingBallsPoolAmount;
+    public Template? m_BallTemplate;
+    public List<Ball_New> m_Balls = [];
+    public GameObject? m_DeactivatableChildren;
+    public Template? point;
+    public GameObject[] pointsArry = [];
+    public int numberOfPoints = 1;
+    public float gapPoint;
+    public Color m_CorrectLineColor = Color.White;
+    public Color m_WrongLineColor = Color.Red;
+    public bool IsBallShootFound;
+
+    private ShootingSequence? shooting;
+    private RoutineHandle shootingRoutine;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        m_CanPlay = true;
+        m_LineRenderer = GetComponent<LineRenderer>();
+        m_DefaultStartPosition = Transform.Position;
+        Log.Write(Preferences.GetInt("balls") + " :: =========== ");
+        m_BallsAmount = m_StartingBallsPoolAmount;
+        SetLabel(m_BallsAmount);
+        totalBallShootCounter = 0;
+    }
+
+    protected override void Start()
+    {
+        pointsArry = new GameObject[System.Math.Max(1, numberOfPoints)];
+        m_Balls = new List<Ball_New>(m_StartingBallsPoolAmount);
+        SpawNewBall(m_StartingBallsPoolAmount);
+        ToturialPointsInit();
+    }
+
+    protected override void Update()
+    {
+        if (!m_CanPlay)
+        {
+            return;
+        }
+        var pointer = PointerWorldPoint();
+        if (Time.TimeScale != 0)
+        {
+            m_WorldPosition = pointer + new Vector3(0, 0, 10);
+        }
+        if (AppController.canTakeInput && !AppController.PushClick && pointer.Y < InputCeilingY)
+        {
+            if (Input.GetMouseButtonDown(0))
+            {
+                StartDrag(m_WorldPosition);
+            }
+            else if (Input.GetMouseButton(0))
+            {
+                ContinueDrag(m_WorldPosition);
+            }
+            else if (Input.GetMouseButtonUp(0))
+            {
+                EndDrag();
+            }
+        }
+        if (IsPlusGreenBoolDestory)
+        {
+            IncreaseBallsAmountFromOutSide(1);
+            IsPlusGreenBoolDestory = false;
+            GamePlayManager.isBallsPlusHit = false;
+        }
+    }
+
+    public void StartDrag(Vector3 worldPosition)
+    {
+        m_StartPosition = Transform.Position;
+    }
+
+    public void ContinueDrag(Vector3 worldPosition)
+    {
+        var direction = VectorMath.Normalized(worldPosition - m_StartPosition);
+        var lineColor = IsAllowed(direction) ? m_CorrectLineColor : m_WrongLineColor;
+        Log.Write(IsAllowed(direction) ? "Color is correct" : "Color is incorrect");
+        if (m_LineRenderer is not null)
+        {
+            m_LineRenderer.StartColor = lineColor;
+            m_LineRenderer.EndColor = lineColor;
+        }
+        m_EndPosition = PointerWorldPoint();
+        ChangePointDotActiveState(true);
+        SetPositionToPoints(m_StartPosition, m_EndPosition);
+    }
+
+    public void EndDrag()
+    {
+        if (VectorMath.ApproximatelyEqual(m_StartPosition, m_EndPosition))
+        {
+            return;
+        }
+        m_Direction = VectorMath.Normalized(m_EndPosition - m_StartPosition);
+        ChangePointDotActiveState(false);
+        if (!IsAllowed(m_Direction))
+        {
+            return;
+        }
+        if (m_Balls.Count < m_BallsAmount)
+        {
+            SpawNewBall(m_BallsAmount - m_Balls.Count);
+        }
+        m_CanPlay = false;
+        StopRoutine(shootingRoutine);
+        shootingRoutine = StartRoutine(StartShootingBalls());
+    }
+
+    /// <summary>The volley: one ball now, then one every 0.05 s of game time.</summary>
+    public IEnumerator StartShootingBalls()
+    {
+        shooting ??= new ShootingSequence(this);
+        shooting.Restart();
+        return shooting;
+    }
+
+    public void SpawNewBall(int Amount)
+    {
+        for (var i = 0; i < Amount; i++)
+        {
+            SpawNewBallPlus();
+        }
+    }
+
+    public void SpawNewBallPlus()
+    {
+        if (m_BallTemplate is null)
+        {
+            return;
+        }
+        var parent = Transform.Parent;
+        var ball = GameObject.Instantiate(m_BallTemplate, parent).GetComponent<Ball_New>()!;
+        m_Balls.Add(ball);
+        ball.Transform.LocalPosition = Transform.LocalPosition;
+        ball.Transform.LocalScale = Transform.LocalScale;
+        ball.Disable();
+    }
+
+    public void IncreaseBallsAmountFromOutSide(int amout)
+    {
+        SpawNewBallPlus();
+        m_BallsAmount += amout;
+        totalBallShootCounter += amout;
+        SetLabel(m_BallsAmount);
+        m_StartingBallsPoolAmount = m_BallsAmount;
+        Log.Write(Preferences.GetInt("balls") + " :: =======++++++++ ==== ");
+    }
+
+    public void ActivateHUD()
+    {
+        if (!IsBallShootFound)
+        {
+            return;
+        }
+        m_BallsAmount += m_TempAmount;
+        m_TempAmount = 0;
+        SetLabel(m_BallsAmount);
+        m_DeactivatableChildren?.SetActive(true);
+        totalBallShootCounter = m_BallsAmount;
+        IsBlockMoveDownFound = true;
+        Log.Write(TurnEndLines.For(m_BallsAmount));
+        AppController.canTakeInput = true;
+    }
+
+    /// <summary>Calls back every ball that is still out, as when the level ends.</summary>
+    public void ReturnAllBallsToNewStartPosition()
+    {
+        if (!VectorMath.ApproximatelyEqual(Ball_New.s_FirstCollisionPoint, Vector3.Zero))
+        {
+            Transform.Position = Ball_New.s_FirstCollisionPoint;
+            Ball_New.ResetFirstCollisionPoint();
+        }
+        var home = Transform.Position;
+        if (m_BallSprite is not null)
+        {
+            m_BallSprite.Transform.Position = home;
+            m_BallSprite.Enabled = true;
+        }
+        foreach (var ball in m_Balls)
+        {
+            ball.DisablePhysics();
+            var time = VectorMath.Distance2D(home, ball.Transform.Position) / 6f;
+            ball.MoveTo(home, Ease.InOutQuart, time, nameof(Ball_New.DeactiveSprite));
+        }
+        ResetPositions();
+        Ball_New.ResetReturningBallsAmount();
+        ActivateHUD();
+        m_CanPlay = true;
+        IsBallShootFound = false;
+    }
+
+    public void OnMainMenuActions()
+    {
+        m_BallsAmount = 1;
+        m_CanPlay = false;
+        SetLabel(1);
+        if (m_BallSprite is not null)
+        {
+            m_BallSprite.Enabled = true;
+        }
+        m_DeactivatableChildren?.SetActive(true);
+        Transform.Position = m_DefaultStartPosition;
+        if (m_BallSprite is not null)
+        {
+            m_BallSprite.Transform.Position = m_DefaultStartPosition;
+        }
+        ResetPositions();
+        m_TempAmount = 0;
+        Ball_New.ResetReturningBallsAmount();
+        HideAllBalls();
+    }
+
+    public void ResetPositions()
+    {
+        m_StartPosition = Vector3.Zero;
+        m_EndPosition = Vector3.Zero;
+        m_WorldPosition = Vector3.Zero;
+    }
+
+    public void HideAllBalls()
+    {
+        foreach (var ball in m_Balls)
+        {
+            ball.m_Rigidbody2D!.BodyType = RigidbodyType2D.Static;
+            ball.Disable();
+        }
+    }
+
+    public void ToturialPointsInit()
+    {
+        for (var i = 0; i < pointsArry.Length; i++)
+        {
+            if (point is null)
+            {
+                break;
+            }
+            pointsArry[i] = GameObject.Instantiate(point, Transform.Position);
+            pointsArry[i].SetActive(false);
+        }
+        if (pointsArry.Length > 0 && pointsArry[^1]?.GetComponent<SpriteRenderer>() is { } last)
+        {
+            last.Color = new Color(1, 0, 0, 1);
+        }
+        gapPoint = 1f / pointsArry.Length;
+    }
+
+    public void SetPositionToPoints(Vector3 startPosition, Vector3 endPosition)
+    {
+        for (var i = 0; i < pointsArry.Length; i++)
+        {
+            var t = System.Math.Clamp(gapPoint * i, 0f, 1f);
+            pointsArry[i]?.Transform.Position = new Vector3(
+                startPosition.X + (endPosition.X - startPosition.X) * t,
+                startPosition.Y + (endPosition.Y - startPosition.Y) * t,
+                0);
+        }
+    }
+
+    public void ChangePointDotActiveState(bool state)
+    {
+        foreach (var dot in pointsArry)
+        {
+            dot?.SetActive(state);
+        }
+    }
+
+    /// <summary>Allowed directions are strictly less than 1.8 radians from straight up.</summary>
+    public static bool IsAllowed(Vector3 direction) => MathF.Abs(MathF.Atan2(direction.X, direction.Y)) < MaxAngleFromUp;
+
+    /// <summary>The dots are showing: the player is aiming.</summary>
+    public bool IsAiming => pointsArry.Length > 0 && pointsArry[0] is { ActiveSelf: true };
+
+    private static Vector3 PointerWorldPoint()
+    {
+        var camera = Camera.Main;
+        return camera is null ? Vector3.Zero : camera.ScreenToWorldPoint(Input.MousePosition);
+    }
+
+    private void SetLabel(int count)
+    {
+        if (m_BallsText is not null)
+        {
+            m_BallsText.Text = StockLabels.For(count);
+        }
+    }
+
+    /// <summary>
+    /// The shooting loop, written out as a reusable sequence so a turn allocates nothing.
+    /// It reads the stock afresh before every ball and stops early once the launcher is idle.
+    /// </summary>
+    private sealed class ShootingSequence(BallLauncher launcher) : IEnumerator
+    {
+        private readonly WaitForSeconds interval = new(ShotInterval);
+        private int remaining;
+        private int index;
+        private bool started;
+
+        public object? Current { get; private set; }
+
+        public void Restart()
+        {
+            started = false;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            var l = launcher;
+            if (!started)
+            {
+                started = true;
+                if (l.m_BallSprite is not null)
+                {
+                    l.m_BallSprite.Enabled = false;
+                }
+                remaining = l.m_BallsAmount;
+                index = 0;
+            }
+            else
+            {
+                index++;
+            }
+            if (index < l.m_BallsAmount && !l.m_CanPlay && index < l.m_Balls.Count)
+            {
+                var ball = l.m_Balls[index];
+                ball.Transform.Position = l.Transform.Position;
+                ball.GetReadyAndAddForce(new Vector2(l.m_Direction.X, l.m_Direction.Y));
+                remaining--;
+                l.SetLabel(remaining);
+                Current = interval;
+                return true;
+            }
+            if (remaining <= 0)
+            {
+                l.m_DeactivatableChildren?.SetActive(false);
+            }
+            totalBallShootCounter = remaining;
+            l.IsBallShootFound = true;
+            Current = null;
+            return false;
+        }
+
+        public void Reset() => Restart();
+    }
+}

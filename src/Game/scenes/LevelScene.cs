@@ -1,0 +1,150 @@
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>Scene 2, the level game: the playfield with its walls, the bottom line and the launcher.</summary>
+public static class LevelScene
+{
+    public static SceneDefinition Definition => new(SceneIndex.LevelGame, "LevelGame", Build);
+
+    public static void Build()
+    {
+        Physics2D.IgnoreLayerCollision(Layers.Balls, Layers.Balls);
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var cam = camera.AddComponent<Camera>();
+        cam.OrthographicSize = Playfield.CameraSize;
+        cam.BackgroundColor = Art.Background;
+
+        new GameObject("Scene Start").AddComponent<LoadNextScnedelaition>();
+
+        var field = new GameObject("Playfield");
+        BuildBounds(field.Transform);
+        BuildPlaceholderBoxes(field.Transform);
+        BuildLauncher(field.Transform);
+    }
+
+    private static void BuildBounds(Transform field)
+    {
+        var height = Playfield.CeilingY - Playfield.FloorY;
+        var middle = (Playfield.CeilingY + Playfield.FloorY) / 2;
+        Panel("Playfield Panel", field, new Vector2(0, middle), new Vector2(Playfield.WallX * 2, height), Art.FieldPanel, -100);
+
+        Solid("Left Wall", Tags.ColliderForcer, field, new Vector2(-Playfield.WallX - 0.5f, middle), new Vector2(1, height + 2));
+        Solid("Right Wall", Tags.ColliderForcer, field, new Vector2(Playfield.WallX + 0.5f, middle), new Vector2(1, height + 2));
+        Solid("Top Wall", Tags.UpCollider, field, new Vector2(0, Playfield.CeilingY + 0.5f), new Vector2(Playfield.WallX * 2 + 2, 1));
+        Solid("Bottom Boundary", Tags.BottomCollider, field, new Vector2(0, Playfield.FloorY - 0.5f), new Vector2(Playfield.WallX * 2 + 2, 1));
+
+        // The line blocks must not reach. Balls pass through it; they land by height.
+        var line = Panel(ObjectNames.BolltomCollider, field, new Vector2(0, Playfield.BottomLineY), new Vector2(Playfield.WallX * 2, 0.05f), Art.BottomLine, -50);
+        var lineCollider = line.AddComponent<BoxCollider2D>();
+        lineCollider.Size = new Vector2(1, 1);
+        lineCollider.IsTrigger = true;
+    }
+
+    private static void BuildPlaceholderBoxes(Transform field)
+    {
+        Vector2[] spots = [new(-2.1f, 2.2f), new(0, 2.2f), new(2.1f, 2.2f), new(-1.05f, 0.8f), new(1.05f, 0.8f), new(0, -0.6f)];
+        foreach (var spot in spots)
+        {
+            var box = new GameObject("Box", field) { Tag = Tags.Block };
+            box.Transform.Position = new Vector3(spot, 0);
+            var renderer = box.AddComponent<SpriteRenderer>();
+            renderer.Sprite = Art.RoundedBlock;
+            renderer.Color = Art.PlaceholderBlock;
+            var collider = box.AddComponent<BoxCollider2D>();
+            collider.Size = Art.RoundedBlock.Size;
+            collider.SharedMaterial = Art.Bouncy;
+        }
+    }
+
+    private static void BuildLauncher(Transform field)
+    {
+        var home = new Vector3(0, Playfield.LandingY, 0);
+
+        var resting = new GameObject("Resting Ball", field);
+        resting.Transform.Position = home;
+        var restingSprite = resting.AddComponent<SpriteRenderer>();
+        restingSprite.Sprite = Art.BallSprite;
+        restingSprite.Color = Art.Ball;
+        restingSprite.SortingOrder = 20;
+
+        var launcherObject = new GameObject(ObjectNames.BallLauncher, field);
+        launcherObject.Transform.Position = home;
+        var line = launcherObject.AddComponent<LineRenderer>();
+        line.StartWidth = 0.035f;
+        line.EndWidth = 0.035f;
+        line.DashLength = 0.12f;
+        line.SortingOrder = 5;
+
+        var display = new GameObject("Launcher Display", launcherObject.Transform);
+        display.Transform.LocalPosition = Vector3.Zero;
+        var label = new GameObject("Stock Label", display.Transform);
+        label.Transform.LocalPosition = new Vector3(0, -0.36f, 0);
+        var text = label.AddComponent<TextRenderer>();
+        text.FontSize = 0.26f;
+        text.Color = Art.Label;
+        text.SortingOrder = 30;
+
+        var launcher = launcherObject.AddComponent<BallLauncher>();
+        launcher.m_StartingBallsPoolAmount = Playfield.StartingBalls;
+        launcher.m_BallSprite = restingSprite;
+        launcher.m_BallsText = text;
+        launcher.m_DeactivatableChildren = display;
+        launcher.m_BallTemplate = BallTemplate;
+        launcher.point = DotTemplate;
+        launcher.numberOfPoints = 14;
+        launcher.m_CorrectLineColor = Art.AimAllowed;
+        launcher.m_WrongLineColor = Art.AimRefused;
+        launcherObject.AddComponent<AimLine>();
+    }
+
+    public static readonly Template BallTemplate = new("Ball", () =>
+    {
+        var ball = new GameObject("Ball") { Tag = Tags.Ball, Layer = Layers.Balls };
+        var sprite = ball.AddComponent<SpriteRenderer>();
+        sprite.Sprite = Art.BallSprite;
+        sprite.Color = Art.Ball;
+        sprite.SortingOrder = 10;
+        var body = ball.AddComponent<Rigidbody2D>();
+        body.GravityScale = 0;
+        body.IsBullet = true;
+        var collider = ball.AddComponent<CircleCollider2D>();
+        collider.Radius = Playfield.BallRadius;
+        collider.SharedMaterial = Art.Bouncy;
+        ball.AddComponent<Ball_New>().m_MinimumYPosition = Playfield.LandingY;
+        return ball;
+    });
+
+    public static readonly Template DotTemplate = new("Trajectory Dot", () =>
+    {
+        var dot = new GameObject("Trajectory Dot");
+        var sprite = dot.AddComponent<SpriteRenderer>();
+        sprite.Sprite = Art.DotSprite;
+        sprite.Color = Art.Dot;
+        sprite.SortingOrder = 15;
+        return dot;
+    });
+
+    private static GameObject Panel(string name, Transform parent, Vector2 center, Vector2 size, Color color, int order)
+    {
+        var panel = new GameObject(name, parent);
+        panel.Transform.Position = new Vector3(center, 0);
+        panel.Transform.LocalScale = new Vector3(size, 1);
+        var renderer = panel.AddComponent<SpriteRenderer>();
+        renderer.Sprite = Art.Panel;
+        renderer.Color = color;
+        renderer.SortingOrder = order;
+        return panel;
+    }
+
+    private static void Solid(string name, string tag, Transform parent, Vector2 center, Vector2 size)
+    {
+        var wall = Panel(name, parent, center, size, Art.Wall, -90);
+        wall.Tag = tag;
+        var collider = wall.AddComponent<BoxCollider2D>();
+        collider.Size = Vector2.One;
+        collider.SharedMaterial = Art.Bouncy;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Engine.Tests;
+
+public class LifetimeAndStateTests
+{
+    [Fact]
+    public void A_destroyed_object_stays_usable_until_its_frame_ends_then_is_no_object()
+    {
+        using var host = TestHost.Boot(() =>
+        {
+            var parent = new GameObject("Parent");
+            new GameObject("Child", parent.Transform);
+        });
+        var parent = GameObject.Find("Parent")!;
+        var child = GameObject.Find("Child")!;
+
+        GameObject.Destroy(parent);
+        Assert.True(parent.IsAlive());
+        Assert.Same(parent, GameObject.Find("Parent"));
+
+        host.StepFrames(1);
+
+        Assert.False(parent.IsAlive());
+        Assert.False(child.IsAlive());
+        Assert.Null(GameObject.Find("Child"));
+        Assert.DoesNotContain(host.Runtime.Objects, o => o.Name is "Parent" or "Child");
+    }
+
+    [Fact]
+    public void A_scene_load_replaces_the_scene_but_keeps_objects_that_survive_loads()
+    {
+        var builds = 0;
+        using var host = TestHost.Boot(() =>
+        {
+            builds++;
+            new GameObject("SceneThing");
+        });
+        var keeper = new GameObject("Keeper");
+        GameObject.DontDestroyOnLoad(keeper);
+        var sceneThing = GameObject.Find("SceneThing")!;
+
+        Scenes.Load(0);
+        Assert.True(sceneThing.IsAlive());
+        host.StepFrames(1);
+
+        Assert.Equal(2, builds);
+        Assert.False(sceneThing.IsAlive());
+        Assert.True(keeper.IsAlive());
+        Assert.NotSame(sceneThing, GameObject.Find("SceneThing"));
+        Assert.Equal(0, Scenes.ActiveBuildIndex);
+        Scenes.Load(42);
+        Assert.Contains("Scene 42 is not in the build", host.LogLines.Lines);
+    }
+
+    [Fact]
+    public void Every_boot_starts_statics_from_their_initial_values()
+    {
+        GameStatics.Level = 7;
+        GameStatics.Names.Add("x");
+        GameStatics.Flag = true;
+        GameStatics.Point = new Vector3(1, 2, 3);
+        using (new HeadlessHost(new HostOptions { ResetStaticsOf = [typeof(GameStatics).Assembly], LogToFile = false }))
+        {
+            Assert.Equal(1, GameStatics.Level);
+            Assert.Empty(GameStatics.Names);
+            Assert.False(GameStatics.Flag);
+            Assert.Equal(Vector3.Zero, GameStatics.Point);
+        }
+    }
+
+    [Fact]
+    public void Preference_changes_reach_the_file_at_the_end_of_their_frame()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "salvo-prefs-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var host = new HeadlessHost(new HostOptions { DataFolder = folder, LogToFile = false }))
+            {
+                Preferences.SetInt("SetLevel_Key", 4);
+                using (var before = PreferenceStore.Open(folder))
+                {
+                    Assert.False(before.HasKey("SetLevel_Key"));
+                }
+                host.StepFrames(1);
+                using var after = PreferenceStore.Open(folder);
+                Assert.Equal(4, after.GetInt("SetLevel_Key"));
+            }
+            using var host2 = new HeadlessHost(new HostOptions { DataFolder = folder, LogToFile = false });
+            Assert.Equal(4, Preferences.GetInt("SetLevel_Key"));
+            Assert.Equal("", Preferences.GetString("Missing"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void World_positions_follow_parents_through_rotation_and_scale()
+    {
+        using var host = TestHost.Boot(() => { });
+        var parent = new GameObject("Parent");
+        parent.Transform.Position = new Vector3(1, 1, 0);
+        parent.Transform.LocalRotation = 90;
+        parent.Transform.LocalScale = new Vector3(2, 2, 1);
+        var child = new GameObject("Child", parent.Transform);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+
+        Assert.Equal(1f, child.Transform.Position.X, 5);
+        Assert.Equal(3f, child.Transform.Position.Y, 5);
+        child.Transform.Position = new Vector3(-1, 1, 0);
+        Assert.Equal(0f, child.Transform.LocalPosition.X, 5);
+        Assert.Equal(1f, child.Transform.LocalPosition.Y, 5);
+    }
+}
+
+internal static class GameStatics
+{
+    public static int Level = 1;
+    public static List<string> Names = [];
+    public static bool Flag;
+
+    public static Vector3 Point { get; set; }
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Engine.Tests;
+
+public class PhysicsTests
+{
+    private static readonly PhysicsMaterial2D Bouncy = new("Bouncy", friction: 0, bounciness: 1);
+
+    [Fact]
+    public void A_ball_and_a_block_get_one_begin_and_one_end_per_touch()
+    {
+        var ballJournal = new List<string>();
+        var blockJournal = new List<string>();
+        Rigidbody2D? ball = null;
+        using var host = TestHost.Boot(() =>
+        {
+            var block = TestHost.Box("Block", new Vector2(0, 2), new Vector2(0.55f, 0.55f), Bouncy);
+            block.AddComponent<Recorder>().Journal = blockJournal;
+            ball = TestHost.Ball("Ball", Vector2.Zero, 0.1f, Bouncy);
+            ball.GameObject.AddComponent<Recorder>().Journal = ballJournal;
+        });
+        ballJournal.Clear();
+        blockJournal.Clear();
+        ball!.Velocity = new Vector2(0, 10);
+
+        host.StepSeconds(1f);
+
+        Assert.Equal(["r.ContactBegin:Block", "r.ContactEnd:Block"], ballJournal.Where(l => l.Contains("Contact")));
+        Assert.Equal(["r.ContactBegin:Ball", "r.ContactEnd:Ball"], blockJournal.Where(l => l.Contains("Contact")));
+        Assert.True(ball.Velocity.Y < -9.9f, "an elastic bounce keeps the speed");
+    }
+
+    [Fact]
+    public void A_ball_at_speed_bouncing_among_small_boxes_never_leaves_the_walled_area()
+    {
+        Rigidbody2D? ball = null;
+        var bounces = new BounceCounter();
+        using var host = TestHost.Boot(() =>
+        {
+            TestHost.Box("Left", new Vector2(-3.25f, 0), new Vector2(0.5f, 10.5f), Bouncy, "wall");
+            TestHost.Box("Right", new Vector2(3.25f, 0), new Vector2(0.5f, 10.5f), Bouncy, "wall");
+            TestHost.Box("Top", new Vector2(0, 5), new Vector2(7, 0.5f), Bouncy, "wall");
+            TestHost.Box("Bottom", new Vector2(0, -5), new Vector2(7, 0.5f), Bouncy, "wall");
+            for (var row = 0; row < 6; row++)
+            {
+                for (var col = 0; col < 6; col++)
+                {
+                    if ((row * 7 + col * 3) % 4 == 0)
+                    {
+                        continue;
+                    }
+                    TestHost.Box($"Box{row}{col}", new Vector2(-2.5f + col * 1f, 3.5f - row * 1.2f), new Vector2(0.55f, 0.55f), Bouncy);
+                }
+            }
+            ball = TestHost.Ball("Ball", new Vector2(0.13f, -4f), 0.1f, Bouncy);
+            ball.GameObject.AddComponent<SpeedKeeper>();
+            ball.GameObject.AddComponent<BounceCounter>();
+        });
+        var counter = ball!.GetComponent<BounceCounter>()!;
+        ball.Velocity = VectorMath.Normalized(new Vector2(0.37f, 1f)) * 10f;
+
+        var escaped = 0;
+        var frames = 0;
+        while (counter.Bounces < 10_000 && frames < 1_000_000)
+        {
+            host.StepFrames(1);
+            frames++;
+            var p = ball.Transform.Position;
+            if (MathF.Abs(p.X) > 3f || MathF.Abs(p.Y) > 4.75f)
+            {
+                escaped++;
+            }
+        }
+
+        Assert.True(counter.Bounces >= 10_000, $"only {counter.Bounces} bounces in {frames} frames");
+        Assert.Equal(0, escaped);
+        _ = bounces;
+    }
+
+    [Fact]
+    public void A_ray_cast_hits_the_nearest_collider_on_the_layers_of_its_mask()
+    {
+        using var host = TestHost.Boot(() =>
+        {
+            TestHost.Box("Near", new Vector2(0, 2), new Vector2(1, 0.2f)).Layer = 3;
+            TestHost.Box("Far", new Vector2(0, 4), new Vector2(1, 0.2f)).Layer = 5;
+            var off = TestHost.Box("Off", new Vector2(0, 1), new Vector2(1, 0.2f));
+            off.GetComponent<BoxCollider2D>()!.Enabled = false;
+        });
+        host.StepFrames(1);
+
+        var any = Physics2D.Raycast(Vector2.Zero, Vector2.UnitY, 10);
+        var farOnly = Physics2D.Raycast(Vector2.Zero, Vector2.UnitY, 10, 1 << 5);
+        var none = Physics2D.Raycast(Vector2.Zero, Vector2.UnitY, 10, 1 << 7);
+        var tooShort = Physics2D.Raycast(Vector2.Zero, Vector2.UnitY, 1.5f);
+
+        Assert.Equal("Near", any.GameObject?.Name);
+        Assert.Equal(1.9f, any.Point.Y, 3);
+        Assert.Equal(1.9f, any.Distance, 3);
+        Assert.Equal(-1f, any.Normal.Y, 3);
+        Assert.Equal("Far", farOnly.GameObject?.Name);
+        Assert.False(none);
+        Assert.False(tooShort);
+    }
+
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(0.49f, true)]
+    [InlineData(0.51f, false)]
+    public void Collider_bounds_that_only_touch_count_as_overlapping(float gap, bool overlaps)
+    {
+        BoxCollider2D? a = null;
+        BoxCollider2D? b = null;
+        using var host = TestHost.Boot(() =>
+        {
+            a = TestHost.Box("A", Vector2.Zero, new Vector2(0.5f, 0.5f)).GetComponent<BoxCollider2D>();
+            b = TestHost.Box("B", new Vector2(gap, 0), new Vector2(0.5f, 0.5f)).GetComponent<BoxCollider2D>();
+            b!.Enabled = false;
+        });
+
+        Assert.Equal(overlaps, a!.Bounds.Intersects(b!.Bounds));
+        Assert.Equal(new Vector2(-0.25f, -0.25f), a.Bounds.Min);
+    }
+
+    [Fact]
+    public void Moving_a_parent_moves_the_colliders_of_its_children()
+    {
+        GameObject? board = null;
+        using var host = TestHost.Boot(() =>
+        {
+            board = new GameObject("Board");
+            var block = TestHost.Box("Block", new Vector2(0, 3), new Vector2(1, 1));
+            block.Transform.SetParent(board.Transform);
+        });
+        host.StepFrames(1);
+        Assert.Equal("Block", Physics2D.Raycast(Vector2.Zero, Vector2.UnitY, 10).GameObject?.Name);
+
+        board!.Transform.Position = new Vector3(5, 0, 0);
+        host.StepFrames(1);
+
+        Assert.False(Physics2D.Raycast(Vector2.Zero, Vector2.UnitY, 10));
+        Assert.Equal("Block", Physics2D.Raycast(new Vector2(5, 0), Vector2.UnitY, 10).GameObject?.Name);
+        Assert.Equal(new Vector2(5, 3), board.Transform.GetChild(0).GetComponent<BoxCollider2D>()!.Bounds.Center);
+    }
+
+    [Fact]
+    public void A_force_changes_velocity_at_the_next_fixed_step_by_force_over_mass_times_step()
+    {
+        Rigidbody2D? ball = null;
+        using var host = TestHost.Boot(() =>
+        {
+            ball = TestHost.Ball("Ball", Vector2.Zero, 0.1f);
+            ball.Mass = 2;
+        });
+        ball!.AddForce(new Vector2(0.6f, 0.8f));
+        Assert.Equal(Vector2.Zero, ball.Velocity);
+
+        host.StepFrames(1);
+
+        var step = 1f / 60f;
+        Assert.Equal(0.6f / 2 * step, ball.Velocity.X, 6);
+        Assert.Equal(0.8f / 2 * step, ball.Velocity.Y, 6);
+    }
+
+    [Fact]
+    public void Gravity_scale_and_body_type_switches_take_effect()
+    {
+        Rigidbody2D? ball = null;
+        using var host = TestHost.Boot(() => ball = TestHost.Ball("Ball", Vector2.Zero, 0.1f));
+        ball!.GravityScale = 1;
+        host.StepSeconds(0.5f);
+        Assert.True(ball.Transform.Position.Y < -0.5f);
+
+        ball.BodyType = RigidbodyType2D.Static;
+        var parked = ball.Transform.Position;
+        host.StepSeconds(0.5f);
+        Assert.Equal(parked, ball.Transform.Position);
+
+        ball.Transform.Position = new Vector3(1, 1, 0);
+        ball.BodyType = RigidbodyType2D.Dynamic;
+        ball.GravityScale = 0;
+        ball.Velocity = new Vector2(6, 0);
+        host.StepSeconds(0.5f);
+        Assert.Equal(4f, ball.Transform.Position.X, 1);
+        Assert.Equal(1f, ball.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Balls_on_a_layer_that_ignores_itself_pass_through_each_other_but_hit_blocks()
+    {
+        Rigidbody2D? a = null;
+        Rigidbody2D? b = null;
+        using var host = TestHost.Boot(() =>
+        {
+            Physics2D.IgnoreLayerCollision(8, 8);
+            a = TestHost.Ball("A", new Vector2(-1, 0), 0.1f, Bouncy);
+            b = TestHost.Ball("B", new Vector2(1, 0), 0.1f, Bouncy);
+            TestHost.Box("Wall", new Vector2(3, 0), new Vector2(0.2f, 4), Bouncy);
+        });
+        a!.Velocity = new Vector2(5, 0);
+        b!.Velocity = new Vector2(-5, 0);
+
+        host.StepSeconds(0.5f);
+
+        Assert.True(a.Transform.Position.X > 1f, "A passed B");
+        Assert.True(b.Transform.Position.X < -1f, "B passed A");
+        host.StepSeconds(0.5f);
+        Assert.True(a.Velocity.X < 0, "A bounced off the wall");
+    }
+
+    [Fact]
+    public void Switching_a_collider_off_takes_it_out_of_contacts_until_it_is_on_again()
+    {
+        Rigidbody2D? ball = null;
+        BoxCollider2D? wall = null;
+        using var host = TestHost.Boot(() =>
+        {
+            wall = TestHost.Box("Wall", new Vector2(0, 1), new Vector2(2, 0.2f), Bouncy).GetComponent<BoxCollider2D>();
+            ball = TestHost.Ball("Ball", Vector2.Zero, 0.1f, Bouncy);
+        });
+        wall!.Enabled = false;
+        ball!.Velocity = new Vector2(0, 6);
+        host.StepSeconds(0.5f);
+        Assert.True(ball.Transform.Position.Y > 1.5f, "passed the switched-off wall");
+
+        wall.Enabled = true;
+        ball.Transform.Position = Vector3.Zero;
+        ball.Velocity = new Vector2(0, 6);
+        host.StepSeconds(0.5f);
+        Assert.True(ball.Transform.Position.Y < 1f, "stopped by the wall once it is on");
+    }
+
+    private sealed class SpeedKeeper : Behaviour
+    {
+        protected override void Update()
+        {
+            var body = GetComponent<Rigidbody2D>()!;
+            body.Velocity = VectorMath.Normalized(body.Velocity) * 10f;
+        }
+    }
+
+    private sealed class BounceCounter : Behaviour
+    {
+        public int Bounces;
+
+        protected override void OnContactBegin(Contact2D contact) => Bounces++;
+    }
+}

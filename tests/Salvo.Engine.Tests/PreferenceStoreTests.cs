@@ -1,0 +1,326 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+
+namespace Salvo.Engine.Tests;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    private PreferenceStore Open() => PreferenceStore.Open(temp.Path);
+
+    private string StorePath => temp.File(PreferenceStore.FileName);
+
+    [Fact]
+    public void Values_round_trip_and_missing_keys_give_the_default()
+    {
+        var folder = Path.Combine(temp.Path, "saves", "profile");
+        using var store = PreferenceStore.Open(folder);
+
+        store.SetInt("best", 1200);
+        store.SetString("name", "Ada");
+
+        Assert.Equal(1200, store.GetInt("best"));
+        Assert.Equal("Ada", store.GetString("name"));
+        Assert.Equal(0, store.GetInt("missing"));
+        Assert.Equal("", store.GetString("missing"));
+        Assert.Equal(7, store.GetInt("missing", 7));
+        Assert.Equal("none", store.GetString("missing", "none"));
+        Assert.True(File.Exists(Path.Combine(folder, PreferenceStore.FileName)));
+    }
+
+    [Fact]
+    public void Entries_survive_dispose_and_reopen()
+    {
+        // Dispose alone must write what is still queued.
+        using (var store = Open())
+        {
+            store.SetInt("low", int.MinValue);
+            store.SetInt("high", int.MaxValue);
+            store.SetString("empty", "");
+            store.SetString("name", "Zoë 🚀");
+            store.SetString("quote", "'); DROP TABLE preferences; --");
+        }
+
+        using var reopened = Open();
+        Assert.Equal(int.MinValue, reopened.GetInt("low", 1));
+        Assert.Equal(int.MaxValue, reopened.GetInt("high"));
+        Assert.True(reopened.HasKey("empty"));
+        Assert.Equal("", reopened.GetString("empty", "default"));
+        Assert.Equal("Zoë 🚀", reopened.GetString("name"));
+        Assert.Equal("'); DROP TABLE preferences; --", reopened.GetString("quote"));
+    }
+
+    [Fact]
+    public void A_key_holds_one_entry_and_the_other_kind_reads_as_the_default()
+    {
+        using (var store = Open())
+        {
+            // Replaced in a later frame than it was written...
+            store.SetString("level", "forest");
+            store.Flush();
+            store.SetInt("level", 3);
+            store.Flush();
+            // ...and within one frame.
+            store.SetInt("title", 9);
+            store.SetString("title", "Salvo");
+
+            AssertReplaced(store);
+        }
+
+        using var reopened = Open();
+        AssertReplaced(reopened);
+
+        static void AssertReplaced(PreferenceStore store)
+        {
+            Assert.Equal(3, store.GetInt("level"));
+            Assert.Equal("none", store.GetString("level", "none"));
+            Assert.Equal("Salvo", store.GetString("title"));
+            Assert.Equal(-1, store.GetInt("title", -1));
+        }
+    }
+
+    [Fact]
+    public void Keys_are_case_sensitive()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("Volume", 3);
+            Assert.False(store.HasKey("volume"));
+            Assert.Equal(0, store.GetInt("volume"));
+            store.SetInt("volume", 5);
+        }
+
+        using var reopened = Open();
+        Assert.Equal(3, reopened.GetInt("Volume"));
+        Assert.Equal(5, reopened.GetInt("volume"));
+    }
+
+    [Fact]
+    public void Deleted_keys_stay_deleted_after_reopen()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("kept", 1);
+            store.SetInt("gone", 2);
+            store.Flush();
+
+            store.DeleteKey("gone");
+            store.DeleteKey("never there");
+
+            Assert.True(store.HasKey("kept"));
+            Assert.False(store.HasKey("gone"));
+            Assert.Equal(0, store.GetInt("gone"));
+        }
+
+        using var reopened = Open();
+        Assert.True(reopened.HasKey("kept"));
+        Assert.False(reopened.HasKey("gone"));
+    }
+
+    [Fact]
+    public void Delete_all_then_set_in_the_same_frame_keeps_only_the_new_entry()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("old", 1);
+            store.SetString("older", "x");
+            store.Flush();
+
+            store.SetInt("old", 2);
+            store.DeleteAll();
+            store.SetInt("fresh", 3);
+
+            Assert.False(store.HasKey("old"));
+            Assert.False(store.HasKey("older"));
+        }
+
+        using var reopened = Open();
+        Assert.False(reopened.HasKey("old"));
+        Assert.False(reopened.HasKey("older"));
+        Assert.Equal(3, reopened.GetInt("fresh"));
+    }
+
+    [Fact]
+    public void Changes_reach_the_file_only_at_flush_or_save()
+    {
+        using var store = Open();
+
+        store.SetInt("score", 10);
+        Assert.False(OnDisk(s => s.HasKey("score")));
+        store.Flush();
+        Assert.Equal(10, OnDisk(s => s.GetInt("score")));
+
+        store.DeleteKey("score");
+        Assert.True(OnDisk(s => s.HasKey("score")));
+        store.Save();
+        Assert.False(OnDisk(s => s.HasKey("score")));
+
+        // A second store on the same file sees only what has been written.
+        T OnDisk<T>(Func<PreferenceStore, T> read)
+        {
+            using var other = Open();
+            return read(other);
+        }
+    }
+
+    [Fact]
+    public void Flush_with_nothing_pending_allocates_nothing()
+    {
+        using var store = Open();
+        store.SetInt("a", 1);
+        store.Flush();
+        store.Flush();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 1000; i++)
+        {
+            store.Flush();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("garbage with a journal")]
+    [InlineData("damaged page")]
+    [InlineData("another database")]
+    [InlineData("newer schema")]
+    public void An_unreadable_file_is_moved_aside_and_the_store_starts_empty(string damage)
+    {
+        MakeUnreadableFile(damage);
+        var original = File.ReadAllBytes(StorePath);
+        var originalWal = File.Exists(StorePath + "-wal") ? File.ReadAllBytes(StorePath + "-wal") : null;
+
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using (var store = Open())
+            {
+                Assert.False(store.HasKey("best"));
+                store.SetInt("best", 42);
+            }
+
+            var moved = Assert.Single(Directory.GetFiles(temp.Path, PreferenceStore.FileName + ".broken-*"),
+                f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+            Assert.Equal(original, File.ReadAllBytes(moved));
+            if (originalWal is not null)
+            {
+                Assert.Equal(originalWal, File.ReadAllBytes(moved + "-wal"));
+            }
+
+            var movedName = Path.GetFileName(moved);
+            var line = Assert.Single(log.Lines, l => l.Contains(movedName, StringComparison.Ordinal));
+            Assert.Contains("moved aside", line, StringComparison.Ordinal);
+            Assert.DoesNotContain(temp.Path, line, StringComparison.Ordinal);
+
+            // The new file is a normal store: no second move on reopen, and the value is there.
+            log.Clear();
+            using var reopened = Open();
+            Assert.Equal(42, reopened.GetInt("best"));
+            Assert.DoesNotContain(log.Lines, l => l.Contains("moved aside", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    private void MakeUnreadableFile(string damage)
+    {
+        var garbage = new byte[4096];
+        new Random(1).NextBytes(garbage);
+        switch (damage)
+        {
+            case "garbage":
+                File.WriteAllBytes(StorePath, garbage);
+                break;
+            case "garbage with a journal":
+                File.WriteAllBytes(StorePath, garbage);
+                File.WriteAllBytes(StorePath + "-wal", garbage[..1000]);
+                break;
+            case "damaged page":
+                using (var store = Open())
+                {
+                    for (var i = 0; i < 200; i++)
+                    {
+                        store.SetString("key" + i, new string('x', 100));
+                    }
+                }
+                // Page 1 is SQLite's own catalogue; wreck what comes after it.
+                var bytes = File.ReadAllBytes(StorePath);
+                Assert.True(bytes.Length > 8192, "the store should span several pages");
+                garbage.CopyTo(bytes, 4096);
+                File.WriteAllBytes(StorePath, bytes);
+                break;
+            case "another database":
+                RawSql("CREATE TABLE scores (player TEXT, points INTEGER); INSERT INTO scores VALUES ('ada', 5);");
+                break;
+            case "newer schema":
+                using (var store = Open())
+                {
+                    store.SetInt("best", 7);
+                }
+                RawSql("PRAGMA user_version = 99;");
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(damage), damage, null);
+        }
+    }
+
+    private void RawSql(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(400)]
+    public async Task A_kill_in_the_middle_of_writing_leaves_a_consistent_store(int runMilliseconds)
+    {
+        var writer = Path.Combine(AppContext.BaseDirectory, "PrefsCrashWriter", "Salvo.PrefsCrashWriter.dll");
+        Assert.True(File.Exists(writer), $"the crash writer was not built next to the tests: {writer}");
+
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(writer);
+        start.ArgumentList.Add(temp.Path);
+
+        using (var child = Process.Start(start)!)
+        {
+            try
+            {
+                var firstLine = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+                Assert.Equal("writing", firstLine);
+
+                await Task.Delay(runMilliseconds);
+                Assert.False(child.HasExited, "the crash writer stopped before it was killed");
+                child.Kill();
+                Assert.True(child.WaitForExit(10_000), "the crash writer did not die");
+            }
+            finally
+            {
+                if (!child.HasExited)
+                {
+                    child.Kill();
+                }
+            }
+        }
+
+        // The writer sets k0..k7 to the frame number each frame; a frame is all or nothing.
+        using var store = Open();
+        var frames = Enumerable.Range(0, 8).Select(k => store.GetInt("k" + k)).ToArray();
+        Assert.True(frames[0] > 1, $"expected many frames written, got {frames[0]}");
+        Assert.All(frames, f => Assert.Equal(frames[0], f));
+    }
+}

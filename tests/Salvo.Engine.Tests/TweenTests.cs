@@ -1,0 +1,81 @@
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Engine.Tests;
+
+public class TweenTests
+{
+    [Fact]
+    public void A_tween_of_time_zero_completes_at_its_first_advance_and_calls_its_method()
+    {
+        var journal = new List<string>();
+        using var host = TestHost.Boot(() => { });
+        host.Runtime.Build(() => new GameObject("Ball").AddComponent<Recorder>().Journal = journal);
+        var ball = GameObject.Find("Ball")!;
+        journal.Clear();
+
+        Tween.MoveTo(ball, new Vector3(1, 2, 0), 0, Ease.Linear, nameof(Recorder.TweenDone));
+        host.StepFrames(1);
+
+        Assert.Equal(new Vector3(1, 2, 0), ball.Transform.Position);
+        Assert.Single(journal, "r.TweenDone");
+    }
+
+    [Theory]
+    [InlineData(Ease.Linear, 0.25f, 0.25f)]
+    [InlineData(Ease.InOutQuart, 0.25f, 0.03125f)]
+    [InlineData(Ease.InOutQuart, 0.75f, 0.96875f)]
+    [InlineData(Ease.OutQuad, 0.5f, 0.75f)]
+    public void Easing_curves_start_at_zero_end_at_one_and_bend_as_named(Ease ease, float t, float expected)
+    {
+        Assert.Equal(0f, Easing.Evaluate(ease, 0), 5);
+        Assert.Equal(1f, Easing.Evaluate(ease, 1), 5);
+        Assert.Equal(expected, Easing.Evaluate(ease, t), 5);
+    }
+
+    [Fact]
+    public void A_move_takes_its_time_and_stopping_it_skips_the_completion()
+    {
+        var journal = new List<string>();
+        using var host = TestHost.Boot(() => { });
+        host.Runtime.Build(() =>
+        {
+            new GameObject("A").AddComponent<Recorder>().Journal = journal;
+            var b = new GameObject("B").AddComponent<Recorder>();
+            b.Journal = journal;
+            b.Label = "b";
+        });
+        var a = GameObject.Find("A")!;
+        var b = GameObject.Find("B")!;
+        journal.Clear();
+
+        Tween.MoveTo(a, new Vector3(6, 0, 0), 0.5f, Ease.Linear, nameof(Recorder.TweenDone));
+        Tween.MoveTo(b, new Vector3(6, 0, 0), 0.5f, Ease.Linear, nameof(Recorder.TweenDone));
+        host.StepFrames(15);
+        Assert.Equal(3f, a.Transform.Position.X, 3);
+        Tween.Stop(b);
+        host.StepFrames(15);
+
+        Assert.Equal(new Vector3(6, 0, 0), a.Transform.Position);
+        Assert.Equal(3f, b.Transform.Position.X, 3);
+        Assert.Equal(["r.TweenDone"], journal.Where(l => l.EndsWith("TweenDone")));
+    }
+
+    [Fact]
+    public void A_ui_move_reaches_its_anchored_position_then_calls_back()
+    {
+        using var host = TestHost.Boot(() => { });
+        var canvas = new GameObject("Canvas", isUi: true);
+        canvas.AddComponent<Canvas>();
+        var panel = new GameObject("Panel", canvas.Transform, isUi: true).RectTransform!;
+        var done = 0;
+
+        Tween.MoveAnchored(panel, new Vector2(-540, 0), 0.3f, onComplete: () => done++);
+        host.StepSeconds(0.2f);
+        Assert.Equal(0, done);
+        host.StepSeconds(0.2f);
+
+        Assert.Equal(new Vector2(-540, 0), panel.AnchoredPosition);
+        Assert.Equal(1, done);
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Salvo.Engine;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Salvo.Game.Tests;
+
+/// <summary>Boots the real game headless in a scene, the way the desktop would.</summary>
+internal static class GameHost
+{
+    public static HeadlessHost Boot(int scene = SceneIndex.LevelGame, int seed = 1, string? dataFolder = null)
+    {
+        var host = new HeadlessHost(new HostOptions
+        {
+            Setup = GameSetup.Register,
+            ResetStaticsOf = [typeof(GameSetup).Assembly],
+            StartScene = scene,
+            Seed = seed,
+            DataFolder = dataFolder,
+            LogToFile = false,
+        });
+        host.StepFrames(1);
+        return host;
+    }
+
+    /// <summary>Boots the level scene and waits until the launcher takes input.</summary>
+    public static (HeadlessHost host, BallLauncher launcher) BootLevel(int seed = 1)
+    {
+        var host = Boot(SceneIndex.LevelGame, seed);
+        host.RunUntil(() => AppController.canTakeInput, 120);
+        return (host, BallLauncher.Instance!);
+    }
+
+    /// <summary>Aims from the launcher towards a direction and lets go.</summary>
+    public static void Shoot(this HeadlessHost host, BallLauncher launcher, Vector2 direction, int heldFrames = 3)
+    {
+        var from = launcher.Transform.Position;
+        var target = from + new Vector3(VectorMath.Normalized(direction) * 3f, 0);
+        host.PointerDownWorld(target);
+        host.StepFrames(1);
+        for (var i = 0; i < heldFrames; i++)
+        {
+            host.PointerMoveWorld(target);
+            host.StepFrames(1);
+        }
+        host.PointerUpWorld(target);
+        host.StepFrames(1);
+    }
+
+    public static int FlyingBalls(this BallLauncher launcher) =>
+        launcher.m_Balls.Count(b => b.m_Rigidbody2D!.BodyType == RigidbodyType2D.Dynamic);
+
+    public static int ShownBalls(this BallLauncher launcher) =>
+        launcher.m_Balls.Count(b => b.m_SpriteRenderer!.Enabled);
+
+    public static Vector2 FromAngle(float radiansFromUp) => new(MathF.Sin(radiansFromUp), MathF.Cos(radiansFromUp));
+}

@@ -1,0 +1,280 @@
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Game.Tests;
+
+public class LauncherTests
+{
+    [Fact]
+    public void A_release_fires_the_whole_stock_a_twentieth_of_a_second_apart_along_one_direction()
+    {
+        var (host, launcher) = GameHost.BootLevel();
+        using var _ = host;
+        var stock = launcher.m_BallsAmount;
+        var direction = VectorMath.Normalized(new Vector2(0.3f, 1f));
+        var firedAtFrame = new Dictionary<Ball_New, long>();
+        var headings = new Dictionary<Ball_New, Vector2>();
+        var labels = new List<string>();
+
+        host.Shoot(launcher, direction);
+        var releaseFrame = Time.FrameCount;
+        Assert.False(launcher.m_BallSprite!.Enabled);
+        void Observe()
+        {
+            foreach (var b in launcher.m_Balls)
+            {
+                if (b.m_SpriteRenderer!.Enabled && !firedAtFrame.ContainsKey(b))
+                {
+                    firedAtFrame[b] = Time.FrameCount;
+                }
+                else if (firedAtFrame.TryGetValue(b, out var at) && Time.FrameCount == at + 1)
+                {
+                    headings[b] = VectorMath.Normalized(b.m_Rigidbody2D!.Velocity);
+                }
+            }
+            if (labels.Count == 0 || labels[^1] != launcher.m_BallsText!.Text)
+            {
+                labels.Add(launcher.m_BallsText!.Text);
+            }
+        }
+        Observe();
+        host.RunUntil(() =>
+        {
+            Observe();
+            return firedAtFrame.Count == stock;
+        }, stock * 3 + 10);
+
+        var frames = launcher.m_Balls.Take(stock).Select(b => firedAtFrame[b] - releaseFrame).ToArray();
+        Assert.Equal(Enumerable.Range(0, stock).Select(i => (long)(i * 3)), frames);
+        Assert.Equal(Enumerable.Range(0, stock).Select(i => "x" + (stock - 1 - i)), labels);
+        Assert.True(launcher.m_DeactivatableChildren!.ActiveSelf);
+        host.StepFrames(1);
+        Observe();
+        host.StepFrames(2);
+        Assert.False(launcher.m_DeactivatableChildren.ActiveSelf);
+        Assert.Equal(0, BallLauncher.totalBallShootCounter);
+        Assert.Equal(stock, headings.Count);
+        Assert.All(headings.Values, h => Assert.True(Vector2.Distance(direction, h) < 1e-3f, $"heading {h}"));
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(1.5707964f, true)]
+    [InlineData(-1.5707964f, true)]
+    [InlineData(1.79f, true)]
+    [InlineData(1.8f, false)]
+    [InlineData(-1.8f, false)]
+    [InlineData(3.1415927f, false)]
+    public void Directions_are_allowed_strictly_within_1_8_radians_of_straight_up(float angle, bool allowed)
+    {
+        Assert.Equal(allowed, BallLauncher.IsAllowed(new Vector3(GameHost.FromAngle(angle), 0)));
+    }
+
+    [Theory]
+    [InlineData(1.5707964f, true)]
+    [InlineData(2.2f, false)]
+    public void A_release_in_a_refused_direction_fires_nothing_and_leaves_the_launcher_idle(float angle, bool fires)
+    {
+        var (host, launcher) = GameHost.BootLevel();
+        using var _ = host;
+
+        host.Shoot(launcher, GameHost.FromAngle(angle));
+        host.StepFrames(1);
+
+        Assert.Equal(fires, launcher.FlyingBalls() > 0);
+        Assert.Equal(!fires, launcher.m_CanPlay);
+        Assert.False(launcher.IsAiming);
+        var expectedColour = fires ? launcher.m_CorrectLineColor : launcher.m_WrongLineColor;
+        Assert.Equal(expectedColour, launcher.m_LineRenderer!.StartColor);
+    }
+
+    [Fact]
+    public void A_release_in_the_top_bar_is_not_seen_and_the_dots_stay()
+    {
+        var (host, launcher) = GameHost.BootLevel();
+        using var _ = host;
+        var aim = launcher.Transform.Position + new Vector3(1, 3, 0);
+
+        host.PointerDownWorld(aim);
+        host.StepFrames(1);
+        host.PointerMoveWorld(aim);
+        host.StepFrames(2);
+        Assert.True(launcher.IsAiming);
+        host.PointerUpWorld(new Vector3(1, 4.2f, 0));
+        host.StepFrames(5);
+
+        Assert.True(launcher.IsAiming);
+        Assert.Equal(0, launcher.FlyingBalls());
+        Assert.True(launcher.m_CanPlay);
+    }
+
+    [Fact]
+    public void A_press_and_release_in_consecutive_frames_fire_towards_the_last_drag_point()
+    {
+        var (host, launcher) = GameHost.BootLevel();
+        using var _ = host;
+        var first = VectorMath.Normalized(new Vector2(-0.5f, 1));
+        host.Shoot(launcher, first);
+        host.RunUntil(() => BallLauncher.IsBlockMoveDownFound, 60 * 60);
+        var lastDrag = launcher.m_EndPosition;
+
+        host.PointerDownWorld(launcher.Transform.Position + new Vector3(2, 1, 0));
+        host.StepFrames(1);
+        host.PointerUpWorld(launcher.Transform.Position + new Vector3(2, 1, 0));
+        host.StepFrames(1);
+
+        var expected = VectorMath.Normalized(lastDrag - launcher.Transform.Position);
+        Assert.Equal(expected.X, launcher.m_Direction.X, 4);
+        Assert.Equal(expected.Y, launcher.m_Direction.Y, 4);
+        Assert.Equal(1, launcher.FlyingBalls());
+    }
+
+    [Fact]
+    public void The_first_ball_down_fixes_the_next_spot_and_the_turn_ends_when_the_last_is_back()
+    {
+        var (host, launcher) = GameHost.BootLevel();
+        using var _ = host;
+        var stock = launcher.m_BallsAmount;
+        host.Shoot(launcher, new Vector2(0.6f, 1));
+        AppController.canTakeInput = false;
+
+        host.RunUntil(() => !VectorMath.ApproximatelyEqual(Ball_New.s_FirstCollisionPoint, Vector3.Zero), 60 * 60);
+        var firstLanding = Ball_New.s_FirstCollisionPoint;
+        Assert.Equal(Playfield.LandingY, firstLanding.Y, 4);
+        Assert.Equal(firstLanding, launcher.m_BallSprite!.Transform.Position);
+        Assert.True(launcher.m_BallSprite.Enabled);
+
+        var turnEnded = false;
+        var returnedAtEnd = -1;
+        host.RunUntil(() =>
+        {
+            if (Ball_New.s_ReturnedBallsAmount == stock - 1)
+            {
+                Assert.False(BallLauncher.IsBlockMoveDownFound);
+            }
+            if (BallLauncher.IsBlockMoveDownFound && !turnEnded)
+            {
+                turnEnded = true;
+                returnedAtEnd = Ball_New.s_ReturnedBallsAmount;
+            }
+            return turnEnded;
+        }, 60 * 60);
+
+        Assert.Equal(0, returnedAtEnd);
+        Assert.Equal(firstLanding, launcher.Transform.Position);
+        Assert.True(AppController.canTakeInput);
+        Assert.True(launcher.m_CanPlay);
+        Assert.Equal("x" + stock, launcher.m_BallsText!.Text);
+        Assert.True(launcher.m_DeactivatableChildren!.ActiveSelf);
+        Assert.Equal(stock, BallLauncher.totalBallShootCounter);
+        Assert.Equal(0, launcher.ShownBalls());
+        Assert.Equal(Vector3.Zero, Ball_New.s_FirstCollisionPoint);
+    }
+
+    [Fact]
+    public void Extra_balls_raised_during_a_turn_join_once_the_launcher_is_idle_and_two_add_one()
+    {
+        var (host, launcher) = GameHost.BootLevel();
+        using var _ = host;
+        var stock = launcher.m_BallsAmount;
+        host.Shoot(launcher, new Vector2(0.2f, 1));
+        GamePlayManager.isBallsPlusHit = true;
+        BallLauncher.IsPlusGreenBoolDestory = true;
+        host.StepFrames(10);
+        BallLauncher.IsPlusGreenBoolDestory = true;
+        Assert.Equal(stock, launcher.m_BallsAmount);
+
+        host.RunUntil(() => launcher.m_CanPlay, 60 * 60);
+        host.StepFrames(1);
+
+        Assert.Equal(stock + 1, launcher.m_BallsAmount);
+        Assert.Equal(stock + 1, launcher.m_Balls.Count);
+        Assert.Equal("x" + (stock + 1), launcher.m_BallsText!.Text);
+        Assert.False(BallLauncher.IsPlusGreenBoolDestory);
+        Assert.False(GamePlayManager.isBallsPlusHit);
+
+        BallLauncher.IsBlockMoveDownFound = false;
+        host.Shoot(launcher, new Vector2(-0.2f, 1));
+        var fired = new HashSet<Ball_New>();
+        host.RunUntil(() =>
+        {
+            fired.UnionWith(launcher.m_Balls.Where(b => b.m_SpriteRenderer!.Enabled));
+            return BallLauncher.IsBlockMoveDownFound;
+        }, 60 * 60);
+        Assert.Equal(stock + 1, fired.Count);
+    }
+
+    [Fact]
+    public void A_recall_during_the_volley_stops_it_and_leaves_the_unfired_balls_hidden()
+    {
+        var (host, launcher) = GameHost.BootLevel();
+        using var _ = host;
+        var stock = launcher.m_BallsAmount;
+        host.Shoot(launcher, new Vector2(0, 1));
+        host.StepFrames(11);
+        var fired = launcher.ShownBalls();
+
+        launcher.ReturnAllBallsToNewStartPosition();
+        var mostOut = 0;
+        for (var i = 0; i < 5; i++)
+        {
+            host.StepFrames(1);
+            mostOut = System.Math.Max(mostOut, launcher.ShownBalls());
+        }
+
+        Assert.InRange(fired, 3, stock - 1);
+        Assert.Equal(fired, mostOut);
+        Assert.Equal(stock - fired, BallLauncher.totalBallShootCounter);
+        Assert.True(launcher.m_DeactivatableChildren!.ActiveSelf);
+        Assert.True(launcher.m_CanPlay);
+        Assert.Equal(0, launcher.FlyingBalls());
+        host.StepSeconds(3);
+        Assert.Equal(0, launcher.ShownBalls());
+        Assert.All(launcher.m_Balls, b => Assert.Equal(launcher.Transform.Position.Y, b.Transform.Position.Y, 3));
+    }
+
+    [Fact]
+    public void A_ball_running_level_is_turned_towards_the_floor_and_the_turn_ends()
+    {
+        var (host, launcher) = GameHost.BootLevel();
+        using var _ = host;
+        host.Shoot(launcher, new Vector2(0, 1));
+        host.RunUntil(() => launcher.m_DeactivatableChildren!.ActiveSelf == false, 600);
+        var ball = launcher.m_Balls[0];
+        ball.Transform.Position = new Vector3(0, 3.5f, 0);
+        ball.m_Rigidbody2D!.Velocity = new Vector2(10, 0);
+
+        host.RunUntil(() => BallLauncher.IsBlockMoveDownFound, 60 * 30);
+    }
+
+    [Fact]
+    public void After_warm_up_a_turn_allocates_nothing_of_the_games_own()
+    {
+        var (host, launcher) = GameHost.BootLevel();
+        using var _ = host;
+        for (var warm = 0; warm < 3; warm++)
+        {
+            PlayTurn();
+        }
+        host.LogLines.Clear();
+
+        var physics = host.Runtime.Physics;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var physicsBefore = physics.BytesAllocatedInSteps;
+        PlayTurn();
+        var own = GC.GetAllocatedBytesForCurrentThread() - before - (physics.BytesAllocatedInSteps - physicsBefore);
+
+        Assert.Equal(0, own);
+
+        void PlayTurn()
+        {
+            BallLauncher.IsBlockMoveDownFound = false;
+            host.Shoot(launcher, new Vector2(0.35f, 1));
+            for (var i = 0; i < 60 * 60 && !BallLauncher.IsBlockMoveDownFound; i++)
+            {
+                host.StepFrames(1);
+            }
+            Assert.True(BallLauncher.IsBlockMoveDownFound);
+        }
+    }
+}
