@@ -4,10 +4,10 @@ using System.Text;
 namespace Salvo.Desktop;
 
 /// <summary>A command line the game cannot run with: the message says what is wrong.</summary>
-internal sealed class OptionsException(string message) : Exception(message);
+public sealed class OptionsException(string message) : Exception(message);
 
 /// <summary>What the player or a script asked for on the command line.</summary>
-internal sealed record DesktopOptions
+public sealed record DesktopOptions
 {
     /// <summary>Build index of the first scene; null starts the game's own first scene.</summary>
     public int? Scene { get; init; }

@@ -7,7 +7,7 @@ namespace Salvo.Desktop;
 /// The game's settings: appsettings.json beside the executable, then environment variables
 /// starting with SALVO_ (SALVO_DataFolder …), then the command line, each over the one before.
 /// </summary>
-internal sealed record DesktopSettings
+public sealed record DesktopSettings
 {
     public const string EnvironmentPrefix = "SALVO_";
 

@@ -513,7 +513,7 @@ public sealed class Runtime : IDisposable
         newBehaviours.Clear();
         if (needsSort)
         {
-            behaviours.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+            behaviours.Sort(BehaviourOrder.Instance);
         }
         behaviourListDirty = false;
     }
@@ -527,7 +527,7 @@ public sealed class Runtime : IDisposable
         startBuffer.Clear();
         startBuffer.AddRange(startQueue);
         startQueue.Clear();
-        startBuffer.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence));
+        ListSort.Sort(startBuffer, BehaviourOrder.Instance);
         foreach (var b in startBuffer)
         {
             if (b.Started || b.Removed)
@@ -661,6 +661,15 @@ public sealed class Runtime : IDisposable
     }
 
     private static readonly string[] HookNames = Enum.GetNames<BehaviourHook>();
+}
+
+/// <summary>Explicit execution order first, then creation order.</summary>
+internal sealed class BehaviourOrder : IComparer<Behaviour>
+{
+    public static readonly BehaviourOrder Instance = new();
+
+    public int Compare(Behaviour? a, Behaviour? b) =>
+        a!.Order != b!.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
 }
 
 /// <summary>A scene of the build: its index, its name and the code that builds its objects.</summary>

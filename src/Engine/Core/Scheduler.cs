@@ -152,7 +152,7 @@ public sealed class Scheduler
         {
             return;
         }
-        dueBuffer.Sort(DueOrder.Instance);
+        ListSort.Sort(dueBuffer, DueOrder.Instance);
         foreach (var c in dueBuffer)
         {
             if (c.Target.IsDestroyed)

@@ -24,6 +24,9 @@ public enum TouchPhase
 /// <summary>One touch as a phone reports it; on the desktop the mouse is touch 0.</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
+/// <summary>One frame of the primary pointer: where it is, and whether it went down, is held or went up.</summary>
+public readonly record struct PointerSample(Vector2 Position, bool Pressed, bool Held, bool Released);
+
 /// <summary>What the host saw of the player in one frame. Screen positions start bottom left, y up.</summary>
 public struct InputFrame
 {
@@ -40,6 +43,7 @@ public struct InputFrame
 /// <summary>The input state of the current frame, built from the host's <see cref="InputFrame"/>.</summary>
 public sealed class InputState
 {
+    private readonly Queue<PointerSample> synthetic = new();
     private readonly HashSet<Key> pressed = [];
     private readonly HashSet<Key> held = [];
     private Vector2 previousPointer;
@@ -52,13 +56,29 @@ public sealed class InputState
 
     public bool PrimaryUp { get; private set; }
 
+    /// <summary>Frames of pointer input that an automatic player queued; each replaces the host's pointer for one frame.</summary>
+    public int QueuedSamples => synthetic.Count;
+
+    /// <summary>Plays the pointer for a frame on the player's behalf, as a demo or a bot would.</summary>
+    public void Queue(PointerSample sample) => synthetic.Enqueue(sample);
+
     internal void Apply(in InputFrame frame, long frameCount)
     {
         previousPointer = PointerPosition;
-        PointerPosition = frame.PointerPosition;
-        PrimaryDown = frame.PrimaryPressed;
-        PrimaryUp = frame.PrimaryReleased;
-        PrimaryHeld = frame.PrimaryHeld;
+        if (synthetic.TryDequeue(out var sample))
+        {
+            PointerPosition = sample.Position;
+            PrimaryDown = sample.Pressed;
+            PrimaryUp = sample.Released;
+            PrimaryHeld = sample.Held;
+        }
+        else
+        {
+            PointerPosition = frame.PointerPosition;
+            PrimaryDown = frame.PrimaryPressed;
+            PrimaryUp = frame.PrimaryReleased;
+            PrimaryHeld = frame.PrimaryHeld;
+        }
         pressed.Clear();
         held.Clear();
         if (frame.KeysPressed is not null)

@@ -22,6 +22,20 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Overrides the sprite's own size, in world units at scale 1.</summary>
     public Vector2? Size { get; set; }
 
+    /// <summary>
+    /// Draws a procedural sprite in this shape instead of its own, keeping its colours: a
+    /// half-shaped block keeps its outline whichever colour sprite it is given.
+    /// </summary>
+    public ShapeKind? ShapeOverride { get; set; }
+
+    public ShapeKind DrawShape => ShapeOverride ?? Sprite?.Shape ?? ShapeKind.None;
+
+    /// <summary>Mirrors the picture left to right (a triangle's right angle moves to the other side).</summary>
+    public bool FlipX { get; set; }
+
+    /// <summary>Mirrors the picture top to bottom.</summary>
+    public bool FlipY { get; set; }
+
     public Vector2 DrawSize => Size ?? Sprite?.Size ?? Vector2.One;
 }
 

@@ -51,8 +51,8 @@ public sealed class Sprite
     /// <summary>The fill of the shape itself; a renderer's colour tints it.</summary>
     public Color Fill { get; init; } = Color.White;
 
-    public static Sprite FromShape(string name, ShapeKind shape, Vector2 size, Color? fill = null) =>
-        new(name, null, shape, size) { Fill = fill ?? Color.White };
+    public static Sprite FromShape(string name, ShapeKind shape, Vector2 size, Color? fill = null, Color? detail = null, float roundness = 0.18f) =>
+        new(name, null, shape, size) { Fill = fill ?? Color.White, Detail = detail, Roundness = roundness };
 
     public static Sprite FromPicture(string name, Picture picture, float pixelsPerUnit = 100f) =>
         new(name, picture, ShapeKind.None, new Vector2(picture.Width, picture.Height) / pixelsPerUnit);

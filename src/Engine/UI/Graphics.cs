@@ -128,6 +128,7 @@ public sealed class Button : Component
 internal static class UiEvents
 {
     private static readonly List<Graphic> Hits = [];
+    private static Button? pressed;
 
     public static void Dispatch(Runtime runtime)
     {
@@ -139,17 +140,18 @@ internal static class UiEvents
         var button = TopButtonAt(runtime, input.PointerPosition);
         if (input.PrimaryDown)
         {
-            ReleaseAll(runtime);
+            Release();
             if (button is not null && button.Interactable)
             {
                 button.IsPressed = true;
+                pressed = button;
             }
         }
         if (input.PrimaryUp)
         {
-            var pressed = button is not null && button.IsPressed;
-            ReleaseAll(runtime);
-            if (pressed)
+            var wasPressed = button is not null && ReferenceEquals(button, pressed);
+            Release();
+            if (wasPressed)
             {
                 button!.Click();
             }
@@ -184,15 +186,10 @@ internal static class UiEvents
         return null;
     }
 
-    private static void ReleaseAll(Runtime runtime)
+    private static void Release()
     {
-        foreach (var canvas in runtime.Canvases)
-        {
-            foreach (var b in canvas.GameObject.GetComponentsInChildren<Button>(includeInactive: true))
-            {
-                b.IsPressed = false;
-            }
-        }
+        pressed?.IsPressed = false;
+        pressed = null;
     }
 }
 
@@ -202,7 +199,7 @@ public static class DrawOrder
     private static readonly List<Canvas> Sorted = [];
 
     /// <summary>Visible canvases, lowest sorting order first, ties in creation order.</summary>
-    public static IReadOnlyList<Canvas> Canvases(Runtime runtime)
+    public static List<Canvas> Canvases(Runtime runtime)
     {
         Sorted.Clear();
         foreach (var c in runtime.Canvases)
@@ -212,10 +209,17 @@ public static class DrawOrder
                 Sorted.Add(c);
             }
         }
-        Sorted.Sort(static (a, b) => a.SortingOrder != b.SortingOrder
-            ? a.SortingOrder.CompareTo(b.SortingOrder)
-            : a.GameObject.Sequence.CompareTo(b.GameObject.Sequence));
+        ListSort.Sort(Sorted, CanvasOrder.Instance);
         return Sorted;
+    }
+
+    private sealed class CanvasOrder : IComparer<Canvas>
+    {
+        public static readonly CanvasOrder Instance = new();
+
+        public int Compare(Canvas? a, Canvas? b) => a!.SortingOrder != b!.SortingOrder
+            ? a.SortingOrder.CompareTo(b.SortingOrder)
+            : a.GameObject.Sequence.CompareTo(b.GameObject.Sequence);
     }
 
     /// <summary>Visible graphics under <paramref name="root"/>, parents before children, siblings in order.</summary>
@@ -225,16 +229,18 @@ public static class DrawOrder
         {
             return;
         }
-        foreach (var c in root.Components)
+        var components = root.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Graphic { Enabled: true } g)
+            if (components[i] is Graphic { Enabled: true } g)
             {
                 into.Add(g);
             }
         }
-        foreach (var child in root.Transform.Children)
+        var children = root.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectGraphics(child.GameObject, into);
+            CollectGraphics(children[i].GameObject, into);
         }
     }
 }

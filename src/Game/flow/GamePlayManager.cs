@@ -1,10 +1,23 @@
+using System.Numerics;
 using Salvo.Engine;
 
 namespace Salvo.Game;
 
-/// <summary>The level and turn flow of a game scene; it lives on the object "GmPlayManager".</summary>
+/// <summary>
+/// Runs one visit of a game scene: puts the level's board in place, keeps the score and the
+/// star bar, plays the block sounds, and shows the pause, clear, rescue and fail dialogs
+/// whose buttons call its public methods.
+/// </summary>
 public sealed class GamePlayManager : Behaviour
 {
+    public const int LastTemplateLevel = 44;
+    public const int LastLevel = 1374;
+    public const int RescuePrice = 10;
+    public const float TemplateHeight = 1.5f;
+    public const float NextTemplateHeight = 1.3f;
+
+    private static readonly NumberLabels Plain = new("");
+
     public static GamePlayManager? Instance;
 
     /// <summary>The template instance of the level on the board.</summary>
@@ -21,4 +34,378 @@ public sealed class GamePlayManager : Behaviour
 
     /// <summary>Block count of the level: the denominator of the star bar step.</summary>
     public static int a;
+
+    public AudioClip? buttonClickSound;
+    public AudioClip? boombDesotrySound;
+    public AudioClip? bollhitblocksound;
+    public GameObject? PauseDb;
+    public GameObject? LevelClearDb;
+    public GameObject? LevelFailDb;
+    public GameObject? LineRemovePanelOb;
+    public GameObject? bollsObj;
+    public GameObject? For100bollsClearDB;
+    public GameObject? AutoCreatLevel;
+    public PhysicsMaterial2D? materialcollider;
+    public Text? SCoreTex;
+    public Text? LevelCountText;
+    public Text? LevelFailTextCount;
+    public Text? RemovelineDBTextCounter;
+    public Text? TexCounterForLevl3;
+    public Text? CurrentGetStarTex;
+    public GameObject? StareLineObjectSlider;
+    public GameObject?[] ThreeStar = new GameObject?[3];
+    public GameObject? boxdestroyobj;
+    public Sprite[] SqareBlock_colorFullSprite_GPM = [];
+    public Sprite[] MYBLOCK_iMAGE = [];
+    public Sprite? BomSparMaterial;
+    public BallLauncher? ballLauncherScripts;
+    public bool checkforgeting3starbol;
+    public bool AvenStartChek;
+    public bool checkforlevelFailboll;
+    public bool cheforlevelclear;
+
+    private int Score;
+    private int CurrentStarValu;
+    private bool hundredTargetReached;
+    private Image? starBar;
+
+    /// <summary>The star bar: the image on child 0 of its holder.</summary>
+    public Image? StarBar => starBar ??= StareLineObjectSlider is { } holder && holder.Transform.ChildCount > 0
+        ? holder.Transform.GetChild(0).GameObject.GetComponent<Image>()
+        : null;
+
+    public int CurrentScore => Score;
+
+    protected override void Awake()
+    {
+        Instance = this;
+    }
+
+    protected override void Start()
+    {
+        checkforlevelFailboll = false;
+        cheforlevelclear = false;
+        IslevelClear = false;
+        IsLevelFail = false;
+        if (AppController.Levels == 0)
+        {
+            AppController.Levels = 1;
+        }
+        SpawnLevel();
+        if (AppController.Levels <= LastTemplateLevel)
+        {
+            a = 0;
+            if (LevelInstance.IsAlive() && LevelInstance!.GetComponent<GameOverScripts>() is { } board)
+            {
+                foreach (var container in board.chieldArray)
+                {
+                    a += container?.Transform.ChildCount ?? 0;
+                }
+            }
+        }
+        else
+        {
+            Invoke(nameof(method), 1.2f);
+        }
+        if (Scenes.ActiveBuildIndex != SceneIndex.HundredBalls)
+        {
+            RemovelineDBTextCounter?.Value = Plain.For(PlayerPreManager.GetTotalStarGainValu());
+        }
+    }
+
+    public void SpawnLevel()
+    {
+        if (Scenes.ActiveBuildIndex == SceneIndex.HundredBalls)
+        {
+            AppController.Levels = 50;
+        }
+        if (AppController.Levels <= LastTemplateLevel)
+        {
+            LevelInstance = PlaceTemplate(AppController.Levels, TemplateHeight);
+        }
+        else if (AppController.Levels <= LastLevel)
+        {
+            AutoCreatLevel?.SetActive(true);
+        }
+    }
+
+    /// <summary>The generated board has been collected: count its blocks.</summary>
+    public void method()
+    {
+        if (AutoCreatLevel?.GetComponent<GameOverScripts>() is { } board)
+        {
+            a = board.chieldArray.Length;
+        }
+    }
+
+    protected override void Update()
+    {
+        CurrentGetStarTex?.Value = Plain.For(PlayerPreManager.GetTotalStarGainValu());
+
+        if (StarBar is { } bar)
+        {
+            if (bar.FillAmount == 0)
+            {
+                ThreeStar[0]?.SetActive(true);
+            }
+            if (bar.FillAmount >= 0.491f)
+            {
+                ThreeStar[1]?.SetActive(true);
+            }
+            if (bar.FillAmount == 1)
+            {
+                ThreeStar[2]?.SetActive(true);
+                PlayerPreManager.SetStarGainValu(3);
+                checkforgeting3starbol = true;
+            }
+        }
+
+        var launcher = ballLauncherScripts;
+        if (IslevelClear && !cheforlevelclear &&
+            (BallLauncher.totalBallShootCounter == Preferences.GetInt(PlayerPreManager.BallsKey) || launcher is { m_CanPlay: true }))
+        {
+            if (Scenes.ActiveBuildIndex != SceneIndex.HundredBalls)
+            {
+                LevelClearDb?.SetActive(true);
+            }
+            IslevelClear = false;
+            cheforlevelclear = true;
+            LevelCountText?.Value = Plain.For(AppController.Levels);
+            PlayerPreManager.SetLevelNumber(PlayerPreManager.GetLevelNumber() + 1);
+            launcher?.ReturnAllBallsToNewStartPosition();
+        }
+
+        if (Scenes.ActiveBuildIndex == SceneIndex.HundredBalls)
+        {
+            TexCounterForLevl3?.Value = Plain.For(Score);
+            if (Score >= 1500 && !hundredTargetReached)
+            {
+                hundredTargetReached = true;
+                For100bollsClearDB?.SetActive(true);
+                PlayerPreManager.SetStarGainValu(3);
+                TotalStarValue();
+                AppController.canTakeInput = false;
+                launcher?.ReturnAllBallsToNewStartPosition();
+            }
+        }
+
+        if (IsLevelFail && !checkforlevelFailboll)
+        {
+            AppController.canTakeInput = false;
+            LineRemovePanelOb?.SetActive(true);
+            boxdestroyobj?.SetActive(true);
+            checkforlevelFailboll = true;
+            IsLevelFail = false;
+            LevelFailTextCount?.Value = Plain.For(AppController.Levels);
+        }
+
+        if (checkforgeting3starbol && !AvenStartChek)
+        {
+            TotalStarValue();
+            checkforgeting3starbol = false;
+            AvenStartChek = true;
+        }
+    }
+
+    public void TotalStarValue()
+    {
+        CurrentStarValu = PlayerPreManager.GetStarGainValu();
+        PlayerPreManager.SetTotalStarValue(PlayerPreManager.GetTotalStarGainValu() + CurrentStarValu);
+    }
+
+    public void Score_Fun(int Point)
+    {
+        Score += Point;
+        SCoreTex?.Value = Plain.For(Score);
+    }
+
+    public void BallhitBlockSoundFun() => PlayAtManager(bollhitblocksound);
+
+    public void boombDestorySoundFun() => PlayAtManager(boombDesotrySound);
+
+    public void GamePuseFun()
+    {
+        AppController.canTakeInput = false;
+        Click();
+        PauseDb?.SetActive(true);
+        Time.TimeScale = 0;
+    }
+
+    public void ContineFun()
+    {
+        Click();
+        PauseDb?.SetActive(false);
+        AppController.canTakeInput = false;
+        Time.TimeScale = 1;
+        Invoke(nameof(TakeInputInvoke), 1f);
+    }
+
+    public void TakeInputInvoke()
+    {
+        AppController.canTakeInput = true;
+    }
+
+    public void NextLevelFun()
+    {
+        Click();
+        AppController.Levels += 1;
+        if (LevelInstance.IsAlive())
+        {
+            if (AppController.Levels > 45)
+            {
+                if (AppController.Levels > LastLevel)
+                {
+                    Scenes.Load(SceneIndex.MainMenu);
+                }
+                else
+                {
+                    AutoCreatLevel?.SetActive(true);
+                }
+            }
+            else if (Resources.Load(Plain.For(AppController.Levels)) is not null)
+            {
+                GameObject.Destroy(LevelInstance);
+                LevelInstance = PlaceTemplate(AppController.Levels, NextTemplateHeight);
+            }
+        }
+        IslevelClear = false;
+        LevelClearDb?.SetActive(false);
+        Invoke(nameof(loadScene), 0.1f);
+    }
+
+    public void loadScene()
+    {
+        Scenes.Load(SceneIndex.LevelGame);
+        AppController.canTakeInput = false;
+        a = 0;
+    }
+
+    public void ReplayFun()
+    {
+        Click();
+        Scenes.Load(Scenes.ActiveBuildIndex);
+        AppController.canTakeInput = true;
+        Time.TimeScale = 1;
+    }
+
+    public void GoToMainMenu()
+    {
+        Click();
+        Scenes.Load(SceneIndex.MainMenu);
+        IslevelClear = false;
+        IsLevelFail = false;
+        Time.TimeScale = 1;
+    }
+
+    public void forhundredlevelReplay()
+    {
+        Click();
+        Scenes.Load(SceneIndex.HundredBalls);
+    }
+
+    /// <summary>The rescue: 10 stars clear the blocks in the line-removal area.</summary>
+    public void RemoveLineFun()
+    {
+        if (PlayerPreManager.GetTotalStarGainValu() >= RescuePrice)
+        {
+            boxdestroyobj?.SetActive(true);
+            IsLineRemoveBol = true;
+            cheforlevelclear = false;
+            PlayerPreManager.SetTotalStarValue(PlayerPreManager.GetTotalStarGainValu() - RescuePrice);
+            Invoke(nameof(funcomplete), 0.2f);
+        }
+        else
+        {
+            IsLevelFail = false;
+            LineRemovePanelOb?.SetActive(false);
+            fun();
+            LevelFailDb?.SetActive(true);
+            cheforlevelclear = false;
+        }
+    }
+
+    public void fun()
+    {
+        checkforlevelFailboll = true;
+        IsLineRemoveBol = false;
+    }
+
+    public void funcomplete()
+    {
+        AppController.canTakeInput = true;
+        LineRemovePanelOb?.SetActive(false);
+        IsLineRemoveBol = false;
+        boxdestroyobj?.SetActive(false);
+        checkforlevelFailboll = false;
+        cheforlevelclear = false;
+        IsLevelFail = false;
+    }
+
+    public void NotBuyStarFun()
+    {
+        LineRemovePanelOb?.SetActive(false);
+        LevelFailDb?.SetActive(true);
+    }
+
+    public void boxdestoryinvoke()
+    {
+        boxdestroyobj?.SetActive(false);
+    }
+
+    /// <summary>Hundred-balls mode: calls every ball back to the head ball while they are out.</summary>
+    public void BollsDownFun()
+    {
+        if (AppController.canTakeInput || bollsObj is null)
+        {
+            return;
+        }
+        AppController.PushClick = true;
+        if (bollsObj.GetComponent<Rigidbody2D>() is { } head)
+        {
+            head.Velocity = Vector2.Zero;
+        }
+        var start = bollsObj.GetComponent<IHeadBall>()?.StartPosition ?? bollsObj.Transform.Position.XY();
+        bollsObj.Transform.Position = new Vector3(start, 0);
+        foreach (var child in bollsObj.Transform.Children)
+        {
+            if (child.GameObject.GetComponent<Rigidbody2D>() is { } body)
+            {
+                body.Velocity = Vector2.Zero;
+            }
+            if (child.GameObject.GetComponent<IChildBall>() is { } childBall)
+            {
+                childBall.isForceAdded = false;
+            }
+            child.Position = bollsObj.Transform.Position;
+        }
+        Invoke(nameof(funCount), 0.3f);
+    }
+
+    public void funCount()
+    {
+        AppController.bollsCount = bollsObj?.Transform.ChildCount ?? 0;
+        AppController.canTakeInput = true;
+        AppController.PushClick = false;
+    }
+
+    private GameObject? PlaceTemplate(int level, float height)
+    {
+        var template = Resources.Load(Plain.For(level));
+        if (template is null)
+        {
+            Log.Write($"No layout for level {level}");
+            return null;
+        }
+        return GameObject.Instantiate(template, new Vector3(Transform.Position.X, height, 0));
+    }
+
+    private void Click() => PlayAtManager(buttonClickSound);
+
+    private void PlayAtManager(AudioClip? clip)
+    {
+        if (clip is not null)
+        {
+            AudioSource.PlayClipAtPoint(clip, Transform.Position);
+        }
+    }
 }

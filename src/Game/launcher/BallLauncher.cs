@@ -60,7 +60,7 @@ public sealed class BallLauncher : Behaviour
         m_CanPlay = true;
         m_LineRenderer = GetComponent<LineRenderer>();
         m_DefaultStartPosition = Transform.Position;
-        Log.Write(Preferences.GetInt("balls") + " :: =========== ");
+        Log.Write(Preferences.GetInt(PlayerPreManager.BallsKey) + " :: =========== ");
         m_BallsAmount = m_StartingBallsPoolAmount;
         SetLabel(m_BallsAmount);
         totalBallShootCounter = 0;
@@ -186,7 +186,7 @@ public sealed class BallLauncher : Behaviour
         totalBallShootCounter += amout;
         SetLabel(m_BallsAmount);
         m_StartingBallsPoolAmount = m_BallsAmount;
-        Log.Write(Preferences.GetInt("balls") + " :: =======++++++++ ==== ");
+        Log.Write(Preferences.GetInt(PlayerPreManager.BallsKey) + " :: =======++++++++ ==== ");
     }
 
     public void ActivateHUD()

@@ -15,12 +15,10 @@ public static class Art
     public static readonly Color AimRefused = Color.FromHex("#FF6B6BCC");
     public static readonly Color Dot = Color.FromHex("#E8ECFFE6");
     public static readonly Color Label = Color.FromHex("#C9CEF2");
-    public static readonly Color PlaceholderBlock = Color.FromHex("#F2B84B");
 
     public static readonly Sprite BallSprite = Sprite.FromShape("Ball", ShapeKind.Circle, new Vector2(Playfield.BallRadius * 2));
     public static readonly Sprite DotSprite = Sprite.FromShape("Dot", ShapeKind.Circle, new Vector2(0.09f));
     public static readonly Sprite Panel = Sprite.FromShape("Panel", ShapeKind.Box, Vector2.One);
-    public static readonly Sprite RoundedBlock = Sprite.FromShape("Block", ShapeKind.RoundedBox, new Vector2(0.62f));
 
     /// <summary>Balls bounce off everything at full speed and slide on nothing.</summary>
     public static readonly PhysicsMaterial2D Bouncy = new("Bouncy", friction: 0, bounciness: 1);

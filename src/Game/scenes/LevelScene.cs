@@ -21,8 +21,37 @@ public static class LevelScene
 
         var field = new GameObject("Playfield");
         BuildBounds(field.Transform);
-        BuildPlaceholderBoxes(field.Transform);
-        BuildLauncher(field.Transform);
+        var launcher = BuildLauncher(field.Transform);
+        BuildLineRemovalArea(field.Transform);
+
+        var generated = new GameObject(ObjectNames.AutoCreatLevel);
+        generated.AddComponent<CreateLevels>();
+        generated.AddComponent<GameOverScripts>();
+        generated.SetActive(false);
+
+        var managerObject = new GameObject(ObjectNames.GmPlayManager);
+        var manager = managerObject.AddComponent<GamePlayManager>();
+        manager.AutoCreatLevel = generated;
+        manager.ballLauncherScripts = launcher;
+        manager.materialcollider = Art.Bouncy;
+        manager.MYBLOCK_iMAGE = BlockArt.BlockImages(BlockTemplates.TemplateSize);
+        manager.SqareBlock_colorFullSprite_GPM = BlockArt.SquareImages(BlockTemplates.TemplateSize);
+        manager.BomSparMaterial = BlockArt.SparkSprite;
+        manager.buttonClickSound = SoundBank.ButtonClick;
+        manager.bollhitblocksound = SoundBank.BallHit;
+        manager.boombDesotrySound = SoundBank.Bomb;
+        managerObject.AddComponent<PauseOnBackKey>().Manager = manager;
+        if (AutoplayBot.IsOn)
+        {
+            managerObject.AddComponent<AutoplayBot>();
+        }
+        LevelHud.Build(manager);
+
+        var music = new GameObject(ObjectNames.BagMusic).AddComponent<AudioSource>();
+        music.Clip = SoundBank.Music;
+        music.Loop = true;
+        music.Volume = 0.5f;
+        music.PlayOnAwake = AppController.isMusic;
     }
 
     private static void BuildBounds(Transform field)
@@ -43,23 +72,21 @@ public static class LevelScene
         lineCollider.IsTrigger = true;
     }
 
-    private static void BuildPlaceholderBoxes(Transform field)
+    /// <summary>The rescue clears the blocks in the lowest rows, just above the bottom line.</summary>
+    private static void BuildLineRemovalArea(Transform field)
     {
-        Vector2[] spots = [new(-2.1f, 2.2f), new(0, 2.2f), new(2.1f, 2.2f), new(-1.05f, 0.8f), new(1.05f, 0.8f), new(0, -0.6f)];
-        foreach (var spot in spots)
-        {
-            var box = new GameObject("Box", field) { Tag = Tags.Block };
-            box.Transform.Position = new Vector3(spot, 0);
-            var renderer = box.AddComponent<SpriteRenderer>();
-            renderer.Sprite = Art.RoundedBlock;
-            renderer.Color = Art.PlaceholderBlock;
-            var collider = box.AddComponent<BoxCollider2D>();
-            collider.Size = Art.RoundedBlock.Size;
-            collider.SharedMaterial = Art.Bouncy;
-        }
+        var area = new GameObject(ObjectNames.LineRemovalArea, field);
+        area.Transform.Position = new Vector3(0, (Playfield.BottomLineY + RescueAreaTop) / 2, 0);
+        var collider = area.AddComponent<BoxCollider2D>();
+        collider.Size = new Vector2(Playfield.WallX * 2, RescueAreaTop - Playfield.BottomLineY);
+        collider.IsTrigger = true;
+        collider.Enabled = false;
     }
 
-    private static void BuildLauncher(Transform field)
+    /// <summary>The rescue area reaches up to here: about three rows above the bottom line.</summary>
+    public const float RescueAreaTop = -2.2f;
+
+    private static BallLauncher BuildLauncher(Transform field)
     {
         var home = new Vector3(0, Playfield.LandingY, 0);
 
@@ -98,6 +125,7 @@ public static class LevelScene
         launcher.m_CorrectLineColor = Art.AimAllowed;
         launcher.m_WrongLineColor = Art.AimRefused;
         launcherObject.AddComponent<AimLine>();
+        return launcher;
     }
 
     public static readonly Template BallTemplate = new("Ball", () =>

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Salvo.Engine;
+using EngineColor = Salvo.Engine.Color;
+
+namespace Salvo.Desktop;
+
+/// <summary>
+/// Draws the UI over the world: canvases in the engine's order, and in each every visible
+/// image and text in the order the pointer finds them, so what is seen on top is what is hit.
+/// </summary>
+internal sealed class UiRenderer(ShapePainter shapes, TextPainter text)
+{
+    private readonly List<Graphic> graphics = [];
+
+    public void Draw(Runtime runtime)
+    {
+        var screenHeight = runtime.Screen.Height;
+        foreach (var canvas in DrawOrder.Canvases(runtime))
+        {
+            graphics.Clear();
+            DrawOrder.CollectGraphics(canvas.GameObject, graphics);
+            var scale = canvas.ScaleFactor;
+            foreach (var graphic in graphics)
+            {
+                if (!graphic.IsVisible)
+                {
+                    continue;
+                }
+                var color = ButtonLook(graphic, graphic.Color);
+                if (color.A <= 0)
+                {
+                    continue;
+                }
+                switch (graphic)
+                {
+                    case Image image:
+                        DrawImage(image, color, screenHeight);
+                        break;
+                    case Text label:
+                        DrawText(label, color, scale, screenHeight);
+                        break;
+                }
+            }
+        }
+        graphics.Clear();
+    }
+
+    private void DrawImage(Image image, EngineColor color, float screenHeight)
+    {
+        var rect = image.Rect.GetScreenRect();
+        var min = new Vector2(rect.X, rect.Y);
+        var max = min + new Vector2(rect.Width, rect.Height);
+        var sprite = image.ActiveSprite;
+        if (image.PreserveAspect && sprite is not null)
+        {
+            (min, max) = FitAspect(min, max, sprite);
+        }
+        shapes.Map = Affine.FlipY(screenHeight);
+        if (image.Type == ImageType.Filled)
+        {
+            shapes.ClipToFill(image.FillMethod, image.FillAmount, min, max);
+        }
+        else
+        {
+            shapes.ClearClip();
+        }
+        shapes.DrawSprite(sprite, min, max, color);
+        shapes.ClearClip();
+    }
+
+    private void DrawText(Text label, EngineColor color, float canvasScale, float screenHeight)
+    {
+        var rect = label.Rect.GetScreenRect();
+        var x = label.Alignment switch
+        {
+            TextAlignment.Left => rect.X,
+            TextAlignment.Right => rect.X + rect.Width,
+            _ => rect.X + rect.Width / 2,
+        };
+        var anchor = new Vector2(x, screenHeight - (rect.Y + rect.Height / 2));
+        text.Draw(label.Value, anchor, label.FontSize * canvasScale, label.Alignment, label.Bold, 0, color.ToRaylib());
+    }
+
+    /// <summary>The largest box of the sprite's own shape inside the rectangle, centred in it.</summary>
+    private static (Vector2 Min, Vector2 Max) FitAspect(Vector2 min, Vector2 max, Sprite sprite)
+    {
+        var own = sprite.Picture is { } p ? new Vector2(p.Width, p.Height) : sprite.Size;
+        var size = max - min;
+        if (own.X <= 0 || own.Y <= 0 || size.X <= 0 || size.Y <= 0)
+        {
+            return (min, max);
+        }
+        var k = MathF.Min(size.X / own.X, size.Y / own.Y);
+        var fitted = own * k;
+        var centre = (min + max) / 2;
+        return (centre - fitted / 2, centre + fitted / 2);
+    }
+
+    /// <summary>A held button looks pressed in, a switched-off one greyed out; its label goes with it.</summary>
+    private static EngineColor ButtonLook(Graphic graphic, EngineColor color)
+    {
+        for (Transform? t = graphic.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Button>() is not { } button)
+            {
+                if (t.GameObject.GetComponent<Canvas>() is not null)
+                {
+                    break;
+                }
+                continue;
+            }
+            if (!button.Interactable)
+            {
+                var grey = 0.3f * color.R + 0.59f * color.G + 0.11f * color.B;
+                var g = EngineColor.Lerp(color, new EngineColor(grey, grey, grey, color.A), 0.75f);
+                return new EngineColor(g.R * 0.85f, g.G * 0.85f, g.B * 0.85f, color.A * 0.7f);
+            }
+            return button.IsPressed ? new EngineColor(color.R * 0.78f, color.G * 0.78f, color.B * 0.78f, color.A) : color;
+        }
+        return color;
+    }
+}

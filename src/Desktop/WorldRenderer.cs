@@ -1,0 +1,80 @@
+using System.Numerics;
+using Raylib_cs;
+using Salvo.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace Salvo.Desktop;
+
+/// <summary>
+/// Draws the scene as the main camera sees it: the background, then every visible sprite,
+/// line and world text, lowest sorting order first and in creation order among equals.
+/// </summary>
+internal sealed class WorldRenderer(ShapePainter shapes, LinePainter lines, TextPainter text)
+{
+    private readonly List<(Renderer Renderer, int Order)> visible = [];
+
+    public void Draw(Runtime runtime)
+    {
+        var camera = Camera.Main;
+        if (camera is null)
+        {
+            Raylib.ClearBackground(RColor.Black);
+            return;
+        }
+        Raylib.ClearBackground(camera.BackgroundColor.WithAlpha(1f).ToRaylib());
+        var map = new ScreenMap(camera, runtime.Screen.Height);
+
+        visible.Clear();
+        foreach (var renderer in runtime.FindComponents<Renderer>())
+        {
+            if (renderer.IsVisible)
+            {
+                visible.Add((renderer, visible.Count));
+            }
+        }
+        // List.Sort is not stable: the creation index keeps equal sorting orders in their order.
+        visible.Sort(static (a, b) => a.Renderer.SortingOrder != b.Renderer.SortingOrder
+            ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
+            : a.Order.CompareTo(b.Order));
+
+        foreach (var (renderer, _) in visible)
+        {
+            switch (renderer)
+            {
+                case SpriteRenderer sprite:
+                    DrawSprite(sprite, map);
+                    break;
+                case LineRenderer line:
+                    lines.Draw(line, map);
+                    break;
+                case TextRenderer label:
+                    DrawText(label, map);
+                    break;
+            }
+        }
+        visible.Clear();
+    }
+
+    private void DrawSprite(SpriteRenderer renderer, in ScreenMap map)
+    {
+        var sprite = renderer.Sprite;
+        if (sprite is null || renderer.Color.A <= 0)
+        {
+            return;
+        }
+        var size = renderer.DrawSize;
+        var min = -sprite.Pivot * size;
+        var max = (Vector2.One - sprite.Pivot) * size;
+        var t = renderer.Transform;
+        shapes.Map = map.ForObject(t.Position, t.Rotation, t.LossyScale);
+        shapes.ClearClip();
+        shapes.DrawSprite(sprite, min, max, renderer.Color);
+    }
+
+    private void DrawText(TextRenderer label, in ScreenMap map)
+    {
+        var t = label.Transform;
+        var pixelHeight = label.FontSize * map.PixelsPerUnit * MathF.Abs(t.LossyScale.Y);
+        text.Draw(label.Text, map.ToScreen(t.Position), pixelHeight, label.Alignment, label.Bold, -t.Rotation, label.Color.ToRaylib());
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// Plays the level scene on the player's behalf: when the launcher is idle and input is
+/// open it aims with the <see cref="AimPlanner"/> and drags the pointer like a player would.
+/// In the window it also answers the dialogs, so a demo plays on by itself.
+/// </summary>
+public sealed class AutoplayBot : Behaviour
+{
+    /// <summary>Scenes built while this is set get a bot (the desktop's --autoplay).</summary>
+    public static bool IsOn;
+
+    /// <summary>Answer the clear and fail dialogs too; the headless level runner does that itself.</summary>
+    public static bool HandlesDialogs = true;
+
+    private readonly AimPlanner planner = new();
+    private float dialogWait;
+
+    public int Shots { get; private set; }
+
+    protected override void Update()
+    {
+        var launcher = BallLauncher.Instance;
+        var manager = GamePlayManager.Instance;
+        if (launcher is null || manager is null)
+        {
+            return;
+        }
+        if (HandlesDialogs && AnswerDialogs(manager))
+        {
+            return;
+        }
+        var input = Runtime.Current.Input;
+        if (!launcher.m_CanPlay || !AppController.canTakeInput || AppController.PushClick || input.QueuedSamples > 0 || Time.TimeScale == 0)
+        {
+            return;
+        }
+        var camera = Camera.Main;
+        if (camera is null)
+        {
+            return;
+        }
+        var origin = launcher.Transform.Position.XY();
+        var direction = planner.Choose(origin);
+        var target = camera.WorldToScreenPoint(new Vector3(origin + direction * 2.5f, 0)).XY();
+        input.Queue(new PointerSample(target, Pressed: true, Held: true, Released: false));
+        input.Queue(new PointerSample(target, Pressed: false, Held: true, Released: false));
+        input.Queue(new PointerSample(target, Pressed: false, Held: true, Released: false));
+        input.Queue(new PointerSample(target, Pressed: false, Held: false, Released: true));
+        Shots++;
+    }
+
+    private bool AnswerDialogs(GamePlayManager manager)
+    {
+        var open = manager.LevelClearDb is { ActiveSelf: true } || manager.LevelFailDb is { ActiveSelf: true }
+            || manager.LineRemovePanelOb is { ActiveSelf: true };
+        if (!open)
+        {
+            dialogWait = 0;
+            return false;
+        }
+        // Leave the dialog up for a moment so a watcher can read it.
+        dialogWait += Time.UnscaledDeltaTime;
+        if (dialogWait < 1.5f)
+        {
+            return true;
+        }
+        dialogWait = 0;
+        if (manager.LevelClearDb is { ActiveSelf: true })
+        {
+            manager.NextLevelFun();
+        }
+        else if (manager.LineRemovePanelOb is { ActiveSelf: true })
+        {
+            if (PlayerPreManager.GetTotalStarGainValu() >= GamePlayManager.RescuePrice)
+            {
+                manager.RemoveLineFun();
+            }
+            else
+            {
+                manager.NotBuyStarFun();
+            }
+        }
+        else
+        {
+            manager.ReplayFun();
+        }
+        return true;
+    }
+}

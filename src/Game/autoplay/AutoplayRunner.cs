@@ -1,0 +1,55 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>The outcome of one level played by the bot.</summary>
+public readonly record struct LevelResult(int Level, bool Cleared, int Turns, int Score, int StarsAdded, int Frames)
+{
+    public override string ToString() =>
+        $"level {Level}: {(Cleared ? "cleared" : "failed")}, turns {Turns}, score {Score}, stars added {StarsAdded}";
+}
+
+/// <summary>Plays levels headless with the bot, as fast as the machine allows, one result per level.</summary>
+public static class AutoplayRunner
+{
+    /// <summary>A level that neither clears nor fails in this much game time counts as failed.</summary>
+    public const int FrameBudget = 60 * 60 * 20;
+
+    public static LevelResult PlayLevel(HeadlessHost host, int level, int frameBudget = FrameBudget)
+    {
+        AutoplayBot.IsOn = true;
+        AutoplayBot.HandlesDialogs = false;
+        AppController.Levels = level;
+        Time.TimeScale = 1;
+        Scenes.Load(SceneIndex.LevelGame);
+        host.StepFrames(1);
+        var manager = GamePlayManager.Instance!;
+        var starsBefore = PlayerPreManager.GetTotalStarGainValu();
+        var turns = 0;
+        var cleared = false;
+        var frames = 0;
+        for (; frames < frameBudget; frames++)
+        {
+            host.StepFrames(1);
+            if (BallLauncher.IsBlockMoveDownFound)
+            {
+                turns++;
+            }
+            if (manager.LevelClearDb is { ActiveSelf: true })
+            {
+                cleared = true;
+                break;
+            }
+            if (manager.LineRemovePanelOb is { ActiveSelf: true } || manager.LevelFailDb is { ActiveSelf: true })
+            {
+                break;
+            }
+        }
+        // The turn that cleared the board is a turn too, though the board never stepped after it.
+        if (cleared)
+        {
+            turns++;
+        }
+        return new LevelResult(level, cleared, turns, manager.CurrentScore, PlayerPreManager.GetTotalStarGainValu() - starsBefore, frames);
+    }
+}

@@ -1,0 +1,287 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// One numbered block. Every ball contact counts it down; at 1 the next contact breaks it,
+/// scores and advances the star bar. Bombs also break their line; steel blocks ignore hits
+/// every other board step. A block that reaches the bottom line fails the level.
+/// </summary>
+public sealed class Block : Behaviour
+{
+    /// <summary>A block whose centre drops to this height has reached the bottom line.</summary>
+    public const float FailY = -4.35f;
+
+    private static readonly NumberLabels Numbers = new("");
+
+    public int x;
+    public int y;
+    public int scoreValue;
+    public bool isSteel;
+    public bool IsNotSteel;
+    public Sprite? steelImage;
+    public bool IsBomb;
+    public GameObject?[] BlockInBombLine = [];
+    public Template? BombVispotLineobj;
+    public Template? BlockDestoryEffect;
+    public List<GameObject> listObjscts = [];
+    public GameObject? BottomCollider;
+    public GameObject? blocdestory;
+    public bool chekforblokColid;
+    public Sprite[] SqareBlock_colorFullSprite = [];
+    public GameObject? GmPlayManagerobj;
+    public GamePlayManager? GamePlayManagerScrip;
+    public CheckBlocktype CheckBlock_type;
+
+    private SpriteRenderer? sprite;
+    private TextRenderer? label;
+    private Collider2D? ownCollider;
+    private Collider2D? bottomLine;
+
+    protected override void Start()
+    {
+        GmPlayManagerobj = GameObject.Find(ObjectNames.GmPlayManager);
+        GamePlayManagerScrip = GmPlayManagerobj?.GetComponent<GamePlayManager>();
+        SqareBlock_colorFullSprite = GamePlayManagerScrip?.SqareBlock_colorFullSprite_GPM ?? [];
+        sprite = GetComponent<SpriteRenderer>();
+        label = NumberLabel();
+        ownCollider = GetComponent<Collider2D>();
+        SetLabelColour(Color.White);
+
+        var index = GameRandom.Range(0, SqareBlock_colorFullSprite.Length - 1);
+        ChoosePicture(index);
+        SetBoombPos();
+        chekforblokColid = false;
+        ChooseNumber();
+        if (GamePlayManagerScrip?.StarBar is { } bar)
+        {
+            bar.FillAmount = 0;
+        }
+        BottomCollider = GameObject.Find(ObjectNames.BolltomCollider);
+        bottomLine = BottomCollider?.GetComponent<Collider2D>();
+        listObjscts = [];
+        if (IsBomb && AppController.Levels > 45)
+        {
+            foreach (var cell in CreateLevels.blocksAdded)
+            {
+                if (cell.IsAlive() && cell.GetComponent<Block>() is { } block && block.y == y)
+                {
+                    listObjscts.Add(cell);
+                }
+            }
+            BlockInBombLine = [.. listObjscts];
+        }
+        if (isSteel)
+        {
+            IsNotSteel = true;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (label is not null)
+        {
+            label.Text = Numbers.For(scoreValue);
+        }
+
+        if (!chekforblokColid && (OverlapsBottomLine() || Transform.Position.Y <= FailY))
+        {
+            GamePlayManager.IsLevelFail = true;
+            chekforblokColid = true;
+        }
+
+        if (GameOverScripts.IsobjecMove)
+        {
+            Invoke(nameof(Fun), 0.2f);
+            if (isSteel)
+            {
+                if (IsNotSteel)
+                {
+                    sprite?.Sprite = steelImage;
+                    label?.Enabled = false;
+                    IsNotSteel = false;
+                }
+                else
+                {
+                    var index = GameRandom.Range(0, SqareBlock_colorFullSprite.Length - 1);
+                    sprite?.Sprite = BlockImage(index);
+                    label?.Enabled = true;
+                    IsNotSteel = true;
+                }
+                Enabled = false;
+            }
+        }
+
+        if (GamePlayManager.IsLineRemoveBol)
+        {
+            blocdestory = GameObject.Find(ObjectNames.LineRemovalArea);
+            var area = blocdestory?.GetComponent<Collider2D>();
+            if (area is not null && ownCollider is not null)
+            {
+                area.Enabled = true;
+                if (area.Bounds.Intersects(ownCollider.Bounds))
+                {
+                    chekforblokColid = false;
+                    GameObject.Destroy(GameObject);
+                }
+                area.Enabled = false;
+            }
+        }
+
+        if (ownCollider is not null && ownCollider.SharedMaterial is null)
+        {
+            ownCollider.SharedMaterial = GamePlayManagerScrip?.materialcollider;
+        }
+    }
+
+    /// <summary>Called 0.2 s after a board step: the step is over and the block wakes again.</summary>
+    public void Fun()
+    {
+        GameOverScripts.IsobjecMove = false;
+        Enabled = true;
+    }
+
+    /// <summary>Puts a bomb's spark where the fuse is.</summary>
+    public void SetBoombPos()
+    {
+        if (Transform.ChildCount > 1)
+        {
+            var spark = Transform.GetChild(1);
+            spark.LocalPosition = new System.Numerics.Vector3(-0.07f, 0.135f, 0);
+            spark.LocalScale = new System.Numerics.Vector3(0.2f, 0.2f, 0);
+            if (spark.GameObject.GetComponent<SpriteRenderer>() is { } sparkRenderer && GamePlayManagerScrip?.BomSparMaterial is { } material)
+            {
+                sparkRenderer.Sprite = material;
+            }
+        }
+    }
+
+    protected override void OnContactBegin(Contact2D contact)
+    {
+        GmPlayManagerobj = GameObject.Find(ObjectNames.GmPlayManager);
+        if (contact.GameObject.Tag != Tags.Ball)
+        {
+            return;
+        }
+        GmPlayManagerobj?.SendMessage(nameof(GamePlayManager.BallhitBlockSoundFun));
+        if (scoreValue < 2)
+        {
+            if (IsBomb)
+            {
+                foreach (var entry in BlockInBombLine)
+                {
+                    StarStep();
+                    ScoreStep();
+                    GameObject.Destroy(entry);
+                }
+            }
+            Spawn(BlockDestoryEffect);
+            ScoreStep();
+            if (IsBomb)
+            {
+                GmPlayManagerobj?.SendMessage(nameof(GamePlayManager.boombDestorySoundFun));
+                Spawn(BombVispotLineobj);
+            }
+            StarStep();
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        if (!isSteel || IsNotSteel)
+        {
+            scoreValue -= 1;
+        }
+    }
+
+    protected override void OnContactEnd(Contact2D contact) => SetLabelColour(Color.White);
+
+    private void ChoosePicture(int index)
+    {
+        if (sprite is null)
+        {
+            return;
+        }
+        if (sprite.Sprite is null)
+        {
+            sprite.Sprite = BlockImage(index);
+        }
+        else if (!IsBomb)
+        {
+            if (sprite.Sprite.Name == SpriteNames.TR_0)
+            {
+                if (index >= 0 && index < SqareBlock_colorFullSprite.Length)
+                {
+                    sprite.Sprite = SqareBlock_colorFullSprite[index];
+                }
+                sprite.Color = Color.FromBytes(255, 255, 255, 255);
+                SetLabelColour(Color.White);
+            }
+            else
+            {
+                sprite.Sprite = BlockImage(index);
+            }
+        }
+    }
+
+    private void ChooseNumber()
+    {
+        if (Scenes.ActiveBuildIndex == SceneIndex.HundredBalls)
+        {
+            scoreValue = GameRandom.Range(35, 75);
+        }
+        if (AppController.Levels <= 9)
+        {
+            scoreValue = GameRandom.Range(5, 9);
+        }
+        if (AppController.Levels >= 11 && AppController.Levels <= 49)
+        {
+            scoreValue = GameRandom.Range(15, 50);
+        }
+        if (AppController.Levels >= 51)
+        {
+            scoreValue = GameRandom.Range(50, 99);
+        }
+    }
+
+    private Sprite? BlockImage(int index)
+    {
+        var images = GamePlayManagerScrip?.MYBLOCK_iMAGE;
+        return images is { Length: > 0 } ? images[System.Math.Clamp(index, 0, images.Length - 1)] : sprite?.Sprite;
+    }
+
+    private bool OverlapsBottomLine() =>
+        ownCollider is not null && bottomLine is not null && ownCollider.Bounds.Intersects(bottomLine.Bounds);
+
+    private void StarStep()
+    {
+        if (GamePlayManagerScrip?.StarBar is { } bar)
+        {
+            bar.FillAmount += 1f / GamePlayManager.a;
+        }
+    }
+
+    private void ScoreStep() =>
+        GamePlayManagerScrip?.Score_Fun(Scenes.ActiveBuildIndex == SceneIndex.HundredBalls ? 20 : 10);
+
+    private void Spawn(Template? effect)
+    {
+        if (effect is not null)
+        {
+            GameObject.Instantiate(effect, Transform.Position);
+        }
+    }
+
+    /// <summary>The number sits on child 0's child 0.</summary>
+    private TextRenderer? NumberLabel()
+    {
+        if (Transform.ChildCount == 0 || Transform.GetChild(0).ChildCount == 0)
+        {
+            return null;
+        }
+        return Transform.GetChild(0).GetChild(0).GameObject.GetComponent<TextRenderer>();
+    }
+
+    private void SetLabelColour(Color colour)
+    {
+        label?.Color = colour;
+    }
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// The level object's turn end: every frame it first checks whether the board is clear,
+/// then, when the launcher has signalled the end of a turn, glides the board one row down.
+/// </summary>
+public sealed class GameOverScripts : Behaviour
+{
+    public const float TemplateStep = 0.9f;
+    public const float GeneratedStep = 0.7f;
+
+    /// <summary>The board has just stepped; blocks react, then clear it 0.2 s later.</summary>
+    public static bool IsobjecMove;
+
+    public bool ISHundredBallLevel;
+    public GameObject?[] chieldArray = [];
+    public List<GameObject> checkrCreaterAry = [];
+    public bool canchek;
+    public int counter;
+    public GameObject? HeadBollsObj;
+    public bool canmoveLerp;
+    public float timer;
+    public float YPos;
+    public Vector3 nextPos;
+
+    protected override void Start()
+    {
+        canchek = false;
+        checkrCreaterAry = [];
+        Invoke(nameof(LevelCreaterArryFun), 0.3f);
+        HeadBollsObj = GameObject.Find(ObjectNames.HeadBall);
+    }
+
+    protected override void Update()
+    {
+        CheckLevelClear();
+        MoveBloackDown();
+    }
+
+    /// <summary>Collects the generated blocks the clear check watches.</summary>
+    public void LevelCreaterArryFun()
+    {
+        if (AppController.Levels > 45)
+        {
+            foreach (var cell in CreateLevels.blocksAdded)
+            {
+                if (cell.IsAlive() && cell.GetComponent<Block>() is not null)
+                {
+                    checkrCreaterAry.Add(cell);
+                }
+            }
+        }
+        if (checkrCreaterAry.Count >= 1)
+        {
+            chieldArray = [.. checkrCreaterAry];
+        }
+        canchek = true;
+    }
+
+    public void CheckLevelClear()
+    {
+        counter = 0;
+        if (AppController.Levels > 44 || ISHundredBallLevel)
+        {
+            if (!canchek)
+            {
+                return;
+            }
+            foreach (var entry in chieldArray)
+            {
+                if (!entry.IsAlive())
+                {
+                    counter++;
+                }
+            }
+            if (counter < chieldArray.Length)
+            {
+                return;
+            }
+            Log.Write("game over ");
+        }
+        else
+        {
+            foreach (var entry in chieldArray)
+            {
+                if (entry is null || entry.Transform.ChildCount == 0)
+                {
+                    counter++;
+                }
+            }
+            if (counter != chieldArray.Length)
+            {
+                return;
+            }
+        }
+        AppController.canTakeInput = false;
+        GamePlayManager.IslevelClear = true;
+        if (GamePlayManager.IsLineRemoveBol && HeadBollsObj.IsAlive())
+        {
+            AppController.bollsCount = HeadBollsObj!.Transform.ChildCount;
+        }
+    }
+
+    public void MoveBloackDown()
+    {
+        if (BallLauncher.IsBlockMoveDownFound && !GamePlayManager.IslevelClear)
+        {
+            Log.Write(StepLine(BallLauncher.IsBlockMoveDownFound, GamePlayManager.IslevelClear));
+            BallLauncher.IsBlockMoveDownFound = false;
+            YPos = AppController.Levels <= 44 ? TemplateStep : GeneratedStep;
+            canmoveLerp = true;
+            var p = Transform.Position;
+            nextPos = new Vector3(p.X, p.Y - YPos, 0);
+            IsobjecMove = true;
+        }
+        MoveWitheLerp(YPos);
+    }
+
+    /// <summary>The glide: each frame covers a growing share of what is left, so the board eases into place.</summary>
+    public void MoveWitheLerp(float ypos)
+    {
+        if (!canmoveLerp)
+        {
+            return;
+        }
+        if (timer < 1)
+        {
+            timer += Time.DeltaTime * 1.2f;
+            var current = Transform.Position;
+            Transform.Position = current + (nextPos - current) * System.Math.Clamp(timer, 0f, 1f);
+        }
+        else
+        {
+            canmoveLerp = false;
+            timer = 0;
+            Transform.Position = nextPos;
+        }
+    }
+
+    /// <summary>An immediate step of 0.9, without a glide.</summary>
+    public void blockmoveFun()
+    {
+        YPos = TemplateStep;
+        var p = Transform.Position;
+        Transform.Position = new Vector3(p.X, p.Y - 0.9f, 0);
+        IsobjecMove = true;
+    }
+
+    // The step's debug line; its text never changes within a step, so it is built once per combination.
+    private static string StepLine(bool moveFound, bool clear)
+    {
+        var balls = Preferences.GetInt(PlayerPreManager.BallsKey);
+        if (balls == 0)
+        {
+            return moveFound
+                ? clear ? "True : :0 : True" : "True : :0 : False"
+                : clear ? "False : :0 : True" : "False : :0 : False";
+        }
+        return $"{moveFound} : :{balls} : {clear}";
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>The level scene's top bar and dialogs, wired to the game play manager's fields and handlers.</summary>
+public static class LevelHud
+{
+    /// <summary>The top bar covers the world above the ceiling: 3 of the camera's 14 units of height.</summary>
+    public const float TopBarShare = (Playfield.CameraSize - Playfield.CeilingY) / (2 * Playfield.CameraSize);
+
+    /// <summary>The bottom bar covers the world below the floor.</summary>
+    public const float BottomBarShare = (Playfield.CameraSize + Playfield.FloorY) / (2 * Playfield.CameraSize);
+
+    public static void Build(GamePlayManager manager)
+    {
+        var hud = UiKit.Canvas("HUD", 0);
+        BuildTopBar(hud, manager);
+        UiKit.Band(hud, "Bottom Bar", Vector2.Zero, new Vector2(1, BottomBarShare), UiKit.Bar);
+
+        var dialogs = UiKit.Canvas("Dialogs", 10);
+        manager.PauseDb = PauseDialog(dialogs, manager);
+        manager.LevelClearDb = ClearDialog(dialogs, manager);
+        var overlay = new GameObject("Rescue Overlay", dialogs.Transform, isUi: true);
+        overlay.RectTransform!.Stretch();
+        var dim = overlay.AddComponent<Image>();
+        dim.Sprite = UiKit.Plain;
+        dim.Color = Color.FromHex("#00000066");
+        overlay.SetActive(false);
+        manager.boxdestroyobj = overlay;
+        manager.LineRemovePanelOb = RescueDialog(dialogs, manager);
+        manager.LevelFailDb = FailDialog(dialogs, manager);
+    }
+
+    private static void BuildTopBar(GameObject hud, GamePlayManager manager)
+    {
+        var bar = UiKit.Band(hud, "Top Bar", new Vector2(0, 1 - TopBarShare), Vector2.One, UiKit.Bar).GameObject;
+        UiKit.Button(bar, "Pause", "II", UiKit.Neutral, new Vector2(0, 0.58f), new Vector2(105, 0), new Vector2(130, 130), manager, nameof(GamePlayManager.GamePuseFun));
+
+        var level = UiKit.Label(bar, "Level", "", 50, UiKit.TextSoft, new Vector2(0.5f, 0.8f), Vector2.Zero, 500);
+        level.GameObject.AddComponent<LevelNumberLabel>().Label = level;
+        manager.SCoreTex = UiKit.Label(bar, "Score", "0", 96, UiKit.TextMain, new Vector2(0.5f, 0.5f), Vector2.Zero, 600);
+
+        UiKit.Image(bar, "Balance Star", UiKit.StarSprite, UiKit.Gold, new Vector2(1, 0.58f), new Vector2(-190, 0), new Vector2(64, 64));
+        manager.CurrentGetStarTex = UiKit.Label(bar, "Balance", "0", 60, UiKit.Gold, new Vector2(1, 0.58f), new Vector2(-95, 0), 120);
+
+        // The star bar, with a star icon at its start, its middle and its end.
+        var holder = UiKit.Rect(bar, "Star Bar", new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(640, 26)).GameObject;
+        var fill = UiKit.Image(holder, "Fill", UiKit.BarSprite, UiKit.Gold, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 26));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        var track = UiKit.Image(holder, "Track", UiKit.BarSprite, Color.FromHex("#FFFFFF1A"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 26));
+        track.RaycastTarget = false;
+        manager.StareLineObjectSlider = holder;
+        float[] marks = [0f, 0.491f, 1f];
+        for (var i = 0; i < 3; i++)
+        {
+            var x = (marks[i] - 0.5f) * 640;
+            UiKit.Image(holder, $"Star Slot {i}", UiKit.StarSprite, UiKit.GoldDim, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(70, 70));
+            var star = UiKit.Image(holder, $"Star {i}", UiKit.StarSprite, UiKit.Gold, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(70, 70));
+            star.GameObject.SetActive(false);
+            manager.ThreeStar[i] = star.GameObject;
+        }
+    }
+
+    private static GameObject PauseDialog(GameObject canvas, GamePlayManager manager)
+    {
+        var (root, card) = UiKit.Dialog(canvas, "Pause Dialog", new Vector2(820, 900));
+        var middle = new Vector2(0.5f, 0.5f);
+        UiKit.Label(card, "Title", "Paused", 96, UiKit.TextMain, new Vector2(0.5f, 0.84f), Vector2.Zero);
+        UiKit.Button(card, "Resume", "Resume", UiKit.Positive, middle, new Vector2(0, 90), new Vector2(560, 140), manager, nameof(GamePlayManager.ContineFun));
+        UiKit.Button(card, "Replay", "Restart level", UiKit.Neutral, middle, new Vector2(0, -80), new Vector2(560, 130), manager, nameof(GamePlayManager.ReplayFun));
+        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -240), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
+        return root;
+    }
+
+    private static GameObject ClearDialog(GameObject canvas, GamePlayManager manager)
+    {
+        var (root, card) = UiKit.Dialog(canvas, "Level Clear Dialog", new Vector2(820, 1000));
+        var middle = new Vector2(0.5f, 0.5f);
+        UiKit.Label(card, "Title", "Level", 64, UiKit.TextSoft, new Vector2(0.5f, 0.88f), Vector2.Zero);
+        manager.LevelCountText = UiKit.Label(card, "Level Number", "1", 150, UiKit.TextMain, new Vector2(0.5f, 0.76f), Vector2.Zero);
+        UiKit.Label(card, "Cleared", "Cleared!", 80, UiKit.Positive, new Vector2(0.5f, 0.61f), Vector2.Zero);
+        UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -20), new Vector2(560, 140), manager, nameof(GamePlayManager.NextLevelFun));
+        UiKit.Button(card, "Replay", "Play again", UiKit.Neutral, middle, new Vector2(0, -190), new Vector2(560, 130), manager, nameof(GamePlayManager.ReplayFun));
+        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -350), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
+        return root;
+    }
+
+    private static GameObject RescueDialog(GameObject canvas, GamePlayManager manager)
+    {
+        var (root, card) = UiKit.Dialog(canvas, "Rescue Offer", new Vector2(860, 1040));
+        root.GetComponent<Image>()!.Color = Color.Clear;
+        var middle = new Vector2(0.5f, 0.5f);
+        UiKit.Label(card, "Title", "The blocks reached the line!", 60, UiKit.TextMain, new Vector2(0.5f, 0.89f), Vector2.Zero, 820);
+        var level = UiKit.Label(card, "Level", "Level", 48, UiKit.TextSoft, new Vector2(0.5f, 0.79f), new Vector2(-40, 0), 300);
+        level.Alignment = TextAlignment.Right;
+        manager.LevelFailTextCount = UiKit.Label(card, "Level Number", "1", 48, UiKit.TextSoft, new Vector2(0.5f, 0.79f), new Vector2(70, 0), 200);
+        manager.LevelFailTextCount.Alignment = TextAlignment.Left;
+        UiKit.Label(card, "Offer", "Spend 10 stars to clear the bottom rows and play on?", 46, UiKit.TextMain, new Vector2(0.5f, 0.64f), Vector2.Zero, 800);
+        UiKit.Image(card, "Star", UiKit.StarSprite, UiKit.Gold, new Vector2(0.5f, 0.5f), new Vector2(-80, 80), new Vector2(80, 80));
+        manager.RemovelineDBTextCounter = UiKit.Label(card, "Balance", "0", 72, UiKit.Gold, new Vector2(0.5f, 0.5f), new Vector2(40, 80), 200);
+        manager.RemovelineDBTextCounter.Alignment = TextAlignment.Left;
+        var hint = UiKit.Label(card, "Hint", "", 40, Color.FromHex("#FF8A8A"), new Vector2(0.5f, 0.5f), new Vector2(0, 10), 800);
+        root.AddComponent<RescueOfferHint>().Hint = hint;
+        UiKit.Button(card, "Accept", "Use 10 stars", UiKit.Gold, middle, new Vector2(0, -130), new Vector2(580, 140), manager, nameof(GamePlayManager.RemoveLineFun));
+        UiKit.Button(card, "Refuse", "No thanks", UiKit.Neutral, middle, new Vector2(0, -300), new Vector2(580, 130), manager, nameof(GamePlayManager.NotBuyStarFun));
+        return root;
+    }
+
+    private static GameObject FailDialog(GameObject canvas, GamePlayManager manager)
+    {
+        var (root, card) = UiKit.Dialog(canvas, "Level Fail Dialog", new Vector2(820, 820));
+        var middle = new Vector2(0.5f, 0.5f);
+        UiKit.Label(card, "Title", "Level failed", 90, Color.FromHex("#FF8A8A"), new Vector2(0.5f, 0.8f), Vector2.Zero);
+        UiKit.Label(card, "Body", "The blocks reached the bottom line.", 44, UiKit.TextSoft, new Vector2(0.5f, 0.64f), Vector2.Zero, 760);
+        UiKit.Button(card, "Replay", "Try again", UiKit.Positive, middle, new Vector2(0, -60), new Vector2(560, 140), manager, nameof(GamePlayManager.ReplayFun));
+        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -230), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
+        return root;
+    }
+}
+
+/// <summary>Shows "Level N" in the top bar.</summary>
+public sealed class LevelNumberLabel : Behaviour
+{
+    public Text? Label;
+
+    protected override void Start()
+    {
+        Label?.Value = AppController.Levels <= GamePlayManager.LastLevel ? $"Level {AppController.Levels}" : "No more levels";
+    }
+}
+
+/// <summary>Tells the player on the rescue offer when the balance cannot pay for it.</summary>
+public sealed class RescueOfferHint : Behaviour
+{
+    public Text? Hint;
+
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    private void Refresh()
+    {
+        Hint?.Value = PlayerPreManager.GetTotalStarGainValu() < GamePlayManager.RescuePrice ? "Not enough stars yet" : "";
+    }
+}
+
+/// <summary>Escape pauses the level, and resumes it from the pause dialog.</summary>
+public sealed class PauseOnBackKey : Behaviour
+{
+    public GamePlayManager? Manager;
+
+    protected override void Update()
+    {
+        if (Manager is null || !Input.BackPressed)
+        {
+            return;
+        }
+        if (Manager.PauseDb is { ActiveSelf: true })
+        {
+            Manager.ContineFun();
+        }
+        else if (AppController.canTakeInput && Time.TimeScale > 0)
+        {
+            Manager.GamePuseFun();
+        }
+    }
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Game.Tests;
+
+/// <summary>
+/// A level scene with a board the test writes in the layout format, and hands that break
+/// blocks the way balls do: a real ball flying into the block.
+/// </summary>
+internal sealed class BoardFixture : IDisposable
+{
+    private BoardFixture(HeadlessHost host) => Host = host;
+
+    public HeadlessHost Host { get; }
+
+    public GamePlayManager Manager => GamePlayManager.Instance!;
+
+    public BallLauncher Launcher => BallLauncher.Instance!;
+
+    public GameOverScripts Board => GamePlayManager.LevelInstance!.GetComponent<GameOverScripts>()!;
+
+    public IReadOnlyList<Block> Blocks => [.. Host.Runtime.FindComponents<Block>().Where(b => !b.GameObject.IsDestroyPending)];
+
+    /// <summary>Starts <paramref name="level"/> with the given layout in place of its own.</summary>
+    public static BoardFixture Start(int level, string layout, int stars = 0, int seed = 1, string? dataFolder = null)
+    {
+        var host = GameHost.Boot(SceneIndex.MainMenu, seed, dataFolder);
+        var parsed = LevelLayout.Parse("title: Test\n" + layout, "test");
+        host.Runtime.RegisterTemplate(new Template(level.ToString(System.Globalization.CultureInfo.InvariantCulture), () => LevelTemplates.Build(level, parsed)));
+        PlayerPreManager.SetTotalStarValue(stars);
+        AppController.Levels = level;
+        Scenes.Load(SceneIndex.LevelGame);
+        host.StepFrames(1);
+        host.RunUntil(() => AppController.canTakeInput, 120);
+        return new BoardFixture(host);
+    }
+
+    /// <summary>Flies one ball straight up into the block and waits until it has bounced off it.</summary>
+    public void Hit(Block block)
+    {
+        var target = block.Transform.Position;
+        var ball = GameObject.Instantiate(LevelScene.BallTemplate, target - new Vector3(0, 0.75f, 0));
+        var body = ball.GetComponent<Rigidbody2D>()!;
+        ball.GetComponent<Ball_New>()!.Enabled = false;
+        ball.GetComponent<CircleCollider2D>()!.Enabled = true;
+        body.BodyType = RigidbodyType2D.Dynamic;
+        body.Velocity = new Vector2(0, 10);
+        Host.RunUntil(() => block.IsDestroyed || block.GameObject.IsDestroyPending || body.Velocity.Y < 0, 60);
+        GameObject.Destroy(ball);
+        Host.StepFrames(1);
+    }
+
+    public void HitUntilBroken(Block block)
+    {
+        for (var i = 0; i < 200 && block.IsAlive() && !block.GameObject.IsDestroyPending; i++)
+        {
+            Hit(block);
+        }
+    }
+
+    /// <summary>Ends a turn as the launcher does when the last ball is back.</summary>
+    public void EndTurn()
+    {
+        BallLauncher.IsBlockMoveDownFound = true;
+        Host.StepFrames(1);
+    }
+
+    public void Dispose() => Host.Dispose();
+}

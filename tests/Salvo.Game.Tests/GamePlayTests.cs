@@ -1,0 +1,269 @@
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Game.Tests;
+
+public class GamePlayTests
+{
+    // Level 10 keeps the numbers written in the layout, so tests can choose them.
+    private const int FixedNumbers = 10;
+
+    [Fact]
+    public void Twelve_blocks_broken_one_by_one_leave_the_star_bar_just_short_of_full()
+    {
+        using var f = BoardFixture.Start(FixedNumbers, """
+            #1 #1 #1 #1 #1 #1 #1 #1
+            #1 #1 #1 #1 .  .  .  .
+            """);
+        Assert.Equal(12, GamePlayManager.a);
+
+        foreach (var block in f.Blocks.ToList())
+        {
+            f.Hit(block);
+        }
+        f.Host.StepFrames(5);
+
+        Assert.Equal(0.99999988f, f.Manager.StarBar!.FillAmount);
+        Assert.True(f.Manager.ThreeStar[0]!.ActiveSelf);
+        Assert.True(f.Manager.ThreeStar[1]!.ActiveSelf);
+        Assert.False(f.Manager.ThreeStar[2]!.ActiveSelf);
+        Assert.Equal(0, PlayerPreManager.GetTotalStarGainValu());
+        Assert.Equal(120, f.Manager.CurrentScore);
+        Assert.Equal("120", f.Manager.SCoreTex!.Value);
+    }
+
+    [Fact]
+    public void A_full_star_bar_adds_three_stars_once_per_visit()
+    {
+        using var f = BoardFixture.Start(FixedNumbers, "#1 #1 #1 #1 #5 .  .  .", stars: 4);
+        var blocks = f.Blocks.Where(b => b.scoreValue == 1).ToList();
+
+        foreach (var block in blocks)
+        {
+            f.Hit(block);
+        }
+        Assert.Equal(0.8f, f.Manager.StarBar!.FillAmount, 5);
+        f.HitUntilBroken(f.Blocks.Single());
+        f.Host.StepFrames(30);
+
+        Assert.True(f.Manager.ThreeStar[2]!.ActiveSelf);
+        Assert.Equal(7, PlayerPreManager.GetTotalStarGainValu());
+        Assert.Equal(3, PlayerPreManager.GetStarGainValu());
+    }
+
+    [Theory]
+    [InlineData(10, 0, true)]
+    [InlineData(9, 9, false)]
+    public void The_rescue_costs_ten_stars_or_opens_the_fail_dialog(int stars, int starsAfter, bool playsOn)
+    {
+        using var f = BoardFixture.Start(FixedNumbers, """
+            #9 #9 #9 #9 #9 #9 #9 #9
+            """, stars);
+        GamePlayManager.IsLevelFail = true;
+        f.Host.StepFrames(1);
+        Assert.True(f.Manager.LineRemovePanelOb!.ActiveSelf);
+        Assert.False(AppController.canTakeInput);
+
+        f.Manager.RemoveLineFun();
+        f.Host.StepSeconds(0.5f);
+
+        Assert.Equal(starsAfter, PlayerPreManager.GetTotalStarGainValu());
+        Assert.Equal(playsOn, AppController.canTakeInput);
+        Assert.Equal(!playsOn, f.Manager.LevelFailDb!.ActiveSelf);
+        Assert.False(f.Manager.LineRemovePanelOb.ActiveSelf);
+        Assert.False(GamePlayManager.IsLineRemoveBol);
+    }
+
+    [Fact]
+    public void The_rescue_clears_the_blocks_near_the_bottom_line_and_keeps_the_others()
+    {
+        using var f = BoardFixture.Start(FixedNumbers, """
+            #9 #9 #9 #9 #9 #9 #9 #9
+            .  .  .  .  .  .  .  .
+            .  .  .  .  .  .  .  .
+            .  .  .  .  .  .  .  .
+            #9 #9 #9 #9 #9 #9 #9 #9
+            """, stars: 12);
+        for (var turn = 0; turn < 5; turn++)
+        {
+            f.EndTurn();
+            f.Host.StepSeconds(1.2f);
+        }
+        f.Host.RunUntil(() => f.Manager.LineRemovePanelOb!.ActiveSelf, 120);
+
+        f.Manager.RemoveLineFun();
+        f.Host.StepSeconds(0.5f);
+
+        Assert.Equal(8, f.Blocks.Count);
+        Assert.All(f.Blocks, b => Assert.True(b.Transform.Position.Y > LevelScene.RescueAreaTop));
+        Assert.Equal(2, PlayerPreManager.GetTotalStarGainValu());
+        Assert.True(AppController.canTakeInput);
+    }
+
+    [Fact]
+    public void Every_clear_raises_the_level_counter_also_of_an_earlier_level()
+    {
+        using var f = BoardFixture.Start(FixedNumbers, "#1 .  .  .  .  .  .  .");
+        PlayerPreManager.SetLevelNumber(15);
+
+        f.Hit(f.Blocks.Single());
+        f.Host.StepFrames(2);
+
+        Assert.True(f.Manager.LevelClearDb!.ActiveSelf);
+        Assert.Equal("10", f.Manager.LevelCountText!.Value);
+        Assert.Equal(16, PlayerPreManager.GetLevelNumber());
+        f.Host.StepFrames(30);
+        Assert.Equal(16, PlayerPreManager.GetLevelNumber());
+    }
+
+    [Fact]
+    public void Resuming_from_pause_opens_input_exactly_one_second_of_game_time_later()
+    {
+        using var f = BoardFixture.Start(FixedNumbers, "#5 .  .  .  .  .  .  .");
+        f.Manager.GamePuseFun();
+        Assert.Equal(0, Time.TimeScale);
+        Assert.True(f.Manager.PauseDb!.ActiveSelf);
+        f.Host.StepSeconds(3);
+        Assert.False(AppController.canTakeInput);
+
+        f.Manager.ContineFun();
+        f.Host.StepFrames(59);
+        Assert.False(AppController.canTakeInput);
+        f.Host.StepFrames(1);
+
+        Assert.True(AppController.canTakeInput);
+        Assert.False(f.Manager.PauseDb.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_steel_block_takes_hits_then_ignores_them_after_the_next_step_and_so_on()
+    {
+        using var f = BoardFixture.Start(FixedNumbers, "S20 .  .  .  .  .  .  #9");
+        var steel = f.Blocks.Single(b => b.isSteel);
+
+        f.Hit(steel);
+        Assert.Equal(19, steel.scoreValue);
+
+        f.EndTurn();
+        f.Host.StepSeconds(1);
+        Assert.False(steel.IsNotSteel);
+        Assert.False(steel.Transform.GetChild(0).GetChild(0).GameObject.GetComponent<TextRenderer>()!.Enabled);
+        f.Hit(steel);
+        f.Hit(steel);
+        Assert.Equal(19, steel.scoreValue);
+
+        f.EndTurn();
+        f.Host.StepSeconds(1);
+        Assert.True(steel.IsNotSteel);
+        f.Hit(steel);
+        Assert.Equal(18, steel.scoreValue);
+    }
+
+    [Fact]
+    public void A_bomb_breaks_its_row_with_a_score_and_a_star_step_for_each_entry()
+    {
+        using var f = BoardFixture.Start(FixedNumbers, """
+            #9 #9 #9 #9 #9 #9 #9 #9
+            #30 #30 B1 .  #30 .  .  .
+            """);
+        var bomb = f.Blocks.Single(b => b.IsBomb);
+        Assert.Equal(4, bomb.BlockInBombLine.Length);
+
+        f.Hit(bomb);
+        f.Host.StepFrames(2);
+
+        Assert.Equal(8, f.Blocks.Count);
+        Assert.All(f.Blocks, b => Assert.Equal(9, b.scoreValue));
+        // Four entries (the bomb among them) and the bomb once more.
+        Assert.Equal(50, f.Manager.CurrentScore);
+        Assert.Equal(5f / 12f, f.Manager.StarBar!.FillAmount, 5);
+        Assert.True(f.Host.Runtime.Audio.HistoryCount(SoundBank.Bomb.Name) >= 1);
+    }
+
+    [Fact]
+    public void The_last_block_broken_in_a_turn_clears_the_level_without_a_further_step()
+    {
+        using var f = BoardFixture.Start(FixedNumbers, "#1 .  .  .  .  .  .  .");
+        var boardY = f.Board.Transform.Position.Y;
+
+        f.Hit(f.Blocks.Single());
+        BallLauncher.IsBlockMoveDownFound = true;
+        f.Host.StepSeconds(1.5f);
+
+        Assert.True(f.Manager.LevelClearDb!.ActiveSelf);
+        Assert.Equal(boardY, f.Board.Transform.Position.Y);
+        Assert.False(AppController.canTakeInput);
+        Assert.True(BallLauncher.IsBlockMoveDownFound);
+    }
+
+    [Fact]
+    public void A_block_that_reaches_the_bottom_fails_the_level_once()
+    {
+        using var f = BoardFixture.Start(FixedNumbers, "#9 .  .  .  .  .  .  #9");
+        var block = f.Blocks.First();
+        block.Transform.Position = new Vector3(block.Transform.Position.X, Block.FailY, 0);
+        f.Host.StepFrames(2);
+        Assert.True(f.Manager.LineRemovePanelOb!.ActiveSelf);
+        Assert.True(block.chekforblokColid);
+
+        f.Manager.NotBuyStarFun();
+        f.Host.StepFrames(30);
+
+        Assert.True(f.Manager.LevelFailDb!.ActiveSelf);
+        Assert.False(f.Manager.LineRemovePanelOb.ActiveSelf);
+        Assert.False(GamePlayManager.IsLevelFail);
+    }
+
+    [Theory]
+    [InlineData(10, 0.9f)]
+    [InlineData(44, 0.9f)]
+    public void Hand_made_boards_step_a_row_of_0_9_per_turn(int level, float step)
+    {
+        using var f = BoardFixture.Start(level, "#9 #9 .  .  .  .  .  .");
+        var y = f.Board.Transform.Position.Y;
+        f.EndTurn();
+        f.Host.StepSeconds(1.2f);
+        Assert.Equal(y - step, f.Board.Transform.Position.Y, 4);
+        Assert.False(GameOverScripts.IsobjecMove);
+    }
+
+    [Fact]
+    public void A_turn_that_ends_mid_glide_moves_the_board_less_than_two_full_steps()
+    {
+        using var f = BoardFixture.Start(FixedNumbers, "#9 #9 .  .  .  .  .  .");
+        var y = f.Board.Transform.Position.Y;
+        f.EndTurn();
+        f.Host.StepSeconds(0.3f);
+        f.EndTurn();
+        f.Host.StepSeconds(2f);
+
+        var moved = y - f.Board.Transform.Position.Y;
+        Assert.InRange(moved, 0.9f, 1.8f - 1e-3f);
+    }
+
+    [Fact]
+    public void Progress_survives_a_restart()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "salvo-progress-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var f = BoardFixture.Start(FixedNumbers, "#1 #1 .  .  .  .  .  .", stars: 5, dataFolder: folder))
+            {
+                PlayerPreManager.SetLevelNumber(3);
+                foreach (var block in f.Blocks.ToList())
+                {
+                    f.Hit(block);
+                }
+                f.Host.StepFrames(5);
+                Assert.True(f.Manager.LevelClearDb!.ActiveSelf);
+            }
+            using var again = GameHost.Boot(SceneIndex.MainMenu, dataFolder: folder);
+            Assert.Equal(4, PlayerPreManager.GetLevelNumber());
+            Assert.Equal(8, PlayerPreManager.GetTotalStarGainValu());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
