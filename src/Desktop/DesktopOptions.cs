@@ -14,6 +14,12 @@ public sealed record DesktopOptions
 
     public int? Level { get; init; }
 
+    /// <summary>With <c>--level A-B</c>: the last level of the range.</summary>
+    public int? LastLevel { get; init; }
+
+    /// <summary>The bot plays: in the window as a demo, headless level after level with one line each.</summary>
+    public bool Autoplay { get; init; }
+
     public int? Seed { get; init; }
 
     public string? DataDir { get; init; }
@@ -31,12 +37,13 @@ public sealed record DesktopOptions
     private static readonly OptionDefinition[] Definitions =
     [
         Number("--scene", "start in the scene with this build index", 0, (o, n) => o with { Scene = n }),
-        Number("--level", "start at this level", 1, (o, n) => o with { Level = n }),
+        new("--level", "N|A-B", "start at level N; with --headless --autoplay, play levels A to B", ParseLevels),
         Number("--seed", "seed of the game's random numbers, for a repeatable run", int.MinValue, (o, n) => o with { Seed = n }),
         Text("--data-dir", "DIR", "folder of the saved progress and the log", (o, s) => o with { DataDir = s }),
         Number("--frames", "quit after this many frames", 1, (o, n) => o with { Frames = n }),
         Text("--screenshot", "FILE", "write the last frame to FILE as a PNG picture", (o, s) => o with { Screenshot = s }),
         Flag("--headless", "no window: run the frames as fast as possible, 1/60 s each", o => o with { Headless = true }),
+        Flag("--autoplay", "let the bot play (headless: one line per level played)", o => o with { Autoplay = true }),
         Flag("--help", "show this help and quit", o => o with { Help = true }),
     ];
 
@@ -114,6 +121,23 @@ public sealed record DesktopOptions
             }
             return apply(o, n);
         });
+
+    private static DesktopOptions ParseLevels(DesktopOptions options, string value)
+    {
+        var dash = value.IndexOf('-', 1);
+        var first = dash < 0 ? value : value[..dash];
+        var last = dash < 0 ? value : value[(dash + 1)..];
+        if (!int.TryParse(first, NumberStyles.None, CultureInfo.InvariantCulture, out var a)
+            || !int.TryParse(last, NumberStyles.None, CultureInfo.InvariantCulture, out var b))
+        {
+            throw new OptionsException($"--level needs a level number or a range such as 1-44, not '{value}'");
+        }
+        if (a < 1 || b < a)
+        {
+            throw new OptionsException($"--level needs levels from 1 up, the first no higher than the last, not '{value}'");
+        }
+        return options with { Level = a, LastLevel = dash < 0 ? null : b };
+    }
 
     private static OptionDefinition Text(string name, string valueName, string help, Func<DesktopOptions, string, DesktopOptions> apply) =>
         new(name, valueName, help, apply);

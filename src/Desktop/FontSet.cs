@@ -58,7 +58,7 @@ internal sealed class FontSet : IDisposable
         return fonts;
     }
 
-    /// <summary>Latin letters with their accents, and the signs a game's labels use.</summary>
+    /// <summary>Western European letters with their accents, and the signs a game's labels use.</summary>
     private static int[] Codepoints()
     {
         var list = new List<int>();
@@ -66,7 +66,7 @@ internal sealed class FontSet : IDisposable
         {
             list.Add(c);
         }
-        for (var c = 0xA0; c <= 0x17F; c++)
+        for (var c = 0xA0; c <= 0xFF; c++)
         {
             list.Add(c);
         }

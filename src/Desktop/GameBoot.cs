@@ -17,13 +17,18 @@ internal static class GameBoot
             Seed = options.Seed,
             ScreenWidth = screenWidth,
             ScreenHeight = screenHeight,
-            LogToConsole = true,
+            // A bot run prints one line per level; its log goes to the file only.
+            LogToConsole = !(options.Headless && options.Autoplay),
         });
         // Nothing here reads the captured lines, and a long session should not keep every one in memory.
         Log.RemoveSink(host.LogLines);
         if (options.Level is int level)
         {
             GameSetup.ApplyLevelOption(level);
+        }
+        if (options.Autoplay)
+        {
+            GameSetup.EnableAutoplay();
         }
         return host;
     }

@@ -13,6 +13,11 @@ internal static class HeadlessRunner
             exitCode = Program.ExitFailed;
         }
         using var host = GameBoot.Start(options, dataFolder, settings.WindowWidth, settings.WindowHeight);
+        if (options.Autoplay)
+        {
+            PlayLevels(host, options.Level ?? 1, options.LastLevel ?? options.Level ?? 1);
+            return exitCode;
+        }
         var runtime = host.Runtime;
         for (long frame = 0; options.Frames is not int limit || frame < limit; frame++)
         {
@@ -25,5 +30,14 @@ internal static class HeadlessRunner
             }
         }
         return exitCode;
+    }
+
+    /// <summary>The bot plays each level of the range once; one line per level tells how it went.</summary>
+    private static void PlayLevels(Salvo.Engine.HeadlessHost host, int first, int last)
+    {
+        for (var level = first; level <= last; level++)
+        {
+            Console.Out.WriteLine(Salvo.Game.AutoplayRunner.PlayLevel(host, level).ToString());
+        }
     }
 }

@@ -42,6 +42,6 @@ internal readonly struct ScreenMap
             -unitY * sin * scale.X,
             -unitY * cos * scale.Y,
             originX + position.X * unitX,
-            originY + position.Y * unitY);
+            screenHeight - (originY + position.Y * unitY));
     }
 }

@@ -91,7 +91,7 @@ internal sealed class ShapePainter(TextureCache textures)
     }
 
     /// <summary>A sprite in its box, tinted; no sprite draws a plain box of the tint, as an empty image does.</summary>
-    public void DrawSprite(Sprite? sprite, Vector2 min, Vector2 max, EngineColor tint)
+    public void DrawSprite(Sprite? sprite, Vector2 min, Vector2 max, EngineColor tint, ShapeKind? shapeOverride = null)
     {
         if (sprite is null)
         {
@@ -103,7 +103,7 @@ internal sealed class ShapePainter(TextureCache textures)
             DrawPicture(picture, min, max, sprite.Fill.Times(tint).ToRaylib());
             return;
         }
-        DrawShape(sprite.Shape, sprite.Roundness, min, max, sprite.Fill.Times(tint).ToRaylib(), sprite.Detail?.Times(tint).ToRaylib());
+        DrawShape(shapeOverride ?? sprite.Shape, sprite.Roundness, min, max, sprite.Fill.Times(tint).ToRaylib(), sprite.Detail?.Times(tint).ToRaylib());
     }
 
     public void DrawShape(ShapeKind shape, float roundness, Vector2 min, Vector2 max, RColor fill, RColor? detail)
@@ -132,9 +132,11 @@ internal sealed class ShapePainter(TextureCache textures)
                 Band(outer, inner, fill);
                 break;
             case ShapeKind.Triangle:
+                // A mirrored box (a flipped sprite) turns the points the other way round; keep them counter-clockwise.
+                var mirrored = (max.X - min.X) * (max.Y - min.Y) < 0;
                 outline[0] = min;
-                outline[1] = new Vector2(max.X, min.Y);
-                outline[2] = new Vector2(min.X, max.Y);
+                outline[mirrored ? 2 : 1] = new Vector2(max.X, min.Y);
+                outline[mirrored ? 1 : 2] = new Vector2(min.X, max.Y);
                 FillOutline(centre, outline.AsSpan(0, 3), fill);
                 break;
             case ShapeKind.Star:

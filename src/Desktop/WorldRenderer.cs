@@ -65,10 +65,18 @@ internal sealed class WorldRenderer(ShapePainter shapes, LinePainter lines, Text
         var size = renderer.DrawSize;
         var min = -sprite.Pivot * size;
         var max = (Vector2.One - sprite.Pivot) * size;
+        if (renderer.FlipX)
+        {
+            (min.X, max.X) = (-min.X, -max.X);
+        }
+        if (renderer.FlipY)
+        {
+            (min.Y, max.Y) = (-min.Y, -max.Y);
+        }
         var t = renderer.Transform;
         shapes.Map = map.ForObject(t.Position, t.Rotation, t.LossyScale);
         shapes.ClearClip();
-        shapes.DrawSprite(sprite, min, max, renderer.Color);
+        shapes.DrawSprite(sprite, min, max, renderer.Color, renderer.ShapeOverride);
     }
 
     private void DrawText(TextRenderer label, in ScreenMap map)

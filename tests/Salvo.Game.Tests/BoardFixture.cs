@@ -36,16 +36,18 @@ internal sealed class BoardFixture : IDisposable
     }
 
     /// <summary>Flies one ball straight up into the block and waits until it has bounced off it.</summary>
-    public void Hit(Block block)
+    public void Hit(Block block) => Hit(block.GameObject);
+
+    public void Hit(GameObject targetObject)
     {
-        var target = block.Transform.Position;
+        var target = targetObject.Transform.Position;
         var ball = GameObject.Instantiate(LevelScene.BallTemplate, target - new Vector3(0, 0.75f, 0));
         var body = ball.GetComponent<Rigidbody2D>()!;
         ball.GetComponent<Ball_New>()!.Enabled = false;
         ball.GetComponent<CircleCollider2D>()!.Enabled = true;
         body.BodyType = RigidbodyType2D.Dynamic;
         body.Velocity = new Vector2(0, 10);
-        Host.RunUntil(() => block.IsDestroyed || block.GameObject.IsDestroyPending || body.Velocity.Y < 0, 60);
+        Host.RunUntil(() => targetObject.IsDestroyed || targetObject.IsDestroyPending || body.Velocity.Y < 0, 60);
         GameObject.Destroy(ball);
         Host.StepFrames(1);
     }

@@ -20,6 +20,7 @@ public sealed class PhysicsWorld
     private readonly int[] collisionMasks = new int[LayerCount];
     private readonly RayCastReportFixtureDelegate rayCallback;
     private RaycastHit2D rayBest;
+    private Predicate<Collider2D>? raySkip;
     private int rayMask;
     private float rayLength;
 
@@ -60,7 +61,11 @@ public sealed class PhysicsWorld
     public bool GetIgnoreLayerCollision(int a, int b) => (collisionMasks[a] & (1 << b)) == 0;
 
     /// <summary>The nearest live collider on the ray within <paramref name="distance"/>, on a layer of <paramref name="layerMask"/>.</summary>
-    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask)
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask) =>
+        Raycast(origin, direction, distance, layerMask, null);
+
+    /// <summary>As <see cref="Raycast(Vector2, Vector2, float, int)"/>, looking through the colliders that <paramref name="skip"/> names.</summary>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask, Predicate<Collider2D>? skip)
     {
         var dir = VectorMath.Normalized(direction);
         if (dir == Vector2.Zero || distance <= 0)
@@ -70,11 +75,13 @@ public sealed class PhysicsWorld
         distance = System.Math.Min(distance, 1e4f);
         rayBest = default;
         rayMask = layerMask;
+        raySkip = skip;
         rayLength = distance;
         var end = origin + dir * distance;
         World.RayCast(rayCallback, new AVector2(origin.X, origin.Y), new AVector2(end.X, end.Y));
         var hit = rayBest;
         rayBest = default;
+        raySkip = null;
         return hit;
     }
 
@@ -221,7 +228,7 @@ public sealed class PhysicsWorld
             return -1;
         }
         var layer = collider.GameObject.Layer;
-        if ((rayMask & (1 << layer)) == 0)
+        if ((rayMask & (1 << layer)) == 0 || (raySkip is not null && raySkip(collider)))
         {
             return -1;
         }
@@ -256,6 +263,9 @@ public static class Physics2D
 {
     public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = ~0) =>
         Runtime.Current.Physics.Raycast(origin, direction, distance, layerMask);
+
+    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask, Predicate<Collider2D> skip) =>
+        Runtime.Current.Physics.Raycast(origin, direction, distance, layerMask, skip);
 
     public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => Runtime.Current.Physics.IgnoreLayerCollision(a, b, ignore);
 

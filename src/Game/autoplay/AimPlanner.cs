@@ -4,29 +4,35 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// Chooses where to shoot by tracing a fan of allowed directions through the board with ray
-/// casts, bouncing off walls and blocks, and scoring what each path would hit: low blocks
-/// (the dangerous ones), bombs and pickups count most.
+/// Chooses where to shoot by playing a fan of allowed directions through the board in
+/// thought: a volley is traced as a few representative balls, each bouncing off walls and
+/// blocks along ray casts and wearing down what it hits, so later balls fly through blocks
+/// that earlier ones broke. The direction that breaks the most, lowest blocks first, wins.
 /// </summary>
 public sealed class AimPlanner
 {
-    public const int FanSize = 61;
-    public const float FanHalfWidth = 1.42f;
-    private const int Bounces = 7;
-    private const float PathLength = 36f;
+    public const int FanSize = 49;
+    public const float FanHalfWidth = 1.45f;
+    private const int Tracers = 8;
+    private const int Bounces = 12;
+    private const float PathLength = 60f;
     private static readonly int Mask = ~(1 << Layers.Balls);
 
-    /// <summary>The best direction from <paramref name="origin"/>, as a unit vector.</summary>
-    public Vector2 Choose(Vector2 origin)
+    private readonly Dictionary<Collider2D, float> health = [];
+    private readonly Predicate<Collider2D> isBroken;
+
+    public AimPlanner() => isBroken = c => health.TryGetValue(c, out var h) && h <= 0;
+
+    /// <summary>The best direction from <paramref name="origin"/> for a volley of <paramref name="balls"/>, as a unit vector.</summary>
+    public Vector2 Choose(Vector2 origin, int balls)
     {
         var bestScore = float.MinValue;
         var best = Vector2.UnitY;
         for (var i = 0; i < FanSize; i++)
         {
-            var angle = -FanHalfWidth + 2 * FanHalfWidth * i / (FanSize - 1);
-            angle += GameRandom.Range(-0.01f, 0.01f);
+            var angle = -FanHalfWidth + 2 * FanHalfWidth * i / (FanSize - 1) + GameRandom.Range(-0.015f, 0.015f);
             var direction = new Vector2(MathF.Sin(angle), MathF.Cos(angle));
-            var score = Score(origin, direction) + GameRandom.Range(0f, 0.05f);
+            var score = Volley(origin, direction, System.Math.Max(1, balls)) + GameRandom.Range(0f, 0.01f);
             if (score > bestScore)
             {
                 bestScore = score;
@@ -36,50 +42,65 @@ public sealed class AimPlanner
         return best;
     }
 
-    private static float Score(Vector2 origin, Vector2 direction)
+    private float Volley(Vector2 origin, Vector2 start, int balls)
     {
+        health.Clear();
+        var ballsPerTracer = balls / (float)Tracers;
         var score = 0f;
-        var position = origin + direction * 0.05f;
-        var left = PathLength;
-        for (var bounce = 0; bounce < Bounces && left > 0; bounce++)
+        for (var t = 0; t < Tracers; t++)
         {
-            var hit = Physics2D.Raycast(position, direction, left, Mask);
-            if (!hit)
+            var position = origin + start * 0.05f;
+            var direction = start;
+            var left = PathLength;
+            for (var bounce = 0; bounce < Bounces && left > 0; bounce++)
             {
-                break;
-            }
-            var other = hit.GameObject!;
-            if (other.Name == ObjectNames.BolltomCollider || other.Tag == Tags.BottomCollider)
-            {
-                break;
-            }
-            score += Value(other) * (1f - bounce * 0.08f);
-            left -= hit.Distance;
-            direction = Vector2.Reflect(direction, hit.Normal);
-            position = hit.Point + hit.Normal * (Playfield.BallRadius * 0.5f) + direction * 0.01f;
-            if (direction.Y < 0 && position.Y < Playfield.LandingY + 0.6f)
-            {
-                break;
+                var hit = Physics2D.Raycast(position, direction, left, Mask, isBroken);
+                if (!hit)
+                {
+                    break;
+                }
+                var collider = hit.Collider!;
+                var other = collider.GameObject;
+                if (other.Name == ObjectNames.BolltomCollider || other.Tag == Tags.BottomCollider)
+                {
+                    break;
+                }
+                score += Wear(collider, other, ballsPerTracer);
+                left -= hit.Distance;
+                direction = Vector2.Reflect(direction, hit.Normal);
+                position = hit.Point + hit.Normal * 0.02f;
+                if (direction.Y < 0 && position.Y < Playfield.LandingY + 0.5f)
+                {
+                    break;
+                }
             }
         }
         return score;
     }
 
-    private static float Value(GameObject other)
+    /// <summary>What one tracer's hits on this object are worth, wearing the block down as they land.</summary>
+    private float Wear(Collider2D collider, GameObject other, float hits)
     {
-        if (other.GetComponent<Block>() is { } block)
+        if (other.GetComponent<Block>() is not { } block)
         {
-            var danger = 1f + System.Math.Max(0f, 4f - other.Transform.Position.Y) * 0.35f;
-            if (block.IsBomb)
-            {
-                danger += 2.5f;
-            }
-            if (block.isSteel && !block.IsNotSteel)
-            {
-                danger *= 0.25f;
-            }
-            return danger;
+            return other.GetComponent<PlusBolls>() is not null || other.GetComponent<linerScript>() is not null ? hits * 0.5f : 0f;
         }
-        return other.Tag == Tags.Block ? 1.5f : 0f;
+        if (block.isSteel && !block.IsNotSteel)
+        {
+            return 0.05f * hits;
+        }
+        if (!health.TryGetValue(collider, out var left))
+        {
+            left = block.scoreValue;
+        }
+        var landed = System.Math.Min(left, hits);
+        health[collider] = left - hits;
+        var danger = 1f + System.Math.Max(0f, 3.5f - other.Transform.Position.Y) * 0.25f;
+        var value = landed * danger;
+        if (left - hits <= 0)
+        {
+            value += 6f * danger + (block.IsBomb ? 25f : 0f);
+        }
+        return value;
     }
 }

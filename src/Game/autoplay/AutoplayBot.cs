@@ -44,7 +44,7 @@ public sealed class AutoplayBot : Behaviour
             return;
         }
         var origin = launcher.Transform.Position.XY();
-        var direction = planner.Choose(origin);
+        var direction = planner.Choose(origin, launcher.m_BallsAmount);
         var target = camera.WorldToScreenPoint(new Vector3(origin + direction * 2.5f, 0)).XY();
         input.Queue(new PointerSample(target, Pressed: true, Held: true, Released: false));
         input.Queue(new PointerSample(target, Pressed: false, Held: true, Released: false));

@@ -9,16 +9,13 @@ public static class BlockTemplates
     /// <summary>Blocks of the hand-made boards.</summary>
     public const float TemplateSize = 0.8f;
 
-    public static bool IsNumberedBlock(CellKind kind) => kind is CellKind.Plain or CellKind.ColouredSquare or CellKind.Bomb
-        or CellKind.Steel or CellKind.HalfLeftDown or CellKind.HalfRightDown or CellKind.HalfLeftUp or CellKind.HalfRightUp
-        or CellKind.HalfSolid;
-
     /// <summary>A block object of <paramref name="kind"/>, showing <paramref name="number"/> until the level band replaces it.</summary>
     public static GameObject Build(CellKind kind, float size, int number, Transform? parent = null)
     {
         var block = new GameObject(kind.ToString(), parent) { Tag = Tags.Block };
         var renderer = block.AddComponent<SpriteRenderer>();
-        renderer.SortingOrder = 0;
+        // Whatever colour sprite the block is given, it draws at the size of its cell.
+        renderer.Size = new Vector2(size);
         var component = block.AddComponent<Block>();
         component.scoreValue = number;
         component.BlockDestoryEffect = BreakEffect;
@@ -134,18 +131,4 @@ public static class BlockTemplates
         CellKind.HalfRightUp => new(h * 0.38f, h * 0.38f),
         _ => Vector2.Zero,
     };
-}
-
-/// <summary>Makes a bomb's spark flicker.</summary>
-public sealed class SparkTwinkle : Behaviour
-{
-    private SpriteRenderer? sprite;
-
-    protected override void Start() => sprite = GetComponent<SpriteRenderer>();
-
-    protected override void Update()
-    {
-        var t = Time.GameTime * 9f + Transform.Position.X;
-        sprite?.Color = BlockArt.Spark.WithAlpha(0.65f + 0.35f * MathF.Sin(t));
-    }
 }

@@ -25,16 +25,28 @@ public static class LevelTemplates
         var root = new GameObject($"Level {level}");
         var board = root.AddComponent<GameOverScripts>();
         var containers = new List<GameObject?>();
+        var blocks = new Block?[layout.Rows, LevelLayout.Columns];
+        var blasters = new List<(linerScript blaster, int row, int column)>();
         for (var row = 0; row < layout.Rows; row++)
         {
+            var rowY = layout.CellWorldY(row) - GamePlayManager.TemplateHeight;
             var container = new GameObject($"Row {row}", root.Transform);
-            container.Transform.LocalPosition = new Vector3(0, layout.CellWorldY(row) - GamePlayManager.TemplateHeight, 0);
+            container.Transform.LocalPosition = new Vector3(0, rowY, 0);
             var rowBlocks = new List<Block>();
             for (var column = 0; column < LevelLayout.Columns; column++)
             {
                 var cell = layout[row, column];
-                if (!BlockTemplates.IsNumberedBlock(cell.Kind))
+                if (!LevelLayout.IsNumberedBlock(cell.Kind))
                 {
+                    // Pieces that are not blocks sit on the board's root, outside the watched rows.
+                    var piece = BuildPiece(cell.Kind, root.Transform);
+                    piece?.Transform.LocalPosition = new Vector3(layout.CellX(column), rowY, 0);
+                    if (piece?.GetComponent<linerScript>() is { } liner)
+                    {
+                        liner.X = column;
+                        liner.Y = row;
+                        blasters.Add((liner, row, column));
+                    }
                     continue;
                 }
                 var block = BlockTemplates.Build(cell.Kind, BlockTemplates.TemplateSize, cell.Number ?? 1, container.Transform);
@@ -43,6 +55,7 @@ public static class LevelTemplates
                 component.x = column;
                 component.y = row;
                 rowBlocks.Add(component);
+                blocks[row, column] = component;
             }
             // A bomb in a hand-made layout takes its own row with it, itself included.
             foreach (var bomb in rowBlocks.Where(b => b.IsBomb))
@@ -55,6 +68,33 @@ public static class LevelTemplates
             }
         }
         board.chieldArray = [.. containers];
+        foreach (var (blaster, row, column) in blasters)
+        {
+            blaster.blocksInLine = [.. LineOf(blocks, row, column, blaster.Isverticale)];
+        }
         return root;
+    }
+
+    private static GameObject? BuildPiece(CellKind kind, Transform root) => kind switch
+    {
+        CellKind.Pickup => BoardPieces.Pickup(BlockTemplates.TemplateSize, root),
+        CellKind.HorizontalBlaster => BoardPieces.Blaster(BlockTemplates.TemplateSize, hitsRow: true, turnNow: true, root),
+        CellKind.VerticalBlaster => BoardPieces.Blaster(BlockTemplates.TemplateSize, hitsRow: false, turnNow: false, root),
+        CellKind.Solid => BoardPieces.Solid(BlockTemplates.TemplateSize, root),
+        _ => null,
+    };
+
+    /// <summary>The blocks a blaster in a hand-made layout hits: its row, or its column.</summary>
+    private static IEnumerable<GameObject> LineOf(Block?[,] blocks, int row, int column, bool wholeRow)
+    {
+        var count = wholeRow ? blocks.GetLength(1) : blocks.GetLength(0);
+        for (var i = 0; i < count; i++)
+        {
+            var block = wholeRow ? blocks[row, i] : blocks[i, column];
+            if (block is not null)
+            {
+                yield return block.GameObject;
+            }
+        }
     }
 }

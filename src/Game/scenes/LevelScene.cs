@@ -25,8 +25,10 @@ public static class LevelScene
         BuildLineRemovalArea(field.Transform);
 
         var generated = new GameObject(ObjectNames.AutoCreatLevel);
-        generated.AddComponent<CreateLevels>();
-        generated.AddComponent<GameOverScripts>();
+        GeneratedCells.Configure(generated.AddComponent<CreateLevels>());
+        var watch = new GameObject("Board Watch", generated.Transform);
+        watch.AddComponent<GeneratedBoardWatch>();
+        generated.AddComponent<GameOverScripts>().chieldArray = [watch];
         generated.SetActive(false);
 
         var managerObject = new GameObject(ObjectNames.GmPlayManager);

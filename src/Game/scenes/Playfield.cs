@@ -26,5 +26,5 @@ public static class Playfield
     public const float BallRadius = 0.12f;
 
     /// <summary>Balls fired in every turn of a level.</summary>
-    public const int StartingBalls = 50;
+    public const int StartingBalls = 80;
 }

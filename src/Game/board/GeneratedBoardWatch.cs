@@ -1,0 +1,23 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// Stands in the generated-level object's watched list for boards whose blocks are not
+/// collected (level 45): it leaves once no block of the generated board is left, so the
+/// clear check sees the board clear exactly then.
+/// </summary>
+public sealed class GeneratedBoardWatch : Behaviour
+{
+    protected override void Update()
+    {
+        foreach (var cell in CreateLevels.blocksAdded)
+        {
+            if (cell.IsAlive() && !cell.IsDestroyPending && cell.GetComponent<Block>() is not null)
+            {
+                return;
+            }
+        }
+        GameObject.Destroy(GameObject);
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>The cell templates and layout values of generated boards.</summary>
+public static class GeneratedCells
+{
+    /// <summary>Cells of a generated board are 0.62 wide on a 0.7 grid: 11 columns fill the field.</summary>
+    public const float CellSize = 0.62f;
+    public const float Step = 0.7f;
+
+    /// <summary>Rows that start inside the field; the ones above slide in from under the top bar.</summary>
+    public const int RowsInViewAtStart = 6;
+
+    /// <summary>Pickups and blasters per board, together.</summary>
+    public const int HelperBudget = 4;
+
+    public const float FirstColumnX = -(CreateLevels.GridSize - 1) / 2f * Step;
+
+    /// <summary>The lowest row starts here; the top row of the grid is ten steps higher.</summary>
+    public const float LowestRowY = 3.6f - (RowsInViewAtStart - 1) * Step;
+
+    public static readonly Template Simple = Cell("Simple Block", () => BlockTemplates.Build(CellKind.Plain, CellSize, 1));
+    public static readonly Template EmptyCell = Cell("Empty", () => BoardPieces.Empty());
+    public static readonly Template Bomb = Cell("Bomb Block", () => BlockTemplates.Build(CellKind.Bomb, CellSize, 1));
+    public static readonly Template Solid = Cell("Solid Block", () => BoardPieces.Solid(CellSize));
+    public static readonly Template HalfSolid = Cell("Half Solid Block", () => BlockTemplates.Build(CellKind.HalfSolid, CellSize, 1));
+    public static readonly Template HalfRightDown = Cell("Half Right Down", () => BlockTemplates.Build(CellKind.HalfRightDown, CellSize, 1));
+    public static readonly Template HalfRightUp = Cell("Half Right Up", () => BlockTemplates.Build(CellKind.HalfRightUp, CellSize, 1));
+    public static readonly Template HalfLeftUp = Cell("Half Left Up", () => BlockTemplates.Build(CellKind.HalfLeftUp, CellSize, 1));
+    public static readonly Template HalfLeftDown = Cell("Half Left Down", () => BlockTemplates.Build(CellKind.HalfLeftDown, CellSize, 1));
+    public static readonly Template Pickup = Cell("Extra Ball Pickup", () => BoardPieces.Pickup(CellSize));
+    public static readonly Template RowBlaster = Cell("Row Blaster", () => BoardPieces.Blaster(CellSize, hitsRow: true, turnNow: false));
+    public static readonly Template ColumnBlaster = Cell("Column Blaster", () => BoardPieces.Blaster(CellSize, hitsRow: false, turnNow: false));
+
+    /// <summary>Fills in the generator of a game scene.</summary>
+    public static void Configure(CreateLevels generator)
+    {
+        generator.simpleBlock = Simple;
+        generator.emptyBlock = EmptyCell;
+        generator.bombBlock = Bomb;
+        generator.solidBlock = Solid;
+        generator.halfSolidBlock = HalfSolid;
+        generator.HalfRighdown = HalfRightDown;
+        generator.HalfRightUp = HalfRightUp;
+        generator.HalfLeftUP = HalfLeftUp;
+        generator.HalfleftDwon = HalfLeftDown;
+        generator.addBall = Pickup;
+        generator.HorizontalLiner = RowBlaster;
+        generator.verticalLiner = ColumnBlaster;
+        generator.xIncrement = Step;
+        generator.xBackUp = FirstColumnX - Step;
+        generator.yIncrement = Step;
+        generator.yPos = LowestRowY + CreateLevels.GridSize * Step;
+        generator.xpos = generator.xBackUp;
+        generator.helperCounter = HelperBudget;
+    }
+
+    private static Template Cell(string name, Func<GameObject> build) => new(name, build);
+}

@@ -1,0 +1,16 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>The blaster's flash along its line; it lives for <see cref="T"/> seconds.</summary>
+public sealed class GreenLineDestoryScrit : Behaviour
+{
+    public float T = 0.2f;
+
+    protected override void Start()
+    {
+        Invoke(nameof(Vanish), T);
+    }
+
+    public void Vanish() => GameObject.Destroy(GameObject);
+}

@@ -1,0 +1,25 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>The extra ball on its way down; at the bottom it joins the launcher's stock.</summary>
+public sealed class PlusBollDestoryScript : Behaviour
+{
+    private float a;
+
+    protected override void Update()
+    {
+        a += 0.003f;
+        var p = Transform.Position;
+        if (p.Y > -4.7f)
+        {
+            Transform.Position = new System.Numerics.Vector3(p.X, p.Y - a, 0);
+        }
+        if (Transform.Position.Y <= -4.6f)
+        {
+            GamePlayManager.isBallsPlusHit = false;
+            BallLauncher.IsPlusGreenBoolDestory = true;
+            GameObject.Destroy(GameObject);
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// A line blaster: every ball contact hits every block of its line at once. It stays until
+/// its line is empty.
+/// </summary>
+public sealed class linerScript : Behaviour
+{
+    public bool Isverticale;
+    public int X;
+    public int Y;
+    public GameObject?[] blocksInLine = [];
+    public Template? GreenLineObj;
+    public List<GameObject> VerticalLine = [];
+    public GameObject? GmPlayManagerobj;
+    public GamePlayManager? GamePlayManagerScrip;
+
+    private int BlockValueCounter;
+
+    protected override void Start()
+    {
+        GmPlayManagerobj = GameObject.Find(ObjectNames.GmPlayManager);
+        GamePlayManagerScrip = GmPlayManagerobj?.GetComponent<GamePlayManager>();
+        BlockValueCounter = 0;
+        VerticalLine = [];
+        if (AppController.Levels > 45)
+        {
+            if (Isverticale)
+            {
+                Transform.LocalRotation += 90;
+            }
+            foreach (var cell in CreateLevels.blocksAdded)
+            {
+                if (cell.IsAlive() && cell.GetComponent<Block>() is { } block && (Isverticale ? block.y == Y : block.x == X))
+                {
+                    VerticalLine.Add(cell);
+                }
+            }
+            blocksInLine = [.. VerticalLine];
+        }
+        if (GetComponent<Collider2D>() is { SharedMaterial: null } collider)
+        {
+            collider.SharedMaterial = GamePlayManagerScrip?.materialcollider;
+        }
+    }
+
+    protected override void Update()
+    {
+        foreach (var entry in blocksInLine)
+        {
+            if (!entry.IsAlive())
+            {
+                BlockValueCounter++;
+            }
+        }
+        if (BlockValueCounter == blocksInLine.Length)
+        {
+            GameObject.Destroy(GameObject);
+        }
+        else
+        {
+            BlockValueCounter = 0;
+        }
+    }
+
+    protected override void OnContactBegin(Contact2D contact)
+    {
+        if (contact.GameObject.Tag != Tags.Ball)
+        {
+            return;
+        }
+        if (GreenLineObj is not null)
+        {
+            GameObject.Instantiate(GreenLineObj, Transform.Position);
+        }
+        foreach (var entry in blocksInLine)
+        {
+            if (!entry.IsAlive() || entry!.GetComponent<Block>() is not { } block)
+            {
+                continue;
+            }
+            if (block.scoreValue > 1)
+            {
+                block.scoreValue -= 1;
+            }
+            else
+            {
+                GameObject.Destroy(entry);
+            }
+        }
+    }
+}

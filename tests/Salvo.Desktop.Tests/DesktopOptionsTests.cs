@@ -1,0 +1,46 @@
+namespace Salvo.Desktop.Tests;
+
+public class DesktopOptionsTests
+{
+    public static TheoryData<string[], DesktopOptions> GoodCommandLines => new()
+    {
+        { [], new DesktopOptions() },
+        { ["--scene", "4"], new DesktopOptions { Scene = 4 } },
+        { ["--scene", "0"], new DesktopOptions { Scene = 0 } },
+        { ["--level", "12", "--seed", "-7"], new DesktopOptions { Level = 12, Seed = -7 } },
+        { ["--frames=600", "--headless"], new DesktopOptions { Frames = 600, Headless = true } },
+        { ["--data-dir", "saves folder", "--screenshot", "out/shot.png"], new DesktopOptions { DataDir = "saves folder", Screenshot = "out/shot.png" } },
+        { ["--screenshot=a=b.png"], new DesktopOptions { Screenshot = "a=b.png" } },
+        { ["--seed", "1", "--seed", "2"], new DesktopOptions { Seed = 2 } },
+        { ["--help"], new DesktopOptions { Help = true } },
+        { ["--headless", "--autoplay", "--level", "1-44"], new DesktopOptions { Headless = true, Autoplay = true, Level = 1, LastLevel = 44 } },
+        { ["--level=7-7"], new DesktopOptions { Level = 7, LastLevel = 7 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodCommandLines))]
+    public void Reads_every_option(string[] args, DesktopOptions expected) =>
+        Assert.Equal(expected, DesktopOptions.Parse(args));
+
+    [Theory]
+    [InlineData(new[] { "--frames", "ten" }, "--frames needs a whole number, not 'ten'")]
+    [InlineData(new[] { "--frames", "0" }, "--frames must be at least 1")]
+    [InlineData(new[] { "--level", "1.5" }, "--level needs a level number or a range")]
+    [InlineData(new[] { "--level", "9-3" }, "--level needs levels from 1 up, the first no higher than the last")]
+    [InlineData(new[] { "--level", "0" }, "--level needs levels from 1 up")]
+    [InlineData(new[] { "--level", "3-" }, "--level needs a level number or a range")]
+    [InlineData(new[] { "--scene", "-1" }, "--scene must be at least 0")]
+    [InlineData(new[] { "--seed", "99999999999" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--scene" }, "--scene needs a value")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--screenshot=" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--headless=yes" }, "--headless takes no value")]
+    [InlineData(new[] { "--autoplay=on" }, "--autoplay takes no value")]
+    [InlineData(new[] { "-h" }, "Unknown option: -h")]
+    [InlineData(new[] { "4" }, "Unknown option: 4")]
+    public void Refuses_what_it_does_not_understand(string[] args, string message)
+    {
+        var e = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));
+        Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,94 @@
+namespace Salvo.Desktop.Tests;
+
+public class HeadlessRunTests
+{
+    private const string LogFile = "salvo.log";
+
+    [Fact]
+    public void Six_hundred_headless_frames_run_the_game_and_keep_its_log_in_the_data_folder()
+    {
+        using var data = new TempFolder();
+
+        var run = GameProcess.Run(["--headless", "--frames", "600", "--data-dir", data.Path]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var log = File.ReadAllText(data.File(LogFile));
+        Assert.Contains("Scene loaded:", log, StringComparison.Ordinal);
+        // The console gets the same lines as the file.
+        Assert.Contains("Scene loaded:", run.Output, StringComparison.Ordinal);
+        Assert.True(File.Exists(data.File("preferences.sqlite")), "the preference store lives in the data folder");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_data_folder_comes_from_the_environment_unless_the_command_line_names_one(bool onCommandLine)
+    {
+        using var fromEnvironment = new TempFolder();
+        using var fromCommandLine = new TempFolder();
+        string[] args = onCommandLine
+            ? ["--headless", "--frames", "5", "--data-dir", fromCommandLine.Path]
+            : ["--headless", "--frames", "5"];
+
+        var run = GameProcess.Run(args, new Dictionary<string, string> { ["SALVO_DataFolder"] = fromEnvironment.Path });
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Equal(!onCommandLine, File.Exists(fromEnvironment.File(LogFile)));
+        Assert.Equal(onCommandLine, File.Exists(fromCommandLine.File(LogFile)));
+    }
+
+    [Fact]
+    public void The_bot_plays_a_range_of_levels_and_prints_one_line_for_each()
+    {
+        using var data = new TempFolder();
+
+        var run = GameProcess.Run(["--headless", "--autoplay", "--level", "1-3", "--seed", "1", "--data-dir", data.Path]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(3, lines.Length);
+        for (var level = 1; level <= 3; level++)
+        {
+            Assert.Matches($@"^level {level}: (cleared|failed), turns \d+, score \d+, stars added \d+$", lines[level - 1]);
+        }
+        // The log still tells the whole story, in the file.
+        Assert.Contains("Scene loaded: LevelGame", File.ReadAllText(data.File(LogFile)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_headless_screenshot_is_refused_but_the_run_still_completes()
+    {
+        using var data = new TempFolder();
+        var shot = data.File("shot.png");
+
+        var run = GameProcess.Run(["--headless", "--frames", "30", "--screenshot", shot, "--data-dir", data.Path]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("--screenshot needs a window", run.Errors, StringComparison.Ordinal);
+        Assert.Contains("Scene loaded:", File.ReadAllText(data.File(LogFile)), StringComparison.Ordinal);
+        Assert.False(File.Exists(shot));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, 0, "", true)]
+    [InlineData(new[] { "--frames", "many", "--headless" }, 2, "--frames needs a whole number, not 'many'", false)]
+    [InlineData(new[] { "--fullscreen" }, 2, "Unknown option: --fullscreen", false)]
+    public void Help_and_mistakes_on_the_command_line_print_the_usage(string[] args, int exitCode, string error, bool usageOnStandardOutput)
+    {
+        var run = GameProcess.Run(args);
+
+        Assert.Equal(exitCode, run.ExitCode);
+        if (error.Length == 0)
+        {
+            Assert.Empty(run.Errors);
+        }
+        else
+        {
+            Assert.StartsWith(error, run.Errors, StringComparison.Ordinal);
+        }
+        var usage = usageOnStandardOutput ? run.Output : run.Errors;
+        Assert.Contains("Usage: Salvo [options]", usage, StringComparison.Ordinal);
+        Assert.Contains("--screenshot FILE", usage, StringComparison.Ordinal);
+        Assert.DoesNotContain("Scene loaded:", run.Output, StringComparison.Ordinal);
+    }
+}

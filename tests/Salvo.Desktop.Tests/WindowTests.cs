@@ -1,0 +1,103 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using Salvo.Engine;
+using Salvo.Game;
+using StbImageSharp;
+
+namespace Salvo.Desktop.Tests;
+
+/// <summary>The real window, drawn by software GL on a virtual X display.</summary>
+public class WindowTests
+{
+    private const int Width = 540;
+    private const int Height = 960;
+
+    [SkippableFact]
+    public void Sixty_frames_of_the_sandbox_in_a_window_make_a_540_by_960_screenshot_of_the_scene()
+    {
+        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        Skip.If(xvfbRun is null, "xvfb-run is not installed (.ci/run installs it): no display to open the window on");
+        using var data = new TempFolder();
+        var shot = data.File("shot.png");
+
+        var run = GameProcess.Start(xvfbRun!,
+        [
+            "-a", "-s", "-screen 0 1280x1024x24",
+            GameProcess.Dotnet, GameProcess.GameDll,
+            "--scene", SandboxScene.BuildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--frames", "60", "--screenshot", shot, "--data-dir", data.Path,
+        ]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal((Width, Height), PngSize(png));
+        var picture = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+        var expected = SandboxAsTheEngineHoldsIt();
+
+        // The calm background fills most of the screen.
+        var background = 0;
+        for (var i = 0; i < picture.Data.Length; i += 4)
+        {
+            background += Near(picture.Data, i, expected.Background) ? 1 : 0;
+        }
+        Assert.InRange(background / (double)(Width * Height), 0.5, 0.99);
+
+        // Every sprite on screen shows its own colour where the camera puts it: y turned the right way up, sizes kept.
+        Assert.NotEmpty(expected.Sprites);
+        foreach (var (name, centre, color) in expected.Sprites)
+        {
+            var x = (int)centre.X;
+            var y = Height - 1 - (int)centre.Y;
+            Assert.True(Near(picture.Data, (y * Width + x) * 4, color), $"{name} is not drawn at ({x}, {y})");
+        }
+    }
+
+    /// <summary>Width and height from the PNG header, which comes first in every PNG file.</summary>
+    private static (int Width, int Height) PngSize(byte[] png)
+    {
+        Assert.True(png.AsSpan(12, 4).SequenceEqual("IHDR"u8), "not a PNG file");
+        return (BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16, 4)), BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20, 4)));
+    }
+
+    private static bool Near(byte[] rgba, int index, Salvo.Engine.Color color)
+    {
+        const int tolerance = 4;
+        return Math.Abs(rgba[index] - color.R * 255) <= tolerance
+            && Math.Abs(rgba[index + 1] - color.G * 255) <= tolerance
+            && Math.Abs(rgba[index + 2] - color.B * 255) <= tolerance;
+    }
+
+    private sealed record Expectation(Salvo.Engine.Color Background, List<(string Name, Vector2 Centre, Salvo.Engine.Color Color)> Sprites);
+
+    /// <summary>The sandbox booted headless: its camera's background, and where and in what colour each shape sits on screen.</summary>
+    private static Expectation SandboxAsTheEngineHoldsIt()
+    {
+        using var host = new HeadlessHost(new HostOptions
+        {
+            Setup = GameSetup.Register,
+            ResetStaticsOf = [typeof(GameSetup).Assembly],
+            StartScene = SandboxScene.BuildIndex,
+            ScreenWidth = Width,
+            ScreenHeight = Height,
+            LogToFile = false,
+        });
+        host.StepFrames(60);
+        var camera = Camera.Main!;
+        var sprites = new List<(string, Vector2, Salvo.Engine.Color)>();
+        foreach (var renderer in host.Runtime.FindComponents<SpriteRenderer>())
+        {
+            if (!renderer.IsVisible || renderer.Sprite is not { Picture: null } sprite)
+            {
+                continue;
+            }
+            var p = camera.WorldToScreenPoint(renderer.Transform.Position);
+            if (p.X >= 1 && p.X < Width - 1 && p.Y >= 1 && p.Y < Height - 1)
+            {
+                var c = sprite.Fill;
+                var tint = renderer.Color;
+                sprites.Add((renderer.GameObject.Name, new Vector2(p.X, p.Y), new Salvo.Engine.Color(c.R * tint.R, c.G * tint.G, c.B * tint.B)));
+            }
+        }
+        return new Expectation(camera.BackgroundColor, sprites);
+    }
+}
