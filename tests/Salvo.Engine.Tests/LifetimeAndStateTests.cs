@@ -68,6 +68,11 @@ public class LifetimeAndStateTests
             Assert.False(GameStatics.Flag);
             Assert.Equal(Vector3.Zero, GameStatics.Point);
         }
+        Cache.Built = 5;
+        using (new HeadlessHost(new HostOptions { ResetStaticsOf = [typeof(GameStatics).Assembly], LogToFile = false }))
+        {
+            Assert.Equal(5, Cache.Built);
+        }
     }
 
     [Fact]
@@ -114,6 +119,12 @@ public class LifetimeAndStateTests
         Assert.Equal(0f, child.Transform.LocalPosition.X, 5);
         Assert.Equal(1f, child.Transform.LocalPosition.Y, 5);
     }
+}
+
+[KeepStatics]
+internal static class Cache
+{
+    public static int Built;
 }
 
 internal static class GameStatics

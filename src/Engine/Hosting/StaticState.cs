@@ -20,7 +20,8 @@ public static class StaticState
         foreach (var type in assembly.GetTypes())
         {
             // Lambda caches of the compiler hold no game state.
-            if (type.IsGenericTypeDefinition || type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false))
+            if (type.IsGenericTypeDefinition || type.IsDefined(typeof(CompilerGeneratedAttribute), inherit: false)
+                || type.IsDefined(typeof(KeepStaticsAttribute), inherit: false))
             {
                 continue;
             }

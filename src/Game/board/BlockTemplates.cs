@@ -98,6 +98,9 @@ public static class BlockTemplates
             renderer.SortingOrder = 40;
         }
         burst.AddComponent<BurstEffect>();
+        var crack = burst.AddComponent<PlaySoundOnEnable>();
+        crack.Clip = SoundBank.BlockBreak;
+        crack.Volume = 0.7f;
         return burst;
     });
 

@@ -9,6 +9,7 @@ namespace Salvo.Game;
 /// so building all of them takes a few tens of milliseconds and the result is the same
 /// every time.
 /// </summary>
+[KeepStatics]
 public static class SoundBank
 {
     /// <summary>Sample rate of the short effects.</summary>

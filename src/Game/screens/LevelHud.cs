@@ -21,6 +21,7 @@ public static class LevelHud
         var dialogs = UiKit.Canvas("Dialogs", 10);
         manager.PauseDb = PauseDialog(dialogs, manager);
         manager.LevelClearDb = ClearDialog(dialogs, manager);
+        Jingle(manager.LevelClearDb, SoundBank.LevelClear);
         var overlay = new GameObject("Rescue Overlay", dialogs.Transform, isUi: true);
         overlay.RectTransform!.Stretch();
         var dim = overlay.AddComponent<Image>();
@@ -30,7 +31,10 @@ public static class LevelHud
         manager.boxdestroyobj = overlay;
         manager.LineRemovePanelOb = RescueDialog(dialogs, manager);
         manager.LevelFailDb = FailDialog(dialogs, manager);
+        Jingle(manager.LevelFailDb, SoundBank.LevelFail);
     }
+
+    private static void Jingle(GameObject dialog, AudioClip clip) => dialog.AddComponent<PlaySoundOnEnable>().Clip = clip;
 
     private static void BuildTopBar(GameObject hud, GamePlayManager manager)
     {
@@ -59,6 +63,11 @@ public static class LevelHud
             var x = (marks[i] - 0.5f) * 640;
             UiKit.Image(holder, $"Star Slot {i}", UiKit.StarSprite, UiKit.GoldDim, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(70, 70));
             var star = UiKit.Image(holder, $"Star {i}", UiKit.StarSprite, UiKit.Gold, new Vector2(0.5f, 0.5f), new Vector2(x, 0), new Vector2(70, 70));
+            if (i > 0)
+            {
+                // The first star shows from the start; the others chime as they light up.
+                star.GameObject.AddComponent<PlaySoundOnEnable>().Clip = SoundBank.StarGained;
+            }
             star.GameObject.SetActive(false);
             manager.ThreeStar[i] = star.GameObject;
         }
