@@ -52,6 +52,11 @@ public class LifetimeAndStateTests
         Assert.Equal(0, Scenes.ActiveBuildIndex);
         Scenes.Load(42);
         Assert.Contains("Scene 42 is not in the build", host.LogLines.Lines);
+        Scenes.Load("Test");
+        host.StepFrames(1);
+        Assert.Equal(3, builds);
+        Scenes.Load("Nowhere");
+        Assert.Contains("Scene Nowhere is not in the build", host.LogLines.Lines);
     }
 
     [Fact]
