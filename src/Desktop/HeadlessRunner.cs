@@ -13,7 +13,9 @@ internal static class HeadlessRunner
             exitCode = Program.ExitFailed;
         }
         using var host = GameBoot.Start(options, dataFolder, settings.WindowWidth, settings.WindowHeight);
-        if (options.Autoplay)
+        // A range of levels is played level by level with one line each; otherwise the bot
+        // just plays on, dialogs and all, for the frames asked for.
+        if (options.Autoplay && (options.LastLevel is not null || options.Frames is null))
         {
             PlayLevels(host, options.Level ?? 1, options.LastLevel ?? options.Level ?? 1);
             return exitCode;
