@@ -210,34 +210,3 @@ public class LevelLayoutTests
         from column in Enumerable.Range(0, LevelLayout.Columns)
         select layout[row, column];
 }
-
-public class LevelLayoutDiagnosticsTemporary
-{
-    [Fact]
-    public void Play_all()
-    {
-        var seedsEnv = Environment.GetEnvironmentVariable("LV_SEEDS") ?? "1";
-        var levelsEnv = Environment.GetEnvironmentVariable("LV_LEVELS");
-        var levels = levelsEnv is null ? Enumerable.Range(1, 44).ToArray() : levelsEnv.Split(',').Select(int.Parse).ToArray();
-        foreach (var seed in seedsEnv.Split(',').Select(int.Parse))
-        {
-            using var host = GameHost.Boot(SceneIndex.MainMenu, seed);
-            var cleared = 0;
-            foreach (var level in levels)
-            {
-                var r = AutoplayRunner.PlayLevel(host, level);
-                if (r.Cleared) { cleared++; Console.WriteLine($"seed {seed} {r}"); continue; }
-                var left = new List<string>();
-                if (GamePlayManager.LevelInstance is { IsDestroyed: false } root)
-                {
-                    foreach (var container in root.Transform.Children)
-                        foreach (var child in container.Children)
-                            if (child.GameObject.GetComponent<Block>() is { } b)
-                                left.Add($"(r{b.y}c{b.x} y{child.Position.Y:0.00} n{b.scoreValue}{(b.isSteel ? " st" : "")}{(b.IsNotSteel ? "/open" : "")})");
-                }
-                Console.WriteLine($"seed {seed} {r} left {left.Count}: {string.Join(" ", left)}");
-            }
-            Console.WriteLine($"seed {seed} cleared {cleared}/{levels.Length}");
-        }
-    }
-}
