@@ -10,10 +10,10 @@ public static class GeneratedCells
     public const float Step = 0.7f;
 
     /// <summary>Rows that start inside the field; the ones above slide in from under the top bar.</summary>
-    public const int RowsInViewAtStart = 6;
+    public const int RowsInViewAtStart = 2;
 
     /// <summary>Pickups and blasters per board, together.</summary>
-    public const int HelperBudget = 4;
+    public const int HelperBudget = 8;
 
     public const float FirstColumnX = -(CreateLevels.GridSize - 1) / 2f * Step;
 
