@@ -11,6 +11,8 @@ namespace Salvo.Engine;
 public abstract class Behaviour : Component
 {
     private bool enabled = true;
+    private bool activeCached;
+    private int activeVersion;
 
     internal bool Awoken;
     internal bool Started;
@@ -18,6 +20,9 @@ public abstract class Behaviour : Component
     internal long Sequence;
     internal int Order;
     internal bool Removed;
+    internal bool HasUpdate;
+    internal bool HasLateUpdate;
+    internal bool HasContactHooks;
 
     public bool Enabled
     {
@@ -45,7 +50,29 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => enabled && Owner is { } owner && owner.ActiveInHierarchy;
+
+    /// <summary>
+    /// As <see cref="IsActiveAndEnabled"/>, asked by the frame loop of every behaviour every frame;
+    /// the object's activity is remembered until something in the hierarchy changes.
+    /// </summary>
+    internal bool IsRunnable
+    {
+        get
+        {
+            if (!enabled)
+            {
+                return false;
+            }
+            var version = GameObject.HierarchyVersion;
+            if (activeVersion != version)
+            {
+                activeCached = Owner is { } owner && owner.ActiveInHierarchy;
+                activeVersion = version;
+            }
+            return activeCached;
+        }
+    }
 
     protected virtual void Awake()
     {
@@ -96,6 +123,10 @@ public abstract class Behaviour : Component
             case BehaviourHook.OnDestroy: OnDestroy(); break;
         }
     }
+
+    internal void RunUpdate() => Update();
+
+    internal void RunLateUpdate() => LateUpdate();
 
     internal void RunContact(in Contact2D contact, bool begin)
     {

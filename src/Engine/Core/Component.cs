@@ -4,10 +4,12 @@ namespace Salvo.Engine;
 public abstract class Component
 {
     private GameObject? gameObject;
+    private Transform? transform;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("The component is not attached.");
 
-    public Transform Transform => GameObject.Transform;
+    // Kept at hand: behaviours reach for their transform many times a frame.
+    public Transform Transform => transform ?? throw new InvalidOperationException("The component is not attached.");
 
     public string Name => GameObject.Name;
 
@@ -16,12 +18,19 @@ public abstract class Component
     /// <summary>True once the object has left the scene at the end of the frame it was destroyed in.</summary>
     public bool IsDestroyed => gameObject is null || gameObject.IsDestroyed;
 
+    /// <summary>The object it is attached to, or null; a destroyed object is never active in the hierarchy.</summary>
+    internal GameObject? Owner => gameObject;
+
     public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         GameObject.GetComponentInChildren<T>(includeInactive);
 
-    internal void Attach(GameObject owner) => gameObject = owner;
+    internal void Attach(GameObject owner)
+    {
+        gameObject = owner;
+        transform = owner.Transform;
+    }
 
     /// <summary>The object it belongs to joined the scene, or became active in the hierarchy.</summary>
     internal virtual void OnActivated()

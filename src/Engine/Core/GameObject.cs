@@ -7,13 +7,20 @@ public sealed class GameObject
 {
     public const string Untagged = "Untagged";
 
+    // Starts at 1 so that a fresh object's cache (version 0) is never taken as current.
+    private static int hierarchyVersion = 1;
+
     private readonly List<Component> components = [];
     private bool activeSelf = true;
+    private string name;
+    private bool isDestroyed;
+    private bool activeCached;
+    private int activeVersion;
 
     /// <summary>Creates an object in the running scene, under <paramref name="parent"/> when given.</summary>
     public GameObject(string name, Transform? parent = null, bool isUi = false)
     {
-        Name = name;
+        this.name = name;
         Runtime = Runtime.Current;
         Transform = isUi ? new RectTransform() : new Transform();
         Transform.Attach(this);
@@ -26,7 +33,19 @@ public sealed class GameObject
         Runtime.Register(this);
     }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => name;
+        set
+        {
+            var old = name;
+            name = value;
+            if (Registered && !isDestroyed && old != value)
+            {
+                Runtime.OnRenamed(this, old);
+            }
+        }
+    }
 
     public string Tag { get; set; } = Untagged;
 
@@ -44,18 +63,32 @@ public sealed class GameObject
     {
         get
         {
-            for (var t = Transform; t is not null; t = t.Parent)
+            // Asked by every behaviour every frame; the answer only changes when some object's
+            // activity, parent or existence does, and each of those moves the shared version on.
+            if (activeVersion == hierarchyVersion)
             {
-                if (!t.GameObject.activeSelf)
-                {
-                    return false;
-                }
+                return activeCached;
             }
-            return !IsDestroyed;
+            var active = !isDestroyed;
+            for (var t = Transform; active && t is not null; t = t.Parent)
+            {
+                active = t.GameObject.activeSelf;
+            }
+            activeCached = active;
+            activeVersion = hierarchyVersion;
+            return active;
         }
     }
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            HierarchyChanged();
+        }
+    }
 
     /// <summary>Destroy was called; the object leaves the scene at the end of this frame.</summary>
     public bool IsDestroyPending { get; internal set; }
@@ -143,6 +176,7 @@ public sealed class GameObject
         }
         var wasActive = ActiveInHierarchy;
         activeSelf = value;
+        HierarchyChanged();
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive)
         {
@@ -202,6 +236,12 @@ public sealed class GameObject
     public override string ToString() => Name;
 
     internal bool Registered { get; set; }
+
+    /// <summary>Some object's activity, parent or existence changed: every cached answer is stale.</summary>
+    internal static void HierarchyChanged() => hierarchyVersion++;
+
+    /// <summary>Moves on with every change of activity, parent or existence anywhere.</summary>
+    internal static int HierarchyVersion => hierarchyVersion;
 
     internal void OnParentChanged(bool wasActive)
     {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Salvo.Engine;
 
@@ -8,7 +9,11 @@ namespace Salvo.Engine;
 /// </summary>
 internal static class MethodCache
 {
-    private static readonly Dictionary<(Type, string), Action<Behaviour>?> Cache = [];
+    private static readonly Dictionary<(Type, string), Entry> Cache = [];
+
+    // The most recent lookups by type and name string, read without the lock: a block that is hit
+    // sends the same message to the same manager again and again.
+    private static readonly Entry?[] Recent = new Entry?[16];
     private static readonly MethodInfo WrapMethod = typeof(MethodCache).GetMethod(nameof(Wrap), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>Calls the method if this behaviour's type has it; false when it has none.</summary>
@@ -34,16 +39,26 @@ internal static class MethodCache
 
     private static Action<Behaviour>? Get(Type type, string methodName)
     {
+        var slot = (RuntimeHelpers.GetHashCode(type) ^ RuntimeHelpers.GetHashCode(methodName)) & (Recent.Length - 1);
+        var recent = Recent[slot];
+        if (recent is not null && ReferenceEquals(recent.Type, type) && ReferenceEquals(recent.Name, methodName))
+        {
+            return recent.Call;
+        }
+        Entry entry;
         lock (Cache)
         {
-            if (!Cache.TryGetValue((type, methodName), out var call))
+            if (!Cache.TryGetValue((type, methodName), out entry!))
             {
-                call = Resolve(type, methodName);
-                Cache[(type, methodName)] = call;
+                entry = new Entry(type, methodName, Resolve(type, methodName));
+                Cache[(type, methodName)] = entry;
             }
-            return call;
         }
+        Recent[slot] = entry;
+        return entry.Call;
     }
+
+    private sealed record Entry(Type Type, string Name, Action<Behaviour>? Call);
 
     private static Action<Behaviour>? Resolve(Type type, string methodName)
     {

@@ -34,7 +34,12 @@ public sealed class Runtime : IDisposable
     private static Runtime? current;
 
     private readonly List<GameObject> objects = [];
-    private readonly List<Behaviour> behaviours = [];
+    // Objects by name, each list in creation order: blocks look up the manager by name on every hit.
+    private readonly Dictionary<string, List<GameObject>> objectsByName = new(StringComparer.Ordinal);
+    private readonly HashSet<string> namesWithDestroyed = new(StringComparer.Ordinal);
+    // Only the behaviours that have an Update or a LateUpdate are visited for it each frame.
+    private readonly List<Behaviour> updaters = [];
+    private readonly List<Behaviour> lateUpdaters = [];
     private readonly List<Behaviour> newBehaviours = [];
     private readonly List<Behaviour> startQueue = [];
     private readonly List<Behaviour> startBuffer = [];
@@ -43,11 +48,10 @@ public sealed class Runtime : IDisposable
     private readonly ConcurrentQueue<Action> mainThreadActions = new();
     private readonly Dictionary<string, Template> resources = new(StringComparer.Ordinal);
     private readonly Dictionary<int, SceneDefinition> scenes = [];
-    private readonly Dictionary<Type, int> orderByType = [];
+    private readonly Dictionary<Type, (int Order, bool Update, bool LateUpdate, bool Contacts)> typeInfo = [];
     private long sequence;
     private int buildDepth;
     private SceneDefinition? pendingScene;
-    private bool behaviourListDirty;
     private double fixedAccumulator;
 
     public Runtime(RuntimeSettings? settings = null)
@@ -205,7 +209,6 @@ public sealed class Runtime : IDisposable
         {
             fixedAccumulator = System.Math.Min(fixedAccumulator, step);
         }
-
         RunUpdates(late: false);
         Scheduler.RunFrame();
         while (mainThreadActions.TryDequeue(out var action))
@@ -254,6 +257,7 @@ public sealed class Runtime : IDisposable
     internal void Register(GameObject obj)
     {
         objects.Add(obj);
+        NamesOf(obj.Name).Add(obj);
         obj.Registered = true;
         if (IsBuilding)
         {
@@ -270,7 +274,11 @@ public sealed class Runtime : IDisposable
         if (component is Behaviour b)
         {
             b.Sequence = NextSequence();
-            b.Order = OrderOf(b.GetType());
+            var info = InfoOf(b.GetType());
+            b.Order = info.Order;
+            b.HasUpdate = info.Update;
+            b.HasLateUpdate = info.LateUpdate;
+            b.HasContactHooks = info.Contacts;
         }
         if (IsBuilding)
         {
@@ -330,14 +338,43 @@ public sealed class Runtime : IDisposable
 
     internal GameObject? FindActive(string name)
     {
-        foreach (var o in objects)
+        if (objectsByName.TryGetValue(name, out var named))
         {
-            if (!o.IsDestroyed && o.Name == name && o.ActiveInHierarchy)
+            foreach (var o in named)
             {
-                return o;
+                if (!o.IsDestroyed && o.ActiveInHierarchy)
+                {
+                    return o;
+                }
             }
         }
         return null;
+    }
+
+    /// <summary>An object changed its name: it moves to the other name's list, in its place by creation order.</summary>
+    internal void OnRenamed(GameObject obj, string oldName)
+    {
+        if (objectsByName.TryGetValue(oldName, out var old))
+        {
+            old.Remove(obj);
+        }
+        var named = NamesOf(obj.Name);
+        var i = named.Count;
+        while (i > 0 && named[i - 1].Sequence > obj.Sequence)
+        {
+            i--;
+        }
+        named.Insert(i, obj);
+    }
+
+    private List<GameObject> NamesOf(string name)
+    {
+        if (!objectsByName.TryGetValue(name, out var named))
+        {
+            named = [];
+            objectsByName[name] = named;
+        }
+        return named;
     }
 
     internal GameObject Instantiate(Template template, Transform? parent, Vector3 position, float rotation, bool worldPlacement)
@@ -496,26 +533,45 @@ public sealed class Runtime : IDisposable
 
     private void MergeNewBehaviours()
     {
-        if (newBehaviours.Count == 0 && !behaviourListDirty)
+        if (newBehaviours.Count == 0)
         {
             return;
         }
-        var needsSort = false;
+        var updatersNeedSort = false;
+        var lateNeedSort = false;
         foreach (var b in newBehaviours)
         {
-            if (behaviours.Count > 0)
+            if (b.HasUpdate)
             {
-                var last = behaviours[^1];
-                needsSort |= b.Order < last.Order || (b.Order == last.Order && b.Sequence < last.Sequence);
+                updatersNeedSort |= Append(updaters, b);
             }
-            behaviours.Add(b);
+            if (b.HasLateUpdate)
+            {
+                lateNeedSort |= Append(lateUpdaters, b);
+            }
         }
         newBehaviours.Clear();
-        if (needsSort)
+        if (updatersNeedSort)
         {
-            behaviours.Sort(BehaviourOrder.Instance);
+            updaters.Sort(BehaviourOrder.Instance);
         }
-        behaviourListDirty = false;
+        if (lateNeedSort)
+        {
+            lateUpdaters.Sort(BehaviourOrder.Instance);
+        }
+    }
+
+    /// <summary>Adds at the end; true when that broke the execution order and the list needs sorting.</summary>
+    private static bool Append(List<Behaviour> list, Behaviour b)
+    {
+        var outOfOrder = false;
+        if (list.Count > 0)
+        {
+            var last = list[^1];
+            outOfOrder = b.Order < last.Order || (b.Order == last.Order && b.Sequence < last.Sequence);
+        }
+        list.Add(b);
+        return outOfOrder;
     }
 
     private void RunStarts()
@@ -548,15 +604,36 @@ public sealed class Runtime : IDisposable
 
     private void RunUpdates(bool late)
     {
-        var count = behaviours.Count;
-        for (var i = 0; i < count; i++)
+        var list = late ? lateUpdaters : updaters;
+        var count = list.Count;
+        var i = 0;
+        while (i < count)
         {
-            var b = behaviours[i];
-            if (!b.Started || b.Removed || !b.IsActiveAndEnabled)
+            // One guarded run over the list: a behaviour that throws is reported and the rest go on.
+            try
             {
-                continue;
+                for (; i < count; i++)
+                {
+                    var b = list[i];
+                    if (!b.Started || b.Removed || !b.IsRunnable)
+                    {
+                        continue;
+                    }
+                    if (late)
+                    {
+                        b.RunLateUpdate();
+                    }
+                    else
+                    {
+                        b.RunUpdate();
+                    }
+                }
             }
-            Call(b, late ? BehaviourHook.LateUpdate : BehaviourHook.Update);
+            catch (Exception e)
+            {
+                ReportException(e, list[i], HookNames[(int)(late ? BehaviourHook.LateUpdate : BehaviourHook.Update)]);
+                i++;
+            }
         }
     }
 
@@ -580,7 +657,16 @@ public sealed class Runtime : IDisposable
             }
         }
         objects.RemoveAll(static o => o.IsDestroyed);
-        behaviours.RemoveAll(static b => b.Removed);
+        foreach (var name in namesWithDestroyed)
+        {
+            if (objectsByName.TryGetValue(name, out var named))
+            {
+                named.RemoveAll(static o => o.IsDestroyed);
+            }
+        }
+        namesWithDestroyed.Clear();
+        updaters.RemoveAll(static b => b.Removed);
+        lateUpdaters.RemoveAll(static b => b.Removed);
         startQueue.RemoveAll(static b => b.Removed);
     }
 
@@ -612,16 +698,34 @@ public sealed class Runtime : IDisposable
         }
         Tweens.Stop(obj);
         obj.IsDestroyed = true;
+        namesWithDestroyed.Add(obj.Name);
     }
 
-    private int OrderOf(Type type)
+    private (int Order, bool Update, bool LateUpdate, bool Contacts) InfoOf(Type type)
     {
-        if (!orderByType.TryGetValue(type, out var order))
+        if (!typeInfo.TryGetValue(type, out var info))
         {
-            order = type.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0;
-            orderByType[type] = order;
+            info = (type.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0,
+                Overrides(type, "Update"), Overrides(type, "LateUpdate"),
+                Overrides(type, "OnContactBegin") || Overrides(type, "OnContactEnd"));
+            typeInfo[type] = info;
         }
-        return order;
+        return info;
+    }
+
+    /// <summary>Whether the behaviour type, or a base of it below <see cref="Behaviour"/>, overrides the hook of this name.</summary>
+    private static bool Overrides(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            var method = t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .FirstOrDefault(m => m.Name == name && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Behaviour));
+            if (method is not null)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static void Call(Behaviour b, BehaviourHook hook)

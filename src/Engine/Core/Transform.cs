@@ -17,6 +17,7 @@ public class Transform : Component
     private Vector3 worldPosition;
     private float worldRotation;
     private Vector3 worldScale = Vector3.One;
+    private int worldVersion;
 
     public Transform? Parent { get; private set; }
 
@@ -24,8 +25,24 @@ public class Transform : Component
 
     public int ChildCount => children.Count;
 
+    /// <summary>Moves on whenever the world position, rotation or scale are worked out afresh, so caches of them can tell they are stale.</summary>
+    internal int WorldVersion
+    {
+        get
+        {
+            Refresh();
+            return worldVersion;
+        }
+    }
+
     /// <summary>Raised when this transform or an ancestor moved since the physics last synced it.</summary>
     internal bool MovedSincePhysicsSync { get; set; } = true;
+
+    /// <summary>The bodies that follow this transform, chained; null when it has none.</summary>
+    internal BodyLink? PhysicsLinks { get; set; }
+
+    /// <summary>Waiting in the physics world's list of moved transforms.</summary>
+    internal bool SyncQueued { get; set; }
 
     public Vector3 LocalPosition
     {
@@ -108,6 +125,7 @@ public class Transform : Component
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        GameObject.HierarchyChanged();
         if (worldPositionStays)
         {
             Position = position;
@@ -151,10 +169,41 @@ public class Transform : Component
         return null;
     }
 
+    /// <summary>
+    /// Puts the world position at (<paramref name="x"/>, <paramref name="y"/>), keeping the depth, and the
+    /// rotation when one is given: how physics writes a moving body back every step. The body is
+    /// where the transform now says, so it is not told again; children follow as after any move.
+    /// </summary>
+    internal void SetFromPhysics(float x, float y, float? degrees)
+    {
+        if (Parent is null)
+        {
+            localPosition = new Vector3(x, y, localPosition.Z);
+        }
+        else
+        {
+            var parent = Parent;
+            parent.Refresh();
+            var unrotated = Rotate(new Vector2(x - parent.worldPosition.X, y - parent.worldPosition.Y), -parent.worldRotation);
+            localPosition = new Vector3(SafeDivide(unrotated.X, parent.worldScale.X), SafeDivide(unrotated.Y, parent.worldScale.Y), localPosition.Z);
+        }
+        if (degrees is float rotation)
+        {
+            localRotation = Parent is null ? rotation : rotation - Parent.Rotation;
+        }
+        worldDirty = true;
+        MovedSincePhysicsSync = false;
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].Invalidate();
+        }
+    }
+
     internal void DetachFromParent()
     {
         Parent?.children.Remove(this);
         Parent = null;
+        GameObject.HierarchyChanged();
     }
 
     private void Invalidate()
@@ -165,19 +214,31 @@ public class Transform : Component
             return;
         }
         worldDirty = true;
-        MovedSincePhysicsSync = true;
-        foreach (var child in children)
+        if (!MovedSincePhysicsSync)
         {
-            child.Invalidate();
+            MovedSincePhysicsSync = true;
+            if (PhysicsLinks is not null)
+            {
+                GameObject.Runtime.Physics.QueueMoved(this);
+            }
+        }
+        for (var i = 0; i < children.Count; i++)
+        {
+            children[i].Invalidate();
         }
     }
 
     private void Refresh()
     {
-        if (!worldDirty)
+        // Kept small so the common case, nothing moved, costs a test where it is asked.
+        if (worldDirty)
         {
-            return;
+            Recompute();
         }
+    }
+
+    private void Recompute()
+    {
         if (Parent is null)
         {
             worldPosition = localPosition;
@@ -192,6 +253,7 @@ public class Transform : Component
             worldScale = new Vector3(ps.X * localScale.X, ps.Y * localScale.Y, ps.Z * localScale.Z);
         }
         worldDirty = false;
+        worldVersion++;
     }
 
     private static Vector2 Rotate(Vector2 v, float degrees)

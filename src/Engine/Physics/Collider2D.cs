@@ -19,6 +19,14 @@ public abstract class Collider2D : Component
     private bool isTrigger;
     private PhysicsMaterial2D? material;
     private Vector3 builtScale;
+    private Vector2 offset;
+    private Bounds cachedBounds;
+    private int cachedBoundsVersion;
+    private bool cachedBoundsValid;
+    private readonly bool cachesBounds;
+
+    /// <param name="cachesBounds">Whether the bounds can be kept between changes of the transform and the shape.</param>
+    private protected Collider2D(bool cachesBounds) => this.cachesBounds = cachesBounds;
 
     internal Fixture? Fixture { get; private set; }
 
@@ -58,7 +66,15 @@ public abstract class Collider2D : Component
         }
     }
 
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => offset;
+        set
+        {
+            offset = value;
+            ShapeChanged();
+        }
+    }
 
     public Rigidbody2D? AttachedRigidbody => GameObject.GetComponent<Rigidbody2D>();
 
@@ -66,7 +82,7 @@ public abstract class Collider2D : Component
     internal bool IsLive => enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
 
     /// <summary>The world-space box around the collider, whether it is switched on or not.</summary>
-    public abstract Bounds Bounds { get; }
+    public Bounds Bounds => cachesBounds ? CachedBounds() : ComputeBounds();
 
     /// <summary>The shape in the body's own frame, scaled by the transform.</summary>
     private protected abstract Shape CreateShape(Vector2 scale);
@@ -80,6 +96,7 @@ public abstract class Collider2D : Component
         if (ownBody is not null)
         {
             ownBody.Enabled = true;
+            GameObject.Runtime.Physics.BodyEnabled(Transform);
         }
         ApplyFilter();
     }
@@ -159,6 +176,26 @@ public abstract class Collider2D : Component
         Fixture = null;
     }
 
+    /// <summary>
+    /// The bounds, worked out again only when the transform or the shape changed: blocks ask
+    /// for theirs and the bottom line's every frame, and almost none of them move.
+    /// </summary>
+    private protected Bounds CachedBounds()
+    {
+        var version = Transform.WorldVersion;
+        if (!cachedBoundsValid || version != cachedBoundsVersion)
+        {
+            cachedBounds = ComputeBounds();
+            cachedBoundsVersion = version;
+            cachedBoundsValid = true;
+        }
+        return cachedBounds;
+    }
+
+    private protected abstract Bounds ComputeBounds();
+
+    private protected void ShapeChanged() => cachedBoundsValid = false;
+
     private protected Bounds BoundsOf(ReadOnlySpan<Vector2> localPoints)
     {
         var min = new Vector2(float.MaxValue);
@@ -175,18 +212,25 @@ public abstract class Collider2D : Component
     private protected static AVector2 ToAether(Vector2 v) => new(v.X, v.Y);
 }
 
-public sealed class BoxCollider2D : Collider2D
+public sealed class BoxCollider2D() : Collider2D(cachesBounds: true)
 {
-    public Vector2 Size { get; set; } = Vector2.One;
+    private Vector2 size = Vector2.One;
 
-    public override Bounds Bounds
+    public Vector2 Size
     {
-        get
+        get => size;
+        set
         {
-            var h = Size * 0.5f;
-            Span<Vector2> corners = [new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y)];
-            return BoundsOf(corners);
+            size = value;
+            ShapeChanged();
         }
+    }
+
+    private protected override Bounds ComputeBounds()
+    {
+        var h = Size * 0.5f;
+        Span<Vector2> corners = [new(-h.X, -h.Y), new(h.X, -h.Y), new(h.X, h.Y), new(-h.X, h.Y)];
+        return BoundsOf(corners);
     }
 
     private protected override Shape CreateShape(Vector2 scale)
@@ -197,19 +241,26 @@ public sealed class BoxCollider2D : Collider2D
     }
 }
 
-public sealed class CircleCollider2D : Collider2D
+public sealed class CircleCollider2D() : Collider2D(cachesBounds: true)
 {
-    public float Radius { get; set; } = 0.5f;
+    private float radius = 0.5f;
 
-    public override Bounds Bounds
+    public float Radius
     {
-        get
+        get => radius;
+        set
         {
-            var scale = Transform.LossyScale;
-            var r = Radius * System.Math.Max(System.Math.Abs(scale.X), System.Math.Abs(scale.Y));
-            var c = Transform.TransformPoint(new Vector3(Offset, 0)).XY();
-            return new Bounds(c - new Vector2(r), c + new Vector2(r));
+            radius = value;
+            ShapeChanged();
         }
+    }
+
+    private protected override Bounds ComputeBounds()
+    {
+        var scale = Transform.LossyScale;
+        var r = Radius * System.Math.Max(System.Math.Abs(scale.X), System.Math.Abs(scale.Y));
+        var c = Transform.TransformPoint(new Vector3(Offset, 0)).XY();
+        return new Bounds(c - new Vector2(r), c + new Vector2(r));
     }
 
     private protected override Shape CreateShape(Vector2 scale)
@@ -219,11 +270,12 @@ public sealed class CircleCollider2D : Collider2D
 }
 
 /// <summary>A convex polygon given by its points in the object's own frame, counter-clockwise or not.</summary>
-public sealed class PolygonCollider2D : Collider2D
+public sealed class PolygonCollider2D() : Collider2D(cachesBounds: false)
 {
     public Vector2[] Points { get; set; } = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
 
-    public override Bounds Bounds => BoundsOf(Points);
+    // Worked out every time: the points may be changed in place, and only a fresh look sees that.
+    private protected override Bounds ComputeBounds() => BoundsOf(Points);
 
     private protected override Shape CreateShape(Vector2 scale)
     {

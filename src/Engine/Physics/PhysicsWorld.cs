@@ -1,8 +1,13 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
+
+// The benchmark builds a bare world the way this one is built, to measure the floor under a frame.
+[assembly: InternalsVisibleTo("Salvo.Bench")]
 
 namespace Salvo.Engine;
 
@@ -15,19 +20,28 @@ public sealed class PhysicsWorld
     public const int LayerCount = 31;
 
     private readonly Runtime runtime;
-    private readonly List<BodyLink> links = [];
+    // Bodies of rigidbodies, which may move on their own, apart from the static bodies of plain colliders.
+    private readonly List<BodyLink> rigidLinks = [];
+    private readonly List<BodyLink> colliderLinks = [];
+    // What the next step must pass on to the library: transforms that code moved, rigidbodies
+    // with a force waiting, and those that gravity pulls. A volley of balls that hold their own
+    // speed is in none of them, so the step does not visit every ball before the library runs.
+    private readonly List<Transform> movedTransforms = [];
+    private readonly List<Rigidbody2D> forced = [];
+    private readonly List<Rigidbody2D> gravitating = [];
     private readonly List<ContactEvent> events = [];
     private readonly int[] collisionMasks = new int[LayerCount];
     private readonly RayCastReportFixtureDelegate rayCallback;
     private RaycastHit2D rayBest;
     private Predicate<Collider2D>? raySkip;
     private int rayMask;
+    private SolverIterations iterations = Iterations;
     private float rayLength;
 
     internal PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
-        World = new World(AVector2.Zero);
+        World = new World(new FilteredBroadPhase()) { Gravity = AVector2.Zero };
         Array.Fill(collisionMasks, int.MaxValue);
         World.ContactManager.BeginContact = OnBeginContact;
         World.ContactManager.EndContact = OnEndContact;
@@ -36,9 +50,23 @@ public sealed class PhysicsWorld
 
     internal World World { get; }
 
+    /// <summary>
+    /// Solver passes per step. A ball meets one block or wall at a time and bounces with no
+    /// friction, so a couple of passes settle every contact; continuous collision stays on, so a
+    /// ball stops at a block's face instead of sinking into it.
+    /// </summary>
+    internal static readonly SolverIterations Iterations = new()
+    {
+        VelocityIterations = 2,
+        PositionIterations = 1,
+        TOIVelocityIterations = 2,
+        TOIPositionIterations = 5,
+        AutoClearForces = true,
+    };
+
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
 
-    public int BodyCount => links.Count;
+    public int BodyCount => rigidLinks.Count + colliderLinks.Count;
 
     /// <summary>Bytes the physics library allocated inside its steps since boot (this thread).</summary>
     public long BytesAllocatedInSteps { get; private set; }
@@ -49,11 +77,14 @@ public sealed class PhysicsWorld
     {
         SetBit(a, b, !ignore);
         SetBit(b, a, !ignore);
-        foreach (var link in links)
+        foreach (var list in (ReadOnlySpan<List<BodyLink>>)[rigidLinks, colliderLinks])
         {
-            foreach (var f in link.Body.FixtureList)
+            foreach (var link in list)
             {
-                (f.Tag as Collider2D)?.ApplyFilter();
+                foreach (var f in link.Body.FixtureList)
+                {
+                    (f.Tag as Collider2D)?.ApplyFilter();
+                }
             }
         }
     }
@@ -90,74 +121,217 @@ public sealed class PhysicsWorld
         var p = transform.Position;
         var body = World.CreateBody(new AVector2(p.X, p.Y), DegreesToRadians(transform.Rotation), type);
         body.Tag = owner;
-        links.Add(new BodyLink(body, transform, owner as Rigidbody2D));
+        var rigidbody = owner as Rigidbody2D;
+        var link = new BodyLink(body, transform, rigidbody) { NextOnTransform = transform.PhysicsLinks };
+        transform.PhysicsLinks = link;
+        (rigidbody is null ? colliderLinks : rigidLinks).Add(link);
         transform.MovedSincePhysicsSync = false;
         return body;
     }
 
     internal void RemoveBody(Body body)
     {
-        for (var i = 0; i < links.Count; i++)
+        var link = Unlink(rigidLinks, body) ?? Unlink(colliderLinks, body);
+        if (link is not null)
         {
-            if (ReferenceEquals(links[i].Body, body))
+            var t = link.Transform;
+            if (ReferenceEquals(t.PhysicsLinks, link))
             {
-                links.RemoveAt(i);
-                break;
+                t.PhysicsLinks = link.NextOnTransform;
+            }
+            else
+            {
+                for (var l = t.PhysicsLinks; l is not null; l = l.NextOnTransform)
+                {
+                    if (ReferenceEquals(l.NextOnTransform, link))
+                    {
+                        l.NextOnTransform = link.NextOnTransform;
+                        break;
+                    }
+                }
+            }
+            if (link.Rigidbody is { } rb)
+            {
+                gravitating.Remove(rb);
+                rb.Gravitating = false;
             }
         }
         World.Remove(body);
     }
 
-    internal void Step(float dt)
+    private static BodyLink? Unlink(List<BodyLink> list, Body body)
     {
-        foreach (var link in links)
+        for (var i = 0; i < list.Count; i++)
         {
-            var body = link.Body;
-            if (!body.Enabled)
+            if (ReferenceEquals(list[i].Body, body))
             {
-                continue;
-            }
-            if (link.Transform.MovedSincePhysicsSync)
-            {
-                var p = link.Transform.Position;
-                body.SetTransform(new AVector2(p.X, p.Y), DegreesToRadians(link.Transform.Rotation));
-                link.Transform.MovedSincePhysicsSync = false;
-            }
-            if (link.Rigidbody is { } rb && rb.BodyType == RigidbodyType2D.Dynamic)
-            {
-                var v = body.LinearVelocity;
-                var force = rb.PendingForce;
-                var inverseMass = 1f / rb.Mass;
-                v.X += (force.X * inverseMass + Gravity.X * rb.GravityScale) * dt;
-                v.Y += (force.Y * inverseMass + Gravity.Y * rb.GravityScale) * dt;
-                body.LinearVelocity = v;
-                rb.PendingForce = Vector2.Zero;
+                var link = list[i];
+                list.RemoveAt(i);
+                return link;
             }
         }
+        return null;
+    }
+
+    /// <summary>A transform with bodies moved: its bodies follow it at the next step.</summary>
+    internal void QueueMoved(Transform transform)
+    {
+        if (!transform.SyncQueued)
+        {
+            transform.SyncQueued = true;
+            movedTransforms.Add(transform);
+        }
+    }
+
+    /// <summary>A body was switched on again: if its transform moved meanwhile, the body catches up at the next step.</summary>
+    internal void BodyEnabled(Transform transform)
+    {
+        if (transform.MovedSincePhysicsSync)
+        {
+            QueueMoved(transform);
+        }
+    }
+
+    internal void QueueForce(Rigidbody2D rigidbody)
+    {
+        if (!rigidbody.ForceQueued)
+        {
+            rigidbody.ForceQueued = true;
+            forced.Add(rigidbody);
+        }
+    }
+
+    /// <summary>Keeps the list of bodies that gravity pulls in step with their gravity scale.</summary>
+    internal void GravityScaleChanged(Rigidbody2D rigidbody)
+    {
+        var pulled = rigidbody.Body is not null && rigidbody.GravityScale != 0;
+        if (pulled && !rigidbody.Gravitating)
+        {
+            gravitating.Add(rigidbody);
+        }
+        else if (!pulled && rigidbody.Gravitating)
+        {
+            gravitating.Remove(rigidbody);
+        }
+        rigidbody.Gravitating = pulled;
+    }
+
+    internal void Step(float dt)
+    {
+        SyncMovedTransforms();
+        ApplyForcesAndGravity(dt);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
-        World.Step(dt);
+        World.Step(dt, ref iterations);
         BytesAllocatedInSteps += GC.GetAllocatedBytesForCurrentThread() - before;
 
-        foreach (var link in links)
+        var bodies = CollectionsMarshal.AsSpan(rigidLinks);
+        for (var i = 0; i < bodies.Length; i++)
         {
+            var link = bodies[i];
             var body = link.Body;
             if (!body.Enabled || body.BodyType == BodyType.Static)
             {
                 continue;
             }
-            var t = link.Transform;
-            var z = t.Position.Z;
-            t.Position = new System.Numerics.Vector3(body.Position.X, body.Position.Y, z);
-            if (!body.FixedRotation)
-            {
-                t.Rotation = body.Rotation * (180f / MathF.PI);
-            }
             // The body is where the transform now says: no echo back at the next step.
-            t.MovedSincePhysicsSync = false;
+            var position = body.Position;
+            link.Transform.SetFromPhysics(position.X, position.Y, body.FixedRotation ? null : body.Rotation * (180f / MathF.PI));
         }
 
         DeliverContacts();
+    }
+
+    private void SyncMovedTransforms()
+    {
+        // Every moved body but the last goes without the library's search for new contacts;
+        // the last one's search then finds the pairs of them all, once.
+        Body? last = null;
+        var lastPosition = AVector2.Zero;
+        var lastAngle = 0f;
+        for (var i = 0; i < movedTransforms.Count; i++)
+        {
+            var t = movedTransforms[i];
+            t.SyncQueued = false;
+            if (!t.MovedSincePhysicsSync)
+            {
+                continue;
+            }
+            // A switched-off body keeps the news until it is on again.
+            var synced = false;
+            for (var link = t.PhysicsLinks; link is not null; link = link.NextOnTransform)
+            {
+                if (!link.Body.Enabled)
+                {
+                    continue;
+                }
+                last?.SetTransformIgnoreContacts(ref lastPosition, lastAngle);
+                var p = t.Position;
+                last = link.Body;
+                lastPosition = new AVector2(p.X, p.Y);
+                lastAngle = DegreesToRadians(t.Rotation);
+                synced = true;
+            }
+            if (synced)
+            {
+                t.MovedSincePhysicsSync = false;
+            }
+        }
+        movedTransforms.Clear();
+        last?.SetTransform(ref lastPosition, lastAngle);
+    }
+
+    /// <summary>Velocity += (force / mass + gravity × scale) × step, for dynamic bodies that are switched on.</summary>
+    private void ApplyForcesAndGravity(float dt)
+    {
+        var gravity = Gravity;
+        if (gravity != Vector2.Zero)
+        {
+            foreach (var rb in gravitating)
+            {
+                Accelerate(rb, gravity, dt);
+            }
+        }
+        var kept = 0;
+        for (var i = 0; i < forced.Count; i++)
+        {
+            var rb = forced[i];
+            if (rb.Body is { Enabled: true } && rb.BodyType == RigidbodyType2D.Dynamic)
+            {
+                // One already pulled by gravity took its force along with it.
+                if (rb.PendingForce != Vector2.Zero)
+                {
+                    Accelerate(rb, Vector2.Zero, dt);
+                }
+                rb.ForceQueued = false;
+            }
+            else if (rb.PendingForce != Vector2.Zero && !rb.IsDestroyed)
+            {
+                // Not dynamic yet, or switched off: the force waits, as it always has.
+                forced[kept++] = rb;
+            }
+            else
+            {
+                rb.ForceQueued = false;
+            }
+        }
+        forced.RemoveRange(kept, forced.Count - kept);
+    }
+
+    private static void Accelerate(Rigidbody2D rb, Vector2 gravity, float dt)
+    {
+        if (rb.Body is not { Enabled: true } body || rb.BodyType != RigidbodyType2D.Dynamic)
+        {
+            return;
+        }
+        var force = rb.PendingForce;
+        var gravityScale = rb.GravityScale;
+        var v = body.LinearVelocity;
+        var inverseMass = 1f / rb.Mass;
+        v.X += (force.X * inverseMass + gravity.X * gravityScale) * dt;
+        v.Y += (force.Y * inverseMass + gravity.Y * gravityScale) * dt;
+        body.LinearVelocity = v;
+        rb.PendingForce = Vector2.Zero;
     }
 
     private void DeliverContacts()
@@ -189,7 +363,7 @@ public sealed class PhysicsWorld
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Behaviour { Enabled: true, Awoken: true } b)
+            if (components[i] is Behaviour { Enabled: true, Awoken: true, HasContactHooks: true } b)
             {
                 Runtime.CallContact(b, contact, begin);
             }
@@ -251,11 +425,22 @@ public sealed class PhysicsWorld
 
     private static float DegreesToRadians(float degrees) => degrees * (MathF.PI / 180f);
 
-    private readonly record struct BodyLink(Body Body, Transform Transform, Rigidbody2D? Rigidbody);
 
     private readonly record struct ContactEvent(Collider2D A, Collider2D B, Vector2 Point, Vector2 Normal, bool Begin);
 
     internal Runtime Runtime => runtime;
+}
+
+/// <summary>A body and the transform it follows; the bodies of one transform are chained.</summary>
+internal sealed class BodyLink(Body body, Transform transform, Rigidbody2D? rigidbody)
+{
+    public Body Body { get; } = body;
+
+    public Transform Transform { get; } = transform;
+
+    public Rigidbody2D? Rigidbody { get; } = rigidbody;
+
+    public BodyLink? NextOnTransform { get; set; }
 }
 
 /// <summary>Physics queries and settings of the running engine.</summary>

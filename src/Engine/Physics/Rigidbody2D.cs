@@ -25,6 +25,9 @@ public sealed class Rigidbody2D : Component
     internal Body? Body { get; private set; }
 
     internal Vector2 PendingForce;
+    internal bool ForceQueued;
+    internal bool Gravitating;
+    private float gravityScale = 1f;
 
     public RigidbodyType2D BodyType
     {
@@ -58,7 +61,18 @@ public sealed class Rigidbody2D : Component
     }
 
     /// <summary>Multiplies the world's gravity for this body; 0 floats.</summary>
-    public float GravityScale { get; set; } = 1f;
+    public float GravityScale
+    {
+        get => gravityScale;
+        set
+        {
+            gravityScale = value;
+            if (Body is not null)
+            {
+                GameObject.Runtime.Physics.GravityScaleChanged(this);
+            }
+        }
+    }
 
     public float Mass
     {
@@ -87,7 +101,11 @@ public sealed class Rigidbody2D : Component
     public bool FreezeRotation { get; set; } = true;
 
     /// <summary>A continuous force: at the next fixed step, velocity += force / mass × step.</summary>
-    public void AddForce(Vector2 force) => PendingForce += force;
+    public void AddForce(Vector2 force)
+    {
+        PendingForce += force;
+        GameObject.Runtime.Physics.QueueForce(this);
+    }
 
     internal Body EnsureBody()
     {
@@ -112,6 +130,7 @@ public sealed class Rigidbody2D : Component
             }
         }
         ApplyMass();
+        world.GravityScaleChanged(this);
         return Body;
     }
 
@@ -126,6 +145,7 @@ public sealed class Rigidbody2D : Component
     internal override void OnActivated()
     {
         EnsureBody().Enabled = true;
+        GameObject.Runtime.Physics.BodyEnabled(Transform);
     }
 
     internal override void OnDeactivated()

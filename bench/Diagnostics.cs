@@ -1,0 +1,48 @@
+using Salvo.Engine;
+using Salvo.Game;
+
+namespace Salvo.Bench;
+
+/// <summary>Sanity lines printed with --verbose: the volley really is in the air.</summary>
+internal static class Diagnostics
+{
+    public static bool Verbose { get; set; }
+
+    public static void Flight(HeadlessHost host, Relauncher relauncher, int balls)
+    {
+        if (!Verbose)
+        {
+            return;
+        }
+        var launcher = BallLauncher.Instance!;
+        var flying = launcher.m_Balls.Count(b => b.m_Rigidbody2D!.BodyType == RigidbodyType2D.Dynamic);
+        var meanY = launcher.m_Balls.Where(b => b.m_Rigidbody2D!.BodyType == RigidbodyType2D.Dynamic).Average(b => b.Transform.Position.Y);
+        var speed = launcher.m_Balls.Where(b => b.m_Rigidbody2D!.BodyType == RigidbodyType2D.Dynamic).Average(b => b.m_Rigidbody2D!.Velocity.Length());
+        var world = (nkast.Aether.Physics2D.Dynamics.World)typeof(PhysicsWorld).GetProperty("World", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(host.Runtime.Physics)!;
+        Console.WriteLine($"    engine world: {world.BodyList.Count} bodies, {world.ProxyCount} proxies, {world.ContactCount} contacts");
+        Console.WriteLine($"    {flying}/{balls} flying, mean height {meanY:F2}, mean speed {speed:F2}, {relauncher.Launches} launches in {host.Runtime.FrameCount} frames, {host.Runtime.Physics.BodyCount} bodies");
+    }
+}
+
+internal static class BareDiagnostics
+{
+    public static void World(nkast.Aether.Physics2D.Dynamics.World world)
+    {
+        if (Diagnostics.Verbose)
+        {
+            Console.WriteLine($"    bare world: {world.BodyList.Count} bodies, {world.ProxyCount} proxies, {world.ContactCount} contacts");
+        }
+    }
+}
+
+internal static class UpdaterCensus
+{
+    public static void Print(Salvo.Engine.Runtime runtime)
+    {
+        var f = typeof(Salvo.Engine.Runtime).GetField("updaters", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var list = (List<Salvo.Engine.Behaviour>)f.GetValue(runtime)!;
+        Console.WriteLine("    updaters: " + string.Join(", ", list.Where(b => b.IsActiveAndEnabled).GroupBy(b => b.GetType().Name).Select(g => $"{g.Key} {g.Count()}")));
+        var all = runtime.Objects.Count;
+        Console.WriteLine($"    objects {all}, behaviours {runtime.FindComponents<Salvo.Engine.Behaviour>().Count()}");
+    }
+}

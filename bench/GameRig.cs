@@ -1,0 +1,67 @@
+using Salvo.Engine;
+using Salvo.Game;
+
+namespace Salvo.Bench;
+
+/// <summary>
+/// Boots the real game headless the way the desktop's headless run does: the game's scenes and
+/// templates, statics reset, no captured log lines and no kept sound history, so nothing the host
+/// keeps for tests grows during a long measurement.
+/// </summary>
+internal static class GameRig
+{
+    public static HeadlessHost Boot(int seed)
+    {
+        var host = new HeadlessHost(new HostOptions
+        {
+            Setup = GameSetup.Register,
+            ResetStaticsOf = [typeof(GameSetup).Assembly],
+            Seed = seed,
+            LogToFile = false,
+        });
+        Log.RemoveSink(host.LogLines);
+        host.Runtime.Audio.KeepHistory = false;
+        return host;
+    }
+
+    /// <summary>Loads the level game at <paramref name="level"/>; it starts at the next frame.</summary>
+    public static void LoadLevel(HeadlessHost host, int level)
+    {
+        AppController.Levels = level;
+        Time.TimeScale = 1;
+        host.Runtime.LoadScene(SceneIndex.LevelGame);
+    }
+
+    /// <summary>Boots at a generated level and steps until the board is built and the launcher takes input.</summary>
+    public static HeadlessHost BootLevel(int level, int seed)
+    {
+        var host = Boot(seed);
+        LoadLevel(host, level);
+        // The board collects its cells 0.3 s in and the manager counts them at 1.2 s.
+        host.RunUntil(() => AppController.canTakeInput && BoardStarted(), 600);
+        host.StepFrames(90);
+        return host;
+    }
+
+    /// <summary>All 121 cells of the generated board exist and every block on it has run its Start.</summary>
+    public static bool BoardStarted()
+    {
+        var cells = CreateLevels.blocksAdded;
+        if (cells.Count != CreateLevels.GridSize * CreateLevels.GridSize)
+        {
+            return false;
+        }
+        foreach (var cell in cells)
+        {
+            // Start is where a block finds the manager.
+            if (cell.IsAlive() && cell.GetComponent<Block>() is { GamePlayManagerScrip: null })
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    public static Block[] Blocks(HeadlessHost host) =>
+        [.. host.Runtime.FindComponents<Block>().Where(b => !b.GameObject.IsDestroyPending)];
+}

@@ -1,0 +1,384 @@
+using System.Diagnostics;
+using System.Numerics;
+using Salvo.Engine;
+using Salvo.Game;
+
+namespace Salvo.Bench;
+
+/// <summary>How long each scenario runs; the quick plan trades precision for time.</summary>
+internal sealed record BenchPlan(int WarmupFrames, double WarmupSeconds, int MeasuredFrames, int MeasuredFramesLarge, int IdleFrames, int Generations, int[] AutoplayLevels, int AutoplayFrameBudget)
+{
+    // Warm-up runs for a while of wall-clock time too: the runtime recompiles hot code with
+    // full optimisation only after it has been called for a while.
+    public static readonly BenchPlan Full = new(600, 4, 1800, 900, 1800, 40, [46, 60, 120, 200, 500, 1000], AutoplayRunner.FrameBudget);
+
+    public static readonly BenchPlan Quick = new(180, 1.5, 300, 150, 300, 8, [46, 200], 60 * 60 * 3);
+
+    /// <summary>Runs <paramref name="step"/> at least <see cref="WarmupFrames"/> times and for at least <see cref="WarmupSeconds"/>.</summary>
+    public void WarmUp(Action step)
+    {
+        var start = Stopwatch.GetTimestamp();
+        for (var i = 0; i < WarmupFrames || Stopwatch.GetElapsedTime(start).TotalSeconds < WarmupSeconds; i++)
+        {
+            step();
+        }
+    }
+}
+
+/// <summary>One row of the results.</summary>
+internal sealed record ScenarioResult(string Name, int Balls, FrameSample Sample)
+{
+    public FrameSample? Bare { get; init; }
+
+    public FrameSample? PlainBullet { get; init; }
+
+    /// <summary>Frames per repetition where a repetition spans several frames.</summary>
+    public double? FramesPerRun { get; init; }
+
+    /// <summary>Game seconds per wall-clock second, for the throughput row.</summary>
+    public double? GameSecondsPerSecond { get; init; }
+
+    public string? Note { get; init; }
+}
+
+internal static class Scenarios
+{
+    public const int Level = 200;
+    public const int Seed = 7;
+    public const int LaunchSeed = 11;
+
+    /// <summary>Profiling runs time the game alone.</summary>
+    public static bool SkipBare { get; set; }
+
+    /// <summary>
+    /// The level game with a generated board and <paramref name="balls"/> balls kept in flight;
+    /// then the bare world with the same bodies, timed the same way.
+    /// </summary>
+    public static ScenarioResult Flight(int balls, BenchPlan plan, BareSetup engineSetup)
+    {
+        var frames = balls >= 1000 ? plan.MeasuredFramesLarge : plan.MeasuredFrames;
+        if (Environment.GetEnvironmentVariable("BENCH_FRAMES") is { } f)
+        {
+            frames = int.Parse(f);
+        }
+        using var host = GameRig.BootLevel(Level, Seed);
+        var launcher = BallLauncher.Instance!;
+        // A volley is under way: the launcher neither aims nor counts the turn.
+        launcher.m_CanPlay = false;
+        if (launcher.m_Balls.Count < balls)
+        {
+            launcher.SpawNewBall(balls - launcher.m_Balls.Count);
+        }
+        host.StepFrames(1);
+        PrepareBoard(host);
+        host.StepFrames(1);
+
+        var relauncher = new GameObject("Bench Relauncher").AddComponent<Relauncher>();
+        relauncher.Arm(new LaunchTable(LaunchSeed), [.. launcher.m_Balls.Take(balls)], GameRig.Blocks(host));
+        if (Environment.GetEnvironmentVariable("BENCH_EXP") is { } exp)
+        {
+            foreach (var b in host.Runtime.FindComponents<Behaviour>().ToList())
+            {
+                if (exp.Split(',').Contains(b.GetType().Name))
+                {
+                    b.Enabled = false;
+                }
+            }
+        }
+        plan.WarmUp(() => host.StepFrames(1));
+
+        var engine = new SampleBuilder();
+        if (SkipBare)
+        {
+            engine.Add(FrameSampler.Run(host, frames));
+            return new ScenarioResult("flight", balls, engine.Build());
+        }
+
+        // The floor is built from the scene as it now stands, and measured in turns with the game,
+        // a stretch of frames each, so a machine that gets busier or quieter weighs on both alike.
+        var shapes = BareWorld.CaptureScene(host.Runtime);
+        var bare = BareWorld.Create(shapes, balls, new LaunchTable(LaunchSeed), engineSetup);
+        var plain = engineSetup with { Name = BareSetup.PlainBullet.Name } == BareSetup.PlainBullet ? null : BareWorld.Create(shapes, balls, new LaunchTable(LaunchSeed), BareSetup.PlainBullet);
+        bare.WarmUp(plan);
+        plain?.WarmUp(plan);
+        host.StepFrames(60);
+        var bareSample = new SampleBuilder();
+        var plainSample = new SampleBuilder();
+        for (var done = 0; done < frames; done += Stretch)
+        {
+            var n = Math.Min(Stretch, frames - done);
+            engine.Add(FrameSampler.Run(host, n));
+            bare.Run(n, bareSample);
+            plain?.Run(n, plainSample);
+        }
+        Diagnostics.Flight(host, relauncher, balls);
+        if (Diagnostics.Verbose)
+        {
+            UpdaterCensus.Print(host.Runtime);
+        }
+        bare.Describe();
+        return new ScenarioResult("flight", balls, engine.Build())
+        {
+            Bare = bareSample.Build(),
+            PlainBullet = plain is null ? null : plainSample.Build(),
+        };
+    }
+
+    /// <summary>Frames of one turn of the game, or steps of one turn of a bare world, in the alternating measurement.</summary>
+    private const int Stretch = 60;
+
+    /// <summary>
+    /// Takes the one-off events off the board: pickups (each sends a new falling ball once) leave,
+    /// and blasters keep their hits on their line but make no flash object per hit.
+    /// </summary>
+    private static void PrepareBoard(HeadlessHost host)
+    {
+        foreach (var pickup in host.Runtime.FindComponents<PlusBolls>().ToList())
+        {
+            GameObject.Destroy(pickup.GameObject);
+        }
+        foreach (var blaster in host.Runtime.FindComponents<linerScript>())
+        {
+            blaster.GreenLineObj = null;
+        }
+    }
+
+    /// <summary>The board at rest, 121 cells, the player holding the pointer with the dots shown.</summary>
+    public static ScenarioResult Idle(BenchPlan plan)
+    {
+        using var host = GameRig.BootLevel(Level, Seed);
+        var launcher = BallLauncher.Instance!;
+        var target = launcher.Transform.Position + new Vector3(0.8f, 3f, 0);
+        host.PointerDownWorld(target);
+        host.StepFrames(1);
+        void Hold() => host.PointerMoveWorld(target);
+        plan.WarmUp(() =>
+        {
+            Hold();
+            host.StepFrames(1);
+        });
+        if (!launcher.IsAiming)
+        {
+            throw new InvalidOperationException("The launcher is not aiming: the idle frame would not show the dots.");
+        }
+        var sample = FrameSampler.Run(host, plan.IdleFrames, Hold);
+        return new ScenarioResult("idle_aiming", 0, sample) { Note = $"{CreateLevels.blocksAdded.Count} cells, {launcher.pointsArry.Length} dots" };
+    }
+
+    /// <summary>
+    /// Generating one board: a fresh generated-level object, like the scene's, is switched on and
+    /// the frames run until its 121 cells exist and their blocks have started.
+    /// </summary>
+    public static ScenarioResult Generation(BenchPlan plan)
+    {
+        using var host = GameRig.BootLevel(Level, Seed);
+        GameObject? previous = GameObject.Find(ObjectNames.AutoCreatLevel);
+        var times = new List<double>();
+        var frameCounts = new List<int>();
+        long bytes = 0;
+        long physicsBytes = 0;
+        for (var run = 0; run < plan.Generations + 2; run++)
+        {
+            if (previous is not null)
+            {
+                GameObject.Destroy(previous);
+                host.StepFrames(1);
+            }
+            // Built as one batch, as the scene builds it, so the generator wakes only when switched on.
+            GameObject generated = null!;
+            host.Runtime.Build(() =>
+            {
+                generated = new GameObject(ObjectNames.AutoCreatLevel);
+                GeneratedCells.Configure(generated.AddComponent<CreateLevels>());
+                generated.SetActive(false);
+            });
+            previous = generated;
+
+            var physicsBefore = host.Runtime.Physics.BytesAllocatedInSteps;
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            generated.SetActive(true);
+            var frames = 0;
+            do
+            {
+                host.StepFrames(1);
+                frames++;
+            }
+            while (!GameRig.BoardStarted() && frames < 30);
+            var elapsed = Stats.Milliseconds(start, Stopwatch.GetTimestamp());
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            // The first two boards warm the code up.
+            if (run >= 2)
+            {
+                times.Add(elapsed);
+                frameCounts.Add(frames);
+                bytes += allocated;
+                physicsBytes += host.Runtime.Physics.BytesAllocatedInSteps - physicsBefore;
+            }
+        }
+        var sample = new FrameSample([.. times], bytes, physicsBytes);
+        return new ScenarioResult("generate_board", 0, sample)
+        {
+            FramesPerRun = frameCounts.Average(),
+            Note = "per board: activation to the frame its blocks have started; bytes are per board",
+        };
+    }
+
+    /// <summary>Loading the level scene at a generated level, to the first frame with the board's blocks started.</summary>
+    public static ScenarioResult LevelLoad(BenchPlan plan)
+    {
+        using var host = GameRig.BootLevel(Level, Seed);
+        var times = new List<double>();
+        var frameCounts = new List<int>();
+        long bytes = 0;
+        long physicsBytes = 0;
+        for (var run = 0; run < plan.Generations + 2; run++)
+        {
+            var physicsBefore = host.Runtime.Physics.BytesAllocatedInSteps;
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            GameRig.LoadLevel(host, Level);
+            CreateLevels.blocksAdded = [];
+            var frames = 0;
+            do
+            {
+                host.StepFrames(1);
+                frames++;
+            }
+            while (!GameRig.BoardStarted() && frames < 30);
+            var elapsed = Stats.Milliseconds(start, Stopwatch.GetTimestamp());
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            if (run >= 2)
+            {
+                times.Add(elapsed);
+                frameCounts.Add(frames);
+                bytes += allocated;
+                physicsBytes += host.Runtime.Physics.BytesAllocatedInSteps - physicsBefore;
+            }
+            host.StepFrames(5);
+        }
+        var sample = new FrameSample([.. times], bytes, physicsBytes);
+        return new ScenarioResult("load_generated_level", 0, sample)
+        {
+            FramesPerRun = frameCounts.Average(),
+            Note = "per load: scene switch to the frame the board's blocks have started; bytes are per load",
+        };
+    }
+
+    /// <summary>The bot plays generated levels headless; game seconds simulated per wall-clock second.</summary>
+    public static ScenarioResult Throughput(BenchPlan plan)
+    {
+        using var host = GameRig.Boot(Seed);
+        host.StepFrames(1);
+        long frames = 0;
+        var perFrame = new List<double>();
+        long bytes = 0;
+        long physicsBytes = 0;
+        var wall = 0.0;
+        var results = new List<string>();
+        foreach (var level in plan.AutoplayLevels)
+        {
+            var physicsBefore = host.Runtime.Physics.BytesAllocatedInSteps;
+            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+            var start = Stopwatch.GetTimestamp();
+            var result = AutoplayRunner.PlayLevel(host, level, plan.AutoplayFrameBudget);
+            var elapsed = Stats.Milliseconds(start, Stopwatch.GetTimestamp());
+            bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            physicsBytes += host.Runtime.Physics.BytesAllocatedInSteps - physicsBefore;
+            wall += elapsed;
+            var levelFrames = result.Frames + 1;
+            frames += levelFrames;
+            perFrame.Add(elapsed / levelFrames);
+            results.Add($"{level}:{(result.Cleared ? "clear" : "fail")}/{result.Turns}t");
+        }
+        var sample = new FrameSample([.. perFrame], bytes, physicsBytes);
+        return new ScenarioResult("autoplay_throughput", 0, sample with { ByteUnits = frames })
+        {
+            GameSecondsPerSecond = frames / 60.0 / (wall / 1000.0),
+            FramesPerRun = frames / (double)plan.AutoplayLevels.Length,
+            Note = $"levels {string.Join(' ', results)}; {frames} frames; times are ms per frame per level; bytes over all frames",
+        };
+    }
+}
+
+/// <summary>The bare world under several physics set-ups, to find the cheapest one worth proving safe.</summary>
+internal static class SetupSurvey
+{
+    public static readonly BareSetup[] Candidates =
+    [
+        BareSetup.PlainBullet,
+        new("filtered, library margins", true, true, true, 8, 3, 8, 20, 1) { Margins = (nkast.Aether.Physics2D.Settings.AABBExtension, nkast.Aether.Physics2D.Settings.AABBMultiplier, false) },
+        new("filtered", true, true, true, 8, 3, 8, 20, 1),
+        new("filtered, no bullets", true, false, true, 8, 3, 8, 20, 1),
+        new("filtered, iterations 4/2, impact 4/10", true, true, true, 4, 2, 4, 10, 1),
+        new("filtered, iterations 2/1, impact 2/5", true, true, true, 2, 1, 2, 5, 1),
+        new("filtered, iterations 1/1, impact 1/1", true, true, true, 1, 1, 1, 1, 1),
+        new("filtered, continuous off", true, true, false, 8, 3, 8, 20, 1),
+        new("filtered, continuous off, 2 steps", true, true, false, 8, 3, 8, 20, 2),
+        new("filtered, continuous off, 2 steps, iterations 2/1", true, true, false, 2, 1, 2, 5, 2),
+    ];
+
+    /// <summary>Only the named set-ups, when the survey is asked for a few.</summary>
+    public static string? Only { get; set; }
+
+    public static void Run(BenchPlan plan, int[] ballCounts)
+    {
+        var host = GameRig.BootLevel(Scenarios.Level, Scenarios.Seed);
+        var shapes = BareWorld.CaptureScene(host.Runtime);
+        host.Dispose();
+        Console.WriteLine("| set-up | " + string.Join(" | ", ballCounts.Select(n => $"{n} balls ms")) + " | B/step at max |");
+        Console.WriteLine("|---|" + string.Concat(ballCounts.Select(_ => "---:|")) + "---:|");
+        foreach (var setup in Candidates.Where(c => Only is null || Only.Split(';').Contains(c.Name)))
+        {
+            var cells = new List<string>();
+            FrameSample? last = null;
+            foreach (var n in ballCounts)
+            {
+                // The best of three runs, as the machine may be busy with other work for a while.
+                var best = double.MaxValue;
+                for (var run = 0; run < 3; run++)
+                {
+                    last = BareWorld.Measure(shapes, n, new LaunchTable(Scenarios.LaunchSeed), setup, plan, n >= 1000 ? plan.MeasuredFramesLarge : plan.MeasuredFrames);
+                    best = Math.Min(best, last.Median);
+                }
+                cells.Add($"{best:F3}");
+            }
+            Console.WriteLine($"| {setup.Name} | {string.Join(" | ", cells)} | {last!.BytesPerFrameTotal:F0} |");
+        }
+    }
+
+    /// <summary>Several broad-phase margins measured in turns in one process, so a busy machine weighs on all alike.</summary>
+    public static void Tune(BenchPlan plan, int[] ballCounts)
+    {
+        var baseline = new BareSetup("engine", true, true, true, 2, 1, 2, 5, 1);
+        (float, float, bool)[] margins =
+        [
+            (0.1f, 2f, false), (0.02f, 1f, true), (0.01f, 1f, true), (0.03f, 1f, true), (0.02f, 1.5f, true), (0.02f, 0.75f, true), (0f, 1f, true),
+        ];
+        var host = GameRig.BootLevel(Scenarios.Level, Scenarios.Seed);
+        var shapes = BareWorld.CaptureScene(host.Runtime);
+        host.Dispose();
+        foreach (var n in ballCounts)
+        {
+            var worlds = margins.Select(m => BareWorld.Create(shapes, n, new LaunchTable(Scenarios.LaunchSeed), baseline with { Margins = m })).ToArray();
+            var samples = worlds.Select(_ => new SampleBuilder()).ToArray();
+            foreach (var w in worlds)
+            {
+                w.WarmUp(plan);
+            }
+            var frames = n >= 1000 ? plan.MeasuredFramesLarge * 2 : plan.MeasuredFrames * 2;
+            for (var done = 0; done < frames; done += 60)
+            {
+                for (var i = 0; i < worlds.Length; i++)
+                {
+                    worlds[i].Run(60, samples[i]);
+                }
+            }
+            for (var i = 0; i < worlds.Length; i++)
+            {
+                var s = samples[i].Build();
+                Console.WriteLine($"{n} balls, margins {margins[i]}: median {s.Median:F4} ms, p95 {s.P95:F4}, {s.BytesPerFrameTotal:F0} B/step");
+            }
+        }
+    }
+}

@@ -1,0 +1,588 @@
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Dynamics;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Salvo.Engine;
+
+/// <summary>
+/// The world's broad phase, sorted by what the collision filter allows. A volley of balls on a
+/// layer that ignores itself would otherwise keep the library's single tree busy: every ball
+/// re-inserted every step and every pair of neighbouring balls found, sorted and rejected.
+/// Here fixtures whose category ignores itself live in flat sets that never search among
+/// themselves, fixtures with no category (colliders switched off) stay out of every search,
+/// and the rest share one dynamic tree. Pairs that the filter or the body types rule out are
+/// dropped before they reach the contact manager; every other pair is reported as before.
+/// Queries and ray casts see every fixture that has a category.
+/// <para>
+/// Boxes are also kept tighter than the library keeps them. A pair becomes a contact as soon
+/// as the boxes overlap, and every contact of a bullet costs a time-of-impact pass each step;
+/// a ball's box covers where it moved this step (the library sweeps it) and one more step
+/// ahead, and a block's box is its own shape, so contacts form only where a ball may really
+/// arrive. A box that a move leaves is made afresh, so no pair is ever missed.
+/// </para>
+/// </summary>
+internal sealed class FilteredBroadPhase : IBroadPhase
+{
+    private const int NullProxy = -1;
+    // Where a proxy lives: nowhere, the tree, or crowd number (home − FirstCrowd).
+    private const int Dormant = 0;
+    private const int InTree = 1;
+    private const int FirstCrowd = 2;
+
+    private readonly DynamicTree<int> tree = new();
+    private readonly List<Crowd> crowds = [];
+    private readonly BroadPhaseQueryCallback pairCallback;
+    private readonly BroadPhaseQueryCallback queryCallback;
+    private readonly BroadPhaseRayCastCallback rayCallback;
+
+    private Entry[] entries = new Entry[64];
+    private int[] freeIds = new int[64];
+    private int freeCount;
+    private int idCount;
+    private int[] moveBuffer = new int[64];
+    private int moveCount;
+    private long[] pairBuffer = new long[64];
+    private int pairCount;
+
+    private int queryProxy;
+    private BroadPhaseQueryCallback? userQuery;
+    private bool queryStopped;
+    private BroadPhaseRayCastCallback? userRay;
+    private float rayMaxFraction;
+    private bool rayStopped;
+
+    /// <summary>The margin round a ball's box, and how many of its last moves the box reaches ahead.</summary>
+    public const float BallMargin = 0.02f;
+    public const float BallLookAhead = 1f;
+
+    /// <summary>A hair of margin on a block's box, so rounding never leaves the shape outside it.</summary>
+    private const float BlockMargin = 1e-4f;
+
+    /// <param name="ballMargin">Margin round the boxes of fixtures that ignore their own category.</param>
+    /// <param name="ballLookAhead">Multiple of the last move those boxes reach ahead.</param>
+    /// <param name="tightBlocks">The tree's boxes hug their shapes instead of the library's margin.</param>
+    public FilteredBroadPhase(float ballMargin = BallMargin, float ballLookAhead = BallLookAhead, bool tightBlocks = true)
+    {
+        this.ballMargin = ballMargin;
+        this.ballLookAhead = ballLookAhead;
+        this.tightBlocks = tightBlocks;
+        pairCallback = OnTreePair;
+        queryCallback = OnTreeQuery;
+        rayCallback = OnTreeRay;
+    }
+
+    public int ProxyCount { get; private set; }
+
+    private readonly float ballMargin;
+    private readonly float ballLookAhead;
+    private readonly bool tightBlocks;
+
+    public int AddProxy(ref AABB aabb)
+    {
+        int id;
+        if (freeCount > 0)
+        {
+            id = freeIds[--freeCount];
+        }
+        else
+        {
+            if (idCount == entries.Length)
+            {
+                Array.Resize(ref entries, idCount * 2);
+            }
+            id = idCount++;
+        }
+        // The fixture is only known once SetProxy follows; until then the proxy sits out.
+        entries[id] = new Entry { Tight = aabb, Fat = aabb, Home = Dormant, Slot = -1, Used = true };
+        ProxyCount++;
+        BufferMove(id);
+        return id;
+    }
+
+    public void RemoveProxy(int proxyId)
+    {
+        for (var i = 0; i < moveCount; i++)
+        {
+            if (moveBuffer[i] == proxyId)
+            {
+                moveBuffer[i] = NullProxy;
+            }
+        }
+        Unplace(proxyId);
+        entries[proxyId] = default;
+        if (freeCount == freeIds.Length)
+        {
+            Array.Resize(ref freeIds, freeCount * 2);
+        }
+        freeIds[freeCount++] = proxyId;
+        ProxyCount--;
+    }
+
+    public void MoveProxy(int proxyId, ref AABB aabb, AVector2 displacement)
+    {
+        ref var e = ref entries[proxyId];
+        e.Tight = aabb;
+        if (e.Home == InTree)
+        {
+            if (!tightBlocks)
+            {
+                if (tree.MoveProxy(e.Slot, ref aabb, displacement))
+                {
+                    e.Fat = tree.GetFatAABB(e.Slot);
+                    BufferMove(proxyId);
+                }
+            }
+            else if (!Contains(e.Fat, aabb))
+            {
+                tree.RemoveProxy(e.Slot);
+                InsertInTree(proxyId);
+                BufferMove(proxyId);
+            }
+            return;
+        }
+        if (Contains(e.Fat, aabb))
+        {
+            return;
+        }
+        e.Fat = Fatten(aabb, displacement, ballMargin, ballLookAhead);
+        if (e.Home != Dormant)
+        {
+            BufferMove(proxyId);
+        }
+    }
+
+    public void SetProxy(int proxyId, ref FixtureProxy proxy)
+    {
+        Unplace(proxyId);
+        entries[proxyId].Proxy = proxy;
+        Place(proxyId);
+    }
+
+    public FixtureProxy GetProxy(int proxyId) => entries[proxyId].Proxy;
+
+    /// <summary>A fixture's filter or its body's type changed: it may belong elsewhere now, and it looks for new pairs.</summary>
+    public void TouchProxy(int proxyId)
+    {
+        ref var e = ref entries[proxyId];
+        if (e.Proxy.Fixture is { } fixture)
+        {
+            if (HomeFor(fixture) != e.Home)
+            {
+                Unplace(proxyId);
+                Place(proxyId);
+            }
+            else
+            {
+                e.Filter = new PairFilter(fixture);
+            }
+        }
+        BufferMove(proxyId);
+    }
+
+    public void GetFatAABB(int proxyId, out AABB aabb) => aabb = entries[proxyId].Fat;
+
+    public bool TestOverlap(int proxyIdA, int proxyIdB) => Overlaps(entries[proxyIdA].Fat, entries[proxyIdB].Fat);
+
+    public void UpdatePairs(BroadphaseDelegate callback)
+    {
+        pairCount = 0;
+        for (var j = 0; j < moveCount; j++)
+        {
+            var id = moveBuffer[j];
+            if (id == NullProxy)
+            {
+                continue;
+            }
+            ref var e = ref entries[id];
+            if (e.Home == Dormant)
+            {
+                continue;
+            }
+            queryProxy = id;
+            var fat = e.Fat;
+            tree.Query(pairCallback, ref fat);
+            for (var c = 0; c < crowds.Count; c++)
+            {
+                var crowd = crowds[c];
+                // A crowd never searches among its own members: their filter keeps them apart.
+                if (e.Home == c + FirstCrowd || crowd.Count == 0 || (e.Filter.CollidesWith & crowd.Category) == 0)
+                {
+                    continue;
+                }
+                for (var m = 0; m < crowd.Count; m++)
+                {
+                    var other = crowd.Members[m];
+                    if (Overlaps(fat, entries[other].Fat))
+                    {
+                        TryAddPair(id, other);
+                    }
+                }
+            }
+        }
+        moveCount = 0;
+
+        // Sorted by the second proxy, then the first, as the library orders them; duplicates are skipped.
+        Array.Sort(pairBuffer, 0, pairCount);
+        var last = long.MinValue;
+        for (var i = 0; i < pairCount; i++)
+        {
+            var pair = pairBuffer[i];
+            if (pair == last)
+            {
+                continue;
+            }
+            last = pair;
+            callback((int)(pair & 0xFFFFFFFF), (int)(pair >> 32));
+        }
+    }
+
+    public void Query(BroadPhaseQueryCallback callback, ref AABB aabb)
+    {
+        userQuery = callback;
+        queryStopped = false;
+        tree.Query(queryCallback, ref aabb);
+        for (var c = 0; c < crowds.Count && !queryStopped; c++)
+        {
+            var crowd = crowds[c];
+            for (var m = 0; m < crowd.Count; m++)
+            {
+                var other = crowd.Members[m];
+                if (Overlaps(aabb, entries[other].Fat) && !callback(other))
+                {
+                    queryStopped = true;
+                    break;
+                }
+            }
+        }
+        userQuery = null;
+    }
+
+    public void RayCast(BroadPhaseRayCastCallback callback, ref RayCastInput input)
+    {
+        userRay = callback;
+        rayStopped = false;
+        rayMaxFraction = input.MaxFraction;
+        tree.RayCast(rayCallback, ref input);
+        for (var c = 0; c < crowds.Count && !rayStopped; c++)
+        {
+            var crowd = crowds[c];
+            for (var m = 0; m < crowd.Count && !rayStopped; m++)
+            {
+                var other = crowd.Members[m];
+                if (!SegmentHits(input.Point1, input.Point2, rayMaxFraction, entries[other].Fat))
+                {
+                    continue;
+                }
+                var sub = input;
+                sub.MaxFraction = rayMaxFraction;
+                Clip(callback(ref sub, other));
+            }
+        }
+        userRay = null;
+    }
+
+    public void ShiftOrigin(AVector2 newOrigin)
+    {
+        tree.ShiftOrigin(newOrigin);
+        for (var i = 0; i < idCount; i++)
+        {
+            ref var e = ref entries[i];
+            if (!e.Used)
+            {
+                continue;
+            }
+            e.Tight.LowerBound -= newOrigin;
+            e.Tight.UpperBound -= newOrigin;
+            if (e.Home == InTree && !tightBlocks)
+            {
+                e.Fat = tree.GetFatAABB(e.Slot);
+            }
+            else
+            {
+                e.Fat.LowerBound -= newOrigin;
+                e.Fat.UpperBound -= newOrigin;
+            }
+        }
+    }
+
+    private bool OnTreePair(int slot)
+    {
+        var other = tree.GetUserData(slot);
+        if (other != queryProxy)
+        {
+            TryAddPair(queryProxy, other);
+        }
+        return true;
+    }
+
+    private bool OnTreeQuery(int slot)
+    {
+        if (userQuery!(tree.GetUserData(slot)))
+        {
+            return true;
+        }
+        queryStopped = true;
+        return false;
+    }
+
+    private float OnTreeRay(ref RayCastInput input, int slot)
+    {
+        var value = userRay!(ref input, tree.GetUserData(slot));
+        Clip(value);
+        return value;
+    }
+
+    /// <summary>Follows the library's ray rules: 0 ends the cast, a positive value clips it, a negative one goes on.</summary>
+    private void Clip(float value)
+    {
+        if (value == 0)
+        {
+            rayStopped = true;
+        }
+        else if (value > 0 && value < rayMaxFraction)
+        {
+            rayMaxFraction = value;
+        }
+    }
+
+    private void TryAddPair(int a, int b)
+    {
+        if (!PairFilter.MayCollide(entries[a].Filter, entries[b].Filter))
+        {
+            return;
+        }
+        if (pairCount == pairBuffer.Length)
+        {
+            Array.Resize(ref pairBuffer, pairCount * 2);
+        }
+        var low = System.Math.Min(a, b);
+        var high = System.Math.Max(a, b);
+        pairBuffer[pairCount++] = ((long)high << 32) | (uint)low;
+    }
+
+
+    /// <summary>Where a fixture belongs: out of every search, in the tree, or in the crowd of its category.</summary>
+    private int HomeFor(Fixture fixture)
+    {
+        if (fixture.CollisionGroup != 0)
+        {
+            return InTree;
+        }
+        var category = fixture.CollisionCategories;
+        if (category == Category.None)
+        {
+            return Dormant;
+        }
+        if ((category & fixture.CollidesWith) != 0)
+        {
+            return InTree;
+        }
+        for (var c = 0; c < crowds.Count; c++)
+        {
+            if (crowds[c].Category == category)
+            {
+                return c + FirstCrowd;
+            }
+        }
+        crowds.Add(new Crowd(category));
+        return crowds.Count - 1 + FirstCrowd;
+    }
+
+    private void Place(int id)
+    {
+        ref var e = ref entries[id];
+        e.Home = e.Proxy.Fixture is { } fixture ? HomeFor(fixture) : Dormant;
+        e.Filter = e.Proxy.Fixture is { } f ? new PairFilter(f) : default;
+        if (e.Home == InTree)
+        {
+            InsertInTree(id);
+        }
+        else if (e.Home >= FirstCrowd)
+        {
+            e.Slot = crowds[e.Home - FirstCrowd].Add(id);
+            e.Fat = Fatten(e.Tight, default, ballMargin, ballLookAhead);
+        }
+        else
+        {
+            e.Slot = -1;
+        }
+    }
+
+    private void InsertInTree(int id)
+    {
+        ref var e = ref entries[id];
+        var box = e.Tight;
+        if (tightBlocks)
+        {
+            // The tree adds the library's margin to what it is given: give it the shape less that margin.
+            var inset = new AVector2(Settings.AABBExtension - BlockMargin, Settings.AABBExtension - BlockMargin);
+            box.LowerBound += inset;
+            box.UpperBound -= inset;
+        }
+        e.Slot = tree.AddProxy(ref box);
+        tree.SetUserData(e.Slot, id);
+        e.Fat = tree.GetFatAABB(e.Slot);
+    }
+
+    private void Unplace(int id)
+    {
+        ref var e = ref entries[id];
+        if (e.Home == InTree)
+        {
+            tree.RemoveProxy(e.Slot);
+        }
+        else if (e.Home >= FirstCrowd)
+        {
+            var moved = crowds[e.Home - FirstCrowd].RemoveAt(e.Slot);
+            if (moved >= 0)
+            {
+                entries[moved].Slot = e.Slot;
+            }
+        }
+        e.Home = Dormant;
+        e.Slot = -1;
+    }
+
+    private void BufferMove(int id)
+    {
+        if (moveCount == moveBuffer.Length)
+        {
+            Array.Resize(ref moveBuffer, moveCount * 2);
+        }
+        moveBuffer[moveCount++] = id;
+    }
+
+    /// <summary>The library's fat box: a margin all round, stretched ahead along the displacement.</summary>
+    private static AABB Fatten(AABB aabb, AVector2 displacement, float extension, float multiplier)
+    {
+        var r = new AVector2(extension, extension);
+        var fat = aabb;
+        fat.LowerBound -= r;
+        fat.UpperBound += r;
+        var d = multiplier * displacement;
+        if (d.X < 0)
+        {
+            fat.LowerBound.X += d.X;
+        }
+        else
+        {
+            fat.UpperBound.X += d.X;
+        }
+        if (d.Y < 0)
+        {
+            fat.LowerBound.Y += d.Y;
+        }
+        else
+        {
+            fat.UpperBound.Y += d.Y;
+        }
+        return fat;
+    }
+
+    private static bool Contains(in AABB outer, in AABB inner) =>
+        outer.LowerBound.X <= inner.LowerBound.X && outer.LowerBound.Y <= inner.LowerBound.Y &&
+        inner.UpperBound.X <= outer.UpperBound.X && inner.UpperBound.Y <= outer.UpperBound.Y;
+
+    private static bool Overlaps(in AABB a, in AABB b) =>
+        b.LowerBound.X <= a.UpperBound.X && b.LowerBound.Y <= a.UpperBound.Y &&
+        a.LowerBound.X <= b.UpperBound.X && a.LowerBound.Y <= b.UpperBound.Y;
+
+    /// <summary>Whether the segment from p1 towards p2, up to <paramref name="maxFraction"/> of it, meets the box.</summary>
+    private static bool SegmentHits(AVector2 p1, AVector2 p2, float maxFraction, in AABB box)
+    {
+        var tMin = 0f;
+        var tMax = maxFraction;
+        var d = p2 - p1;
+        return Slab(p1.X, d.X, box.LowerBound.X, box.UpperBound.X, ref tMin, ref tMax)
+            && Slab(p1.Y, d.Y, box.LowerBound.Y, box.UpperBound.Y, ref tMin, ref tMax);
+    }
+
+    private static bool Slab(float origin, float delta, float low, float high, ref float tMin, ref float tMax)
+    {
+        if (MathF.Abs(delta) < 1e-12f)
+        {
+            return origin >= low && origin <= high;
+        }
+        var inv = 1f / delta;
+        var t1 = (low - origin) * inv;
+        var t2 = (high - origin) * inv;
+        if (t1 > t2)
+        {
+            (t1, t2) = (t2, t1);
+        }
+        tMin = MathF.Max(tMin, t1);
+        tMax = MathF.Min(tMax, t2);
+        return tMin <= tMax;
+    }
+
+    /// <summary>
+    /// What pairing needs of a fixture, copied when its proxy is placed or touched: the library
+    /// touches the proxies whenever a filter or a body type changes, so the copy stays true.
+    /// </summary>
+    private readonly struct PairFilter(Fixture fixture)
+    {
+        public readonly Body? Body = fixture.Body;
+        public readonly Category Category = fixture.CollisionCategories;
+        public readonly Category CollidesWith = fixture.CollidesWith;
+        public readonly short Group = fixture.CollisionGroup;
+        public readonly bool Dynamic = fixture.Body?.BodyType == BodyType.Dynamic;
+
+        /// <summary>The contact manager's own rules: two bodies, one of them dynamic, and the filter agrees both ways.</summary>
+        public static bool MayCollide(in PairFilter a, in PairFilter b)
+        {
+            if (a.Body is null || b.Body is null || ReferenceEquals(a.Body, b.Body) || (!a.Dynamic && !b.Dynamic))
+            {
+                return false;
+            }
+            if (a.Group == b.Group && a.Group != 0)
+            {
+                return a.Group > 0;
+            }
+            return (a.CollidesWith & b.Category) != 0 && (b.CollidesWith & a.Category) != 0;
+        }
+    }
+
+    private struct Entry
+    {
+        public FixtureProxy Proxy;
+        public PairFilter Filter;
+        public AABB Tight;
+        public AABB Fat;
+        public int Home;
+        public int Slot;
+        public bool Used;
+    }
+
+    /// <summary>Fixtures of one category that ignores itself, such as the balls of a volley.</summary>
+    private sealed class Crowd(Category category)
+    {
+        public Category Category { get; } = category;
+
+        public int[] Members = new int[16];
+
+        public int Count;
+
+        public int Add(int id)
+        {
+            if (Count == Members.Length)
+            {
+                Array.Resize(ref Members, Count * 2);
+            }
+            Members[Count] = id;
+            return Count++;
+        }
+
+        /// <summary>Removes the member at <paramref name="slot"/>; returns the member moved into its place, or −1.</summary>
+        public int RemoveAt(int slot)
+        {
+            Count--;
+            if (slot == Count)
+            {
+                return -1;
+            }
+            Members[slot] = Members[Count];
+            return Members[slot];
+        }
+    }
+}
