@@ -43,6 +43,19 @@ internal static class GameRig
         return host;
     }
 
+    /// <summary>
+    /// Turns go by as in a level under way: at each turn's end the board glides one row down,
+    /// so more of it is in view than at the level's start.
+    /// </summary>
+    public static void PassTurns(HeadlessHost host, int turns)
+    {
+        for (var i = 0; i < turns; i++)
+        {
+            BallLauncher.IsBlockMoveDownFound = true;
+            host.StepFrames(90);
+        }
+    }
+
     /// <summary>All 121 cells of the generated board exist and every block on it has run its Start.</summary>
     public static bool BoardStarted()
     {

@@ -14,11 +14,12 @@ internal sealed record BenchPlan(int WarmupFrames, double WarmupSeconds, int Mea
 
     public static readonly BenchPlan Quick = new(180, 1.5, 300, 150, 300, 8, [46, 200], 60 * 60 * 3);
 
-    /// <summary>Runs <paramref name="step"/> at least <see cref="WarmupFrames"/> times and for at least <see cref="WarmupSeconds"/>.</summary>
-    public void WarmUp(Action step)
+    /// <summary>Runs <paramref name="step"/> at least <paramref name="minimumRuns"/> times (the plan's warm-up frames by default) and for at least <see cref="WarmupSeconds"/>.</summary>
+    public void WarmUp(Action step, int minimumRuns = -1)
     {
+        var runs = minimumRuns < 0 ? WarmupFrames : minimumRuns;
         var start = Stopwatch.GetTimestamp();
-        for (var i = 0; i < WarmupFrames || Stopwatch.GetElapsedTime(start).TotalSeconds < WarmupSeconds; i++)
+        for (var i = 0; i < runs || Stopwatch.GetElapsedTime(start).TotalSeconds < WarmupSeconds; i++)
         {
             step();
         }
@@ -47,6 +48,9 @@ internal static class Scenarios
     public const int Seed = 7;
     public const int LaunchSeed = 11;
 
+    /// <summary>Turns gone by before the measurement: the lowest row is then just above the middle of the field.</summary>
+    public const int TurnsPassed = 4;
+
     /// <summary>Profiling runs time the game alone.</summary>
     public static bool SkipBare { get; set; }
 
@@ -62,6 +66,7 @@ internal static class Scenarios
             frames = int.Parse(f);
         }
         using var host = GameRig.BootLevel(Level, Seed);
+        GameRig.PassTurns(host, TurnsPassed);
         var launcher = BallLauncher.Instance!;
         // A volley is under way: the launcher neither aims nor counts the turn.
         launcher.m_CanPlay = false;
@@ -147,6 +152,7 @@ internal static class Scenarios
     public static ScenarioResult Idle(BenchPlan plan)
     {
         using var host = GameRig.BootLevel(Level, Seed);
+        GameRig.PassTurns(host, TurnsPassed);
         var launcher = BallLauncher.Instance!;
         var target = launcher.Transform.Position + new Vector3(0.8f, 3f, 0);
         host.PointerDownWorld(target);
@@ -172,12 +178,12 @@ internal static class Scenarios
     public static ScenarioResult Generation(BenchPlan plan)
     {
         using var host = GameRig.BootLevel(Level, Seed);
-        GameObject? previous = GameObject.Find(ObjectNames.AutoCreatLevel);
-        var times = new List<double>();
-        var frameCounts = new List<int>();
-        long bytes = 0;
-        long physicsBytes = 0;
-        for (var run = 0; run < plan.Generations + 2; run++)
+        var previous = GameObject.Find(ObjectNames.AutoCreatLevel);
+        var generations = Environment.GetEnvironmentVariable("BENCH_GENS") is { } g ? int.Parse(g) : plan.Generations;
+        var sample = new SampleBuilder();
+        var frames = new List<int>();
+
+        void GenerateOnce(bool record)
         {
             if (previous is not null)
             {
@@ -193,33 +199,37 @@ internal static class Scenarios
                 generated.SetActive(false);
             });
             previous = generated;
+            host.StepFrames(1);
 
             var physicsBefore = host.Runtime.Physics.BytesAllocatedInSteps;
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             generated.SetActive(true);
-            var frames = 0;
+            var count = 0;
             do
             {
                 host.StepFrames(1);
-                frames++;
+                count++;
             }
-            while (!GameRig.BoardStarted() && frames < 30);
+            while (!GameRig.BoardStarted() && count < 30);
             var elapsed = Stats.Milliseconds(start, Stopwatch.GetTimestamp());
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-            // The first two boards warm the code up.
-            if (run >= 2)
+            if (record)
             {
-                times.Add(elapsed);
-                frameCounts.Add(frames);
-                bytes += allocated;
-                physicsBytes += host.Runtime.Physics.BytesAllocatedInSteps - physicsBefore;
+                sample.Times.Add(elapsed);
+                sample.Bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                sample.PhysicsBytes += host.Runtime.Physics.BytesAllocatedInSteps - physicsBefore;
+                frames.Add(count);
             }
         }
-        var sample = new FrameSample([.. times], bytes, physicsBytes);
-        return new ScenarioResult("generate_board", 0, sample)
+
+        plan.WarmUp(() => GenerateOnce(record: false), minimumRuns: 5);
+        for (var run = 0; run < generations; run++)
         {
-            FramesPerRun = frameCounts.Average(),
+            GenerateOnce(record: true);
+        }
+        return new ScenarioResult("generate_board", 0, sample.Build() with { ByteUnits = generations })
+        {
+            FramesPerRun = frames.Average(),
             Note = "per board: activation to the frame its blocks have started; bytes are per board",
         };
     }
@@ -228,39 +238,42 @@ internal static class Scenarios
     public static ScenarioResult LevelLoad(BenchPlan plan)
     {
         using var host = GameRig.BootLevel(Level, Seed);
-        var times = new List<double>();
-        var frameCounts = new List<int>();
-        long bytes = 0;
-        long physicsBytes = 0;
-        for (var run = 0; run < plan.Generations + 2; run++)
+        var sample = new SampleBuilder();
+        var frames = new List<int>();
+
+        void LoadOnce(bool record)
         {
             var physicsBefore = host.Runtime.Physics.BytesAllocatedInSteps;
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             GameRig.LoadLevel(host, Level);
             CreateLevels.blocksAdded = [];
-            var frames = 0;
+            var count = 0;
             do
             {
                 host.StepFrames(1);
-                frames++;
+                count++;
             }
-            while (!GameRig.BoardStarted() && frames < 30);
+            while (!GameRig.BoardStarted() && count < 30);
             var elapsed = Stats.Milliseconds(start, Stopwatch.GetTimestamp());
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-            if (run >= 2)
+            if (record)
             {
-                times.Add(elapsed);
-                frameCounts.Add(frames);
-                bytes += allocated;
-                physicsBytes += host.Runtime.Physics.BytesAllocatedInSteps - physicsBefore;
+                sample.Times.Add(elapsed);
+                sample.Bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+                sample.PhysicsBytes += host.Runtime.Physics.BytesAllocatedInSteps - physicsBefore;
+                frames.Add(count);
             }
             host.StepFrames(5);
         }
-        var sample = new FrameSample([.. times], bytes, physicsBytes);
-        return new ScenarioResult("load_generated_level", 0, sample)
+
+        plan.WarmUp(() => LoadOnce(record: false), minimumRuns: 5);
+        for (var run = 0; run < plan.Generations; run++)
         {
-            FramesPerRun = frameCounts.Average(),
+            LoadOnce(record: true);
+        }
+        return new ScenarioResult("load_generated_level", 0, sample.Build() with { ByteUnits = plan.Generations })
+        {
+            FramesPerRun = frames.Average(),
             Note = "per load: scene switch to the frame the board's blocks have started; bytes are per load",
         };
     }
@@ -324,6 +337,7 @@ internal static class SetupSurvey
     public static void Run(BenchPlan plan, int[] ballCounts)
     {
         var host = GameRig.BootLevel(Scenarios.Level, Scenarios.Seed);
+        GameRig.PassTurns(host, Scenarios.TurnsPassed);
         var shapes = BareWorld.CaptureScene(host.Runtime);
         host.Dispose();
         Console.WriteLine("| set-up | " + string.Join(" | ", ballCounts.Select(n => $"{n} balls ms")) + " | B/step at max |");
@@ -356,6 +370,7 @@ internal static class SetupSurvey
             (0.1f, 2f, false), (0.02f, 1f, true), (0.01f, 1f, true), (0.03f, 1f, true), (0.02f, 1.5f, true), (0.02f, 0.75f, true), (0f, 1f, true),
         ];
         var host = GameRig.BootLevel(Scenarios.Level, Scenarios.Seed);
+        GameRig.PassTurns(host, Scenarios.TurnsPassed);
         var shapes = BareWorld.CaptureScene(host.Runtime);
         host.Dispose();
         foreach (var n in ballCounts)

@@ -55,13 +55,11 @@ internal sealed class Relauncher : Behaviour
 {
     public const int TopUpBelow = 50;
     public const int TopUpTo = 99;
-    public const int TopUpEvery = 15;
 
     private LaunchTable table = null!;
     private Ball_New[] balls = [];
     private Block[] blocks = [];
     private int cursor;
-    private int frame;
 
     public long Launches { get; private set; }
 
@@ -89,15 +87,12 @@ internal sealed class Relauncher : Behaviour
                 Launch(ball);
             }
         }
-        // A block takes a few hits a second at most: a look now and then keeps it above the band's floor.
-        if (++frame % TopUpEvery == 0)
+        // Blasters wear down a whole line at each hit, so every frame the blocks are looked at.
+        foreach (var block in blocks)
         {
-            foreach (var block in blocks)
+            if (block.scoreValue < TopUpBelow)
             {
-                if (block.scoreValue < TopUpBelow)
-                {
-                    block.scoreValue = TopUpTo;
-                }
+                block.scoreValue = TopUpTo;
             }
         }
     }

@@ -17,13 +17,15 @@ public class EscapeTests(ITestOutputHelper output)
     private const float CellSize = 0.62f;
     private const float GridStep = 0.7f;
     private const int GridSize = 11;
-    private const float LowestRowY = 0.1f;
+    // A fresh board shows its two lowest rows; the rest wait above the ceiling and come down turn by turn.
+    private const float LowestRowY = 2.9f;
     private const float BallRadius = 0.12f;
     private const float Speed = 10f;
     private const int BallLayer = 8;
     private const int Volley = 200;
-    private const int Turns = 5;
-    private const int FlightFrames = 540;
+    private const int Turns = 9;
+    private const int FlightFrames = 300;
+    private const int RoundPieces = 8;
 
     private static readonly PhysicsMaterial2D Bouncy = new("Bouncy", friction: 0, bounciness: 1);
 
@@ -44,9 +46,9 @@ public class EscapeTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// One board through five turns, as a level goes: the volley flies while landed balls are
+    /// One board through nine turns, as a level goes: the volley flies while landed balls are
     /// switched off and fired again, blocks break now and then, and between turns the board
-    /// glides one row down.
+    /// glides one row down, until its lowest row is well below the middle of the field.
     /// </summary>
     private static void PlayBoard(int seed, Tally tally)
     {
@@ -202,8 +204,8 @@ public class EscapeTests(ITestOutputHelper output)
 
     /// <summary>
     /// An 11 × 11 board drawn with the generated levels' odds: mostly square blocks, some empty
-    /// cells, a few half blocks (right triangles) and up to four round pieces; the lowest row
-    /// starts just above the middle of the field and the top rows wait above the ceiling.
+    /// cells, a few half blocks (right triangles) and up to eight round pieces (pickups and
+    /// blasters); the lowest rows start under the ceiling and the others wait above it.
     /// </summary>
     private sealed class Board
     {
@@ -225,7 +227,7 @@ public class EscapeTests(ITestOutputHelper output)
                     {
                         0 => CellKind.Triangle,
                         2 or 9 => CellKind.Empty,
-                        6 or 7 or 8 => rounds++ < 4 ? CellKind.Round : CellKind.Empty,
+                        6 or 7 or 8 => rounds++ < RoundPieces ? CellKind.Round : CellKind.Empty,
                         _ => CellKind.Square,
                     };
                     if (kind == CellKind.Empty)

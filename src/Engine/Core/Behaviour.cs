@@ -23,6 +23,7 @@ public abstract class Behaviour : Component
     internal bool HasUpdate;
     internal bool HasLateUpdate;
     internal bool HasContactHooks;
+    internal bool InStartQueue;
 
     public bool Enabled
     {

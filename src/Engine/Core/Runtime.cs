@@ -314,8 +314,9 @@ public sealed class Runtime : IDisposable
         }
         b.EnableCalled = true;
         Call(b, BehaviourHook.OnEnable);
-        if (!b.Started && !startQueue.Contains(b))
+        if (!b.Started && !b.InStartQueue)
         {
+            b.InStartQueue = true;
             startQueue.Add(b);
         }
     }
@@ -583,6 +584,10 @@ public sealed class Runtime : IDisposable
         startBuffer.Clear();
         startBuffer.AddRange(startQueue);
         startQueue.Clear();
+        foreach (var b in startBuffer)
+        {
+            b.InStartQueue = false;
+        }
         ListSort.Sort(startBuffer, BehaviourOrder.Instance);
         foreach (var b in startBuffer)
         {
@@ -592,7 +597,11 @@ public sealed class Runtime : IDisposable
             }
             if (!b.IsActiveAndEnabled)
             {
-                startQueue.Add(b);
+                if (!b.InStartQueue)
+                {
+                    b.InStartQueue = true;
+                    startQueue.Add(b);
+                }
                 continue;
             }
             b.Started = true;
@@ -667,7 +676,14 @@ public sealed class Runtime : IDisposable
         namesWithDestroyed.Clear();
         updaters.RemoveAll(static b => b.Removed);
         lateUpdaters.RemoveAll(static b => b.Removed);
-        startQueue.RemoveAll(static b => b.Removed);
+        startQueue.RemoveAll(static b =>
+        {
+            if (b.Removed)
+            {
+                b.InStartQueue = false;
+            }
+            return b.Removed;
+        });
     }
 
     private void DestroyTree(GameObject obj)

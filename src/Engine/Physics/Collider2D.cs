@@ -148,8 +148,13 @@ public abstract class Collider2D : Component
         var physics = GameObject.Runtime.Physics;
         var layer = System.Math.Clamp(GameObject.Layer, 0, PhysicsWorld.LayerCount - 1);
         var live = IsLive;
+        // No category is enough to meet nothing; the mask is left as it was, so switching a
+        // collider off and on again (every ball, every turn) costs the library one refilter, not two.
+        if (live)
+        {
+            Fixture.CollidesWith = (Category)physics.CollisionMask(layer);
+        }
         Fixture.CollisionCategories = live ? (Category)(1 << layer) : Category.None;
-        Fixture.CollidesWith = live ? (Category)physics.CollisionMask(layer) : Category.None;
     }
 
     private void ApplyMaterial()
@@ -194,7 +199,7 @@ public abstract class Collider2D : Component
 
     private protected abstract Bounds ComputeBounds();
 
-    private protected void ShapeChanged() => cachedBoundsValid = false;
+    private protected virtual void ShapeChanged() => cachedBoundsValid = false;
 
     private protected Bounds BoundsOf(ReadOnlySpan<Vector2> localPoints)
     {
@@ -272,10 +277,49 @@ public sealed class CircleCollider2D() : Collider2D(cachesBounds: true)
 /// <summary>A convex polygon given by its points in the object's own frame, counter-clockwise or not.</summary>
 public sealed class PolygonCollider2D() : Collider2D(cachesBounds: false)
 {
-    public Vector2[] Points { get; set; } = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
+    private Vector2[] points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
+    private Vector2[] boundsPoints = [];
+    private Bounds polygonBounds;
+    private int boundsVersion;
+    private bool polygonBoundsValid;
 
-    // Worked out every time: the points may be changed in place, and only a fresh look sees that.
-    private protected override Bounds ComputeBounds() => BoundsOf(Points);
+    public Vector2[] Points
+    {
+        get => points;
+        set
+        {
+            points = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>
+    /// Kept like the other shapes' bounds, but the points may also be changed in place, so they are
+    /// compared with the ones the bounds were worked out from: a triangle's three points cost less
+    /// to compare than to carry through the transform.
+    /// </summary>
+    private protected override Bounds ComputeBounds()
+    {
+        var version = Transform.WorldVersion;
+        if (!polygonBoundsValid || version != boundsVersion || !points.AsSpan().SequenceEqual(boundsPoints))
+        {
+            polygonBounds = BoundsOf(points);
+            if (boundsPoints.Length != points.Length)
+            {
+                boundsPoints = new Vector2[points.Length];
+            }
+            points.CopyTo(boundsPoints, 0);
+            boundsVersion = version;
+            polygonBoundsValid = true;
+        }
+        return polygonBounds;
+    }
+
+    private protected override void ShapeChanged()
+    {
+        base.ShapeChanged();
+        polygonBoundsValid = false;
+    }
 
     private protected override Shape CreateShape(Vector2 scale)
     {

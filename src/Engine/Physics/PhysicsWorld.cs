@@ -122,18 +122,24 @@ public sealed class PhysicsWorld
         var body = World.CreateBody(new AVector2(p.X, p.Y), DegreesToRadians(transform.Rotation), type);
         body.Tag = owner;
         var rigidbody = owner as Rigidbody2D;
-        var link = new BodyLink(body, transform, rigidbody) { NextOnTransform = transform.PhysicsLinks };
+        var list = rigidbody is null ? colliderLinks : rigidLinks;
+        var link = new BodyLink(body, transform, rigidbody) { NextOnTransform = transform.PhysicsLinks, Index = list.Count };
         transform.PhysicsLinks = link;
-        (rigidbody is null ? colliderLinks : rigidLinks).Add(link);
+        list.Add(link);
         transform.MovedSincePhysicsSync = false;
         return body;
     }
 
     internal void RemoveBody(Body body)
     {
-        var link = Unlink(rigidLinks, body) ?? Unlink(colliderLinks, body);
-        if (link is not null)
+        if (FindLink(body) is { } link)
         {
+            // The last link takes the leaving one's place: a scene that goes away leaves in one pass.
+            var list = link.Rigidbody is null ? colliderLinks : rigidLinks;
+            var last = list[^1];
+            list[link.Index] = last;
+            last.Index = link.Index;
+            list.RemoveAt(list.Count - 1);
             var t = link.Transform;
             if (ReferenceEquals(t.PhysicsLinks, link))
             {
@@ -150,7 +156,7 @@ public sealed class PhysicsWorld
                     }
                 }
             }
-            if (link.Rigidbody is { } rb)
+            if (link.Rigidbody is { Gravitating: true } rb)
             {
                 gravitating.Remove(rb);
                 rb.Gravitating = false;
@@ -159,14 +165,13 @@ public sealed class PhysicsWorld
         World.Remove(body);
     }
 
-    private static BodyLink? Unlink(List<BodyLink> list, Body body)
+    private static BodyLink? FindLink(Body body)
     {
-        for (var i = 0; i < list.Count; i++)
+        var owner = body.Tag as Component;
+        for (var link = owner?.Transform.PhysicsLinks; link is not null; link = link.NextOnTransform)
         {
-            if (ReferenceEquals(list[i].Body, body))
+            if (ReferenceEquals(link.Body, body))
             {
-                var link = list[i];
-                list.RemoveAt(i);
                 return link;
             }
         }
@@ -441,6 +446,9 @@ internal sealed class BodyLink(Body body, Transform transform, Rigidbody2D? rigi
     public Rigidbody2D? Rigidbody { get; } = rigidbody;
 
     public BodyLink? NextOnTransform { get; set; }
+
+    /// <summary>Where it stands in the world's list of links.</summary>
+    public int Index { get; set; }
 }
 
 /// <summary>Physics queries and settings of the running engine.</summary>
