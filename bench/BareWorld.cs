@@ -28,9 +28,10 @@ internal sealed record BareSetup(string Name, bool FilteredBroadPhase, bool Bull
 }
 
 /// <summary>
-/// The floor under the engine's frame: a bare Aether world with the scene's walls and blocks,
-/// and bullet circles of the ball's radius and speed, stepped at the fixed step with the
-/// velocities held as the game holds them, and balls that land fired again from the same table.
+/// The floor under the engine's frame: a bare Aether world with the scene's bodies (walls,
+/// blocks, half blocks, pieces, the bottom line, the switched-off pool balls) and bullet circles
+/// of the ball's radius and speed, stepped at the fixed step with the velocities held as the
+/// game's balls hold theirs, and balls that land fired again from the same table.
 /// </summary>
 internal sealed class BareWorld
 {
@@ -58,9 +59,9 @@ internal sealed class BareWorld
             fixture.IsSensor = s.IsSensor;
             fixture.Friction = 0;
             fixture.Restitution = 1;
-            // A switched-off collider stays in the world with no categories, as the engine keeps it.
+            // A switched-off collider stays in the world with no category, as the engine keeps it.
             fixture.CollisionCategories = s.Live ? (Category)(1 << s.Layer) : Category.None;
-            fixture.CollidesWith = s.Live ? Category.All : Category.None;
+            fixture.CollidesWith = Category.All;
         }
         balls = new Body[ballCount];
         levelFlight = new float[ballCount];
@@ -120,16 +121,6 @@ internal sealed class BareWorld
 
     public static BareWorld Create(IReadOnlyList<StaticShape> shapes, int ballCount, LaunchTable table, BareSetup setup) =>
         new(shapes, ballCount, table, setup);
-
-    /// <summary>Measures a bare world on its own: warm-up, then <paramref name="steps"/> timed steps.</summary>
-    public static FrameSample Measure(IReadOnlyList<StaticShape> shapes, int ballCount, LaunchTable table, BareSetup setup, BenchPlan plan, int steps)
-    {
-        var bare = Create(shapes, ballCount, table, setup);
-        bare.WarmUp(plan);
-        var sample = new SampleBuilder();
-        bare.Run(steps, sample);
-        return sample.Build();
-    }
 
     public void WarmUp(BenchPlan plan)
     {

@@ -5,7 +5,8 @@ using System.Text.Json;
 using Salvo.Bench;
 
 // The frame cost of the game on the headless host, against the bare physics under it.
-// Usage: dotnet run -c Release --project bench -- [--quick] [--only flight|idle|generate|load|autoplay] [--balls 50,200,1000] [--verbose] [--no-bare]
+// Usage: dotnet run -c Release --project bench -- [--quick] [--only flight,idle,generate,load,autoplay] [--balls 50,200,1000]
+//        [--verbose] [--no-bare] [--survey]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
@@ -19,14 +20,8 @@ bool Wanted(string name) => only is null || only.Split(',').Contains(name);
 
 Console.WriteLine($"Salvo bench, {(quick ? "quick" : "full")} plan, {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, .NET {Environment.Version}");
 Console.WriteLine($"Engine physics: {EngineSetup.Describe()}");
-if (args.Contains("--tune"))
-{
-    SetupSurvey.Tune(plan, ballCounts);
-    return 0;
-}
 if (args.Contains("--survey"))
 {
-    SetupSurvey.Only = ArgValue(args, "--setups");
     SetupSurvey.Run(plan, ballCounts);
     return 0;
 }

@@ -61,10 +61,6 @@ internal static class Scenarios
     public static ScenarioResult Flight(int balls, BenchPlan plan, BareSetup engineSetup)
     {
         var frames = balls >= 1000 ? plan.MeasuredFramesLarge : plan.MeasuredFrames;
-        if (Environment.GetEnvironmentVariable("BENCH_FRAMES") is { } f)
-        {
-            frames = int.Parse(f);
-        }
         using var host = GameRig.BootLevel(Level, Seed);
         GameRig.PassTurns(host, TurnsPassed);
         var launcher = BallLauncher.Instance!;
@@ -80,16 +76,6 @@ internal static class Scenarios
 
         var relauncher = new GameObject("Bench Relauncher").AddComponent<Relauncher>();
         relauncher.Arm(new LaunchTable(LaunchSeed), [.. launcher.m_Balls.Take(balls)], GameRig.Blocks(host));
-        if (Environment.GetEnvironmentVariable("BENCH_EXP") is { } exp)
-        {
-            foreach (var b in host.Runtime.FindComponents<Behaviour>().ToList())
-            {
-                if (exp.Split(',').Contains(b.GetType().Name))
-                {
-                    b.Enabled = false;
-                }
-            }
-        }
         plan.WarmUp(() => host.StepFrames(1));
 
         var engine = new SampleBuilder();
@@ -179,7 +165,7 @@ internal static class Scenarios
     {
         using var host = GameRig.BootLevel(Level, Seed);
         var previous = GameObject.Find(ObjectNames.AutoCreatLevel);
-        var generations = Environment.GetEnvironmentVariable("BENCH_GENS") is { } g ? int.Parse(g) : plan.Generations;
+        var generations = plan.Generations;
         var sample = new SampleBuilder();
         var frames = new List<int>();
 
@@ -311,89 +297,5 @@ internal static class Scenarios
             FramesPerRun = frames / (double)plan.AutoplayLevels.Length,
             Note = $"levels {string.Join(' ', results)}; {frames} frames; times are ms per frame per level; bytes over all frames",
         };
-    }
-}
-
-/// <summary>The bare world under several physics set-ups, to find the cheapest one worth proving safe.</summary>
-internal static class SetupSurvey
-{
-    public static readonly BareSetup[] Candidates =
-    [
-        BareSetup.PlainBullet,
-        new("filtered, library margins", true, true, true, 8, 3, 8, 20, 1) { Margins = (nkast.Aether.Physics2D.Settings.AABBExtension, nkast.Aether.Physics2D.Settings.AABBMultiplier, false) },
-        new("filtered", true, true, true, 8, 3, 8, 20, 1),
-        new("filtered, no bullets", true, false, true, 8, 3, 8, 20, 1),
-        new("filtered, iterations 4/2, impact 4/10", true, true, true, 4, 2, 4, 10, 1),
-        new("filtered, iterations 2/1, impact 2/5", true, true, true, 2, 1, 2, 5, 1),
-        new("filtered, iterations 1/1, impact 1/1", true, true, true, 1, 1, 1, 1, 1),
-        new("filtered, continuous off", true, true, false, 8, 3, 8, 20, 1),
-        new("filtered, continuous off, 2 steps", true, true, false, 8, 3, 8, 20, 2),
-        new("filtered, continuous off, 2 steps, iterations 2/1", true, true, false, 2, 1, 2, 5, 2),
-    ];
-
-    /// <summary>Only the named set-ups, when the survey is asked for a few.</summary>
-    public static string? Only { get; set; }
-
-    public static void Run(BenchPlan plan, int[] ballCounts)
-    {
-        var host = GameRig.BootLevel(Scenarios.Level, Scenarios.Seed);
-        GameRig.PassTurns(host, Scenarios.TurnsPassed);
-        var shapes = BareWorld.CaptureScene(host.Runtime);
-        host.Dispose();
-        Console.WriteLine("| set-up | " + string.Join(" | ", ballCounts.Select(n => $"{n} balls ms")) + " | B/step at max |");
-        Console.WriteLine("|---|" + string.Concat(ballCounts.Select(_ => "---:|")) + "---:|");
-        foreach (var setup in Candidates.Where(c => Only is null || Only.Split(';').Contains(c.Name)))
-        {
-            var cells = new List<string>();
-            FrameSample? last = null;
-            foreach (var n in ballCounts)
-            {
-                // The best of three runs, as the machine may be busy with other work for a while.
-                var best = double.MaxValue;
-                for (var run = 0; run < 3; run++)
-                {
-                    last = BareWorld.Measure(shapes, n, new LaunchTable(Scenarios.LaunchSeed), setup, plan, n >= 1000 ? plan.MeasuredFramesLarge : plan.MeasuredFrames);
-                    best = Math.Min(best, last.Median);
-                }
-                cells.Add($"{best:F3}");
-            }
-            Console.WriteLine($"| {setup.Name} | {string.Join(" | ", cells)} | {last!.BytesPerFrameTotal:F0} |");
-        }
-    }
-
-    /// <summary>Several broad-phase margins measured in turns in one process, so a busy machine weighs on all alike.</summary>
-    public static void Tune(BenchPlan plan, int[] ballCounts)
-    {
-        var baseline = new BareSetup("engine", true, true, true, 2, 1, 2, 5, 1);
-        (float, float, bool)[] margins =
-        [
-            (0.1f, 2f, false), (0.02f, 1f, true), (0.01f, 1f, true), (0.03f, 1f, true), (0.02f, 1.5f, true), (0.02f, 0.75f, true), (0f, 1f, true),
-        ];
-        var host = GameRig.BootLevel(Scenarios.Level, Scenarios.Seed);
-        GameRig.PassTurns(host, Scenarios.TurnsPassed);
-        var shapes = BareWorld.CaptureScene(host.Runtime);
-        host.Dispose();
-        foreach (var n in ballCounts)
-        {
-            var worlds = margins.Select(m => BareWorld.Create(shapes, n, new LaunchTable(Scenarios.LaunchSeed), baseline with { Margins = m })).ToArray();
-            var samples = worlds.Select(_ => new SampleBuilder()).ToArray();
-            foreach (var w in worlds)
-            {
-                w.WarmUp(plan);
-            }
-            var frames = n >= 1000 ? plan.MeasuredFramesLarge * 2 : plan.MeasuredFrames * 2;
-            for (var done = 0; done < frames; done += 60)
-            {
-                for (var i = 0; i < worlds.Length; i++)
-                {
-                    worlds[i].Run(60, samples[i]);
-                }
-            }
-            for (var i = 0; i < worlds.Length; i++)
-            {
-                var s = samples[i].Build();
-                Console.WriteLine($"{n} balls, margins {margins[i]}: median {s.Median:F4} ms, p95 {s.P95:F4}, {s.BytesPerFrameTotal:F0} B/step");
-            }
-        }
     }
 }

@@ -11,9 +11,11 @@ namespace Salvo.Engine;
 /// re-inserted every step and every pair of neighbouring balls found, sorted and rejected.
 /// Here fixtures whose category ignores itself live in flat sets that never search among
 /// themselves, fixtures with no category (colliders switched off) stay out of every search,
-/// and the rest share one dynamic tree. Pairs that the filter or the body types rule out are
+/// and the rest (blocks, walls) share one dynamic tree, with a coarse grid over it for the
+/// pair searches of moving balls. Pairs that the filter or the body types rule out are
 /// dropped before they reach the contact manager; every other pair is reported as before.
-/// Queries and ray casts see every fixture that has a category.
+/// Queries and ray casts see every fixture that has a category. A block that moves looks
+/// through the balls one by one, which is cheap because the board only moves between turns.
 /// <para>
 /// Boxes are also kept tighter than the library keeps them. A pair becomes a contact as soon
 /// as the boxes overlap, and every contact of a bullet costs a time-of-impact pass each step;
@@ -24,6 +26,13 @@ namespace Salvo.Engine;
 /// </summary>
 internal sealed class FilteredBroadPhase : IBroadPhase
 {
+    /// <summary>The margin round a ball's box, and how many of its last moves the box reaches ahead.</summary>
+    public const float BallMargin = 0.02f;
+    public const float BallLookAhead = 1f;
+
+    /// <summary>A hair of margin on a block's box, so rounding never leaves the shape outside it.</summary>
+    private const float BlockMargin = 1e-4f;
+
     private const int NullProxy = -1;
     // Where a proxy lives: nowhere, the tree, or crowd number (home − FirstCrowd).
     private const int Dormant = 0;
@@ -31,10 +40,13 @@ internal sealed class FilteredBroadPhase : IBroadPhase
     private const int FirstCrowd = 2;
 
     private readonly DynamicTree<int> tree = new();
+    private readonly BlockGrid grid = new();
     private readonly List<Crowd> crowds = [];
-    private readonly BroadPhaseQueryCallback pairCallback;
     private readonly BroadPhaseQueryCallback queryCallback;
     private readonly BroadPhaseRayCastCallback rayCallback;
+    private readonly float ballMargin;
+    private readonly float ballLookAhead;
+    private readonly bool tightBlocks;
 
     private Entry[] entries = new Entry[64];
     private int[] freeIds = new int[64];
@@ -45,19 +57,11 @@ internal sealed class FilteredBroadPhase : IBroadPhase
     private long[] pairBuffer = new long[64];
     private int pairCount;
 
-    private int queryProxy;
     private BroadPhaseQueryCallback? userQuery;
     private bool queryStopped;
     private BroadPhaseRayCastCallback? userRay;
     private float rayMaxFraction;
     private bool rayStopped;
-
-    /// <summary>The margin round a ball's box, and how many of its last moves the box reaches ahead.</summary>
-    public const float BallMargin = 0.02f;
-    public const float BallLookAhead = 1f;
-
-    /// <summary>A hair of margin on a block's box, so rounding never leaves the shape outside it.</summary>
-    private const float BlockMargin = 1e-4f;
 
     /// <param name="ballMargin">Margin round the boxes of fixtures that ignore their own category.</param>
     /// <param name="ballLookAhead">Multiple of the last move those boxes reach ahead.</param>
@@ -67,16 +71,11 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         this.ballMargin = ballMargin;
         this.ballLookAhead = ballLookAhead;
         this.tightBlocks = tightBlocks;
-        pairCallback = OnTreePair;
         queryCallback = OnTreeQuery;
         rayCallback = OnTreeRay;
     }
 
     public int ProxyCount { get; private set; }
-
-    private readonly float ballMargin;
-    private readonly float ballLookAhead;
-    private readonly bool tightBlocks;
 
     public int AddProxy(ref AABB aabb)
     {
@@ -129,12 +128,15 @@ internal sealed class FilteredBroadPhase : IBroadPhase
             {
                 if (tree.MoveProxy(e.Slot, ref aabb, displacement))
                 {
+                    grid.Remove(entries, proxyId);
                     e.Fat = tree.GetFatAABB(e.Slot);
+                    grid.Insert(entries, proxyId, idCount);
                     BufferMove(proxyId);
                 }
             }
             else if (!Contains(e.Fat, aabb))
             {
+                grid.Remove(entries, proxyId);
                 tree.RemoveProxy(e.Slot);
                 InsertInTree(proxyId);
                 BufferMove(proxyId);
@@ -199,9 +201,8 @@ internal sealed class FilteredBroadPhase : IBroadPhase
             {
                 continue;
             }
-            queryProxy = id;
             var fat = e.Fat;
-            tree.Query(pairCallback, ref fat);
+            grid.Query(this, id, fat);
             for (var c = 0; c < crowds.Count; c++)
             {
                 var crowd = crowds[c];
@@ -223,7 +224,10 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         moveCount = 0;
 
         // Sorted by the second proxy, then the first, as the library orders them; duplicates are skipped.
-        Array.Sort(pairBuffer, 0, pairCount);
+        if (pairCount > 1)
+        {
+            Array.Sort(pairBuffer, 0, pairCount);
+        }
         var last = long.MinValue;
         for (var i = 0; i < pairCount; i++)
         {
@@ -304,16 +308,7 @@ internal sealed class FilteredBroadPhase : IBroadPhase
                 e.Fat.UpperBound -= newOrigin;
             }
         }
-    }
-
-    private bool OnTreePair(int slot)
-    {
-        var other = tree.GetUserData(slot);
-        if (other != queryProxy)
-        {
-            TryAddPair(queryProxy, other);
-        }
-        return true;
+        grid.Rebuild(entries, idCount);
     }
 
     private bool OnTreeQuery(int slot)
@@ -346,7 +341,7 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         }
     }
 
-    private void TryAddPair(int a, int b)
+    internal void TryAddPair(int a, int b)
     {
         if (!PairFilter.MayCollide(entries[a].Filter, entries[b].Filter))
         {
@@ -423,6 +418,7 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         e.Slot = tree.AddProxy(ref box);
         tree.SetUserData(e.Slot, id);
         e.Fat = tree.GetFatAABB(e.Slot);
+        grid.Insert(entries, id, idCount);
     }
 
     private void Unplace(int id)
@@ -430,6 +426,7 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         ref var e = ref entries[id];
         if (e.Home == InTree)
         {
+            grid.Remove(entries, id);
             tree.RemoveProxy(e.Slot);
         }
         else if (e.Home >= FirstCrowd)
@@ -547,11 +544,203 @@ internal sealed class FilteredBroadPhase : IBroadPhase
     {
         public FixtureProxy Proxy;
         public PairFilter Filter;
+
+        /// <summary>The grid cells a tree member was entered in, to take it out again.</summary>
+        public int CellX0, CellY0, CellX1, CellY1;
+        public bool InGrid;
+        public int Stamp;
         public AABB Tight;
         public AABB Fat;
         public int Home;
         public int Slot;
         public bool Used;
+    }
+
+    /// <summary>
+    /// A coarse grid over the tree's boxes, for the pair searches of moving fixtures: a ball's box
+    /// meets a cell or four, and each cell lists the few blocks and walls that reach into it,
+    /// which costs less than a walk down the tree. It grows when a box lands outside it.
+    /// </summary>
+    private sealed class BlockGrid
+    {
+        private const float CellSize = 0.75f;
+        private const int MaxCells = 1 << 14;
+
+        private float originX;
+        private float originY;
+        private float cellSize = CellSize;
+        private int columns;
+        private int rows;
+        private int[][] cells = [];
+        private int[] counts = [];
+        private int stamp;
+        private bool rebuilding;
+
+        public void Insert(Entry[] entries, int id, int idCount)
+        {
+            ref var e = ref entries[id];
+            if (!Covers(e.Fat) && !rebuilding)
+            {
+                // The newcomer is a tree member already, so the new layout takes it in with the rest.
+                Rebuild(entries, idCount);
+                return;
+            }
+            Span(e.Fat, out e.CellX0, out e.CellY0, out e.CellX1, out e.CellY1);
+            for (var y = e.CellY0; y <= e.CellY1; y++)
+            {
+                for (var x = e.CellX0; x <= e.CellX1; x++)
+                {
+                    var c = y * columns + x;
+                    if (counts[c] == cells[c].Length)
+                    {
+                        Array.Resize(ref cells[c], System.Math.Max(4, counts[c] * 2));
+                    }
+                    cells[c][counts[c]++] = id;
+                }
+            }
+            e.InGrid = true;
+        }
+
+        public void Remove(Entry[] entries, int id)
+        {
+            ref var e = ref entries[id];
+            if (!e.InGrid)
+            {
+                return;
+            }
+            for (var y = e.CellY0; y <= e.CellY1; y++)
+            {
+                for (var x = e.CellX0; x <= e.CellX1; x++)
+                {
+                    var c = y * columns + x;
+                    var list = cells[c];
+                    for (var i = 0; i < counts[c]; i++)
+                    {
+                        if (list[i] == id)
+                        {
+                            list[i] = list[--counts[c]];
+                            break;
+                        }
+                    }
+                }
+            }
+            e.InGrid = false;
+        }
+
+        /// <summary>Offers every tree member whose box meets <paramref name="box"/> as a pair with <paramref name="id"/>, once each.</summary>
+        public void Query(FilteredBroadPhase owner, int id, in AABB box)
+        {
+            if (columns == 0)
+            {
+                return;
+            }
+            var x0 = System.Math.Max(0, (int)MathF.Floor((box.LowerBound.X - originX) / cellSize));
+            var y0 = System.Math.Max(0, (int)MathF.Floor((box.LowerBound.Y - originY) / cellSize));
+            var x1 = System.Math.Min(columns - 1, (int)MathF.Floor((box.UpperBound.X - originX) / cellSize));
+            var y1 = System.Math.Min(rows - 1, (int)MathF.Floor((box.UpperBound.Y - originY) / cellSize));
+            if (x0 > x1 || y0 > y1)
+            {
+                return;
+            }
+            var entries = owner.entries;
+            if (stamp == int.MaxValue)
+            {
+                for (var i = 0; i < entries.Length; i++)
+                {
+                    entries[i].Stamp = 0;
+                }
+                stamp = 0;
+            }
+            var mark = ++stamp;
+            for (var y = y0; y <= y1; y++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    var c = y * columns + x;
+                    var list = cells[c];
+                    for (var i = 0; i < counts[c]; i++)
+                    {
+                        var other = list[i];
+                        ref var o = ref entries[other];
+                        if (o.Stamp == mark || other == id)
+                        {
+                            continue;
+                        }
+                        o.Stamp = mark;
+                        if (Overlaps(box, o.Fat))
+                        {
+                            owner.TryAddPair(id, other);
+                        }
+                    }
+                }
+            }
+        }
+
+        private bool Covers(in AABB box) =>
+            columns > 0 && box.LowerBound.X >= originX && box.LowerBound.Y >= originY &&
+            box.UpperBound.X < originX + columns * cellSize && box.UpperBound.Y < originY + rows * cellSize;
+
+        private void Span(in AABB box, out int x0, out int y0, out int x1, out int y1)
+        {
+            x0 = System.Math.Clamp((int)MathF.Floor((box.LowerBound.X - originX) / cellSize), 0, columns - 1);
+            y0 = System.Math.Clamp((int)MathF.Floor((box.LowerBound.Y - originY) / cellSize), 0, rows - 1);
+            x1 = System.Math.Clamp((int)MathF.Floor((box.UpperBound.X - originX) / cellSize), 0, columns - 1);
+            y1 = System.Math.Clamp((int)MathF.Floor((box.UpperBound.Y - originY) / cellSize), 0, rows - 1);
+        }
+
+        /// <summary>Lays the grid out afresh over every tree member and some room around them, then enters them all.</summary>
+        public void Rebuild(Entry[] entries, int idCount)
+        {
+            var minX = float.MaxValue;
+            var minY = float.MaxValue;
+            var maxX = float.MinValue;
+            var maxY = float.MinValue;
+            for (var i = 0; i < idCount; i++)
+            {
+                ref var e = ref entries[i];
+                e.InGrid = false;
+                if (e.Used && e.Home == InTree)
+                {
+                    minX = MathF.Min(minX, e.Fat.LowerBound.X);
+                    minY = MathF.Min(minY, e.Fat.LowerBound.Y);
+                    maxX = MathF.Max(maxX, e.Fat.UpperBound.X);
+                    maxY = MathF.Max(maxY, e.Fat.UpperBound.Y);
+                }
+            }
+            if (minX > maxX)
+            {
+                columns = 0;
+                rows = 0;
+                return;
+            }
+            // Room to grow, so a scene that is still being built does not lay the grid out again for every block.
+            var roomX = MathF.Max(4, (maxX - minX) * 0.5f);
+            var roomY = MathF.Max(4, (maxY - minY) * 0.5f);
+            minX -= roomX;
+            minY -= roomY;
+            var width = maxX + roomX - minX;
+            var height = maxY + roomY - minY;
+            cellSize = System.Math.Max(CellSize, MathF.Sqrt(width * height / MaxCells));
+            originX = minX;
+            originY = minY;
+            columns = System.Math.Max(1, (int)MathF.Ceiling(width / cellSize));
+            rows = System.Math.Max(1, (int)MathF.Ceiling(height / cellSize));
+            cells = new int[columns * rows][];
+            counts = new int[columns * rows];
+            for (var c = 0; c < cells.Length; c++)
+            {
+                cells[c] = [];
+            }
+            rebuilding = true;
+            for (var i = 0; i < idCount; i++)
+            {
+                if (entries[i].Used && entries[i].Home == InTree)
+                {
+                    Insert(entries, i, idCount);
+                }
+            }
+            rebuilding = false;
+        }
     }
 
     /// <summary>Fixtures of one category that ignores itself, such as the balls of a volley.</summary>
