@@ -187,25 +187,7 @@ internal static class Scenarios
             previous = generated;
             host.StepFrames(1);
 
-            var physicsBefore = host.Runtime.Physics.BytesAllocatedInSteps;
-            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            var start = Stopwatch.GetTimestamp();
-            generated.SetActive(true);
-            var count = 0;
-            do
-            {
-                host.StepFrames(1);
-                count++;
-            }
-            while (!GameRig.BoardStarted() && count < 30);
-            var elapsed = Stats.Milliseconds(start, Stopwatch.GetTimestamp());
-            if (record)
-            {
-                sample.Times.Add(elapsed);
-                sample.Bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-                sample.PhysicsBytes += host.Runtime.Physics.BytesAllocatedInSteps - physicsBefore;
-                frames.Add(count);
-            }
+            TimeUntilBoardStarted(host, () => generated.SetActive(true), record ? sample : null, frames);
         }
 
         plan.WarmUp(() => GenerateOnce(record: false), minimumRuns: 5);
@@ -220,6 +202,30 @@ internal static class Scenarios
         };
     }
 
+    /// <summary>Times <paramref name="begin"/> and the frames until the board's blocks have started; records when a sample is given.</summary>
+    private static void TimeUntilBoardStarted(HeadlessHost host, Action begin, SampleBuilder? sample, List<int> frames)
+    {
+        var physicsBefore = host.Runtime.Physics.BytesAllocatedInSteps;
+        var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        begin();
+        var count = 0;
+        do
+        {
+            host.StepFrames(1);
+            count++;
+        }
+        while (!GameRig.BoardStarted() && count < 30);
+        var elapsed = Stats.Milliseconds(start, Stopwatch.GetTimestamp());
+        if (sample is not null)
+        {
+            sample.Times.Add(elapsed);
+            sample.Bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            sample.PhysicsBytes += host.Runtime.Physics.BytesAllocatedInSteps - physicsBefore;
+            frames.Add(count);
+        }
+    }
+
     /// <summary>Loading the level scene at a generated level, to the first frame with the board's blocks started.</summary>
     public static ScenarioResult LevelLoad(BenchPlan plan)
     {
@@ -229,26 +235,11 @@ internal static class Scenarios
 
         void LoadOnce(bool record)
         {
-            var physicsBefore = host.Runtime.Physics.BytesAllocatedInSteps;
-            var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
-            var start = Stopwatch.GetTimestamp();
-            GameRig.LoadLevel(host, Level);
-            CreateLevels.blocksAdded = [];
-            var count = 0;
-            do
+            TimeUntilBoardStarted(host, () =>
             {
-                host.StepFrames(1);
-                count++;
-            }
-            while (!GameRig.BoardStarted() && count < 30);
-            var elapsed = Stats.Milliseconds(start, Stopwatch.GetTimestamp());
-            if (record)
-            {
-                sample.Times.Add(elapsed);
-                sample.Bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
-                sample.PhysicsBytes += host.Runtime.Physics.BytesAllocatedInSteps - physicsBefore;
-                frames.Add(count);
-            }
+                GameRig.LoadLevel(host, Level);
+                CreateLevels.blocksAdded = [];
+            }, record ? sample : null, frames);
             host.StepFrames(5);
         }
 
