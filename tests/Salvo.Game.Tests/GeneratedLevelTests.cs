@@ -133,6 +133,7 @@ public class GeneratedLevelTests
         host.StepSeconds(1);
         var manager = GamePlayManager.Instance!;
         Assert.False(manager.LevelClearDb!.ActiveSelf);
+        Assert.DoesNotContain(host.LogLines.Lines, IsGameOverLine);
 
         foreach (var cell in CreateLevels.blocksAdded.Where(c => c.GetComponent<Block>() is not null))
         {
@@ -141,7 +142,11 @@ public class GeneratedLevelTests
         host.StepFrames(3);
 
         Assert.True(manager.LevelClearDb.ActiveSelf);
+        // A generated board that is clear says so in the log, in the words the log readers look for.
+        Assert.Contains(host.LogLines.Lines, IsGameOverLine);
     }
+
+    private static bool IsGameOverLine(string line) => line.EndsWith("game over ", StringComparison.Ordinal);
 
     private static bool IsHelper(string name) => name is "Extra Ball Pickup" or "Row Blaster" or "Column Blaster";
 
