@@ -60,7 +60,8 @@ public class GeneratedLevelTests
     [Fact]
     public void The_table_odds_hold_over_many_draws()
     {
-        const int n = 26_000;
+        // As many cells as about 2 150 boards: enough to pin the rarest shape (1 in 52) to within 7 %.
+        const int n = 260_000;
         var counts = Draws(seed: 11, budget: int.MaxValue, count: n).GroupBy(x => x).ToDictionary(g => g.Key, g => g.Count());
         (string name, double odds)[] expected =
         [
@@ -71,7 +72,9 @@ public class GeneratedLevelTests
         foreach (var (name, odds) in expected)
         {
             var share = counts.GetValueOrDefault(name) / (double)n;
-            Assert.True(Math.Abs(share - odds) < 0.012, $"{name}: {share:F4} against {odds:F4}");
+            // Five standard deviations of a share drawn n times.
+            var tolerance = 5 * Math.Sqrt(odds * (1 - odds) / n);
+            Assert.True(Math.Abs(share - odds) < tolerance, $"{name}: {share:F5} against {odds:F5} ± {tolerance:F5}");
         }
     }
 
