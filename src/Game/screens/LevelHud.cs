@@ -126,8 +126,8 @@ public static class LevelHud
         var middle = new Vector2(0.5f, 0.5f);
         manager.LoadFailText = UiKit.Label(card, "Title", "", 72, Color.FromHex("#FF8A8A"), new Vector2(0.5f, 0.77f), Vector2.Zero, 780);
         UiKit.Label(card, "Body", "Its layout file is missing or damaged.", 40, UiKit.TextSoft, new Vector2(0.5f, 0.56f), Vector2.Zero, 780);
-        UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -70), new Vector2(560, 140), manager, nameof(GamePlayManager.NextLevelFun));
-        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -240), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
+        UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -100), new Vector2(560, 140), manager, nameof(GamePlayManager.NextLevelFun));
+        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -270), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
         return root;
     }
 
