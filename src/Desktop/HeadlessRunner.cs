@@ -17,9 +17,15 @@ internal static class HeadlessRunner
         // just plays on, dialogs and all, for the frames asked for.
         if (options.Autoplay && (options.LastLevel is not null || options.Frames is null))
         {
-            PlayLevels(host, options.Level ?? 1, options.LastLevel ?? options.Level ?? 1);
-            return exitCode;
+            var allLoaded = PlayLevels(host, options.Level ?? 1, options.LastLevel ?? options.Level ?? 1, Console.Out);
+            return allLoaded ? exitCode : Program.ExitLevelNotLoaded;
         }
+        // The bot skips a level it cannot load; the run says so and ends with its own exit code.
+        Salvo.Game.GamePlayManager.LevelCouldNotLoad += level =>
+        {
+            Console.Out.WriteLine(Salvo.Game.LevelResult.NotLoaded(level).ToString());
+            exitCode = Program.ExitLevelNotLoaded;
+        };
         var runtime = host.Runtime;
         for (long frame = 0; options.Frames is not int limit || frame < limit; frame++)
         {
@@ -34,12 +40,19 @@ internal static class HeadlessRunner
         return exitCode;
     }
 
-    /// <summary>The bot plays each level of the range once; one line per level tells how it went.</summary>
-    private static void PlayLevels(Salvo.Engine.HeadlessHost host, int first, int last)
+    /// <summary>
+    /// The bot plays each level of the range once; one line per level tells how it went. False when
+    /// some level could not be loaded.
+    /// </summary>
+    internal static bool PlayLevels(Salvo.Engine.HeadlessHost host, int first, int last, TextWriter output)
     {
+        var allLoaded = true;
         for (var level = first; level <= last; level++)
         {
-            Console.Out.WriteLine(Salvo.Game.AutoplayRunner.PlayLevel(host, level).ToString());
+            var result = Salvo.Game.AutoplayRunner.PlayLevel(host, level);
+            output.WriteLine(result.ToString());
+            allLoaded &= result.Loaded;
         }
+        return allLoaded;
     }
 }

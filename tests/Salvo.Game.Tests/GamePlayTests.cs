@@ -116,6 +116,33 @@ public class GamePlayTests
         Assert.Equal(16, PlayerPreManager.GetLevelNumber());
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(44)]
+    public void Next_level_after_a_clear_plays_the_following_level(int level)
+    {
+        using var f = BoardFixture.Start(level, "#1 .  .  .  .  .  .  .");
+        f.HitUntilBroken(f.Blocks.Single());
+        f.Host.StepFrames(2);
+        var next = f.Manager.LevelClearDb!.GetComponentsInChildren<Button>().Single(b => b.Name == "Next");
+
+        f.Host.Click(next.GameObject.GetComponent<Image>()!.Rect.GetScreenRect().Center);
+        f.Host.StepSeconds(1);
+
+        Assert.Equal(level + 1, AppController.Levels);
+        Assert.Equal($"Level {level + 1}", GameObject.Find("Level")!.GetComponent<Text>()!.Value);
+        if (level + 1 <= GamePlayManager.LastTemplateLevel)
+        {
+            Assert.Equal($"Level {level + 1}", GamePlayManager.LevelInstance!.Name);
+            Assert.Equal(LevelLayout.Load(level + 1).BlockCount, f.Blocks.Count);
+        }
+        else
+        {
+            Assert.True(GameObject.Find(ObjectNames.AutoCreatLevel)!.ActiveSelf);
+            Assert.NotEmpty(f.Blocks);
+        }
+    }
+
     [Fact]
     public void Resuming_from_pause_opens_input_exactly_one_second_of_game_time_later()
     {

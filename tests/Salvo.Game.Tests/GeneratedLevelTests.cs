@@ -60,7 +60,8 @@ public class GeneratedLevelTests
     [Fact]
     public void The_table_odds_hold_over_many_draws()
     {
-        const int n = 26_000;
+        // As many cells as about 2 150 boards: enough to pin the rarest shape (1 in 52) to within 7 %.
+        const int n = 260_000;
         var counts = Draws(seed: 11, budget: int.MaxValue, count: n).GroupBy(x => x).ToDictionary(g => g.Key, g => g.Count());
         (string name, double odds)[] expected =
         [
@@ -71,7 +72,9 @@ public class GeneratedLevelTests
         foreach (var (name, odds) in expected)
         {
             var share = counts.GetValueOrDefault(name) / (double)n;
-            Assert.True(Math.Abs(share - odds) < 0.012, $"{name}: {share:F4} against {odds:F4}");
+            // Five standard deviations of a share drawn n times.
+            var tolerance = 5 * Math.Sqrt(odds * (1 - odds) / n);
+            Assert.True(Math.Abs(share - odds) < tolerance, $"{name}: {share:F5} against {odds:F5} ± {tolerance:F5}");
         }
     }
 
@@ -133,6 +136,7 @@ public class GeneratedLevelTests
         host.StepSeconds(1);
         var manager = GamePlayManager.Instance!;
         Assert.False(manager.LevelClearDb!.ActiveSelf);
+        Assert.DoesNotContain(host.LogLines.Lines, IsGameOverLine);
 
         foreach (var cell in CreateLevels.blocksAdded.Where(c => c.GetComponent<Block>() is not null))
         {
@@ -141,7 +145,11 @@ public class GeneratedLevelTests
         host.StepFrames(3);
 
         Assert.True(manager.LevelClearDb.ActiveSelf);
+        // A generated board that is clear says so in the log, in the words the log readers look for.
+        Assert.Contains(host.LogLines.Lines, IsGameOverLine);
     }
+
+    private static bool IsGameOverLine(string line) => line.EndsWith("game over ", StringComparison.Ordinal);
 
     private static bool IsHelper(string name) => name is "Extra Ball Pickup" or "Row Blaster" or "Column Blaster";
 

@@ -129,8 +129,53 @@ public class LevelLayoutTests
     public void A_level_without_a_hand_made_layout_does_not_exist(int level)
     {
         Assert.False(LevelLayout.Exists(level));
-        var error = Assert.Throws<ArgumentOutOfRangeException>(() => LevelLayout.Load(level));
-        Assert.Contains($"levels/{level}.txt", error.Message);
+        var error = Assert.Throws<LevelLoadException>(() => LevelLayout.Load(level));
+        Assert.Equal($"levels/{level}.txt: the game holds no such level file", error.Message);
+    }
+
+    [Theory]
+    [InlineData(LevelLayout.MaxRows, true)]
+    [InlineData(LevelLayout.MaxRows + 1, false)]
+    public void A_board_may_have_up_to_the_row_cap(int rows, bool reads)
+    {
+        var text = "title: T\n" + string.Concat(Enumerable.Repeat(Row + "\n", rows));
+        if (reads)
+        {
+            Assert.Equal(rows, LevelLayout.Parse(text, Source).Rows);
+            return;
+        }
+        var error = Assert.Throws<LevelFormatException>(() => LevelLayout.Parse(text, Source));
+        // Line 1 is the title, so the first row over the cap is on the line after the cap's.
+        Assert.Equal(LevelLayout.MaxRows + 2, error.Line);
+        Assert.Contains($"more than {LevelLayout.MaxRows} rows", error.Reason);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_beyond_the_size_cap_is_refused_without_reading_it_whole(bool seekable)
+    {
+        // 330 000 good rows, served as they are read.
+        using var file = new RowStream(330_000, seekable);
+
+        var error = Assert.Throws<LevelLoadException>(() => LevelLayout.Read(file, Source));
+
+        Assert.StartsWith($"{Source}: ", error.Message);
+        Assert.Contains($"at most {LevelLayout.MaxFileBytes} bytes", error.Reason);
+        Assert.InRange(file.BytesRead, 0, seekable ? 0 : 2 * LevelLayout.MaxFileBytes);
+        Assert.True(file.Closed);
+    }
+
+    [Fact]
+    public void A_file_just_under_the_size_cap_reads()
+    {
+        var padding = new string(' ', LevelLayout.MaxFileBytes - 64);
+        var text = "title: T\n" + Row + "  //" + padding;
+        Assert.InRange(text.Length, LevelLayout.MaxFileBytes - 64, LevelLayout.MaxFileBytes);
+
+        var layout = LevelLayout.Read(new MemoryStream(System.Text.Encoding.UTF8.GetBytes(text)), Source);
+
+        Assert.Equal(1, layout.Rows);
     }
 
     [Fact]
@@ -200,6 +245,60 @@ public class LevelLayoutTests
         Assert.Throws<ArgumentOutOfRangeException>(() => layout.CellX(LevelLayout.Columns));
         Assert.Throws<ArgumentOutOfRangeException>(() => layout.CellWorldY(1));
         Assert.Throws<ArgumentOutOfRangeException>(() => layout[0, -1]);
+    }
+
+    /// <summary>A level file of many copies of one good row after a title, counting what is read from it.</summary>
+    private sealed class RowStream(int rows, bool seekable) : Stream
+    {
+        private static readonly byte[] Head = System.Text.Encoding.ASCII.GetBytes("title: T\n");
+        private static readonly byte[] Line = System.Text.Encoding.ASCII.GetBytes(Row + "\n");
+        private long position;
+
+        public long BytesRead { get; private set; }
+
+        public bool Closed { get; private set; }
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => seekable;
+
+        public override bool CanWrite => false;
+
+        public override long Length => seekable ? Head.Length + (long)rows * Line.Length : throw new NotSupportedException();
+
+        public override long Position
+        {
+            get => position;
+            set => throw new NotSupportedException();
+        }
+
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            var total = Head.Length + (long)rows * Line.Length;
+            var n = (int)Math.Min(count, total - position);
+            for (var i = 0; i < n; i++, position++)
+            {
+                buffer[offset + i] = position < Head.Length ? Head[position] : Line[(position - Head.Length) % Line.Length];
+            }
+            BytesRead += n;
+            return n;
+        }
+
+        public override void Flush()
+        {
+        }
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            Closed = true;
+            base.Dispose(disposing);
+        }
     }
 
     private static LevelLayout Board(int rows) =>

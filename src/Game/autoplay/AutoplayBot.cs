@@ -56,7 +56,7 @@ public sealed class AutoplayBot : Behaviour
     private bool AnswerDialogs(GamePlayManager manager)
     {
         var open = manager.LevelClearDb is { ActiveSelf: true } || manager.LevelFailDb is { ActiveSelf: true }
-            || manager.LineRemovePanelOb is { ActiveSelf: true };
+            || manager.LineRemovePanelOb is { ActiveSelf: true } || manager.LevelNotLoaded;
         if (!open)
         {
             dialogWait = 0;
@@ -69,8 +69,9 @@ public sealed class AutoplayBot : Behaviour
             return true;
         }
         dialogWait = 0;
-        if (manager.LevelClearDb is { ActiveSelf: true })
+        if (manager.LevelClearDb is { ActiveSelf: true } || manager.LevelNotLoaded)
         {
+            // A level that cannot be loaded is skipped, so a demo plays on.
             manager.NextLevelFun();
         }
         else if (manager.LineRemovePanelOb is { ActiveSelf: true })

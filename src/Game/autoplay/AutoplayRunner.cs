@@ -2,11 +2,14 @@ using Salvo.Engine;
 
 namespace Salvo.Game;
 
-/// <summary>The outcome of one level played by the bot.</summary>
-public readonly record struct LevelResult(int Level, bool Cleared, int Turns, int Score, int StarsAdded, int Frames)
+/// <summary>The outcome of one level played by the bot; <paramref name="Loaded"/> is false when its layout could not be read.</summary>
+public readonly record struct LevelResult(int Level, bool Cleared, int Turns, int Score, int StarsAdded, int Frames, bool Loaded = true)
 {
-    public override string ToString() =>
-        $"level {Level}: {(Cleared ? "cleared" : "failed")}, turns {Turns}, score {Score}, stars added {StarsAdded}";
+    public static LevelResult NotLoaded(int level) => new(level, false, 0, 0, 0, 0, Loaded: false);
+
+    public override string ToString() => Loaded
+        ? $"level {Level}: {(Cleared ? "cleared" : "failed")}, turns {Turns}, score {Score}, stars added {StarsAdded}"
+        : $"level {Level}: could not load";
 }
 
 /// <summary>Plays levels headless with the bot, as fast as the machine allows, one result per level.</summary>
@@ -24,6 +27,10 @@ public static class AutoplayRunner
         Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(1);
         var manager = GamePlayManager.Instance!;
+        if (manager.LevelNotLoaded)
+        {
+            return LevelResult.NotLoaded(level);
+        }
         var starsBefore = PlayerPreManager.GetTotalStarGainValu();
         var turns = 0;
         var cleared = false;

@@ -53,6 +53,15 @@ public sealed class LevelLayout
     /// <summary>The largest number a cell may carry.</summary>
     public const int MaxNumber = 999;
 
+    /// <summary>
+    /// The most rows a board may have. Real levels use up to 11; a board this tall already needs
+    /// dozens of turns before its top row shows, and a bound keeps a damaged file from filling memory.
+    /// </summary>
+    public const int MaxRows = 64;
+
+    /// <summary>The largest level file read, in bytes: room for the tallest board with generous comments.</summary>
+    public const int MaxFileBytes = 64 * 1024;
+
     private const string CommentMark = "//";
 
     private static readonly (string Token, CellKind Kind, bool TakesNumber, string Name)[] Tokens =
@@ -133,15 +142,47 @@ public sealed class LevelLayout
         typeof(LevelLayout).Assembly.GetManifestResourceInfo(ResourceName(level)) is not null;
 
     /// <summary>Reads the layout of a hand-made level from the game's embedded level files.</summary>
-    public static LevelLayout Load(int level)
+    public static LevelLayout Load(int level) => Read(OpenFile(level), ResourceName(level));
+
+    /// <summary>The embedded file of a level, or null when the game holds none.</summary>
+    public static Stream? OpenFile(int level) =>
+        typeof(LevelLayout).Assembly.GetManifestResourceStream(ResourceName(level));
+
+    /// <summary>
+    /// Reads a layout from a level file, and closes it. A missing file (null), a file over
+    /// <see cref="MaxFileBytes"/> and a file that does not parse throw <see cref="LevelLoadException"/>;
+    /// an oversized file is refused before it is read whole.
+    /// </summary>
+    public static LevelLayout Read(Stream? file, string source)
     {
-        var name = ResourceName(level);
-        using var stream = typeof(LevelLayout).Assembly.GetManifestResourceStream(name)
-            ?? throw new ArgumentOutOfRangeException(nameof(level), level,
-                $"Level {level} has no hand-made layout: the game holds no level file \"{name}\".");
-        using var reader = new StreamReader(stream);
-        return Parse(reader.ReadToEnd(), name);
+        if (file is null)
+        {
+            throw new LevelLoadException(source, "the game holds no such level file");
+        }
+        using (file)
+        {
+            if (file.CanSeek && file.Length > MaxFileBytes)
+            {
+                throw TooLarge(source, $"the file holds {file.Length.ToString(CultureInfo.InvariantCulture)} bytes");
+            }
+            using var reader = new StreamReader(file);
+            var buffer = new char[MaxFileBytes + 1];
+            var length = 0;
+            int read;
+            while (length < buffer.Length && (read = reader.Read(buffer, length, buffer.Length - length)) > 0)
+            {
+                length += read;
+            }
+            if (length > MaxFileBytes)
+            {
+                throw TooLarge(source, "the file is larger than that");
+            }
+            return Parse(new string(buffer, 0, length), source);
+        }
     }
+
+    private static LevelLoadException TooLarge(string source, string what) =>
+        new(source, $"{what}; a level file may hold at most {MaxFileBytes.ToString(CultureInfo.InvariantCulture)} bytes");
 
     /// <summary>
     /// Reads a layout from its text. <paramref name="source"/> names the file or level in error
@@ -203,6 +244,11 @@ public sealed class LevelLayout
             {
                 throw new LevelFormatException(source, lineNumber,
                     $"grid row after the blank line {gridClosedAt}; the grid rows must follow each other without blank lines (use a row of dots for an empty row)");
+            }
+            if (grid.Count == MaxRows)
+            {
+                throw new LevelFormatException(source, lineNumber,
+                    $"the grid has more than {MaxRows} rows; a board may have at most {MaxRows}");
             }
             if (grid.Count == 0)
             {
@@ -329,23 +375,37 @@ public sealed class LevelLayout
     }
 }
 
-/// <summary>A level file that cannot be read; the message names the file and the line.</summary>
-public sealed class LevelFormatException : Exception
+/// <summary>A level file that cannot be read: missing, too large or malformed. The message names the file.</summary>
+public class LevelLoadException : Exception
 {
-    public LevelFormatException(string sourceName, int line, string reason)
-        : base($"{sourceName}, line {line.ToString(CultureInfo.InvariantCulture)}: {reason}")
+    public LevelLoadException(string sourceName, string reason)
+        : this(sourceName, reason, $"{sourceName}: {reason}")
+    {
+    }
+
+    protected LevelLoadException(string sourceName, string reason, string message)
+        : base(message)
     {
         SourceName = sourceName;
-        Line = line;
         Reason = reason;
     }
 
     /// <summary>The file or level the text came from.</summary>
     public string SourceName { get; }
 
+    /// <summary>What is wrong, without the file (and line).</summary>
+    public string Reason { get; }
+}
+
+/// <summary>A level file whose text is wrong; the message names the file and the line.</summary>
+public sealed class LevelFormatException : LevelLoadException
+{
+    public LevelFormatException(string sourceName, int line, string reason)
+        : base(sourceName, reason, $"{sourceName}, line {line.ToString(CultureInfo.InvariantCulture)}: {reason}")
+    {
+        Line = line;
+    }
+
     /// <summary>The line that is wrong, counting from 1.</summary>
     public int Line { get; }
-
-    /// <summary>What is wrong, without the file and line.</summary>
-    public string Reason { get; }
 }

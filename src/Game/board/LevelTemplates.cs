@@ -16,9 +16,18 @@ public static class LevelTemplates
         for (var level = 1; level <= GamePlayManager.LastTemplateLevel; level++)
         {
             var number = level;
-            runtime.RegisterTemplate(new Template(number.ToString(CultureInfo.InvariantCulture), () => Build(number, LevelLayout.Load(number))));
+            runtime.RegisterTemplate(For(number, () => LevelLayout.OpenFile(number)));
         }
     }
+
+    /// <summary>
+    /// The template of a level whose layout is read from <paramref name="openFile"/> each time it is
+    /// placed. Placing it throws <see cref="LevelLoadException"/> before any object is built when the
+    /// file is missing (null) or cannot be read.
+    /// </summary>
+    public static Template For(int level, Func<Stream?> openFile) =>
+        new(level.ToString(CultureInfo.InvariantCulture),
+            () => Build(level, LevelLayout.Read(openFile(), LevelLayout.ResourceName(level))));
 
     public static GameObject Build(int level, LevelLayout layout)
     {

@@ -35,6 +35,9 @@ public sealed class GamePlayManager : Behaviour
     /// <summary>Block count of the level: the denominator of the star bar step.</summary>
     public static int a;
 
+    /// <summary>Raised with the level number when a level's layout cannot be read; hosts report it.</summary>
+    public static event Action<int>? LevelCouldNotLoad;
+
     public AudioClip? buttonClickSound;
     public AudioClip? boombDesotrySound;
     public AudioClip? bollhitblocksound;
@@ -55,6 +58,10 @@ public sealed class GamePlayManager : Behaviour
     public GameObject? StareLineObjectSlider;
     public GameObject?[] ThreeStar = new GameObject?[3];
     public GameObject? boxdestroyobj;
+
+    /// <summary>Shown instead of the board when the level's layout cannot be read.</summary>
+    public GameObject? LoadFailDialog;
+    public Text? LoadFailText;
     public Sprite[] SqareBlock_colorFullSprite_GPM = [];
     public Sprite[] MYBLOCK_iMAGE = [];
     public Sprite? BomSparMaterial;
@@ -75,6 +82,9 @@ public sealed class GamePlayManager : Behaviour
         : null;
 
     public int CurrentScore => Score;
+
+    /// <summary>The level's layout could not be read: there is no board, only the dialog that says so.</summary>
+    public bool LevelNotLoaded { get; private set; }
 
     protected override void Awake()
     {
@@ -122,6 +132,10 @@ public sealed class GamePlayManager : Behaviour
         if (AppController.Levels <= LastTemplateLevel)
         {
             LevelInstance = PlaceTemplate(AppController.Levels, TemplateHeight);
+            if (LevelInstance is null)
+            {
+                ShowLoadFailure(AppController.Levels);
+            }
         }
         else if (AppController.Levels <= LastLevel)
         {
@@ -140,6 +154,11 @@ public sealed class GamePlayManager : Behaviour
 
     protected override void Update()
     {
+        if (LevelNotLoaded)
+        {
+            // Nothing to shoot at: keep the launcher still behind the dialog, whatever reopens input.
+            AppController.canTakeInput = false;
+        }
         CurrentGetStarTex?.Value = Plain.For(PlayerPreManager.GetTotalStarGainValu());
 
         if (StarBar is { } bar)
@@ -388,15 +407,33 @@ public sealed class GamePlayManager : Behaviour
         AppController.PushClick = false;
     }
 
+    /// <summary>Places the level's template; null, with a log line, when its layout cannot be read.</summary>
     private GameObject? PlaceTemplate(int level, float height)
     {
         var template = Resources.Load(Plain.For(level));
         if (template is null)
         {
-            Log.Write($"No layout for level {level}");
+            Log.Write($"Level {level} could not be loaded: the game has no template for it");
             return null;
         }
-        return GameObject.Instantiate(template, new Vector3(Transform.Position.X, height, 0));
+        try
+        {
+            return GameObject.Instantiate(template, new Vector3(Transform.Position.X, height, 0));
+        }
+        catch (LevelLoadException e)
+        {
+            Log.Write($"Level {level} could not be loaded: {e.Message}");
+            return null;
+        }
+    }
+
+    private void ShowLoadFailure(int level)
+    {
+        LevelNotLoaded = true;
+        AppController.canTakeInput = false;
+        LoadFailText?.Value = $"Level {Plain.For(level)}\ncould not be loaded";
+        LoadFailDialog?.SetActive(true);
+        LevelCouldNotLoad?.Invoke(level);
     }
 
     private void Click() => PlayAtManager(buttonClickSound);

@@ -32,6 +32,7 @@ public static class LevelHud
         manager.LineRemovePanelOb = RescueDialog(dialogs, manager);
         manager.LevelFailDb = FailDialog(dialogs, manager);
         Jingle(manager.LevelFailDb, SoundBank.LevelFail);
+        manager.LoadFailDialog = LoadFailDialog(dialogs, manager);
     }
 
     private static void Jingle(GameObject dialog, AudioClip clip) => dialog.AddComponent<PlaySoundOnEnable>().Clip = clip;
@@ -115,6 +116,18 @@ public static class LevelHud
         root.AddComponent<RescueOfferHint>().Hint = hint;
         UiKit.Button(card, "Accept", "Use 10 stars", UiKit.Gold, middle, new Vector2(0, -130), new Vector2(580, 140), manager, nameof(GamePlayManager.RemoveLineFun));
         UiKit.Button(card, "Refuse", "No thanks", UiKit.Neutral, middle, new Vector2(0, -300), new Vector2(580, 130), manager, nameof(GamePlayManager.NotBuyStarFun));
+        return root;
+    }
+
+    /// <summary>A level whose layout cannot be read: say so, and offer the next level or the menu.</summary>
+    private static GameObject LoadFailDialog(GameObject canvas, GamePlayManager manager)
+    {
+        var (root, card) = UiKit.Dialog(canvas, "Level Load Fail Dialog", new Vector2(820, 860));
+        var middle = new Vector2(0.5f, 0.5f);
+        manager.LoadFailText = UiKit.Label(card, "Title", "", 72, Color.FromHex("#FF8A8A"), new Vector2(0.5f, 0.77f), Vector2.Zero, 780);
+        UiKit.Label(card, "Body", "Its layout file is missing or damaged.", 40, UiKit.TextSoft, new Vector2(0.5f, 0.56f), Vector2.Zero, 780);
+        UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -100), new Vector2(560, 140), manager, nameof(GamePlayManager.NextLevelFun));
+        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -270), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
         return root;
     }
 

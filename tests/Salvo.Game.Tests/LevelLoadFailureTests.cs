@@ -1,0 +1,87 @@
+using System.Text;
+using Salvo.Engine;
+
+namespace Salvo.Game.Tests;
+
+/// <summary>A hand-made level whose layout file is damaged or missing, as the player and the bot meet it.</summary>
+public class LevelLoadFailureTests
+{
+    private const int Level = 3;
+    private const string Row = "#  .  .  .  .  .  .  .";
+
+    public static TheoryData<string, string?, string> BrokenFiles => new()
+    {
+        { "unknown cell", "title: T\n#  .  .  Q  .  .  .  .\n", "levels/3.txt, line 2: cell 4 \"Q\" is no known token" },
+        { "wrong row width", "title: T\n#  .  .  .  .  .  .\n", "levels/3.txt, line 2: the row has 7 cells" },
+        { "empty file", "", "levels/3.txt, line 1: no grid" },
+        { "missing file", null, "levels/3.txt: the game holds no such level file" },
+        { "330 000 rows", "title: T\n" + string.Concat(Enumerable.Repeat(Row + "\n", 330_000)), "levels/3.txt: the file holds 7590009 bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void A_level_that_cannot_be_read_says_so_and_keeps_the_launcher_still(string what, string? file, string logged)
+    {
+        using var host = StartBroken(file);
+        var manager = GamePlayManager.Instance!;
+        host.StepSeconds(2);
+
+        Assert.True(manager.LevelNotLoaded, what);
+        Assert.True(manager.LoadFailDialog!.ActiveInHierarchy);
+        Assert.Equal($"Level {Level}\ncould not be loaded", manager.LoadFailText!.Value);
+        Assert.Empty(host.Runtime.FindComponents<Block>());
+        // The half-second opening of input at scene start must not let a shot through.
+        Assert.False(AppController.canTakeInput);
+        Assert.Contains(host.LogLines.Lines, l => l.Contains($"Level {Level} could not be loaded: {logged}", StringComparison.Ordinal));
+        Assert.DoesNotContain(host.LogLines.Lines, l => l.StartsWith("Error in", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("Next", SceneIndex.LevelGame, Level + 1)]
+    [InlineData("Menu", SceneIndex.MainMenu, Level)]
+    public void The_dialog_leads_on_to_the_next_level_or_back_to_the_menu(string button, int scene, int levelAfter)
+    {
+        using var host = StartBroken("title: T\n");
+        var dialog = GamePlayManager.Instance!.LoadFailDialog!;
+
+        var target = dialog.GetComponentsInChildren<Button>().Single(b => b.Name == button);
+        host.Click(target.GameObject.GetComponent<Image>()!.Rect.GetScreenRect().Center);
+        host.StepSeconds(1);
+
+        Assert.Equal(scene, Scenes.ActiveBuildIndex);
+        Assert.Equal(levelAfter, AppController.Levels);
+        if (scene == SceneIndex.LevelGame)
+        {
+            Assert.False(GamePlayManager.Instance!.LevelNotLoaded);
+            Assert.Equal(LevelLayout.Load(levelAfter).BlockCount, host.Runtime.FindComponents<Block>().Count());
+            Assert.True(AppController.canTakeInput);
+        }
+    }
+
+    [Fact]
+    public void The_bot_reports_a_level_it_cannot_load_instead_of_playing_an_empty_board()
+    {
+        using var host = GameHost.Boot(SceneIndex.MainMenu);
+        host.Runtime.RegisterTemplate(LevelTemplates.For(Level, () => null));
+        var reported = new List<int>();
+        GamePlayManager.LevelCouldNotLoad += reported.Add;
+
+        var result = AutoplayRunner.PlayLevel(host, Level);
+
+        Assert.Equal([Level], reported);
+        Assert.False(result.Loaded);
+        Assert.Equal($"level {Level}: could not load", result.ToString());
+        // The levels around it play as usual.
+        Assert.True(AutoplayRunner.PlayLevel(host, Level + 1).Loaded);
+    }
+
+    private static HeadlessHost StartBroken(string? file)
+    {
+        var host = GameHost.Boot(SceneIndex.MainMenu);
+        host.Runtime.RegisterTemplate(LevelTemplates.For(Level, () => file is null ? null : new MemoryStream(Encoding.UTF8.GetBytes(file))));
+        AppController.Levels = Level;
+        Scenes.Load(SceneIndex.LevelGame);
+        host.StepFrames(1);
+        return host;
+    }
+}
