@@ -91,6 +91,16 @@ public sealed record DesktopOptions
         return options;
     }
 
+    /// <summary>Checks what only the game can tell: that the scene asked for is in the build.</summary>
+    public void CheckScene(IReadOnlyCollection<int> buildIndices)
+    {
+        if (Scene is int scene && !buildIndices.Contains(scene))
+        {
+            var known = string.Join(", ", buildIndices.Order());
+            throw new OptionsException($"--scene {scene}: scene {scene} is not in the build (the build has scenes {known})");
+        }
+    }
+
     public static string Usage
     {
         get

@@ -12,8 +12,22 @@ internal sealed class RaylibHost(DesktopOptions options, DesktopSettings setting
     /// <summary>A longer frame (a dragged window, a breakpoint) counts as this much, so nothing leaps.</summary>
     private const float MaxFrameSeconds = 0.1f;
 
+    private const string NoWindowMessage = "Salvo cannot open its window (is there a display?)";
+
+    /// <summary>On Linux a window needs an X or Wayland display; other systems always have their desktop.</summary>
+    internal static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     public int Run()
     {
+        // Without a display Raylib crashes inside InitWindow instead of reporting it, so ask first.
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoWindowMessage);
+            return Program.ExitFailed;
+        }
         using var host = GameBoot.Start(options, dataFolder, settings.WindowWidth, settings.WindowHeight);
         var runtime = host.Runtime;
 
@@ -22,7 +36,7 @@ internal sealed class RaylibHost(DesktopOptions options, DesktopSettings setting
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Salvo");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Salvo cannot open its window (is there a display?)");
+            Console.Error.WriteLine(NoWindowMessage);
             return Program.ExitFailed;
         }
         try

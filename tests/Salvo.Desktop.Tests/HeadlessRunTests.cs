@@ -30,7 +30,7 @@ public class HeadlessRunTests
             ? ["--headless", "--frames", "5", "--data-dir", fromCommandLine.Path]
             : ["--headless", "--frames", "5"];
 
-        var run = GameProcess.Run(args, new Dictionary<string, string> { ["SALVO_DataFolder"] = fromEnvironment.Path });
+        var run = GameProcess.Run(args, new Dictionary<string, string?> { ["SALVO_DataFolder"] = fromEnvironment.Path });
 
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Equal(!onCommandLine, File.Exists(fromEnvironment.File(LogFile)));
@@ -73,6 +73,8 @@ public class HeadlessRunTests
     [InlineData(new[] { "--help" }, 0, "", true)]
     [InlineData(new[] { "--frames", "many", "--headless" }, 2, "--frames needs a whole number, not 'many'", false)]
     [InlineData(new[] { "--fullscreen" }, 2, "Unknown option: --fullscreen", false)]
+    [InlineData(new[] { "--scene", "9" }, 2, "--scene 9: scene 9 is not in the build", false)]
+    [InlineData(new[] { "--scene", "9", "--headless", "--frames", "5" }, 2, "--scene 9: scene 9 is not in the build", false)]
     public void Help_and_mistakes_on_the_command_line_print_the_usage(string[] args, int exitCode, string error, bool usageOnStandardOutput)
     {
         var run = GameProcess.Run(args);
