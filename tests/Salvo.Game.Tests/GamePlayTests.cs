@@ -183,6 +183,7 @@ public class GamePlayTests
             """);
         var bomb = f.Blocks.Single(b => b.IsBomb);
         Assert.Equal(4, bomb.BlockInBombLine.Length);
+        f.Host.Runtime.Audio.KeepHistory = true;
 
         f.Hit(bomb);
         f.Host.StepFrames(2);

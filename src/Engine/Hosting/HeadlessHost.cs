@@ -87,7 +87,6 @@ public sealed class HeadlessHost : IDisposable
         });
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
-        Runtime.Audio.KeepHistory = !options.LogToConsole;
         options.Setup?.Invoke(Runtime);
         if (options.StartScene is int scene)
         {
