@@ -55,8 +55,8 @@ internal sealed class RaylibHost(DesktopOptions options, DesktopSettings setting
         Raylib.SetExitKey(KeyboardKey.Null);
         // Mirrored sprites (negative scale) turn their triangles over; draw both faces.
         Rlgl.DisableBackfaceCulling();
-        var frameRate = runtime.TargetFrameRate;
-        Raylib.SetTargetFPS(frameRate);
+        // The input reader paces the frames: it reads input while it waits for the next one.
+        Raylib.SetTargetFPS(0);
 
         using var textures = new TextureCache();
         using var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
@@ -74,9 +74,13 @@ internal sealed class RaylibHost(DesktopOptions options, DesktopSettings setting
         }
 
         long frames = 0;
+        var nextFrame = Raylib.GetTime();
         while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && (options.Frames is not int limit || frames < limit))
         {
-            var frame = input.Read();
+            var frame = input.Read(nextFrame);
+            // A frame that ran late starts the count again rather than rushing the ones after it.
+            var rate = runtime.TargetFrameRate;
+            nextFrame = rate > 0 ? System.Math.Max(nextFrame + 1.0 / rate, Raylib.GetTime()) : Raylib.GetTime();
             runtime.Tick(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds), frame);
             audio.Update(runtime.Audio);
 
@@ -85,12 +89,6 @@ internal sealed class RaylibHost(DesktopOptions options, DesktopSettings setting
             Raylib.EndDrawing();
             textures.EndFrame();
             frames++;
-
-            if (runtime.TargetFrameRate != frameRate)
-            {
-                frameRate = runtime.TargetFrameRate;
-                Raylib.SetTargetFPS(frameRate);
-            }
         }
 
         if (options.Screenshot is not { } path)
