@@ -19,6 +19,37 @@ public class HeadlessRunTests
         Assert.True(File.Exists(data.File("preferences.sqlite")), "the preference store lives in the data folder");
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_still_plays_and_says_progress_will_not_be_saved()
+    {
+        // Root writes past permission bits, so the folder is one that cannot be made: its parent is a file.
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("a file"), "");
+
+        var run = GameProcess.Run(["--headless", "--frames", "120", "--data-dir", Path.Combine(data.File("a file"), "Salvo")]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("Scene loaded:", run.Output, StringComparison.Ordinal);
+        Assert.Single(run.Output.Split('\n'), l => l.Contains("Progress will not be saved", StringComparison.Ordinal));
+        Assert.Contains("the log goes to the console only", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Debug_lines_reach_the_log_file_only_with_verbose()
+    {
+        using var quiet = new TempFolder();
+        using var verbose = new TempFolder();
+
+        var quietRun = GameProcess.Run(["--headless", "--frames", "30", "--data-dir", quiet.Path]);
+        var verboseRun = GameProcess.Run(["--headless", "--frames", "30", "--verbose", "--data-dir", verbose.Path]);
+
+        Assert.True(quietRun.ExitCode == 0 && verboseRun.ExitCode == 0, quietRun.Errors + verboseRun.Errors);
+        Assert.DoesNotContain(" DEBUG ", File.ReadAllText(quiet.File(LogFile)), StringComparison.Ordinal);
+        Assert.DoesNotContain(" DEBUG ", quietRun.Output, StringComparison.Ordinal);
+        Assert.Contains(" DEBUG ", File.ReadAllText(verbose.File(LogFile)), StringComparison.Ordinal);
+        Assert.Contains(" DEBUG ", verboseRun.Output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

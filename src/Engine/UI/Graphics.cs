@@ -93,7 +93,7 @@ public sealed class Button : Component
     {
         if (!MethodCache.Has(target.GetType(), methodName))
         {
-            Log.Write($"Button {Name}: no method {methodName} on {target.GetType().Name}");
+            Log.Warning($"Button {Name}: no method {methodName} on {target.GetType().Name}");
             return;
         }
         listeners.Add(() => MethodCache.TryCall(target, methodName));
