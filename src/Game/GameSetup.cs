@@ -17,6 +17,10 @@ public static class GameSetup
             runtime.RegisterScene(scene);
         }
         LevelTemplates.Register(runtime);
+        if (runtime.Preferences.IsReadOnly)
+        {
+            ProgressNotSavedNote.Show();
+        }
     }
 
     /// <summary>The bot plays the level scenes from now on (the desktop's --autoplay).</summary>
