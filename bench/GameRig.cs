@@ -18,9 +18,8 @@ internal static class GameRig
             ResetStaticsOf = [typeof(GameSetup).Assembly],
             Seed = seed,
             LogToFile = false,
+            CaptureLog = false,
         });
-        Log.RemoveSink(host.LogLines);
-        host.Runtime.Audio.KeepHistory = false;
         return host;
     }
 

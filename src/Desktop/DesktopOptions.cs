@@ -31,6 +31,9 @@ public sealed record DesktopOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>Debug lines go to the console and the log file too.</summary>
+    public bool Verbose { get; init; }
+
     public bool Help { get; init; }
 
     // One row per option: a new option is one more row, and the usage text follows by itself.
@@ -44,6 +47,7 @@ public sealed record DesktopOptions
         Text("--screenshot", "FILE", "write the last frame to FILE as a PNG picture", (o, s) => o with { Screenshot = s }),
         Flag("--headless", "no window: run the frames as fast as possible, 1/60 s each", o => o with { Headless = true }),
         Flag("--autoplay", "let the bot play (headless: one line per level played)", o => o with { Autoplay = true }),
+        Flag("--verbose", "write the debug lines to the console and the log file too", o => o with { Verbose = true }),
         Flag("--help", "show this help and quit", o => o with { Help = true }),
     ];
 
@@ -89,6 +93,16 @@ public sealed record DesktopOptions
             options = definition.Apply(options, value);
         }
         return options;
+    }
+
+    /// <summary>Checks what only the game can tell: that the scene asked for is in the build.</summary>
+    public void CheckScene(IReadOnlyCollection<int> buildIndices)
+    {
+        if (Scene is int scene && !buildIndices.Contains(scene))
+        {
+            var known = string.Join(", ", buildIndices.Order());
+            throw new OptionsException($"--scene {scene}: scene {scene} is not in the build (the build has scenes {known})");
+        }
     }
 
     public static string Usage

@@ -19,9 +19,10 @@ internal static class GameBoot
             ScreenHeight = screenHeight,
             // A bot run prints one line per level; its log goes to the file only.
             LogToConsole = !(options.Headless && options.Autoplay),
+            Verbose = options.Verbose,
+            // Nothing here reads the captured lines, and a long session should not keep every one in memory.
+            CaptureLog = false,
         });
-        // Nothing here reads the captured lines, and a long session should not keep every one in memory.
-        Log.RemoveSink(host.LogLines);
         if (options.Level is int level)
         {
             GameSetup.ApplyLevelOption(level);

@@ -4,7 +4,11 @@ using Salvo.Engine;
 
 namespace Salvo.Desktop;
 
-/// <summary>Turns this frame's mouse, keys and window size into the engine's input frame.</summary>
+/// <summary>
+/// Turns the mouse, keys and window size into the engine's input frame. Raylib reads input once
+/// per frame, and a press and release in the same read cancel out, so the reader keeps reading
+/// while it waits for the next frame and gathers what each read saw.
+/// </summary>
 internal sealed class InputReader
 {
     private static readonly (KeyboardKey Raylib, Key Game)[] KeyMap =
@@ -19,38 +23,65 @@ internal sealed class InputReader
         (KeyboardKey.Down, Key.Down),
     ];
 
+    private readonly ButtonEdges primary = new();
     private readonly List<Key> pressed = [];
     private readonly List<Key> held = [];
 
-    public InputFrame Read()
+    /// <summary>Reads input until Raylib's clock reaches <paramref name="untilSeconds"/>, then hands over the frame.</summary>
+    public InputFrame Read(double untilSeconds)
     {
+        Collect();
+        while (Raylib.GetTime() < untilSeconds)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            Collect();
+        }
+
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         var mouse = Raylib.GetMousePosition();
-        pressed.Clear();
         held.Clear();
         foreach (var (raylibKey, key) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(raylibKey) && !pressed.Contains(key))
-            {
-                pressed.Add(key);
-            }
             if (Raylib.IsKeyDown(raylibKey) && !held.Contains(key))
             {
                 held.Add(key);
             }
         }
-        return new InputFrame
+        var (down, up, stillDown) = primary.Take();
+        var frame = new InputFrame
         {
             // Raylib counts from the top left; the engine from the bottom left, y up.
             PointerPosition = new Vector2(mouse.X, height - mouse.Y),
-            PrimaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
-            PrimaryHeld = Raylib.IsMouseButtonDown(MouseButton.Left),
-            PrimaryReleased = Raylib.IsMouseButtonReleased(MouseButton.Left),
+            PrimaryPressed = down,
+            PrimaryHeld = stillDown,
+            PrimaryReleased = up,
             KeysPressed = pressed.Count > 0 ? [.. pressed] : null,
             KeysHeld = held.Count > 0 ? [.. held] : null,
             ScreenWidth = width,
             ScreenHeight = height,
         };
+        pressed.Clear();
+        return frame;
+    }
+
+    private void Collect()
+    {
+        primary.Observe(
+            Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib.IsMouseButtonDown(MouseButton.Left));
+        // The key queue has every press, even one released again within the same read.
+        for (var raylibKey = Raylib.GetKeyPressed(); raylibKey != 0; raylibKey = Raylib.GetKeyPressed())
+        {
+            foreach (var (mapped, key) in KeyMap)
+            {
+                if ((int)mapped == raylibKey && !pressed.Contains(key))
+                {
+                    pressed.Add(key);
+                }
+            }
+        }
     }
 }

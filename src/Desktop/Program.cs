@@ -16,6 +16,7 @@ internal static class Program
         try
         {
             options = DesktopOptions.Parse(args);
+            options.CheckScene([.. Salvo.Game.GameSetup.Scenes.Select(s => s.BuildIndex)]);
         }
         catch (OptionsException e)
         {

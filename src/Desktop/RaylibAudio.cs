@@ -27,7 +27,7 @@ internal sealed class RaylibAudio : IDisposable
         ready = Raylib.IsAudioDeviceReady();
         if (!ready)
         {
-            Log.Write("No sound device: playing silently");
+            Log.Warning("No sound device: playing silently");
         }
     }
 

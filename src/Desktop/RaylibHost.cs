@@ -12,8 +12,22 @@ internal sealed class RaylibHost(DesktopOptions options, DesktopSettings setting
     /// <summary>A longer frame (a dragged window, a breakpoint) counts as this much, so nothing leaps.</summary>
     private const float MaxFrameSeconds = 0.1f;
 
+    private const string NoWindowMessage = "Salvo cannot open its window (is there a display?)";
+
+    /// <summary>On Linux a window needs an X or Wayland display; other systems always have their desktop.</summary>
+    internal static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
     public int Run()
     {
+        // Without a display Raylib crashes inside InitWindow instead of reporting it, so ask first.
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoWindowMessage);
+            return Program.ExitFailed;
+        }
         using var host = GameBoot.Start(options, dataFolder, settings.WindowWidth, settings.WindowHeight);
         var runtime = host.Runtime;
 
@@ -22,7 +36,7 @@ internal sealed class RaylibHost(DesktopOptions options, DesktopSettings setting
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Salvo");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Salvo cannot open its window (is there a display?)");
+            Console.Error.WriteLine(NoWindowMessage);
             return Program.ExitFailed;
         }
         try
@@ -41,8 +55,8 @@ internal sealed class RaylibHost(DesktopOptions options, DesktopSettings setting
         Raylib.SetExitKey(KeyboardKey.Null);
         // Mirrored sprites (negative scale) turn their triangles over; draw both faces.
         Rlgl.DisableBackfaceCulling();
-        var frameRate = runtime.TargetFrameRate;
-        Raylib.SetTargetFPS(frameRate);
+        // The input reader paces the frames: it reads input while it waits for the next one.
+        Raylib.SetTargetFPS(0);
 
         using var textures = new TextureCache();
         using var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
@@ -60,9 +74,13 @@ internal sealed class RaylibHost(DesktopOptions options, DesktopSettings setting
         }
 
         long frames = 0;
+        var nextFrame = Raylib.GetTime();
         while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && (options.Frames is not int limit || frames < limit))
         {
-            var frame = input.Read();
+            var frame = input.Read(nextFrame);
+            // A frame that ran late starts the count again rather than rushing the ones after it.
+            var rate = runtime.TargetFrameRate;
+            nextFrame = rate > 0 ? System.Math.Max(nextFrame + 1.0 / rate, Raylib.GetTime()) : Raylib.GetTime();
             runtime.Tick(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds), frame);
             audio.Update(runtime.Audio);
 
@@ -71,12 +89,6 @@ internal sealed class RaylibHost(DesktopOptions options, DesktopSettings setting
             Raylib.EndDrawing();
             textures.EndFrame();
             frames++;
-
-            if (runtime.TargetFrameRate != frameRate)
-            {
-                frameRate = runtime.TargetFrameRate;
-                Raylib.SetTargetFPS(frameRate);
-            }
         }
 
         if (options.Screenshot is not { } path)

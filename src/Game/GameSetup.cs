@@ -7,12 +7,20 @@ public static class GameSetup
 {
     public const int DefaultScene = SceneIndex.LevelGame;
 
+    /// <summary>The scenes of the build; a host can check a requested scene before it boots.</summary>
+    public static IReadOnlyList<SceneDefinition> Scenes => [MainMenuScene.Definition, LevelScene.Definition, SandboxScene.Definition];
+
     public static void Register(Runtime runtime)
     {
-        runtime.RegisterScene(MainMenuScene.Definition);
-        runtime.RegisterScene(LevelScene.Definition);
+        foreach (var scene in Scenes)
+        {
+            runtime.RegisterScene(scene);
+        }
         LevelTemplates.Register(runtime);
-        runtime.RegisterScene(SandboxScene.Definition);
+        if (runtime.Preferences.IsReadOnly)
+        {
+            ProgressNotSavedNote.Show();
+        }
     }
 
     /// <summary>The bot plays the level scenes from now on (the desktop's --autoplay).</summary>

@@ -15,10 +15,10 @@ public static class GameProcess
 
     public static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
-    public static GameRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null) =>
+    public static GameRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
         Start(Dotnet, [GameDll, .. args], environment);
 
-    public static GameRun Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null)
+    public static GameRun Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var info = new ProcessStartInfo(program)
         {
@@ -36,9 +36,17 @@ public static class GameProcess
         {
             info.Environment.Remove(key);
         }
-        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        // A null value takes the variable away, as on a machine that never had it.
+        foreach (var (key, value) in environment ?? new Dictionary<string, string?>())
         {
-            info.Environment[key] = value;
+            if (value is null)
+            {
+                info.Environment.Remove(key);
+            }
+            else
+            {
+                info.Environment[key] = value;
+            }
         }
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"Could not start {program}");
         process.StandardInput.Close();

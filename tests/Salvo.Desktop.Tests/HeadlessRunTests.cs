@@ -19,6 +19,37 @@ public class HeadlessRunTests
         Assert.True(File.Exists(data.File("preferences.sqlite")), "the preference store lives in the data folder");
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_written_still_plays_and_says_progress_will_not_be_saved()
+    {
+        // Root writes past permission bits, so the folder is one that cannot be made: its parent is a file.
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("a file"), "");
+
+        var run = GameProcess.Run(["--headless", "--frames", "120", "--data-dir", Path.Combine(data.File("a file"), "Salvo")]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        Assert.Contains("Scene loaded:", run.Output, StringComparison.Ordinal);
+        Assert.Single(run.Output.Split('\n'), l => l.Contains("Progress will not be saved", StringComparison.Ordinal));
+        Assert.Contains("the log goes to the console only", run.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Debug_lines_reach_the_log_file_only_with_verbose()
+    {
+        using var quiet = new TempFolder();
+        using var verbose = new TempFolder();
+
+        var quietRun = GameProcess.Run(["--headless", "--frames", "30", "--data-dir", quiet.Path]);
+        var verboseRun = GameProcess.Run(["--headless", "--frames", "30", "--verbose", "--data-dir", verbose.Path]);
+
+        Assert.True(quietRun.ExitCode == 0 && verboseRun.ExitCode == 0, quietRun.Errors + verboseRun.Errors);
+        Assert.DoesNotContain(" DEBUG ", File.ReadAllText(quiet.File(LogFile)), StringComparison.Ordinal);
+        Assert.DoesNotContain(" DEBUG ", quietRun.Output, StringComparison.Ordinal);
+        Assert.Contains(" DEBUG ", File.ReadAllText(verbose.File(LogFile)), StringComparison.Ordinal);
+        Assert.Contains(" DEBUG ", verboseRun.Output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -30,7 +61,7 @@ public class HeadlessRunTests
             ? ["--headless", "--frames", "5", "--data-dir", fromCommandLine.Path]
             : ["--headless", "--frames", "5"];
 
-        var run = GameProcess.Run(args, new Dictionary<string, string> { ["SALVO_DataFolder"] = fromEnvironment.Path });
+        var run = GameProcess.Run(args, new Dictionary<string, string?> { ["SALVO_DataFolder"] = fromEnvironment.Path });
 
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Equal(!onCommandLine, File.Exists(fromEnvironment.File(LogFile)));
@@ -73,6 +104,8 @@ public class HeadlessRunTests
     [InlineData(new[] { "--help" }, 0, "", true)]
     [InlineData(new[] { "--frames", "many", "--headless" }, 2, "--frames needs a whole number, not 'many'", false)]
     [InlineData(new[] { "--fullscreen" }, 2, "Unknown option: --fullscreen", false)]
+    [InlineData(new[] { "--scene", "9" }, 2, "--scene 9: scene 9 is not in the build", false)]
+    [InlineData(new[] { "--scene", "9", "--headless", "--frames", "5" }, 2, "--scene 9: scene 9 is not in the build", false)]
     public void Help_and_mistakes_on_the_command_line_print_the_usage(string[] args, int exitCode, string error, bool usageOnStandardOutput)
     {
         var run = GameProcess.Run(args);

@@ -52,6 +52,19 @@ public class WindowTests
         }
     }
 
+    [SkippableFact]
+    public void Without_a_display_the_game_says_it_cannot_open_its_window_and_exits_1()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "only Linux runs without a display");
+        using var data = new TempFolder();
+
+        var run = GameProcess.Run(["--frames", "5", "--data-dir", data.Path],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Contains("cannot open its window", run.Errors, StringComparison.Ordinal);
+    }
+
     /// <summary>Width and height from the PNG header, which comes first in every PNG file.</summary>
     private static (int Width, int Height) PngSize(byte[] png)
     {

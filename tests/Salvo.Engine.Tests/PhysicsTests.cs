@@ -31,6 +31,40 @@ public class PhysicsTests
         Assert.True(ball.Velocity.Y < -9.9f, "an elastic bounce keeps the speed");
     }
 
+    [Theory]
+    [InlineData("enabled", true)]
+    [InlineData("behaviour disabled", true)]
+    [InlineData("object inactive", false)]
+    public void Contacts_reach_every_behaviour_of_an_active_object_enabled_or_not(string state, bool hearsContacts)
+    {
+        var blockJournal = new List<string>();
+        Rigidbody2D? ball = null;
+        Recorder? recorder = null;
+        using var host = TestHost.Boot(() =>
+        {
+            var block = TestHost.Box("Block", new Vector2(0, 2), new Vector2(0.55f, 0.55f), Bouncy);
+            recorder = block.AddComponent<Recorder>();
+            recorder.Journal = blockJournal;
+            ball = TestHost.Ball("Ball", Vector2.Zero, 0.1f, Bouncy);
+        });
+        if (state == "behaviour disabled")
+        {
+            recorder!.Enabled = false;
+        }
+        else if (state == "object inactive")
+        {
+            recorder!.GameObject.SetActive(false);
+        }
+        blockJournal.Clear();
+        ball!.Velocity = new Vector2(0, 10);
+
+        host.StepSeconds(1f);
+
+        Assert.Equal(hearsContacts ? ["r.ContactBegin:Ball", "r.ContactEnd:Ball"] : [], blockJournal.Where(l => l.Contains("Contact")));
+        // A disabled behaviour stops its per-frame calls only.
+        Assert.Equal(state == "enabled", blockJournal.Contains("r.Update"));
+    }
+
     [Fact]
     public void A_ball_at_speed_bouncing_among_small_boxes_never_leaves_the_walled_area()
     {

@@ -229,6 +229,155 @@ public sealed class PreferenceStoreTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("text in an integer entry", "('bad', 'lots', NULL)", "text where a number belongs")]
+    [InlineData("an integer beyond 32 bits", "('bad', 5000000000, NULL)", "the number does not fit in 32 bits")]
+    [InlineData("a fraction", "('bad', 1.5, NULL)", "a fraction where a whole number belongs")]
+    [InlineData("bytes for text", "('bad', NULL, x'00ff')", "the text is not text")]
+    [InlineData("no value at all", "('bad', NULL, NULL)", "no value")]
+    [InlineData("a key that is not text", "(x'0102', 3, NULL)", "the key is not text")]
+    public void One_bad_entry_is_dropped_with_a_log_line_and_every_other_entry_is_kept(string damage, string row, string reason)
+    {
+        using (var store = Open())
+        {
+            store.SetInt("best", 1200);
+            store.SetString("name", "Ada");
+        }
+        // Written by hand, past the checks the store itself keeps.
+        RawSql($"PRAGMA ignore_check_constraints = ON; INSERT INTO preferences (key, int_value, text_value) VALUES {row};");
+
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using (var store = Open())
+            {
+                Assert.Equal(1200, store.GetInt("best"));
+                Assert.Equal("Ada", store.GetString("name"));
+                Assert.False(store.HasKey("bad"), damage);
+                Assert.False(store.IsReadOnly);
+                store.SetInt("level", 4);
+            }
+            var line = Assert.Single(log.Lines, l => l.StartsWith("Preferences entry dropped:", StringComparison.Ordinal));
+            Assert.EndsWith($"({reason})", line, StringComparison.Ordinal);
+            Assert.DoesNotContain(log.Lines, l => l.Contains("moved aside", StringComparison.Ordinal));
+            Assert.Empty(Directory.GetFiles(temp.Path, PreferenceStore.FileName + ".broken-*"));
+
+            // The bad row is gone from the file too: the next start is quiet and keeps everything.
+            log.Clear();
+            using var reopened = Open();
+            Assert.Equal(1200, reopened.GetInt("best"));
+            Assert.Equal(4, reopened.GetInt("level"));
+            Assert.Empty(log.Lines);
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_left_alone_and_the_log_says_so()
+    {
+        Directory.CreateDirectory(StorePath);
+        File.WriteAllText(Path.Combine(StorePath, "note.txt"), "mine");
+
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using (var store = Open())
+            {
+                Assert.True(store.IsReadOnly);
+                store.SetInt("best", 5);
+                store.Flush();
+                Assert.Equal(5, store.GetInt("best"));
+            }
+            var line = Assert.Single(log.Lines, l => l.Contains(PreferenceStore.FileName, StringComparison.Ordinal));
+            Assert.Contains("is a folder, left where it is", line, StringComparison.Ordinal);
+            Assert.DoesNotContain(log.Lines, l => l.Contains("moved aside", StringComparison.Ordinal));
+            Assert.Equal("mine", File.ReadAllText(Path.Combine(StorePath, "note.txt")));
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+        }
+    }
+
+    public enum ReadOnlyCause
+    {
+        // The store is asked to stay read-only: the way to test it where permission bits do not bind (root).
+        Forced,
+        // The folder cannot be made: its parent is a file.
+        FolderCannotBeMade,
+        // The folder and file lose their write permission (not for root, who writes anyway).
+        NoWritePermission,
+    }
+
+    [SkippableTheory]
+    [InlineData(ReadOnlyCause.Forced)]
+    [InlineData(ReadOnlyCause.FolderCannotBeMade)]
+    [InlineData(ReadOnlyCause.NoWritePermission)]
+    public void A_store_that_cannot_be_written_plays_on_with_the_progress_it_read(ReadOnlyCause cause)
+    {
+        var folder = cause == ReadOnlyCause.FolderCannotBeMade ? Path.Combine(temp.File("a file"), "saves") : temp.Path;
+        var hasProgress = cause != ReadOnlyCause.FolderCannotBeMade;
+        if (cause == ReadOnlyCause.FolderCannotBeMade)
+        {
+            File.WriteAllText(temp.File("a file"), "");
+        }
+        else
+        {
+            using var store = Open();
+            store.SetInt("best", 1200);
+        }
+        if (cause == ReadOnlyCause.NoWritePermission)
+        {
+            Skip.If(!OperatingSystem.IsLinux() || Environment.UserName == "root", "permission bits do not stop root from writing");
+            SetMode(StorePath, UnixFileMode.UserRead);
+            SetMode(temp.Path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        }
+        var before = hasProgress ? File.ReadAllBytes(StorePath) : null;
+
+        var log = new CaptureLogSink();
+        Log.AddSink(log);
+        try
+        {
+            using (var store = PreferenceStore.Open(folder, readOnly: cause == ReadOnlyCause.Forced))
+            {
+                Assert.True(store.IsReadOnly);
+                Assert.Equal(hasProgress ? 1200 : 0, store.GetInt("best"));
+                // Play goes on: this session remembers, the file is not touched.
+                store.SetInt("best", 1300);
+                store.Flush();
+                Assert.Equal(1300, store.GetInt("best"));
+            }
+            Assert.Single(log.Lines, l => l.StartsWith("Progress will not be saved", StringComparison.Ordinal));
+            Assert.DoesNotContain(log.Lines, l => l.Contains("moved aside", StringComparison.Ordinal) || l.Contains("could not be saved", StringComparison.Ordinal));
+            if (hasProgress)
+            {
+                Assert.Equal(before, File.ReadAllBytes(StorePath));
+            }
+        }
+        finally
+        {
+            Log.RemoveSink(log);
+            if (cause == ReadOnlyCause.NoWritePermission)
+            {
+                SetMode(temp.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                SetMode(StorePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+        }
+    }
+
+    private static void SetMode(string path, UnixFileMode mode)
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, mode);
+        }
+    }
+
     private void MakeUnreadableFile(string damage)
     {
         var garbage = new byte[4096];

@@ -44,6 +44,45 @@ public class UiAndCameraTests
         Assert.Equal(1, clicks);
     }
 
+    [Theory]
+    [InlineData("DU", 1)]
+    [InlineData("D|U", 1)]
+    [InlineData("DU|DU", 2)]
+    [InlineData("D|UD|U", 2)]
+    [InlineData("D|UD|-|u", 1)]
+    [InlineData("D|u", 0)]
+    public void A_press_and_release_in_the_same_frame_count_like_any_other(string frames, int expectedClicks)
+    {
+        // One group per frame: D presses over the button, U releases over it, u releases elsewhere.
+        using var host = TestHost.Boot(() => { });
+        var (_, button) = CanvasWithButton();
+        var clicks = 0;
+        button.AddListener(() => clicks++);
+        var over = button.GetComponent<Image>()!.Rect.GetScreenRect().Center;
+
+        foreach (var frame in frames.Split('|'))
+        {
+            foreach (var step in frame)
+            {
+                switch (step)
+                {
+                    case 'D':
+                        host.PointerDown(over);
+                        break;
+                    case 'U':
+                        host.PointerUp(over);
+                        break;
+                    case 'u':
+                        host.PointerUp(new Vector2(5, 5));
+                        break;
+                }
+            }
+            host.StepFrames(1);
+        }
+
+        Assert.Equal(expectedClicks, clicks);
+    }
+
     [Fact]
     public void A_graphic_drawn_over_a_button_catches_the_pointer_first()
     {

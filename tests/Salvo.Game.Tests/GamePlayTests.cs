@@ -187,6 +187,21 @@ public class GamePlayTests
     }
 
     [Fact]
+    public void A_steel_block_at_one_breaks_when_hit_in_its_pause_just_after_a_board_step()
+    {
+        using var f = BoardFixture.Start(FixedNumbers, "S1 .  .  .  .  .  .  #9");
+        var steel = f.Blocks.Single(b => b.isSteel);
+
+        // For 0.2 s after the step the block's own component is switched off.
+        f.EndTurn();
+        f.Host.RunUntil(() => !steel.Enabled, 30);
+        f.Hit(steel);
+
+        Assert.True(steel.GameObject.IsDestroyed || steel.GameObject.IsDestroyPending, "the steel block at 1 should break");
+        Assert.Single(f.Blocks);
+    }
+
+    [Fact]
     public void A_bomb_breaks_its_row_with_a_score_and_a_star_step_for_each_entry()
     {
         using var f = BoardFixture.Start(FixedNumbers, """
@@ -195,6 +210,7 @@ public class GamePlayTests
             """);
         var bomb = f.Blocks.Single(b => b.IsBomb);
         Assert.Equal(4, bomb.BlockInBombLine.Length);
+        f.Host.Runtime.Audio.KeepHistory = true;
 
         f.Hit(bomb);
         f.Host.StepFrames(2);

@@ -35,17 +35,35 @@ public sealed class AudioSystem
 {
     private readonly Runtime runtime;
     private readonly List<AudioEvent> pending = [];
-    private readonly List<AudioEvent> history = [];
+    // The latest events, oldest first once the ring has wrapped: a test reads what just played.
+    private readonly AudioEvent[] history = new AudioEvent[HistoryLimit];
+    private int historyStart;
+    private int historyCount;
     private int nextSourceId;
 
     internal AudioSystem(Runtime runtime) => this.runtime = runtime;
 
-    /// <summary>Keep a record of every event for tests; off by default so a long run does not grow.</summary>
+    /// <summary>How many of the latest events <see cref="History"/> keeps.</summary>
+    public const int HistoryLimit = 512;
+
+    /// <summary>Keep a record of the latest events, for a test that asks; off by default.</summary>
     public bool KeepHistory { get; set; }
 
     public IReadOnlyList<AudioEvent> Pending => pending;
 
-    public IReadOnlyList<AudioEvent> History => history;
+    /// <summary>The last <see cref="HistoryLimit"/> events at most, oldest first.</summary>
+    public IReadOnlyList<AudioEvent> History
+    {
+        get
+        {
+            var events = new AudioEvent[historyCount];
+            for (var i = 0; i < historyCount; i++)
+            {
+                events[i] = history[(historyStart + i) % HistoryLimit];
+            }
+            return events;
+        }
+    }
 
     /// <summary>Global volume from 0 to 1; an audio listener switched off mutes everything.</summary>
     public float MasterVolume { get; set; } = 1f;
@@ -58,7 +76,7 @@ public sealed class AudioSystem
     public int HistoryCount(string clipName)
     {
         var n = 0;
-        foreach (var e in history)
+        foreach (var e in History)
         {
             n += e.Clip?.Name == clipName && e.Kind is AudioEventKind.Play or AudioEventKind.PlayOneShot ? 1 : 0;
         }
@@ -74,7 +92,15 @@ public sealed class AudioSystem
         pending.Add(e);
         if (KeepHistory)
         {
-            history.Add(e);
+            if (historyCount < HistoryLimit)
+            {
+                history[(historyStart + historyCount++) % HistoryLimit] = e;
+            }
+            else
+            {
+                history[historyStart] = e;
+                historyStart = (historyStart + 1) % HistoryLimit;
+            }
         }
     }
 

@@ -164,7 +164,7 @@ public abstract class Behaviour : Component
         var method = GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
         if (method is null || !typeof(IEnumerator).IsAssignableFrom(method.ReturnType))
         {
-            Log.Write($"Routine {methodName} not found on {GetType().Name}");
+            Log.Warning($"Routine {methodName} not found on {GetType().Name}");
             return default;
         }
         return StartRoutine((IEnumerator)method.Invoke(this, null)!);

@@ -10,6 +10,9 @@ public sealed record RuntimeSettings
     /// <summary>Folder of the preference store and the log file; null keeps preferences in memory only.</summary>
     public string? DataFolder { get; init; }
 
+    /// <summary>Read the preference store but never write it.</summary>
+    public bool ReadOnlyData { get; init; }
+
     /// <summary>Seed of the shared random generator; null seeds it from the clock.</summary>
     public int? Seed { get; init; }
 
@@ -63,7 +66,7 @@ public sealed class Runtime : IDisposable
         Physics = new PhysicsWorld(this);
         Tweens = new TweenSystem();
         Audio = new AudioSystem(this);
-        Preferences = Settings.DataFolder is null ? PreferenceStore.InMemory() : PreferenceStore.Open(Settings.DataFolder);
+        Preferences = Settings.DataFolder is null ? PreferenceStore.InMemory() : PreferenceStore.Open(Settings.DataFolder, Settings.ReadOnlyData);
         current = this;
     }
 
@@ -149,7 +152,7 @@ public sealed class Runtime : IDisposable
     {
         if (!scenes.TryGetValue(buildIndex, out var scene))
         {
-            Log.Write($"Scene {buildIndex} is not in the build");
+            Log.Warning($"Scene {buildIndex} is not in the build");
             return;
         }
         pendingScene = scene;
@@ -165,7 +168,7 @@ public sealed class Runtime : IDisposable
                 return;
             }
         }
-        Log.Write($"Scene {name} is not in the build");
+        Log.Warning($"Scene {name} is not in the build");
     }
 
     /// <summary>Runs an action on the main thread in the next frame; safe from any thread.</summary>
@@ -249,7 +252,7 @@ public sealed class Runtime : IDisposable
     internal static void ReportException(Exception e, Behaviour? where, string hook)
     {
         var owner = where is null ? "engine" : $"{where.GetType().Name} on {SafeName(where)}";
-        Log.Write($"Error in {owner} ({hook}): {e.GetType().Name}: {e.Message}");
+        Log.Error($"Error in {owner} ({hook}): {e.GetType().Name}: {e.Message}");
     }
 
     internal long NextSequence() => ++sequence;

@@ -40,7 +40,7 @@ public sealed class Scheduler
     {
         if (!MethodCache.Has(target.GetType(), methodName))
         {
-            Log.Write($"Invoke {methodName}: no such method on {target.GetType().Name}");
+            Log.Warning($"Invoke {methodName}: no such method on {target.GetType().Name}");
             return;
         }
         calls.Add(new DelayedCall(target, methodName, now() + System.Math.Max(0, delay), repeatRate, ++callSequence));
@@ -237,7 +237,7 @@ public sealed class Scheduler
                 r.Instruction = instruction;
                 break;
             default:
-                Log.Write($"Routine on {r.Owner!.GameObject.Name} yielded {r.Body.Current.GetType().Name}; waiting one frame");
+                Log.Warning($"Routine on {r.Owner!.GameObject.Name} yielded {r.Body.Current.GetType().Name}; waiting one frame");
                 r.Wait = WaitKind.NextFrame;
                 break;
         }

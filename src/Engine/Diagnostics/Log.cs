@@ -1,9 +1,37 @@
+using System.Globalization;
+using System.Text;
+
 namespace Salvo.Engine;
+
+/// <summary>How much a log line matters. Debug lines are the system's own tracing: kept in tests, written with --verbose.</summary>
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+}
+
+/// <summary>One line of the log: when (UTC), in which frame of the engine, how much it matters, and what happened.</summary>
+public readonly record struct LogEntry(DateTime Time, long Frame, LogLevel Level, string Text)
+{
+    /// <summary>The line as the console and the file show it: <c>2025-05-01T10:20:30.123Z frame 1234 INFO  text</c>.</summary>
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"{Time:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} frame {Frame} {LevelName(Level),-5} {Text}");
+
+    private static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "DEBUG",
+        LogLevel.Info => "INFO",
+        LogLevel.Warning => "WARN",
+        _ => "ERROR",
+    };
+}
 
 /// <summary>Where log lines go: the console, a file in the data folder, a test's capture.</summary>
 public interface ILogSink
 {
-    void Write(string line);
+    void Write(in LogEntry entry);
 }
 
 /// <summary>
@@ -15,15 +43,29 @@ public static class Log
     private static readonly object Gate = new();
     private static ILogSink[] sinks = [];
 
-    public static void Write(string line)
+    public static void Write(string line) => Write(LogLevel.Info, line);
+
+    public static void Debug(string line) => Write(LogLevel.Debug, line);
+
+    public static void Warning(string line) => Write(LogLevel.Warning, line);
+
+    public static void Error(string line) => Write(LogLevel.Error, line);
+
+    public static void Write(LogLevel level, string line)
     {
         lock (Gate)
         {
+            if (sinks.Length == 0)
+            {
+                return;
+            }
+            // The frame is the host's to tell: a sink of a host stamps it (see HostLog).
+            var entry = new LogEntry(DateTime.UtcNow, 0, level, line);
             foreach (var sink in sinks)
             {
                 try
                 {
-                    sink.Write(line);
+                    sink.Write(entry);
                 }
                 catch (Exception)
                 {
@@ -65,75 +107,184 @@ public static class Log
     }
 }
 
-public sealed class ConsoleLogSink : ILogSink
+/// <summary>
+/// A host's share of the log: stamps each line with the frame of the host's engine and hands it
+/// to the host's own sinks, each from its own lowest level up.
+/// </summary>
+public sealed class HostLog(Func<long> frame) : ILogSink, IDisposable
 {
-    public void Write(string line) => Console.Out.WriteLine(line);
-}
+    private readonly List<(ILogSink Sink, LogLevel Lowest)> sinks = [];
 
-/// <summary>Appends every line to a file, flushed per line so a crash keeps the story.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    private readonly StreamWriter writer;
-
-    public FileLogSink(string path)
+    public void Add(ILogSink sink, LogLevel lowest)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite))
+        lock (sinks)
         {
-            AutoFlush = true,
-        };
+            sinks.Add((sink, lowest));
+        }
     }
 
-    public void Write(string line) => writer.WriteLine(line);
-
-    public void Dispose() => writer.Dispose();
-}
-
-/// <summary>Keeps the lines in memory so tests can read what the game said.</summary>
-public sealed class CaptureLogSink : ILogSink
-{
-    private readonly List<string> lines = [];
-
-    public IReadOnlyList<string> Lines
+    public void Write(in LogEntry entry)
     {
-        get
+        var stamped = entry with { Frame = frame() };
+        lock (sinks)
         {
-            lock (lines)
+            foreach (var (sink, lowest) in sinks)
             {
-                return lines.ToArray();
+                if (stamped.Level >= lowest)
+                {
+                    try
+                    {
+                        sink.Write(stamped);
+                    }
+                    catch (Exception)
+                    {
+                        // As in the log itself: one broken sink must not silence the others.
+                    }
+                }
             }
         }
     }
 
-    public void Write(string line)
+    public void Dispose()
     {
-        lock (lines)
+        lock (sinks)
         {
-            lines.Add(line);
+            foreach (var (sink, _) in sinks)
+            {
+                (sink as IDisposable)?.Dispose();
+            }
+            sinks.Clear();
+        }
+    }
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(in LogEntry entry) => Console.Out.WriteLine(entry.ToString());
+}
+
+/// <summary>
+/// Appends every line to a file, flushed per line so a crash keeps the story. Past
+/// <see cref="MaxBytes"/> the file rolls over to one older copy (salvo.log.1), so the two stay bounded.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    public const long DefaultMaxBytes = 2 * 1024 * 1024;
+
+    private readonly string path;
+    private StreamWriter writer;
+    private long length;
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
+    {
+        this.path = path;
+        MaxBytes = maxBytes;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        writer = OpenWriter();
+        if (length >= MaxBytes)
+        {
+            Roll();
+        }
+    }
+
+    public long MaxBytes { get; }
+
+    /// <summary>The older copy a full file rolls over to.</summary>
+    public string OlderPath => path + ".1";
+
+    public void Write(in LogEntry entry)
+    {
+        var line = entry.ToString();
+        writer.WriteLine(line);
+        length += Encoding.UTF8.GetByteCount(line) + writer.NewLine.Length;
+        if (length >= MaxBytes)
+        {
+            Roll();
+        }
+    }
+
+    public void Dispose() => writer.Dispose();
+
+    private StreamWriter OpenWriter(FileMode mode = FileMode.Append)
+    {
+        var stream = new FileStream(path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        length = stream.Length;
+        return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+    }
+
+    private void Roll()
+    {
+        writer.Dispose();
+        try
+        {
+            File.Move(path, OlderPath, overwrite: true);
+            writer = OpenWriter();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Without an older copy the file starts again, so it stays bounded all the same.
+            writer = OpenWriter(FileMode.Create);
+        }
+    }
+}
+
+/// <summary>Keeps the lines in memory so tests can read what the game said, debug lines included.</summary>
+public sealed class CaptureLogSink : ILogSink
+{
+    private readonly List<LogEntry> entries = [];
+
+    /// <summary>The plain text of every line, without time, frame or level.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (entries)
+            {
+                return entries.ConvertAll(e => e.Text);
+            }
+        }
+    }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (entries)
+            {
+                return entries.ToArray();
+            }
+        }
+    }
+
+    public void Write(in LogEntry entry)
+    {
+        lock (entries)
+        {
+            entries.Add(entry);
         }
     }
 
     public bool Contains(string text)
     {
-        lock (lines)
+        lock (entries)
         {
-            return lines.Exists(l => l.Contains(text, StringComparison.Ordinal));
+            return entries.Exists(e => e.Text.Contains(text, StringComparison.Ordinal));
         }
     }
 
     public int Count(string exactLine)
     {
-        lock (lines)
+        lock (entries)
         {
-            return lines.FindAll(l => l == exactLine).Count;
+            return entries.FindAll(e => e.Text == exactLine).Count;
         }
     }
 
     public void Clear()
     {
-        lock (lines)
+        lock (entries)
         {
-            lines.Clear();
+            entries.Clear();
         }
     }
 }

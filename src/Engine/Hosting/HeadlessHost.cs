@@ -28,6 +28,15 @@ public sealed record HostOptions
 
     public bool LogToFile { get; init; } = true;
 
+    /// <summary>Debug lines go to the console and the file too; the capture always has them.</summary>
+    public bool Verbose { get; init; }
+
+    /// <summary>Keep every line in <see cref="HeadlessHost.LogLines"/>; a long session that never reads them turns it off.</summary>
+    public bool CaptureLog { get; init; } = true;
+
+    /// <summary>Read the preference store but never write it, as if the data folder could not be written.</summary>
+    public bool ReadOnlyData { get; init; }
+
     public float FixedStep { get; init; } = 1f / 60f;
 }
 
@@ -45,8 +54,8 @@ public sealed class HeadlessHost : IDisposable
     public const string LogFileName = "salvo.log";
 
     private readonly bool ownsDataFolder;
-    private readonly FileLogSink? fileSink;
-    private readonly ConsoleLogSink? consoleSink;
+    private readonly HostLog log;
+    private Runtime? runtime;
     private Vector2 pointer;
     private bool held;
     private bool pressedPending;
@@ -58,28 +67,55 @@ public sealed class HeadlessHost : IDisposable
         Options = options;
         ownsDataFolder = options.DataFolder is null;
         DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "salvo-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataFolder);
-
-        LogLines = new CaptureLogSink();
-        Log.AddSink(LogLines);
-        if (options.LogToFile)
+        string? folderProblem = null;
+        try
         {
-            fileSink = new FileLogSink(Path.Combine(DataFolder, LogFileName));
-            Log.AddSink(fileSink);
+            Directory.CreateDirectory(DataFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The store says what this means for the player's progress; the game plays on.
+            folderProblem = e.Message;
+        }
+
+        // The log's sinks belong to this host, and each line carries this host's frame.
+        log = new HostLog(() => runtime?.FrameCount ?? 0);
+        var written = options.Verbose ? LogLevel.Debug : LogLevel.Info;
+        LogLines = new CaptureLogSink();
+        if (options.CaptureLog)
+        {
+            log.Add(LogLines, LogLevel.Debug);
         }
         if (options.LogToConsole)
         {
-            consoleSink = new ConsoleLogSink();
-            Log.AddSink(consoleSink);
+            log.Add(new ConsoleLogSink(), written);
+        }
+        string? fileProblem = null;
+        if (options.LogToFile)
+        {
+            try
+            {
+                log.Add(new FileLogSink(Path.Combine(DataFolder, LogFileName)), written);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                fileProblem = folderProblem ?? e.Message;
+            }
+        }
+        Log.AddSink(log);
+        if (fileProblem is not null)
+        {
+            Log.Warning($"The log file cannot be written, the log goes to the console only: {LogFileName} ({fileProblem})");
         }
 
         foreach (var assembly in options.ResetStaticsOf)
         {
             StaticState.Reset(assembly);
         }
-        Runtime = new Runtime(new RuntimeSettings
+        Runtime = runtime = new Runtime(new RuntimeSettings
         {
             DataFolder = DataFolder,
+            ReadOnlyData = options.ReadOnlyData,
             Seed = options.Seed,
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
@@ -87,7 +123,6 @@ public sealed class HeadlessHost : IDisposable
         });
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
-        Runtime.Audio.KeepHistory = !options.LogToConsole;
         options.Setup?.Invoke(Runtime);
         if (options.StartScene is int scene)
         {
@@ -196,15 +231,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        Log.RemoveSink(LogLines);
-        if (fileSink is not null)
-        {
-            Log.RemoveSink(fileSink);
-        }
-        if (consoleSink is not null)
-        {
-            Log.RemoveSink(consoleSink);
-        }
+        Log.RemoveSink(log);
         if (ownsDataFolder)
         {
             try

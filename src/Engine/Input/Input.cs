@@ -27,7 +27,11 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// <summary>One frame of the primary pointer: where it is, and whether it went down, is held or went up.</summary>
 public readonly record struct PointerSample(Vector2 Position, bool Pressed, bool Held, bool Released);
 
-/// <summary>What the host saw of the player in one frame. Screen positions start bottom left, y up.</summary>
+/// <summary>
+/// What the host saw of the player in one frame. Screen positions start bottom left, y up.
+/// A press and a release may both fall between two frames: held at the end of the frame means
+/// the release came first (a new press is down), not held means the press came first (a quick click).
+/// </summary>
 public struct InputFrame
 {
     public Vector2 PointerPosition;

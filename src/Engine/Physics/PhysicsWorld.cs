@@ -366,9 +366,10 @@ public sealed class PhysicsWorld
         }
         var contact = new Contact2D(own, other, point, normal);
         var components = obj.Components;
+        // Disabling a behaviour pauses its per-frame calls only; it still hears its object's contacts.
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Behaviour { Enabled: true, Awoken: true, HasContactHooks: true } b)
+            if (components[i] is Behaviour { Awoken: true, HasContactHooks: true } b)
             {
                 Runtime.CallContact(b, contact, begin);
             }

@@ -47,10 +47,11 @@ public sealed class PreferenceStore : IDisposable
     private bool saveFailureLogged;
     private bool disposed;
 
-    private PreferenceStore(SqliteConnection? connection, Dictionary<string, Entry> entries)
+    private PreferenceStore(SqliteConnection? connection, Dictionary<string, Entry> entries, bool isReadOnly = false)
     {
         this.connection = connection;
         this.entries = entries;
+        IsReadOnly = isReadOnly;
         if (connection is null)
         {
             return;
@@ -75,28 +76,66 @@ public sealed class PreferenceStore : IDisposable
 
     /// <summary>
     /// Opens (or creates) the store in <paramref name="dataFolder"/>. A file that cannot be read
-    /// is moved aside and the store starts empty; a bad file never stops the game from starting.
+    /// is moved aside and the store starts empty; a bad entry is dropped and the rest kept; a file
+    /// that can be read but not written is played from read-only. None of these stops the game.
     /// </summary>
-    public static PreferenceStore Open(string dataFolder)
+    /// <param name="readOnly">Read the file but never write it, as when the data folder cannot be written.</param>
+    public static PreferenceStore Open(string dataFolder, bool readOnly = false)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
-        Directory.CreateDirectory(dataFolder);
         var path = Path.Combine(dataFolder, FileName);
         var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
+
+        if (Directory.Exists(path))
+        {
+            // Not ours to move: a folder of that name may hold anything.
+            Log.Warning($"Preferences file is a folder, left where it is; progress will not be saved: {FileName}");
+            return new PreferenceStore(null, loaded, isReadOnly: true);
+        }
+        if (readOnly)
+        {
+            return OpenReadOnly(path, loaded, "read-only mode");
+        }
+        try
+        {
+            Directory.CreateDirectory(dataFolder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return OpenReadOnly(path, loaded, ex.Message);
+        }
 
         SqliteConnection? connection;
         try
         {
             connection = OpenFile(path, loaded);
         }
-        catch (Exception ex) when (ex is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // Perhaps only writing failed (a read-only file or folder): a file that still reads is
+            // played from as it is, and no file at all means there was nothing to lose.
+            loaded.Clear();
+            if (!File.Exists(path) || TryReadOnly(path, loaded))
+            {
+                return ReadOnlyStore(loaded, ex.Message);
+            }
+            loaded.Clear();
+            connection = OpenFresh(path, ex.Message);
+        }
+        catch (InvalidDataException ex)
         {
             loaded.Clear();
             connection = OpenFresh(path, ex.Message);
         }
 
-        return new PreferenceStore(connection, loaded);
+        return new PreferenceStore(connection, loaded, isReadOnly: connection is null);
     }
+
+    /// <summary>
+    /// True when the file could not be written: the progress read at start stays, and changes last
+    /// this session only. A store made with <see cref="InMemory"/> is not read-only, it never had a file.
+    /// </summary>
+    public bool IsReadOnly { get; }
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -263,7 +302,7 @@ public sealed class PreferenceStore : IDisposable
             if (!saveFailureLogged)
             {
                 saveFailureLogged = true;
-                Log.Write($"Preferences could not be saved, will retry: {ex.Message}");
+                Log.Warning($"Preferences could not be saved, will retry: {ex.Message}");
             }
         }
     }
@@ -272,7 +311,7 @@ public sealed class PreferenceStore : IDisposable
     {
         // SQLite takes a stray -wal beside a file it cannot read for its own and deletes it on
         // close, so a file that is plainly not a database is turned away before SQLite sees it.
-        if (!LooksLikeSqlite(path))
+        if (!LooksLikeSqliteOrMissing(path))
         {
             throw new InvalidDataException("the file is not an SQLite database");
         }
@@ -291,7 +330,7 @@ public sealed class PreferenceStore : IDisposable
 
             // Everything is checked before anything is written, so a file that turns out not to
             // be ours is moved aside exactly as it was.
-            if (Scalar(connection, "PRAGMA quick_check;") is not "ok")
+            if (!IsWhole(connection))
             {
                 throw new InvalidDataException("the file is damaged");
             }
@@ -309,10 +348,7 @@ public sealed class PreferenceStore : IDisposable
             {
                 throw new InvalidDataException($"the file has schema version {version}");
             }
-            else
-            {
-                ReadEntries(connection, loaded);
-            }
+            var dropped = isNew ? [] : ReadEntries(connection, loaded);
 
             // WAL keeps the file whole if the process dies mid-write; NORMAL sync is enough there
             // (committed frames survive a crash of the game, only a power cut may drop the last
@@ -322,11 +358,22 @@ public sealed class PreferenceStore : IDisposable
                 ? "PRAGMA synchronous = NORMAL;"
                 : "PRAGMA synchronous = FULL;");
 
-            if (isNew)
+            // Writing is tried now, once, so a file that can only be read is found out at start.
+            using (var transaction = connection.BeginTransaction())
             {
-                using var transaction = connection.BeginTransaction();
-                Execute(connection, CreateSql, transaction);
-                Execute(connection, $"PRAGMA user_version = {SchemaVersion};", transaction);
+                if (isNew)
+                {
+                    Execute(connection, CreateSql, transaction);
+                    Execute(connection, $"PRAGMA user_version = {SchemaVersion};", transaction);
+                }
+                foreach (var key in dropped)
+                {
+                    using var command = connection.CreateCommand();
+                    command.CommandText = "DELETE FROM preferences WHERE key = $key;";
+                    command.Parameters.AddWithValue("$key", key);
+                    command.Transaction = transaction;
+                    command.ExecuteNonQuery();
+                }
                 transaction.Commit();
             }
             return connection;
@@ -338,28 +385,112 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    private static void ReadEntries(SqliteConnection connection, Dictionary<string, Entry> loaded)
+    /// <summary>Reads every entry that makes sense; each one that does not is left out with a log line, and returned.</summary>
+    private static List<object> ReadEntries(SqliteConnection connection, Dictionary<string, Entry> loaded)
     {
+        var dropped = new List<object>();
         using var command = connection.CreateCommand();
         command.CommandText = "SELECT key, int_value, text_value FROM preferences;";
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            if (reader.GetValue(0) is not string key)
+            var key = reader.GetValue(0);
+            var problem = key is string ? Problem(reader.GetValue(1), reader.GetValue(2)) : "the key is not text";
+            if (problem is null)
             {
-                throw new InvalidDataException("a key is not text");
+                loaded[(string)key] = reader.GetValue(1) is long n ? new Entry((int)n, null) : new Entry(0, (string)reader.GetValue(2));
+                continue;
             }
-            loaded[key] = (reader.GetValue(1), reader.GetValue(2)) switch
+            dropped.Add(key);
+            Log.Warning($"Preferences entry dropped: {(key is string k ? k : "?")} ({problem})");
+        }
+        return dropped;
+    }
+
+    /// <summary>Why a row is not one integer or one text entry, or null when it is.</summary>
+    private static string? Problem(object number, object text) => (number, text) switch
+    {
+        (long n, DBNull) when n is >= int.MinValue and <= int.MaxValue => null,
+        (long, DBNull) => "the number does not fit in 32 bits",
+        (DBNull, string) => null,
+        (string, DBNull) => "text where a number belongs",
+        (double, DBNull) => "a fraction where a whole number belongs",
+        (DBNull, DBNull) => "no value",
+        (DBNull, _) => "the text is not text",
+        (_, DBNull) => "the number is not a number",
+        _ => "both a number and a text",
+    };
+
+    /// <summary>
+    /// SQLite's quick check, less the rows that break a constraint of the table: those are single
+    /// bad entries, which reading drops one by one, not damage to the file.
+    /// </summary>
+    private static bool IsWhole(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check;";
+        using var reader = command.ExecuteReader();
+        var whole = true;
+        while (reader.Read())
+        {
+            var finding = reader.GetValue(0) as string ?? "";
+            var constraint = finding.StartsWith("CHECK constraint failed", StringComparison.Ordinal)
+                || finding.StartsWith("NULL value in", StringComparison.Ordinal);
+            whole &= finding == "ok" || constraint;
+        }
+        return whole;
+    }
+
+    /// <summary>Reads a file without writing anything to it or beside it; false when it cannot be read.</summary>
+    private static bool TryReadOnly(string path, Dictionary<string, Entry> loaded)
+    {
+        if (!LooksLikeSqliteOrMissing(path))
+        {
+            return false;
+        }
+        // Immutable: no locks, no journal files, nothing created in a folder that may not take it.
+        var uri = new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1";
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
             {
-                (long n, DBNull) when n is >= int.MinValue and <= int.MaxValue => new Entry((int)n, null),
-                (DBNull, string s) => new Entry(0, s),
-                _ => throw new InvalidDataException("a value has the wrong type"),
-            };
+                DataSource = uri,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString());
+            connection.Open();
+            if (!IsWhole(connection)
+                || Convert.ToInt64(Scalar(connection, "PRAGMA user_version;"), CultureInfo.InvariantCulture) != SchemaVersion)
+            {
+                return false;
+            }
+            ReadEntries(connection, loaded);
+            return true;
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 
+    private static PreferenceStore OpenReadOnly(string path, Dictionary<string, Entry> loaded, string reason)
+    {
+        if (File.Exists(path) && !TryReadOnly(path, loaded))
+        {
+            loaded.Clear();
+            Log.Warning($"Preferences file could not be read: {FileName}");
+        }
+        return ReadOnlyStore(loaded, reason);
+    }
+
+    private static PreferenceStore ReadOnlyStore(Dictionary<string, Entry> loaded, string reason)
+    {
+        Log.Warning($"Progress will not be saved: the data folder cannot be written ({reason})");
+        return new PreferenceStore(null, loaded, isReadOnly: true);
+    }
+
     /// <summary>True for a missing or empty file (SQLite starts those afresh) and for one with SQLite's header.</summary>
-    private static bool LooksLikeSqlite(string path)
+    private static bool LooksLikeSqliteOrMissing(string path)
     {
         if (!File.Exists(path))
         {
@@ -385,10 +516,10 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Write($"Preferences file could not be read or moved aside, settings will not be saved this session: {Path.GetFileName(path)} ({reason})");
+            Log.Warning($"Preferences file could not be read or moved aside, settings will not be saved this session: {Path.GetFileName(path)} ({reason})");
             return null;
         }
-        Log.Write($"Preferences file could not be read and was moved aside: {movedName} ({reason})");
+        Log.Warning($"Preferences file could not be read and was moved aside: {movedName} ({reason})");
 
         try
         {
@@ -396,7 +527,7 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception ex) when (ex is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            Log.Write($"Preferences file could not be created, settings will not be saved this session: {Path.GetFileName(path)} ({ex.Message})");
+            Log.Warning($"Preferences file could not be created, settings will not be saved this session: {Path.GetFileName(path)} ({ex.Message})");
             return null;
         }
     }

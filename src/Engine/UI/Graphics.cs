@@ -93,7 +93,7 @@ public sealed class Button : Component
     {
         if (!MethodCache.Has(target.GetType(), methodName))
         {
-            Log.Write($"Button {Name}: no method {methodName} on {target.GetType().Name}");
+            Log.Warning($"Button {Name}: no method {methodName} on {target.GetType().Name}");
             return;
         }
         listeners.Add(() => MethodCache.TryCall(target, methodName));
@@ -138,23 +138,41 @@ internal static class UiEvents
             return;
         }
         var button = TopButtonAt(runtime, input.PointerPosition);
+        // Both in one frame: still held at its end means the old press ended and a new one began;
+        // otherwise the press came first and this frame holds a whole quick click.
+        if (input.PrimaryDown && input.PrimaryUp && input.PrimaryHeld)
+        {
+            PointerUp(button);
+            PointerDown(button);
+            return;
+        }
         if (input.PrimaryDown)
         {
-            Release();
-            if (button is not null && button.Interactable)
-            {
-                button.IsPressed = true;
-                pressed = button;
-            }
+            PointerDown(button);
         }
         if (input.PrimaryUp)
         {
-            var wasPressed = button is not null && ReferenceEquals(button, pressed);
-            Release();
-            if (wasPressed)
-            {
-                button!.Click();
-            }
+            PointerUp(button);
+        }
+    }
+
+    private static void PointerDown(Button? button)
+    {
+        Release();
+        if (button is not null && button.Interactable)
+        {
+            button.IsPressed = true;
+            pressed = button;
+        }
+    }
+
+    private static void PointerUp(Button? button)
+    {
+        var wasPressed = button is not null && ReferenceEquals(button, pressed);
+        Release();
+        if (wasPressed)
+        {
+            button!.Click();
         }
     }
 

@@ -14,7 +14,7 @@ public sealed class dumyscript : Behaviour
     {
         if (contact.GameObject.Tag == Tags.Block)
         {
-            Log.Write("Dummy touched a block: " + contact.GameObject.Name);
+            Log.Debug("Dummy touched a block: " + contact.GameObject.Name);
         }
     }
 }

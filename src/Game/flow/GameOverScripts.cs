@@ -108,7 +108,7 @@ public sealed class GameOverScripts : Behaviour
     {
         if (BallLauncher.IsBlockMoveDownFound && !GamePlayManager.IslevelClear)
         {
-            Log.Write(StepLine(BallLauncher.IsBlockMoveDownFound, GamePlayManager.IslevelClear));
+            Log.Debug(StepLine(BallLauncher.IsBlockMoveDownFound, GamePlayManager.IslevelClear));
             BallLauncher.IsBlockMoveDownFound = false;
             YPos = AppController.Levels <= 44 ? TemplateStep : GeneratedStep;
             canmoveLerp = true;

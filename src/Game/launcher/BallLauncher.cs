@@ -60,7 +60,7 @@ public sealed class BallLauncher : Behaviour
         m_CanPlay = true;
         m_LineRenderer = GetComponent<LineRenderer>();
         m_DefaultStartPosition = Transform.Position;
-        Log.Write(Preferences.GetInt(PlayerPreManager.BallsKey) + " :: =========== ");
+        Log.Debug(Preferences.GetInt(PlayerPreManager.BallsKey) + " :: =========== ");
         m_BallsAmount = m_StartingBallsPoolAmount;
         SetLabel(m_BallsAmount);
         totalBallShootCounter = 0;
@@ -117,7 +117,7 @@ public sealed class BallLauncher : Behaviour
     {
         var direction = VectorMath.Normalized(worldPosition - m_StartPosition);
         var lineColor = IsAllowed(direction) ? m_CorrectLineColor : m_WrongLineColor;
-        Log.Write(IsAllowed(direction) ? "Color is correct" : "Color is incorrect");
+        Log.Debug(IsAllowed(direction) ? "Color is correct" : "Color is incorrect");
         if (m_LineRenderer is not null)
         {
             m_LineRenderer.StartColor = lineColor;
@@ -186,7 +186,7 @@ public sealed class BallLauncher : Behaviour
         totalBallShootCounter += amout;
         SetLabel(m_BallsAmount);
         m_StartingBallsPoolAmount = m_BallsAmount;
-        Log.Write(Preferences.GetInt(PlayerPreManager.BallsKey) + " :: =======++++++++ ==== ");
+        Log.Debug(Preferences.GetInt(PlayerPreManager.BallsKey) + " :: =======++++++++ ==== ");
     }
 
     public void ActivateHUD()
@@ -201,7 +201,7 @@ public sealed class BallLauncher : Behaviour
         m_DeactivatableChildren?.SetActive(true);
         totalBallShootCounter = m_BallsAmount;
         IsBlockMoveDownFound = true;
-        Log.Write(TurnEndLines.For(m_BallsAmount));
+        Log.Debug(TurnEndLines.For(m_BallsAmount));
         AppController.canTakeInput = true;
     }
 

@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Salvo.Engine.Tests;
+
+public partial class LogTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_line_carries_time_and_frame_and_debug_lines_reach_the_file_only_when_verbose(bool verbose)
+    {
+        var before = DateTime.UtcNow.AddSeconds(-1);
+        using (var host = new HeadlessHost(new HostOptions
+        {
+            Setup = r => r.RegisterScene(new SceneDefinition(0, "Test", () => new GameObject("Talker").AddComponent<Talker>())),
+            StartScene = 0,
+            DataFolder = temp.Path,
+            Verbose = verbose,
+        }))
+        {
+            host.StepFrames(3);
+
+            // Tests read every line, debug ones too, as plain text; the stamps are fields beside it.
+            Assert.Equal(3, host.LogLines.Count("aiming"));
+            var said = host.LogLines.Entries.Where(e => e.Text == "said in frame 3").ToArray();
+            Assert.Equal(LogLevel.Info, Assert.Single(said).Level);
+            Assert.Equal(3, said[0].Frame);
+            Assert.InRange(said[0].Time, before, DateTime.UtcNow);
+        }
+
+        var file = File.ReadAllLines(Path.Combine(temp.Path, HeadlessHost.LogFileName));
+        var line = Assert.Single(file, l => l.EndsWith(" said in frame 2", StringComparison.Ordinal));
+        var match = Stamp().Match(line);
+        Assert.True(match.Success, line);
+        var time = DateTime.Parse(match.Groups["time"].Value, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal);
+        Assert.InRange(time, before, DateTime.UtcNow);
+        Assert.Equal("2", match.Groups["frame"].Value);
+        Assert.Equal("INFO", match.Groups["level"].Value);
+        Assert.Equal(verbose ? 3 : 0, file.Count(l => Stamp().Match(l).Groups["level"].Value == "DEBUG" && l.EndsWith(" aiming", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_log_file_rolls_over_to_one_older_copy_and_stays_bounded()
+    {
+        var path = temp.File("salvo.log");
+        const int max = 4096;
+        using (var sink = new FileLogSink(path, max))
+        {
+            for (var i = 0; i < 1000; i++)
+            {
+                sink.Write(new LogEntry(DateTime.UtcNow, i, LogLevel.Info, $"line {i}"));
+            }
+        }
+
+        Assert.InRange(new FileInfo(path).Length, 0, max);
+        Assert.InRange(new FileInfo(path + ".1").Length, max - 200, max + 200);
+        Assert.Equal(2, Directory.GetFiles(temp.Path).Length);
+        // The newest lines are in the file, the ones just before them in the older copy.
+        Assert.EndsWith(" line 999", File.ReadAllLines(path)[^1], StringComparison.Ordinal);
+        var firstKept = File.ReadAllLines(path)[0];
+        var lastOlder = File.ReadAllLines(path + ".1")[^1];
+        Assert.Equal(int.Parse(lastOlder[(lastOlder.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture) + 1,
+            int.Parse(firstKept[(firstKept.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture));
+
+        // A file already past the size rolls when it is opened again.
+        File.WriteAllText(path, new string('x', max + 1));
+        using (new FileLogSink(path, max))
+        {
+        }
+        Assert.Equal(0, new FileInfo(path).Length);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_leaves_the_log_to_the_console_and_the_game_starts()
+    {
+        File.WriteAllText(temp.File("a file"), "");
+        using var host = new HeadlessHost(new HostOptions
+        {
+            Setup = r => r.RegisterScene(new SceneDefinition(0, "Test", () => { })),
+            StartScene = 0,
+            DataFolder = Path.Combine(temp.File("a file"), "saves"),
+        });
+        host.StepFrames(2);
+
+        Assert.Contains("Scene loaded: Test", host.LogLines.Lines);
+        Assert.Single(host.LogLines.Lines, l => l.StartsWith("The log file cannot be written, the log goes to the console only: salvo.log", StringComparison.Ordinal));
+        Assert.True(host.Runtime.Preferences.IsReadOnly);
+    }
+
+    [GeneratedRegex(@"^(?<time>\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z) frame (?<frame>\d+) (?<level>[A-Z]+) +")]
+    private static partial Regex Stamp();
+
+    private sealed class Talker : Behaviour
+    {
+        protected override void Update()
+        {
+            Log.Debug("aiming");
+            Log.Write($"said in frame {GameObject.Runtime.FrameCount}");
+        }
+    }
+}

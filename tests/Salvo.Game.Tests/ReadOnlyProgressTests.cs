@@ -1,0 +1,56 @@
+using Salvo.Engine;
+
+namespace Salvo.Game.Tests;
+
+public class ReadOnlyProgressTests
+{
+    private static HeadlessHost Boot(string dataFolder, bool readOnly) => new(new HostOptions
+    {
+        Setup = GameSetup.Register,
+        ResetStaticsOf = [typeof(GameSetup).Assembly],
+        StartScene = SceneIndex.MainMenu,
+        DataFolder = dataFolder,
+        LogToFile = false,
+        ReadOnlyData = readOnly,
+    });
+
+    private static ProgressNotSavedNote? Note(HeadlessHost host) => host.Runtime.FindComponents<ProgressNotSavedNote>().SingleOrDefault();
+
+    [Fact]
+    public void A_read_only_data_folder_keeps_the_progress_and_says_once_it_will_not_be_saved()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "salvo-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = Boot(folder, readOnly: false))
+            {
+                first.StepFrames(2);
+                Assert.Null(Note(first));
+                PlayerPreManager.SetTotalStarValue(12);
+                first.StepFrames(1);
+            }
+
+            using var host = Boot(folder, readOnly: true);
+            host.StepFrames(2);
+
+            Assert.Equal(12, PlayerPreManager.GetTotalStarGainValu());
+            var note = Note(host);
+            Assert.NotNull(note);
+            var texts = note.GameObject.GetComponentsInChildren<Text>().Select(t => t.Value).ToArray();
+            Assert.Equal([ProgressNotSavedNote.Title, ProgressNotSavedNote.Detail], texts);
+            Assert.Single(host.LogLines.Lines, l => l.StartsWith("Progress will not be saved", StringComparison.Ordinal));
+
+            // It stays over a scene change, never takes a click, and goes by itself.
+            Scenes.Load(SceneIndex.LevelGame);
+            host.StepFrames(2);
+            Assert.NotNull(Note(host));
+            Assert.All(note.GameObject.GetComponentsInChildren<Graphic>(), g => Assert.False(g.RaycastTarget));
+            host.StepSeconds(ProgressNotSavedNote.ShowSeconds);
+            Assert.Null(Note(host));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
