@@ -33,6 +33,24 @@ internal sealed class TextPainter(FontSet fonts)
         }
     }
 
+    /// <summary>
+    /// The height at which the text's widest line fits <paramref name="maxWidth"/>: the asked
+    /// height when it fits already, else smaller in proportion, so no label spills out of its box.
+    /// </summary>
+    public float FitHeight(string text, float pixelHeight, bool bold, float maxWidth)
+    {
+        if (text.Length == 0 || maxWidth <= 0)
+        {
+            return pixelHeight;
+        }
+        var widest = 0f;
+        foreach (var line in text.Split('\n'))
+        {
+            widest = MathF.Max(widest, Measure(line, pixelHeight, bold));
+        }
+        return widest <= maxWidth ? pixelHeight : pixelHeight * maxWidth / widest;
+    }
+
     /// <summary>Width of one line in pixels at this height.</summary>
     public float Measure(string line, float pixelHeight, bool bold) =>
         Raylib.MeasureTextEx(fonts.For(bold, pixelHeight), line, pixelHeight, 0).X;

@@ -78,7 +78,8 @@ internal sealed class UiRenderer(ShapePainter shapes, TextPainter text)
             _ => rect.X + rect.Width / 2,
         };
         var anchor = new Vector2(x, screenHeight - (rect.Y + rect.Height / 2));
-        text.Draw(label.Value, anchor, label.FontSize * canvasScale, label.Alignment, label.Bold, 0, color.ToRaylib());
+        var height = text.FitHeight(label.Value, label.FontSize * canvasScale, label.Bold, rect.Width);
+        text.Draw(label.Value, anchor, height, label.Alignment, label.Bold, 0, color.ToRaylib());
     }
 
     /// <summary>The largest box of the sprite's own shape inside the rectangle, centred in it.</summary>

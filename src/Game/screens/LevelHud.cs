@@ -103,12 +103,12 @@ public static class LevelHud
         var (root, card) = UiKit.Dialog(canvas, "Rescue Offer", new Vector2(860, 1040));
         root.GetComponent<Image>()!.Color = Color.Clear;
         var middle = new Vector2(0.5f, 0.5f);
-        UiKit.Label(card, "Title", "The blocks reached the line!", 60, UiKit.TextMain, new Vector2(0.5f, 0.89f), Vector2.Zero, 820);
+        UiKit.Label(card, "Title", "The blocks reached the line!", 56, UiKit.TextMain, new Vector2(0.5f, 0.89f), Vector2.Zero, 820);
         var level = UiKit.Label(card, "Level", "Level", 48, UiKit.TextSoft, new Vector2(0.5f, 0.79f), new Vector2(-40, 0), 300);
         level.Alignment = TextAlignment.Right;
         manager.LevelFailTextCount = UiKit.Label(card, "Level Number", "1", 48, UiKit.TextSoft, new Vector2(0.5f, 0.79f), new Vector2(70, 0), 200);
         manager.LevelFailTextCount.Alignment = TextAlignment.Left;
-        UiKit.Label(card, "Offer", "Spend 10 stars to clear the bottom rows and play on?", 46, UiKit.TextMain, new Vector2(0.5f, 0.64f), Vector2.Zero, 800);
+        UiKit.Label(card, "Offer", "Spend 10 stars to clear the\nbottom rows and play on?", 46, UiKit.TextMain, new Vector2(0.5f, 0.67f), Vector2.Zero, 800);
         UiKit.Image(card, "Star", UiKit.StarSprite, UiKit.Gold, new Vector2(0.5f, 0.5f), new Vector2(-80, 80), new Vector2(80, 80));
         manager.RemovelineDBTextCounter = UiKit.Label(card, "Balance", "0", 72, UiKit.Gold, new Vector2(0.5f, 0.5f), new Vector2(40, 80), 200);
         manager.RemovelineDBTextCounter.Alignment = TextAlignment.Left;
