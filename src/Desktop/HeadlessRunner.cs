@@ -1,3 +1,5 @@
+using Salvo.Game;
+
 namespace Salvo.Desktop;
 
 /// <summary>Runs the game without a window, frame after frame of 1/60 s, as fast as the machine allows.</summary>
@@ -13,12 +15,16 @@ internal static class HeadlessRunner
             exitCode = Program.ExitFailed;
         }
         using var host = GameBoot.Start(options, dataFolder, settings.WindowWidth, settings.WindowHeight);
-        // A range of levels is played level by level with one line each; otherwise the bot
-        // just plays on, dialogs and all, for the frames asked for.
-        if (options.Autoplay && (options.LastLevel is not null || options.Frames is null))
+        // A range of levels is played level by level; otherwise the bot plays on, dialogs and
+        // all, for the frames asked for. Either way one line per level, then the longest turn.
+        if (options.Autoplay)
         {
-            PlayLevels(host, options.Level ?? 1, options.LastLevel ?? options.Level ?? 1);
-            return exitCode;
+            var clock = new TurnClock();
+            var stuck = options.LastLevel is not null || options.Frames is null
+                ? !PlayLevels(host, options.Level ?? 1, options.LastLevel ?? options.Level ?? 1, clock)
+                : !AutoplayRunner.PlayOn(host, options.Frames.Value, clock, result => Console.Out.WriteLine(result.ToString()));
+            Console.Out.WriteLine(clock.Summary);
+            return stuck ? Program.ExitStuck : exitCode;
         }
         var runtime = host.Runtime;
         for (long frame = 0; options.Frames is not int limit || frame < limit; frame++)
@@ -34,12 +40,19 @@ internal static class HeadlessRunner
         return exitCode;
     }
 
-    /// <summary>The bot plays each level of the range once; one line per level tells how it went.</summary>
-    private static void PlayLevels(Salvo.Engine.HeadlessHost host, int first, int last)
+    /// <summary>
+    /// The bot plays each level of the range once; one line per level tells how it went. A
+    /// stuck level does not stop the range, but the run reports it: false then.
+    /// </summary>
+    private static bool PlayLevels(Salvo.Engine.HeadlessHost host, int first, int last, TurnClock clock)
     {
+        var allEnded = true;
         for (var level = first; level <= last; level++)
         {
-            Console.Out.WriteLine(Salvo.Game.AutoplayRunner.PlayLevel(host, level).ToString());
+            var result = AutoplayRunner.PlayLevel(host, level, clock: clock);
+            Console.Out.WriteLine(result.ToString());
+            allEnded &= !result.Stuck;
         }
+        return allEnded;
     }
 }

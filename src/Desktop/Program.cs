@@ -7,6 +7,9 @@ internal static class Program
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
 
+    /// <summary>A bot run found a turn that never ended.</summary>
+    public const int ExitStuck = 3;
+
     public static int Main(string[] args)
     {
         DesktopOptions options;
