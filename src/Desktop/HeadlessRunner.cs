@@ -1,3 +1,5 @@
+using Salvo.Game;
+
 namespace Salvo.Desktop;
 
 /// <summary>Runs the game without a window, frame after frame of 1/60 s, as fast as the machine allows.</summary>
@@ -13,14 +15,37 @@ internal static class HeadlessRunner
             exitCode = Program.ExitFailed;
         }
         using var host = GameBoot.Start(options, dataFolder, settings.WindowWidth, settings.WindowHeight);
-        // A range of levels is played level by level with one line each; otherwise the bot
-        // just plays on, dialogs and all, for the frames asked for.
-        if (options.Autoplay && (options.LastLevel is not null || options.Frames is null))
+        // A range of levels is played level by level; otherwise the bot plays on, dialogs and
+        // all, for the frames asked for. Either way one line per level, then the longest turn.
+        if (options.Autoplay)
         {
-            var allLoaded = PlayLevels(host, options.Level ?? 1, options.LastLevel ?? options.Level ?? 1, Console.Out);
-            return allLoaded ? exitCode : Program.ExitLevelNotLoaded;
+            var clock = new TurnClock();
+            // A turn that never ended outweighs a level that could not load.
+            var runExit = exitCode;
+            void Report(LevelResult result)
+            {
+                Console.Out.WriteLine(result.ToString());
+                if (result.Stuck)
+                {
+                    runExit = Program.ExitStuck;
+                }
+                else if (!result.Loaded && runExit != Program.ExitStuck)
+                {
+                    runExit = Program.ExitLevelNotLoaded;
+                }
+            }
+            if (options.LastLevel is not null || options.Frames is null)
+            {
+                PlayLevels(host, options.Level ?? 1, options.LastLevel ?? options.Level ?? 1, clock, Report);
+            }
+            else
+            {
+                AutoplayRunner.PlayOn(host, options.Frames.Value, clock, Report);
+            }
+            Console.Out.WriteLine(clock.Summary);
+            return runExit;
         }
-        // The bot skips a level it cannot load; the run says so and ends with its own exit code.
+        // Without the bot a level that cannot load waits at its dialog; the run says so and ends with its own exit code.
         Salvo.Game.GamePlayManager.LevelCouldNotLoad += level =>
         {
             Console.Out.WriteLine(Salvo.Game.LevelResult.NotLoaded(level).ToString());
@@ -41,18 +66,14 @@ internal static class HeadlessRunner
     }
 
     /// <summary>
-    /// The bot plays each level of the range once; one line per level tells how it went. False when
-    /// some level could not be loaded.
+    /// The bot plays each level of the range once; one line per level tells how it went. A
+    /// stuck level or one that cannot be loaded does not stop the range.
     /// </summary>
-    internal static bool PlayLevels(Salvo.Engine.HeadlessHost host, int first, int last, TextWriter output)
+    internal static void PlayLevels(Salvo.Engine.HeadlessHost host, int first, int last, TurnClock clock, Action<LevelResult> report)
     {
-        var allLoaded = true;
         for (var level = first; level <= last; level++)
         {
-            var result = Salvo.Game.AutoplayRunner.PlayLevel(host, level);
-            output.WriteLine(result.ToString());
-            allLoaded &= result.Loaded;
+            report(AutoplayRunner.PlayLevel(host, level, clock: clock));
         }
-        return allLoaded;
     }
 }

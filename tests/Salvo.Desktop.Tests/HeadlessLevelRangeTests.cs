@@ -28,15 +28,40 @@ public class HeadlessLevelRangeTests
         });
         host.StepFrames(1);
         host.Runtime.RegisterTemplate(LevelTemplates.For(2, () => new MemoryStream("title: T\n#  .  .\n"u8.ToArray())));
-        var output = new StringWriter();
+        var results = new List<LevelResult>();
 
-        var allLoaded = HeadlessRunner.PlayLevels(host, 1, 3, output);
+        HeadlessRunner.PlayLevels(host, 1, 3, new TurnClock(), results.Add);
 
-        Assert.False(allLoaded);
-        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal(3, lines.Length);
+        var lines = results.ConvertAll(r => r.ToString());
+        Assert.Equal(3, lines.Count);
         Assert.Matches(@"^level 1: (cleared|failed), turns \d+", lines[0]);
         Assert.Equal("level 2: could not load", lines[1]);
         Assert.Matches(@"^level 3: (cleared|failed), turns \d+", lines[2]);
+    }
+
+    [Fact]
+    public void The_free_run_gives_a_level_that_cannot_be_loaded_its_line_and_plays_on()
+    {
+        using var data = new TempFolder();
+        using var host = new HeadlessHost(new HostOptions
+        {
+            Setup = GameSetup.Register,
+            ResetStaticsOf = [typeof(GameSetup).Assembly],
+            StartScene = SceneIndex.MainMenu,
+            DataFolder = data.Path,
+            Seed = 1,
+            LogToFile = false,
+        });
+        host.StepFrames(1);
+        host.Runtime.RegisterTemplate(LevelTemplates.For(2, () => new MemoryStream("title: T\n#  .  .\n"u8.ToArray())));
+        AppController.Levels = 2;
+        Scenes.Load(SceneIndex.LevelGame);
+        var results = new List<LevelResult>();
+
+        AutoplayRunner.PlayOn(host, 1200, new TurnClock(), results.Add);
+
+        Assert.Equal("level 2: could not load", results[0].ToString());
+        Assert.Equal(3, results[1].Level);
+        Assert.True(results[1].Loaded);
     }
 }

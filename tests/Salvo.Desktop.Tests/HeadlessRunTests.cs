@@ -77,14 +77,37 @@ public class HeadlessRunTests
 
         Assert.True(run.ExitCode == 0, run.Errors);
         var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        Assert.Equal(3, lines.Length);
+        Assert.Equal(4, lines.Length);
         for (var level = 1; level <= 3; level++)
         {
             Assert.Matches($@"^level {level}: (cleared|failed), turns \d+, score \d+, stars added \d+$", lines[level - 1]);
         }
+        Assert.Matches(LongestTurnLine, lines[3]);
         // The log still tells the whole story, in the file.
         Assert.Contains("Scene loaded: LevelGame", File.ReadAllText(data.File(LogFile)), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_bot_playing_on_for_a_number_of_frames_prints_one_line_per_level_and_the_longest_turn()
+    {
+        using var data = new TempFolder();
+
+        // Ten minutes of game time: several levels, each reported when it ends, the last one when the frames run out.
+        var run = GameProcess.Run(["--headless", "--autoplay", "--frames", "36000", "--seed", "1", "--data-dir", data.Path]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.True(lines.Length >= 3, run.Output);
+        Assert.Matches(@"^level 1: cleared, turns \d+, score \d+, stars added -?\d+$", lines[0]);
+        foreach (var line in lines[1..^2])
+        {
+            Assert.Matches(@"^level \d+: (cleared|failed), turns \d+, score \d+, stars added -?\d+$", line);
+        }
+        Assert.Matches(@"^level \d+: (cleared|failed|unfinished), turns \d+, score \d+, stars added -?\d+$", lines[^2]);
+        Assert.Matches(LongestTurnLine, lines[^1]);
+    }
+
+    private const string LongestTurnLine = @"^longest turn \d+\.\d\d s \(level \d+, turn \d+\), turns cut short \d+$";
 
     [Fact]
     public void A_headless_screenshot_is_refused_but_the_run_still_completes()

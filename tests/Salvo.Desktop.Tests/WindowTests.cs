@@ -7,6 +7,7 @@ using StbImageSharp;
 namespace Salvo.Desktop.Tests;
 
 /// <summary>The real window, drawn by software GL on a virtual X display.</summary>
+[Collection(InProcessGame.Name)]
 public class WindowTests
 {
     private const int Width = 540;

@@ -33,6 +33,32 @@ public class GamePlayTests
     }
 
     [Fact]
+    public void Two_balls_that_break_a_block_in_the_same_frame_score_it_once()
+    {
+        using var f = BoardFixture.Start(FixedNumbers, "#1 .  .  .  .  .  .  #9");
+        var block = f.Blocks.Single(b => b.scoreValue == 1);
+        var target = block.Transform.Position;
+        var balls = new[] { -0.2f, 0.2f }.Select(dx =>
+        {
+            var ball = GameObject.Instantiate(LevelScene.BallTemplate, target + new Vector3(dx, -0.75f, 0));
+            ball.GetComponent<Ball_New>()!.Enabled = false;
+            ball.GetComponent<CircleCollider2D>()!.Enabled = true;
+            var body = ball.GetComponent<Rigidbody2D>()!;
+            body.BodyType = RigidbodyType2D.Dynamic;
+            body.Velocity = new Vector2(0, 10);
+            return body;
+        }).ToList();
+
+        f.Host.RunUntil(() => balls.All(b => b.Velocity.Y < 0), 60);
+        f.Host.StepFrames(2);
+
+        Assert.True(block.IsDestroyed);
+        Assert.Equal(10, f.Manager.CurrentScore);
+        Assert.Equal("10", f.Manager.SCoreTex!.Value);
+        Assert.Equal(0.5f, f.Manager.StarBar!.FillAmount, 5);
+    }
+
+    [Fact]
     public void A_full_star_bar_adds_three_stars_once_per_visit()
     {
         using var f = BoardFixture.Start(FixedNumbers, "#1 #1 #1 #1 #5 .  .  .", stars: 4);

@@ -233,18 +233,62 @@ public class LauncherTests
         Assert.All(launcher.m_Balls, b => Assert.Equal(launcher.Transform.Position.Y, b.Transform.Position.Y, 3));
     }
 
-    [Fact]
-    public void A_ball_running_level_is_turned_towards_the_floor_and_the_turn_ends()
+    [Theory]
+    [InlineData("level", -1)]
+    [InlineData("level", 1)]
+    [InlineData("upright", -1)]
+    [InlineData("upright", 1)]
+    public void A_ball_running_level_or_upright_is_turned_off_that_line_and_the_turn_ends(string flight, int side)
     {
-        var (host, launcher) = GameHost.BootLevel();
-        using var _ = host;
-        host.Shoot(launcher, new Vector2(0, 1));
-        host.RunUntil(() => launcher.m_DeactivatableChildren!.ActiveSelf == false, 600);
-        var ball = launcher.m_Balls[0];
-        ball.Transform.Position = new Vector3(0, 3.5f, 0);
-        ball.m_Rigidbody2D!.Velocity = new Vector2(10, 0);
+        // The ball runs between a wall and a block that takes 99 hits: every hit counts, so
+        // only the flight guards can send it on in good time.
+        var level = flight == "level";
+        using var f = BoardFixture.Start(10, (level, side) switch
+        {
+            (true, < 0) => ".  .  #99 .  .  .  .  .",
+            (true, > 0) => ".  .  .  .  .  #99 .  .",
+            (false, < 0) => "#99 .  .  .  .  .  .  .",
+            _ => ".  .  .  .  .  .  .  #99",
+        });
+        f.EndTurn();
+        f.Host.StepSeconds(1.5f);
+        var block = f.Blocks.Single();
+        var at = level
+            ? new Vector3(block.Transform.Position.X + side * 1.1f, block.Transform.Position.Y, 0)
+            : new Vector3(block.Transform.Position.X, (block.Transform.Position.Y + Playfield.CeilingY) / 2, 0);
+        var ball = TurnEndTests.LaunchOne(f, at, level ? new Vector2(side * 10, 0) : new Vector2(0, 10));
+        var since = Time.GameTime;
+        Vector2? turnedTo = null;
+        var before = Vector2.Zero;
+        var turnedAfter = 0f;
 
-        host.RunUntil(() => BallLauncher.IsBlockMoveDownFound, 60 * 30);
+        f.Host.RunUntil(() =>
+        {
+            var heading = VectorMath.Normalized(ball.m_Rigidbody2D!.Velocity);
+            if (turnedTo is null && ball.IsFlying && MathF.Abs(level ? heading.Y : heading.X) > 0.01f)
+            {
+                turnedTo = heading;
+                turnedAfter = Time.GameTime - since;
+            }
+            else if (turnedTo is null)
+            {
+                before = heading;
+            }
+            return BallLauncher.IsBlockMoveDownFound;
+        }, 60 * 12);
+
+        Assert.True(block.scoreValue < 98, "the ball kept hitting the block");
+        Assert.NotNull(turnedTo);
+        Assert.InRange(turnedAfter, Ball_New.LevelFlightGrace - 0.05f, Ball_New.LevelFlightGrace + 0.1f);
+        var along = MathF.Cos(Ball_New.LevelFlightNudge);
+        var across = MathF.Sin(Ball_New.LevelFlightNudge);
+        // A level ball is turned below the level the way it was going; an upright one towards
+        // the middle of the board, still up or down as it was.
+        var expected = level
+            ? new Vector2(MathF.Sign(before.X) * along, -across)
+            : new Vector2(-side * across, MathF.Sign(before.Y) * along);
+        Assert.True(Vector2.Distance(expected, turnedTo.Value) < 0.01f, $"turned to {turnedTo.Value}, expected {expected}");
+        Assert.Equal(0, f.Launcher.ShownBalls());
     }
 
     [Fact]

@@ -5,11 +5,84 @@ namespace Salvo.Game;
 /// <summary>The outcome of one level played by the bot; <paramref name="Loaded"/> is false when its layout could not be read.</summary>
 public readonly record struct LevelResult(int Level, bool Cleared, int Turns, int Score, int StarsAdded, int Frames, bool Loaded = true)
 {
+    /// <summary>A turn never ended; <see cref="Turns"/> is the number of that turn.</summary>
+    public bool Stuck { get; init; }
+
+    /// <summary>The run ran out of frames while the level was still being played.</summary>
+    public bool Unfinished { get; init; }
+
     public static LevelResult NotLoaded(int level) => new(level, false, 0, 0, 0, 0, Loaded: false);
 
-    public override string ToString() => Loaded
-        ? $"level {Level}: {(Cleared ? "cleared" : "failed")}, turns {Turns}, score {Score}, stars added {StarsAdded}"
-        : $"level {Level}: could not load";
+    public override string ToString() =>
+        !Loaded ? $"level {Level}: could not load"
+        : Stuck ? $"level {Level}: stuck, turn {Turns}"
+        : $"level {Level}: {(Cleared ? "cleared" : Unfinished ? "unfinished" : "failed")}, turns {Turns}, score {Score}, stars added {StarsAdded}";
+}
+
+/// <summary>
+/// Times the turns of a bot run in game seconds: the turn in play (from the release until the
+/// launcher is idle again) and the longest one seen.
+/// </summary>
+public sealed class TurnClock(float stuckAfter = TurnClock.StuckAfter)
+{
+    /// <summary>A turn that has lasted this long has hung: the game promises to end every turn well before.</summary>
+    public const float StuckAfter = 120f;
+
+    private bool inTurn;
+
+    /// <summary>Turns begun in the current visit of the level scene; the one in play is the last.</summary>
+    public int TurnsBegun { get; private set; }
+
+    /// <summary>Game seconds of the turn in play.</summary>
+    public float Current { get; private set; }
+
+    public float Longest { get; private set; }
+
+    public int LongestLevel { get; private set; }
+
+    public int LongestTurn { get; private set; }
+
+    /// <summary>Turns that ran into the launcher's time limit and were cut short.</summary>
+    public int CutShort { get; private set; }
+
+    public bool IsStuck => inTurn && Current > stuckAfter;
+
+    public string Summary =>
+        $"longest turn {Longest.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s (level {LongestLevel}, turn {LongestTurn}), turns cut short {CutShort}";
+
+    public void NewVisit()
+    {
+        inTurn = false;
+        TurnsBegun = 0;
+        Current = 0;
+    }
+
+    /// <summary>Call after every frame of the level scene.</summary>
+    public void AfterFrame(int level)
+    {
+        var playing = BallLauncher.Instance is { m_CanPlay: false };
+        if (playing && !inTurn)
+        {
+            TurnsBegun++;
+            Current = 0;
+        }
+        else if (!playing && inTurn && Current >= BallLauncher.TurnTimeLimit)
+        {
+            CutShort++;
+        }
+        inTurn = playing;
+        if (!playing)
+        {
+            return;
+        }
+        Current += Time.DeltaTime;
+        if (Current > Longest)
+        {
+            Longest = Current;
+            LongestLevel = level;
+            LongestTurn = TurnsBegun;
+        }
+    }
 }
 
 /// <summary>Plays levels headless with the bot, as fast as the machine allows, one result per level.</summary>
@@ -18,14 +91,16 @@ public static class AutoplayRunner
     /// <summary>A level that neither clears nor fails in this much game time counts as failed.</summary>
     public const int FrameBudget = 60 * 60 * 20;
 
-    public static LevelResult PlayLevel(HeadlessHost host, int level, int frameBudget = FrameBudget)
+    public static LevelResult PlayLevel(HeadlessHost host, int level, int frameBudget = FrameBudget, TurnClock? clock = null)
     {
+        clock ??= new TurnClock();
         AutoplayBot.IsOn = true;
         AutoplayBot.HandlesDialogs = false;
         AppController.Levels = level;
         Time.TimeScale = 1;
         Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(1);
+        clock.NewVisit();
         var manager = GamePlayManager.Instance!;
         if (manager.LevelNotLoaded)
         {
@@ -38,6 +113,11 @@ public static class AutoplayRunner
         for (; frames < frameBudget; frames++)
         {
             host.StepFrames(1);
+            clock.AfterFrame(level);
+            if (clock.IsStuck)
+            {
+                return new LevelResult(level, false, clock.TurnsBegun, manager.CurrentScore, PlayerPreManager.GetTotalStarGainValu() - starsBefore, frames) { Stuck = true };
+            }
             if (BallLauncher.IsBlockMoveDownFound)
             {
                 turns++;
@@ -58,5 +138,92 @@ public static class AutoplayRunner
             turns++;
         }
         return new LevelResult(level, cleared, turns, manager.CurrentScore, PlayerPreManager.GetTotalStarGainValu() - starsBefore, frames);
+    }
+
+    /// <summary>
+    /// The bot plays on for <paramref name="frames"/> frames, from level to level, answering the
+    /// dialogs itself as a player would; every visit of a level is reported once, when it is
+    /// cleared or failed, and the one still in play when the frames run out. A stuck turn is
+    /// reported and ends the run: false then.
+    /// </summary>
+    public static bool PlayOn(HeadlessHost host, long frames, TurnClock clock, Action<LevelResult> report)
+    {
+        AutoplayBot.IsOn = true;
+        AutoplayBot.HandlesDialogs = true;
+        var runtime = host.Runtime;
+        GamePlayManager? visit = null;
+        var level = 0;
+        var turns = 0;
+        var starsBefore = 0;
+        var visitFrames = 0;
+        var reported = false;
+        LevelResult Result(bool cleared, int turnCount) =>
+            new(level, cleared, turnCount, visit!.CurrentScore, PlayerPreManager.GetTotalStarGainValu() - starsBefore, visitFrames);
+
+        for (long frame = 0; frame < frames; frame++)
+        {
+            host.StepFrames(1);
+            // Nothing plays the sounds here.
+            runtime.Audio.ClearPending();
+            if (runtime.QuitRequested)
+            {
+                break;
+            }
+            var manager = GamePlayManager.Instance;
+            if (!manager.IsAlive())
+            {
+                continue;
+            }
+            if (!ReferenceEquals(manager, visit))
+            {
+                if (visit is not null && !reported)
+                {
+                    report(Result(false, turns));
+                }
+                visit = manager;
+                level = AppController.Levels;
+                turns = 0;
+                visitFrames = 0;
+                starsBefore = PlayerPreManager.GetTotalStarGainValu();
+                reported = false;
+                clock.NewVisit();
+                if (manager!.LevelNotLoaded)
+                {
+                    // The bot answers its dialog with the next level.
+                    report(LevelResult.NotLoaded(level));
+                    reported = true;
+                }
+            }
+            visitFrames++;
+            clock.AfterFrame(level);
+            if (BallLauncher.IsBlockMoveDownFound)
+            {
+                turns++;
+            }
+            if (reported)
+            {
+                continue;
+            }
+            if (clock.IsStuck)
+            {
+                report(Result(false, clock.TurnsBegun) with { Stuck = true });
+                return false;
+            }
+            if (manager!.LevelClearDb is { ActiveSelf: true })
+            {
+                report(Result(true, turns + 1));
+                reported = true;
+            }
+            else if (manager.LevelFailDb is { ActiveSelf: true })
+            {
+                report(Result(false, turns));
+                reported = true;
+            }
+        }
+        if (visit.IsAlive() && !reported)
+        {
+            report(Result(false, turns) with { Unfinished = true });
+        }
+        return true;
     }
 }

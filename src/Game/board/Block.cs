@@ -159,13 +159,16 @@ public sealed class Block : Behaviour
     protected override void OnContactBegin(Contact2D contact)
     {
         GmPlayManagerobj = GameObject.Find(ObjectNames.GmPlayManager);
-        if (contact.GameObject.Tag != Tags.Ball)
+        // A block that has broken (by a ball, its bomb's line, a blaster, the rescue) takes no
+        // more hits: a second ball touching it in the same frame scores nothing.
+        if (contact.GameObject.Tag != Tags.Ball || GameObject.IsDestroyPending)
         {
             return;
         }
         GmPlayManagerobj?.SendMessage(nameof(GamePlayManager.BallhitBlockSoundFun));
         if (scoreValue < 2)
         {
+            contact.GameObject.GetComponent<Ball_New>()?.MadeProgress();
             if (IsBomb)
             {
                 foreach (var entry in BlockInBombLine)
@@ -189,6 +192,7 @@ public sealed class Block : Behaviour
         if (!isSteel || IsNotSteel)
         {
             scoreValue -= 1;
+            contact.GameObject.GetComponent<Ball_New>()?.MadeProgress();
         }
     }
 

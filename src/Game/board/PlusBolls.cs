@@ -22,6 +22,7 @@ public sealed class PlusBolls : Behaviour
             return;
         }
         GamePlayManager.isBallsPlusHit = true;
+        contact.GameObject.GetComponent<Ball_New>()?.MadeProgress();
         if (PlusBollObj is not null)
         {
             GameObject.Instantiate(PlusBollObj, Transform.Position);

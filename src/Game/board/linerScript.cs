@@ -81,6 +81,7 @@ public sealed class linerScript : Behaviour
             {
                 continue;
             }
+            contact.GameObject.GetComponent<Ball_New>()?.MadeProgress();
             if (block.scoreValue > 1)
             {
                 block.scoreValue -= 1;

@@ -20,6 +20,16 @@ public sealed class BallLauncher : Behaviour
 
     public const float ShotInterval = 0.05f;
 
+    /// <summary>
+    /// Game seconds after the release at which a turn that is still going is cut short: the
+    /// balls still flying are brought home as if they had landed. Ordinary turns, even long
+    /// rallies high up the board, are over well before this.
+    /// </summary>
+    public const float TurnTimeLimit = 90f;
+
+    /// <summary>Seconds after the cut at which a turn still not counted complete is ended outright.</summary>
+    public const float TurnEndGrace = 5f;
+
     public static BallLauncher? Instance;
     public static bool IsPlusGreenBoolDestory;
     public static bool IsBlockMoveDownFound;
@@ -53,11 +63,31 @@ public sealed class BallLauncher : Behaviour
 
     private ShootingSequence? shooting;
     private RoutineHandle shootingRoutine;
+    private float turnTime;
+    private bool turnInPlay;
+    private bool turnCut;
+
+    /// <summary>The volley is still being fired.</summary>
+    public bool IsShooting => shooting is { IsRunning: true };
+
+    /// <summary>Every ball came back before the volley was over; its end ends the turn.</summary>
+    public bool TurnEndsWithVolley { get; set; }
+
+    /// <summary>Game seconds since the release of the turn in play (0 while idle).</summary>
+    public float TurnSeconds => m_CanPlay ? 0 : turnTime;
 
     protected override void Awake()
     {
         Instance = this;
         m_CanPlay = true;
+        // Each visit of the scene starts clean: a turn cut off by a reload or a replay leaves
+        // nothing behind in the shared turn state.
+        Ball_New.ResetFirstCollisionPoint();
+        Ball_New.ResetReturningBallsAmount();
+        IsBlockMoveDownFound = false;
+        IsPlusGreenBoolDestory = false;
+        GamePlayManager.isBallsPlusHit = false;
+        GameOverScripts.IsobjecMove = false;
         m_LineRenderer = GetComponent<LineRenderer>();
         m_DefaultStartPosition = Transform.Position;
         Log.Debug(Preferences.GetInt(PlayerPreManager.BallsKey) + " :: =========== ");
@@ -78,8 +108,13 @@ public sealed class BallLauncher : Behaviour
     {
         if (!m_CanPlay)
         {
+            if (turnInPlay)
+            {
+                KeepTurnBounded();
+            }
             return;
         }
+        turnInPlay = false;
         var pointer = PointerWorldPoint();
         if (Time.TimeScale != 0)
         {
@@ -145,8 +180,54 @@ public sealed class BallLauncher : Behaviour
             SpawNewBall(m_BallsAmount - m_Balls.Count);
         }
         m_CanPlay = false;
+        turnInPlay = true;
+        turnTime = 0;
+        turnCut = false;
+        TurnEndsWithVolley = false;
         StopRoutine(shootingRoutine);
         shootingRoutine = StartRoutine(StartShootingBalls());
+    }
+
+    /// <summary>
+    /// Whatever path the balls take, a turn ends: at the time limit the balls still flying
+    /// come home as if landed, and a turn that still has not been counted complete a few
+    /// seconds later is ended outright.
+    /// </summary>
+    private void KeepTurnBounded()
+    {
+        turnTime += Time.DeltaTime;
+        if (turnTime < TurnTimeLimit)
+        {
+            return;
+        }
+        if (!turnCut)
+        {
+            turnCut = true;
+            var flying = 0;
+            foreach (var ball in m_Balls)
+            {
+                if (ball.IsFlying)
+                {
+                    flying++;
+                    ball.BringHome();
+                }
+            }
+            Log.Write($"Turn cut short after {TurnTimeLimit:0} s: {flying} balls brought home");
+            return;
+        }
+        if (turnTime >= TurnTimeLimit + TurnEndGrace)
+        {
+            Log.Write("Turn ended after the balls were brought home");
+            StopRoutine(shootingRoutine);
+            shooting?.Stop();
+            foreach (var ball in m_Balls)
+            {
+                Tween.Stop(ball.GameObject);
+                ball.Disable();
+            }
+            IsBallShootFound = true;
+            Ball_New.ContinuePlaying();
+        }
     }
 
     /// <summary>The volley: one ball now, then one every 0.05 s of game time.</summary>
@@ -227,6 +308,7 @@ public sealed class BallLauncher : Behaviour
         }
         ResetPositions();
         Ball_New.ResetReturningBallsAmount();
+        TurnEndsWithVolley = false;
         ActivateHUD();
         m_CanPlay = true;
         IsBallShootFound = false;
@@ -340,9 +422,18 @@ public sealed class BallLauncher : Behaviour
 
         public object? Current { get; private set; }
 
+        public bool IsRunning { get; private set; }
+
         public void Restart()
         {
             started = false;
+            IsRunning = true;
+            Current = null;
+        }
+
+        public void Stop()
+        {
+            IsRunning = false;
             Current = null;
         }
 
@@ -380,6 +471,12 @@ public sealed class BallLauncher : Behaviour
             totalBallShootCounter = remaining;
             l.IsBallShootFound = true;
             Current = null;
+            IsRunning = false;
+            if (l.TurnEndsWithVolley)
+            {
+                l.TurnEndsWithVolley = false;
+                Ball_New.ContinuePlaying();
+            }
             return false;
         }
 

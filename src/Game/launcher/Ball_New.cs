@@ -19,6 +19,15 @@ public sealed class Ball_New : Behaviour
     /// <summary>The nudge: the flight is turned this far (radians) towards the floor.</summary>
     public const float LevelFlightNudge = 0.2f;
 
+    /// <summary>Seconds of flight in which the ball changes nothing on the board before it is turned off its path.</summary>
+    public const float IdleFlightGrace = 3f;
+
+    /// <summary>How far (radians) an idle ball is turned.</summary>
+    public const float IdleFlightTurn = 0.35f;
+
+    /// <summary>Below this share of the speed, the sideways part of a flight counts as straight up or down.</summary>
+    public const float UprightFlightShare = 0.1f;
+
     public static int s_ReturnedBallsAmount;
 
     public Rigidbody2D? m_Rigidbody2D;
@@ -28,6 +37,8 @@ public sealed class Ball_New : Behaviour
     public float m_MinimumYPosition;
 
     private float levelFlightTime;
+    private float uprightFlightTime;
+    private float idleFlightTime;
 
     /// <summary>Where the first ball of this turn landed; the origin means none yet.</summary>
     public static Vector3 s_FirstCollisionPoint { get; set; }
@@ -47,7 +58,8 @@ public sealed class Ball_New : Behaviour
         {
             return;
         }
-        body.Velocity = KeepFlightHonest(VectorMath.Normalized(body.Velocity)) * m_MoveSpeed;
+        var direction = KeepOffUpright(KeepFlightHonest(VectorMath.Normalized(body.Velocity)));
+        body.Velocity = KeepFlightUseful(direction) * m_MoveSpeed;
         if (!(Transform.LocalPosition.Y < m_MinimumYPosition))
         {
             return;
@@ -63,9 +75,33 @@ public sealed class Ball_New : Behaviour
                 resting.Enabled = true;
             }
         }
-        DisablePhysics();
-        var time = VectorMath.Distance2D(Transform.Position, s_FirstCollisionPoint) / 5f;
-        MoveTo(s_FirstCollisionPoint, Ease.Linear, time, nameof(Deactive));
+        SlideHome();
+    }
+
+    /// <summary>The ball is flying: physics on, not yet landed.</summary>
+    public bool IsFlying => m_Rigidbody2D is { BodyType: RigidbodyType2D.Dynamic };
+
+    /// <summary>
+    /// The ball's hit changed the board (a number went down, a block broke, a pickup was
+    /// taken): its flight is worth going on with.
+    /// </summary>
+    public void MadeProgress() => idleFlightTime = 0;
+
+    /// <summary>
+    /// Ends the flight where the ball is, as if it had landed: it slides to the first landing
+    /// point (the launcher's spot when none is recorded yet) and is counted in there.
+    /// </summary>
+    public void BringHome()
+    {
+        if (!IsFlying)
+        {
+            return;
+        }
+        if (VectorMath.ApproximatelyEqual(s_FirstCollisionPoint, Vector3.Zero) && BallLauncher.Instance is { } launcher)
+        {
+            s_FirstCollisionPoint = launcher.Transform.Position;
+        }
+        SlideHome();
     }
 
     public void GetReadyAndAddForce(Vector2 direction)
@@ -75,6 +111,8 @@ public sealed class Ball_New : Behaviour
         m_Collider2D?.Enabled = true;
         m_Rigidbody2D?.AddForce(direction);
         levelFlightTime = 0;
+        uprightFlightTime = 0;
+        idleFlightTime = 0;
     }
 
     public void Disable()
@@ -100,6 +138,13 @@ public sealed class Ball_New : Behaviour
         Tween.MoveTo(GameObject, position, time, easeType, onCompleteMethod);
     }
 
+    private void SlideHome()
+    {
+        DisablePhysics();
+        var time = VectorMath.Distance2D(Transform.Position, s_FirstCollisionPoint) / 5f;
+        MoveTo(s_FirstCollisionPoint, Ease.Linear, time, nameof(Deactive));
+    }
+
     /// <summary>The landing slide is over: count the ball back in.</summary>
     public void Deactive()
     {
@@ -123,6 +168,13 @@ public sealed class Ball_New : Behaviour
         var launcher = BallLauncher.Instance;
         if (launcher is null)
         {
+            return;
+        }
+        // Every ball is back while the volley's last shot is still on its way out of the
+        // routine (a flat shot lands at once): the turn ends when the volley is over.
+        if (launcher.IsShooting)
+        {
+            launcher.TurnEndsWithVolley = true;
             return;
         }
         if (!VectorMath.ApproximatelyEqual(s_FirstCollisionPoint, Vector3.Zero))
@@ -161,5 +213,54 @@ public sealed class Ball_New : Behaviour
         var towardsFloor = direction.X >= 0 ? -LevelFlightNudge : LevelFlightNudge;
         var nudged = angle + towardsFloor;
         return new Vector2(MathF.Cos(nudged), MathF.Sin(nudged));
+    }
+
+    /// <summary>
+    /// A ball that grazes a wall or a block's side loses its sideways speed and runs straight
+    /// up and down along it, turn after turn of slow hits. After a while of such flight it is
+    /// turned a little towards the middle of the board.
+    /// </summary>
+    private Vector2 KeepOffUpright(Vector2 direction)
+    {
+        if (direction == Vector2.Zero || MathF.Abs(direction.X) >= UprightFlightShare)
+        {
+            uprightFlightTime = 0;
+            return direction;
+        }
+        uprightFlightTime += Time.DeltaTime;
+        if (uprightFlightTime < LevelFlightGrace)
+        {
+            return direction;
+        }
+        uprightFlightTime = 0;
+        return TurnTowardsMiddle(direction, LevelFlightNudge);
+    }
+
+    /// <summary>
+    /// A ball can settle into a path that changes nothing for ever: between steel blocks, say.
+    /// After a few seconds without a useful hit it is turned off that path: towards the
+    /// floor, or, running upright, towards the middle.
+    /// </summary>
+    private Vector2 KeepFlightUseful(Vector2 direction)
+    {
+        idleFlightTime += Time.DeltaTime;
+        if (direction == Vector2.Zero || idleFlightTime < IdleFlightGrace)
+        {
+            return direction;
+        }
+        idleFlightTime = 0;
+        if (MathF.Abs(direction.X) < UprightFlightShare)
+        {
+            return TurnTowardsMiddle(direction, IdleFlightTurn);
+        }
+        var angle = MathF.Atan2(direction.Y, direction.X) + (direction.X >= 0 ? -IdleFlightTurn : IdleFlightTurn);
+        return new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+    }
+
+    /// <summary>An upright heading tipped by <paramref name="turn"/> radians towards the middle of the board, still up or down as it was.</summary>
+    private Vector2 TurnTowardsMiddle(Vector2 direction, float turn)
+    {
+        var towardsMiddle = Transform.Position.X > 0 ? -1f : 1f;
+        return new Vector2(towardsMiddle * MathF.Sin(turn), (direction.Y < 0 ? -1f : 1f) * MathF.Cos(turn));
     }
 }

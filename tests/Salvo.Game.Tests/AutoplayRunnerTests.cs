@@ -1,0 +1,35 @@
+namespace Salvo.Game.Tests;
+
+public class AutoplayRunnerTests
+{
+    [Fact]
+    public void A_turn_that_outlasts_the_stuck_mark_ends_the_level_as_stuck_and_names_the_turn()
+    {
+        using var host = GameHost.Boot(SceneIndex.MainMenu);
+        // The mark is two minutes in real runs; a first volley alone takes four seconds.
+        var clock = new TurnClock(stuckAfter: 2);
+
+        var result = AutoplayRunner.PlayLevel(host, 1, clock: clock);
+
+        Assert.True(result.Stuck);
+        Assert.Equal("level 1: stuck, turn 1", result.ToString());
+        Assert.InRange(clock.Longest, 2, 2.05f);
+        Assert.Equal((1, 1), (clock.LongestLevel, clock.LongestTurn));
+    }
+
+    [Fact]
+    public void A_level_played_through_reports_its_longest_turn_in_game_seconds()
+    {
+        using var host = GameHost.Boot(SceneIndex.MainMenu);
+        var clock = new TurnClock();
+
+        var result = AutoplayRunner.PlayLevel(host, 1, clock: clock);
+
+        Assert.False(result.Stuck);
+        Assert.True(result.Cleared, result.ToString());
+        // Every turn fires 80 balls a twentieth of a second apart.
+        Assert.InRange(clock.Longest, 4, BallLauncher.TurnTimeLimit);
+        Assert.InRange(clock.LongestTurn, 1, result.Turns);
+        Assert.Equal(0, clock.CutShort);
+    }
+}
