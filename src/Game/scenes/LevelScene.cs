@@ -11,11 +11,7 @@ public static class LevelScene
     public static void Build()
     {
         Physics2D.IgnoreLayerCollision(Layers.Balls, Layers.Balls);
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        var cam = camera.AddComponent<Camera>();
-        cam.OrthographicSize = Playfield.CameraSize;
-        cam.BackgroundColor = Art.Background;
+        SceneCamera.Add(Playfield.CameraSize, Art.Background);
 
         new GameObject("Scene Start").AddComponent<LoadNextScnedelaition>();
 

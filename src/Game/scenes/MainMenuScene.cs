@@ -10,11 +10,7 @@ public static class MainMenuScene
 
     private static void Build()
     {
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        var cam = camera.AddComponent<Camera>();
-        cam.OrthographicSize = Playfield.CameraSize;
-        cam.BackgroundColor = Art.Background;
+        SceneCamera.Add(Playfield.CameraSize, Art.Background);
 
         var canvas = UiKit.Canvas("Menu", 0);
         var menu = canvas.AddComponent<MainMenuActions>();

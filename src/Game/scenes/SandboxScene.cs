@@ -16,9 +16,7 @@ public static class SandboxScene
 
     private static void Build()
     {
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.AddComponent<Camera>().OrthographicSize = 8;
+        SceneCamera.Add(8);
 
         var bounce = new PhysicsMaterial2D("Bounce", friction: 0, bounciness: 1);
         Wall("Left Wall", new Vector2(-4.75f, 0), new Vector2(0.5f, 17), bounce);

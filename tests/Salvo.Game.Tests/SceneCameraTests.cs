@@ -1,0 +1,30 @@
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Game.Tests;
+
+public class SceneCameraTests
+{
+    // The level and the menu share the playfield's view and the game's background; the
+    // sandbox shows a little more and keeps the engine's own background.
+    [Theory]
+    [InlineData(SceneIndex.MainMenu, Playfield.CameraSize, "#12131F")]
+    [InlineData(SceneIndex.LevelGame, Playfield.CameraSize, "#12131F")]
+    [InlineData(SandboxScene.BuildIndex, 8f, "#12121E")]
+    public void Every_scene_has_one_main_camera_centred_on_the_origin_with_its_view(int scene, float halfHeight, string background)
+    {
+        using var host = GameHost.Boot(scene);
+
+        var camera = Assert.Single(host.Runtime.FindComponents<Camera>());
+        Assert.Same(camera, Camera.Main);
+        Assert.Equal("MainCamera", camera.GameObject.Tag);
+        Assert.True(camera.Transform.Position.Z < 0, "the camera stands in front of the scene");
+        Assert.Equal(Color.FromHex(background), camera.BackgroundColor);
+
+        var middle = camera.WorldToScreenPoint(Vector3.Zero);
+        var top = camera.WorldToScreenPoint(new Vector3(0, halfHeight, 0));
+        Assert.Equal(host.ScreenWidth / 2f, middle.X, 2);
+        Assert.Equal(host.ScreenHeight / 2f, middle.Y, 2);
+        Assert.Equal(host.ScreenHeight, top.Y, 2);
+    }
+}
