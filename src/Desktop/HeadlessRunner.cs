@@ -1,3 +1,5 @@
+using Salvo.Engine;
+
 namespace Salvo.Desktop;
 
 /// <summary>Runs the game without a window, frame after frame of 1/60 s, as fast as the machine allows.</summary>
@@ -12,7 +14,7 @@ internal static class HeadlessRunner
             Console.Error.WriteLine("--screenshot needs a window: there is nothing to shoot in a headless run");
             exitCode = Program.ExitFailed;
         }
-        using var host = GameBoot.Start(options, dataFolder, settings.WindowWidth, settings.WindowHeight);
+        using var host = new HeadlessHost(GameBoot.Options(options, dataFolder, settings.WindowWidth, settings.WindowHeight));
         // A range of levels is played level by level with one line each; otherwise the bot
         // just plays on, dialogs and all, for the frames asked for.
         if (options.Autoplay && (options.LastLevel is not null || options.Frames is null))
@@ -26,13 +28,12 @@ internal static class HeadlessRunner
             Console.Out.WriteLine(Salvo.Game.LevelResult.NotLoaded(level).ToString());
             exitCode = Program.ExitLevelNotLoaded;
         };
-        var runtime = host.Runtime;
         for (long frame = 0; options.Frames is not int limit || frame < limit; frame++)
         {
-            host.StepFrames(1);
+            host.Tick();
             // Nothing plays the sounds here.
-            runtime.Audio.ClearPending();
-            if (runtime.QuitRequested)
+            host.Runtime.Audio.ClearPending();
+            if (host.QuitRequested)
             {
                 break;
             }
@@ -44,7 +45,7 @@ internal static class HeadlessRunner
     /// The bot plays each level of the range once; one line per level tells how it went. False when
     /// some level could not be loaded.
     /// </summary>
-    internal static bool PlayLevels(Salvo.Engine.HeadlessHost host, int first, int last, TextWriter output)
+    internal static bool PlayLevels(IHost host, int first, int last, TextWriter output)
     {
         var allLoaded = true;
         for (var level = first; level <= last; level++)

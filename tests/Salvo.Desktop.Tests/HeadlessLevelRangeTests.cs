@@ -17,7 +17,7 @@ public class HeadlessLevelRangeTests
     public void A_level_that_cannot_be_loaded_gets_its_line_and_the_range_plays_on()
     {
         using var data = new TempFolder();
-        using var host = new HeadlessHost(new HostOptions
+        using var host = new HeadlessDriver(new HostOptions
         {
             Setup = GameSetup.Register,
             ResetStaticsOf = [typeof(GameSetup).Assembly],
@@ -30,7 +30,7 @@ public class HeadlessLevelRangeTests
         host.Runtime.RegisterTemplate(LevelTemplates.For(2, () => new MemoryStream("title: T\n#  .  .\n"u8.ToArray())));
         var output = new StringWriter();
 
-        var allLoaded = HeadlessRunner.PlayLevels(host, 1, 3, output);
+        var allLoaded = HeadlessRunner.PlayLevels(host.Host, 1, 3, output);
 
         Assert.False(allLoaded);
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -17,7 +17,7 @@ public class LauncherTests
         var labels = new List<string>();
 
         host.Shoot(launcher, direction);
-        var releaseFrame = Time.FrameCount;
+        var releaseFrame = host.Runtime.Time.FrameCount;
         Assert.False(launcher.m_BallSprite!.Enabled);
         void Observe()
         {
@@ -25,9 +25,9 @@ public class LauncherTests
             {
                 if (b.m_SpriteRenderer!.Enabled && !firedAtFrame.ContainsKey(b))
                 {
-                    firedAtFrame[b] = Time.FrameCount;
+                    firedAtFrame[b] = host.Runtime.Time.FrameCount;
                 }
-                else if (firedAtFrame.TryGetValue(b, out var at) && Time.FrameCount == at + 1)
+                else if (firedAtFrame.TryGetValue(b, out var at) && host.Runtime.Time.FrameCount == at + 1)
                 {
                     headings[b] = VectorMath.Normalized(b.m_Rigidbody2D!.Velocity);
                 }

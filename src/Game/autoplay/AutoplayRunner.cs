@@ -18,26 +18,26 @@ public static class AutoplayRunner
     /// <summary>A level that neither clears nor fails in this much game time counts as failed.</summary>
     public const int FrameBudget = 60 * 60 * 20;
 
-    public static LevelResult PlayLevel(HeadlessHost host, int level, int frameBudget = FrameBudget)
+    public static LevelResult PlayLevel(IHost host, int level, int frameBudget = FrameBudget)
     {
         AutoplayBot.IsOn = true;
         AutoplayBot.HandlesDialogs = false;
         AppController.Levels = level;
-        Time.TimeScale = 1;
-        Scenes.Load(SceneIndex.LevelGame);
-        host.StepFrames(1);
+        host.Runtime.Time.TimeScale = 1;
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
+        host.Tick();
         var manager = GamePlayManager.Instance!;
         if (manager.LevelNotLoaded)
         {
             return LevelResult.NotLoaded(level);
         }
-        var starsBefore = PlayerPreManager.GetTotalStarGainValu();
+        var starsBefore = PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences);
         var turns = 0;
         var cleared = false;
         var frames = 0;
         for (; frames < frameBudget; frames++)
         {
-            host.StepFrames(1);
+            host.Tick();
             if (BallLauncher.IsBlockMoveDownFound)
             {
                 turns++;
@@ -57,6 +57,6 @@ public static class AutoplayRunner
         {
             turns++;
         }
-        return new LevelResult(level, cleared, turns, manager.CurrentScore, PlayerPreManager.GetTotalStarGainValu() - starsBefore, frames);
+        return new LevelResult(level, cleared, turns, manager.CurrentScore, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences) - starsBefore, frames);
     }
 }

@@ -8,15 +8,15 @@ public static class MainMenuScene
 {
     public static SceneDefinition Definition => new(SceneIndex.MainMenu, SceneIndex.MainMenuName, Build);
 
-    private static void Build()
+    private static void Build(Runtime runtime)
     {
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = new GameObject(runtime, "Main Camera") { Tag = "MainCamera" };
         camera.Transform.Position = new Vector3(0, 0, -10);
         var cam = camera.AddComponent<Camera>();
         cam.OrthographicSize = Playfield.CameraSize;
         cam.BackgroundColor = Art.Background;
 
-        var canvas = UiKit.Canvas("Menu", 0);
+        var canvas = UiKit.Canvas(runtime, "Menu", 0);
         var menu = canvas.AddComponent<MainMenuActions>();
         var middle = new Vector2(0.5f, 0.5f);
         UiKit.Label(canvas, "Title", "SALVO", 200, UiKit.TextMain, new Vector2(0.5f, 0.72f), Vector2.Zero);
