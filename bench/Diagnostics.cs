@@ -8,7 +8,7 @@ internal static class Diagnostics
 {
     public static bool Verbose { get; set; }
 
-    public static void Flight(HeadlessHost host, Relauncher relauncher, int balls)
+    public static void Flight(HeadlessDriver host, Relauncher relauncher, int balls)
     {
         if (!Verbose)
         {

@@ -10,9 +10,9 @@ namespace Salvo.Bench;
 /// </summary>
 internal static class GameRig
 {
-    public static HeadlessHost Boot(int seed)
+    public static HeadlessDriver Boot(int seed)
     {
-        var host = new HeadlessHost(new HostOptions
+        var host = new HeadlessDriver(new HostOptions
         {
             Setup = GameSetup.Register,
             ResetStaticsOf = [typeof(GameSetup).Assembly],
@@ -24,15 +24,15 @@ internal static class GameRig
     }
 
     /// <summary>Loads the level game at <paramref name="level"/>; it starts at the next frame.</summary>
-    public static void LoadLevel(HeadlessHost host, int level)
+    public static void LoadLevel(HeadlessDriver host, int level)
     {
         AppController.Levels = level;
-        Time.TimeScale = 1;
+        host.Runtime.Time.TimeScale = 1;
         host.Runtime.LoadScene(SceneIndex.LevelGame);
     }
 
     /// <summary>Boots at a generated level and steps until the board is built and the launcher takes input.</summary>
-    public static HeadlessHost BootLevel(int level, int seed)
+    public static HeadlessDriver BootLevel(int level, int seed)
     {
         var host = Boot(seed);
         LoadLevel(host, level);
@@ -46,7 +46,7 @@ internal static class GameRig
     /// Turns go by as in a level under way: at each turn's end the board glides one row down,
     /// so more of it is in view than at the level's start.
     /// </summary>
-    public static void PassTurns(HeadlessHost host, int turns)
+    public static void PassTurns(HeadlessDriver host, int turns)
     {
         for (var i = 0; i < turns; i++)
         {
@@ -74,6 +74,6 @@ internal static class GameRig
         return true;
     }
 
-    public static Block[] Blocks(HeadlessHost host) =>
+    public static Block[] Blocks(HeadlessDriver host) =>
         [.. host.Runtime.FindComponents<Block>().Where(b => !b.GameObject.IsDestroyPending)];
 }

@@ -67,7 +67,7 @@ internal sealed class SampleBuilder
 internal static class FrameSampler
 {
     /// <summary>Steps <paramref name="frames"/> frames one by one, timing each with the stopwatch.</summary>
-    public static FrameSample Run(HeadlessHost host, int frames, Action? beforeEachFrame = null)
+    public static FrameSample Run(HeadlessDriver host, int frames, Action? beforeEachFrame = null)
     {
         var times = new double[frames];
         var physics = host.Runtime.Physics;

@@ -74,7 +74,7 @@ internal static class Scenarios
         PrepareBoard(host);
         host.StepFrames(1);
 
-        var relauncher = new GameObject("Bench Relauncher").AddComponent<Relauncher>();
+        var relauncher = new GameObject(host.Runtime, "Bench Relauncher").AddComponent<Relauncher>();
         relauncher.Arm(new LaunchTable(LaunchSeed), [.. launcher.m_Balls.Take(balls)], GameRig.Blocks(host));
         plan.WarmUp(() => host.StepFrames(1));
 
@@ -122,7 +122,7 @@ internal static class Scenarios
     /// Takes the one-off events off the board: pickups (each sends a new falling ball once) leave,
     /// and blasters keep their hits on their line but make no flash object per hit.
     /// </summary>
-    private static void PrepareBoard(HeadlessHost host)
+    private static void PrepareBoard(HeadlessDriver host)
     {
         foreach (var pickup in host.Runtime.FindComponents<PlusBolls>().ToList())
         {
@@ -164,7 +164,7 @@ internal static class Scenarios
     public static ScenarioResult Generation(BenchPlan plan)
     {
         using var host = GameRig.BootLevel(Level, Seed);
-        var previous = GameObject.Find(ObjectNames.AutoCreatLevel);
+        var previous = host.Runtime.Find(ObjectNames.AutoCreatLevel);
         var generations = plan.Generations;
         var sample = new SampleBuilder();
         var frames = new List<int>();
@@ -180,7 +180,7 @@ internal static class Scenarios
             GameObject generated = null!;
             host.Runtime.Build(() =>
             {
-                generated = new GameObject(ObjectNames.AutoCreatLevel);
+                generated = new GameObject(host.Runtime, ObjectNames.AutoCreatLevel);
                 GeneratedCells.Configure(generated.AddComponent<CreateLevels>());
                 generated.SetActive(false);
             });
@@ -203,7 +203,7 @@ internal static class Scenarios
     }
 
     /// <summary>Times <paramref name="begin"/> and the frames until the board's blocks have started; records when a sample is given.</summary>
-    private static void TimeUntilBoardStarted(HeadlessHost host, Action begin, SampleBuilder? sample, List<int> frames)
+    private static void TimeUntilBoardStarted(HeadlessDriver host, Action begin, SampleBuilder? sample, List<int> frames)
     {
         var physicsBefore = host.Runtime.Physics.BytesAllocatedInSteps;
         var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
@@ -271,7 +271,7 @@ internal static class Scenarios
             var physicsBefore = host.Runtime.Physics.BytesAllocatedInSteps;
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
-            var result = AutoplayRunner.PlayLevel(host, level, plan.AutoplayFrameBudget);
+            var result = AutoplayRunner.PlayLevel(host.Host, level, plan.AutoplayFrameBudget);
             var elapsed = Stats.Milliseconds(start, Stopwatch.GetTimestamp());
             bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             physicsBytes += host.Runtime.Physics.BytesAllocatedInSteps - physicsBefore;

@@ -6,31 +6,30 @@ namespace Salvo.Desktop;
 /// <summary>Boots the game the same way for the window and for headless runs.</summary>
 internal static class GameBoot
 {
-    public static HeadlessHost Start(DesktopOptions options, string dataFolder, int screenWidth, int screenHeight)
+    public static HostOptions Options(DesktopOptions options, string dataFolder, int screenWidth, int screenHeight) => new()
     {
-        var host = new HeadlessHost(new HostOptions
+        Setup = runtime =>
         {
-            Setup = GameSetup.Register,
-            ResetStaticsOf = [typeof(GameSetup).Assembly],
-            StartScene = options.Scene ?? GameSetup.DefaultScene,
-            DataFolder = dataFolder,
-            Seed = options.Seed,
-            ScreenWidth = screenWidth,
-            ScreenHeight = screenHeight,
-            // A bot run prints one line per level; its log goes to the file only.
-            LogToConsole = !(options.Headless && options.Autoplay),
-            Verbose = options.Verbose,
-            // Nothing here reads the captured lines, and a long session should not keep every one in memory.
-            CaptureLog = false,
-        });
-        if (options.Level is int level)
-        {
-            GameSetup.ApplyLevelOption(level);
-        }
-        if (options.Autoplay)
-        {
-            GameSetup.EnableAutoplay();
-        }
-        return host;
-    }
+            GameSetup.Register(runtime);
+            if (options.Level is int level)
+            {
+                GameSetup.ApplyLevelOption(runtime, level);
+            }
+            if (options.Autoplay)
+            {
+                GameSetup.EnableAutoplay();
+            }
+        },
+        ResetStaticsOf = [typeof(GameSetup).Assembly],
+        StartScene = options.Scene ?? GameSetup.DefaultScene,
+        DataFolder = dataFolder,
+        Seed = options.Seed,
+        ScreenWidth = screenWidth,
+        ScreenHeight = screenHeight,
+        // A bot run prints one line per level; its log goes to the file only.
+        LogToConsole = !(options.Headless && options.Autoplay),
+        Verbose = options.Verbose,
+        // Nothing here reads the captured lines, and a long session should not keep every one in memory.
+        CaptureLog = false,
+    };
 }

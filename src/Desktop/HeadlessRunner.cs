@@ -1,3 +1,4 @@
+using Salvo.Engine;
 using Salvo.Game;
 
 namespace Salvo.Desktop;
@@ -14,7 +15,7 @@ internal static class HeadlessRunner
             Console.Error.WriteLine("--screenshot needs a window: there is nothing to shoot in a headless run");
             exitCode = Program.ExitFailed;
         }
-        using var host = GameBoot.Start(options, dataFolder, settings.WindowWidth, settings.WindowHeight);
+        using var host = new HeadlessHost(GameBoot.Options(options, dataFolder, settings.WindowWidth, settings.WindowHeight));
         // A range of levels is played level by level; otherwise the bot plays on, dialogs and
         // all, for the frames asked for. Either way one line per level, then the longest turn.
         if (options.Autoplay)
@@ -51,13 +52,12 @@ internal static class HeadlessRunner
             Console.Out.WriteLine(Salvo.Game.LevelResult.NotLoaded(level).ToString());
             exitCode = Program.ExitLevelNotLoaded;
         };
-        var runtime = host.Runtime;
         for (long frame = 0; options.Frames is not int limit || frame < limit; frame++)
         {
-            host.StepFrames(1);
+            host.Tick();
             // Nothing plays the sounds here.
-            runtime.Audio.ClearPending();
-            if (runtime.QuitRequested)
+            host.Runtime.Audio.ClearPending();
+            if (host.QuitRequested)
             {
                 break;
             }
@@ -69,7 +69,7 @@ internal static class HeadlessRunner
     /// The bot plays each level of the range once; one line per level tells how it went. A
     /// stuck level or one that cannot be loaded does not stop the range.
     /// </summary>
-    internal static void PlayLevels(Salvo.Engine.HeadlessHost host, int first, int last, TurnClock clock, Action<LevelResult> report)
+    internal static void PlayLevels(IHost host, int first, int last, TurnClock clock, Action<LevelResult> report)
     {
         for (var level = first; level <= last; level++)
         {

@@ -40,7 +40,7 @@ internal static class Program
             var dataFolder = settings.ResolveDataFolder();
             return options.Headless
                 ? HeadlessRunner.Run(options, settings, dataFolder)
-                : new RaylibHost(options, settings, dataFolder).Run();
+                : RaylibHost.Run(options, settings, dataFolder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -18,7 +18,7 @@ internal sealed class RaylibAudio : IDisposable
     private readonly Dictionary<int, Voice> sources = [];
     private readonly List<int> finished = [];
 
-    public RaylibAudio()
+    public RaylibAudio(Log log)
     {
         // Raylib's own warning and the sound system's errors would only repeat the one line below.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -27,7 +27,7 @@ internal sealed class RaylibAudio : IDisposable
         ready = Raylib.IsAudioDeviceReady();
         if (!ready)
         {
-            Log.Warning("No sound device: playing silently");
+            log.Warning("No sound device: playing silently");
         }
     }
 

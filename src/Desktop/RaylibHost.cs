@@ -7,12 +7,49 @@ namespace Salvo.Desktop;
 /// The game in a window: boots it like every other host, then each frame feeds the engine
 /// the real frame time and the player's input, plays its sounds and draws what it holds.
 /// </summary>
-internal sealed class RaylibHost(DesktopOptions options, DesktopSettings settings, string dataFolder)
+internal sealed class RaylibHost : IHost
 {
     /// <summary>A longer frame (a dragged window, a breakpoint) counts as this much, so nothing leaps.</summary>
     private const float MaxFrameSeconds = 0.1f;
 
     private const string NoWindowMessage = "Salvo cannot open its window (is there a display?)";
+
+    private readonly HostBoot boot;
+    private readonly TextureCache textures = new();
+    private readonly FontSet fonts;
+    private readonly RaylibAudio audio;
+    private readonly WorldRenderer world;
+    private readonly UiRenderer ui;
+    private readonly InputReader input = new();
+    private double nextFrame;
+    private bool quit;
+
+    /// <summary>Takes over a booted game once its window is open.</summary>
+    private RaylibHost(HostBoot boot)
+    {
+        this.boot = boot;
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        // Mirrored sprites (negative scale) turn their triangles over; draw both faces.
+        Rlgl.DisableBackfaceCulling();
+        // The input reader paces the frames: it reads input while it waits for the next one.
+        Raylib.SetTargetFPS(0);
+        fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        audio = new RaylibAudio(boot.Log);
+        var shapes = new ShapePainter(textures);
+        var text = new TextPainter(fonts);
+        world = new WorldRenderer(shapes, new LinePainter(shapes), text);
+        ui = new UiRenderer(shapes, text);
+        nextFrame = Raylib.GetTime();
+    }
+
+    public Runtime Runtime => boot.Runtime;
+
+    public int ScreenWidth => Raylib.GetScreenWidth();
+
+    public int ScreenHeight => Raylib.GetScreenHeight();
+
+    public bool QuitRequested => quit || Runtime.QuitRequested || Raylib.WindowShouldClose();
 
     /// <summary>On Linux a window needs an X or Wayland display; other systems always have their desktop.</summary>
     internal static bool HasDisplay() =>
@@ -20,7 +57,7 @@ internal sealed class RaylibHost(DesktopOptions options, DesktopSettings setting
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public int Run()
+    public static int Run(DesktopOptions options, DesktopSettings settings, string dataFolder)
     {
         // Without a display Raylib crashes inside InitWindow instead of reporting it, so ask first.
         if (!HasDisplay())
@@ -28,8 +65,7 @@ internal sealed class RaylibHost(DesktopOptions options, DesktopSettings setting
             Console.Error.WriteLine(NoWindowMessage);
             return Program.ExitFailed;
         }
-        using var host = GameBoot.Start(options, dataFolder, settings.WindowWidth, settings.WindowHeight);
-        var runtime = host.Runtime;
+        using var boot = new HostBoot(GameBoot.Options(options, dataFolder, settings.WindowWidth, settings.WindowHeight));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -41,7 +77,14 @@ internal sealed class RaylibHost(DesktopOptions options, DesktopSettings setting
         }
         try
         {
-            return Loop(runtime);
+            using var host = new RaylibHost(boot);
+            long frames = 0;
+            while (!host.QuitRequested && (options.Frames is not int limit || frames < limit))
+            {
+                host.Tick();
+                frames++;
+            }
+            return options.Screenshot is { } path ? host.Shoot(path) : Program.ExitOk;
         }
         finally
         {
@@ -49,53 +92,40 @@ internal sealed class RaylibHost(DesktopOptions options, DesktopSettings setting
         }
     }
 
-    private int Loop(Runtime runtime)
+    public void Tick()
     {
-        // Escape is the game's back key, not a way to close the window.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        // Mirrored sprites (negative scale) turn their triangles over; draw both faces.
-        Rlgl.DisableBackfaceCulling();
-        // The input reader paces the frames: it reads input while it waits for the next one.
-        Raylib.SetTargetFPS(0);
+        var frame = input.Read(nextFrame);
+        // A frame that ran late starts the count again rather than rushing the ones after it.
+        var rate = Runtime.TargetFrameRate;
+        nextFrame = rate > 0 ? System.Math.Max(nextFrame + 1.0 / rate, Raylib.GetTime()) : Raylib.GetTime();
+        Runtime.Tick(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds), frame);
+        audio.Update(Runtime.Audio);
 
-        using var textures = new TextureCache();
-        using var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-        using var audio = new RaylibAudio();
-        var shapes = new ShapePainter(textures);
-        var text = new TextPainter(fonts);
-        var world = new WorldRenderer(shapes, new LinePainter(shapes), text);
-        var ui = new UiRenderer(shapes, text);
-        var input = new InputReader();
+        Raylib.BeginDrawing();
+        Draw();
+        Raylib.EndDrawing();
+        textures.EndFrame();
+    }
 
-        void Draw()
-        {
-            world.Draw(runtime);
-            ui.Draw(runtime);
-        }
+    public void Quit() => quit = true;
 
-        long frames = 0;
-        var nextFrame = Raylib.GetTime();
-        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && (options.Frames is not int limit || frames < limit))
-        {
-            var frame = input.Read(nextFrame);
-            // A frame that ran late starts the count again rather than rushing the ones after it.
-            var rate = runtime.TargetFrameRate;
-            nextFrame = rate > 0 ? System.Math.Max(nextFrame + 1.0 / rate, Raylib.GetTime()) : Raylib.GetTime();
-            runtime.Tick(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds), frame);
-            audio.Update(runtime.Audio);
+    /// <summary>Closes what the window holds; the boot (engine, log, data) is its owner's to close.</summary>
+    public void Dispose()
+    {
+        audio.Dispose();
+        fonts.Dispose();
+        textures.Dispose();
+    }
 
-            Raylib.BeginDrawing();
-            Draw();
-            Raylib.EndDrawing();
-            textures.EndFrame();
-            frames++;
-        }
+    private void Draw()
+    {
+        world.Draw(Runtime);
+        ui.Draw(Runtime);
+    }
 
-        if (options.Screenshot is not { } path)
-        {
-            return Program.ExitOk;
-        }
-        // The last frame is drawn once more, unchanged, and read back before it is shown.
+    /// <summary>The last frame is drawn once more, unchanged, and read back before it is shown.</summary>
+    private int Shoot(string path)
+    {
         Raylib.BeginDrawing();
         Draw();
         Rlgl.DrawRenderBatchActive();
@@ -104,13 +134,13 @@ internal sealed class RaylibHost(DesktopOptions options, DesktopSettings setting
         return saved ? Program.ExitOk : Program.ExitFailed;
     }
 
-    private static bool TrySave(string path)
+    private bool TrySave(string path)
     {
         try
         {
             if (Screenshot.Save(path))
             {
-                Log.Write($"Screenshot written: {path}");
+                boot.Log.Write($"Screenshot written: {path}");
                 return true;
             }
             Console.Error.WriteLine($"The screenshot could not be made: {path}");

@@ -15,7 +15,7 @@ internal sealed class WorldRenderer(ShapePainter shapes, LinePainter lines, Text
 
     public void Draw(Runtime runtime)
     {
-        var camera = Camera.Main;
+        var camera = runtime.Scenes.MainCamera;
         if (camera is null)
         {
             Raylib.ClearBackground(RColor.Black);

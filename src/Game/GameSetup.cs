@@ -19,7 +19,7 @@ public static class GameSetup
         LevelTemplates.Register(runtime);
         if (runtime.Preferences.IsReadOnly)
         {
-            ProgressNotSavedNote.Show();
+            ProgressNotSavedNote.Show(runtime);
         }
     }
 
@@ -30,9 +30,9 @@ public static class GameSetup
     }
 
     /// <summary>The level a host asked for on its command line; the level scene reads it when it starts.</summary>
-    public static void ApplyLevelOption(int level)
+    public static void ApplyLevelOption(Runtime runtime, int level)
     {
         AppController.Levels = level;
-        Log.Write($"Start level requested: {level}");
+        runtime.Log.Write($"Start level requested: {level}");
     }
 }

@@ -17,7 +17,7 @@ public class HeadlessLevelRangeTests
     public void A_level_that_cannot_be_loaded_gets_its_line_and_the_range_plays_on()
     {
         using var data = new TempFolder();
-        using var host = new HeadlessHost(new HostOptions
+        using var host = new HeadlessDriver(new HostOptions
         {
             Setup = GameSetup.Register,
             ResetStaticsOf = [typeof(GameSetup).Assembly],
@@ -30,7 +30,7 @@ public class HeadlessLevelRangeTests
         host.Runtime.RegisterTemplate(LevelTemplates.For(2, () => new MemoryStream("title: T\n#  .  .\n"u8.ToArray())));
         var results = new List<LevelResult>();
 
-        HeadlessRunner.PlayLevels(host, 1, 3, new TurnClock(), results.Add);
+        HeadlessRunner.PlayLevels(host.Host, 1, 3, new TurnClock(), results.Add);
 
         var lines = results.ConvertAll(r => r.ToString());
         Assert.Equal(3, lines.Count);
@@ -43,7 +43,7 @@ public class HeadlessLevelRangeTests
     public void The_free_run_gives_a_level_that_cannot_be_loaded_its_line_and_plays_on()
     {
         using var data = new TempFolder();
-        using var host = new HeadlessHost(new HostOptions
+        using var host = new HeadlessDriver(new HostOptions
         {
             Setup = GameSetup.Register,
             ResetStaticsOf = [typeof(GameSetup).Assembly],
@@ -55,10 +55,10 @@ public class HeadlessLevelRangeTests
         host.StepFrames(1);
         host.Runtime.RegisterTemplate(LevelTemplates.For(2, () => new MemoryStream("title: T\n#  .  .\n"u8.ToArray())));
         AppController.Levels = 2;
-        Scenes.Load(SceneIndex.LevelGame);
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         var results = new List<LevelResult>();
 
-        AutoplayRunner.PlayOn(host, 1200, new TurnClock(), results.Add);
+        AutoplayRunner.PlayOn(host.Host, 1200, new TurnClock(), results.Add);
 
         Assert.Equal("level 2: could not load", results[0].ToString());
         Assert.Equal(3, results[1].Level);

@@ -86,7 +86,7 @@ public class WindowTests
     /// <summary>The sandbox booted headless: its camera's background, and where and in what colour each shape sits on screen.</summary>
     private static Expectation SandboxAsTheEngineHoldsIt()
     {
-        using var host = new HeadlessHost(new HostOptions
+        using var host = new HeadlessDriver(new HostOptions
         {
             Setup = GameSetup.Register,
             ResetStaticsOf = [typeof(GameSetup).Assembly],
@@ -96,7 +96,7 @@ public class WindowTests
             LogToFile = false,
         });
         host.StepFrames(60);
-        var camera = Camera.Main!;
+        var camera = host.Runtime.Scenes.MainCamera!;
         var sprites = new List<(string, Vector2, Salvo.Engine.Color)>();
         foreach (var renderer in host.Runtime.FindComponents<SpriteRenderer>())
         {

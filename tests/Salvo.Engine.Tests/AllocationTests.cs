@@ -9,21 +9,21 @@ public class AllocationTests
     public void A_steady_frame_with_200_flying_balls_allocates_nothing_outside_the_physics_step()
     {
         var bouncy = new PhysicsMaterial2D("Bouncy", 0, 1);
-        using var host = TestHost.Boot(() =>
+        using var host = TestHost.Boot(r =>
         {
-            TestHost.Camera();
-            TestHost.Box("Left", new Vector2(-4.75f, 0), new Vector2(0.5f, 17), bouncy, "wall");
-            TestHost.Box("Right", new Vector2(4.75f, 0), new Vector2(0.5f, 17), bouncy, "wall");
-            TestHost.Box("Top", new Vector2(0, 7.75f), new Vector2(10, 0.5f), bouncy, "wall");
-            TestHost.Box("Floor", new Vector2(0, -7.75f), new Vector2(10, 0.5f), bouncy, "wall");
+            TestHost.Camera(r);
+            TestHost.Box(r, "Left", new Vector2(-4.75f, 0), new Vector2(0.5f, 17), bouncy, "wall");
+            TestHost.Box(r, "Right", new Vector2(4.75f, 0), new Vector2(0.5f, 17), bouncy, "wall");
+            TestHost.Box(r, "Top", new Vector2(0, 7.75f), new Vector2(10, 0.5f), bouncy, "wall");
+            TestHost.Box(r, "Floor", new Vector2(0, -7.75f), new Vector2(10, 0.5f), bouncy, "wall");
             for (var i = 0; i < 24; i++)
             {
-                TestHost.Box($"Box{i}", new Vector2(-3f + i % 6 * 1.2f, 4.5f - i / 6 * 1.1f), new Vector2(0.55f, 0.55f), bouncy);
+                TestHost.Box(r, $"Box{i}", new Vector2(-3f + i % 6 * 1.2f, 4.5f - i / 6 * 1.1f), new Vector2(0.55f, 0.55f), bouncy);
             }
-            Physics2D.IgnoreLayerCollision(8, 8);
+            r.Physics.IgnoreLayerCollision(8, 8);
             for (var i = 0; i < 200; i++)
             {
-                var ball = TestHost.Ball($"Ball{i}", new Vector2(0, -6), 0.1f, bouncy);
+                var ball = TestHost.Ball(r, $"Ball{i}", new Vector2(0, -6), 0.1f, bouncy);
                 ball.Velocity = VectorMath.Normalized(new Vector2(MathF.Cos(i * 0.3f), 1)) * 10;
                 ball.GameObject.AddComponent<SpriteRenderer>();
                 ball.GameObject.AddComponent<Steady>();
@@ -50,7 +50,7 @@ public class AllocationTests
         protected override void Update()
         {
             body.Velocity = VectorMath.Normalized(body.Velocity) * 10;
-            _ = Camera.Main;
+            _ = Scenes.MainCamera;
             _ = Input.MousePosition;
         }
     }

@@ -9,7 +9,7 @@ public class AudioTests
     [InlineData(true, AudioSystem.HistoryLimit)]
     public void Sound_history_is_kept_only_when_asked_and_holds_the_latest_sounds(bool keepHistory, int expectedCount)
     {
-        using var host = TestHost.Boot(() => new GameObject("Speaker").AddComponent<Beeper>());
+        using var host = TestHost.Boot(r => new GameObject(r, "Speaker").AddComponent<Beeper>());
         var audio = host.Runtime.Audio;
         audio.KeepHistory = keepHistory;
 

@@ -55,18 +55,18 @@ public class EscapeTests(ITestOutputHelper output)
         var random = new Random(seed);
         Board board = null!;
         var balls = new List<FlyingBall>();
-        using var host = TestHost.Boot(() =>
+        using var host = TestHost.Boot(r =>
         {
-            Physics2D.IgnoreLayerCollision(BallLayer, BallLayer);
+            r.Physics.IgnoreLayerCollision(BallLayer, BallLayer);
             // Walls a unit thick, their inner faces on the field's edges.
-            TestHost.Box("Left Wall", new Vector2(-WallX - 0.5f, 0), new Vector2(1, 12), Bouncy, "wall");
-            TestHost.Box("Right Wall", new Vector2(WallX + 0.5f, 0), new Vector2(1, 12), Bouncy, "wall");
-            TestHost.Box("Ceiling", new Vector2(0, CeilingY + 0.5f), new Vector2(WallX * 2 + 2, 1), Bouncy, "wall");
-            TestHost.Box("Floor", new Vector2(0, FloorY - 0.5f), new Vector2(WallX * 2 + 2, 1), Bouncy, "wall");
-            board = Board.Generate(random);
+            TestHost.Box(r, "Left Wall", new Vector2(-WallX - 0.5f, 0), new Vector2(1, 12), Bouncy, "wall");
+            TestHost.Box(r, "Right Wall", new Vector2(WallX + 0.5f, 0), new Vector2(1, 12), Bouncy, "wall");
+            TestHost.Box(r, "Ceiling", new Vector2(0, CeilingY + 0.5f), new Vector2(WallX * 2 + 2, 1), Bouncy, "wall");
+            TestHost.Box(r, "Floor", new Vector2(0, FloorY - 0.5f), new Vector2(WallX * 2 + 2, 1), Bouncy, "wall");
+            board = Board.Generate(r, random);
             for (var i = 0; i < Volley; i++)
             {
-                var body = TestHost.Ball($"Ball {i}", new Vector2(0, LandingY - 0.2f), BallRadius, Bouncy, BallLayer);
+                var body = TestHost.Ball(r, $"Ball {i}", new Vector2(0, LandingY - 0.2f), BallRadius, Bouncy, BallLayer);
                 balls.Add(body.GameObject.AddComponent<FlyingBall>());
             }
         });
@@ -215,9 +215,9 @@ public class EscapeTests(ITestOutputHelper output)
 
         public float LowestFaceY => Root.Transform.Position.Y + LowestRowY - CellSize / 2;
 
-        public static Board Generate(Random random)
+        public static Board Generate(Runtime runtime, Random random)
         {
-            var board = new Board { Root = new GameObject("Board") };
+            var board = new Board { Root = new GameObject(runtime, "Board") };
             var rounds = 0;
             for (var row = 0; row < GridSize; row++)
             {

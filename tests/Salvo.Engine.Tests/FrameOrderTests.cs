@@ -10,10 +10,10 @@ public class FrameOrderTests
     {
         var journal = new List<string>();
         GameObject? ball = null;
-        using var host = TestHost.Boot(() =>
+        using var host = TestHost.Boot(r =>
         {
-            TestHost.Box("Wall", new Vector2(0, 0.4f), new Vector2(2, 0.2f));
-            ball = TestHost.Ball("Ball", new Vector2(0, 0.1f), 0.1f).GameObject;
+            TestHost.Box(r, "Wall", new Vector2(0, 0.4f), new Vector2(2, 0.2f));
+            ball = TestHost.Ball(r, "Ball", new Vector2(0, 0.1f), 0.1f).GameObject;
         });
         Recorder r = null!;
         host.Runtime.Build(() =>
@@ -38,15 +38,15 @@ public class FrameOrderTests
             ["r.Start", "r.ContactBegin:Wall", "r.Update", "r.Delayed", "r.Routine1", "r.TweenDone", "r.LateUpdate", "r.OnDisable", "r.OnDestroy"],
             journal);
         Assert.True(r.GameObject.IsDestroyed);
-        Assert.Null(GameObject.Find("Ball"));
+        Assert.Null(host.Runtime.Find("Ball"));
     }
 
     [Fact]
     public void Objects_made_during_a_frame_start_before_their_first_update_in_the_next_frame()
     {
         var journal = new List<string>();
-        using var host = TestHost.Boot(() => { });
-        host.Runtime.Build(() => new GameObject("Late").AddComponent<Recorder>().Journal = journal);
+        using var host = TestHost.Boot(r => { });
+        host.Runtime.Build(() => new GameObject(host.Runtime, "Late").AddComponent<Recorder>().Journal = journal);
         Assert.Equal(["r.Awake", "r.OnEnable"], journal);
         host.StepFrames(2);
         Assert.Equal(["r.Awake", "r.OnEnable", "r.Start", "r.Update", "r.LateUpdate", "r.Update", "r.LateUpdate"], journal);
@@ -56,9 +56,9 @@ public class FrameOrderTests
     public void A_template_tree_wakes_only_once_it_is_complete_and_placed()
     {
         var journal = new List<string>();
-        var template = new Template("Pair", () =>
+        var template = new Template("Pair", runtime =>
         {
-            var root = new GameObject("Root");
+            var root = new GameObject(runtime, "Root");
             root.AddComponent<Recorder>().Journal = journal;
             var child = new GameObject("Child", root.Transform);
             child.Transform.LocalPosition = new Vector3(1, 0, 0);
@@ -68,11 +68,11 @@ public class FrameOrderTests
             journal.Add("built");
             return root;
         });
-        using var host = TestHost.Boot(() => { });
-        var parent = new GameObject("Parent");
+        using var host = TestHost.Boot(r => { });
+        var parent = new GameObject(host.Runtime, "Parent");
         parent.Transform.Position = new Vector3(5, 5, 0);
 
-        var made = GameObject.Instantiate(template, new Vector3(2, 3, 0), 0, parent.Transform);
+        var made = host.Runtime.Instantiate(template, new Vector3(2, 3, 0), 0, parent.Transform);
 
         Assert.Equal(["built", "r.Awake", "r.OnEnable", "c.Awake", "c.OnEnable"], journal);
         Assert.Equal(new Vector3(2, 3, 0), made.Transform.Position);
@@ -84,8 +84,8 @@ public class FrameOrderTests
     public void Deactivating_an_object_disables_its_tree_and_waking_waits_for_activation()
     {
         var journal = new List<string>();
-        using var host = TestHost.Boot(() => { });
-        var parent = new GameObject("Parent");
+        using var host = TestHost.Boot(r => { });
+        var parent = new GameObject(host.Runtime, "Parent");
         parent.SetActive(false);
         var child = new GameObject("Child", parent.Transform);
         child.AddComponent<Recorder>().Journal = journal;
@@ -98,16 +98,16 @@ public class FrameOrderTests
         host.StepFrames(1);
 
         Assert.Equal(["r.Awake", "r.OnEnable", "r.Start", "r.Update", "r.LateUpdate", "r.OnDisable"], journal);
-        Assert.Null(GameObject.Find("Child"));
+        Assert.Null(host.Runtime.Find("Child"));
     }
 
     [Fact]
     public void An_exception_in_a_hook_is_one_log_line_and_the_frame_goes_on()
     {
         var journal = new List<string>();
-        using var host = TestHost.Boot(() => { });
-        var thrower = new GameObject("Thrower").AddComponent<Thrower>();
-        var after = new GameObject("After").AddComponent<Recorder>();
+        using var host = TestHost.Boot(r => { });
+        var thrower = new GameObject(host.Runtime, "Thrower").AddComponent<Thrower>();
+        var after = new GameObject(host.Runtime, "After").AddComponent<Recorder>();
         after.Journal = journal;
         thrower.Invoke(nameof(Thrower.Explode), 0);
 
@@ -121,8 +121,8 @@ public class FrameOrderTests
     [Fact]
     public void Unknown_method_names_are_one_log_line_each_not_a_crash()
     {
-        using var host = TestHost.Boot(() => { });
-        var r = new GameObject("Target").AddComponent<Recorder>();
+        using var host = TestHost.Boot(r => { });
+        var r = new GameObject(host.Runtime, "Target").AddComponent<Recorder>();
 
         r.Invoke("NoSuchMethod", 0.1f);
         r.GameObject.SendMessage("NoSuchMessage");
@@ -136,10 +136,10 @@ public class FrameOrderTests
     public void Explicit_execution_order_runs_before_creation_order()
     {
         var journal = new List<string>();
-        using var host = TestHost.Boot(() => { });
-        var plain = new GameObject("Plain").AddComponent<Recorder>();
+        using var host = TestHost.Boot(r => { });
+        var plain = new GameObject(host.Runtime, "Plain").AddComponent<Recorder>();
         plain.Journal = journal;
-        var early = new GameObject("Early").AddComponent<EarlyRecorder>();
+        var early = new GameObject(host.Runtime, "Early").AddComponent<EarlyRecorder>();
         early.Journal = journal;
         host.StepFrames(1);
         journal.Clear();

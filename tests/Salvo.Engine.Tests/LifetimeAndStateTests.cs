@@ -8,23 +8,23 @@ public class LifetimeAndStateTests
     [Fact]
     public void A_destroyed_object_stays_usable_until_its_frame_ends_then_is_no_object()
     {
-        using var host = TestHost.Boot(() =>
+        using var host = TestHost.Boot(r =>
         {
-            var parent = new GameObject("Parent");
+            var parent = new GameObject(r, "Parent");
             new GameObject("Child", parent.Transform);
         });
-        var parent = GameObject.Find("Parent")!;
-        var child = GameObject.Find("Child")!;
+        var parent = host.Runtime.Find("Parent")!;
+        var child = host.Runtime.Find("Child")!;
 
         GameObject.Destroy(parent);
         Assert.True(parent.IsAlive());
-        Assert.Same(parent, GameObject.Find("Parent"));
+        Assert.Same(parent, host.Runtime.Find("Parent"));
 
         host.StepFrames(1);
 
         Assert.False(parent.IsAlive());
         Assert.False(child.IsAlive());
-        Assert.Null(GameObject.Find("Child"));
+        Assert.Null(host.Runtime.Find("Child"));
         Assert.DoesNotContain(host.Runtime.Objects, o => o.Name is "Parent" or "Child");
     }
 
@@ -32,30 +32,30 @@ public class LifetimeAndStateTests
     public void A_scene_load_replaces_the_scene_but_keeps_objects_that_survive_loads()
     {
         var builds = 0;
-        using var host = TestHost.Boot(() =>
+        using var host = TestHost.Boot(r =>
         {
             builds++;
-            new GameObject("SceneThing");
+            new GameObject(r, "SceneThing");
         });
-        var keeper = new GameObject("Keeper");
+        var keeper = new GameObject(host.Runtime, "Keeper");
         GameObject.DontDestroyOnLoad(keeper);
-        var sceneThing = GameObject.Find("SceneThing")!;
+        var sceneThing = host.Runtime.Find("SceneThing")!;
 
-        Scenes.Load(0);
+        host.Runtime.Scenes.Load(0);
         Assert.True(sceneThing.IsAlive());
         host.StepFrames(1);
 
         Assert.Equal(2, builds);
         Assert.False(sceneThing.IsAlive());
         Assert.True(keeper.IsAlive());
-        Assert.NotSame(sceneThing, GameObject.Find("SceneThing"));
-        Assert.Equal(0, Scenes.ActiveBuildIndex);
-        Scenes.Load(42);
+        Assert.NotSame(sceneThing, host.Runtime.Find("SceneThing"));
+        Assert.Equal(0, host.Runtime.Scenes.ActiveBuildIndex);
+        host.Runtime.Scenes.Load(42);
         Assert.Contains("Scene 42 is not in the build", host.LogLines.Lines);
-        Scenes.Load("Test");
+        host.Runtime.Scenes.Load("Test");
         host.StepFrames(1);
         Assert.Equal(3, builds);
-        Scenes.Load("Nowhere");
+        host.Runtime.Scenes.Load("Nowhere");
         Assert.Contains("Scene Nowhere is not in the build", host.LogLines.Lines);
     }
 
@@ -66,7 +66,7 @@ public class LifetimeAndStateTests
         GameStatics.Names.Add("x");
         GameStatics.Flag = true;
         GameStatics.Point = new Vector3(1, 2, 3);
-        using (new HeadlessHost(new HostOptions { ResetStaticsOf = [typeof(GameStatics).Assembly], LogToFile = false }))
+        using (new HeadlessDriver(new HostOptions { ResetStaticsOf = [typeof(GameStatics).Assembly], LogToFile = false }))
         {
             Assert.Equal(1, GameStatics.Level);
             Assert.Empty(GameStatics.Names);
@@ -74,7 +74,7 @@ public class LifetimeAndStateTests
             Assert.Equal(Vector3.Zero, GameStatics.Point);
         }
         Cache.Built = 5;
-        using (new HeadlessHost(new HostOptions { ResetStaticsOf = [typeof(GameStatics).Assembly], LogToFile = false }))
+        using (new HeadlessDriver(new HostOptions { ResetStaticsOf = [typeof(GameStatics).Assembly], LogToFile = false }))
         {
             Assert.Equal(5, Cache.Built);
         }
@@ -86,9 +86,9 @@ public class LifetimeAndStateTests
         var folder = Path.Combine(Path.GetTempPath(), "salvo-prefs-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var host = new HeadlessHost(new HostOptions { DataFolder = folder, LogToFile = false }))
+            using (var host = new HeadlessDriver(new HostOptions { DataFolder = folder, LogToFile = false }))
             {
-                Preferences.SetInt("SetLevel_Key", 4);
+                host.Runtime.Preferences.SetInt("SetLevel_Key", 4);
                 using (var before = PreferenceStore.Open(folder))
                 {
                     Assert.False(before.HasKey("SetLevel_Key"));
@@ -97,9 +97,9 @@ public class LifetimeAndStateTests
                 using var after = PreferenceStore.Open(folder);
                 Assert.Equal(4, after.GetInt("SetLevel_Key"));
             }
-            using var host2 = new HeadlessHost(new HostOptions { DataFolder = folder, LogToFile = false });
-            Assert.Equal(4, Preferences.GetInt("SetLevel_Key"));
-            Assert.Equal("", Preferences.GetString("Missing"));
+            using var host2 = new HeadlessDriver(new HostOptions { DataFolder = folder, LogToFile = false });
+            Assert.Equal(4, host2.Runtime.Preferences.GetInt("SetLevel_Key"));
+            Assert.Equal("", host2.Runtime.Preferences.GetString("Missing"));
         }
         finally
         {
@@ -110,8 +110,8 @@ public class LifetimeAndStateTests
     [Fact]
     public void World_positions_follow_parents_through_rotation_and_scale()
     {
-        using var host = TestHost.Boot(() => { });
-        var parent = new GameObject("Parent");
+        using var host = TestHost.Boot(r => { });
+        var parent = new GameObject(host.Runtime, "Parent");
         parent.Transform.Position = new Vector3(1, 1, 0);
         parent.Transform.LocalRotation = 90;
         parent.Transform.LocalScale = new Vector3(2, 2, 1);

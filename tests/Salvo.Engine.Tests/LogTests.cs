@@ -15,9 +15,9 @@ public partial class LogTests : IDisposable
     public void Each_line_carries_time_and_frame_and_debug_lines_reach_the_file_only_when_verbose(bool verbose)
     {
         var before = DateTime.UtcNow.AddSeconds(-1);
-        using (var host = new HeadlessHost(new HostOptions
+        using (var host = new HeadlessDriver(new HostOptions
         {
-            Setup = r => r.RegisterScene(new SceneDefinition(0, "Test", () => new GameObject("Talker").AddComponent<Talker>())),
+            Setup = r => r.RegisterScene(new SceneDefinition(0, "Test", r => new GameObject(r, "Talker").AddComponent<Talker>())),
             StartScene = 0,
             DataFolder = temp.Path,
             Verbose = verbose,
@@ -79,9 +79,9 @@ public partial class LogTests : IDisposable
     public void A_data_folder_that_cannot_be_made_leaves_the_log_to_the_console_and_the_game_starts()
     {
         File.WriteAllText(temp.File("a file"), "");
-        using var host = new HeadlessHost(new HostOptions
+        using var host = new HeadlessDriver(new HostOptions
         {
-            Setup = r => r.RegisterScene(new SceneDefinition(0, "Test", () => { })),
+            Setup = r => r.RegisterScene(new SceneDefinition(0, "Test", _ => { })),
             StartScene = 0,
             DataFolder = Path.Combine(temp.File("a file"), "saves"),
         });

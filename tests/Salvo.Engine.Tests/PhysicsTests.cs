@@ -13,11 +13,11 @@ public class PhysicsTests
         var ballJournal = new List<string>();
         var blockJournal = new List<string>();
         Rigidbody2D? ball = null;
-        using var host = TestHost.Boot(() =>
+        using var host = TestHost.Boot(r =>
         {
-            var block = TestHost.Box("Block", new Vector2(0, 2), new Vector2(0.55f, 0.55f), Bouncy);
+            var block = TestHost.Box(r, "Block", new Vector2(0, 2), new Vector2(0.55f, 0.55f), Bouncy);
             block.AddComponent<Recorder>().Journal = blockJournal;
-            ball = TestHost.Ball("Ball", Vector2.Zero, 0.1f, Bouncy);
+            ball = TestHost.Ball(r, "Ball", Vector2.Zero, 0.1f, Bouncy);
             ball.GameObject.AddComponent<Recorder>().Journal = ballJournal;
         });
         ballJournal.Clear();
@@ -40,12 +40,12 @@ public class PhysicsTests
         var blockJournal = new List<string>();
         Rigidbody2D? ball = null;
         Recorder? recorder = null;
-        using var host = TestHost.Boot(() =>
+        using var host = TestHost.Boot(r =>
         {
-            var block = TestHost.Box("Block", new Vector2(0, 2), new Vector2(0.55f, 0.55f), Bouncy);
+            var block = TestHost.Box(r, "Block", new Vector2(0, 2), new Vector2(0.55f, 0.55f), Bouncy);
             recorder = block.AddComponent<Recorder>();
             recorder.Journal = blockJournal;
-            ball = TestHost.Ball("Ball", Vector2.Zero, 0.1f, Bouncy);
+            ball = TestHost.Ball(r, "Ball", Vector2.Zero, 0.1f, Bouncy);
         });
         if (state == "behaviour disabled")
         {
@@ -70,12 +70,12 @@ public class PhysicsTests
     {
         Rigidbody2D? ball = null;
         var bounces = new BounceCounter();
-        using var host = TestHost.Boot(() =>
+        using var host = TestHost.Boot(r =>
         {
-            TestHost.Box("Left", new Vector2(-3.25f, 0), new Vector2(0.5f, 10.5f), Bouncy, "wall");
-            TestHost.Box("Right", new Vector2(3.25f, 0), new Vector2(0.5f, 10.5f), Bouncy, "wall");
-            TestHost.Box("Top", new Vector2(0, 5), new Vector2(7, 0.5f), Bouncy, "wall");
-            TestHost.Box("Bottom", new Vector2(0, -5), new Vector2(7, 0.5f), Bouncy, "wall");
+            TestHost.Box(r, "Left", new Vector2(-3.25f, 0), new Vector2(0.5f, 10.5f), Bouncy, "wall");
+            TestHost.Box(r, "Right", new Vector2(3.25f, 0), new Vector2(0.5f, 10.5f), Bouncy, "wall");
+            TestHost.Box(r, "Top", new Vector2(0, 5), new Vector2(7, 0.5f), Bouncy, "wall");
+            TestHost.Box(r, "Bottom", new Vector2(0, -5), new Vector2(7, 0.5f), Bouncy, "wall");
             for (var row = 0; row < 6; row++)
             {
                 for (var col = 0; col < 6; col++)
@@ -84,10 +84,10 @@ public class PhysicsTests
                     {
                         continue;
                     }
-                    TestHost.Box($"Box{row}{col}", new Vector2(-2.5f + col * 1f, 3.5f - row * 1.2f), new Vector2(0.55f, 0.55f), Bouncy);
+                    TestHost.Box(r, $"Box{row}{col}", new Vector2(-2.5f + col * 1f, 3.5f - row * 1.2f), new Vector2(0.55f, 0.55f), Bouncy);
                 }
             }
-            ball = TestHost.Ball("Ball", new Vector2(0.13f, -4f), 0.1f, Bouncy);
+            ball = TestHost.Ball(r, "Ball", new Vector2(0.13f, -4f), 0.1f, Bouncy);
             ball.GameObject.AddComponent<SpeedKeeper>();
             ball.GameObject.AddComponent<BounceCounter>();
         });
@@ -115,19 +115,19 @@ public class PhysicsTests
     [Fact]
     public void A_ray_cast_hits_the_nearest_collider_on_the_layers_of_its_mask()
     {
-        using var host = TestHost.Boot(() =>
+        using var host = TestHost.Boot(r =>
         {
-            TestHost.Box("Near", new Vector2(0, 2), new Vector2(1, 0.2f)).Layer = 3;
-            TestHost.Box("Far", new Vector2(0, 4), new Vector2(1, 0.2f)).Layer = 5;
-            var off = TestHost.Box("Off", new Vector2(0, 1), new Vector2(1, 0.2f));
+            TestHost.Box(r, "Near", new Vector2(0, 2), new Vector2(1, 0.2f)).Layer = 3;
+            TestHost.Box(r, "Far", new Vector2(0, 4), new Vector2(1, 0.2f)).Layer = 5;
+            var off = TestHost.Box(r, "Off", new Vector2(0, 1), new Vector2(1, 0.2f));
             off.GetComponent<BoxCollider2D>()!.Enabled = false;
         });
         host.StepFrames(1);
 
-        var any = Physics2D.Raycast(Vector2.Zero, Vector2.UnitY, 10);
-        var farOnly = Physics2D.Raycast(Vector2.Zero, Vector2.UnitY, 10, 1 << 5);
-        var none = Physics2D.Raycast(Vector2.Zero, Vector2.UnitY, 10, 1 << 7);
-        var tooShort = Physics2D.Raycast(Vector2.Zero, Vector2.UnitY, 1.5f);
+        var any = host.Runtime.Physics.Raycast(Vector2.Zero, Vector2.UnitY, 10);
+        var farOnly = host.Runtime.Physics.Raycast(Vector2.Zero, Vector2.UnitY, 10, 1 << 5);
+        var none = host.Runtime.Physics.Raycast(Vector2.Zero, Vector2.UnitY, 10, 1 << 7);
+        var tooShort = host.Runtime.Physics.Raycast(Vector2.Zero, Vector2.UnitY, 1.5f);
 
         Assert.Equal("Near", any.GameObject?.Name);
         Assert.Equal(1.9f, any.Point.Y, 3);
@@ -146,10 +146,10 @@ public class PhysicsTests
     {
         BoxCollider2D? a = null;
         BoxCollider2D? b = null;
-        using var host = TestHost.Boot(() =>
+        using var host = TestHost.Boot(r =>
         {
-            a = TestHost.Box("A", Vector2.Zero, new Vector2(0.5f, 0.5f)).GetComponent<BoxCollider2D>();
-            b = TestHost.Box("B", new Vector2(gap, 0), new Vector2(0.5f, 0.5f)).GetComponent<BoxCollider2D>();
+            a = TestHost.Box(r, "A", Vector2.Zero, new Vector2(0.5f, 0.5f)).GetComponent<BoxCollider2D>();
+            b = TestHost.Box(r, "B", new Vector2(gap, 0), new Vector2(0.5f, 0.5f)).GetComponent<BoxCollider2D>();
             b!.Enabled = false;
         });
 
@@ -161,20 +161,20 @@ public class PhysicsTests
     public void Moving_a_parent_moves_the_colliders_of_its_children()
     {
         GameObject? board = null;
-        using var host = TestHost.Boot(() =>
+        using var host = TestHost.Boot(r =>
         {
-            board = new GameObject("Board");
-            var block = TestHost.Box("Block", new Vector2(0, 3), new Vector2(1, 1));
+            board = new GameObject(r, "Board");
+            var block = TestHost.Box(r, "Block", new Vector2(0, 3), new Vector2(1, 1));
             block.Transform.SetParent(board.Transform);
         });
         host.StepFrames(1);
-        Assert.Equal("Block", Physics2D.Raycast(Vector2.Zero, Vector2.UnitY, 10).GameObject?.Name);
+        Assert.Equal("Block", host.Runtime.Physics.Raycast(Vector2.Zero, Vector2.UnitY, 10).GameObject?.Name);
 
         board!.Transform.Position = new Vector3(5, 0, 0);
         host.StepFrames(1);
 
-        Assert.False(Physics2D.Raycast(Vector2.Zero, Vector2.UnitY, 10));
-        Assert.Equal("Block", Physics2D.Raycast(new Vector2(5, 0), Vector2.UnitY, 10).GameObject?.Name);
+        Assert.False(host.Runtime.Physics.Raycast(Vector2.Zero, Vector2.UnitY, 10));
+        Assert.Equal("Block", host.Runtime.Physics.Raycast(new Vector2(5, 0), Vector2.UnitY, 10).GameObject?.Name);
         Assert.Equal(new Vector2(5, 3), board.Transform.GetChild(0).GetComponent<BoxCollider2D>()!.Bounds.Center);
     }
 
@@ -182,9 +182,9 @@ public class PhysicsTests
     public void A_force_changes_velocity_at_the_next_fixed_step_by_force_over_mass_times_step()
     {
         Rigidbody2D? ball = null;
-        using var host = TestHost.Boot(() =>
+        using var host = TestHost.Boot(r =>
         {
-            ball = TestHost.Ball("Ball", Vector2.Zero, 0.1f);
+            ball = TestHost.Ball(r, "Ball", Vector2.Zero, 0.1f);
             ball.Mass = 2;
         });
         ball!.AddForce(new Vector2(0.6f, 0.8f));
@@ -201,7 +201,7 @@ public class PhysicsTests
     public void Gravity_scale_and_body_type_switches_take_effect()
     {
         Rigidbody2D? ball = null;
-        using var host = TestHost.Boot(() => ball = TestHost.Ball("Ball", Vector2.Zero, 0.1f));
+        using var host = TestHost.Boot(r => ball = TestHost.Ball(r, "Ball", Vector2.Zero, 0.1f));
         ball!.GravityScale = 1;
         host.StepSeconds(0.5f);
         Assert.True(ball.Transform.Position.Y < -0.5f);
@@ -225,12 +225,12 @@ public class PhysicsTests
     {
         Rigidbody2D? a = null;
         Rigidbody2D? b = null;
-        using var host = TestHost.Boot(() =>
+        using var host = TestHost.Boot(r =>
         {
-            Physics2D.IgnoreLayerCollision(8, 8);
-            a = TestHost.Ball("A", new Vector2(-1, 0), 0.1f, Bouncy);
-            b = TestHost.Ball("B", new Vector2(1, 0), 0.1f, Bouncy);
-            TestHost.Box("Wall", new Vector2(3, 0), new Vector2(0.2f, 4), Bouncy);
+            r.Physics.IgnoreLayerCollision(8, 8);
+            a = TestHost.Ball(r, "A", new Vector2(-1, 0), 0.1f, Bouncy);
+            b = TestHost.Ball(r, "B", new Vector2(1, 0), 0.1f, Bouncy);
+            TestHost.Box(r, "Wall", new Vector2(3, 0), new Vector2(0.2f, 4), Bouncy);
         });
         a!.Velocity = new Vector2(5, 0);
         b!.Velocity = new Vector2(-5, 0);
@@ -248,10 +248,10 @@ public class PhysicsTests
     {
         Rigidbody2D? ball = null;
         BoxCollider2D? wall = null;
-        using var host = TestHost.Boot(() =>
+        using var host = TestHost.Boot(r =>
         {
-            wall = TestHost.Box("Wall", new Vector2(0, 1), new Vector2(2, 0.2f), Bouncy).GetComponent<BoxCollider2D>();
-            ball = TestHost.Ball("Ball", Vector2.Zero, 0.1f, Bouncy);
+            wall = TestHost.Box(r, "Wall", new Vector2(0, 1), new Vector2(2, 0.2f), Bouncy).GetComponent<BoxCollider2D>();
+            ball = TestHost.Ball(r, "Ball", Vector2.Zero, 0.1f, Bouncy);
         });
         wall!.Enabled = false;
         ball!.Velocity = new Vector2(0, 6);

@@ -9,7 +9,10 @@ public sealed class PreferenceStoreTests : IDisposable
 
     public void Dispose() => temp.Dispose();
 
-    private PreferenceStore Open() => PreferenceStore.Open(temp.Path);
+    // The store's own log lines, as the host's log would receive them.
+    private readonly Log storeLog = new();
+
+    private PreferenceStore Open() => PreferenceStore.Open(temp.Path, log: storeLog);
 
     private string StorePath => temp.File(PreferenceStore.FileName);
 
@@ -195,38 +198,31 @@ public sealed class PreferenceStoreTests : IDisposable
         var originalWal = File.Exists(StorePath + "-wal") ? File.ReadAllBytes(StorePath + "-wal") : null;
 
         var log = new CaptureLogSink();
-        Log.AddSink(log);
-        try
+        storeLog.Add(log);
+        using (var store = Open())
         {
-            using (var store = Open())
-            {
-                Assert.False(store.HasKey("best"));
-                store.SetInt("best", 42);
-            }
-
-            var moved = Assert.Single(Directory.GetFiles(temp.Path, PreferenceStore.FileName + ".broken-*"),
-                f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
-            Assert.Equal(original, File.ReadAllBytes(moved));
-            if (originalWal is not null)
-            {
-                Assert.Equal(originalWal, File.ReadAllBytes(moved + "-wal"));
-            }
-
-            var movedName = Path.GetFileName(moved);
-            var line = Assert.Single(log.Lines, l => l.Contains(movedName, StringComparison.Ordinal));
-            Assert.Contains("moved aside", line, StringComparison.Ordinal);
-            Assert.DoesNotContain(temp.Path, line, StringComparison.Ordinal);
-
-            // The new file is a normal store: no second move on reopen, and the value is there.
-            log.Clear();
-            using var reopened = Open();
-            Assert.Equal(42, reopened.GetInt("best"));
-            Assert.DoesNotContain(log.Lines, l => l.Contains("moved aside", StringComparison.Ordinal));
+            Assert.False(store.HasKey("best"));
+            store.SetInt("best", 42);
         }
-        finally
+
+        var moved = Assert.Single(Directory.GetFiles(temp.Path, PreferenceStore.FileName + ".broken-*"),
+            f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        Assert.Equal(original, File.ReadAllBytes(moved));
+        if (originalWal is not null)
         {
-            Log.RemoveSink(log);
+            Assert.Equal(originalWal, File.ReadAllBytes(moved + "-wal"));
         }
+
+        var movedName = Path.GetFileName(moved);
+        var line = Assert.Single(log.Lines, l => l.Contains(movedName, StringComparison.Ordinal));
+        Assert.Contains("moved aside", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(temp.Path, line, StringComparison.Ordinal);
+
+        // The new file is a normal store: no second move on reopen, and the value is there.
+        log.Clear();
+        using var reopened = Open();
+        Assert.Equal(42, reopened.GetInt("best"));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("moved aside", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -247,33 +243,26 @@ public sealed class PreferenceStoreTests : IDisposable
         RawSql($"PRAGMA ignore_check_constraints = ON; INSERT INTO preferences (key, int_value, text_value) VALUES {row};");
 
         var log = new CaptureLogSink();
-        Log.AddSink(log);
-        try
+        storeLog.Add(log);
+        using (var store = Open())
         {
-            using (var store = Open())
-            {
-                Assert.Equal(1200, store.GetInt("best"));
-                Assert.Equal("Ada", store.GetString("name"));
-                Assert.False(store.HasKey("bad"), damage);
-                Assert.False(store.IsReadOnly);
-                store.SetInt("level", 4);
-            }
-            var line = Assert.Single(log.Lines, l => l.StartsWith("Preferences entry dropped:", StringComparison.Ordinal));
-            Assert.EndsWith($"({reason})", line, StringComparison.Ordinal);
-            Assert.DoesNotContain(log.Lines, l => l.Contains("moved aside", StringComparison.Ordinal));
-            Assert.Empty(Directory.GetFiles(temp.Path, PreferenceStore.FileName + ".broken-*"));
+            Assert.Equal(1200, store.GetInt("best"));
+            Assert.Equal("Ada", store.GetString("name"));
+            Assert.False(store.HasKey("bad"), damage);
+            Assert.False(store.IsReadOnly);
+            store.SetInt("level", 4);
+        }
+        var line = Assert.Single(log.Lines, l => l.StartsWith("Preferences entry dropped:", StringComparison.Ordinal));
+        Assert.EndsWith($"({reason})", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("moved aside", StringComparison.Ordinal));
+        Assert.Empty(Directory.GetFiles(temp.Path, PreferenceStore.FileName + ".broken-*"));
 
-            // The bad row is gone from the file too: the next start is quiet and keeps everything.
-            log.Clear();
-            using var reopened = Open();
-            Assert.Equal(1200, reopened.GetInt("best"));
-            Assert.Equal(4, reopened.GetInt("level"));
-            Assert.Empty(log.Lines);
-        }
-        finally
-        {
-            Log.RemoveSink(log);
-        }
+        // The bad row is gone from the file too: the next start is quiet and keeps everything.
+        log.Clear();
+        using var reopened = Open();
+        Assert.Equal(1200, reopened.GetInt("best"));
+        Assert.Equal(4, reopened.GetInt("level"));
+        Assert.Empty(log.Lines);
     }
 
     [Fact]
@@ -283,25 +272,18 @@ public sealed class PreferenceStoreTests : IDisposable
         File.WriteAllText(Path.Combine(StorePath, "note.txt"), "mine");
 
         var log = new CaptureLogSink();
-        Log.AddSink(log);
-        try
+        storeLog.Add(log);
+        using (var store = Open())
         {
-            using (var store = Open())
-            {
-                Assert.True(store.IsReadOnly);
-                store.SetInt("best", 5);
-                store.Flush();
-                Assert.Equal(5, store.GetInt("best"));
-            }
-            var line = Assert.Single(log.Lines, l => l.Contains(PreferenceStore.FileName, StringComparison.Ordinal));
-            Assert.Contains("is a folder, left where it is", line, StringComparison.Ordinal);
-            Assert.DoesNotContain(log.Lines, l => l.Contains("moved aside", StringComparison.Ordinal));
-            Assert.Equal("mine", File.ReadAllText(Path.Combine(StorePath, "note.txt")));
+            Assert.True(store.IsReadOnly);
+            store.SetInt("best", 5);
+            store.Flush();
+            Assert.Equal(5, store.GetInt("best"));
         }
-        finally
-        {
-            Log.RemoveSink(log);
-        }
+        var line = Assert.Single(log.Lines, l => l.Contains(PreferenceStore.FileName, StringComparison.Ordinal));
+        Assert.Contains("is a folder, left where it is", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("moved aside", StringComparison.Ordinal));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(StorePath, "note.txt")));
     }
 
     public enum ReadOnlyCause
@@ -340,10 +322,10 @@ public sealed class PreferenceStoreTests : IDisposable
         var before = hasProgress ? File.ReadAllBytes(StorePath) : null;
 
         var log = new CaptureLogSink();
-        Log.AddSink(log);
+        storeLog.Add(log);
         try
         {
-            using (var store = PreferenceStore.Open(folder, readOnly: cause == ReadOnlyCause.Forced))
+            using (var store = PreferenceStore.Open(folder, readOnly: cause == ReadOnlyCause.Forced, log: storeLog))
             {
                 Assert.True(store.IsReadOnly);
                 Assert.Equal(hasProgress ? 1200 : 0, store.GetInt("best"));
@@ -361,7 +343,6 @@ public sealed class PreferenceStoreTests : IDisposable
         }
         finally
         {
-            Log.RemoveSink(log);
             if (cause == ReadOnlyCause.NoWritePermission)
             {
                 SetMode(temp.Path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);

@@ -12,9 +12,9 @@ public class SchedulerTests
     [InlineData(0.5f, 0.5f, 60)]
     public void A_delayed_call_runs_after_its_scaled_delay(float timeScale, float delay, int expectedFrame)
     {
-        using var host = TestHost.Boot(() => { });
-        var counter = new GameObject("Counter").AddComponent<Counter>();
-        Time.TimeScale = timeScale;
+        using var host = TestHost.Boot(r => { });
+        var counter = new GameObject(host.Runtime, "Counter").AddComponent<Counter>();
+        host.Runtime.Time.TimeScale = timeScale;
         counter.Invoke(nameof(Counter.Bump), delay);
 
         var frames = host.RunUntil(() => counter.Count > 0, 200);
@@ -28,16 +28,16 @@ public class SchedulerTests
     {
         Counter? counter = null;
         Rigidbody2D? ball = null;
-        using var host = TestHost.Boot(() =>
+        using var host = TestHost.Boot(r =>
         {
-            counter = new GameObject("Counter").AddComponent<Counter>();
-            ball = TestHost.Ball("Ball", Vector2.Zero, 0.1f);
+            counter = new GameObject(r, "Counter").AddComponent<Counter>();
+            ball = TestHost.Ball(r, "Ball", Vector2.Zero, 0.1f);
         });
         ball!.Velocity = new Vector2(1, 0);
         counter!.Invoke(nameof(Counter.Bump), 0.1f);
         counter.StartRoutine(counter.WaitThenBump(0.1f));
         Tween.MoveTo(counter.GameObject, new Vector3(5, 0, 0), 0.1f, Ease.Linear);
-        Time.TimeScale = 0;
+        host.Runtime.Time.TimeScale = 0;
 
         host.StepFrames(120);
 
@@ -46,7 +46,7 @@ public class SchedulerTests
         Assert.Equal(Vector3.Zero, ball.Transform.Position);
         Assert.True(counter.IsInvoking(nameof(Counter.Bump)));
 
-        Time.TimeScale = 1;
+        host.Runtime.Time.TimeScale = 1;
         host.StepFrames(7);
         Assert.Equal(2, counter.Count);
         Assert.Equal(new Vector3(5, 0, 0), counter.Transform.Position);
@@ -56,8 +56,8 @@ public class SchedulerTests
     [Fact]
     public void Cancel_invoke_and_is_invoking_follow_the_method_name()
     {
-        using var host = TestHost.Boot(() => { });
-        var counter = new GameObject("Counter").AddComponent<Counter>();
+        using var host = TestHost.Boot(r => { });
+        var counter = new GameObject(host.Runtime, "Counter").AddComponent<Counter>();
         counter.Invoke(nameof(Counter.Bump), 0.2f);
         counter.Invoke(nameof(Counter.BumpTen), 0.2f);
         counter.CancelInvoke(nameof(Counter.Bump));
@@ -72,9 +72,9 @@ public class SchedulerTests
     [Fact]
     public void A_delayed_call_runs_on_a_disabled_behaviour_but_not_after_its_object_is_destroyed()
     {
-        using var host = TestHost.Boot(() => { });
-        var disabled = new GameObject("Disabled").AddComponent<Counter>();
-        var doomed = new GameObject("Doomed").AddComponent<Counter>();
+        using var host = TestHost.Boot(r => { });
+        var disabled = new GameObject(host.Runtime, "Disabled").AddComponent<Counter>();
+        var doomed = new GameObject(host.Runtime, "Doomed").AddComponent<Counter>();
         disabled.Enabled = false;
         disabled.Invoke(nameof(Counter.Bump), 0.1f);
         doomed.Invoke(nameof(Counter.Bump), 0.1f);
@@ -89,10 +89,10 @@ public class SchedulerTests
     [Fact]
     public void A_routine_waits_for_seconds_in_game_time_and_ends_with_its_object()
     {
-        using var host = TestHost.Boot(() => { });
-        var deactivated = new GameObject("Deactivated").AddComponent<Counter>();
-        var destroyed = new GameObject("Destroyed").AddComponent<Counter>();
-        var survivor = new GameObject("Survivor").AddComponent<Counter>();
+        using var host = TestHost.Boot(r => { });
+        var deactivated = new GameObject(host.Runtime, "Deactivated").AddComponent<Counter>();
+        var destroyed = new GameObject(host.Runtime, "Destroyed").AddComponent<Counter>();
+        var survivor = new GameObject(host.Runtime, "Survivor").AddComponent<Counter>();
         foreach (var c in new[] { deactivated, destroyed, survivor })
         {
             c.StartRoutine(c.BumpEvery(0.05f));
@@ -115,8 +115,8 @@ public class SchedulerTests
     [Fact]
     public void A_routine_waits_for_a_request_to_complete_and_an_exception_ends_it()
     {
-        using var host = TestHost.Boot(() => { });
-        var counter = new GameObject("Counter").AddComponent<Counter>();
+        using var host = TestHost.Boot(r => { });
+        var counter = new GameObject(host.Runtime, "Counter").AddComponent<Counter>();
         var gate = new ManualWait();
         counter.StartRoutine(counter.WaitFor(gate));
         counter.StartRoutine(counter.ThrowAfterOneFrame());
@@ -134,18 +134,18 @@ public class SchedulerTests
     [Fact]
     public void The_shared_random_generator_excludes_the_integer_upper_bound_and_includes_float_bounds()
     {
-        using var host = TestHost.Boot(() => { }, seed: 7);
-        var ints = Enumerable.Range(0, 5000).Select(_ => GameRandom.Range(1, 4)).ToHashSet();
-        var floats = Enumerable.Range(0, 5000).Select(_ => GameRandom.Range(2f, 3f)).ToArray();
+        using var host = TestHost.Boot(r => { }, seed: 7);
+        var ints = Enumerable.Range(0, 5000).Select(_ => host.Runtime.GameRandom.Range(1, 4)).ToHashSet();
+        var floats = Enumerable.Range(0, 5000).Select(_ => host.Runtime.GameRandom.Range(2f, 3f)).ToArray();
 
         Assert.Equal([1, 2, 3], ints.Order());
         Assert.All(floats, f => Assert.InRange(f, 2f, 3f));
-        Assert.Equal(5, GameRandom.Range(5, 5));
+        Assert.Equal(5, host.Runtime.GameRandom.Range(5, 5));
 
-        using var again = TestHost.Boot(() => { }, seed: 7);
-        var first = Enumerable.Range(0, 20).Select(_ => GameRandom.Range(0, 1000)).ToArray();
-        using var third = TestHost.Boot(() => { }, seed: 7);
-        Assert.Equal(first, Enumerable.Range(0, 20).Select(_ => GameRandom.Range(0, 1000)));
+        using var again = TestHost.Boot(r => { }, seed: 7);
+        var first = Enumerable.Range(0, 20).Select(_ => again.Runtime.GameRandom.Range(0, 1000)).ToArray();
+        using var third = TestHost.Boot(r => { }, seed: 7);
+        Assert.Equal(first, Enumerable.Range(0, 20).Select(_ => third.Runtime.GameRandom.Range(0, 1000)));
     }
 
     private sealed class ManualWait : WaitInstruction

@@ -8,9 +8,9 @@ namespace Salvo.Engine.Tests;
 /// <summary>Boots the engine headless with a scene built by the test, and loads it.</summary>
 internal static class TestHost
 {
-    public static HeadlessHost Boot(Action build, int? seed = 1)
+    public static HeadlessDriver Boot(Action<Runtime> build, int? seed = 1)
     {
-        var host = new HeadlessHost(new HostOptions
+        var host = new HeadlessDriver(new HostOptions
         {
             Setup = r => r.RegisterScene(new SceneDefinition(0, "Test", build)),
             StartScene = 0,
@@ -21,17 +21,17 @@ internal static class TestHost
         return host;
     }
 
-    public static GameObject Camera(float size = 8)
+    public static GameObject Camera(Runtime runtime, float size = 8)
     {
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var camera = new GameObject(runtime, "Main Camera") { Tag = "MainCamera" };
         camera.Transform.Position = new Vector3(0, 0, -10);
         camera.AddComponent<Camera>().OrthographicSize = size;
         return camera;
     }
 
-    public static GameObject Box(string name, Vector2 center, Vector2 size, PhysicsMaterial2D? material = null, string tag = "block")
+    public static GameObject Box(Runtime runtime, string name, Vector2 center, Vector2 size, PhysicsMaterial2D? material = null, string tag = "block")
     {
-        var box = new GameObject(name) { Tag = tag };
+        var box = new GameObject(runtime, name) { Tag = tag };
         box.Transform.Position = new Vector3(center, 0);
         var collider = box.AddComponent<BoxCollider2D>();
         collider.Size = size;
@@ -39,9 +39,9 @@ internal static class TestHost
         return box;
     }
 
-    public static Rigidbody2D Ball(string name, Vector2 position, float radius, PhysicsMaterial2D? material = null, int layer = 8)
+    public static Rigidbody2D Ball(Runtime runtime, string name, Vector2 position, float radius, PhysicsMaterial2D? material = null, int layer = 8)
     {
-        var ball = new GameObject(name) { Tag = "Ball", Layer = layer };
+        var ball = new GameObject(runtime, name) { Tag = "Ball", Layer = layer };
         ball.Transform.Position = new Vector3(position, 0);
         var body = ball.AddComponent<Rigidbody2D>();
         body.GravityScale = 0;

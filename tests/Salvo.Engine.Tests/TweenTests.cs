@@ -9,9 +9,9 @@ public class TweenTests
     public void A_tween_of_time_zero_completes_at_its_first_advance_and_calls_its_method()
     {
         var journal = new List<string>();
-        using var host = TestHost.Boot(() => { });
-        host.Runtime.Build(() => new GameObject("Ball").AddComponent<Recorder>().Journal = journal);
-        var ball = GameObject.Find("Ball")!;
+        using var host = TestHost.Boot(r => { });
+        host.Runtime.Build(() => new GameObject(host.Runtime, "Ball").AddComponent<Recorder>().Journal = journal);
+        var ball = host.Runtime.Find("Ball")!;
         journal.Clear();
 
         Tween.MoveTo(ball, new Vector3(1, 2, 0), 0, Ease.Linear, nameof(Recorder.TweenDone));
@@ -37,16 +37,16 @@ public class TweenTests
     public void A_move_takes_its_time_and_stopping_it_skips_the_completion()
     {
         var journal = new List<string>();
-        using var host = TestHost.Boot(() => { });
+        using var host = TestHost.Boot(r => { });
         host.Runtime.Build(() =>
         {
-            new GameObject("A").AddComponent<Recorder>().Journal = journal;
-            var b = new GameObject("B").AddComponent<Recorder>();
+            new GameObject(host.Runtime, "A").AddComponent<Recorder>().Journal = journal;
+            var b = new GameObject(host.Runtime, "B").AddComponent<Recorder>();
             b.Journal = journal;
             b.Label = "b";
         });
-        var a = GameObject.Find("A")!;
-        var b = GameObject.Find("B")!;
+        var a = host.Runtime.Find("A")!;
+        var b = host.Runtime.Find("B")!;
         journal.Clear();
 
         Tween.MoveTo(a, new Vector3(6, 0, 0), 0.5f, Ease.Linear, nameof(Recorder.TweenDone));
@@ -64,8 +64,8 @@ public class TweenTests
     [Fact]
     public void A_ui_move_reaches_its_anchored_position_then_calls_back()
     {
-        using var host = TestHost.Boot(() => { });
-        var canvas = new GameObject("Canvas", isUi: true);
+        using var host = TestHost.Boot(r => { });
+        var canvas = new GameObject(host.Runtime, "Canvas", isUi: true);
         canvas.AddComponent<Canvas>();
         var panel = new GameObject("Panel", canvas.Transform, isUi: true).RectTransform!;
         var done = 0;

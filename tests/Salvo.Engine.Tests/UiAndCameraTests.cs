@@ -5,9 +5,9 @@ namespace Salvo.Engine.Tests;
 
 public class UiAndCameraTests
 {
-    private static (GameObject canvas, Button button) CanvasWithButton()
+    private static (GameObject canvas, Button button) CanvasWithButton(Runtime runtime)
     {
-        var canvas = new GameObject("Canvas", isUi: true);
+        var canvas = new GameObject(runtime, "Canvas", isUi: true);
         canvas.AddComponent<Canvas>();
         var scaler = canvas.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1080, 1920);
@@ -22,8 +22,8 @@ public class UiAndCameraTests
     [Fact]
     public void A_click_is_a_press_and_release_over_an_interactable_button()
     {
-        using var host = TestHost.Boot(() => { });
-        var (_, button) = CanvasWithButton();
+        using var host = TestHost.Boot(r => { });
+        var (_, button) = CanvasWithButton(host.Runtime);
         var clicks = 0;
         button.AddListener(() => clicks++);
         var rect = button.GetComponent<Image>()!.Rect.GetScreenRect();
@@ -54,8 +54,8 @@ public class UiAndCameraTests
     public void A_press_and_release_in_the_same_frame_count_like_any_other(string frames, int expectedClicks)
     {
         // One group per frame: D presses over the button, U releases over it, u releases elsewhere.
-        using var host = TestHost.Boot(() => { });
-        var (_, button) = CanvasWithButton();
+        using var host = TestHost.Boot(r => { });
+        var (_, button) = CanvasWithButton(host.Runtime);
         var clicks = 0;
         button.AddListener(() => clicks++);
         var over = button.GetComponent<Image>()!.Rect.GetScreenRect().Center;
@@ -86,8 +86,8 @@ public class UiAndCameraTests
     [Fact]
     public void A_graphic_drawn_over_a_button_catches_the_pointer_first()
     {
-        using var host = TestHost.Boot(() => { });
-        var (canvas, button) = CanvasWithButton();
+        using var host = TestHost.Boot(r => { });
+        var (canvas, button) = CanvasWithButton(host.Runtime);
         var clicks = 0;
         button.AddListener(() => clicks++);
         var veil = new GameObject("Veil", canvas.Transform, isUi: true);
@@ -106,8 +106,8 @@ public class UiAndCameraTests
     public void A_button_bound_by_method_name_calls_it_and_a_wrong_name_is_logged()
     {
         var journal = new List<string>();
-        using var host = TestHost.Boot(() => { });
-        var (canvas, button) = CanvasWithButton();
+        using var host = TestHost.Boot(r => { });
+        var (canvas, button) = CanvasWithButton(host.Runtime);
         host.Runtime.Build(() => canvas.AddComponent<Recorder>().Journal = journal);
         var recorder = canvas.GetComponent<Recorder>()!;
 
@@ -126,8 +126,8 @@ public class UiAndCameraTests
     [InlineData(float.NaN, 0f)]
     public void Image_fill_amount_is_clamped(float value, float expected)
     {
-        using var host = TestHost.Boot(() => { });
-        var image = new GameObject("Bar", isUi: true).AddComponent<Image>();
+        using var host = TestHost.Boot(r => { });
+        var image = new GameObject(host.Runtime, "Bar", isUi: true).AddComponent<Image>();
         image.FillAmount = value;
         Assert.Equal(expected, image.FillAmount);
     }
@@ -139,11 +139,11 @@ public class UiAndCameraTests
     [InlineData(1080, 960, 1f, 0.5f)]
     public void The_canvas_scaler_follows_width_or_height(int width, int height, float match, float expected)
     {
-        using var host = TestHost.Boot(() => { });
+        using var host = TestHost.Boot(r => { });
         host.ScreenWidth = width;
         host.ScreenHeight = height;
         host.StepFrames(1);
-        var scaler = new GameObject("Canvas", isUi: true).AddComponent<CanvasScaler>();
+        var scaler = new GameObject(host.Runtime, "Canvas", isUi: true).AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(1080, 1920);
         scaler.MatchWidthOrHeight = match;
         Assert.Equal(expected, scaler.ScaleFactor, 4);
@@ -152,8 +152,8 @@ public class UiAndCameraTests
     [Fact]
     public void The_camera_converts_screen_points_to_world_points_at_its_own_depth()
     {
-        using var host = TestHost.Boot(() => TestHost.Camera(8));
-        var camera = Camera.Main!;
+        using var host = TestHost.Boot(r => TestHost.Camera(r, 8));
+        var camera = host.Runtime.Scenes.MainCamera!;
 
         Assert.Equal(new Vector3(0, 0, -10), camera.ScreenToWorldPoint(new Vector3(270, 480, 0)));
         Assert.Equal(new Vector3(-4.5f, -8, -10), camera.ScreenToWorldPoint(Vector3.Zero));
@@ -167,9 +167,9 @@ public class UiAndCameraTests
     [Fact]
     public void The_mouse_is_touch_zero_while_pressed_and_in_its_release_frame()
     {
-        using var host = TestHost.Boot(() => { });
+        using var host = TestHost.Boot(r => { });
         var phases = new List<string>();
-        void Note() => phases.Add(Input.TouchCount == 0 ? "none" : Input.GetTouch(0).Phase.ToString());
+        void Note() => phases.Add(host.Runtime.Input.TouchCount == 0 ? "none" : host.Runtime.Input.GetTouch(0).Phase.ToString());
 
         host.PointerDown(new Vector2(10, 10));
         host.StepFrames(1);
@@ -191,11 +191,11 @@ public class UiAndCameraTests
     [Fact]
     public void Escape_is_the_back_key_for_one_frame()
     {
-        using var host = TestHost.Boot(() => { });
+        using var host = TestHost.Boot(r => { });
         host.PressKey(Key.Escape);
         host.StepFrames(1);
-        Assert.True(Input.BackPressed);
+        Assert.True(host.Runtime.Input.BackPressed);
         host.StepFrames(1);
-        Assert.False(Input.BackPressed);
+        Assert.False(host.Runtime.Input.BackPressed);
     }
 }

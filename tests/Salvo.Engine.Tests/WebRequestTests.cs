@@ -13,6 +13,7 @@ public sealed class WebRequestCollection
 [Collection(WebRequestCollection.Name)]
 public sealed class WebRequestTests : IDisposable
 {
+    private readonly WebRequests web = new();
     private const string Sample = "Salvo — héllo";
 
     // A 2 x 2 RGBA PNG: red, green / blue, white at half alpha.
@@ -58,7 +59,7 @@ public sealed class WebRequestTests : IDisposable
         };
         await using var server = Serve(body);
 
-        var request = await Finished(WebRequest.GetText(server.Url("/news.txt")));
+        var request = await Finished(web.GetText(server.Url("/news.txt")));
 
         Assert.Null(request.Error);
         Assert.Equal(200, request.StatusCode);
@@ -74,7 +75,7 @@ public sealed class WebRequestTests : IDisposable
     {
         await using var server = Serve(Encoding.UTF8.GetBytes("<html>oops</html>"), status, reason);
 
-        var request = await Finished(WebRequest.GetText(server.Url("/missing.txt")));
+        var request = await Finished(web.GetText(server.Url("/missing.txt")));
 
         Assert.Equal($"HTTP {status} {reason}", request.Error);
         Assert.Equal(status, request.StatusCode);
@@ -96,20 +97,12 @@ public sealed class WebRequestTests : IDisposable
             await Task.Delay(Timeout.Infinite, token);
         });
 
-        var previous = WebRequest.Timeout;
-        WebRequest.Timeout = TimeSpan.FromMilliseconds(500);
-        try
-        {
-            var request = await Finished(WebRequest.GetText(server.Url("/slow")));
+        var impatient = new WebRequests { Timeout = TimeSpan.FromMilliseconds(500) };
+        var request = await Finished(impatient.GetText(server.Url("/slow")));
 
-            Assert.Contains("timed out", request.Error, StringComparison.Ordinal);
-            Assert.Equal(expectedStatus, request.StatusCode);
-            Assert.Equal("", request.Text);
-        }
-        finally
-        {
-            WebRequest.Timeout = previous;
-        }
+        Assert.Contains("timed out", request.Error, StringComparison.Ordinal);
+        Assert.Equal(expectedStatus, request.StatusCode);
+        Assert.Equal("", request.Text);
     }
 
     [Theory]
@@ -125,7 +118,7 @@ public sealed class WebRequestTests : IDisposable
         await using var server = Serve(body, sendLength: sendLength);
 
         var url = server.Url("/big");
-        var request = await Finished(picture ? WebRequest.GetPicture(url) : WebRequest.GetText(url));
+        var request = await Finished(picture ? web.GetPicture(url) : web.GetText(url));
 
         if (expectedError is null)
         {
@@ -159,8 +152,8 @@ public sealed class WebRequestTests : IDisposable
         File.WriteAllBytes(path, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(Sample)]);
         var link = new Uri(path).AbsoluteUri;
 
-        var found = await Finished(WebRequest.GetText(link));
-        var missing = await Finished(WebRequest.GetText(new Uri(temp.File("absent.txt")).AbsoluteUri));
+        var found = await Finished(web.GetText(link));
+        var missing = await Finished(web.GetText(new Uri(temp.File("absent.txt")).AbsoluteUri));
 
         Assert.Null(found.Error);
         Assert.Equal(Sample, found.Text);
@@ -193,7 +186,7 @@ public sealed class WebRequestTests : IDisposable
         var baseUrl = baseKind == "file" ? fileRoot + "/dir/index.xml" : server.Url("/dir/doc.xml");
         var expectedUrl = (baseKind == "file" ? fileRoot : server.Url("")) + expectedPath;
 
-        var request = await Finished(WebRequest.GetText(link, baseUrl));
+        var request = await Finished(web.GetText(link, baseUrl));
 
         Assert.Null(request.Error);
         Assert.Equal(expectedUrl, request.Url);
@@ -210,7 +203,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("", null, "No link")]
     public void Bad_links_fail_at_once(string link, string? baseUrl, string expectedError)
     {
-        foreach (var request in new[] { WebRequest.GetText(link, baseUrl), WebRequest.GetPicture(link, baseUrl) })
+        foreach (var request in new[] { web.GetText(link, baseUrl), web.GetPicture(link, baseUrl) })
         {
             Assert.True(request.IsDone);
             Assert.Contains(expectedError, request.Error, StringComparison.Ordinal);
@@ -225,7 +218,7 @@ public sealed class WebRequestTests : IDisposable
     {
         await using var server = Serve(TinyPng);
 
-        var request = await Finished(WebRequest.GetPicture(server.Url("/tiny.png")));
+        var request = await Finished(web.GetPicture(server.Url("/tiny.png")));
 
         Assert.Null(request.Error);
         var picture = Assert.IsType<Picture>(request.Picture);
@@ -249,7 +242,7 @@ public sealed class WebRequestTests : IDisposable
         };
         await using var server = Serve(body);
 
-        var request = await Finished(WebRequest.GetPicture(server.Url("/broken.png")));
+        var request = await Finished(web.GetPicture(server.Url("/broken.png")));
 
         Assert.Contains("could not be decoded", request.Error, StringComparison.Ordinal);
         Assert.Equal(200, request.StatusCode);

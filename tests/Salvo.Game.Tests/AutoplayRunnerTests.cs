@@ -9,7 +9,7 @@ public class AutoplayRunnerTests
         // The mark is two minutes in real runs; a first volley alone takes four seconds.
         var clock = new TurnClock(stuckAfter: 2);
 
-        var result = AutoplayRunner.PlayLevel(host, 1, clock: clock);
+        var result = AutoplayRunner.PlayLevel(host.Host, 1, clock: clock);
 
         Assert.True(result.Stuck);
         Assert.Equal("level 1: stuck, turn 1", result.ToString());
@@ -23,7 +23,7 @@ public class AutoplayRunnerTests
         using var host = GameHost.Boot(SceneIndex.MainMenu);
         var clock = new TurnClock();
 
-        var result = AutoplayRunner.PlayLevel(host, 1, clock: clock);
+        var result = AutoplayRunner.PlayLevel(host.Host, 1, clock: clock);
 
         Assert.False(result.Stuck);
         Assert.True(result.Cleared, result.ToString());

@@ -37,7 +37,7 @@ public class BlockNumberTests
         for (var board = 0; board < 10; board++)
         {
             AppController.Levels = level;
-            Scenes.Load(SceneIndex.LevelGame);
+            host.Runtime.Scenes.Load(SceneIndex.LevelGame);
             host.StepFrames(2);
             numbers.AddRange(host.Runtime.FindComponents<Block>().Select(b => b.scoreValue));
         }

@@ -9,9 +9,9 @@ namespace Salvo.Game.Tests;
 /// </summary>
 internal sealed class BoardFixture : IDisposable
 {
-    private BoardFixture(HeadlessHost host) => Host = host;
+    private BoardFixture(HeadlessDriver host) => Host = host;
 
-    public HeadlessHost Host { get; }
+    public HeadlessDriver Host { get; }
 
     public GamePlayManager Manager => GamePlayManager.Instance!;
 
@@ -26,10 +26,10 @@ internal sealed class BoardFixture : IDisposable
     {
         var host = GameHost.Boot(SceneIndex.MainMenu, seed, dataFolder);
         var parsed = LevelLayout.Parse("title: Test\n" + layout, "test");
-        host.Runtime.RegisterTemplate(new Template(level.ToString(System.Globalization.CultureInfo.InvariantCulture), () => LevelTemplates.Build(level, parsed)));
-        PlayerPreManager.SetTotalStarValue(stars);
+        host.Runtime.RegisterTemplate(new Template(level.ToString(System.Globalization.CultureInfo.InvariantCulture), r => LevelTemplates.Build(r, level, parsed)));
+        PlayerPreManager.SetTotalStarValue(host.Runtime.Preferences, stars);
         AppController.Levels = level;
-        Scenes.Load(SceneIndex.LevelGame);
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(1);
         host.RunUntil(() => AppController.canTakeInput, 120);
         return new BoardFixture(host);
@@ -41,7 +41,7 @@ internal sealed class BoardFixture : IDisposable
     public void Hit(GameObject targetObject)
     {
         var target = targetObject.Transform.Position;
-        var ball = GameObject.Instantiate(LevelScene.BallTemplate, target - new Vector3(0, 0.75f, 0));
+        var ball = Host.Runtime.Instantiate(LevelScene.BallTemplate, target - new Vector3(0, 0.75f, 0));
         var body = ball.GetComponent<Rigidbody2D>()!;
         ball.GetComponent<Ball_New>()!.Enabled = false;
         ball.GetComponent<CircleCollider2D>()!.Enabled = true;

@@ -8,9 +8,9 @@ namespace Salvo.Game.Tests;
 /// <summary>Boots the real game headless in a scene, the way the desktop would.</summary>
 internal static class GameHost
 {
-    public static HeadlessHost Boot(int scene = SceneIndex.LevelGame, int seed = 1, string? dataFolder = null)
+    public static HeadlessDriver Boot(int scene = SceneIndex.LevelGame, int seed = 1, string? dataFolder = null)
     {
-        var host = new HeadlessHost(new HostOptions
+        var host = new HeadlessDriver(new HostOptions
         {
             Setup = GameSetup.Register,
             ResetStaticsOf = [typeof(GameSetup).Assembly],
@@ -24,7 +24,7 @@ internal static class GameHost
     }
 
     /// <summary>Boots the level scene and waits until the launcher takes input.</summary>
-    public static (HeadlessHost host, BallLauncher launcher) BootLevel(int seed = 1)
+    public static (HeadlessDriver host, BallLauncher launcher) BootLevel(int seed = 1)
     {
         var host = Boot(SceneIndex.LevelGame, seed);
         host.RunUntil(() => AppController.canTakeInput, 120);
@@ -32,7 +32,7 @@ internal static class GameHost
     }
 
     /// <summary>Aims from the launcher towards a direction and lets go.</summary>
-    public static void Shoot(this HeadlessHost host, BallLauncher launcher, Vector2 direction, int heldFrames = 3)
+    public static void Shoot(this HeadlessDriver host, BallLauncher launcher, Vector2 direction, int heldFrames = 3)
     {
         var from = launcher.Transform.Position;
         var target = from + new Vector3(VectorMath.Normalized(direction) * 3f, 0);

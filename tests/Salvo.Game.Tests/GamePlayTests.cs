@@ -27,7 +27,7 @@ public class GamePlayTests
         Assert.True(f.Manager.ThreeStar[0]!.ActiveSelf);
         Assert.True(f.Manager.ThreeStar[1]!.ActiveSelf);
         Assert.False(f.Manager.ThreeStar[2]!.ActiveSelf);
-        Assert.Equal(0, PlayerPreManager.GetTotalStarGainValu());
+        Assert.Equal(0, PlayerPreManager.GetTotalStarGainValu(f.Host.Runtime.Preferences));
         Assert.Equal(120, f.Manager.CurrentScore);
         Assert.Equal("120", f.Manager.SCoreTex!.Value);
     }
@@ -40,7 +40,7 @@ public class GamePlayTests
         var target = block.Transform.Position;
         var balls = new[] { -0.2f, 0.2f }.Select(dx =>
         {
-            var ball = GameObject.Instantiate(LevelScene.BallTemplate, target + new Vector3(dx, -0.75f, 0));
+            var ball = f.Host.Runtime.Instantiate(LevelScene.BallTemplate, target + new Vector3(dx, -0.75f, 0));
             ball.GetComponent<Ball_New>()!.Enabled = false;
             ball.GetComponent<CircleCollider2D>()!.Enabled = true;
             var body = ball.GetComponent<Rigidbody2D>()!;
@@ -73,8 +73,8 @@ public class GamePlayTests
         f.Host.StepFrames(30);
 
         Assert.True(f.Manager.ThreeStar[2]!.ActiveSelf);
-        Assert.Equal(7, PlayerPreManager.GetTotalStarGainValu());
-        Assert.Equal(3, PlayerPreManager.GetStarGainValu());
+        Assert.Equal(7, PlayerPreManager.GetTotalStarGainValu(f.Host.Runtime.Preferences));
+        Assert.Equal(3, PlayerPreManager.GetStarGainValu(f.Host.Runtime.Preferences));
     }
 
     [Theory]
@@ -93,7 +93,7 @@ public class GamePlayTests
         f.Manager.RemoveLineFun();
         f.Host.StepSeconds(0.5f);
 
-        Assert.Equal(starsAfter, PlayerPreManager.GetTotalStarGainValu());
+        Assert.Equal(starsAfter, PlayerPreManager.GetTotalStarGainValu(f.Host.Runtime.Preferences));
         Assert.Equal(playsOn, AppController.canTakeInput);
         Assert.Equal(!playsOn, f.Manager.LevelFailDb!.ActiveSelf);
         Assert.False(f.Manager.LineRemovePanelOb.ActiveSelf);
@@ -122,7 +122,7 @@ public class GamePlayTests
 
         Assert.Equal(8, f.Blocks.Count);
         Assert.All(f.Blocks, b => Assert.True(b.Transform.Position.Y > LevelScene.RescueAreaTop));
-        Assert.Equal(2, PlayerPreManager.GetTotalStarGainValu());
+        Assert.Equal(2, PlayerPreManager.GetTotalStarGainValu(f.Host.Runtime.Preferences));
         Assert.True(AppController.canTakeInput);
     }
 
@@ -130,16 +130,16 @@ public class GamePlayTests
     public void Every_clear_raises_the_level_counter_also_of_an_earlier_level()
     {
         using var f = BoardFixture.Start(FixedNumbers, "#1 .  .  .  .  .  .  .");
-        PlayerPreManager.SetLevelNumber(15);
+        PlayerPreManager.SetLevelNumber(f.Host.Runtime.Preferences, 15);
 
         f.Hit(f.Blocks.Single());
         f.Host.StepFrames(2);
 
         Assert.True(f.Manager.LevelClearDb!.ActiveSelf);
         Assert.Equal("10", f.Manager.LevelCountText!.Value);
-        Assert.Equal(16, PlayerPreManager.GetLevelNumber());
+        Assert.Equal(16, PlayerPreManager.GetLevelNumber(f.Host.Runtime.Preferences));
         f.Host.StepFrames(30);
-        Assert.Equal(16, PlayerPreManager.GetLevelNumber());
+        Assert.Equal(16, PlayerPreManager.GetLevelNumber(f.Host.Runtime.Preferences));
     }
 
     [Theory]
@@ -156,7 +156,7 @@ public class GamePlayTests
         f.Host.StepSeconds(1);
 
         Assert.Equal(level + 1, AppController.Levels);
-        Assert.Equal($"Level {level + 1}", GameObject.Find("Level")!.GetComponent<Text>()!.Value);
+        Assert.Equal($"Level {level + 1}", f.Host.Runtime.Find("Level")!.GetComponent<Text>()!.Value);
         if (level + 1 <= GamePlayManager.LastTemplateLevel)
         {
             Assert.Equal($"Level {level + 1}", GamePlayManager.LevelInstance!.Name);
@@ -164,7 +164,7 @@ public class GamePlayTests
         }
         else
         {
-            Assert.True(GameObject.Find(ObjectNames.AutoCreatLevel)!.ActiveSelf);
+            Assert.True(f.Host.Runtime.Find(ObjectNames.AutoCreatLevel)!.ActiveSelf);
             Assert.NotEmpty(f.Blocks);
         }
     }
@@ -174,7 +174,7 @@ public class GamePlayTests
     {
         using var f = BoardFixture.Start(FixedNumbers, "#5 .  .  .  .  .  .  .");
         f.Manager.GamePuseFun();
-        Assert.Equal(0, Time.TimeScale);
+        Assert.Equal(0, f.Host.Runtime.Time.TimeScale);
         Assert.True(f.Manager.PauseDb!.ActiveSelf);
         f.Host.StepSeconds(3);
         Assert.False(AppController.canTakeInput);
@@ -318,7 +318,7 @@ public class GamePlayTests
         {
             using (var f = BoardFixture.Start(FixedNumbers, "#1 #1 .  .  .  .  .  .", stars: 5, dataFolder: folder))
             {
-                PlayerPreManager.SetLevelNumber(3);
+                PlayerPreManager.SetLevelNumber(f.Host.Runtime.Preferences, 3);
                 foreach (var block in f.Blocks.ToList())
                 {
                     f.Hit(block);
@@ -327,8 +327,8 @@ public class GamePlayTests
                 Assert.True(f.Manager.LevelClearDb!.ActiveSelf);
             }
             using var again = GameHost.Boot(SceneIndex.MainMenu, dataFolder: folder);
-            Assert.Equal(4, PlayerPreManager.GetLevelNumber());
-            Assert.Equal(8, PlayerPreManager.GetTotalStarGainValu());
+            Assert.Equal(4, PlayerPreManager.GetLevelNumber(again.Runtime.Preferences));
+            Assert.Equal(8, PlayerPreManager.GetTotalStarGainValu(again.Runtime.Preferences));
         }
         finally
         {

@@ -4,11 +4,11 @@ namespace Salvo.Game.Tests;
 
 public class GeneratedLevelTests
 {
-    private static HeadlessHost StartLevel(int level, int seed = 1)
+    private static HeadlessDriver StartLevel(int level, int seed = 1)
     {
         var host = GameHost.Boot(SceneIndex.MainMenu, seed);
         AppController.Levels = level;
-        Scenes.Load(SceneIndex.LevelGame);
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(2);
         return host;
     }
@@ -17,7 +17,7 @@ public class GeneratedLevelTests
     public void A_generated_board_has_121_cells_in_row_major_order_on_its_grid()
     {
         using var host = StartLevel(200);
-        var generator = GameObject.Find(ObjectNames.AutoCreatLevel)!;
+        var generator = host.Runtime.Find(ObjectNames.AutoCreatLevel)!;
         var cells = CreateLevels.blocksAdded;
 
         Assert.Equal(121, cells.Count);
@@ -95,7 +95,7 @@ public class GeneratedLevelTests
     {
         using var host = StartLevel(300, seed: 4);
         host.StepSeconds(1.5f);
-        var board = GameObject.Find(ObjectNames.AutoCreatLevel)!.GetComponent<GameOverScripts>()!;
+        var board = host.Runtime.Find(ObjectNames.AutoCreatLevel)!.GetComponent<GameOverScripts>()!;
         var blocks = CreateLevels.blocksAdded.Where(c => c.GetComponent<Block>() is not null).ToList();
 
         Assert.Equal(blocks, board.chieldArray);
@@ -111,7 +111,7 @@ public class GeneratedLevelTests
     public void Generated_boards_step_0_7_per_turn()
     {
         using var host = StartLevel(46);
-        var board = GameObject.Find(ObjectNames.AutoCreatLevel)!;
+        var board = host.Runtime.Find(ObjectNames.AutoCreatLevel)!;
         var y = board.Transform.Position.Y;
         BallLauncher.IsBlockMoveDownFound = true;
         host.StepSeconds(1.2f);
@@ -126,7 +126,7 @@ public class GeneratedLevelTests
         using var host = StartLevel(level);
         host.StepFrames(10);
         Assert.Empty(host.Runtime.FindComponents<Block>());
-        Assert.False(GameObject.Find(ObjectNames.AutoCreatLevel).IsAlive());
+        Assert.False(host.Runtime.Find(ObjectNames.AutoCreatLevel).IsAlive());
     }
 
     [Fact]
@@ -160,9 +160,9 @@ public class GeneratedLevelTests
         return [.. Enumerable.Range(0, count).Select(_ => generator.getBlock()!.Name)];
     }
 
-    private static CreateLevels NewGenerator(HeadlessHost host, int budget)
+    private static CreateLevels NewGenerator(HeadlessDriver host, int budget)
     {
-        var generator = new GameObject("Generator");
+        var generator = new GameObject(host.Runtime, "Generator");
         generator.SetActive(false);
         var component = generator.AddComponent<CreateLevels>();
         GeneratedCells.Configure(component);

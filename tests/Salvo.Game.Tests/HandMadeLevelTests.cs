@@ -33,7 +33,7 @@ public class HandMadeLevelTests
     {
         using var host = GameHost.Boot(SceneIndex.MainMenu, seed);
 
-        var result = AutoplayRunner.PlayLevel(host, level);
+        var result = AutoplayRunner.PlayLevel(host.Host, level);
 
         Assert.True(result.Cleared, result.ToString());
         Assert.True(result.Turns >= 1);

@@ -17,7 +17,7 @@ public class LauncherTests
         var labels = new List<string>();
 
         host.Shoot(launcher, direction);
-        var releaseFrame = Time.FrameCount;
+        var releaseFrame = host.Runtime.Time.FrameCount;
         Assert.False(launcher.m_BallSprite!.Enabled);
         void Observe()
         {
@@ -25,9 +25,9 @@ public class LauncherTests
             {
                 if (b.m_SpriteRenderer!.Enabled && !firedAtFrame.ContainsKey(b))
                 {
-                    firedAtFrame[b] = Time.FrameCount;
+                    firedAtFrame[b] = host.Runtime.Time.FrameCount;
                 }
-                else if (firedAtFrame.TryGetValue(b, out var at) && Time.FrameCount == at + 1)
+                else if (firedAtFrame.TryGetValue(b, out var at) && host.Runtime.Time.FrameCount == at + 1)
                 {
                     headings[b] = VectorMath.Normalized(b.m_Rigidbody2D!.Velocity);
                 }
@@ -257,7 +257,7 @@ public class LauncherTests
             ? new Vector3(block.Transform.Position.X + side * 1.1f, block.Transform.Position.Y, 0)
             : new Vector3(block.Transform.Position.X, (block.Transform.Position.Y + Playfield.CeilingY) / 2, 0);
         var ball = TurnEndTests.LaunchOne(f, at, level ? new Vector2(side * 10, 0) : new Vector2(0, 10));
-        var since = Time.GameTime;
+        var since = f.Host.Runtime.Time.GameTime;
         Vector2? turnedTo = null;
         var before = Vector2.Zero;
         var turnedAfter = 0f;
@@ -268,7 +268,7 @@ public class LauncherTests
             if (turnedTo is null && ball.IsFlying && MathF.Abs(level ? heading.Y : heading.X) > 0.01f)
             {
                 turnedTo = heading;
-                turnedAfter = Time.GameTime - since;
+                turnedAfter = f.Host.Runtime.Time.GameTime - since;
             }
             else if (turnedTo is null)
             {

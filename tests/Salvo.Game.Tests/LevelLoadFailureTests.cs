@@ -48,7 +48,7 @@ public class LevelLoadFailureTests
         host.Click(target.GameObject.GetComponent<Image>()!.Rect.GetScreenRect().Center);
         host.StepSeconds(1);
 
-        Assert.Equal(scene, Scenes.ActiveBuildIndex);
+        Assert.Equal(scene, host.Runtime.Scenes.ActiveBuildIndex);
         Assert.Equal(levelAfter, AppController.Levels);
         if (scene == SceneIndex.LevelGame)
         {
@@ -66,21 +66,21 @@ public class LevelLoadFailureTests
         var reported = new List<int>();
         GamePlayManager.LevelCouldNotLoad += reported.Add;
 
-        var result = AutoplayRunner.PlayLevel(host, Level);
+        var result = AutoplayRunner.PlayLevel(host.Host, Level);
 
         Assert.Equal([Level], reported);
         Assert.False(result.Loaded);
         Assert.Equal($"level {Level}: could not load", result.ToString());
         // The levels around it play as usual.
-        Assert.True(AutoplayRunner.PlayLevel(host, Level + 1).Loaded);
+        Assert.True(AutoplayRunner.PlayLevel(host.Host, Level + 1).Loaded);
     }
 
-    private static HeadlessHost StartBroken(string? file)
+    private static HeadlessDriver StartBroken(string? file)
     {
         var host = GameHost.Boot(SceneIndex.MainMenu);
         host.Runtime.RegisterTemplate(LevelTemplates.For(Level, () => file is null ? null : new MemoryStream(Encoding.UTF8.GetBytes(file))));
         AppController.Levels = Level;
-        Scenes.Load(SceneIndex.LevelGame);
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(1);
         return host;
     }

@@ -4,7 +4,7 @@ namespace Salvo.Game.Tests;
 
 public class ReadOnlyProgressTests
 {
-    private static HeadlessHost Boot(string dataFolder, bool readOnly) => new(new HostOptions
+    private static HeadlessDriver Boot(string dataFolder, bool readOnly) => new(new HostOptions
     {
         Setup = GameSetup.Register,
         ResetStaticsOf = [typeof(GameSetup).Assembly],
@@ -14,7 +14,7 @@ public class ReadOnlyProgressTests
         ReadOnlyData = readOnly,
     });
 
-    private static ProgressNotSavedNote? Note(HeadlessHost host) => host.Runtime.FindComponents<ProgressNotSavedNote>().SingleOrDefault();
+    private static ProgressNotSavedNote? Note(HeadlessDriver host) => host.Runtime.FindComponents<ProgressNotSavedNote>().SingleOrDefault();
 
     [Fact]
     public void A_read_only_data_folder_keeps_the_progress_and_says_once_it_will_not_be_saved()
@@ -26,14 +26,14 @@ public class ReadOnlyProgressTests
             {
                 first.StepFrames(2);
                 Assert.Null(Note(first));
-                PlayerPreManager.SetTotalStarValue(12);
+                PlayerPreManager.SetTotalStarValue(first.Runtime.Preferences, 12);
                 first.StepFrames(1);
             }
 
             using var host = Boot(folder, readOnly: true);
             host.StepFrames(2);
 
-            Assert.Equal(12, PlayerPreManager.GetTotalStarGainValu());
+            Assert.Equal(12, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences));
             var note = Note(host);
             Assert.NotNull(note);
             var texts = note.GameObject.GetComponentsInChildren<Text>().Select(t => t.Value).ToArray();
@@ -41,7 +41,7 @@ public class ReadOnlyProgressTests
             Assert.Single(host.LogLines.Lines, l => l.StartsWith("Progress will not be saved", StringComparison.Ordinal));
 
             // It stays over a scene change, never takes a click, and goes by itself.
-            Scenes.Load(SceneIndex.LevelGame);
+            host.Runtime.Scenes.Load(SceneIndex.LevelGame);
             host.StepFrames(2);
             Assert.NotNull(Note(host));
             Assert.All(note.GameObject.GetComponentsInChildren<Graphic>(), g => Assert.False(g.RaycastTarget));

@@ -16,7 +16,7 @@ public class SceneCameraTests
         using var host = GameHost.Boot(scene);
 
         var camera = Assert.Single(host.Runtime.FindComponents<Camera>());
-        Assert.Same(camera, Camera.Main);
+        Assert.Same(camera, host.Runtime.Scenes.MainCamera);
         Assert.Equal("MainCamera", camera.GameObject.Tag);
         Assert.True(camera.Transform.Position.Z < 0, "the camera stands in front of the scene");
         Assert.Equal(Color.FromHex(background), camera.BackgroundColor);

@@ -31,8 +31,8 @@ public class TurnEndTests
         {
             // The pieces of a generated board, whose first column reaches the wall.
             var level = GamePlayManager.LevelInstance!.Transform;
-            var solid = GameObject.Instantiate(GeneratedCells.Solid, new Vector3(GeneratedCells.FirstColumnX, 1.6f, 0));
-            var halfSolid = GameObject.Instantiate(GeneratedCells.HalfSolid, new Vector3(GeneratedCells.FirstColumnX, 1.6f - 2 * GeneratedCells.Step, 0));
+            var solid = f.Host.Runtime.Instantiate(GeneratedCells.Solid, new Vector3(GeneratedCells.FirstColumnX, 1.6f, 0));
+            var halfSolid = f.Host.Runtime.Instantiate(GeneratedCells.HalfSolid, new Vector3(GeneratedCells.FirstColumnX, 1.6f - 2 * GeneratedCells.Step, 0));
             solid.Transform.SetParent(level, worldPositionStays: true);
             halfSolid.Transform.SetParent(level, worldPositionStays: true);
         }
@@ -79,13 +79,13 @@ public class TurnEndTests
         var ball = LaunchOne(f, centre + new Vector3(0.19f, 0, 0), VectorMath.Normalized(new Vector2(1, 1)) * 10);
         var offDiagonalAt = -1f;
         var turnEndedAt = -1f;
-        var start = Time.GameTime;
+        var start = f.Host.Runtime.Time.GameTime;
         f.Host.RunUntil(() =>
         {
             var heading = VectorMath.Normalized(ball.m_Rigidbody2D!.Velocity);
             if (offDiagonalAt < 0 && ball.IsFlying && MathF.Abs(MathF.Abs(heading.X) - MathF.Abs(heading.Y)) > 0.05f)
             {
-                offDiagonalAt = Time.GameTime - start;
+                offDiagonalAt = f.Host.Runtime.Time.GameTime - start;
             }
             if (ball.IsFlying)
             {
@@ -93,7 +93,7 @@ public class TurnEndTests
             }
             if (BallLauncher.IsBlockMoveDownFound)
             {
-                turnEndedAt = Time.GameTime - start;
+                turnEndedAt = f.Host.Runtime.Time.GameTime - start;
             }
             return turnEndedAt >= 0;
         }, (int)(BallLauncher.TurnTimeLimit + 10) * Second);
@@ -139,7 +139,7 @@ public class TurnEndTests
             var boardY = board.Position.Y;
             // Just inside the allowed wedge, below the level: every ball lands at once.
             host.Shoot(launcher, GameHost.FromAngle(turn == 1 ? 1.75f : -1.75f));
-            var releasedAt = Time.FrameCount;
+            var releasedAt = host.Runtime.Time.FrameCount;
             var backBeforeVolleyEnded = false;
             host.RunUntil(() =>
             {
@@ -148,7 +148,7 @@ public class TurnEndTests
             }, 10 * Second);
 
             Assert.True(backBeforeVolleyEnded, "the whole volley was back before its routine ended");
-            Assert.InRange(Time.FrameCount - releasedAt, stock * 3 - 1, stock * 3 + 1);
+            Assert.InRange(host.Runtime.Time.FrameCount - releasedAt, stock * 3 - 1, stock * 3 + 1);
             Assert.Equal(0, launcher.ShownBalls());
             Assert.True(launcher.m_CanPlay);
             Assert.True(AppController.canTakeInput);

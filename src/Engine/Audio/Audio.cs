@@ -73,6 +73,9 @@ public sealed class AudioSystem
     public void PlayOneShot(AudioClip clip, float volume, Vector3 position = default) =>
         Add(new AudioEvent(AudioEventKind.PlayOneShot, clip, volume, false, 0, position));
 
+    /// <summary>Plays a clip once at a world point, without a source of its own.</summary>
+    public void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f) => PlayOneShot(clip, volume, position);
+
     public int HistoryCount(string clipName)
     {
         var n = 0;
@@ -113,7 +116,7 @@ public sealed class AudioSystem
         }
     }
 
-    internal double Now => runtime.UnscaledTime;
+    internal double Now => runtime.Time.UnscaledNow;
 }
 
 /// <summary>Plays a clip: looped music, or sounds one after another.</summary>
@@ -147,8 +150,6 @@ public sealed class AudioSource : Behaviour
     public bool IsPlaying => playing && Clip is not null && (Loop || Audio.Now - startedAt < Clip.Length);
 
     internal int SourceId { get; private set; }
-
-    private AudioSystem Audio => GameObject.Runtime.Audio;
 
     private float EffectiveVolume => Mute ? 0 : volume;
 
@@ -185,10 +186,6 @@ public sealed class AudioSource : Behaviour
         }
     }
 
-    /// <summary>Plays a clip once at a world point, without a source of its own.</summary>
-    public static void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f) =>
-        Runtime.Current.Audio.PlayOneShot(clip, volume, position);
-
     protected override void Start()
     {
         if (PlayOnAwake)
@@ -203,7 +200,7 @@ public sealed class AudioSource : Behaviour
 /// <summary>The ears of the scene; switching it off mutes the game.</summary>
 public sealed class AudioListener : Behaviour
 {
-    protected override void OnEnable() => GameObject.Runtime.Audio.ListenerEnabled = true;
+    protected override void OnEnable() => Audio.ListenerEnabled = true;
 
-    protected override void OnDisable() => GameObject.Runtime.Audio.ListenerEnabled = false;
+    protected override void OnDisable() => Audio.ListenerEnabled = false;
 }

@@ -41,11 +41,11 @@ public abstract class Behaviour : Component
             }
             if (value)
             {
-                Runtime.Current.CallEnable(this);
+                Runtime.CallEnable(this);
             }
             else
             {
-                Runtime.Current.CallDisable(this);
+                Runtime.CallDisable(this);
             }
         }
     }
@@ -65,7 +65,7 @@ public abstract class Behaviour : Component
             {
                 return false;
             }
-            var version = GameObject.HierarchyVersion;
+            var version = Runtime.HierarchyVersion;
             if (activeVersion != version)
             {
                 activeCached = Owner is { } owner && owner.ActiveInHierarchy;
@@ -142,21 +142,21 @@ public abstract class Behaviour : Component
     }
 
     /// <summary>Calls the method of this name on this behaviour after <paramref name="delay"/> seconds of game time.</summary>
-    public void Invoke(string methodName, float delay) => Runtime.Current.Scheduler.Invoke(this, methodName, delay, 0);
+    public void Invoke(string methodName, float delay) => Runtime.Scheduler.Invoke(this, methodName, delay, 0);
 
     public void InvokeRepeating(string methodName, float delay, float repeatRate) =>
-        Runtime.Current.Scheduler.Invoke(this, methodName, delay, repeatRate);
+        Runtime.Scheduler.Invoke(this, methodName, delay, repeatRate);
 
-    public void CancelInvoke() => Runtime.Current.Scheduler.CancelInvoke(this, null);
+    public void CancelInvoke() => Runtime.Scheduler.CancelInvoke(this, null);
 
-    public void CancelInvoke(string methodName) => Runtime.Current.Scheduler.CancelInvoke(this, methodName);
+    public void CancelInvoke(string methodName) => Runtime.Scheduler.CancelInvoke(this, methodName);
 
-    public bool IsInvoking() => Runtime.Current.Scheduler.IsInvoking(this, null);
+    public bool IsInvoking() => Runtime.Scheduler.IsInvoking(this, null);
 
-    public bool IsInvoking(string methodName) => Runtime.Current.Scheduler.IsInvoking(this, methodName);
+    public bool IsInvoking(string methodName) => Runtime.Scheduler.IsInvoking(this, methodName);
 
     /// <summary>Runs the routine at once up to its first yield, then resumes it frame by frame.</summary>
-    public RoutineHandle StartRoutine(IEnumerator routine) => Runtime.Current.Scheduler.StartRoutine(this, routine);
+    public RoutineHandle StartRoutine(IEnumerator routine) => Runtime.Scheduler.StartRoutine(this, routine);
 
     /// <summary>Starts the routine that the method of this name returns.</summary>
     public RoutineHandle StartRoutine(string methodName)
@@ -170,9 +170,9 @@ public abstract class Behaviour : Component
         return StartRoutine((IEnumerator)method.Invoke(this, null)!);
     }
 
-    public void StopRoutine(RoutineHandle handle) => Runtime.Current.Scheduler.StopRoutine(handle);
+    public void StopRoutine(RoutineHandle handle) => Runtime.Scheduler.StopRoutine(handle);
 
-    public void StopAllRoutines() => Runtime.Current.Scheduler.StopRoutines(this);
+    public void StopAllRoutines() => Runtime.Scheduler.StopRoutines(this);
 
     public void SendMessage(string methodName) => GameObject.SendMessage(methodName);
 }

@@ -1,15 +1,23 @@
 namespace Salvo.Engine;
 
-/// <summary>A piece attached to a scene object: its transform, a body, a renderer, a behaviour.</summary>
+/// <summary>
+/// A piece attached to a scene object: its transform, a body, a renderer, a behaviour. It reaches
+/// its engine through its object: <c>Time.DeltaTime</c> inside a component is the clock of the
+/// engine that holds the component's object, never that of some other boot.
+/// </summary>
 public abstract class Component
 {
     private GameObject? gameObject;
     private Transform? transform;
+    private Runtime? runtime;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("The component is not attached.");
 
     // Kept at hand: behaviours reach for their transform many times a frame.
     public Transform Transform => transform ?? throw new InvalidOperationException("The component is not attached.");
+
+    /// <summary>The engine whose scene holds this component's object.</summary>
+    public Runtime Runtime => runtime ?? throw new InvalidOperationException("The component is not attached.");
 
     public string Name => GameObject.Name;
 
@@ -26,10 +34,37 @@ public abstract class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         GameObject.GetComponentInChildren<T>(includeInactive);
 
+    // The engine's parts as the component's own code reads them, each of its own engine.
+
+    protected Time Time => Runtime.Time;
+
+    protected GameRandom GameRandom => Runtime.GameRandom;
+
+    protected Scenes Scenes => Runtime.Scenes;
+
+    protected Resources Resources => Runtime.Resources;
+
+    protected PreferenceStore Preferences => Runtime.Preferences;
+
+    protected Application Application => Runtime.Application;
+
+    protected Input Input => Runtime.Input;
+
+    protected Screen Screen => Runtime.Screen;
+
+    protected PhysicsWorld Physics2D => Runtime.Physics;
+
+    protected AudioSystem Audio => Runtime.Audio;
+
+    protected WebRequests WebRequests => Runtime.WebRequests;
+
+    protected Log Log => Runtime.Log;
+
     internal void Attach(GameObject owner)
     {
         gameObject = owner;
         transform = owner.Transform;
+        runtime = owner.Runtime;
     }
 
     /// <summary>The object it belongs to joined the scene, or became active in the hierarchy.</summary>

@@ -7,9 +7,6 @@ public sealed class GameObject
 {
     public const string Untagged = "Untagged";
 
-    // Starts at 1 so that a fresh object's cache (version 0) is never taken as current.
-    private static int hierarchyVersion = 1;
-
     private readonly List<Component> components = [];
     private bool activeSelf = true;
     private string name;
@@ -17,11 +14,15 @@ public sealed class GameObject
     private bool activeCached;
     private int activeVersion;
 
-    /// <summary>Creates an object in the running scene, under <paramref name="parent"/> when given.</summary>
-    public GameObject(string name, Transform? parent = null, bool isUi = false)
+    /// <summary>Creates an object in the scene of <paramref name="runtime"/>, under <paramref name="parent"/> when given.</summary>
+    public GameObject(Runtime runtime, string name, Transform? parent = null, bool isUi = false)
     {
+        if (parent is not null && !ReferenceEquals(parent.GameObject.Runtime, runtime))
+        {
+            throw new ArgumentException("A parent belongs to another engine.", nameof(parent));
+        }
         this.name = name;
-        Runtime = Runtime.Current;
+        Runtime = runtime;
         Transform = isUi ? new RectTransform() : new Transform();
         Transform.Attach(this);
         components.Add(Transform);
@@ -31,6 +32,12 @@ public sealed class GameObject
             Transform.SetParent(parent, worldPositionStays: false);
         }
         Runtime.Register(this);
+    }
+
+    /// <summary>Creates an object under <paramref name="parent"/>, in the parent's scene.</summary>
+    public GameObject(string name, Transform parent, bool isUi = false)
+        : this(parent.GameObject.Runtime, name, parent, isUi)
+    {
     }
 
     public string Name
@@ -49,7 +56,7 @@ public sealed class GameObject
 
     public string Tag { get; set; } = Untagged;
 
-    /// <summary>Physics layer, 0–31; see <see cref="Physics2D"/> for which layers collide.</summary>
+    /// <summary>Physics layer, 0–31; see <see cref="PhysicsWorld"/> for which layers collide.</summary>
     public int Layer { get; set; }
 
     public Transform Transform { get; }
@@ -64,8 +71,9 @@ public sealed class GameObject
         get
         {
             // Asked by every behaviour every frame; the answer only changes when some object's
-            // activity, parent or existence does, and each of those moves the shared version on.
-            if (activeVersion == hierarchyVersion)
+            // activity, parent or existence does, and each of those moves its engine's version on.
+            var version = Runtime.HierarchyVersion;
+            if (activeVersion == version)
             {
                 return activeCached;
             }
@@ -75,7 +83,7 @@ public sealed class GameObject
                 active = t.GameObject.activeSelf;
             }
             activeCached = active;
-            activeVersion = hierarchyVersion;
+            activeVersion = version;
             return active;
         }
     }
@@ -86,7 +94,7 @@ public sealed class GameObject
         internal set
         {
             isDestroyed = value;
-            HierarchyChanged();
+            Runtime.HierarchyChanged();
         }
     }
 
@@ -96,7 +104,8 @@ public sealed class GameObject
     /// <summary>Kept when another scene loads.</summary>
     public bool SurvivesLoads { get; internal set; }
 
-    internal Runtime Runtime { get; }
+    /// <summary>The engine whose scene holds this object.</summary>
+    public Runtime Runtime { get; }
 
     internal long Sequence { get; }
 
@@ -176,7 +185,7 @@ public sealed class GameObject
         }
         var wasActive = ActiveInHierarchy;
         activeSelf = value;
-        HierarchyChanged();
+        Runtime.HierarchyChanged();
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive)
         {
@@ -197,7 +206,7 @@ public sealed class GameObject
         }
         if (!received)
         {
-            Log.Write($"SendMessage {methodName} has no receiver on {Name}");
+            Runtime.Log.Write($"SendMessage {methodName} has no receiver on {Name}");
         }
     }
 
@@ -222,26 +231,23 @@ public sealed class GameObject
         root.GameObject.SurvivesLoads = true;
     }
 
-    /// <summary>The first active object of the loaded scene with this name, or null.</summary>
-    public static GameObject? Find(string name) => Runtime.Current.FindActive(name);
+    // Finding and instantiating work in this object's own scene; inside a component,
+    // GameObject.Find(...) reads as before and binds to the component's own object.
 
-    /// <summary>Builds a fresh copy of the template at a world position.</summary>
-    public static GameObject Instantiate(Template template, Vector3 position, float rotation = 0, Transform? parent = null) =>
-        Runtime.Current.Instantiate(template, parent, position, rotation, worldPlacement: true);
+    /// <summary>The first active object of this object's scene with this name, or null.</summary>
+    public GameObject? Find(string name) => Runtime.FindActive(name);
+
+    /// <summary>Builds a fresh copy of the template at a world position, in this object's scene.</summary>
+    public GameObject Instantiate(Template template, Vector3 position, float rotation = 0, Transform? parent = null) =>
+        Runtime.Instantiate(template, parent, position, rotation, worldPlacement: true);
 
     /// <summary>Builds a fresh copy of the template under <paramref name="parent"/>, keeping the template's own local placement.</summary>
-    public static GameObject Instantiate(Template template, Transform? parent = null) =>
-        Runtime.Current.Instantiate(template, parent, default, 0, worldPlacement: false);
+    public GameObject Instantiate(Template template, Transform? parent = null) =>
+        Runtime.Instantiate(template, parent, default, 0, worldPlacement: false);
 
     public override string ToString() => Name;
 
     internal bool Registered { get; set; }
-
-    /// <summary>Some object's activity, parent or existence changed: every cached answer is stale.</summary>
-    internal static void HierarchyChanged() => hierarchyVersion++;
-
-    /// <summary>Moves on with every change of activity, parent or existence anywhere.</summary>
-    internal static int HierarchyVersion => hierarchyVersion;
 
     internal void OnParentChanged(bool wasActive)
     {

@@ -11,8 +11,9 @@ internal static class MethodCache
 {
     private static readonly Dictionary<(Type, string), Entry> Cache = [];
 
-    // The most recent lookups by type and name string, read without the lock: a block that is hit
-    // sends the same message to the same manager again and again.
+    // Process-wide on purpose: what a type's methods are never changes between boots.
+    // The most recent lookups by type and name string, read without the lock: an object that is
+    // hit often sends the same message to the same receiver again and again.
     private static readonly Entry?[] Recent = new Entry?[16];
     private static readonly MethodInfo WrapMethod = typeof(MethodCache).GetMethod(nameof(Wrap), BindingFlags.NonPublic | BindingFlags.Static)!;
 
@@ -30,7 +31,7 @@ internal static class MethodCache
         }
         catch (Exception e)
         {
-            Runtime.ReportException(e, target, methodName);
+            Runtime.ReportException(target.Runtime.Log, e, target, methodName);
         }
         return true;
     }

@@ -23,13 +23,15 @@ public sealed class Scheduler
     private readonly Stack<RoutineState> routinePool = new();
     private readonly Func<double> now;
     private readonly Func<long> frame;
+    private readonly Log log;
     private long callSequence;
     private int nextRoutineId;
 
-    internal Scheduler(Func<double> now, Func<long> frame)
+    internal Scheduler(Func<double> now, Func<long> frame, Log log)
     {
         this.now = now;
         this.frame = frame;
+        this.log = log;
     }
 
     public int PendingCallCount => calls.Count;
@@ -40,7 +42,7 @@ public sealed class Scheduler
     {
         if (!MethodCache.Has(target.GetType(), methodName))
         {
-            Log.Warning($"Invoke {methodName}: no such method on {target.GetType().Name}");
+            log.Warning($"Invoke {methodName}: no such method on {target.GetType().Name}");
             return;
         }
         calls.Add(new DelayedCall(target, methodName, now() + System.Math.Max(0, delay), repeatRate, ++callSequence));
@@ -67,7 +69,7 @@ public sealed class Scheduler
     {
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
         {
-            Log.Write($"Routine not started: {owner.GameObject.Name} is inactive");
+            log.Write($"Routine not started: {owner.GameObject.Name} is inactive");
             return default;
         }
         var state = routinePool.Count > 0 ? routinePool.Pop() : new RoutineState();
@@ -214,7 +216,7 @@ public sealed class Scheduler
         }
         catch (Exception e)
         {
-            Runtime.ReportException(e, r.Owner!, "routine");
+            Runtime.ReportException(log, e, r.Owner!, "routine");
             more = false;
         }
         if (!more)
@@ -237,7 +239,7 @@ public sealed class Scheduler
                 r.Instruction = instruction;
                 break;
             default:
-                Log.Warning($"Routine on {r.Owner!.GameObject.Name} yielded {r.Body.Current.GetType().Name}; waiting one frame");
+                log.Warning($"Routine on {r.Owner!.GameObject.Name} yielded {r.Body.Current.GetType().Name}; waiting one frame");
                 r.Wait = WaitKind.NextFrame;
                 break;
         }

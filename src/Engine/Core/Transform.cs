@@ -125,7 +125,7 @@ public class Transform : Component
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
-        GameObject.HierarchyChanged();
+        GameObject.Runtime.HierarchyChanged();
         if (worldPositionStays)
         {
             Position = position;
@@ -203,7 +203,7 @@ public class Transform : Component
     {
         Parent?.children.Remove(this);
         Parent = null;
-        GameObject.HierarchyChanged();
+        GameObject.Runtime.HierarchyChanged();
     }
 
     private void Invalidate()

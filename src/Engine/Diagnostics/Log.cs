@@ -35,34 +35,39 @@ public interface ILogSink
 }
 
 /// <summary>
-/// The engine's log: one line per event, in the game's own words. Any thread may write;
-/// the sinks see the lines in the order they were written.
+/// The log of one booted game: one line per event, in the game's own words, each stamped with
+/// the frame of its engine and handed to the sinks its host added, each from its own lowest level
+/// up. Any thread may write; the sinks see the lines in the order they were written. Every host
+/// has its own, so the lines of one boot never reach the sinks of another.
 /// </summary>
-public static class Log
+public sealed class Log : IDisposable
 {
-    private static readonly object Gate = new();
-    private static ILogSink[] sinks = [];
+    private readonly List<(ILogSink Sink, LogLevel Lowest)> sinks = [];
+    private Func<long> frame = static () => 0;
 
-    public static void Write(string line) => Write(LogLevel.Info, line);
+    public void Write(string line) => Write(LogLevel.Info, line);
 
-    public static void Debug(string line) => Write(LogLevel.Debug, line);
+    public void Debug(string line) => Write(LogLevel.Debug, line);
 
-    public static void Warning(string line) => Write(LogLevel.Warning, line);
+    public void Warning(string line) => Write(LogLevel.Warning, line);
 
-    public static void Error(string line) => Write(LogLevel.Error, line);
+    public void Error(string line) => Write(LogLevel.Error, line);
 
-    public static void Write(LogLevel level, string line)
+    public void Write(LogLevel level, string line)
     {
-        lock (Gate)
+        lock (sinks)
         {
-            if (sinks.Length == 0)
+            if (sinks.Count == 0)
             {
                 return;
             }
-            // The frame is the host's to tell: a sink of a host stamps it (see HostLog).
-            var entry = new LogEntry(DateTime.UtcNow, 0, level, line);
-            foreach (var sink in sinks)
+            var entry = new LogEntry(DateTime.UtcNow, frame(), level, line);
+            foreach (var (sink, lowest) in sinks)
             {
+                if (level < lowest)
+                {
+                    continue;
+                }
                 try
                 {
                     sink.Write(entry);
@@ -75,47 +80,7 @@ public static class Log
         }
     }
 
-    public static void AddSink(ILogSink sink)
-    {
-        lock (Gate)
-        {
-            sinks = [.. sinks, sink];
-        }
-    }
-
-    public static void RemoveSink(ILogSink sink)
-    {
-        lock (Gate)
-        {
-            sinks = Array.FindAll(sinks, s => !ReferenceEquals(s, sink));
-        }
-        (sink as IDisposable)?.Dispose();
-    }
-
-    public static void ClearSinks()
-    {
-        ILogSink[] old;
-        lock (Gate)
-        {
-            old = sinks;
-            sinks = [];
-        }
-        foreach (var sink in old)
-        {
-            (sink as IDisposable)?.Dispose();
-        }
-    }
-}
-
-/// <summary>
-/// A host's share of the log: stamps each line with the frame of the host's engine and hands it
-/// to the host's own sinks, each from its own lowest level up.
-/// </summary>
-public sealed class HostLog(Func<long> frame) : ILogSink, IDisposable
-{
-    private readonly List<(ILogSink Sink, LogLevel Lowest)> sinks = [];
-
-    public void Add(ILogSink sink, LogLevel lowest)
+    public void Add(ILogSink sink, LogLevel lowest = LogLevel.Debug)
     {
         lock (sinks)
         {
@@ -123,28 +88,7 @@ public sealed class HostLog(Func<long> frame) : ILogSink, IDisposable
         }
     }
 
-    public void Write(in LogEntry entry)
-    {
-        var stamped = entry with { Frame = frame() };
-        lock (sinks)
-        {
-            foreach (var (sink, lowest) in sinks)
-            {
-                if (stamped.Level >= lowest)
-                {
-                    try
-                    {
-                        sink.Write(stamped);
-                    }
-                    catch (Exception)
-                    {
-                        // As in the log itself: one broken sink must not silence the others.
-                    }
-                }
-            }
-        }
-    }
-
+    /// <summary>Closes every sink that holds something open (a file), and writes nowhere from then on.</summary>
     public void Dispose()
     {
         lock (sinks)
@@ -154,6 +98,15 @@ public sealed class HostLog(Func<long> frame) : ILogSink, IDisposable
                 (sink as IDisposable)?.Dispose();
             }
             sinks.Clear();
+        }
+    }
+
+    /// <summary>The engine that stamps its frame on each line; set once the engine exists.</summary>
+    internal void StampFramesOf(Func<long> frameCount)
+    {
+        lock (sinks)
+        {
+            frame = frameCount;
         }
     }
 }

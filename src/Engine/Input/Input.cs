@@ -44,8 +44,8 @@ public struct InputFrame
     public int ScreenHeight;
 }
 
-/// <summary>The input state of the current frame, built from the host's <see cref="InputFrame"/>.</summary>
-public sealed class InputState
+/// <summary>The player's pointer, touches and keys in the current frame of one engine, built from the host's <see cref="InputFrame"/>.</summary>
+public sealed class Input
 {
     private readonly Queue<PointerSample> synthetic = new();
     private readonly HashSet<Key> pressed = [];
@@ -66,7 +66,7 @@ public sealed class InputState
     /// <summary>Plays the pointer for a frame on the player's behalf, as a demo or a bot would.</summary>
     public void Queue(PointerSample sample) => synthetic.Enqueue(sample);
 
-    internal void Apply(in InputFrame frame, long frameCount)
+    internal void Apply(in InputFrame frame)
     {
         previousPointer = PointerPosition;
         if (synthetic.TryDequeue(out var sample))
@@ -99,12 +99,28 @@ public sealed class InputState
                 held.Add(k);
             }
         }
-        _ = frameCount;
     }
 
     public bool KeyPressed(Key key) => pressed.Contains(key);
 
     public bool KeyHeld(Key key) => held.Contains(key) || pressed.Contains(key);
+
+    /// <summary>Pointer position in screen pixels, origin bottom left.</summary>
+    public Vector3 MousePosition => new(PointerPosition, 0);
+
+    /// <summary>The button went down this frame. Only button 0, the primary one, exists.</summary>
+    public bool GetMouseButtonDown(int button) => button == 0 && PrimaryDown;
+
+    public bool GetMouseButton(int button) => button == 0 && PrimaryHeld;
+
+    public bool GetMouseButtonUp(int button) => button == 0 && PrimaryUp;
+
+    public bool GetKeyDown(Key key) => KeyPressed(key);
+
+    public bool GetKey(Key key) => KeyHeld(key);
+
+    /// <summary>The back key of a phone; Escape on the desktop.</summary>
+    public bool BackPressed => KeyPressed(Key.Escape);
 
     public int TouchCount => PrimaryDown || PrimaryHeld || PrimaryUp ? 1 : 0;
 
@@ -120,74 +136,5 @@ public sealed class InputState
             : delta != Vector2.Zero ? TouchPhase.Moved
             : TouchPhase.Stationary;
         return new Touch(0, PointerPosition, PrimaryDown ? Vector2.Zero : delta, phase);
-    }
-}
-
-/// <summary>The player's pointer, touches and keys in the current frame.</summary>
-public static class Input
-{
-    /// <summary>Pointer position in screen pixels, origin bottom left.</summary>
-    public static Vector3 MousePosition => new(Runtime.Current.Input.PointerPosition, 0);
-
-    /// <summary>The button went down this frame. Only button 0, the primary one, exists.</summary>
-    public static bool GetMouseButtonDown(int button) => button == 0 && Runtime.Current.Input.PrimaryDown;
-
-    public static bool GetMouseButton(int button) => button == 0 && Runtime.Current.Input.PrimaryHeld;
-
-    public static bool GetMouseButtonUp(int button) => button == 0 && Runtime.Current.Input.PrimaryUp;
-
-    public static int TouchCount => Runtime.Current.Input.TouchCount;
-
-    public static Touch GetTouch(int index) => Runtime.Current.Input.GetTouch(index);
-
-    public static bool GetKeyDown(Key key) => Runtime.Current.Input.KeyPressed(key);
-
-    public static bool GetKey(Key key) => Runtime.Current.Input.KeyHeld(key);
-
-    /// <summary>The back key of a phone; Escape on the desktop.</summary>
-    public static bool BackPressed => GetKeyDown(Key.Escape);
-}
-
-public enum ScreenOrientation
-{
-    Portrait,
-    Landscape,
-}
-
-public sealed class ScreenState
-{
-    public int Width { get; set; }
-
-    public int Height { get; set; }
-
-    /// <summary>Seconds of no input before a phone dims; -1 never sleeps. The desktop keeps it for the game to read.</summary>
-    public int SleepTimeout { get; set; } = -2;
-
-    public ScreenOrientation Orientation => Height >= Width ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
-
-    internal void Apply(int width, int height)
-    {
-        if (width > 0 && height > 0)
-        {
-            Width = width;
-            Height = height;
-        }
-    }
-}
-
-public static class Screen
-{
-    public const int NeverSleep = -1;
-
-    public static int Width => Runtime.Current.Screen.Width;
-
-    public static int Height => Runtime.Current.Screen.Height;
-
-    public static ScreenOrientation Orientation => Runtime.Current.Screen.Orientation;
-
-    public static int SleepTimeout
-    {
-        get => Runtime.Current.Screen.SleepTimeout;
-        set => Runtime.Current.Screen.SleepTimeout = value;
     }
 }

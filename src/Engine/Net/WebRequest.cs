@@ -17,8 +17,8 @@ public sealed class WebRequest : WaitInstruction
     // A few megabytes of PNG can still unpack into gigabytes of pixels; 8192 x 8192 is plenty.
     private const long MaxPicturePixels = 8192L * 8192L;
 
+    // One client for every engine of the process: it holds a connection pool and no game state.
     private static readonly HttpClient Client = CreateClient();
-    private static long timeoutTicks = TimeSpan.FromSeconds(15).Ticks;
 
     private readonly bool wantsPicture;
     private volatile bool done;
@@ -27,20 +27,6 @@ public sealed class WebRequest : WaitInstruction
     {
         Url = url;
         this.wantsPicture = wantsPicture;
-    }
-
-    /// <summary>How long one request may take, from sending to the last byte. Read when a request starts.</summary>
-    public static TimeSpan Timeout
-    {
-        get => TimeSpan.FromTicks(Interlocked.Read(ref timeoutTicks));
-        set
-        {
-            if (value <= TimeSpan.Zero || value.TotalMilliseconds > int.MaxValue)
-            {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "A request timeout must be positive.");
-            }
-            Interlocked.Exchange(ref timeoutTicks, value.Ticks);
-        }
     }
 
     /// <summary>The resolved absolute link (the link as given when it could not be resolved).</summary>
@@ -56,11 +42,7 @@ public sealed class WebRequest : WaitInstruction
 
     public Picture? Picture { get; private set; }
 
-    public static WebRequest GetText(string url, string? baseUrl = null) => Start(url, baseUrl, wantsPicture: false);
-
-    public static WebRequest GetPicture(string url, string? baseUrl = null) => Start(url, baseUrl, wantsPicture: true);
-
-    private static WebRequest Start(string? url, string? baseUrl, bool wantsPicture)
+    internal static WebRequest Start(string? url, string? baseUrl, bool wantsPicture, TimeSpan timeout)
     {
         var error = Resolve(url, baseUrl, out var uri);
         if (error is not null)
@@ -71,7 +53,6 @@ public sealed class WebRequest : WaitInstruction
         }
 
         var request = new WebRequest(uri!.AbsoluteUri, wantsPicture);
-        var timeout = Timeout;
         // RunAsync catches everything itself, so the task never ends faulted.
         _ = Task.Run(() => request.RunAsync(uri, timeout));
         return request;

@@ -92,7 +92,7 @@ public sealed class PhysicsWorld
     public bool GetIgnoreLayerCollision(int a, int b) => (collisionMasks[a] & (1 << b)) == 0;
 
     /// <summary>The nearest live collider on the ray within <paramref name="distance"/>, on a layer of <paramref name="layerMask"/>.</summary>
-    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask) =>
+    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = ~0) =>
         Raycast(origin, direction, distance, layerMask, null);
 
     /// <summary>As <see cref="Raycast(Vector2, Vector2, float, int)"/>, looking through the colliders that <paramref name="skip"/> names.</summary>
@@ -357,7 +357,7 @@ public sealed class PhysicsWorld
         events.RemoveRange(0, count);
     }
 
-    private static void Deliver(Collider2D own, Collider2D other, Vector2 point, Vector2 normal, bool begin)
+    private void Deliver(Collider2D own, Collider2D other, Vector2 point, Vector2 normal, bool begin)
     {
         var obj = own.GameObject;
         if (!obj.ActiveInHierarchy)
@@ -371,7 +371,7 @@ public sealed class PhysicsWorld
         {
             if (components[i] is Behaviour { Awoken: true, HasContactHooks: true } b)
             {
-                Runtime.CallContact(b, contact, begin);
+                runtime.CallContact(b, contact, begin);
             }
         }
     }
@@ -450,24 +450,4 @@ internal sealed class BodyLink(Body body, Transform transform, Rigidbody2D? rigi
 
     /// <summary>Where it stands in the world's list of links.</summary>
     public int Index { get; set; }
-}
-
-/// <summary>Physics queries and settings of the running engine.</summary>
-public static class Physics2D
-{
-    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = ~0) =>
-        Runtime.Current.Physics.Raycast(origin, direction, distance, layerMask);
-
-    public static RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask, Predicate<Collider2D> skip) =>
-        Runtime.Current.Physics.Raycast(origin, direction, distance, layerMask, skip);
-
-    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => Runtime.Current.Physics.IgnoreLayerCollision(a, b, ignore);
-
-    public static bool GetIgnoreLayerCollision(int a, int b) => Runtime.Current.Physics.GetIgnoreLayerCollision(a, b);
-
-    public static Vector2 Gravity
-    {
-        get => Runtime.Current.Physics.Gravity;
-        set => Runtime.Current.Physics.Gravity = value;
-    }
 }

@@ -23,28 +23,6 @@ public sealed class Camera : Component
         }
     }
 
-    /// <summary>The first active camera of the scene tagged "MainCamera", else the first active one.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            Camera? first = null;
-            foreach (var c in Runtime.Current.Cameras)
-            {
-                if (!c.GameObject.ActiveInHierarchy)
-                {
-                    continue;
-                }
-                if (c.GameObject.Tag == "MainCamera")
-                {
-                    return c;
-                }
-                first ??= c;
-            }
-            return first;
-        }
-    }
-
     internal override void OnActivated()
     {
         var list = GameObject.Runtime.Cameras;

@@ -44,11 +44,13 @@ public sealed class PreferenceStore : IDisposable
     private readonly SqliteParameter? deleteKey;
     private readonly SqliteCommand? deleteAll;
 
+    private readonly Log log;
     private bool saveFailureLogged;
     private bool disposed;
 
-    private PreferenceStore(SqliteConnection? connection, Dictionary<string, Entry> entries, bool isReadOnly = false)
+    private PreferenceStore(SqliteConnection? connection, Dictionary<string, Entry> entries, Log log, bool isReadOnly = false)
     {
+        this.log = log;
         this.connection = connection;
         this.entries = entries;
         IsReadOnly = isReadOnly;
@@ -72,7 +74,7 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>A store that keeps its entries in memory only, for runs that must leave no file.</summary>
-    public static PreferenceStore InMemory() => new(null, new Dictionary<string, Entry>(StringComparer.Ordinal));
+    public static PreferenceStore InMemory(Log? log = null) => new(null, new Dictionary<string, Entry>(StringComparer.Ordinal), log ?? new Log());
 
     /// <summary>
     /// Opens (or creates) the store in <paramref name="dataFolder"/>. A file that cannot be read
@@ -80,8 +82,10 @@ public sealed class PreferenceStore : IDisposable
     /// that can be read but not written is played from read-only. None of these stops the game.
     /// </summary>
     /// <param name="readOnly">Read the file but never write it, as when the data folder cannot be written.</param>
-    public static PreferenceStore Open(string dataFolder, bool readOnly = false)
+    /// <param name="log">Where the store tells of what it could not do; none by default.</param>
+    public static PreferenceStore Open(string dataFolder, bool readOnly = false, Log? log = null)
     {
+        log ??= new Log();
         ArgumentException.ThrowIfNullOrEmpty(dataFolder);
         var path = Path.Combine(dataFolder, FileName);
         var loaded = new Dictionary<string, Entry>(StringComparer.Ordinal);
@@ -89,12 +93,12 @@ public sealed class PreferenceStore : IDisposable
         if (Directory.Exists(path))
         {
             // Not ours to move: a folder of that name may hold anything.
-            Log.Warning($"Preferences file is a folder, left where it is; progress will not be saved: {FileName}");
-            return new PreferenceStore(null, loaded, isReadOnly: true);
+            log.Warning($"Preferences file is a folder, left where it is; progress will not be saved: {FileName}");
+            return new PreferenceStore(null, loaded, log, isReadOnly: true);
         }
         if (readOnly)
         {
-            return OpenReadOnly(path, loaded, "read-only mode");
+            return OpenReadOnly(path, loaded, "read-only mode", log);
         }
         try
         {
@@ -102,33 +106,33 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return OpenReadOnly(path, loaded, ex.Message);
+            return OpenReadOnly(path, loaded, ex.Message, log);
         }
 
         SqliteConnection? connection;
         try
         {
-            connection = OpenFile(path, loaded);
+            connection = OpenFile(path, loaded, log);
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
             // Perhaps only writing failed (a read-only file or folder): a file that still reads is
             // played from as it is, and no file at all means there was nothing to lose.
             loaded.Clear();
-            if (!File.Exists(path) || TryReadOnly(path, loaded))
+            if (!File.Exists(path) || TryReadOnly(path, loaded, log))
             {
-                return ReadOnlyStore(loaded, ex.Message);
+                return ReadOnlyStore(loaded, ex.Message, log);
             }
             loaded.Clear();
-            connection = OpenFresh(path, ex.Message);
+            connection = OpenFresh(path, ex.Message, log);
         }
         catch (InvalidDataException ex)
         {
             loaded.Clear();
-            connection = OpenFresh(path, ex.Message);
+            connection = OpenFresh(path, ex.Message, log);
         }
 
-        return new PreferenceStore(connection, loaded, isReadOnly: connection is null);
+        return new PreferenceStore(connection, loaded, log, isReadOnly: connection is null);
     }
 
     /// <summary>
@@ -302,12 +306,12 @@ public sealed class PreferenceStore : IDisposable
             if (!saveFailureLogged)
             {
                 saveFailureLogged = true;
-                Log.Warning($"Preferences could not be saved, will retry: {ex.Message}");
+                log.Warning($"Preferences could not be saved, will retry: {ex.Message}");
             }
         }
     }
 
-    private static SqliteConnection OpenFile(string path, Dictionary<string, Entry> loaded)
+    private static SqliteConnection OpenFile(string path, Dictionary<string, Entry> loaded, Log log)
     {
         // SQLite takes a stray -wal beside a file it cannot read for its own and deletes it on
         // close, so a file that is plainly not a database is turned away before SQLite sees it.
@@ -348,7 +352,7 @@ public sealed class PreferenceStore : IDisposable
             {
                 throw new InvalidDataException($"the file has schema version {version}");
             }
-            var dropped = isNew ? [] : ReadEntries(connection, loaded);
+            var dropped = isNew ? [] : ReadEntries(connection, loaded, log);
 
             // WAL keeps the file whole if the process dies mid-write; NORMAL sync is enough there
             // (committed frames survive a crash of the game, only a power cut may drop the last
@@ -386,7 +390,7 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>Reads every entry that makes sense; each one that does not is left out with a log line, and returned.</summary>
-    private static List<object> ReadEntries(SqliteConnection connection, Dictionary<string, Entry> loaded)
+    private static List<object> ReadEntries(SqliteConnection connection, Dictionary<string, Entry> loaded, Log log)
     {
         var dropped = new List<object>();
         using var command = connection.CreateCommand();
@@ -402,7 +406,7 @@ public sealed class PreferenceStore : IDisposable
                 continue;
             }
             dropped.Add(key);
-            Log.Warning($"Preferences entry dropped: {(key is string k ? k : "?")} ({problem})");
+            log.Warning($"Preferences entry dropped: {(key is string k ? k : "?")} ({problem})");
         }
         return dropped;
     }
@@ -442,7 +446,7 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>Reads a file without writing anything to it or beside it; false when it cannot be read.</summary>
-    private static bool TryReadOnly(string path, Dictionary<string, Entry> loaded)
+    private static bool TryReadOnly(string path, Dictionary<string, Entry> loaded, Log log)
     {
         if (!LooksLikeSqliteOrMissing(path))
         {
@@ -464,7 +468,7 @@ public sealed class PreferenceStore : IDisposable
             {
                 return false;
             }
-            ReadEntries(connection, loaded);
+            ReadEntries(connection, loaded, log);
             return true;
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
@@ -473,20 +477,20 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    private static PreferenceStore OpenReadOnly(string path, Dictionary<string, Entry> loaded, string reason)
+    private static PreferenceStore OpenReadOnly(string path, Dictionary<string, Entry> loaded, string reason, Log log)
     {
-        if (File.Exists(path) && !TryReadOnly(path, loaded))
+        if (File.Exists(path) && !TryReadOnly(path, loaded, log))
         {
             loaded.Clear();
-            Log.Warning($"Preferences file could not be read: {FileName}");
+            log.Warning($"Preferences file could not be read: {FileName}");
         }
-        return ReadOnlyStore(loaded, reason);
+        return ReadOnlyStore(loaded, reason, log);
     }
 
-    private static PreferenceStore ReadOnlyStore(Dictionary<string, Entry> loaded, string reason)
+    private static PreferenceStore ReadOnlyStore(Dictionary<string, Entry> loaded, string reason, Log log)
     {
-        Log.Warning($"Progress will not be saved: the data folder cannot be written ({reason})");
-        return new PreferenceStore(null, loaded, isReadOnly: true);
+        log.Warning($"Progress will not be saved: the data folder cannot be written ({reason})");
+        return new PreferenceStore(null, loaded, log, isReadOnly: true);
     }
 
     /// <summary>True for a missing or empty file (SQLite starts those afresh) and for one with SQLite's header.</summary>
@@ -507,7 +511,7 @@ public sealed class PreferenceStore : IDisposable
     }
 
     /// <summary>Moves the unreadable file aside and starts a new one; keeps going in memory if even that fails.</summary>
-    private static SqliteConnection? OpenFresh(string path, string reason)
+    private static SqliteConnection? OpenFresh(string path, string reason, Log log)
     {
         string movedName;
         try
@@ -516,18 +520,18 @@ public sealed class PreferenceStore : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Preferences file could not be read or moved aside, settings will not be saved this session: {Path.GetFileName(path)} ({reason})");
+            log.Warning($"Preferences file could not be read or moved aside, settings will not be saved this session: {Path.GetFileName(path)} ({reason})");
             return null;
         }
-        Log.Warning($"Preferences file could not be read and was moved aside: {movedName} ({reason})");
+        log.Warning($"Preferences file could not be read and was moved aside: {movedName} ({reason})");
 
         try
         {
-            return OpenFile(path, new Dictionary<string, Entry>(StringComparer.Ordinal));
+            return OpenFile(path, new Dictionary<string, Entry>(StringComparer.Ordinal), log);
         }
         catch (Exception ex) when (ex is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Preferences file could not be created, settings will not be saved this session: {Path.GetFileName(path)} ({ex.Message})");
+            log.Warning($"Preferences file could not be created, settings will not be saved this session: {Path.GetFileName(path)} ({ex.Message})");
             return null;
         }
     }

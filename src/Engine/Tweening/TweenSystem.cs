@@ -42,6 +42,10 @@ public static class Easing
 /// </summary>
 public sealed class TweenSystem
 {
+    private readonly Log log;
+
+    internal TweenSystem(Log log) => this.log = log;
+
     private readonly List<TweenState> tweens = [];
     private readonly Stack<TweenState> pool = new();
     private bool advancing;
@@ -159,7 +163,7 @@ public sealed class TweenSystem
         Compact();
     }
 
-    private static void Complete(TweenState t)
+    private void Complete(TweenState t)
     {
         if (t.CompleteMethod is not null)
         {
@@ -173,7 +177,7 @@ public sealed class TweenSystem
             }
             catch (Exception e)
             {
-                Runtime.ReportException(e, null, "tween completion");
+                Runtime.ReportException(log, e, null, "tween completion");
             }
         }
     }
@@ -226,14 +230,14 @@ public sealed class TweenSystem
     }
 }
 
-/// <summary>The tweens of the running engine.</summary>
+/// <summary>Tweens of an object, run by the engine that holds the object.</summary>
 public static class Tween
 {
     public static void MoveTo(GameObject obj, Vector3 target, float time, Ease ease = Ease.OutQuad, string? onCompleteMethod = null) =>
-        Runtime.Current.Tweens.MoveTo(obj, target, time, ease, onCompleteMethod);
+        obj.Runtime.Tweens.MoveTo(obj, target, time, ease, onCompleteMethod);
 
     public static void MoveAnchored(RectTransform rect, Vector2 target, float time, Ease ease = Ease.OutQuad, Action? onComplete = null) =>
-        Runtime.Current.Tweens.MoveAnchored(rect, target, time, ease, onComplete);
+        rect.GameObject.Runtime.Tweens.MoveAnchored(rect, target, time, ease, onComplete);
 
-    public static void Stop(GameObject obj) => Runtime.Current.Tweens.Stop(obj);
+    public static void Stop(GameObject obj) => obj.Runtime.Tweens.Stop(obj);
 }

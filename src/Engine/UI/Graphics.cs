@@ -118,26 +118,26 @@ public sealed class Button : Component
             }
             catch (Exception e)
             {
-                Runtime.ReportException(e, null, $"button {Name}");
+                Runtime.ReportException(Log, e, null, $"button {Name}");
             }
         }
     }
 }
 
-/// <summary>Turns the pointer into button clicks, once per frame, before the game's updates.</summary>
-internal static class UiEvents
+/// <summary>Turns the pointer into button clicks of one engine, once per frame, before the game's updates.</summary>
+internal sealed class UiEvents(Runtime runtime)
 {
-    private static readonly List<Graphic> Hits = [];
-    private static Button? pressed;
+    private readonly List<Graphic> hits = [];
+    private Button? pressed;
 
-    public static void Dispatch(Runtime runtime)
+    public void Dispatch()
     {
         var input = runtime.Input;
         if (!input.PrimaryDown && !input.PrimaryUp)
         {
             return;
         }
-        var button = TopButtonAt(runtime, input.PointerPosition);
+        var button = TopButtonAt(input.PointerPosition);
         // Both in one frame: still held at its end means the old press ended and a new one began;
         // otherwise the press came first and this frame holds a whole quick click.
         if (input.PrimaryDown && input.PrimaryUp && input.PrimaryHeld)
@@ -156,7 +156,10 @@ internal static class UiEvents
         }
     }
 
-    private static void PointerDown(Button? button)
+    /// <summary>The button a press went down on and that has not been released yet.</summary>
+    public Button? Pressed => pressed;
+
+    private void PointerDown(Button? button)
     {
         Release();
         if (button is not null && button.Interactable)
@@ -166,7 +169,7 @@ internal static class UiEvents
         }
     }
 
-    private static void PointerUp(Button? button)
+    private void PointerUp(Button? button)
     {
         var wasPressed = button is not null && ReferenceEquals(button, pressed);
         Release();
@@ -177,14 +180,14 @@ internal static class UiEvents
     }
 
     /// <summary>The button under the topmost graphic that catches the pointer there, if any.</summary>
-    public static Button? TopButtonAt(Runtime runtime, Vector2 screenPoint)
+    public Button? TopButtonAt(Vector2 screenPoint)
     {
         Graphic? top = null;
         foreach (var canvas in DrawOrder.Canvases(runtime))
         {
-            Hits.Clear();
-            DrawOrder.CollectGraphics(canvas.GameObject, Hits);
-            foreach (var g in Hits)
+            hits.Clear();
+            DrawOrder.CollectGraphics(canvas.GameObject, hits);
+            foreach (var g in hits)
             {
                 if (g.RaycastTarget && g.Rect.GetScreenRect().Contains(screenPoint))
                 {
@@ -192,7 +195,7 @@ internal static class UiEvents
                 }
             }
         }
-        Hits.Clear();
+        hits.Clear();
         for (Transform? t = top?.Transform; t is not null; t = t.Parent)
         {
             var b = t.GameObject.GetComponent<Button>();
@@ -204,7 +207,7 @@ internal static class UiEvents
         return null;
     }
 
-    private static void Release()
+    private void Release()
     {
         pressed?.IsPressed = false;
         pressed = null;
@@ -214,21 +217,20 @@ internal static class UiEvents
 /// <summary>The order in which hosts draw, and the pointer finds, UI elements.</summary>
 public static class DrawOrder
 {
-    private static readonly List<Canvas> Sorted = [];
-
-    /// <summary>Visible canvases, lowest sorting order first, ties in creation order.</summary>
+    /// <summary>Visible canvases, lowest sorting order first, ties in creation order; the list is the engine's own and reused.</summary>
     public static List<Canvas> Canvases(Runtime runtime)
     {
-        Sorted.Clear();
+        var sorted = runtime.SortedCanvases;
+        sorted.Clear();
         foreach (var c in runtime.Canvases)
         {
             if (c.Enabled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
             {
-                Sorted.Add(c);
+                sorted.Add(c);
             }
         }
-        ListSort.Sort(Sorted, CanvasOrder.Instance);
-        return Sorted;
+        ListSort.Sort(sorted, CanvasOrder.Instance);
+        return sorted;
     }
 
     private sealed class CanvasOrder : IComparer<Canvas>

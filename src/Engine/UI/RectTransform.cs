@@ -61,7 +61,7 @@ public sealed class RectTransform : Transform
             return new ScreenRect(0, 0, size.X, size.Y);
         }
         var parent = Parent as RectTransform;
-        var pr = parent?.GetCanvasRect() ?? new ScreenRect(0, 0, Runtime.Current.Screen.Width, Runtime.Current.Screen.Height);
+        var pr = parent?.GetCanvasRect() ?? new ScreenRect(0, 0, Runtime.Screen.Width, Runtime.Screen.Height);
         var anchorMin = new Vector2(pr.X + pr.Width * AnchorMin.X, pr.Y + pr.Height * AnchorMin.Y);
         var anchorMax = new Vector2(pr.X + pr.Width * AnchorMax.X, pr.Y + pr.Height * AnchorMax.Y);
         var size2 = (anchorMax - anchorMin) + SizeDelta;

@@ -20,8 +20,14 @@ public sealed class AimPlanner
 
     private readonly Dictionary<Collider2D, float> health = [];
     private readonly Predicate<Collider2D> isBroken;
+    private readonly Runtime runtime;
 
-    public AimPlanner() => isBroken = c => health.TryGetValue(c, out var h) && h <= 0;
+    /// <summary>A planner that thinks through the board of <paramref name="runtime"/>.</summary>
+    public AimPlanner(Runtime runtime)
+    {
+        this.runtime = runtime;
+        isBroken = c => health.TryGetValue(c, out var h) && h <= 0;
+    }
 
     /// <summary>The best direction from <paramref name="origin"/> for a volley of <paramref name="balls"/>, as a unit vector.</summary>
     public Vector2 Choose(Vector2 origin, int balls)
@@ -30,9 +36,9 @@ public sealed class AimPlanner
         var best = Vector2.UnitY;
         for (var i = 0; i < FanSize; i++)
         {
-            var angle = -FanHalfWidth + 2 * FanHalfWidth * i / (FanSize - 1) + GameRandom.Range(-0.015f, 0.015f);
+            var angle = -FanHalfWidth + 2 * FanHalfWidth * i / (FanSize - 1) + runtime.GameRandom.Range(-0.015f, 0.015f);
             var direction = new Vector2(MathF.Sin(angle), MathF.Cos(angle));
-            var score = Volley(origin, direction, System.Math.Max(1, balls)) + GameRandom.Range(0f, 0.01f);
+            var score = Volley(origin, direction, System.Math.Max(1, balls)) + runtime.GameRandom.Range(0f, 0.01f);
             if (score > bestScore)
             {
                 bestScore = score;
@@ -54,7 +60,7 @@ public sealed class AimPlanner
             var left = PathLength;
             for (var bounce = 0; bounce < Bounces && left > 0; bounce++)
             {
-                var hit = Physics2D.Raycast(position, direction, left, Mask, isBroken);
+                var hit = runtime.Physics.Raycast(position, direction, left, Mask, isBroken);
                 if (!hit)
                 {
                     break;

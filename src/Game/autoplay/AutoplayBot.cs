@@ -16,7 +16,7 @@ public sealed class AutoplayBot : Behaviour
     /// <summary>Answer the clear and fail dialogs too; the headless level runner does that itself.</summary>
     public static bool HandlesDialogs = true;
 
-    private readonly AimPlanner planner = new();
+    private AimPlanner? planner;
     private float dialogWait;
 
     public int Shots { get; private set; }
@@ -33,18 +33,18 @@ public sealed class AutoplayBot : Behaviour
         {
             return;
         }
-        var input = Runtime.Current.Input;
+        var input = Input;
         if (!launcher.m_CanPlay || !AppController.canTakeInput || AppController.PushClick || input.QueuedSamples > 0 || Time.TimeScale == 0)
         {
             return;
         }
-        var camera = Camera.Main;
+        var camera = Scenes.MainCamera;
         if (camera is null)
         {
             return;
         }
         var origin = launcher.Transform.Position.XY();
-        var direction = planner.Choose(origin, launcher.m_BallsAmount);
+        var direction = (planner ??= new AimPlanner(Runtime)).Choose(origin, launcher.m_BallsAmount);
         var target = camera.WorldToScreenPoint(new Vector3(origin + direction * 2.5f, 0)).XY();
         input.Queue(new PointerSample(target, Pressed: true, Held: true, Released: false));
         input.Queue(new PointerSample(target, Pressed: false, Held: true, Released: false));
@@ -76,7 +76,7 @@ public sealed class AutoplayBot : Behaviour
         }
         else if (manager.LineRemovePanelOb is { ActiveSelf: true })
         {
-            if (PlayerPreManager.GetTotalStarGainValu() >= GamePlayManager.RescuePrice)
+            if (PlayerPreManager.GetTotalStarGainValu(Preferences) >= GamePlayManager.RescuePrice)
             {
                 manager.RemoveLineFun();
             }

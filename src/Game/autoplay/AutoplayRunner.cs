@@ -58,7 +58,7 @@ public sealed class TurnClock(float stuckAfter = TurnClock.StuckAfter)
     }
 
     /// <summary>Call after every frame of the level scene.</summary>
-    public void AfterFrame(int level)
+    public void AfterFrame(Runtime runtime, int level)
     {
         var playing = BallLauncher.Instance is { m_CanPlay: false };
         if (playing && !inTurn)
@@ -75,7 +75,7 @@ public sealed class TurnClock(float stuckAfter = TurnClock.StuckAfter)
         {
             return;
         }
-        Current += Time.DeltaTime;
+        Current += runtime.Time.DeltaTime;
         if (Current > Longest)
         {
             Longest = Current;
@@ -91,32 +91,32 @@ public static class AutoplayRunner
     /// <summary>A level that neither clears nor fails in this much game time counts as failed.</summary>
     public const int FrameBudget = 60 * 60 * 20;
 
-    public static LevelResult PlayLevel(HeadlessHost host, int level, int frameBudget = FrameBudget, TurnClock? clock = null)
+    public static LevelResult PlayLevel(IHost host, int level, int frameBudget = FrameBudget, TurnClock? clock = null)
     {
         clock ??= new TurnClock();
         AutoplayBot.IsOn = true;
         AutoplayBot.HandlesDialogs = false;
         AppController.Levels = level;
-        Time.TimeScale = 1;
-        Scenes.Load(SceneIndex.LevelGame);
-        host.StepFrames(1);
+        host.Runtime.Time.TimeScale = 1;
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
+        host.Tick();
         clock.NewVisit();
         var manager = GamePlayManager.Instance!;
         if (manager.LevelNotLoaded)
         {
             return LevelResult.NotLoaded(level);
         }
-        var starsBefore = PlayerPreManager.GetTotalStarGainValu();
+        var starsBefore = PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences);
         var turns = 0;
         var cleared = false;
         var frames = 0;
         for (; frames < frameBudget; frames++)
         {
-            host.StepFrames(1);
-            clock.AfterFrame(level);
+            host.Tick();
+            clock.AfterFrame(host.Runtime, level);
             if (clock.IsStuck)
             {
-                return new LevelResult(level, false, clock.TurnsBegun, manager.CurrentScore, PlayerPreManager.GetTotalStarGainValu() - starsBefore, frames) { Stuck = true };
+                return new LevelResult(level, false, clock.TurnsBegun, manager.CurrentScore, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences) - starsBefore, frames) { Stuck = true };
             }
             if (BallLauncher.IsBlockMoveDownFound)
             {
@@ -137,7 +137,7 @@ public static class AutoplayRunner
         {
             turns++;
         }
-        return new LevelResult(level, cleared, turns, manager.CurrentScore, PlayerPreManager.GetTotalStarGainValu() - starsBefore, frames);
+        return new LevelResult(level, cleared, turns, manager.CurrentScore, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences) - starsBefore, frames);
     }
 
     /// <summary>
@@ -146,7 +146,7 @@ public static class AutoplayRunner
     /// cleared or failed, and the one still in play when the frames run out. A stuck turn is
     /// reported and ends the run: false then.
     /// </summary>
-    public static bool PlayOn(HeadlessHost host, long frames, TurnClock clock, Action<LevelResult> report)
+    public static bool PlayOn(IHost host, long frames, TurnClock clock, Action<LevelResult> report)
     {
         AutoplayBot.IsOn = true;
         AutoplayBot.HandlesDialogs = true;
@@ -158,11 +158,11 @@ public static class AutoplayRunner
         var visitFrames = 0;
         var reported = false;
         LevelResult Result(bool cleared, int turnCount) =>
-            new(level, cleared, turnCount, visit!.CurrentScore, PlayerPreManager.GetTotalStarGainValu() - starsBefore, visitFrames);
+            new(level, cleared, turnCount, visit!.CurrentScore, PlayerPreManager.GetTotalStarGainValu(runtime.Preferences) - starsBefore, visitFrames);
 
         for (long frame = 0; frame < frames; frame++)
         {
-            host.StepFrames(1);
+            host.Tick();
             // Nothing plays the sounds here.
             runtime.Audio.ClearPending();
             if (runtime.QuitRequested)
@@ -184,7 +184,7 @@ public static class AutoplayRunner
                 level = AppController.Levels;
                 turns = 0;
                 visitFrames = 0;
-                starsBefore = PlayerPreManager.GetTotalStarGainValu();
+                starsBefore = PlayerPreManager.GetTotalStarGainValu(runtime.Preferences);
                 reported = false;
                 clock.NewVisit();
                 if (manager!.LevelNotLoaded)
@@ -195,7 +195,7 @@ public static class AutoplayRunner
                 }
             }
             visitFrames++;
-            clock.AfterFrame(level);
+            clock.AfterFrame(runtime, level);
             if (BallLauncher.IsBlockMoveDownFound)
             {
                 turns++;

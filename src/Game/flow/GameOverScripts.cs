@@ -150,7 +150,7 @@ public sealed class GameOverScripts : Behaviour
     }
 
     // The step's debug line; its text never changes within a step, so it is built once per combination.
-    private static string StepLine(bool moveFound, bool clear)
+    private string StepLine(bool moveFound, bool clear)
     {
         var balls = Preferences.GetInt(PlayerPreManager.BallsKey);
         if (balls == 0)

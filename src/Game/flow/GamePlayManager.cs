@@ -119,7 +119,7 @@ public sealed class GamePlayManager : Behaviour
         }
         if (Scenes.ActiveBuildIndex != SceneIndex.HundredBalls)
         {
-            RemovelineDBTextCounter?.Value = Plain.For(PlayerPreManager.GetTotalStarGainValu());
+            RemovelineDBTextCounter?.Value = Plain.For(PlayerPreManager.GetTotalStarGainValu(Preferences));
         }
     }
 
@@ -159,7 +159,7 @@ public sealed class GamePlayManager : Behaviour
             // Nothing to shoot at: keep the launcher still behind the dialog, whatever reopens input.
             AppController.canTakeInput = false;
         }
-        CurrentGetStarTex?.Value = Plain.For(PlayerPreManager.GetTotalStarGainValu());
+        CurrentGetStarTex?.Value = Plain.For(PlayerPreManager.GetTotalStarGainValu(Preferences));
 
         if (StarBar is { } bar)
         {
@@ -174,7 +174,7 @@ public sealed class GamePlayManager : Behaviour
             if (bar.FillAmount == 1)
             {
                 ThreeStar[2]?.SetActive(true);
-                PlayerPreManager.SetStarGainValu(3);
+                PlayerPreManager.SetStarGainValu(Preferences, 3);
                 checkforgeting3starbol = true;
             }
         }
@@ -190,7 +190,7 @@ public sealed class GamePlayManager : Behaviour
             IslevelClear = false;
             cheforlevelclear = true;
             LevelCountText?.Value = Plain.For(AppController.Levels);
-            PlayerPreManager.SetLevelNumber(PlayerPreManager.GetLevelNumber() + 1);
+            PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
             launcher?.ReturnAllBallsToNewStartPosition();
         }
 
@@ -201,7 +201,7 @@ public sealed class GamePlayManager : Behaviour
             {
                 hundredTargetReached = true;
                 For100bollsClearDB?.SetActive(true);
-                PlayerPreManager.SetStarGainValu(3);
+                PlayerPreManager.SetStarGainValu(Preferences, 3);
                 TotalStarValue();
                 AppController.canTakeInput = false;
                 launcher?.ReturnAllBallsToNewStartPosition();
@@ -228,8 +228,8 @@ public sealed class GamePlayManager : Behaviour
 
     public void TotalStarValue()
     {
-        CurrentStarValu = PlayerPreManager.GetStarGainValu();
-        PlayerPreManager.SetTotalStarValue(PlayerPreManager.GetTotalStarGainValu() + CurrentStarValu);
+        CurrentStarValu = PlayerPreManager.GetStarGainValu(Preferences);
+        PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) + CurrentStarValu);
     }
 
     public void Score_Fun(int Point)
@@ -325,12 +325,12 @@ public sealed class GamePlayManager : Behaviour
     /// <summary>The rescue: 10 stars clear the blocks in the line-removal area.</summary>
     public void RemoveLineFun()
     {
-        if (PlayerPreManager.GetTotalStarGainValu() >= RescuePrice)
+        if (PlayerPreManager.GetTotalStarGainValu(Preferences) >= RescuePrice)
         {
             boxdestroyobj?.SetActive(true);
             IsLineRemoveBol = true;
             cheforlevelclear = false;
-            PlayerPreManager.SetTotalStarValue(PlayerPreManager.GetTotalStarGainValu() - RescuePrice);
+            PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) - RescuePrice);
             Invoke(nameof(funcomplete), 0.2f);
         }
         else
@@ -442,7 +442,7 @@ public sealed class GamePlayManager : Behaviour
     {
         if (clip is not null)
         {
-            AudioSource.PlayClipAtPoint(clip, Transform.Position);
+            Audio.PlayClipAtPoint(clip, Transform.Position);
         }
     }
 }

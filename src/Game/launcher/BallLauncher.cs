@@ -395,9 +395,9 @@ public sealed class BallLauncher : Behaviour
     /// <summary>The dots are showing: the player is aiming.</summary>
     public bool IsAiming => pointsArry.Length > 0 && pointsArry[0] is { ActiveSelf: true };
 
-    private static Vector3 PointerWorldPoint()
+    private Vector3 PointerWorldPoint()
     {
-        var camera = Camera.Main;
+        var camera = Scenes.MainCamera;
         return camera is null ? Vector3.Zero : camera.ScreenToWorldPoint(Input.MousePosition);
     }
 

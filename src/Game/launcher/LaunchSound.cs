@@ -21,7 +21,7 @@ public sealed class LaunchSound : Behaviour
         var idle = launcher.m_CanPlay;
         if (wasIdle && !idle && Clip is not null)
         {
-            AudioSource.PlayClipAtPoint(Clip, Transform.Position, 0.8f);
+            Audio.PlayClipAtPoint(Clip, Transform.Position, 0.8f);
         }
         wasIdle = idle;
     }

@@ -13,17 +13,17 @@ public static class PlayerPreManager
     public const string BallsKey = "balls";
 
     /// <summary>The level counter: the highest level the level selection opens.</summary>
-    public static int GetLevelNumber() => Preferences.GetInt(SetLevel_Key);
+    public static int GetLevelNumber(PreferenceStore Preferences) => Preferences.GetInt(SetLevel_Key);
 
-    public static void SetLevelNumber(int LevelNo) => Preferences.SetInt(SetLevel_Key, LevelNo);
+    public static void SetLevelNumber(PreferenceStore Preferences, int LevelNo) => Preferences.SetInt(SetLevel_Key, LevelNo);
 
     /// <summary>Stars of the latest award.</summary>
-    public static int GetStarGainValu() => Preferences.GetInt(SetStar_Key);
+    public static int GetStarGainValu(PreferenceStore Preferences) => Preferences.GetInt(SetStar_Key);
 
-    public static void SetStarGainValu(int NoOf_star) => Preferences.SetInt(SetStar_Key, NoOf_star);
+    public static void SetStarGainValu(PreferenceStore Preferences, int NoOf_star) => Preferences.SetInt(SetStar_Key, NoOf_star);
 
     /// <summary>The star balance: stars earned and not yet spent.</summary>
-    public static int GetTotalStarGainValu() => Preferences.GetInt(SetTotalStar_Key);
+    public static int GetTotalStarGainValu(PreferenceStore Preferences) => Preferences.GetInt(SetTotalStar_Key);
 
-    public static void SetTotalStarValue(int TotalStar) => Preferences.SetInt(SetTotalStar_Key, TotalStar);
+    public static void SetTotalStarValue(PreferenceStore Preferences, int TotalStar) => Preferences.SetInt(SetTotalStar_Key, TotalStar);
 }

@@ -24,7 +24,7 @@ public sealed class SandboxFlinger : Behaviour
 
     protected override void Update()
     {
-        var camera = Camera.Main;
+        var camera = Scenes.MainCamera;
         if (camera is null || line is null)
         {
             return;
@@ -59,7 +59,7 @@ public sealed class SandboxFlinger : Behaviour
         Rigidbody2D body;
         if (balls.Count < MaxBalls)
         {
-            var ball = new GameObject("Ball") { Tag = "Ball", Layer = 8 };
+            var ball = new GameObject(Runtime, "Ball") { Tag = "Ball", Layer = 8 };
             ball.AddComponent<SpriteRenderer>().Sprite = ballSprite;
             body = ball.AddComponent<Rigidbody2D>();
             body.GravityScale = 0;

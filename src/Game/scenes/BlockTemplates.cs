@@ -10,9 +10,9 @@ public static class BlockTemplates
     public const float TemplateSize = 0.8f;
 
     /// <summary>A block object of <paramref name="kind"/>, showing <paramref name="number"/> until the level band replaces it.</summary>
-    public static GameObject Build(CellKind kind, float size, int number, Transform? parent = null)
+    public static GameObject Build(Runtime runtime, CellKind kind, float size, int number, Transform? parent = null)
     {
-        var block = new GameObject(kind.ToString(), parent) { Tag = Tags.Block };
+        var block = new GameObject(runtime, kind.ToString(), parent) { Tag = Tags.Block };
         var renderer = block.AddComponent<SpriteRenderer>();
         // Whatever colour sprite the block is given, it draws at the size of its cell.
         renderer.Size = new Vector2(size);
@@ -87,9 +87,9 @@ public static class BlockTemplates
         return block;
     }
 
-    public static readonly Template BreakEffect = new("Block Break", () =>
+    public static readonly Template BreakEffect = new("Block Break", runtime =>
     {
-        var burst = new GameObject("Block Break");
+        var burst = new GameObject(runtime, "Block Break");
         for (var i = 0; i < 8; i++)
         {
             var shard = new GameObject("Shard", burst.Transform);
@@ -104,9 +104,9 @@ public static class BlockTemplates
         return burst;
     });
 
-    public static readonly Template BombFlash = new("Bomb Flash", () =>
+    public static readonly Template BombFlash = new("Bomb Flash", runtime =>
     {
-        var flash = new GameObject("Bomb Flash");
+        var flash = new GameObject(runtime, "Bomb Flash");
         flash.Transform.LocalScale = new Vector3(Playfield.WallX * 2, 0.5f, 1);
         var renderer = flash.AddComponent<SpriteRenderer>();
         renderer.Sprite = BlockArt.Flash;

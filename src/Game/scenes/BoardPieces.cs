@@ -16,12 +16,12 @@ public static class BoardPieces
     private static readonly Sprite Glow = Sprite.FromShape("Glow", ShapeKind.Circle, new Vector2(1), BlasterColour.WithAlpha(0.22f));
     private static readonly Sprite Beam = Sprite.FromShape("Beam", ShapeKind.Box, new Vector2(1), BlasterColour);
 
-    public static GameObject Empty(Transform? parent = null) => new("Empty", parent);
+    public static GameObject Empty(Runtime runtime, Transform? parent = null) => new(runtime, "Empty", parent);
 
     /// <summary>A ring with a plus: a ball that touches it sends an extra ball down to the launcher.</summary>
-    public static GameObject Pickup(float size, Transform? parent = null)
+    public static GameObject Pickup(Runtime runtime, float size, Transform? parent = null)
     {
-        var pickup = new GameObject("Extra Ball Pickup", parent);
+        var pickup = new GameObject(runtime, "Extra Ball Pickup", parent);
         pickup.Transform.LocalScale = new Vector3(size * 0.62f, size * 0.62f, 1);
         var ring = pickup.AddComponent<SpriteRenderer>();
         ring.Sprite = PickupRing;
@@ -37,9 +37,9 @@ public static class BoardPieces
         return pickup;
     }
 
-    public static readonly Template FallingBall = new("Extra Ball", () =>
+    public static readonly Template FallingBall = new("Extra Ball", runtime =>
     {
-        var ball = new GameObject("Extra Ball");
+        var ball = new GameObject(runtime, "Extra Ball");
         var sprite = ball.AddComponent<SpriteRenderer>();
         sprite.Sprite = FallingSprite;
         sprite.SortingOrder = 12;
@@ -51,9 +51,9 @@ public static class BoardPieces
     /// A line blaster. Drawn upright it hits its column; <paramref name="hitsRow"/> makes it a
     /// row blaster, which on generated boards turns itself across its row when it starts.
     /// </summary>
-    public static GameObject Blaster(float size, bool hitsRow, bool turnNow, Transform? parent = null)
+    public static GameObject Blaster(Runtime runtime, float size, bool hitsRow, bool turnNow, Transform? parent = null)
     {
-        var blaster = new GameObject(hitsRow ? "Row Blaster" : "Column Blaster", parent);
+        var blaster = new GameObject(runtime, hitsRow ? "Row Blaster" : "Column Blaster", parent);
         var glow = new GameObject("Glow", blaster.Transform);
         glow.Transform.LocalScale = new Vector3(size * 0.8f, size * 0.8f, 1);
         var glowRenderer = glow.AddComponent<SpriteRenderer>();
@@ -81,9 +81,9 @@ public static class BoardPieces
     public static readonly Template ColumnFlash = Flash("Column Flash", new Vector2(0.16f, Playfield.CeilingY - Playfield.BottomLineY));
 
     /// <summary>A steel piece no ball can break; it leaves at the bottom line without failing the level.</summary>
-    public static GameObject Solid(float size, Transform? parent = null)
+    public static GameObject Solid(Runtime runtime, float size, Transform? parent = null)
     {
-        var solid = new GameObject("Solid", parent);
+        var solid = new GameObject(runtime, "Solid", parent);
         var renderer = solid.AddComponent<SpriteRenderer>();
         renderer.Sprite = BlockArt.SteelPlate(size);
         var collider = solid.AddComponent<BoxCollider2D>();
@@ -93,9 +93,9 @@ public static class BoardPieces
         return solid;
     }
 
-    private static Template Flash(string name, Vector2 size) => new(name, () =>
+    private static Template Flash(string name, Vector2 size) => new(name, runtime =>
     {
-        var flash = new GameObject(name);
+        var flash = new GameObject(runtime, name);
         flash.Transform.LocalScale = new Vector3(size, 1);
         var renderer = flash.AddComponent<SpriteRenderer>();
         renderer.Sprite = Beam;

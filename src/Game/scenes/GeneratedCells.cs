@@ -20,18 +20,18 @@ public static class GeneratedCells
     /// <summary>The lowest row starts here; the top row of the grid is ten steps higher.</summary>
     public const float LowestRowY = 3.6f - (RowsInViewAtStart - 1) * Step;
 
-    public static readonly Template Simple = Cell("Simple Block", () => BlockTemplates.Build(CellKind.Plain, CellSize, 1));
-    public static readonly Template EmptyCell = Cell("Empty", () => BoardPieces.Empty());
-    public static readonly Template Bomb = Cell("Bomb Block", () => BlockTemplates.Build(CellKind.Bomb, CellSize, 1));
-    public static readonly Template Solid = Cell("Solid Block", () => BoardPieces.Solid(CellSize));
-    public static readonly Template HalfSolid = Cell("Half Solid Block", () => BlockTemplates.Build(CellKind.HalfSolid, CellSize, 1));
-    public static readonly Template HalfRightDown = Cell("Half Right Down", () => BlockTemplates.Build(CellKind.HalfRightDown, CellSize, 1));
-    public static readonly Template HalfRightUp = Cell("Half Right Up", () => BlockTemplates.Build(CellKind.HalfRightUp, CellSize, 1));
-    public static readonly Template HalfLeftUp = Cell("Half Left Up", () => BlockTemplates.Build(CellKind.HalfLeftUp, CellSize, 1));
-    public static readonly Template HalfLeftDown = Cell("Half Left Down", () => BlockTemplates.Build(CellKind.HalfLeftDown, CellSize, 1));
-    public static readonly Template Pickup = Cell("Extra Ball Pickup", () => BoardPieces.Pickup(CellSize));
-    public static readonly Template RowBlaster = Cell("Row Blaster", () => BoardPieces.Blaster(CellSize, hitsRow: true, turnNow: false));
-    public static readonly Template ColumnBlaster = Cell("Column Blaster", () => BoardPieces.Blaster(CellSize, hitsRow: false, turnNow: false));
+    public static readonly Template Simple = Cell("Simple Block", runtime => BlockTemplates.Build(runtime, CellKind.Plain, CellSize, 1));
+    public static readonly Template EmptyCell = Cell("Empty", runtime => BoardPieces.Empty(runtime));
+    public static readonly Template Bomb = Cell("Bomb Block", runtime => BlockTemplates.Build(runtime, CellKind.Bomb, CellSize, 1));
+    public static readonly Template Solid = Cell("Solid Block", runtime => BoardPieces.Solid(runtime, CellSize));
+    public static readonly Template HalfSolid = Cell("Half Solid Block", runtime => BlockTemplates.Build(runtime, CellKind.HalfSolid, CellSize, 1));
+    public static readonly Template HalfRightDown = Cell("Half Right Down", runtime => BlockTemplates.Build(runtime, CellKind.HalfRightDown, CellSize, 1));
+    public static readonly Template HalfRightUp = Cell("Half Right Up", runtime => BlockTemplates.Build(runtime, CellKind.HalfRightUp, CellSize, 1));
+    public static readonly Template HalfLeftUp = Cell("Half Left Up", runtime => BlockTemplates.Build(runtime, CellKind.HalfLeftUp, CellSize, 1));
+    public static readonly Template HalfLeftDown = Cell("Half Left Down", runtime => BlockTemplates.Build(runtime, CellKind.HalfLeftDown, CellSize, 1));
+    public static readonly Template Pickup = Cell("Extra Ball Pickup", runtime => BoardPieces.Pickup(runtime, CellSize));
+    public static readonly Template RowBlaster = Cell("Row Blaster", runtime => BoardPieces.Blaster(runtime, CellSize, hitsRow: true, turnNow: false));
+    public static readonly Template ColumnBlaster = Cell("Column Blaster", runtime => BoardPieces.Blaster(runtime, CellSize, hitsRow: false, turnNow: false));
 
     /// <summary>Fills in the generator of a game scene.</summary>
     public static void Configure(CreateLevels generator)
@@ -56,5 +56,5 @@ public static class GeneratedCells
         generator.helperCounter = HelperBudget;
     }
 
-    private static Template Cell(string name, Func<GameObject> build) => new(name, build);
+    private static Template Cell(string name, Func<Runtime, GameObject> build) => new(name, build);
 }

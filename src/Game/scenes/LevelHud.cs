@@ -14,11 +14,11 @@ public static class LevelHud
 
     public static void Build(GamePlayManager manager)
     {
-        var hud = UiKit.Canvas("HUD", 0);
+        var hud = UiKit.Canvas(manager.Runtime, "HUD", 0);
         BuildTopBar(hud, manager);
         UiKit.Band(hud, "Bottom Bar", Vector2.Zero, new Vector2(1, BottomBarShare), UiKit.Bar);
 
-        var dialogs = UiKit.Canvas("Dialogs", 10);
+        var dialogs = UiKit.Canvas(manager.Runtime, "Dialogs", 10);
         manager.PauseDb = PauseDialog(dialogs, manager);
         manager.LevelClearDb = ClearDialog(dialogs, manager);
         Jingle(manager.LevelClearDb, SoundBank.LevelClear);

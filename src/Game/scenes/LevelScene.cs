@@ -8,26 +8,26 @@ public static class LevelScene
 {
     public static SceneDefinition Definition => new(SceneIndex.LevelGame, "LevelGame", Build);
 
-    public static void Build()
+    public static void Build(Runtime runtime)
     {
-        Physics2D.IgnoreLayerCollision(Layers.Balls, Layers.Balls);
-        SceneCamera.Add(Playfield.CameraSize, Art.Background);
+        runtime.Physics.IgnoreLayerCollision(Layers.Balls, Layers.Balls);
+        SceneCamera.Add(runtime, Playfield.CameraSize, Art.Background);
 
-        new GameObject("Scene Start").AddComponent<LoadNextScnedelaition>();
+        new GameObject(runtime, "Scene Start").AddComponent<LoadNextScnedelaition>();
 
-        var field = new GameObject("Playfield");
+        var field = new GameObject(runtime, "Playfield");
         BuildBounds(field.Transform);
         var launcher = BuildLauncher(field.Transform);
         BuildLineRemovalArea(field.Transform);
 
-        var generated = new GameObject(ObjectNames.AutoCreatLevel);
+        var generated = new GameObject(runtime, ObjectNames.AutoCreatLevel);
         GeneratedCells.Configure(generated.AddComponent<CreateLevels>());
         var watch = new GameObject("Board Watch", generated.Transform);
         watch.AddComponent<GeneratedBoardWatch>();
         generated.AddComponent<GameOverScripts>().chieldArray = [watch];
         generated.SetActive(false);
 
-        var managerObject = new GameObject(ObjectNames.GmPlayManager);
+        var managerObject = new GameObject(runtime, ObjectNames.GmPlayManager);
         var manager = managerObject.AddComponent<GamePlayManager>();
         manager.AutoCreatLevel = generated;
         manager.ballLauncherScripts = launcher;
@@ -45,7 +45,7 @@ public static class LevelScene
         }
         LevelHud.Build(manager);
 
-        var music = new GameObject(ObjectNames.BagMusic).AddComponent<AudioSource>();
+        var music = new GameObject(runtime, ObjectNames.BagMusic).AddComponent<AudioSource>();
         music.Clip = SoundBank.Music;
         music.Loop = true;
         music.Volume = 0.5f;
@@ -127,9 +127,9 @@ public static class LevelScene
         return launcher;
     }
 
-    public static readonly Template BallTemplate = new("Ball", () =>
+    public static readonly Template BallTemplate = new("Ball", runtime =>
     {
-        var ball = new GameObject("Ball") { Tag = Tags.Ball, Layer = Layers.Balls };
+        var ball = new GameObject(runtime, "Ball") { Tag = Tags.Ball, Layer = Layers.Balls };
         var sprite = ball.AddComponent<SpriteRenderer>();
         sprite.Sprite = Art.BallSprite;
         sprite.Color = Art.Ball;
@@ -144,9 +144,9 @@ public static class LevelScene
         return ball;
     });
 
-    public static readonly Template DotTemplate = new("Trajectory Dot", () =>
+    public static readonly Template DotTemplate = new("Trajectory Dot", runtime =>
     {
-        var dot = new GameObject("Trajectory Dot");
+        var dot = new GameObject(runtime, "Trajectory Dot");
         var sprite = dot.AddComponent<SpriteRenderer>();
         sprite.Sprite = Art.DotSprite;
         sprite.Color = Art.Dot;

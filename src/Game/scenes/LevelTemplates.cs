@@ -27,11 +27,11 @@ public static class LevelTemplates
     /// </summary>
     public static Template For(int level, Func<Stream?> openFile) =>
         new(level.ToString(CultureInfo.InvariantCulture),
-            () => Build(level, LevelLayout.Read(openFile(), LevelLayout.ResourceName(level))));
+            runtime => Build(runtime, level, LevelLayout.Read(openFile(), LevelLayout.ResourceName(level))));
 
-    public static GameObject Build(int level, LevelLayout layout)
+    public static GameObject Build(Runtime runtime, int level, LevelLayout layout)
     {
-        var root = new GameObject($"Level {level}");
+        var root = new GameObject(runtime, $"Level {level}");
         var board = root.AddComponent<GameOverScripts>();
         var containers = new List<GameObject?>();
         var blocks = new Block?[layout.Rows, LevelLayout.Columns];
@@ -58,7 +58,7 @@ public static class LevelTemplates
                     }
                     continue;
                 }
-                var block = BlockTemplates.Build(cell.Kind, BlockTemplates.TemplateSize, cell.Number ?? 1, container.Transform);
+                var block = BlockTemplates.Build(runtime, cell.Kind, BlockTemplates.TemplateSize, cell.Number ?? 1, container.Transform);
                 block.Transform.LocalPosition = new Vector3(layout.CellX(column), 0, 0);
                 var component = block.GetComponent<Block>()!;
                 component.x = column;
@@ -86,10 +86,10 @@ public static class LevelTemplates
 
     private static GameObject? BuildPiece(CellKind kind, Transform root) => kind switch
     {
-        CellKind.Pickup => BoardPieces.Pickup(BlockTemplates.TemplateSize, root),
-        CellKind.HorizontalBlaster => BoardPieces.Blaster(BlockTemplates.TemplateSize, hitsRow: true, turnNow: true, root),
-        CellKind.VerticalBlaster => BoardPieces.Blaster(BlockTemplates.TemplateSize, hitsRow: false, turnNow: false, root),
-        CellKind.Solid => BoardPieces.Solid(BlockTemplates.TemplateSize, root),
+        CellKind.Pickup => BoardPieces.Pickup(root.GameObject.Runtime, BlockTemplates.TemplateSize, root),
+        CellKind.HorizontalBlaster => BoardPieces.Blaster(root.GameObject.Runtime, BlockTemplates.TemplateSize, hitsRow: true, turnNow: true, root),
+        CellKind.VerticalBlaster => BoardPieces.Blaster(root.GameObject.Runtime, BlockTemplates.TemplateSize, hitsRow: false, turnNow: false, root),
+        CellKind.Solid => BoardPieces.Solid(root.GameObject.Runtime, BlockTemplates.TemplateSize, root),
         _ => null,
     };
 

@@ -8,11 +8,11 @@ public static class MainMenuScene
 {
     public static SceneDefinition Definition => new(SceneIndex.MainMenu, SceneIndex.MainMenuName, Build);
 
-    private static void Build()
+    private static void Build(Runtime runtime)
     {
-        SceneCamera.Add(Playfield.CameraSize, Art.Background);
+        SceneCamera.Add(runtime, Playfield.CameraSize, Art.Background);
 
-        var canvas = UiKit.Canvas("Menu", 0);
+        var canvas = UiKit.Canvas(runtime, "Menu", 0);
         var menu = canvas.AddComponent<MainMenuActions>();
         var middle = new Vector2(0.5f, 0.5f);
         UiKit.Label(canvas, "Title", "SALVO", 200, UiKit.TextMain, new Vector2(0.5f, 0.72f), Vector2.Zero);

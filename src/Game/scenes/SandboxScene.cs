@@ -14,15 +14,15 @@ public static class SandboxScene
 
     public static SceneDefinition Definition => new(BuildIndex, Name, Build);
 
-    private static void Build()
+    private static void Build(Runtime runtime)
     {
-        SceneCamera.Add(8);
+        SceneCamera.Add(runtime, 8);
 
         var bounce = new PhysicsMaterial2D("Bounce", friction: 0, bounciness: 1);
-        Wall("Left Wall", new Vector2(-4.75f, 0), new Vector2(0.5f, 17), bounce);
-        Wall("Right Wall", new Vector2(4.75f, 0), new Vector2(0.5f, 17), bounce);
-        Wall("Top Wall", new Vector2(0, 7.75f), new Vector2(10, 0.5f), bounce);
-        Wall("Floor", new Vector2(0, -7.75f), new Vector2(10, 0.5f), bounce);
+        Wall(runtime, "Left Wall", new Vector2(-4.75f, 0), new Vector2(0.5f, 17), bounce);
+        Wall(runtime, "Right Wall", new Vector2(4.75f, 0), new Vector2(0.5f, 17), bounce);
+        Wall(runtime, "Top Wall", new Vector2(0, 7.75f), new Vector2(10, 0.5f), bounce);
+        Wall(runtime, "Floor", new Vector2(0, -7.75f), new Vector2(10, 0.5f), bounce);
 
         var boxSprite = Sprite.FromShape("Box", ShapeKind.RoundedBox, new Vector2(0.55f, 0.55f));
         for (var row = 0; row < 4; row++)
@@ -33,7 +33,7 @@ public static class SandboxScene
                 {
                     continue;
                 }
-                var box = new GameObject($"Box {row}-{col}") { Tag = "block" };
+                var box = new GameObject(runtime, $"Box {row}-{col}") { Tag = "block" };
                 box.Transform.Position = new Vector3(-3f + col * 1.2f, 4.5f - row * 1.1f, 0);
                 box.AddComponent<SpriteRenderer>().Sprite = boxSprite;
                 box.GetComponent<SpriteRenderer>()!.Color = Color.FromHex(row % 2 == 0 ? "#F2B84B" : "#E8616B");
@@ -43,7 +43,7 @@ public static class SandboxScene
             }
         }
 
-        var flinger = new GameObject("Flinger");
+        var flinger = new GameObject(runtime, "Flinger");
         flinger.Transform.Position = new Vector3(0, -6.5f, 0);
         var line = flinger.AddComponent<LineRenderer>();
         line.DashLength = 0.15f;
@@ -51,9 +51,9 @@ public static class SandboxScene
         flinger.AddComponent<SandboxFlinger>().Material = bounce;
     }
 
-    private static void Wall(string name, Vector2 center, Vector2 size, PhysicsMaterial2D material)
+    private static void Wall(Runtime runtime, string name, Vector2 center, Vector2 size, PhysicsMaterial2D material)
     {
-        var wall = new GameObject(name) { Tag = "ColliderForcer" };
+        var wall = new GameObject(runtime, name) { Tag = "ColliderForcer" };
         wall.Transform.Position = new Vector3(center, 0);
         var renderer = wall.AddComponent<SpriteRenderer>();
         renderer.Sprite = Sprite.FromShape("Wall", ShapeKind.Box, size);

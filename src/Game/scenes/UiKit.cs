@@ -27,9 +27,9 @@ public static class UiKit
     public static readonly Sprite StarSprite = Sprite.FromShape("Star", ShapeKind.Star, new Vector2(100));
     public static readonly Sprite Plain = Sprite.FromShape("Plain", ShapeKind.Box, new Vector2(100));
 
-    public static GameObject Canvas(string name, int sortingOrder)
+    public static GameObject Canvas(Runtime runtime, string name, int sortingOrder)
     {
-        var canvas = new GameObject(name, isUi: true);
+        var canvas = new GameObject(runtime, name, isUi: true);
         canvas.AddComponent<Canvas>().SortingOrder = sortingOrder;
         var scaler = canvas.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = Reference;

@@ -9,13 +9,13 @@ public sealed class MainMenuActions : Behaviour
     public Text? Balance;
 
     /// <summary>The level the player is up to: the stored level counter, at least 1.</summary>
-    public static int NextLevel => System.Math.Clamp(PlayerPreManager.GetLevelNumber(), 1, GamePlayManager.LastLevel);
+    public int NextLevel => System.Math.Clamp(PlayerPreManager.GetLevelNumber(Preferences), 1, GamePlayManager.LastLevel);
 
     protected override void Start()
     {
         Time.TimeScale = 1;
         PlayLabel?.Value = $"Play level {NextLevel}";
-        Balance?.Value = PlayerPreManager.GetTotalStarGainValu().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Balance?.Value = PlayerPreManager.GetTotalStarGainValu(Preferences).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     public void Play()

@@ -12,7 +12,7 @@ public sealed class PlaySoundOnEnable : Behaviour
     {
         if (Clip is not null)
         {
-            AudioSource.PlayClipAtPoint(Clip, Transform.Position, Volume);
+            Audio.PlayClipAtPoint(Clip, Transform.Position, Volume);
         }
     }
 }

@@ -19,9 +19,9 @@ public sealed class ProgressNotSavedNote : Behaviour
     private float shown;
 
     /// <summary>Puts the note up; it stays across scene loads until its time is over.</summary>
-    public static ProgressNotSavedNote Show()
+    public static ProgressNotSavedNote Show(Runtime runtime)
     {
-        var canvas = UiKit.Canvas("ProgressNotSavedNote", 1000);
+        var canvas = UiKit.Canvas(runtime, "ProgressNotSavedNote", 1000);
         GameObject.DontDestroyOnLoad(canvas);
         var top = new Vector2(0.5f, 1f);
         var card = UiKit.Image(canvas, "Card", UiKit.CardSprite, UiKit.Card, top, new Vector2(0, -330), new Vector2(900, 170));

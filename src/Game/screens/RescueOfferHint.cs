@@ -13,6 +13,6 @@ public sealed class RescueOfferHint : Behaviour
 
     private void Refresh()
     {
-        Hint?.Value = PlayerPreManager.GetTotalStarGainValu() < GamePlayManager.RescuePrice ? "Not enough stars yet" : "";
+        Hint?.Value = PlayerPreManager.GetTotalStarGainValu(Preferences) < GamePlayManager.RescuePrice ? "Not enough stars yet" : "";
     }
 }

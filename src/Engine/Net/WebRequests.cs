@@ -1,0 +1,27 @@
+namespace Salvo.Engine;
+
+/// <summary>Starts the web requests of one engine, each with this engine's timeout.</summary>
+public sealed class WebRequests
+{
+    private long timeoutTicks = TimeSpan.FromSeconds(15).Ticks;
+
+    /// <summary>How long one request may take, from sending to the last byte. Read when a request starts.</summary>
+    public TimeSpan Timeout
+    {
+        get => TimeSpan.FromTicks(Interlocked.Read(ref timeoutTicks));
+        set
+        {
+            if (value <= TimeSpan.Zero || value.TotalMilliseconds > int.MaxValue)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A request timeout must be positive.");
+            }
+            Interlocked.Exchange(ref timeoutTicks, value.Ticks);
+        }
+    }
+
+    /// <summary>Fetches a text; a link relative to <paramref name="baseUrl"/> resolves against it.</summary>
+    public WebRequest GetText(string url, string? baseUrl = null) => WebRequest.Start(url, baseUrl, wantsPicture: false, Timeout);
+
+    /// <summary>Fetches and decodes a picture; a link relative to <paramref name="baseUrl"/> resolves against it.</summary>
+    public WebRequest GetPicture(string url, string? baseUrl = null) => WebRequest.Start(url, baseUrl, wantsPicture: true, Timeout);
+}
