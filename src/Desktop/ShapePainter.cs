@@ -151,7 +151,7 @@ internal sealed class ShapePainter(TextureCache textures)
                 FillOutline(centre, outline.AsSpan(0, 4), fill);
                 break;
             case ShapeKind.Plus when detail is { } sign:
-                // An extra-ball pickup: a disc with the plus sign on it.
+                // A plus with a second colour: a disc with the sign on it.
                 FillOutline(centre, EllipseOutline(outline, centre, half), fill);
                 FillOutline(centre, PlusOutline(centre, half * PlusOnCircle), sign);
                 break;

@@ -24,8 +24,8 @@ public sealed class PhysicsWorld
     private readonly List<BodyLink> rigidLinks = [];
     private readonly List<BodyLink> colliderLinks = [];
     // What the next step must pass on to the library: transforms that code moved, rigidbodies
-    // with a force waiting, and those that gravity pulls. A volley of balls that hold their own
-    // speed is in none of them, so the step does not visit every ball before the library runs.
+    // with a force waiting, and those that gravity pulls. Many bodies that hold their own speed
+    // are in none of them, so the step does not visit every body before the library runs.
     private readonly List<Transform> movedTransforms = [];
     private readonly List<Rigidbody2D> forced = [];
     private readonly List<Rigidbody2D> gravitating = [];
@@ -51,9 +51,9 @@ public sealed class PhysicsWorld
     internal World World { get; }
 
     /// <summary>
-    /// Solver passes per step. A ball meets one block or wall at a time and bounces with no
-    /// friction, so a couple of passes settle every contact; continuous collision stays on, so a
-    /// ball stops at a block's face instead of sinking into it.
+    /// Solver passes per step. A small fast body meets one static collider at a time and bounces
+    /// with no friction, so a couple of passes settle every contact; continuous collision stays on,
+    /// so a bullet stops at a collider's face instead of sinking into it.
     /// </summary>
     internal static readonly SolverIterations Iterations = new()
     {
