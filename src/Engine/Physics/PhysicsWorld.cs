@@ -68,7 +68,14 @@ public sealed class PhysicsWorld
 
     public int BodyCount => rigidLinks.Count + colliderLinks.Count;
 
-    /// <summary>Bytes the physics library allocated inside its steps since boot (this thread).</summary>
+    /// <summary>
+    /// A diagnostics switch, off unless a measurement asks for it: while on, every step reads the
+    /// thread's allocation counter before and after the library runs, and adds the difference to
+    /// <see cref="BytesAllocatedInSteps"/>. Off, the step does no such reading.
+    /// </summary>
+    public bool CountStepAllocations { get; set; }
+
+    /// <summary>Bytes the physics library allocated inside its steps while <see cref="CountStepAllocations"/> was on (this thread).</summary>
     public long BytesAllocatedInSteps { get; private set; }
 
     public int CollisionMask(int layer) => collisionMasks[layer];
@@ -226,9 +233,16 @@ public sealed class PhysicsWorld
         SyncMovedTransforms();
         ApplyForcesAndGravity(dt);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        World.Step(dt, ref iterations);
-        BytesAllocatedInSteps += GC.GetAllocatedBytesForCurrentThread() - before;
+        if (CountStepAllocations)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            World.Step(dt, ref iterations);
+            BytesAllocatedInSteps += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        else
+        {
+            World.Step(dt, ref iterations);
+        }
 
         var bodies = CollectionsMarshal.AsSpan(rigidLinks);
         for (var i = 0; i < bodies.Length; i++)
