@@ -126,7 +126,7 @@ public sealed class PhysicsWorld
     internal Body CreateBody(Component owner, Transform transform, BodyType type)
     {
         var p = transform.Position;
-        var body = World.CreateBody(new AVector2(p.X, p.Y), DegreesToRadians(transform.Rotation), type);
+        var body = World.CreateBody(new AVector2(p.X, p.Y), Angles.ToRadians(transform.Rotation), type);
         body.Tag = owner;
         var rigidbody = owner as Rigidbody2D;
         var list = rigidbody is null ? colliderLinks : rigidLinks;
@@ -255,7 +255,7 @@ public sealed class PhysicsWorld
             }
             // The body is where the transform now says: no echo back at the next step.
             var position = body.Position;
-            link.Transform.SetFromPhysics(position.X, position.Y, body.FixedRotation ? null : body.Rotation * (180f / MathF.PI));
+            link.Transform.SetFromPhysics(position.X, position.Y, body.FixedRotation ? null : Angles.ToDegrees(body.Rotation));
         }
 
         DeliverContacts();
@@ -288,7 +288,7 @@ public sealed class PhysicsWorld
                 var p = t.Position;
                 last = link.Body;
                 lastPosition = new AVector2(p.X, p.Y);
-                lastAngle = DegreesToRadians(t.Rotation);
+                lastAngle = Angles.ToRadians(t.Rotation);
                 synced = true;
             }
             if (synced)
@@ -442,9 +442,6 @@ public sealed class PhysicsWorld
             collisionMasks[a] &= ~(1 << b);
         }
     }
-
-    private static float DegreesToRadians(float degrees) => degrees * (MathF.PI / 180f);
-
 
     private readonly record struct ContactEvent(Collider2D A, Collider2D B, Vector2 Point, Vector2 Normal, bool Begin);
 
