@@ -333,6 +333,33 @@ public class GamePlayTests
     }
 
     [Theory]
+    [InlineData("the board glides onto it")]
+    [InlineData("the line is moved up to it")]
+    public void A_solid_piece_that_reaches_the_bottom_line_leaves_without_failing_the_level(string how)
+    {
+        using var f = BoardFixture.Start(FixedNumbers, "X  .  .  .  .  .  .  #9");
+        var solid = f.Host.Runtime.FindComponents<SolidSteelDestoryScript>().Single();
+        var lineObject = GameObject.Find(ObjectNames.BolltomCollider)!;
+        var gap = solid.GetComponent<Collider2D>()!.Bounds.Min.Y - lineObject.GetComponent<Collider2D>()!.Bounds.Max.Y;
+        f.Board.Transform.Position -= new Vector3(0, gap - 0.45f, 0);
+        f.Host.StepFrames(3);
+        Assert.True(solid.IsAlive());
+
+        if (how == "the board glides onto it")
+        {
+            f.EndTurn();
+        }
+        else
+        {
+            lineObject.Transform.Position += new Vector3(0, 0.45f, 0);
+        }
+        f.Host.StepSeconds(1);
+
+        Assert.False(solid.IsAlive());
+        Assert.False(GamePlayManager.IsLevelFail);
+    }
+
+    [Theory]
     [InlineData("a ball's hit")]
     [InlineData("a change from elsewhere")]
     [InlineData("a change while it is steel")]
