@@ -17,7 +17,7 @@ internal sealed record StaticShape(Vector2 Position, float RotationDegrees, Vect
 internal sealed record BareSetup(string Name, bool FilteredBroadPhase, bool Bullets, bool ContinuousPhysics, int VelocityIterations, int PositionIterations, int ToiVelocityIterations, int ToiPositionIterations, int SubSteps)
 {
     /// <summary>Margins of the filtered broad phase: round the balls' boxes, ahead of them, and whether blocks' boxes hug their shapes.</summary>
-    public (float Extension, float Multiplier, bool TightTree) Margins { get; init; } = (Salvo.Engine.FilteredBroadPhase.BallMargin, Salvo.Engine.FilteredBroadPhase.BallLookAhead, true);
+    public (float Extension, float Multiplier, bool TightTree) Margins { get; init; } = (Salvo.Engine.FilteredBroadPhase.SelfIgnoringMargin, Salvo.Engine.FilteredBroadPhase.SelfIgnoringLookAhead, true);
 
     /// <summary>The library's defaults with every ball a bullet: what the engine started from.</summary>
     public static readonly BareSetup PlainBullet = new("plain bullet", false, true, true, 8, 3, 8, 20, 1);

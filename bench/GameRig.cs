@@ -20,6 +20,8 @@ internal static class GameRig
             LogToFile = false,
             CaptureLog = false,
         });
+        // The table splits each frame's bytes into the physics library's and our own.
+        host.Runtime.Physics.CountStepAllocations = true;
         return host;
     }
 

@@ -129,7 +129,7 @@ internal sealed class LinePainter(ShapePainter painter)
             return n;
         }
         var segments = Math.Clamp(ShapePainter.CircleSegments(radius) / 2, 4, MaxCapSegments);
-        var start = MathF.Atan2(from.Y, from.X);
+        var start = Angles.Of(from);
         for (var k = 0; k <= segments; k++)
         {
             var (sin, cos) = MathF.SinCos(start + MathF.PI * k / segments);

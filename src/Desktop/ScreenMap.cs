@@ -35,7 +35,7 @@ internal readonly struct ScreenMap
     /// <summary>An object's own frame (position, rotation in degrees about z, scale) to screen pixels.</summary>
     public Affine ForObject(Vector3 position, float rotationDegrees, Vector3 scale)
     {
-        var (sin, cos) = MathF.SinCos(rotationDegrees * (MathF.PI / 180f));
+        var (sin, cos) = Angles.SinCosDegrees(rotationDegrees);
         return new Affine(
             unitX * cos * scale.X,
             -unitX * sin * scale.Y,

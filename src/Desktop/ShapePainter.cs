@@ -151,7 +151,7 @@ internal sealed class ShapePainter(TextureCache textures)
                 FillOutline(centre, outline.AsSpan(0, 4), fill);
                 break;
             case ShapeKind.Plus when detail is { } sign:
-                // An extra-ball pickup: a disc with the plus sign on it.
+                // A plus with a second colour: a disc with the sign on it.
                 FillOutline(centre, EllipseOutline(outline, centre, half), fill);
                 FillOutline(centre, PlusOutline(centre, half * PlusOnCircle), sign);
                 break;
@@ -446,7 +446,7 @@ internal sealed class ShapePainter(TextureCache textures)
     /// <summary>Direction at a sweep angle: 0° points down, 90° left, 180° up (clockwise with y up).</summary>
     private static Vector2 SweepDirection(float degrees)
     {
-        var (sin, cos) = MathF.SinCos(degrees * (MathF.PI / 180f));
+        var (sin, cos) = Angles.SinCosDegrees(degrees);
         return new Vector2(-sin, -cos);
     }
 
@@ -476,7 +476,7 @@ internal sealed class ShapePainter(TextureCache textures)
             var startDegrees = corner * 90f - 90f;
             for (var i = 0; i <= perCorner; i++)
             {
-                var (sin, cos) = MathF.SinCos((startDegrees + 90f * i / perCorner) * (MathF.PI / 180f));
+                var (sin, cos) = Angles.SinCosDegrees(startDegrees + 90f * i / perCorner);
                 outline[n++] = centre + new Vector2(cos, sin) * radius;
             }
         }
@@ -502,8 +502,8 @@ internal sealed class ShapePainter(TextureCache textures)
     private ReadOnlySpan<Vector2> StarOutline(Vector2 min, Vector2 max, out Vector2 centre)
     {
         // A unit star spans ±sin 72° across and from −cos 36° to 1 upright.
-        var halfWidth = MathF.Sin(72f * MathF.PI / 180f);
-        var below = MathF.Cos(36f * MathF.PI / 180f);
+        var halfWidth = MathF.Sin(Angles.ToRadians(72f));
+        var below = MathF.Cos(Angles.ToRadians(36f));
         var size = max - min;
         var scale = new Vector2(size.X / 2 / halfWidth, size.Y / (1 + below));
         centre = new Vector2((min.X + max.X) / 2, min.Y + below * scale.Y);

@@ -32,6 +32,7 @@ public class AllocationTests
         host.StepFrames(120);
 
         var physics = host.Runtime.Physics;
+        physics.CountStepAllocations = true;
         var totalBefore = GC.GetAllocatedBytesForCurrentThread();
         var physicsBefore = physics.BytesAllocatedInSteps;
         host.StepFrames(60);

@@ -265,6 +265,36 @@ public class PhysicsTests
         Assert.True(ball.Transform.Position.Y < 1f, "stopped by the wall once it is on");
     }
 
+    [Theory]
+    [InlineData("block")]
+    [InlineData("ball")]
+    public void A_collider_switched_on_in_place_over_another_body_reports_its_contact_begin(string switched)
+    {
+        var ballJournal = new List<string>();
+        var blockJournal = new List<string>();
+        Collider2D? blockCollider = null;
+        Collider2D? ballCollider = null;
+        using var host = TestHost.Boot(() =>
+        {
+            var block = TestHost.Box("Block", Vector2.Zero, new Vector2(1, 1), Bouncy);
+            block.AddComponent<Recorder>().Journal = blockJournal;
+            blockCollider = block.GetComponent<BoxCollider2D>();
+            var ball = TestHost.Ball("Ball", Vector2.Zero, 0.1f, Bouncy);
+            ball.GameObject.AddComponent<Recorder>().Journal = ballJournal;
+            ballCollider = ball.GetComponent<CircleCollider2D>();
+            (switched == "block" ? blockCollider : ballCollider)!.Enabled = false;
+        });
+        host.StepFrames(3);
+        Assert.DoesNotContain(blockJournal, l => l.Contains("Contact"));
+
+        // Nothing moves: only the switch can bring the two together.
+        (switched == "block" ? blockCollider : ballCollider)!.Enabled = true;
+        host.StepFrames(2);
+
+        Assert.Equal(["r.ContactBegin:Ball"], blockJournal.Where(l => l.Contains("Contact")));
+        Assert.Equal(["r.ContactBegin:Block"], ballJournal.Where(l => l.Contains("Contact")));
+    }
+
     private sealed class SpeedKeeper : Behaviour
     {
         protected override void Update()

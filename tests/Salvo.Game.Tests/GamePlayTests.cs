@@ -284,6 +284,117 @@ public class GamePlayTests
     }
 
     [Theory]
+    [InlineData("the board glides onto it")]
+    [InlineData("the block is put on it")]
+    [InlineData("the line is moved up to the block")]
+    public void A_block_fails_the_level_in_the_frame_it_reaches_the_bottom_line(string how)
+    {
+        using var f = BoardFixture.Start(FixedNumbers, "#9 .  .  .  .  .  .  #9");
+        var block = f.Blocks.First();
+        var own = block.GetComponent<Collider2D>()!;
+        var lineObject = GameObject.Find(ObjectNames.BolltomCollider)!;
+        var line = lineObject.GetComponent<Collider2D>()!;
+        // Half a row above the line, where a turn's glide of 0.9 takes it down onto it.
+        var gap = own.Bounds.Min.Y - line.Bounds.Max.Y;
+        f.Board.Transform.Position -= new Vector3(0, gap - 0.45f, 0);
+        f.Host.StepFrames(3);
+        Assert.False(block.chekforblokColid);
+
+        switch (how)
+        {
+            case "the board glides onto it":
+                f.EndTurn();
+                break;
+            case "the block is put on it":
+                block.Transform.Position -= new Vector3(0, 0.45f, 0);
+                break;
+            default:
+                lineObject.Transform.Position += new Vector3(0, 0.45f, 0);
+                break;
+        }
+        var reached = -1;
+        var failed = -1;
+        for (var frame = 0; frame < 120 && failed < 0; frame++)
+        {
+            f.Host.StepFrames(1);
+            if (block.chekforblokColid)
+            {
+                failed = frame;
+            }
+            if (reached < 0 && (own.Bounds.Intersects(line.Bounds) || block.Transform.Position.Y <= Block.FailY))
+            {
+                reached = frame;
+            }
+        }
+
+        Assert.True(reached >= 0, "the block never reached the line");
+        Assert.Equal(reached, failed);
+        Assert.True(GamePlayManager.IsLevelFail);
+    }
+
+    [Theory]
+    [InlineData("the board glides onto it")]
+    [InlineData("the line is moved up to it")]
+    public void A_solid_piece_that_reaches_the_bottom_line_leaves_without_failing_the_level(string how)
+    {
+        using var f = BoardFixture.Start(FixedNumbers, "X  .  .  .  .  .  .  #9");
+        var solid = f.Host.Runtime.FindComponents<SolidSteelDestoryScript>().Single();
+        var lineObject = GameObject.Find(ObjectNames.BolltomCollider)!;
+        var gap = solid.GetComponent<Collider2D>()!.Bounds.Min.Y - lineObject.GetComponent<Collider2D>()!.Bounds.Max.Y;
+        f.Board.Transform.Position -= new Vector3(0, gap - 0.45f, 0);
+        f.Host.StepFrames(3);
+        Assert.True(solid.IsAlive());
+
+        if (how == "the board glides onto it")
+        {
+            f.EndTurn();
+        }
+        else
+        {
+            lineObject.Transform.Position += new Vector3(0, 0.45f, 0);
+        }
+        f.Host.StepSeconds(1);
+
+        Assert.False(solid.IsAlive());
+        Assert.False(GamePlayManager.IsLevelFail);
+    }
+
+    [Theory]
+    [InlineData("a ball's hit")]
+    [InlineData("a change from elsewhere")]
+    [InlineData("a change while it is steel")]
+    public void A_blocks_label_shows_its_number_after_every_change(string change)
+    {
+        using var f = BoardFixture.Start(FixedNumbers, "S20 .  .  .  .  .  .  #9");
+        var block = f.Blocks.Single(b => b.isSteel);
+        var label = block.Transform.GetChild(0).GetChild(0).GameObject.GetComponent<TextRenderer>()!;
+        Assert.Equal("20", label.Text);
+
+        switch (change)
+        {
+            case "a ball's hit":
+                f.Hit(block);
+                break;
+            case "a change from elsewhere":
+                block.scoreValue = 7;
+                f.Host.StepFrames(1);
+                break;
+            default:
+                f.EndTurn();
+                f.Host.StepSeconds(1);
+                Assert.False(label.Enabled);
+                block.scoreValue = 7;
+                f.EndTurn();
+                f.Host.StepSeconds(1);
+                Assert.True(label.Enabled);
+                break;
+        }
+
+        Assert.Equal(block.scoreValue.ToString(System.Globalization.CultureInfo.InvariantCulture), label.Text);
+        Assert.Equal(change == "a ball's hit" ? "19" : "7", label.Text);
+    }
+
+    [Theory]
     [InlineData(10, 0.9f)]
     [InlineData(44, 0.9f)]
     public void Hand_made_boards_step_a_row_of_0_9_per_turn(int level, float step)

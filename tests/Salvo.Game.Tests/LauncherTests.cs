@@ -303,6 +303,7 @@ public class LauncherTests
         host.LogLines.Clear();
 
         var physics = host.Runtime.Physics;
+        physics.CountStepAllocations = true;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var physicsBefore = physics.BytesAllocatedInSteps;
         PlayTurn();

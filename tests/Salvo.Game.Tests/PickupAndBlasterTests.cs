@@ -68,6 +68,27 @@ public class PickupAndBlasterTests
         Assert.False(blaster.IsAlive());
     }
 
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    public void A_blaster_stays_while_any_block_of_its_line_is_left_whichever_breaks_first(int first, int second)
+    {
+        using var f = BoardFixture.Start(FixedNumbers, """
+            #9 #9 #9 #9 #9 #9 #9 #9
+            H  #1 .  #1 .  .  .  .
+            """);
+        var blaster = Blaster(f);
+        var row = f.Blocks.Where(b => b.y == 1).OrderBy(b => b.x).ToList();
+
+        f.Hit(row[first]);
+        f.Host.StepFrames(2);
+        Assert.True(blaster.IsAlive());
+
+        f.Hit(row[second]);
+        f.Host.StepFrames(2);
+        Assert.False(blaster.IsAlive());
+    }
+
     [Fact]
     public void While_one_extra_ball_falls_a_second_pickup_stays_and_only_one_ball_joins()
     {

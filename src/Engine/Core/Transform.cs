@@ -25,8 +25,11 @@ public class Transform : Component
 
     public int ChildCount => children.Count;
 
-    /// <summary>Moves on whenever the world position, rotation or scale are worked out afresh, so caches of them can tell they are stale.</summary>
-    internal int WorldVersion
+    /// <summary>
+    /// Moves on whenever the world position, rotation or scale are worked out afresh, so whatever
+    /// follows from them (bounds, an overlap test) can tell it is stale without working it out again.
+    /// </summary>
+    public int WorldVersion
     {
         get
         {
@@ -262,8 +265,7 @@ public class Transform : Component
         {
             return v;
         }
-        var radians = degrees * (MathF.PI / 180f);
-        var (sin, cos) = MathF.SinCos(radians);
+        var (sin, cos) = Angles.SinCosDegrees(degrees);
         return new Vector2(v.X * cos - v.Y * sin, v.X * sin + v.Y * cos);
     }
 

@@ -149,7 +149,7 @@ public abstract class Collider2D : Component
         var layer = System.Math.Clamp(GameObject.Layer, 0, PhysicsWorld.LayerCount - 1);
         var live = IsLive;
         // No category is enough to meet nothing; the mask is left as it was, so switching a
-        // collider off and on again (every ball, every turn) costs the library one refilter, not two.
+        // collider off and on again (a pooled body, over and over) costs the library one refilter, not two.
         if (live)
         {
             Fixture.CollidesWith = (Category)physics.CollisionMask(layer);
@@ -182,8 +182,8 @@ public abstract class Collider2D : Component
     }
 
     /// <summary>
-    /// The bounds, worked out again only when the transform or the shape changed: blocks ask
-    /// for theirs and the bottom line's every frame, and almost none of them move.
+    /// The bounds, worked out again only when the transform or the shape changed: overlap tests
+    /// may ask for many colliders' bounds every frame, and most colliders seldom move.
     /// </summary>
     private protected Bounds CachedBounds()
     {

@@ -6,47 +6,48 @@ using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 namespace Salvo.Engine;
 
 /// <summary>
-/// The world's broad phase, sorted by what the collision filter allows. A volley of balls on a
-/// layer that ignores itself would otherwise keep the library's single tree busy: every ball
-/// re-inserted every step and every pair of neighbouring balls found, sorted and rejected.
-/// Here fixtures whose category ignores itself live in flat sets that never search among
-/// themselves, fixtures with no category (colliders switched off) stay out of every search,
-/// and the rest (blocks, walls) share one dynamic tree, with a coarse grid over it for the
-/// pair searches of moving balls. Pairs that the filter or the body types rule out are
-/// dropped before they reach the contact manager; every other pair is reported as before.
-/// Queries and ray casts see every fixture that has a category. A block that moves looks
-/// through the balls one by one, which is cheap because the board only moves between turns.
+/// The world's broad phase, sorted by what the collision filter allows. Many moving bodies on a
+/// layer that ignores itself would otherwise keep the library's single tree busy: every one of
+/// them re-inserted every step and every pair of neighbours found, sorted and rejected.
+/// Here fixtures whose category ignores itself live in flat self-ignoring sets that never
+/// search among themselves, fixtures with no category (colliders switched off) stay out of every
+/// search, and the rest (mostly static colliders) share one tree, the static tree, with a coarse
+/// grid over it for the pair searches of the moving fixtures. Pairs that the filter or the body
+/// types rule out are dropped before they reach the contact manager; every other pair is
+/// reported as before. Queries and ray casts see every fixture that has a category. A tree
+/// member that moves looks through the self-ignoring sets one by one, which is cheap as long as
+/// static colliders move seldom.
 /// <para>
 /// Boxes are also kept tighter than the library keeps them. A pair becomes a contact as soon
 /// as the boxes overlap, and every contact of a bullet costs a time-of-impact pass each step;
-/// a ball's box covers where it moved this step (the library sweeps it) and one more step
-/// ahead, and a block's box is its own shape, so contacts form only where a ball may really
-/// arrive. A box that a move leaves is made afresh, so no pair is ever missed.
+/// a self-ignoring fixture's box covers where it moved this step (the library sweeps it) and one
+/// more step ahead, and a tree member's box is its own shape, so contacts form only where a
+/// moving body may really arrive. A box that a move leaves is made afresh, so no pair is ever missed.
 /// </para>
 /// </summary>
 internal sealed class FilteredBroadPhase : IBroadPhase
 {
-    /// <summary>The margin round a ball's box, and how many of its last moves the box reaches ahead.</summary>
-    public const float BallMargin = 0.02f;
-    public const float BallLookAhead = 1f;
+    /// <summary>The margin round a self-ignoring fixture's box, and how many of its last moves the box reaches ahead.</summary>
+    public const float SelfIgnoringMargin = 0.02f;
+    public const float SelfIgnoringLookAhead = 1f;
 
-    /// <summary>A hair of margin on a block's box, so rounding never leaves the shape outside it.</summary>
-    private const float BlockMargin = 1e-4f;
+    /// <summary>A hair of margin on a tree member's box, so rounding never leaves the shape outside it.</summary>
+    private const float TreeMargin = 1e-4f;
 
     private const int NullProxy = -1;
-    // Where a proxy lives: nowhere, the tree, or crowd number (home − FirstCrowd).
+    // Where a proxy lives: nowhere, the tree, or self-ignoring set number (home − FirstSet).
     private const int Dormant = 0;
     private const int InTree = 1;
-    private const int FirstCrowd = 2;
+    private const int FirstSet = 2;
 
     private readonly DynamicTree<int> tree = new();
-    private readonly BlockGrid grid = new();
-    private readonly List<Crowd> crowds = [];
+    private readonly TreeGrid grid = new();
+    private readonly List<SelfIgnoringSet> selfIgnoringSets = [];
     private readonly BroadPhaseQueryCallback queryCallback;
     private readonly BroadPhaseRayCastCallback rayCallback;
-    private readonly float ballMargin;
-    private readonly float ballLookAhead;
-    private readonly bool tightBlocks;
+    private readonly float selfIgnoringMargin;
+    private readonly float selfIgnoringLookAhead;
+    private readonly bool tightTree;
 
     private Entry[] entries = new Entry[64];
     private int[] freeIds = new int[64];
@@ -63,14 +64,14 @@ internal sealed class FilteredBroadPhase : IBroadPhase
     private float rayMaxFraction;
     private bool rayStopped;
 
-    /// <param name="ballMargin">Margin round the boxes of fixtures that ignore their own category.</param>
-    /// <param name="ballLookAhead">Multiple of the last move those boxes reach ahead.</param>
-    /// <param name="tightBlocks">The tree's boxes hug their shapes instead of the library's margin.</param>
-    public FilteredBroadPhase(float ballMargin = BallMargin, float ballLookAhead = BallLookAhead, bool tightBlocks = true)
+    /// <param name="selfIgnoringMargin">Margin round the boxes of fixtures that ignore their own category.</param>
+    /// <param name="selfIgnoringLookAhead">Multiple of the last move those boxes reach ahead.</param>
+    /// <param name="tightTree">The tree's boxes hug their shapes instead of the library's margin.</param>
+    public FilteredBroadPhase(float selfIgnoringMargin = SelfIgnoringMargin, float selfIgnoringLookAhead = SelfIgnoringLookAhead, bool tightTree = true)
     {
-        this.ballMargin = ballMargin;
-        this.ballLookAhead = ballLookAhead;
-        this.tightBlocks = tightBlocks;
+        this.selfIgnoringMargin = selfIgnoringMargin;
+        this.selfIgnoringLookAhead = selfIgnoringLookAhead;
+        this.tightTree = tightTree;
         queryCallback = OnTreeQuery;
         rayCallback = OnTreeRay;
     }
@@ -124,7 +125,7 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         e.Tight = aabb;
         if (e.Home == InTree)
         {
-            if (!tightBlocks)
+            if (!tightTree)
             {
                 if (tree.MoveProxy(e.Slot, ref aabb, displacement))
                 {
@@ -147,7 +148,7 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         {
             return;
         }
-        e.Fat = Fatten(aabb, displacement, ballMargin, ballLookAhead);
+        e.Fat = Fatten(aabb, displacement, selfIgnoringMargin, selfIgnoringLookAhead);
         if (e.Home != Dormant)
         {
             BufferMove(proxyId);
@@ -203,17 +204,17 @@ internal sealed class FilteredBroadPhase : IBroadPhase
             }
             var fat = e.Fat;
             grid.Query(this, id, fat);
-            for (var c = 0; c < crowds.Count; c++)
+            for (var c = 0; c < selfIgnoringSets.Count; c++)
             {
-                var crowd = crowds[c];
-                // A crowd never searches among its own members: their filter keeps them apart.
-                if (e.Home == c + FirstCrowd || crowd.Count == 0 || (e.Filter.CollidesWith & crowd.Category) == 0)
+                var selfIgnoring = selfIgnoringSets[c];
+                // A self-ignoring set never searches among its own members: their filter keeps them apart.
+                if (e.Home == c + FirstSet || selfIgnoring.Count == 0 || (e.Filter.CollidesWith & selfIgnoring.Category) == 0)
                 {
                     continue;
                 }
-                for (var m = 0; m < crowd.Count; m++)
+                for (var m = 0; m < selfIgnoring.Count; m++)
                 {
-                    var other = crowd.Members[m];
+                    var other = selfIgnoring.Members[m];
                     if (Overlaps(fat, entries[other].Fat))
                     {
                         TryAddPair(id, other);
@@ -246,12 +247,12 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         userQuery = callback;
         queryStopped = false;
         tree.Query(queryCallback, ref aabb);
-        for (var c = 0; c < crowds.Count && !queryStopped; c++)
+        for (var c = 0; c < selfIgnoringSets.Count && !queryStopped; c++)
         {
-            var crowd = crowds[c];
-            for (var m = 0; m < crowd.Count; m++)
+            var selfIgnoring = selfIgnoringSets[c];
+            for (var m = 0; m < selfIgnoring.Count; m++)
             {
-                var other = crowd.Members[m];
+                var other = selfIgnoring.Members[m];
                 if (Overlaps(aabb, entries[other].Fat) && !callback(other))
                 {
                     queryStopped = true;
@@ -268,12 +269,12 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         rayStopped = false;
         rayMaxFraction = input.MaxFraction;
         tree.RayCast(rayCallback, ref input);
-        for (var c = 0; c < crowds.Count && !rayStopped; c++)
+        for (var c = 0; c < selfIgnoringSets.Count && !rayStopped; c++)
         {
-            var crowd = crowds[c];
-            for (var m = 0; m < crowd.Count && !rayStopped; m++)
+            var selfIgnoring = selfIgnoringSets[c];
+            for (var m = 0; m < selfIgnoring.Count && !rayStopped; m++)
             {
-                var other = crowd.Members[m];
+                var other = selfIgnoring.Members[m];
                 if (!SegmentHits(input.Point1, input.Point2, rayMaxFraction, entries[other].Fat))
                 {
                     continue;
@@ -298,7 +299,7 @@ internal sealed class FilteredBroadPhase : IBroadPhase
             }
             e.Tight.LowerBound -= newOrigin;
             e.Tight.UpperBound -= newOrigin;
-            if (e.Home == InTree && !tightBlocks)
+            if (e.Home == InTree && !tightTree)
             {
                 e.Fat = tree.GetFatAABB(e.Slot);
             }
@@ -357,7 +358,7 @@ internal sealed class FilteredBroadPhase : IBroadPhase
     }
 
 
-    /// <summary>Where a fixture belongs: out of every search, in the tree, or in the crowd of its category.</summary>
+    /// <summary>Where a fixture belongs: out of every search, in the tree, or in the self-ignoring set of its category.</summary>
     private int HomeFor(Fixture fixture)
     {
         if (fixture.CollisionGroup != 0)
@@ -373,15 +374,15 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         {
             return InTree;
         }
-        for (var c = 0; c < crowds.Count; c++)
+        for (var c = 0; c < selfIgnoringSets.Count; c++)
         {
-            if (crowds[c].Category == category)
+            if (selfIgnoringSets[c].Category == category)
             {
-                return c + FirstCrowd;
+                return c + FirstSet;
             }
         }
-        crowds.Add(new Crowd(category));
-        return crowds.Count - 1 + FirstCrowd;
+        selfIgnoringSets.Add(new SelfIgnoringSet(category));
+        return selfIgnoringSets.Count - 1 + FirstSet;
     }
 
     private void Place(int id)
@@ -393,10 +394,10 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         {
             InsertInTree(id);
         }
-        else if (e.Home >= FirstCrowd)
+        else if (e.Home >= FirstSet)
         {
-            e.Slot = crowds[e.Home - FirstCrowd].Add(id);
-            e.Fat = Fatten(e.Tight, default, ballMargin, ballLookAhead);
+            e.Slot = selfIgnoringSets[e.Home - FirstSet].Add(id);
+            e.Fat = Fatten(e.Tight, default, selfIgnoringMargin, selfIgnoringLookAhead);
         }
         else
         {
@@ -408,10 +409,10 @@ internal sealed class FilteredBroadPhase : IBroadPhase
     {
         ref var e = ref entries[id];
         var box = e.Tight;
-        if (tightBlocks)
+        if (tightTree)
         {
             // The tree adds the library's margin to what it is given: give it the shape less that margin.
-            var inset = new AVector2(Settings.AABBExtension - BlockMargin, Settings.AABBExtension - BlockMargin);
+            var inset = new AVector2(Settings.AABBExtension - TreeMargin, Settings.AABBExtension - TreeMargin);
             box.LowerBound += inset;
             box.UpperBound -= inset;
         }
@@ -429,9 +430,9 @@ internal sealed class FilteredBroadPhase : IBroadPhase
             grid.Remove(entries, id);
             tree.RemoveProxy(e.Slot);
         }
-        else if (e.Home >= FirstCrowd)
+        else if (e.Home >= FirstSet)
         {
-            var moved = crowds[e.Home - FirstCrowd].RemoveAt(e.Slot);
+            var moved = selfIgnoringSets[e.Home - FirstSet].RemoveAt(e.Slot);
             if (moved >= 0)
             {
                 entries[moved].Slot = e.Slot;
@@ -557,11 +558,11 @@ internal sealed class FilteredBroadPhase : IBroadPhase
     }
 
     /// <summary>
-    /// A coarse grid over the tree's boxes, for the pair searches of moving fixtures: a ball's box
-    /// meets a cell or four, and each cell lists the few blocks and walls that reach into it,
+    /// A coarse grid over the tree's boxes, for the pair searches of moving fixtures: a small body's
+    /// box meets a cell or four, and each cell lists the few tree members that reach into it,
     /// which costs less than a walk down the tree. It grows when a box lands outside it.
     /// </summary>
-    private sealed class BlockGrid
+    private sealed class TreeGrid
     {
         private const float CellSize = 0.75f;
         private const int MaxCells = 1 << 14;
@@ -713,7 +714,7 @@ internal sealed class FilteredBroadPhase : IBroadPhase
                 rows = 0;
                 return;
             }
-            // Room to grow, so a scene that is still being built does not lay the grid out again for every block.
+            // Room to grow, so a scene that is still being built does not lay the grid out again for every collider.
             var roomX = MathF.Max(4, (maxX - minX) * 0.5f);
             var roomY = MathF.Max(4, (maxY - minY) * 0.5f);
             minX -= roomX;
@@ -743,8 +744,8 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         }
     }
 
-    /// <summary>Fixtures of one category that ignores itself, such as the balls of a volley.</summary>
-    private sealed class Crowd(Category category)
+    /// <summary>Fixtures of one category that ignores itself, such as many bodies of one kind in flight.</summary>
+    private sealed class SelfIgnoringSet(Category category)
     {
         public Category Category { get; } = category;
 

@@ -24,8 +24,8 @@ public sealed class PhysicsWorld
     private readonly List<BodyLink> rigidLinks = [];
     private readonly List<BodyLink> colliderLinks = [];
     // What the next step must pass on to the library: transforms that code moved, rigidbodies
-    // with a force waiting, and those that gravity pulls. A volley of balls that hold their own
-    // speed is in none of them, so the step does not visit every ball before the library runs.
+    // with a force waiting, and those that gravity pulls. Many bodies that hold their own speed
+    // are in none of them, so the step does not visit every body before the library runs.
     private readonly List<Transform> movedTransforms = [];
     private readonly List<Rigidbody2D> forced = [];
     private readonly List<Rigidbody2D> gravitating = [];
@@ -51,9 +51,9 @@ public sealed class PhysicsWorld
     internal World World { get; }
 
     /// <summary>
-    /// Solver passes per step. A ball meets one block or wall at a time and bounces with no
-    /// friction, so a couple of passes settle every contact; continuous collision stays on, so a
-    /// ball stops at a block's face instead of sinking into it.
+    /// Solver passes per step. A small fast body meets one static collider at a time and bounces
+    /// with no friction, so a couple of passes settle every contact; continuous collision stays on,
+    /// so a bullet stops at a collider's face instead of sinking into it.
     /// </summary>
     internal static readonly SolverIterations Iterations = new()
     {
@@ -68,7 +68,14 @@ public sealed class PhysicsWorld
 
     public int BodyCount => rigidLinks.Count + colliderLinks.Count;
 
-    /// <summary>Bytes the physics library allocated inside its steps since boot (this thread).</summary>
+    /// <summary>
+    /// A diagnostics switch, off unless a measurement asks for it: while on, every step reads the
+    /// thread's allocation counter before and after the library runs, and adds the difference to
+    /// <see cref="BytesAllocatedInSteps"/>. Off, the step does no such reading.
+    /// </summary>
+    public bool CountStepAllocations { get; set; }
+
+    /// <summary>Bytes the physics library allocated inside its steps while <see cref="CountStepAllocations"/> was on (this thread).</summary>
     public long BytesAllocatedInSteps { get; private set; }
 
     public int CollisionMask(int layer) => collisionMasks[layer];
@@ -119,7 +126,7 @@ public sealed class PhysicsWorld
     internal Body CreateBody(Component owner, Transform transform, BodyType type)
     {
         var p = transform.Position;
-        var body = World.CreateBody(new AVector2(p.X, p.Y), DegreesToRadians(transform.Rotation), type);
+        var body = World.CreateBody(new AVector2(p.X, p.Y), Angles.ToRadians(transform.Rotation), type);
         body.Tag = owner;
         var rigidbody = owner as Rigidbody2D;
         var list = rigidbody is null ? colliderLinks : rigidLinks;
@@ -226,9 +233,16 @@ public sealed class PhysicsWorld
         SyncMovedTransforms();
         ApplyForcesAndGravity(dt);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        World.Step(dt, ref iterations);
-        BytesAllocatedInSteps += GC.GetAllocatedBytesForCurrentThread() - before;
+        if (CountStepAllocations)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            World.Step(dt, ref iterations);
+            BytesAllocatedInSteps += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        else
+        {
+            World.Step(dt, ref iterations);
+        }
 
         var bodies = CollectionsMarshal.AsSpan(rigidLinks);
         for (var i = 0; i < bodies.Length; i++)
@@ -241,7 +255,7 @@ public sealed class PhysicsWorld
             }
             // The body is where the transform now says: no echo back at the next step.
             var position = body.Position;
-            link.Transform.SetFromPhysics(position.X, position.Y, body.FixedRotation ? null : body.Rotation * (180f / MathF.PI));
+            link.Transform.SetFromPhysics(position.X, position.Y, body.FixedRotation ? null : Angles.ToDegrees(body.Rotation));
         }
 
         DeliverContacts();
@@ -274,7 +288,7 @@ public sealed class PhysicsWorld
                 var p = t.Position;
                 last = link.Body;
                 lastPosition = new AVector2(p.X, p.Y);
-                lastAngle = DegreesToRadians(t.Rotation);
+                lastAngle = Angles.ToRadians(t.Rotation);
                 synced = true;
             }
             if (synced)
@@ -428,9 +442,6 @@ public sealed class PhysicsWorld
             collisionMasks[a] &= ~(1 << b);
         }
     }
-
-    private static float DegreesToRadians(float degrees) => degrees * (MathF.PI / 180f);
-
 
     private readonly record struct ContactEvent(Collider2D A, Collider2D B, Vector2 Point, Vector2 Normal, bool Begin);
 

@@ -37,6 +37,12 @@ public sealed class Block : Behaviour
     private TextRenderer? label;
     private Collider2D? ownCollider;
     private Collider2D? bottomLine;
+    // The number the label was last given; only this component writes it.
+    private int shownNumber = int.MinValue;
+    // The block's and the line's transforms as the last fail test saw them: until one of them
+    // moves (the board glides only after a turn), the test would give the same answer.
+    private int testedVersion = -1;
+    private int testedLineVersion = -1;
 
     protected override void Start()
     {
@@ -79,15 +85,14 @@ public sealed class Block : Behaviour
 
     protected override void Update()
     {
-        if (label is not null)
-        {
-            label.Text = Numbers.For(scoreValue);
-        }
+        ShowNumber();
 
-        if (!chekforblokColid && (OverlapsBottomLine() || Transform.Position.Y <= FailY))
+        if (!chekforblokColid && MovedSinceFailTest() && (OverlapsBottomLine() || Transform.Position.Y <= FailY))
         {
             GamePlayManager.IsLevelFail = true;
             chekforblokColid = true;
+            // Should the flag be lowered again, the next frame tests afresh.
+            testedVersion = -1;
         }
 
         if (GameOverScripts.IsobjecMove)
@@ -250,6 +255,29 @@ public sealed class Block : Behaviour
     {
         var images = GamePlayManagerScrip?.MYBLOCK_iMAGE;
         return images is { Length: > 0 } ? images[System.Math.Clamp(index, 0, images.Length - 1)] : sprite?.Sprite;
+    }
+
+    /// <summary>Writes the number into the label when it changed: a hit, a blaster, the board's own set-up.</summary>
+    private void ShowNumber()
+    {
+        if (label is not null && scoreValue != shownNumber)
+        {
+            shownNumber = scoreValue;
+            label.Text = Numbers.For(scoreValue);
+        }
+    }
+
+    private bool MovedSinceFailTest()
+    {
+        var version = Transform.WorldVersion;
+        var lineVersion = bottomLine?.Transform.WorldVersion ?? 0;
+        if (version == testedVersion && lineVersion == testedLineVersion)
+        {
+            return false;
+        }
+        testedVersion = version;
+        testedLineVersion = lineVersion;
+        return true;
     }
 
     private bool OverlapsBottomLine() =>

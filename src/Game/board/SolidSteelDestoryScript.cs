@@ -9,6 +9,9 @@ public sealed class SolidSteelDestoryScript : Behaviour
 
     private Collider2D? own;
     private Collider2D? line;
+    // As a block does: the overlap is tested again only once the piece or the line has moved.
+    private int testedVersion = -1;
+    private int testedLineVersion = -1;
 
     protected override void Start()
     {
@@ -19,7 +22,19 @@ public sealed class SolidSteelDestoryScript : Behaviour
 
     protected override void Update()
     {
-        if (own is not null && line is not null && own.Bounds.Intersects(line.Bounds))
+        if (own is null || line is null)
+        {
+            return;
+        }
+        var version = Transform.WorldVersion;
+        var lineVersion = line.Transform.WorldVersion;
+        if (version == testedVersion && lineVersion == testedLineVersion)
+        {
+            return;
+        }
+        testedVersion = version;
+        testedLineVersion = lineVersion;
+        if (own.Bounds.Intersects(line.Bounds))
         {
             GameObject.Destroy(GameObject);
         }

@@ -18,6 +18,9 @@ public sealed class linerScript : Behaviour
     public GamePlayManager? GamePlayManagerScrip;
 
     private int BlockValueCounter;
+    // A broken block never comes back, so the entries before this one need no second look.
+    private int firstLeft;
+    private GameObject?[]? watchedLine;
 
     protected override void Start()
     {
@@ -46,15 +49,20 @@ public sealed class linerScript : Behaviour
         }
     }
 
+    /// <summary>Counts the line's broken blocks; once all are gone, the blaster goes too.</summary>
     protected override void Update()
     {
-        foreach (var entry in blocksInLine)
+        if (!ReferenceEquals(watchedLine, blocksInLine))
         {
-            if (!entry.IsAlive())
-            {
-                BlockValueCounter++;
-            }
+            watchedLine = blocksInLine;
+            firstLeft = 0;
         }
+        // One block still standing settles it for this frame: the walk stops at the first one.
+        while (firstLeft < blocksInLine.Length && !blocksInLine[firstLeft].IsAlive())
+        {
+            firstLeft++;
+        }
+        BlockValueCounter = firstLeft;
         if (BlockValueCounter == blocksInLine.Length)
         {
             GameObject.Destroy(GameObject);

@@ -209,10 +209,8 @@ public sealed class Ball_New : Behaviour
             return direction;
         }
         levelFlightTime = 0;
-        var angle = MathF.Atan2(direction.Y, direction.X);
         var towardsFloor = direction.X >= 0 ? -LevelFlightNudge : LevelFlightNudge;
-        var nudged = angle + towardsFloor;
-        return new Vector2(MathF.Cos(nudged), MathF.Sin(nudged));
+        return Angles.Direction(Angles.Of(direction) + towardsFloor);
     }
 
     /// <summary>
@@ -253,8 +251,7 @@ public sealed class Ball_New : Behaviour
         {
             return TurnTowardsMiddle(direction, IdleFlightTurn);
         }
-        var angle = MathF.Atan2(direction.Y, direction.X) + (direction.X >= 0 ? -IdleFlightTurn : IdleFlightTurn);
-        return new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        return Angles.Direction(Angles.Of(direction) + (direction.X >= 0 ? -IdleFlightTurn : IdleFlightTurn));
     }
 
     /// <summary>An upright heading tipped by <paramref name="turn"/> radians towards the middle of the board, still up or down as it was.</summary>
