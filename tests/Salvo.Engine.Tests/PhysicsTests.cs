@@ -274,12 +274,12 @@ public class PhysicsTests
         var blockJournal = new List<string>();
         Collider2D? blockCollider = null;
         Collider2D? ballCollider = null;
-        using var host = TestHost.Boot(() =>
+        using var host = TestHost.Boot(r =>
         {
-            var block = TestHost.Box("Block", Vector2.Zero, new Vector2(1, 1), Bouncy);
+            var block = TestHost.Box(r, "Block", Vector2.Zero, new Vector2(1, 1), Bouncy);
             block.AddComponent<Recorder>().Journal = blockJournal;
             blockCollider = block.GetComponent<BoxCollider2D>();
-            var ball = TestHost.Ball("Ball", Vector2.Zero, 0.1f, Bouncy);
+            var ball = TestHost.Ball(r, "Ball", Vector2.Zero, 0.1f, Bouncy);
             ball.GameObject.AddComponent<Recorder>().Journal = ballJournal;
             ballCollider = ball.GetComponent<CircleCollider2D>();
             (switched == "block" ? blockCollider : ballCollider)!.Enabled = false;

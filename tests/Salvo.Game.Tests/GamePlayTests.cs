@@ -292,7 +292,7 @@ public class GamePlayTests
         using var f = BoardFixture.Start(FixedNumbers, "#9 .  .  .  .  .  .  #9");
         var block = f.Blocks.First();
         var own = block.GetComponent<Collider2D>()!;
-        var lineObject = GameObject.Find(ObjectNames.BolltomCollider)!;
+        var lineObject = f.Host.Runtime.Find(ObjectNames.BolltomCollider)!;
         var line = lineObject.GetComponent<Collider2D>()!;
         // Half a row above the line, where a turn's glide of 0.9 takes it down onto it.
         var gap = own.Bounds.Min.Y - line.Bounds.Max.Y;
@@ -339,7 +339,7 @@ public class GamePlayTests
     {
         using var f = BoardFixture.Start(FixedNumbers, "X  .  .  .  .  .  .  #9");
         var solid = f.Host.Runtime.FindComponents<SolidSteelDestoryScript>().Single();
-        var lineObject = GameObject.Find(ObjectNames.BolltomCollider)!;
+        var lineObject = f.Host.Runtime.Find(ObjectNames.BolltomCollider)!;
         var gap = solid.GetComponent<Collider2D>()!.Bounds.Min.Y - lineObject.GetComponent<Collider2D>()!.Bounds.Max.Y;
         f.Board.Transform.Position -= new Vector3(0, gap - 0.45f, 0);
         f.Host.StepFrames(3);
