@@ -26,16 +26,17 @@ internal static partial class QuietStderr
             action();
             return;
         }
-        Dup2(sink, StandardError);
-        Close(sink);
+        // Nothing to do if the redirection fails: the library then simply speaks on stderr.
+        _ = Dup2(sink, StandardError);
+        _ = Close(sink);
         try
         {
             action();
         }
         finally
         {
-            Dup2(saved, StandardError);
-            Close(saved);
+            _ = Dup2(saved, StandardError);
+            _ = Close(saved);
         }
     }
 

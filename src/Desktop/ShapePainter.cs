@@ -317,7 +317,7 @@ internal sealed class ShapePainter(TextureCache textures)
         return length < 1e-6f ? Vector2.Zero : new Vector2(d.Y, -d.X) * (side / length);
     }
 
-    private void StartMesh(uint textureId)
+    private static void StartMesh(uint textureId)
     {
         Rlgl.CheckRenderBatchLimit(256);
         if (textureId == 0)

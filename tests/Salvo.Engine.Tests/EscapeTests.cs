@@ -1,5 +1,4 @@
 using System.Numerics;
-using Salvo.Engine;
 using Xunit.Abstractions;
 
 namespace Salvo.Engine.Tests;

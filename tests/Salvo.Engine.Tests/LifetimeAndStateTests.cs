@@ -1,5 +1,4 @@
 using System.Numerics;
-using Salvo.Engine;
 
 namespace Salvo.Engine.Tests;
 
@@ -11,7 +10,7 @@ public class LifetimeAndStateTests
         using var host = TestHost.Boot(r =>
         {
             var parent = new GameObject(r, "Parent");
-            new GameObject("Child", parent.Transform);
+            _ = new GameObject("Child", parent.Transform);
         });
         var parent = host.Runtime.Find("Parent")!;
         var child = host.Runtime.Find("Child")!;
@@ -35,7 +34,7 @@ public class LifetimeAndStateTests
         using var host = TestHost.Boot(r =>
         {
             builds++;
-            new GameObject(r, "SceneThing");
+            _ = new GameObject(r, "SceneThing");
         });
         var keeper = new GameObject(host.Runtime, "Keeper");
         GameObject.DontDestroyOnLoad(keeper);

@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 
 namespace Salvo.Engine.Tests;
 
-public partial class LogTests : IDisposable
+public sealed partial class LogTests : IDisposable
 {
     private readonly TempFolder temp = new();
 

@@ -1,5 +1,3 @@
-using Salvo.Engine;
-
 namespace Salvo.Game.Tests;
 
 /// <summary>The number a block starts with: the band of its level, or the number its template carries.</summary>

@@ -269,7 +269,7 @@ public class GamePlayTests
     public void A_block_that_reaches_the_bottom_fails_the_level_once()
     {
         using var f = BoardFixture.Start(FixedNumbers, "#9 .  .  .  .  .  .  #9");
-        var block = f.Blocks.First();
+        var block = f.Blocks[0];
         block.Transform.Position = new Vector3(block.Transform.Position.X, Block.FailY, 0);
         f.Host.StepFrames(2);
         Assert.True(f.Manager.LineRemovePanelOb!.ActiveSelf);
@@ -290,7 +290,7 @@ public class GamePlayTests
     public void A_block_fails_the_level_in_the_frame_it_reaches_the_bottom_line(string how)
     {
         using var f = BoardFixture.Start(FixedNumbers, "#9 .  .  .  .  .  .  #9");
-        var block = f.Blocks.First();
+        var block = f.Blocks[0];
         var own = block.GetComponent<Collider2D>()!;
         var lineObject = f.Host.Runtime.Find(ObjectNames.BolltomCollider)!;
         var line = lineObject.GetComponent<Collider2D>()!;

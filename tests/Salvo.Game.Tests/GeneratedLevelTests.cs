@@ -85,9 +85,7 @@ public class GeneratedLevelTests
         var generator = NewGenerator(host, int.MaxValue);
         var draws = Enumerable.Range(0, 2000).Select(_ => generator.GetBlocForHundRedLevelFun()!.Name).ToHashSet();
 
-        Assert.Equal(
-            new[] { "Bomb Block", "Empty", "Half Left Down", "Half Left Up", "Half Right Down", "Half Right Up", "Simple Block" },
-            draws.Order());
+        Assert.Equal(["Bomb Block", "Empty", "Half Left Down", "Half Left Up", "Half Right Down", "Half Right Up", "Simple Block"], draws.Order());
     }
 
     [Fact]

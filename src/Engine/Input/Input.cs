@@ -34,14 +34,14 @@ public readonly record struct PointerSample(Vector2 Position, bool Pressed, bool
 /// </summary>
 public struct InputFrame
 {
-    public Vector2 PointerPosition;
-    public bool PrimaryPressed;
-    public bool PrimaryHeld;
-    public bool PrimaryReleased;
-    public Key[]? KeysPressed;
-    public Key[]? KeysHeld;
-    public int ScreenWidth;
-    public int ScreenHeight;
+    public Vector2 PointerPosition { get; set; }
+    public bool PrimaryPressed { get; set; }
+    public bool PrimaryHeld { get; set; }
+    public bool PrimaryReleased { get; set; }
+    public Key[]? KeysPressed { get; set; }
+    public Key[]? KeysHeld { get; set; }
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
 }
 
 /// <summary>The player's pointer, touches and keys in the current frame of one engine, built from the host's <see cref="InputFrame"/>.</summary>

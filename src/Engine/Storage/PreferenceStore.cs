@@ -81,6 +81,7 @@ public sealed class PreferenceStore : IDisposable
     /// is moved aside and the store starts empty; a bad entry is dropped and the rest kept; a file
     /// that can be read but not written is played from read-only. None of these stops the game.
     /// </summary>
+    /// <param name="dataFolder">The folder of the store file; made when missing.</param>
     /// <param name="readOnly">Read the file but never write it, as when the data folder cannot be written.</param>
     /// <param name="log">Where the store tells of what it could not do; none by default.</param>
     public static PreferenceStore Open(string dataFolder, bool readOnly = false, Log? log = null)
