@@ -65,7 +65,7 @@ internal sealed class RaylibHost : IHost
             Console.Error.WriteLine(NoWindowMessage);
             return Program.ExitFailed;
         }
-        using var boot = new HostBoot(GameBoot.Options(options, dataFolder, settings.WindowWidth, settings.WindowHeight));
+        using var boot = new HostBoot(GameBoot.Options(options, dataFolder, settings.WindowWidth, settings.WindowHeight, settings.Ads));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -98,7 +98,7 @@ internal sealed class RaylibHost : IHost
         // A frame that ran late starts the count again rather than rushing the ones after it.
         var rate = Runtime.TargetFrameRate;
         nextFrame = rate > 0 ? System.Math.Max(nextFrame + 1.0 / rate, Raylib.GetTime()) : Raylib.GetTime();
-        Runtime.Tick(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds), frame);
+        boot.Tick(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds), frame);
         audio.Update(Runtime.Audio);
 
         Raylib.BeginDrawing();
