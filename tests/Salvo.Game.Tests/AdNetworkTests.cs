@@ -1,4 +1,3 @@
-using Salvo.Engine;
 using Salvo.Sdk.Ads;
 
 namespace Salvo.Game.Tests;
