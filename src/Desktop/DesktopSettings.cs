@@ -1,5 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Configuration;
+using Salvo.Game;
+using Salvo.Sdk.Ads;
 
 namespace Salvo.Desktop;
 
@@ -18,6 +20,9 @@ public sealed record DesktopSettings
 
     public int WindowHeight { get; init; } = 960;
 
+    /// <summary>The "Ads" section: ad-unit ids (none built in) and the stand-in network's behaviour.</summary>
+    public AdSettings Ads { get; init; } = new();
+
     public static DesktopSettings Load(DesktopOptions options, string baseDirectory)
     {
         var config = new ConfigurationBuilder()
@@ -32,7 +37,65 @@ public sealed record DesktopSettings
             DataFolder = config[nameof(DataFolder)] ?? defaults.DataFolder,
             WindowWidth = Size(config, nameof(WindowWidth), defaults.WindowWidth),
             WindowHeight = Size(config, nameof(WindowHeight), defaults.WindowHeight),
+            Ads = LoadAds(config.GetSection(nameof(Ads))),
         };
+    }
+
+    private static AdSettings LoadAds(IConfiguration ads)
+    {
+        var network = new AdNetworkSettings();
+        return new AdSettings
+        {
+            Units = new AdUnitIds
+            {
+                BannerId = ads[nameof(AdUnitIds.BannerId)] ?? "",
+                InterstitialId = ads[nameof(AdUnitIds.InterstitialId)] ?? "",
+                RewardedId = ads[nameof(AdUnitIds.RewardedId)] ?? "",
+                RewardedInterstitialId = ads[nameof(AdUnitIds.RewardedInterstitialId)] ?? "",
+            },
+            Network = new AdNetworkSettings
+            {
+                FillSeconds = Number(ads, nameof(network.FillSeconds), network.FillSeconds, 0, 600),
+                FillRate = Number(ads, nameof(network.FillRate), network.FillRate, 0, 1),
+                Failure = Choice(ads, nameof(network.Failure), network.Failure),
+                InitSeconds = Number(ads, nameof(network.InitSeconds), network.InitSeconds, 0, 600),
+                InitNeverCompletes = Choice(ads, nameof(network.InitNeverCompletes), network.InitNeverCompletes),
+                Seed = (int)Number(ads, nameof(network.Seed), network.Seed, int.MinValue, int.MaxValue),
+            },
+        };
+    }
+
+    private static double Number(IConfiguration section, string key, double fallback, double min, double max)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return fallback;
+        }
+        if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= min && value <= max)
+        {
+            return value;
+        }
+        Console.Error.WriteLine($"Setting Ads:{key} should be a number from {min} to {max}, not '{text}'; using {fallback.ToString(CultureInfo.InvariantCulture)}");
+        return fallback;
+    }
+
+    private static T Choice<T>(IConfiguration section, string key, T fallback) where T : struct
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return fallback;
+        }
+        var parsed = typeof(T) == typeof(bool)
+            ? (bool.TryParse(text, out var b) ? (object)b : null)
+            : (Enum.TryParse(typeof(T), text, ignoreCase: true, out var e) && Enum.IsDefined(typeof(T), e) ? e : null);
+        if (parsed is T value)
+        {
+            return value;
+        }
+        Console.Error.WriteLine($"Setting Ads:{key} cannot be '{text}'; using {fallback}");
+        return fallback;
     }
 
     /// <summary>The data folder to use: the configured one, else a "Salvo" folder in the player's local data.</summary>

@@ -6,8 +6,10 @@ namespace Salvo.Desktop;
 /// <summary>Boots the game the same way for the window and for headless runs.</summary>
 internal static class GameBoot
 {
-    public static HostOptions Options(DesktopOptions options, string dataFolder, int screenWidth, int screenHeight) => new()
+    public static HostOptions Options(DesktopOptions options, string dataFolder, int screenWidth, int screenHeight, AdSettings ads) => new()
     {
+        // Nobody closes a full-screen ad in a headless run, so there each closes itself when it may.
+        Platform = boot => AdsHosting.Attach(boot, ads with { CloseFullScreenAdsByThemselves = options.Headless }),
         Setup = runtime =>
         {
             GameSetup.Register(runtime);

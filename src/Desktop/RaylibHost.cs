@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Salvo.Engine;
+using Salvo.Sdk.Ads;
 
 namespace Salvo.Desktop;
 
@@ -20,6 +21,7 @@ internal sealed class RaylibHost : IHost
     private readonly RaylibAudio audio;
     private readonly WorldRenderer world;
     private readonly UiRenderer ui;
+    private readonly AdPainter ads;
     private readonly InputReader input = new();
     private double nextFrame;
     private bool quit;
@@ -40,6 +42,7 @@ internal sealed class RaylibHost : IHost
         var text = new TextPainter(fonts);
         world = new WorldRenderer(shapes, new LinePainter(shapes), text);
         ui = new UiRenderer(shapes, text);
+        ads = new AdPainter(text);
         nextFrame = Raylib.GetTime();
     }
 
@@ -65,7 +68,7 @@ internal sealed class RaylibHost : IHost
             Console.Error.WriteLine(NoWindowMessage);
             return Program.ExitFailed;
         }
-        using var boot = new HostBoot(GameBoot.Options(options, dataFolder, settings.WindowWidth, settings.WindowHeight));
+        using var boot = new HostBoot(GameBoot.Options(options, dataFolder, settings.WindowWidth, settings.WindowHeight, settings.Ads));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -98,7 +101,11 @@ internal sealed class RaylibHost : IHost
         // A frame that ran late starts the count again rather than rushing the ones after it.
         var rate = Runtime.TargetFrameRate;
         nextFrame = rate > 0 ? System.Math.Max(nextFrame + 1.0 / rate, Raylib.GetTime()) : Raylib.GetTime();
-        Runtime.Tick(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds), frame);
+        if (Runtime.Services.Get<AdSdk>() is { } sdk)
+        {
+            frame = ads.Route(sdk, frame, frame.ScreenWidth, frame.ScreenHeight);
+        }
+        boot.Tick(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds), frame);
         audio.Update(Runtime.Audio);
 
         Raylib.BeginDrawing();
@@ -121,6 +128,10 @@ internal sealed class RaylibHost : IHost
     {
         world.Draw(Runtime);
         ui.Draw(Runtime);
+        if (Runtime.Services.Get<AdSdk>() is { } sdk)
+        {
+            ads.Draw(sdk, ScreenWidth, ScreenHeight);
+        }
     }
 
     /// <summary>The last frame is drawn once more, unchanged, and read back before it is shown.</summary>

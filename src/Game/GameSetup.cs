@@ -17,6 +17,7 @@ public static class GameSetup
             runtime.RegisterScene(scene);
         }
         LevelTemplates.Register(runtime);
+        AdNetworkScript.Place(runtime);
         if (runtime.Preferences.IsReadOnly)
         {
             ProgressNotSavedNote.Show(runtime);

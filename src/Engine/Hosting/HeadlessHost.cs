@@ -37,12 +37,18 @@ public sealed class HeadlessHost : IHost
     /// <summary>One frame with no input from a player.</summary>
     public void Tick() => Tick(default);
 
+    /// <summary>Seconds of frames since boot; they run on while an overlay (a full-screen ad) covers the game.</summary>
+    public double HostSeconds => boot.HostSeconds;
+
+    /// <summary>An overlay covered the game in the last frame: it took no time and no input.</summary>
+    public bool GameCovered => boot.GameCovered;
+
     /// <summary>One frame of <see cref="FrameTime"/> with this input; the host's screen size wins over the frame's.</summary>
     public void Tick(InputFrame input)
     {
         input.ScreenWidth = ScreenWidth;
         input.ScreenHeight = ScreenHeight;
-        Runtime.Tick(FrameTime, input);
+        boot.Tick(FrameTime, input);
     }
 
     public void Quit() => Runtime.Application.Quit();

@@ -10,6 +10,8 @@ public sealed class HostBoot : IDisposable
     public const string LogFileName = "salvo.log";
 
     private readonly bool ownsDataFolder;
+    private readonly List<IHostOverlay> overlays = [];
+    private bool gestureUnderCover;
 
     public HostBoot(HostOptions options)
     {
@@ -69,6 +71,7 @@ public sealed class HostBoot : IDisposable
             ScreenHeight = options.ScreenHeight,
             FixedStep = options.FixedStep,
         }, Log);
+        options.Platform?.Invoke(this);
         options.Setup?.Invoke(Runtime);
         if (options.StartScene is int scene)
         {
@@ -87,8 +90,58 @@ public sealed class HostBoot : IDisposable
     /// <summary>Every log line written since this boot (when the options keep them).</summary>
     public CaptureLogSink LogLines { get; }
 
+    /// <summary>Seconds of host frames since boot; it runs on while an overlay covers the game.</summary>
+    public double HostSeconds { get; private set; }
+
+    /// <summary>An overlay covered the game in the last frame.</summary>
+    public bool GameCovered { get; private set; }
+
+    /// <summary>Runs an overlay beside the game from the next frame on; one that is disposable goes with the boot.</summary>
+    public void AddOverlay(IHostOverlay overlay) => overlays.Add(overlay);
+
+    /// <summary>
+    /// One host frame: the overlays see the host's clock first; then the engine ticks, with no time
+    /// and no input while an overlay covers it. A press that went down on the overlay stays the
+    /// overlay's until it is released, so the game never sees half of it.
+    /// </summary>
+    public void Tick(float frameSeconds, InputFrame input)
+    {
+        HostSeconds += frameSeconds;
+        var covered = false;
+        foreach (var overlay in overlays)
+        {
+            overlay.HostFrame(HostSeconds);
+            covered |= overlay.CoversGame;
+        }
+        GameCovered = covered;
+        if (covered && input.PrimaryPressed)
+        {
+            gestureUnderCover = true;
+        }
+        if (covered || gestureUnderCover)
+        {
+            if (!input.PrimaryHeld || input.PrimaryReleased)
+            {
+                gestureUnderCover = false;
+            }
+            input = new InputFrame
+            {
+                PointerPosition = input.PointerPosition,
+                KeysPressed = covered ? null : input.KeysPressed,
+                KeysHeld = covered ? null : input.KeysHeld,
+                ScreenWidth = input.ScreenWidth,
+                ScreenHeight = input.ScreenHeight,
+            };
+        }
+        Runtime.Tick(covered ? 0f : frameSeconds, input);
+    }
+
     public void Dispose()
     {
+        foreach (var overlay in overlays)
+        {
+            (overlay as IDisposable)?.Dispose();
+        }
         Runtime.Dispose();
         Log.Dispose();
         if (ownsDataFolder)

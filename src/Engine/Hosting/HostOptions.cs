@@ -8,6 +8,9 @@ public sealed record HostOptions
     /// <summary>Registers the game's scenes and templates with a fresh engine.</summary>
     public Action<Runtime>? Setup { get; init; }
 
+    /// <summary>Attaches the platform pieces that run on the host's clock (the ad SDK); runs before <see cref="Setup"/>.</summary>
+    public Action<HostBoot>? Platform { get; init; }
+
     /// <summary>Assemblies whose static fields start from their initial values at every boot.</summary>
     public IReadOnlyList<Assembly> ResetStaticsOf { get; init; } = [];
 

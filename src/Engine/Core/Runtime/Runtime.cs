@@ -64,6 +64,9 @@ public sealed partial class Runtime : IDisposable
 
     public WebRequests WebRequests { get; } = new();
 
+    /// <summary>The platform pieces the host attached to this engine.</summary>
+    public Services Services { get; } = new();
+
     public long FrameCount => Time.FrameCount;
 
     public int TargetFrameRate => Application.TargetFrameRate;
