@@ -91,7 +91,7 @@ public sealed class AdNetworkScript : Behaviour
         });
     }
 
-    public AdRequest CreateAdRequest() => sdk!.NewRequestBuilder().Build();
+    public AdRequest CreateAdRequest() => new AdRequestBuilder().Build();
 
     public void RequestBannerAd()
     {

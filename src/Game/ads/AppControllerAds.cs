@@ -4,5 +4,5 @@ namespace Salvo.Game;
 public static class AppControllerAds
 {
     /// <summary>The network banner has loaded and sits at the bottom; the house banner gives way to it.</summary>
-    public static bool isNetworkBannerShowing = false;
+    public static bool isNetworkBannerShowing;
 }

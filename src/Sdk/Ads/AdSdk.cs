@@ -74,8 +74,6 @@ public sealed class AdSdk : IDisposable
         });
     }
 
-    public AdRequestBuilder NewRequestBuilder() => new();
-
     /// <summary>The width the app may use, in screen pixels: on the desktop, the whole window.</summary>
     public int SafeAreaWidth => System.Math.Max(1, screenWidth());
 

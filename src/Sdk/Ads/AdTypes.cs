@@ -13,6 +13,7 @@ public sealed class AdRequest
 /// <summary>Builds an ad request; nothing has to be added to it.</summary>
 public sealed class AdRequestBuilder
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Callers build a request from a builder they made, as with every request.")]
     public AdRequest Build() => new();
 }
 
