@@ -17,17 +17,7 @@ public class HeadlessLevelRangeTests
     public void A_level_that_cannot_be_loaded_gets_its_line_and_the_range_plays_on()
     {
         using var data = new TempFolder();
-        using var host = new HeadlessDriver(new HostOptions
-        {
-            Setup = GameSetup.Register,
-            ResetStaticsOf = [typeof(GameSetup).Assembly],
-            StartScene = SceneIndex.MainMenu,
-            DataFolder = data.Path,
-            Seed = 1,
-            LogToFile = false,
-        });
-        host.StepFrames(1);
-        host.Runtime.RegisterTemplate(LevelTemplates.For(2, () => new MemoryStream("title: T\n#  .  .\n"u8.ToArray())));
+        using var host = BootWithLevelTwoBroken(data);
         var results = new List<LevelResult>();
 
         HeadlessRunner.PlayLevels(host.Host, 1, 3, new TurnClock(), results.Add);
@@ -43,7 +33,22 @@ public class HeadlessLevelRangeTests
     public void The_free_run_gives_a_level_that_cannot_be_loaded_its_line_and_plays_on()
     {
         using var data = new TempFolder();
-        using var host = new HeadlessDriver(new HostOptions
+        using var host = BootWithLevelTwoBroken(data);
+        AppController.Levels = 2;
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
+        var results = new List<LevelResult>();
+
+        AutoplayRunner.PlayOn(host.Host, 1200, new TurnClock(), results.Add);
+
+        Assert.Equal("level 2: could not load", results[0].ToString());
+        Assert.Equal(3, results[1].Level);
+        Assert.True(results[1].Loaded);
+    }
+
+    /// <summary>The game at its menu, with a layout for level 2 that cannot be read.</summary>
+    private static HeadlessDriver BootWithLevelTwoBroken(TempFolder data)
+    {
+        var host = new HeadlessDriver(new HostOptions
         {
             Setup = GameSetup.Register,
             ResetStaticsOf = [typeof(GameSetup).Assembly],
@@ -54,14 +59,6 @@ public class HeadlessLevelRangeTests
         });
         host.StepFrames(1);
         host.Runtime.RegisterTemplate(LevelTemplates.For(2, () => new MemoryStream("title: T\n#  .  .\n"u8.ToArray())));
-        AppController.Levels = 2;
-        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
-        var results = new List<LevelResult>();
-
-        AutoplayRunner.PlayOn(host.Host, 1200, new TurnClock(), results.Add);
-
-        Assert.Equal("level 2: could not load", results[0].ToString());
-        Assert.Equal(3, results[1].Level);
-        Assert.True(results[1].Loaded);
+        return host;
     }
 }
