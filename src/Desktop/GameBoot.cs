@@ -6,10 +6,13 @@ namespace Salvo.Desktop;
 /// <summary>Boots the game the same way for the window and for headless runs.</summary>
 internal static class GameBoot
 {
-    public static HostOptions Options(DesktopOptions options, string dataFolder, int screenWidth, int screenHeight) => new()
+    public static HostOptions Options(DesktopOptions options, DesktopSettings settings, string dataFolder, Action<string>? launchLink = null) => new()
     {
         Setup = runtime =>
         {
+            GameSetup.ApplyLinks(settings.PrivacyPolicyUrl, settings.PackageId);
+            var links = new LinkOpener(runtime.Log, settings.StoreWebPage, launchLink ?? LinkOpener.LaunchWithSystemOpener);
+            runtime.Application.OpenUrlHandler = url => links.Open(runtime, url);
             GameSetup.Register(runtime);
             if (options.Level is int level)
             {
@@ -21,11 +24,12 @@ internal static class GameBoot
             }
         },
         ResetStaticsOf = [typeof(GameSetup).Assembly],
-        StartScene = options.Scene ?? GameSetup.DefaultScene,
+        // A level asked for, or the bot, starts in the level game; otherwise the game opens at its splash.
+        StartScene = options.Scene ?? (options.Level is not null || options.Autoplay ? SceneIndex.LevelGame : GameSetup.DefaultScene),
         DataFolder = dataFolder,
         Seed = options.Seed,
-        ScreenWidth = screenWidth,
-        ScreenHeight = screenHeight,
+        ScreenWidth = settings.WindowWidth,
+        ScreenHeight = settings.WindowHeight,
         // A bot run prints one line per level; its log goes to the file only.
         LogToConsole = !(options.Headless && options.Autoplay),
         Verbose = options.Verbose,

@@ -15,7 +15,7 @@ internal static class HeadlessRunner
             Console.Error.WriteLine("--screenshot needs a window: there is nothing to shoot in a headless run");
             exitCode = Program.ExitFailed;
         }
-        using var host = new HeadlessHost(GameBoot.Options(options, dataFolder, settings.WindowWidth, settings.WindowHeight));
+        using var host = new HeadlessHost(GameBoot.Options(options, settings, dataFolder, HeadlessLinks));
         // A range of levels is played level by level; otherwise the bot plays on, dialogs and
         // all, for the frames asked for. Either way one line per level, then the longest turn.
         if (options.Autoplay)
@@ -64,6 +64,9 @@ internal static class HeadlessRunner
         }
         return exitCode;
     }
+
+    /// <summary>A run without a window starts no browser: the link is logged as not opened.</summary>
+    private static void HeadlessLinks(string url) => throw new InvalidOperationException("a headless run starts no other program");
 
     /// <summary>
     /// The bot plays each level of the range once; one line per level tells how it went. A
