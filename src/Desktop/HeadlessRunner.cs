@@ -16,6 +16,10 @@ internal static class HeadlessRunner
             exitCode = Program.ExitFailed;
         }
         using var host = new HeadlessHost(GameBoot.Options(options, settings, dataFolder, HeadlessLinks));
+        if (options.Script is { } scriptFile)
+        {
+            return RunScript(host, ScriptPlayer.Load(scriptFile), options.Frames);
+        }
         // A range of levels is played level by level; otherwise the bot plays on, dialogs and
         // all, for the frames asked for. Either way one line per level, then the longest turn.
         if (options.Autoplay)
@@ -63,6 +67,28 @@ internal static class HeadlessRunner
             }
         }
         return exitCode;
+    }
+
+    private static int RunScript(HeadlessHost host, ScriptPlayer script, int? frameLimit)
+    {
+        for (var frame = 0; !script.Finished && !host.QuitRequested; frame++)
+        {
+            if (frameLimit is int limit && frame >= limit)
+            {
+                script.OutOfFrames(limit);
+                break;
+            }
+            var input = default(InputFrame);
+            script.BeforeFrame(host.Runtime, ref input, host.ScreenHeight);
+            if (script.Finished)
+            {
+                break;
+            }
+            host.Tick(input);
+            host.Runtime.Audio.ClearPending();
+            script.AfterFrame(host.Runtime, HeadlessHost.FrameTime, hasWindow: false);
+        }
+        return script.Report();
     }
 
     /// <summary>A run without a window starts no browser: the link is logged as not opened.</summary>

@@ -198,7 +198,7 @@ public static class MainMenuScene
         var image = UiKit.Image(page, name, UiKit.ButtonSprite, Color.FromHex("#3A4A8C"), Middle, position, new Vector2(ButtonSize, ButtonSize));
         var number = UiKit.Label(image.GameObject, "Number", "", 64, UiKit.TextMain, Middle, Vector2.Zero, ButtonSize - 16);
         number.RaycastTarget = false;
-        var padlock = UiKit.Image(image.GameObject, "Lock", UiKit.ButtonSprite, Color.FromHex("#0D0E19D9"), Middle, Vector2.Zero, new Vector2(LevelNumberScripts.LockWidth, LevelNumberScripts.LockHeight));
+        var padlock = UiKit.Image(image.GameObject, "Lock", UiKit.ButtonSprite, Color.FromHex("#161930"), Middle, Vector2.Zero, new Vector2(LevelNumberScripts.LockWidth, LevelNumberScripts.LockHeight));
         padlock.RaycastTarget = false;
         UiKit.Image(padlock.GameObject, "Shackle", MenuArt.LockShackle, Color.White, Middle, new Vector2(0, 16), new Vector2(48, 48)).RaycastTarget = false;
         UiKit.Image(padlock.GameObject, "Body", MenuArt.LockBody, Color.White, Middle, new Vector2(0, -14), new Vector2(62, 46)).RaycastTarget = false;
