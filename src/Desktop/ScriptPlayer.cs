@@ -24,6 +24,7 @@ public sealed class ScriptPlayer
     private Vector2 pressAt;
     private Vector2 releaseAt;
     private Vector2 lastPointer;
+    private bool dragReleased;
 
     private ScriptPlayer(List<Step> steps) => this.steps = steps;
 
@@ -125,6 +126,7 @@ public sealed class ScriptPlayer
                     if (t >= 1)
                     {
                         Release(ref frame, at);
+                        dragReleased = true;
                     }
                     else
                     {
@@ -158,7 +160,7 @@ public sealed class ScriptPlayer
                 }
                 break;
             case "drag":
-                if (stepSeconds >= step.Seconds && stepFrame >= 2)
+                if (dragReleased)
                 {
                     Next();
                 }
@@ -303,6 +305,7 @@ public sealed class ScriptPlayer
     private void Next()
     {
         index++;
+        dragReleased = false;
         stepFrame = 0;
         stepSeconds = 0;
     }

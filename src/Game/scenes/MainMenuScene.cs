@@ -84,7 +84,7 @@ public static class MainMenuScene
         balance.RaycastTarget = false;
         balance.GameObject.AddComponent<StarBalanceLabel>().Label = balance;
 
-        UiKit.Label(home, "Title", "SALVO", 180, UiKit.TextMain, Middle, new Vector2(0, 590), 880);
+        UiKit.Label(home, "Title", "SALVO", 180, UiKit.TextMain, Middle, new Vector2(0, 605), 880);
         UiKit.Label(home, "Tagline", "Aim. Release. Break them all.", 48, UiKit.TextSoft, Middle, new Vector2(0, 450), 880).Bold = false;
 
         var play = UiKit.Button(home, "Play", "Play", UiKit.Positive, Middle, new Vector2(0, 250), new Vector2(640, 170));
@@ -154,7 +154,7 @@ public static class MainMenuScene
         var dim = root.AddComponent<Image>();
         dim.Sprite = UiKit.Plain;
         dim.Color = UiKit.Dim;
-        var card = UiKit.Image(root, "Card", UiKit.CardSprite, UiKit.Card, Middle, Vector2.Zero, new Vector2(1000, 1400)).GameObject;
+        var card = UiKit.Image(root, "Card", UiKit.CardSprite, UiKit.Card, Middle, Vector2.Zero, new Vector2(960, 1400)).GameObject;
         UiKit.Label(card, "Title", "Choose a level", 80, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -110), 900);
 
         var back = card.AddComponent<LevelSelection>();
