@@ -36,6 +36,12 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>With <c>--window WxH</c>: the window's size in pixels, which is also the headless screen's.</summary>
+    public (int Width, int Height)? Window { get; init; }
+
+    /// <summary>A file of steps to play (<c>--script FILE</c>).</summary>
+    public string? Script { get; init; }
+
     // One row per option: a new option is one more row, and the usage text follows by itself.
     private static readonly OptionDefinition[] Definitions =
     [
@@ -45,6 +51,8 @@ public sealed record DesktopOptions
         Text("--data-dir", "DIR", "folder of the saved progress and the log", (o, s) => o with { DataDir = s }),
         Number("--frames", "quit after this many frames", 1, (o, n) => o with { Frames = n }),
         Text("--screenshot", "FILE", "write the last frame to FILE as a PNG picture", (o, s) => o with { Screenshot = s }),
+        new("--window", "WxH", "window size in pixels, such as 540x960 (also the headless screen)", ParseWindow),
+        Text("--script", "FILE", "play the steps in FILE; exit 0 when every step held, else 1", (o, s) => o with { Script = s }),
         Flag("--headless", "no window: run the frames as fast as possible, 1/60 s each", o => o with { Headless = true }),
         Flag("--autoplay", "let the bot play (headless: one line per level played)", o => o with { Autoplay = true }),
         Flag("--verbose", "write the debug lines to the console and the log file too", o => o with { Verbose = true }),
@@ -151,6 +159,22 @@ public sealed record DesktopOptions
             throw new OptionsException($"--level needs levels from 1 up, the first no higher than the last, not '{value}'");
         }
         return options with { Level = a, LastLevel = dash < 0 ? null : b };
+    }
+
+    private static DesktopOptions ParseWindow(DesktopOptions options, string value)
+    {
+        var x = value.IndexOfAny(['x', 'X']);
+        if (x <= 0
+            || !int.TryParse(value[..x], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            || !int.TryParse(value[(x + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var height))
+        {
+            throw new OptionsException($"--window needs a size such as 540x960, not '{value}'");
+        }
+        if (width is < DesktopSettings.MinWindowSide or > DesktopSettings.MaxWindowSide || height is < DesktopSettings.MinWindowSide or > DesktopSettings.MaxWindowSide)
+        {
+            throw new OptionsException($"--window needs each side from {DesktopSettings.MinWindowSide} to {DesktopSettings.MaxWindowSide} pixels, not '{value}'");
+        }
+        return options with { Window = (width, height) };
     }
 
     private static OptionDefinition Text(string name, string valueName, string help, Func<DesktopOptions, string, DesktopOptions> apply) =>

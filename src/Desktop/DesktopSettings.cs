@@ -20,6 +20,21 @@ public sealed record DesktopSettings
 
     public int WindowHeight { get; init; } = 960;
 
+    public const int MinWindowSide = 100;
+    public const int MaxWindowSide = 10000;
+
+    /// <summary>The page the privacy buttons open; empty: they say that none is set.</summary>
+    public string PrivacyPolicyUrl { get; init; } = "";
+
+    /// <summary>The game's own identifier in the phone store, for the rate button's store page.</summary>
+    public string PackageId { get; init; } = "";
+
+    /// <summary>
+    /// A web page for store links, with {id} for a game's identifier and {query} for a search
+    /// (https://example.com/apps/{id}); empty: a store link shows a short notice instead.
+    /// </summary>
+    public string StoreWebPage { get; init; } = "";
+
     /// <summary>The "Ads" section: ad-unit ids (none built in) and the stand-in network's behaviour.</summary>
     public AdSettings Ads { get; init; } = new();
 
@@ -37,6 +52,9 @@ public sealed record DesktopSettings
             DataFolder = config[nameof(DataFolder)] ?? defaults.DataFolder,
             WindowWidth = Size(config, nameof(WindowWidth), defaults.WindowWidth),
             WindowHeight = Size(config, nameof(WindowHeight), defaults.WindowHeight),
+            PrivacyPolicyUrl = config[nameof(PrivacyPolicyUrl)] ?? defaults.PrivacyPolicyUrl,
+            PackageId = config[nameof(PackageId)] ?? defaults.PackageId,
+            StoreWebPage = config[nameof(StoreWebPage)] ?? defaults.StoreWebPage,
             Ads = LoadAds(config.GetSection(nameof(Ads))),
         };
     }
@@ -110,8 +128,20 @@ public sealed record DesktopSettings
     }
 
     // Options that are settings go through the configuration's own command-line layer, so they override the same way.
-    private static string[] CommandLineSettings(DesktopOptions options) =>
-        options.DataDir is null ? [] : [$"--{nameof(DataFolder)}={options.DataDir}"];
+    private static string[] CommandLineSettings(DesktopOptions options)
+    {
+        var settings = new List<string>();
+        if (options.DataDir is not null)
+        {
+            settings.Add($"--{nameof(DataFolder)}={options.DataDir}");
+        }
+        if (options.Window is var (width, height))
+        {
+            settings.Add(string.Create(CultureInfo.InvariantCulture, $"--{nameof(WindowWidth)}={width}"));
+            settings.Add(string.Create(CultureInfo.InvariantCulture, $"--{nameof(WindowHeight)}={height}"));
+        }
+        return [.. settings];
+    }
 
     private static int Size(IConfiguration config, string key, int fallback)
     {
@@ -120,7 +150,7 @@ public sealed record DesktopSettings
         {
             return fallback;
         }
-        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value is >= 100 and <= 10000)
+        if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value is >= MinWindowSide and <= MaxWindowSide)
         {
             return value;
         }

@@ -6,12 +6,15 @@ namespace Salvo.Desktop;
 /// <summary>Boots the game the same way for the window and for headless runs.</summary>
 internal static class GameBoot
 {
-    public static HostOptions Options(DesktopOptions options, string dataFolder, int screenWidth, int screenHeight, AdSettings ads) => new()
+    public static HostOptions Options(DesktopOptions options, DesktopSettings settings, string dataFolder, Action<string>? launchLink = null) => new()
     {
         // Nobody closes a full-screen ad in a headless run, so there each closes itself when it may.
-        Platform = boot => AdsHosting.Attach(boot, ads with { CloseFullScreenAdsByThemselves = options.Headless }),
+        Platform = boot => AdsHosting.Attach(boot, settings.Ads with { CloseFullScreenAdsByThemselves = options.Headless }),
         Setup = runtime =>
         {
+            GameSetup.ApplyLinks(settings.PrivacyPolicyUrl, settings.PackageId);
+            var links = new LinkOpener(runtime.Log, settings.StoreWebPage, launchLink ?? LinkOpener.LaunchWithSystemOpener);
+            runtime.Application.OpenUrlHandler = url => links.Open(runtime, url);
             GameSetup.Register(runtime);
             if (options.Level is int level)
             {
@@ -23,11 +26,12 @@ internal static class GameBoot
             }
         },
         ResetStaticsOf = [typeof(GameSetup).Assembly],
-        StartScene = options.Scene ?? GameSetup.DefaultScene,
+        // A level asked for, or the bot, starts in the level game; otherwise the game opens at its splash.
+        StartScene = options.Scene ?? (options.Level is not null || options.Autoplay ? SceneIndex.LevelGame : GameSetup.DefaultScene),
         DataFolder = dataFolder,
         Seed = options.Seed,
-        ScreenWidth = screenWidth,
-        ScreenHeight = screenHeight,
+        ScreenWidth = settings.WindowWidth,
+        ScreenHeight = settings.WindowHeight,
         // A bot run prints one line per level; its log goes to the file only.
         LogToConsole = !(options.Headless && options.Autoplay),
         Verbose = options.Verbose,

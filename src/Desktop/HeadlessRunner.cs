@@ -15,7 +15,11 @@ internal static class HeadlessRunner
             Console.Error.WriteLine("--screenshot needs a window: there is nothing to shoot in a headless run");
             exitCode = Program.ExitFailed;
         }
-        using var host = new HeadlessHost(GameBoot.Options(options, dataFolder, settings.WindowWidth, settings.WindowHeight, settings.Ads));
+        using var host = new HeadlessHost(GameBoot.Options(options, settings, dataFolder, HeadlessLinks));
+        if (options.Script is { } scriptFile)
+        {
+            return RunScript(host, ScriptPlayer.Load(scriptFile), options.Frames);
+        }
         // A range of levels is played level by level; otherwise the bot plays on, dialogs and
         // all, for the frames asked for. Either way one line per level, then the longest turn.
         if (options.Autoplay)
@@ -64,6 +68,31 @@ internal static class HeadlessRunner
         }
         return exitCode;
     }
+
+    private static int RunScript(HeadlessHost host, ScriptPlayer script, int? frameLimit)
+    {
+        for (var frame = 0; !script.Finished && !host.QuitRequested; frame++)
+        {
+            if (frameLimit is int limit && frame >= limit)
+            {
+                script.OutOfFrames(limit);
+                break;
+            }
+            var input = default(InputFrame);
+            script.BeforeFrame(host.Runtime, ref input, host.ScreenHeight);
+            if (script.Finished)
+            {
+                break;
+            }
+            host.Tick(input);
+            host.Runtime.Audio.ClearPending();
+            script.AfterFrame(host.Runtime, HeadlessHost.FrameTime, hasWindow: false);
+        }
+        return script.Report();
+    }
+
+    /// <summary>A run without a window starts no browser: the link is logged as not opened.</summary>
+    private static void HeadlessLinks(string url) => throw new InvalidOperationException("a headless run starts no other program");
 
     /// <summary>
     /// The bot plays each level of the range once; one line per level tells how it went. A

@@ -42,6 +42,11 @@ internal static class Program
                 ? HeadlessRunner.Run(options, settings, dataFolder)
                 : RaylibHost.Run(options, settings, dataFolder);
         }
+        catch (ScriptException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitFailed;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             // A folder or settings file the game cannot use is the player's to fix, not a crash to report.

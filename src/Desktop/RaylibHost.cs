@@ -23,13 +23,22 @@ internal sealed class RaylibHost : IHost
     private readonly UiRenderer ui;
     private readonly AdPainter ads;
     private readonly InputReader input = new();
+    private readonly ScriptPlayer? script;
     private double nextFrame;
     private bool quit;
+    private bool fittedOnce;
+
+    // The screen the game was fitted to when its scene loaded; a window resized since shows it letterboxed.
+    private int fittedWidth;
+    private int fittedHeight;
+    private RenderTexture2D letterboxed;
+    private bool hasLetterboxTexture;
 
     /// <summary>Takes over a booted game once its window is open.</summary>
-    private RaylibHost(HostBoot boot)
+    private RaylibHost(HostBoot boot, ScriptPlayer? script)
     {
         this.boot = boot;
+        this.script = script;
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Mirrored sprites (negative scale) turn their triangles over; draw both faces.
@@ -48,9 +57,10 @@ internal sealed class RaylibHost : IHost
 
     public Runtime Runtime => boot.Runtime;
 
-    public int ScreenWidth => Raylib.GetScreenWidth();
+    /// <summary>The screen the game is laid out for: the window's size when the scene loaded.</summary>
+    public int ScreenWidth => fittedOnce ? fittedWidth : Raylib.GetScreenWidth();
 
-    public int ScreenHeight => Raylib.GetScreenHeight();
+    public int ScreenHeight => fittedOnce ? fittedHeight : Raylib.GetScreenHeight();
 
     public bool QuitRequested => quit || Runtime.QuitRequested || Raylib.WindowShouldClose();
 
@@ -68,7 +78,8 @@ internal sealed class RaylibHost : IHost
             Console.Error.WriteLine(NoWindowMessage);
             return Program.ExitFailed;
         }
-        using var boot = new HostBoot(GameBoot.Options(options, dataFolder, settings.WindowWidth, settings.WindowHeight, settings.Ads));
+        var script = options.Script is { } scriptFile ? ScriptPlayer.Load(scriptFile) : null;
+        using var boot = new HostBoot(GameBoot.Options(options, settings, dataFolder));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -80,14 +91,19 @@ internal sealed class RaylibHost : IHost
         }
         try
         {
-            using var host = new RaylibHost(boot);
+            using var host = new RaylibHost(boot, script);
             long frames = 0;
-            while (!host.QuitRequested && (options.Frames is not int limit || frames < limit))
+            while (!host.QuitRequested && (options.Frames is not int limit || frames < limit) && script is not { Finished: true })
             {
                 host.Tick();
                 frames++;
             }
-            return options.Screenshot is { } path ? host.Shoot(path) : Program.ExitOk;
+            if (script is not null && options.Frames is int frameLimit)
+            {
+                script.OutOfFrames(frameLimit);
+            }
+            var shot = options.Screenshot is { } path ? host.Shoot(path) : Program.ExitOk;
+            return script is null ? shot : System.Math.Max(shot, script.Report());
         }
         finally
         {
@@ -98,6 +114,19 @@ internal sealed class RaylibHost : IHost
     public void Tick()
     {
         var frame = input.Read(nextFrame);
+        // A scene that loads now fits itself to the window as it is; until the next load the game keeps that shape.
+        if (!fittedOnce || Runtime.Scenes.IsLoadPending)
+        {
+            fittedOnce = true;
+            fittedWidth = frame.ScreenWidth;
+            fittedHeight = frame.ScreenHeight;
+        }
+        var box = Letterbox.Fit(frame.ScreenWidth, frame.ScreenHeight, fittedWidth, fittedHeight);
+        frame.PointerPosition = box.ToGame(frame.PointerPosition, frame.ScreenHeight);
+        frame.ScreenWidth = fittedWidth;
+        frame.ScreenHeight = fittedHeight;
+        script?.BeforeFrame(Runtime, ref frame, fittedHeight);
+
         // A frame that ran late starts the count again rather than rushing the ones after it.
         var rate = Runtime.TargetFrameRate;
         nextFrame = rate > 0 ? System.Math.Max(nextFrame + 1.0 / rate, Raylib.GetTime()) : Raylib.GetTime();
@@ -105,13 +134,48 @@ internal sealed class RaylibHost : IHost
         {
             frame = ads.Route(sdk, frame, frame.ScreenWidth, frame.ScreenHeight);
         }
-        boot.Tick(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds), frame);
+        var seconds = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+        boot.Tick(seconds, frame);
         audio.Update(Runtime.Audio);
 
-        Raylib.BeginDrawing();
-        Draw();
-        Raylib.EndDrawing();
+        DrawFrame(box);
         textures.EndFrame();
+
+        script?.AfterFrame(Runtime, seconds, hasWindow: true);
+        if (script?.ScreenshotWanted is { } path && Shoot(path) != Program.ExitOk)
+        {
+            script.ScreenshotFailed($"the screenshot {path} could not be written");
+        }
+    }
+
+    /// <summary>Straight into the window when it has the fitted shape; otherwise through a picture of that shape, letterboxed.</summary>
+    private void DrawFrame(Letterbox box)
+    {
+        if (box.IsWhole)
+        {
+            Raylib.BeginDrawing();
+            Draw();
+            Raylib.EndDrawing();
+            return;
+        }
+        if (!hasLetterboxTexture || letterboxed.Texture.Width != fittedWidth || letterboxed.Texture.Height != fittedHeight)
+        {
+            if (hasLetterboxTexture)
+            {
+                Raylib.UnloadRenderTexture(letterboxed);
+            }
+            letterboxed = Raylib.LoadRenderTexture(fittedWidth, fittedHeight);
+            hasLetterboxTexture = true;
+        }
+        Raylib.BeginTextureMode(letterboxed);
+        Draw();
+        Raylib.EndTextureMode();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Render textures are stored bottom-up: a negative source height turns them the right way.
+        Raylib.DrawTexturePro(letterboxed.Texture, new Rectangle(0, 0, fittedWidth, -fittedHeight),
+            new Rectangle(box.X, box.Y, box.Width, box.Height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        Raylib.EndDrawing();
     }
 
     public void Quit() => quit = true;
@@ -119,6 +183,10 @@ internal sealed class RaylibHost : IHost
     /// <summary>Closes what the window holds; the boot (engine, log, data) is its owner's to close.</summary>
     public void Dispose()
     {
+        if (hasLetterboxTexture)
+        {
+            Raylib.UnloadRenderTexture(letterboxed);
+        }
         audio.Dispose();
         fonts.Dispose();
         textures.Dispose();

@@ -5,10 +5,10 @@ namespace Salvo.Game;
 /// <summary>Registers the game's scenes and templates with a freshly booted engine.</summary>
 public static class GameSetup
 {
-    public const int DefaultScene = SceneIndex.LevelGame;
+    public const int DefaultScene = SceneIndex.Splash;
 
     /// <summary>The scenes of the build; a host can check a requested scene before it boots.</summary>
-    public static IReadOnlyList<SceneDefinition> Scenes => [MainMenuScene.Definition, LevelScene.Definition, SandboxScene.Definition];
+    public static IReadOnlyList<SceneDefinition> Scenes => [SplashScene.Definition, MainMenuScene.Definition, LevelScene.Definition, SandboxScene.Definition];
 
     public static void Register(Runtime runtime)
     {
@@ -17,11 +17,17 @@ public static class GameSetup
             runtime.RegisterScene(scene);
         }
         LevelTemplates.Register(runtime);
-        AdNetworkScript.Place(runtime);
         if (runtime.Preferences.IsReadOnly)
         {
             ProgressNotSavedNote.Show(runtime);
         }
+    }
+
+    /// <summary>The links of the menus, from the host's settings: the privacy page and the game's own store identifier.</summary>
+    public static void ApplyLinks(string privacyPolicyUrl, string packageId)
+    {
+        GameLinks.PrivacyPolicyUrl = privacyPolicyUrl;
+        GameLinks.PackageId = packageId;
     }
 
     /// <summary>The bot plays the level scenes from now on (the desktop's --autoplay).</summary>

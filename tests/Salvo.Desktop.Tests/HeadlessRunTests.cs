@@ -40,8 +40,8 @@ public class HeadlessRunTests
         using var quiet = new TempFolder();
         using var verbose = new TempFolder();
 
-        var quietRun = GameProcess.Run(["--headless", "--frames", "30", "--data-dir", quiet.Path]);
-        var verboseRun = GameProcess.Run(["--headless", "--frames", "30", "--verbose", "--data-dir", verbose.Path]);
+        var quietRun = GameProcess.Run(["--headless", "--scene", "2", "--frames", "30", "--data-dir", quiet.Path]);
+        var verboseRun = GameProcess.Run(["--headless", "--scene", "2", "--frames", "30", "--verbose", "--data-dir", verbose.Path]);
 
         Assert.True(quietRun.ExitCode == 0 && verboseRun.ExitCode == 0, quietRun.Errors + verboseRun.Errors);
         Assert.DoesNotContain(" DEBUG ", File.ReadAllText(quiet.File(LogFile)), StringComparison.Ordinal);
@@ -84,7 +84,7 @@ public class HeadlessRunTests
         }
         Assert.Matches(LongestTurnLine, lines[3]);
         // The log still tells the whole story, in the file.
-        Assert.Contains("Scene loaded: LevelGame", File.ReadAllText(data.File(LogFile)), StringComparison.Ordinal);
+        Assert.Contains("Scene loaded: 2 LevelGame", File.ReadAllText(data.File(LogFile)), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -53,6 +53,55 @@ public class WindowTests
         }
     }
 
+    // The shapes a player's window may take: the walls frame the field, whatever the shape.
+    [SkippableTheory]
+    [InlineData(540, 1080)]
+    [InlineData(600, 800)]
+    [InlineData(540, 1170)]
+    [InlineData(640, 1024)]
+    public void The_level_in_a_window_of_any_shape_shows_its_walls_framing_the_field(int width, int height)
+    {
+        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        Skip.If(xvfbRun is null, "xvfb-run is not installed (.ci/run installs it): no display to open the window on");
+        using var data = new TempFolder();
+        var shot = data.File("shot.png");
+        var size = $"{width}x{height}";
+
+        var run = GameProcess.Start(xvfbRun!,
+        [
+            "-a", "-s", "-screen 0 1400x1400x24",
+            GameProcess.Dotnet, GameProcess.GameDll,
+            "--scene", "2", "--window", size, "--frames", "40", "--screenshot", shot, "--data-dir", data.Path,
+        ]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        var png = File.ReadAllBytes(shot);
+        Assert.Equal((width, height), PngSize(png));
+        var picture = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+
+        using var host = new HeadlessDriver(new HostOptions
+        {
+            Setup = GameSetup.Register,
+            ResetStaticsOf = [typeof(GameSetup).Assembly],
+            StartScene = SceneIndex.LevelGame,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            LogToFile = false,
+        });
+        host.StepFrames(2);
+        var camera = host.Runtime.Scenes.MainCamera!;
+        float X(float world) => camera.WorldToScreenPoint(new Vector3(world, 0, 0)).X;
+        var row = height - 1 - (int)camera.WorldToScreenPoint(new Vector3(0, -1, 0)).Y;
+        var leftFace = X(-Playfield.WallX);
+        var rightFace = X(Playfield.WallX);
+        Assert.InRange(leftFace, 2, width / 4f);
+        Assert.InRange(rightFace, width * 3 / 4f, width - 2);
+        bool At(float x, Salvo.Engine.Color c) => Near(picture.Data, (row * width + (int)x) * 4, c);
+        Assert.True(At(MathF.Max(0, X(-Playfield.WallX - 1)) / 2 + leftFace / 2, Art.Wall), $"{size}: no left wall");
+        Assert.True(At((MathF.Min(width - 1, X(Playfield.WallX + 1)) + rightFace) / 2, Art.Wall), $"{size}: no right wall");
+        Assert.True(At(leftFace + 4, Art.FieldPanel) && At(rightFace - 4, Art.FieldPanel), $"{size}: the field does not reach the walls");
+    }
+
     [SkippableFact]
     public void Without_a_display_the_game_says_it_cannot_open_its_window_and_exits_1()
     {

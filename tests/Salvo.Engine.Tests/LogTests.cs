@@ -87,7 +87,7 @@ public sealed partial class LogTests : IDisposable
         });
         host.StepFrames(2);
 
-        Assert.Contains("Scene loaded: Test", host.LogLines.Lines);
+        Assert.Contains("Scene loaded: 0 Test", host.LogLines.Lines);
         Assert.Single(host.LogLines.Lines, l => l.StartsWith("The log file cannot be written, the log goes to the console only: salvo.log", StringComparison.Ordinal));
         Assert.True(host.Runtime.Preferences.IsReadOnly);
     }

@@ -6,7 +6,7 @@ namespace Salvo.Game.Tests;
 /// <summary>The game booted headless with the stand-in ad SDK, the way the desktop boots it.</summary>
 internal static class AdHost
 {
-    public static HeadlessDriver Boot(AdNetworkSettings? network = null, int scene = SceneIndex.MainMenu) =>
+    public static HeadlessDriver Boot(AdNetworkSettings? network = null, int scene = SceneIndex.Splash) =>
         new(new HostOptions
         {
             Platform = boot => AdsHosting.Attach(boot, new AdSettings

@@ -254,9 +254,9 @@ public class AdNetworkTests
         var first = host.Ads();
         host.Runtime.LoadScene(SceneIndex.LevelGame);
         host.StepFrames(2);
-        host.Runtime.LoadScene(SceneIndex.MainMenu);
-        host.StepFrames(2);
-        Assert.Same(first, AdNetworkScript.Place(host.Runtime));
+        host.Runtime.LoadScene(SceneIndex.Splash);
+        host.StepSeconds(1);
+        Assert.Equal(SceneIndex.MainMenu, host.Runtime.Scenes.ActiveBuildIndex);
         host.StepSeconds(3);
 
         Assert.Same(first, AdNetworkScript.adNetwork);
@@ -269,7 +269,7 @@ public class AdNetworkTests
     [Fact]
     public void Without_an_ad_sdk_the_game_requests_nothing_and_shows_only_log()
     {
-        using var host = GameHost.Boot(SceneIndex.MainMenu);
+        using var host = GameHost.Boot(SceneIndex.Splash);
         host.StepSeconds(2);
         var ads = host.Ads();
         Assert.False(ads.IsVideoLoaded());

@@ -42,6 +42,9 @@ public sealed class Scenes
     /// <summary>The scene asked for by the last load of this frame, switched to when the next one starts.</summary>
     internal SceneDefinition? Pending { get; set; }
 
+    /// <summary>A load asked for in this frame will switch scenes when the next frame starts; hosts fit a new screen then.</summary>
+    public bool IsLoadPending => Pending is not null;
+
     public void Register(SceneDefinition scene) => registered[scene.BuildIndex] = scene;
 
     public void Load(int buildIndex)

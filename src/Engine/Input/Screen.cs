@@ -11,12 +11,15 @@ public sealed class Screen
 {
     public const int NeverSleep = -1;
 
+    /// <summary>The sleep timeout that follows the system's own setting.</summary>
+    public const int SystemSetting = -2;
+
     public int Width { get; set; }
 
     public int Height { get; set; }
 
     /// <summary>Seconds of no input before a phone dims; -1 never sleeps. The desktop keeps it for the game to read.</summary>
-    public int SleepTimeout { get; set; } = -2;
+    public int SleepTimeout { get; set; } = SystemSetting;
 
     public ScreenOrientation Orientation => Height >= Width ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
 

@@ -14,14 +14,33 @@ public sealed class Camera : Component
 
     public Color BackgroundColor { get; set; } = Color.FromBytes(18, 18, 30);
 
+    /// <summary>
+    /// World units shown per unit of <see cref="OrthographicSize"/>: a scene built in larger units
+    /// than the sizes its fitting rules write keeps one factor here. 1 by default.
+    /// </summary>
+    public float ViewScale { get; set; } = 1f;
+
+    private float? aspect;
+
+    /// <summary>Width over height of the view: the screen's, unless set (until <see cref="ResetAspect"/>).</summary>
     public float Aspect
     {
         get
         {
+            if (aspect is { } set)
+            {
+                return set;
+            }
             var s = GameObject.Runtime.Screen;
             return s.Height == 0 ? 1 : s.Width / (float)s.Height;
         }
+        set => aspect = value > 0 ? value : null;
     }
+
+    public void ResetAspect() => aspect = null;
+
+    /// <summary>Half the height of the view in world units, as drawn.</summary>
+    public float ViewHalfHeight => OrthographicSize * ViewScale;
 
     internal override void OnActivated()
     {
@@ -37,7 +56,7 @@ public sealed class Camera : Component
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var s = GameObject.Runtime.Screen;
-        var halfHeight = OrthographicSize;
+        var halfHeight = ViewHalfHeight;
         var halfWidth = halfHeight * Aspect;
         var nx = s.Width == 0 ? 0 : screen.X / s.Width * 2 - 1;
         var ny = s.Height == 0 ? 0 : screen.Y / s.Height * 2 - 1;
@@ -48,7 +67,7 @@ public sealed class Camera : Component
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var s = GameObject.Runtime.Screen;
-        var halfHeight = OrthographicSize;
+        var halfHeight = ViewHalfHeight;
         var halfWidth = halfHeight * Aspect;
         var p = Transform.Position;
         var nx = (world.X - p.X) / halfWidth;
@@ -62,7 +81,7 @@ public sealed class Camera : Component
         get
         {
             var s = GameObject.Runtime.Screen;
-            return OrthographicSize <= 0 ? 1 : s.Height / (2 * OrthographicSize);
+            return ViewHalfHeight <= 0 ? 1 : s.Height / (2 * ViewHalfHeight);
         }
     }
 }

@@ -12,15 +12,16 @@ public static class LevelHud
     /// <summary>The bottom bar covers the world below the floor.</summary>
     public const float BottomBarShare = (Playfield.CameraSize + Playfield.FloorY) / (2 * Playfield.CameraSize);
 
-    public static void Build(GamePlayManager manager)
+    public static (CanvasScaler Hud, CanvasScaler Dialogs) Build(GamePlayManager manager, GamOverEceneController results)
     {
         var hud = UiKit.Canvas(manager.Runtime, "HUD", 0);
-        BuildTopBar(hud, manager);
-        UiKit.Band(hud, "Bottom Bar", Vector2.Zero, new Vector2(1, BottomBarShare), UiKit.Bar);
+        var bars = hud.AddComponent<PlayfieldBars>();
+        bars.TopBar = BuildTopBar(hud, manager);
+        bars.BottomBar = UiKit.Band(hud, "Bottom Bar", Vector2.Zero, new Vector2(1, BottomBarShare), UiKit.Bar);
 
         var dialogs = UiKit.Canvas(manager.Runtime, "Dialogs", 10);
         manager.PauseDb = PauseDialog(dialogs, manager);
-        manager.LevelClearDb = ClearDialog(dialogs, manager);
+        manager.LevelClearDb = ClearDialog(dialogs, manager, results);
         Jingle(manager.LevelClearDb, SoundBank.LevelClear);
         var overlay = new GameObject("Rescue Overlay", dialogs.Transform, isUi: true);
         overlay.RectTransform!.Stretch();
@@ -30,16 +31,20 @@ public static class LevelHud
         overlay.SetActive(false);
         manager.boxdestroyobj = overlay;
         manager.LineRemovePanelOb = RescueDialog(dialogs, manager);
-        manager.LevelFailDb = FailDialog(dialogs, manager);
+        manager.LevelFailDb = FailDialog(dialogs, results);
         Jingle(manager.LevelFailDb, SoundBank.LevelFail);
         manager.LoadFailDialog = LoadFailDialog(dialogs, manager);
+        results.LevelClearDb = manager.LevelClearDb;
+        results.LevelFailDb = manager.LevelFailDb;
+        return (hud.GetComponent<CanvasScaler>()!, dialogs.GetComponent<CanvasScaler>()!);
     }
 
     private static void Jingle(GameObject dialog, AudioClip clip) => dialog.AddComponent<PlaySoundOnEnable>().Clip = clip;
 
-    private static void BuildTopBar(GameObject hud, GamePlayManager manager)
+    private static RectTransform BuildTopBar(GameObject hud, GamePlayManager manager)
     {
-        var bar = UiKit.Band(hud, "Top Bar", new Vector2(0, 1 - TopBarShare), Vector2.One, UiKit.Bar).GameObject;
+        var barRect = UiKit.Band(hud, "Top Bar", new Vector2(0, 1 - TopBarShare), Vector2.One, UiKit.Bar);
+        var bar = barRect.GameObject;
         UiKit.Button(bar, "Pause", "II", UiKit.Neutral, new Vector2(0, 0.58f), new Vector2(105, 0), new Vector2(130, 130), manager, nameof(GamePlayManager.GamePuseFun));
 
         var level = UiKit.Label(bar, "Level", "", 50, UiKit.TextSoft, new Vector2(0.5f, 0.8f), Vector2.Zero, 500);
@@ -72,6 +77,7 @@ public static class LevelHud
             star.GameObject.SetActive(false);
             manager.ThreeStar[i] = star.GameObject;
         }
+        return barRect;
     }
 
     private static GameObject PauseDialog(GameObject canvas, GamePlayManager manager)
@@ -85,7 +91,7 @@ public static class LevelHud
         return root;
     }
 
-    private static GameObject ClearDialog(GameObject canvas, GamePlayManager manager)
+    private static GameObject ClearDialog(GameObject canvas, GamePlayManager manager, GamOverEceneController results)
     {
         var (root, card) = UiKit.Dialog(canvas, "Level Clear Dialog", new Vector2(820, 1000));
         var middle = new Vector2(0.5f, 0.5f);
@@ -93,8 +99,8 @@ public static class LevelHud
         manager.LevelCountText = UiKit.Label(card, "Level Number", "1", 150, UiKit.TextMain, new Vector2(0.5f, 0.76f), Vector2.Zero);
         UiKit.Label(card, "Cleared", "Cleared!", 80, UiKit.Positive, new Vector2(0.5f, 0.61f), Vector2.Zero);
         UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -20), new Vector2(560, 140), manager, nameof(GamePlayManager.NextLevelFun));
-        UiKit.Button(card, "Replay", "Play again", UiKit.Neutral, middle, new Vector2(0, -190), new Vector2(560, 130), manager, nameof(GamePlayManager.ReplayFun));
-        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -350), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
+        Clicks(UiKit.Button(card, "Replay", "Play again", UiKit.Neutral, middle, new Vector2(0, -190), new Vector2(560, 130), results, nameof(GamOverEceneController.ReplayFun)));
+        Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -350), new Vector2(560, 130), results, nameof(GamOverEceneController.GoToMainMenu)));
         return root;
     }
 
@@ -131,14 +137,17 @@ public static class LevelHud
         return root;
     }
 
-    private static GameObject FailDialog(GameObject canvas, GamePlayManager manager)
+    private static GameObject FailDialog(GameObject canvas, GamOverEceneController results)
     {
         var (root, card) = UiKit.Dialog(canvas, "Level Fail Dialog", new Vector2(820, 820));
         var middle = new Vector2(0.5f, 0.5f);
         UiKit.Label(card, "Title", "Level failed", 90, Color.FromHex("#FF8A8A"), new Vector2(0.5f, 0.8f), Vector2.Zero);
         UiKit.Label(card, "Body", "The blocks reached the bottom line.", 44, UiKit.TextSoft, new Vector2(0.5f, 0.64f), Vector2.Zero, 760);
-        UiKit.Button(card, "Replay", "Try again", UiKit.Positive, middle, new Vector2(0, -60), new Vector2(560, 140), manager, nameof(GamePlayManager.ReplayFun));
-        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -230), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
+        Clicks(UiKit.Button(card, "Replay", "Try again", UiKit.Positive, middle, new Vector2(0, -60), new Vector2(560, 140), results, nameof(GamOverEceneController.ReplayFun)));
+        Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -230), new Vector2(560, 130), results, nameof(GamOverEceneController.GoToMainMenu)));
         return root;
     }
+
+    /// <summary>The result controller plays no click of its own; its buttons do.</summary>
+    private static void Clicks(Button button) => button.ClickSound = SoundBank.ButtonClick;
 }

@@ -11,12 +11,13 @@ public static class LevelScene
     public static void Build(Runtime runtime)
     {
         runtime.Physics.IgnoreLayerCollision(Layers.Balls, Layers.Balls);
-        SceneCamera.Add(runtime, Playfield.CameraSize, Art.Background);
+        var camera = SceneCamera.Add(runtime, Playfield.FittedCameraSize, Art.Background);
+        camera.ViewScale = Playfield.ViewScale;
 
         new GameObject(runtime, "Scene Start").AddComponent<LoadNextScnedelaition>();
 
         var field = new GameObject(runtime, "Playfield");
-        BuildBounds(field.Transform);
+        var bounds = BuildBounds(field.Transform);
         var launcher = BuildLauncher(field.Transform);
         BuildLineRemovalArea(field.Transform);
 
@@ -43,31 +44,35 @@ public static class LevelScene
         {
             managerObject.AddComponent<AutoplayBot>();
         }
-        LevelHud.Build(manager);
+        var results = managerObject.AddComponent<GamOverEceneController>();
+        var (hud, dialogs) = LevelHud.Build(manager, results);
+        ScreenFitting.AddToGameScene(runtime, camera, hud, dialogs, bounds.Right, bounds.Left, bounds.Top, bounds.Bottom, launcher.GameObject);
 
-        var music = new GameObject(runtime, ObjectNames.BagMusic).AddComponent<AudioSource>();
+        var musicObject = new GameObject(runtime, ObjectNames.BagMusic);
+        var music = musicObject.AddComponent<AudioSource>();
         music.Clip = SoundBank.Music;
         music.Loop = true;
         music.Volume = 0.5f;
-        music.PlayOnAwake = AppController.isMusic;
+        musicObject.AddComponent<MusicPlayer>();
     }
 
-    private static void BuildBounds(Transform field)
+    private static (GameObject Right, GameObject Left, GameObject Top, GameObject Bottom) BuildBounds(Transform field)
     {
         var height = Playfield.CeilingY - Playfield.FloorY;
         var middle = (Playfield.CeilingY + Playfield.FloorY) / 2;
         Panel("Playfield Panel", field, new Vector2(0, middle), new Vector2(Playfield.WallX * 2, height), Art.FieldPanel, -100);
 
-        Solid("Left Wall", Tags.ColliderForcer, field, new Vector2(-Playfield.WallX - 0.5f, middle), new Vector2(1, height + 2));
-        Solid("Right Wall", Tags.ColliderForcer, field, new Vector2(Playfield.WallX + 0.5f, middle), new Vector2(1, height + 2));
-        Solid("Top Wall", Tags.UpCollider, field, new Vector2(0, Playfield.CeilingY + 0.5f), new Vector2(Playfield.WallX * 2 + 2, 1));
-        Solid("Bottom Boundary", Tags.BottomCollider, field, new Vector2(0, Playfield.FloorY - 0.5f), new Vector2(Playfield.WallX * 2 + 2, 1));
+        var left = Solid("Left Wall", Tags.ColliderForcer, field, new Vector2(-Playfield.WallX - 0.5f, middle), new Vector2(1, height + 2));
+        var right = Solid("Right Wall", Tags.ColliderForcer, field, new Vector2(Playfield.WallX + 0.5f, middle), new Vector2(1, height + 2));
+        var top = Solid("Top Wall", Tags.UpCollider, field, new Vector2(0, Playfield.CeilingY + 0.5f), new Vector2(Playfield.WallX * 2 + 2, 1));
+        var bottom = Solid("Bottom Boundary", Tags.BottomCollider, field, new Vector2(0, Playfield.FloorY - 0.5f), new Vector2(Playfield.WallX * 2 + 2, 1));
 
         // The line blocks must not reach. Balls pass through it; they land by height.
         var line = Panel(ObjectNames.BolltomCollider, field, new Vector2(0, Playfield.BottomLineY), new Vector2(Playfield.WallX * 2, 0.05f), Art.BottomLine, -50);
         var lineCollider = line.AddComponent<BoxCollider2D>();
         lineCollider.Size = new Vector2(1, 1);
         lineCollider.IsTrigger = true;
+        return (right, left, top, bottom);
     }
 
     /// <summary>The rescue clears the blocks in the lowest rows, just above the bottom line.</summary>
@@ -166,12 +171,13 @@ public static class LevelScene
         return panel;
     }
 
-    private static void Solid(string name, string tag, Transform parent, Vector2 center, Vector2 size)
+    private static GameObject Solid(string name, string tag, Transform parent, Vector2 center, Vector2 size)
     {
         var wall = Panel(name, parent, center, size, Art.Wall, -90);
         wall.Tag = tag;
         var collider = wall.AddComponent<BoxCollider2D>();
         collider.Size = Vector2.One;
         collider.SharedMaterial = Art.Bouncy;
+        return wall;
     }
 }

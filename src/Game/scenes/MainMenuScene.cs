@@ -1,27 +1,286 @@
+using System.Globalization;
 using System.Numerics;
 using Salvo.Engine;
 
 namespace Salvo.Game;
 
-/// <summary>Scene 1, the main menu: for now a title, the way back into play, and quit.</summary>
+/// <summary>
+/// Scene 1, the main menu: the consent dialog on first launch, then the home screen (play, the
+/// hundred-balls mode, the classic mode to come, music, theme, rate, more games, privacy, exit)
+/// and the level selection, 25 levels a page.
+/// </summary>
 public static class MainMenuScene
 {
+    public const int Columns = 5;
+    public const float ButtonSize = 150f;
+    public const float ButtonStep = 172f;
+
+    /// <summary>The home screen's frame: the background image that screen fitting resizes.</summary>
+    public static readonly Vector2 FrameSize = new(960, 1500);
+
     public static SceneDefinition Definition => new(SceneIndex.MainMenu, SceneIndex.MainMenuName, Build);
+
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     private static void Build(Runtime runtime)
     {
-        SceneCamera.Add(runtime, Playfield.CameraSize, Art.Background);
+        var camera = SceneCamera.Add(runtime, Playfield.CameraSize, MenuArt.NightSky);
+        var background = new GameObject(runtime, "Background");
+        background.Transform.LocalScale = new Vector3(60, 60, 1);
+        var backgroundRenderer = background.AddComponent<SpriteRenderer>();
+        backgroundRenderer.Sprite = MenuArt.NightBackground;
+        backgroundRenderer.SortingOrder = -1000;
+
+        var music = new GameObject(runtime, ObjectNames.BagMusic);
+        var source = music.AddComponent<AudioSource>();
+        source.Clip = SoundBank.Music;
+        source.Loop = true;
+        source.Volume = 0.5f;
+        music.AddComponent<MusicPlayer>();
 
         var canvas = UiKit.Canvas(runtime, "Menu", 0);
-        var menu = canvas.AddComponent<MainMenuActions>();
-        var middle = new Vector2(0.5f, 0.5f);
-        UiKit.Label(canvas, "Title", "SALVO", 200, UiKit.TextMain, new Vector2(0.5f, 0.72f), Vector2.Zero);
-        UiKit.Label(canvas, "Tagline", "Aim. Release. Break them all.", 52, UiKit.TextSoft, new Vector2(0.5f, 0.64f), Vector2.Zero);
-        menu.PlayLabel = UiKit.Button(canvas, "Play", "Play", UiKit.Positive, middle, new Vector2(0, -40), new Vector2(620, 170), menu, nameof(MainMenuActions.Play))
-            .GetComponentInChildren<Text>();
-        UiKit.Image(canvas, "Star", UiKit.StarSprite, UiKit.Gold, middle, new Vector2(-70, -240), new Vector2(80, 80));
-        menu.Balance = UiKit.Label(canvas, "Balance", "0", 70, UiKit.Gold, middle, new Vector2(40, -240), 200);
-        menu.Balance.Alignment = TextAlignment.Left;
-        UiKit.Button(canvas, "Quit", "Quit", UiKit.Neutral, middle, new Vector2(0, -460), new Vector2(460, 130), menu, nameof(MainMenuActions.Quit));
+        var scaler = canvas.GetComponent<CanvasScaler>()!;
+        // Laid out to follow the width; screen fitting switches to the height on wider screens.
+        scaler.MatchWidthOrHeight = 0;
+        var menu = canvas.AddComponent<MainMenuScript>();
+        menu.ButtonClickSound = SoundBank.ButtonClick;
+        canvas.AddComponent<QuitAPP>();
+
+        var screen = new GameObject("Screen", canvas.Transform, isUi: true);
+        screen.RectTransform!.Stretch();
+        var home = BuildHome(screen, menu, backgroundRenderer.GameObject, out var frame);
+        var levels = BuildLevelPanel(canvas);
+        home.GetComponentInChildren<Activatebtns>(includeInactive: true)!.Btns = levels;
+        menu.ExitDB = BuildExitDialog(canvas, menu);
+
+        // The consent screen decides which of the two shows when it is enabled, once the scene is built.
+        var gate = screen.AddComponent<PotraitKroScreneko>();
+        gate.isConsent = true;
+        gate.consentObj = BuildConsent(canvas, gate);
+        gate.consentNext = home;
+        home.SetActive(false);
+
+        var fitting = canvas.AddComponent<CameraMultiResolution>();
+        fitting.IsMainScreen = true;
+        fitting.gmPlayCamera = camera;
+        fitting.canvas1 = scaler;
+        fitting.bgimage = frame;
     }
+
+    private static GameObject BuildHome(GameObject screen, MainMenuScript menu, GameObject background, out Image frame)
+    {
+        var home = new GameObject("Home", screen.Transform, isUi: true);
+        home.RectTransform!.Stretch();
+
+        frame = UiKit.Image(home, "Frame", UiKit.CardSprite, UiKit.Card.WithAlpha(0.55f), Middle, Vector2.Zero, FrameSize);
+        frame.RaycastTarget = false;
+
+        // The top row: the star balance on the right; the left is kept for the rewarded video.
+        var top = new Vector2(1, 1);
+        UiKit.Rect(home, "Rewards Slot", new Vector2(0, 1), new Vector2(200, -95), new Vector2(320, 120));
+        UiKit.Image(home, "Balance Star", UiKit.StarSprite, UiKit.Gold, top, new Vector2(-250, -95), new Vector2(72, 72)).RaycastTarget = false;
+        var balance = UiKit.Label(home, "Balance", "0", 64, UiKit.Gold, top, new Vector2(-120, -95), 160);
+        balance.Alignment = TextAlignment.Left;
+        balance.RaycastTarget = false;
+        balance.GameObject.AddComponent<StarBalanceLabel>().Label = balance;
+
+        UiKit.Label(home, "Title", "SALVO", 180, UiKit.TextMain, Middle, new Vector2(0, 605), 880);
+        UiKit.Label(home, "Tagline", "Aim. Release. Break them all.", 48, UiKit.TextSoft, Middle, new Vector2(0, 450), 880).Bold = false;
+
+        var play = UiKit.Button(home, "Play", "Play", UiKit.Positive, Middle, new Vector2(0, 250), new Vector2(640, 170));
+        var show = play.GameObject.AddComponent<Activatebtns>();
+        play.Bind(show, nameof(Activatebtns.EnableBtnz));
+        play.ClickSound = SoundBank.ButtonClick;
+
+        UiKit.Button(home, "Hundred Balls", "100 Balls", UiKit.Primary, Middle, new Vector2(0, 60), new Vector2(640, 150), menu, nameof(MainMenuScript.HunderedLevelFun));
+
+        var classic = UiKit.Button(home, "Classic", "Classic mode", Color.White, Middle, new Vector2(0, -120), new Vector2(640, 150), menu, nameof(MainMenuScript.Classicmodun));
+        var classicImage = classic.GetComponent<Image>()!;
+        classicImage.Sprite = MenuArt.Classic;
+        menu.classicBtn = classic.GameObject;
+        menu.clssismodSprt = MenuArt.Classic;
+        menu.comingSon = MenuArt.ComingSoon;
+        Caption(classic, (MenuArt.Classic, "Classic mode"), (MenuArt.ComingSoon, "Coming soon"));
+
+        // The round buttons, each with its caption underneath.
+        float[] xs = [-360, -180, 0, 180, 360];
+        var row = -350f;
+        var musicButton = Icon(home, "Music", "♪", MenuArt.MusicOn, xs[0], row, out var musicCaption);
+        var musicScript = musicButton.GameObject.AddComponent<MusicVolume_Script>();
+        musicScript.PlaySprite = MenuArt.MusicOn;
+        musicScript.PauseSprite = MenuArt.MusicOff;
+        musicButton.Bind(musicScript, nameof(MusicVolume_Script.MusicOff));
+        musicButton.ClickSound = SoundBank.ButtonClick;
+        CaptionOf(musicButton, musicCaption, (MenuArt.MusicOn, "Music on"), (MenuArt.MusicOff, "Music off"));
+        Glyph(musicButton, (MenuArt.MusicOn, "♪"), (MenuArt.MusicOff, "✕"));
+
+        var theme = Icon(home, "Theme", "☾", MenuArt.ThemeNight, xs[1], row, out var themeCaption);
+        var themeScript = theme.GameObject.AddComponent<DayandNightScripts>();
+        themeScript.IsDayNightObj = background;
+        themeScript.DaySprite = MenuArt.DayBackground;
+        themeScript.NightSprite = MenuArt.NightBackground;
+        themeScript.btnDaySprite = MenuArt.ThemeDay;
+        themeScript.btnNightSprite = MenuArt.ThemeNight;
+        themeScript.ButtonClickSound = SoundBank.ButtonClick;
+        theme.Bind(themeScript, nameof(DayandNightScripts.DayNightFun));
+        CaptionOf(theme, themeCaption, (MenuArt.ThemeNight, "Night"), (MenuArt.ThemeDay, "Day"));
+        Glyph(theme, (MenuArt.ThemeNight, "☾"), (MenuArt.ThemeDay, "☀"));
+
+        var rate = Icon(home, "Rate", "★", MenuArt.Rate, xs[2], row, out _);
+        var rateScript = rate.GameObject.AddComponent<RateUs>();
+        rate.Bind(rateScript, nameof(RateUs.Clicked));
+        rate.ClickSound = SoundBank.ButtonClick;
+
+        var more = Icon(home, "More Games", "+", MenuArt.More, xs[3], row, out _);
+        var moreScript = more.GameObject.AddComponent<MoreGames>();
+        more.Bind(moreScript, nameof(MoreGames.Clicked));
+        more.ClickSound = SoundBank.ButtonClick;
+
+        var privacy = Icon(home, "Privacy", "i", MenuArt.Privacy, xs[4], row, out _);
+        var privacyButton = privacy.GameObject.AddComponent<privacyScript>();
+        privacyButton.privacyPolicyUrl = GameLinks.PrivacyPolicyUrl;
+        privacy.Bind(privacyButton, nameof(privacyScript.OpenPrivacyPilcyLink));
+        privacy.ClickSound = SoundBank.ButtonClick;
+
+        UiKit.Button(home, "Exit", "Exit", UiKit.Neutral, Middle, new Vector2(0, -620), new Vector2(460, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
+        return home;
+    }
+
+    /// <summary>The level selection: a card over the home screen with 25 level buttons and the page buttons.</summary>
+    private static GameObject BuildLevelPanel(GameObject canvas)
+    {
+        var root = new GameObject("Level Selection", canvas.Transform, isUi: true);
+        root.RectTransform!.Stretch();
+        var dim = root.AddComponent<Image>();
+        dim.Sprite = UiKit.Plain;
+        dim.Color = UiKit.Dim;
+        var card = UiKit.Image(root, "Card", UiKit.CardSprite, UiKit.Card, Middle, Vector2.Zero, new Vector2(960, 1400)).GameObject;
+        UiKit.Label(card, "Title", "Choose a level", 80, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -110), 900);
+
+        var back = card.AddComponent<LevelSelection>();
+        back.ButtonSound = SoundBank.ButtonClick;
+
+        var page = UiKit.Rect(card, "Page", Middle, Vector2.Zero, new Vector2(ButtonStep * Columns, ButtonStep * Columns));
+        page.AnchoredPosition = Vector2.Zero;
+        var scroller = page.GameObject.AddComponent<ScrollerAppear>();
+        scroller.XZeroPos = 0;
+        scroller.xNextPos = -1300;
+        scroller.XprePos = 1300;
+        var buttons = new GameObject?[Columns * Columns];
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            buttons[i] = LevelButton(page.GameObject, i);
+        }
+        scroller.LevelButtonArray = buttons;
+        back.LevelButtonArray = buttons;
+
+        var bottom = new Vector2(0.5f, 0);
+        var prev = UiKit.Button(card, "Previous Page", "←", UiKit.Primary, bottom, new Vector2(-330, 150), new Vector2(170, 150), scroller, nameof(ScrollerAppear.ScrollerPrevMoveFun));
+        var next = UiKit.Button(card, "Next Page", "→", UiKit.Primary, bottom, new Vector2(330, 150), new Vector2(170, 150), scroller, nameof(ScrollerAppear.ScrollerNexMoveFun));
+        prev.ClickSound = SoundBank.ButtonClick;
+        next.ClickSound = SoundBank.ButtonClick;
+        scroller.prvBtn = prev.GameObject;
+        scroller.nextBtn = next.GameObject;
+        back.prvBtn = prev.GameObject;
+        back.nextBtn = next.GameObject;
+        UiKit.Button(card, "Back", "Back", UiKit.Neutral, bottom, new Vector2(0, 150), new Vector2(380, 130), back, nameof(LevelSelection.GoToMainMenu));
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>A level button named by its number on the first page: its label is child 0, its lock child 1.</summary>
+    private static GameObject LevelButton(GameObject page, int index)
+    {
+        var column = index % Columns;
+        var row = index / Columns;
+        var position = new Vector2((column - (Columns - 1) / 2f) * ButtonStep, ((Columns - 1) / 2f - row) * ButtonStep);
+        var name = (index + 1).ToString(CultureInfo.InvariantCulture);
+        var image = UiKit.Image(page, name, UiKit.ButtonSprite, Color.FromHex("#3A4A8C"), Middle, position, new Vector2(ButtonSize, ButtonSize));
+        var number = UiKit.Label(image.GameObject, "Number", "", 64, UiKit.TextMain, Middle, Vector2.Zero, ButtonSize - 16);
+        number.RaycastTarget = false;
+        var padlock = UiKit.Image(image.GameObject, "Lock", UiKit.ButtonSprite, Color.FromHex("#161930"), Middle, Vector2.Zero, new Vector2(LevelNumberScripts.LockWidth, LevelNumberScripts.LockHeight));
+        padlock.RaycastTarget = false;
+        UiKit.Image(padlock.GameObject, "Shackle", MenuArt.LockShackle, Color.White, Middle, new Vector2(0, 16), new Vector2(48, 48)).RaycastTarget = false;
+        UiKit.Image(padlock.GameObject, "Body", MenuArt.LockBody, Color.White, Middle, new Vector2(0, -14), new Vector2(62, 46)).RaycastTarget = false;
+
+        var script = image.GameObject.AddComponent<LevelNumberScripts>();
+        script.myBtnFond = true;
+        script.buttonSound = SoundBank.ButtonClick;
+        image.GameObject.AddComponent<Button>().Bind(script, nameof(LevelNumberScripts.LevelSelectionFun));
+        return image.GameObject;
+    }
+
+    private static GameObject BuildExitDialog(GameObject canvas, MainMenuScript menu)
+    {
+        var (root, card) = UiKit.Dialog(canvas, "Exit Dialog", new Vector2(820, 640));
+        UiKit.Label(card, "Title", "Leave the game?", 72, UiKit.TextMain, new Vector2(0.5f, 0.8f), Vector2.Zero, 760);
+        UiKit.Label(card, "Body", "Your progress is kept.", 44, UiKit.TextSoft, new Vector2(0.5f, 0.64f), Vector2.Zero, 760).Bold = false;
+        UiKit.Button(card, "Quit", "Quit", UiKit.Positive, Middle, new Vector2(0, -60), new Vector2(520, 130), menu, nameof(MainMenuScript.App_QuitFun));
+        UiKit.Button(card, "Stay", "Keep playing", UiKit.Neutral, Middle, new Vector2(0, -220), new Vector2(520, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
+        return root;
+    }
+
+    /// <summary>The consent dialog of the first launch: one box to tick, the policy to read, and accept.</summary>
+    private static GameObject BuildConsent(GameObject canvas, PotraitKroScreneko gate)
+    {
+        var root = new GameObject("Consent", canvas.Transform, isUi: true);
+        root.RectTransform!.Stretch();
+        var card = UiKit.Image(root, "Card", UiKit.CardSprite, UiKit.Card, Middle, Vector2.Zero, new Vector2(940, 1240)).GameObject;
+        UiKit.Label(card, "Title", "Welcome to Salvo", 76, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -120), 860);
+        var body = UiKit.Label(card, "Body", "Your progress is kept on this computer.\nThe game may show ads; our privacy policy\nsays what data they use and why.", 40, UiKit.TextSoft, new Vector2(0.5f, 1), new Vector2(0, -330), 860);
+        body.Bold = false;
+        body.Rect.SizeDelta = new Vector2(860, 170);
+
+        var policy = UiKit.Button(card, "Privacy Policy", "Read the privacy policy", UiKit.Neutral, Middle, new Vector2(0, 90), new Vector2(620, 110), card.AddComponent<privacyScript>(), nameof(privacyScript.OpenPrivacyPilcyLink));
+        card.GetComponent<privacyScript>()!.privacyPolicyUrl = GameLinks.PrivacyPolicyUrl;
+        policy.ClickSound = SoundBank.ButtonClick;
+
+        var accept = UiKit.Button(card, "Accept", "Accept and play", UiKit.Positive, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(620, 150), gate, nameof(PotraitKroScreneko.Accept));
+        accept.Interactable = false;
+
+        var box = UiKit.Image(card, "Age Box", UiKit.ButtonSprite, Color.FromHex("#2B3052"), Middle, new Vector2(-330, -120), new Vector2(96, 96));
+        var mark = UiKit.Label(box.GameObject, "Check", "✓", 72, UiKit.Positive, Middle, Vector2.Zero, 90);
+        mark.RaycastTarget = false;
+        mark.GameObject.SetActive(false);
+        var toggle = box.GameObject.AddComponent<toggleOnOff>();
+        toggle.myToggle = mark.GameObject;
+        toggle.accepted = accept;
+        var boxButton = box.GameObject.AddComponent<Button>();
+        boxButton.Bind(toggle, nameof(toggleOnOff.ToggleClicked));
+        boxButton.ClickSound = SoundBank.ButtonClick;
+        var label = UiKit.Label(card, "Age Text", "I am 16 or older and I accept\nthe privacy policy", 38, UiKit.TextMain, Middle, new Vector2(90, -120), 640);
+        label.Alignment = TextAlignment.Left;
+        label.Rect.SizeDelta = new Vector2(640, 110);
+        label.RaycastTarget = false;
+        root.SetActive(false);
+        return root;
+    }
+
+    private static Button Icon(GameObject parent, string name, string glyph, Sprite sprite, float x, float y, out Text caption)
+    {
+        var button = UiKit.Button(parent, name, glyph, Color.White, Middle, new Vector2(x, y), new Vector2(140, 140));
+        button.GetComponent<Image>()!.Sprite = sprite;
+        caption = UiKit.Label(parent, name + " Caption", name, 30, UiKit.TextSoft, Middle, new Vector2(x, y - 105), 170);
+        caption.Bold = false;
+        caption.RaycastTarget = false;
+        return button;
+    }
+
+    private static void Caption(Button button, params (Sprite, string)[] captions)
+    {
+        var caption = button.GameObject.AddComponent<SpriteCaption>();
+        caption.Image = button.GetComponent<Image>();
+        caption.Label = button.GetComponentInChildren<Text>();
+        caption.Captions = captions;
+    }
+
+    private static void CaptionOf(Button button, Text label, params (Sprite, string)[] captions)
+    {
+        var caption = button.GameObject.AddComponent<SpriteCaption>();
+        caption.Image = button.GetComponent<Image>();
+        caption.Label = label;
+        caption.Captions = captions;
+    }
+
+    private static void Glyph(Button button, params (Sprite, string)[] glyphs) => Caption(button, glyphs);
 }

@@ -8,6 +8,15 @@ public static class Playfield
 {
     public const float CameraSize = 7f;
 
+    /// <summary>
+    /// The level scenes are built in units 7 / 6.1 times those of their screen-fitting rules, so
+    /// the camera sizes those rules write (7.1, 7.2, 8.2) still show the whole field: the camera
+    /// is laid out at 6.1 and draws its view that much larger.
+    /// </summary>
+    public const float FittedCameraSize = 6.1f;
+
+    public const float ViewScale = CameraSize / FittedCameraSize;
+
     /// <summary>Inner faces of the side walls.</summary>
     public const float WallX = 3.9f;
 

@@ -81,10 +81,18 @@ public static class UiKit
 
     public static Button Button(GameObject parent, string name, string text, Color fill, Vector2 anchor, Vector2 position, Vector2 size, Behaviour target, string method)
     {
+        var button = Button(parent, name, text, fill, anchor, position, size);
+        button.Bind(target, method);
+        return button;
+    }
+
+    /// <summary>A button with its label and no handler yet: the caller binds the component it builds for it.</summary>
+    public static Button Button(GameObject parent, string name, string text, Color fill, Vector2 anchor, Vector2 position, Vector2 size)
+    {
         var image = Image(parent, name, ButtonSprite, fill, anchor, position, size);
         var button = image.GameObject.AddComponent<Button>();
-        button.Bind(target, method);
-        var label = Label(image.GameObject, "Label", text, size.Y * 0.42f, TextMain, new Vector2(0.5f, 0.5f), Vector2.Zero, size.X);
+        // The label keeps a margin inside the button's rounded ends.
+        var label = Label(image.GameObject, "Label", text, size.Y * 0.42f, TextMain, new Vector2(0.5f, 0.5f), Vector2.Zero, size.X - System.Math.Min(size.X, size.Y) * 0.3f);
         label.RaycastTarget = false;
         return button;
     }

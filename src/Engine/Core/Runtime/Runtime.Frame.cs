@@ -53,7 +53,7 @@ public sealed partial class Runtime
         fixedAccumulator = 0;
         Scenes.Active = scene;
         Build(() => scene.Build(this));
-        Log.Write($"Scene loaded: {scene.Name}");
+        Log.Write($"Scene loaded: {scene.BuildIndex} {scene.Name}");
     }
 
     /// <summary>As many physics steps as the scaled time of the frames so far allows, up to the cap.</summary>

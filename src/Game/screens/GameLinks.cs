@@ -1,0 +1,15 @@
+namespace Salvo.Game;
+
+/// <summary>The links the menus open, from the game's settings; none is built in.</summary>
+public static class GameLinks
+{
+    public const string StorePrefix = "market://details?id=";
+
+    /// <summary>The game's own package identifier in the store; empty until the settings give one.</summary>
+    public static string PackageId = "";
+
+    /// <summary>The privacy policy page; empty until the settings give one.</summary>
+    public static string PrivacyPolicyUrl = "";
+
+    public static string StorePage(string packageId) => StorePrefix + packageId;
+}

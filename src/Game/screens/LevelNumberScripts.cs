@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// One button of the level selection: its number comes from its object's name, its lock shows
+/// while the level is above the highest unlocked one, and a tap on an open level starts it.
+/// The number label is child 0, the lock overlay child 1.
+/// </summary>
+public sealed partial class LevelNumberScripts : Behaviour
+{
+    public const float LockWidth = 137f;
+    public const float LockHeight = 124f;
+
+    /// <summary>The highest unlocked level, copied from the store every frame by every button.</summary>
+    public static int levelcounter;
+
+    public int LevelNumber;
+    public bool IsLevelclear;
+    public AudioClip? buttonSound;
+    public bool myBtnFond;
+
+    [GeneratedRegex(@"\D+")]
+    private static partial Regex NonDigits();
+
+    public Text? NumberLabel => Transform.ChildCount > 0 ? Transform.GetChild(0).GameObject.GetComponent<Text>() : null;
+
+    public GameObject? LockOverlay => Transform.ChildCount > 1 ? Transform.GetChild(1).GameObject : null;
+
+    protected override void Awake()
+    {
+        foreach (var piece in NonDigits().Split(GameObject.Name))
+        {
+            if (int.TryParse(piece, NumberStyles.None, CultureInfo.InvariantCulture, out var number))
+            {
+                NumberLabel?.Value = piece;
+                LevelNumber = number;
+            }
+        }
+        // The engine's labels carry their face as a bold switch: the scene's font is the bold face or the plain one.
+        NumberLabel?.Bold = myBtnFond;
+        if (LockOverlay?.RectTransform is { } lockRect)
+        {
+            lockRect.SizeDelta = new System.Numerics.Vector2(LockWidth, LockHeight);
+        }
+    }
+
+    protected override void Start()
+    {
+        NumberLabel?.GameObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        if (!Preferences.HasKey(PlayerPreManager.SetLevel_Key))
+        {
+            levelcounter = PlayerPreManager.GetLevelNumber(Preferences) + 1;
+            PlayerPreManager.SetLevelNumber(Preferences, levelcounter);
+        }
+        levelcounter = PlayerPreManager.GetLevelNumber(Preferences);
+        var locked = LevelNumber > levelcounter;
+        LockOverlay?.SetActive(locked);
+        IsLevelclear = !locked;
+        NumberLabel?.GameObject.SetActive(true);
+    }
+
+    public void LevelSelectionFun()
+    {
+        if (buttonSound is not null)
+        {
+            Audio.PlayClipAtPoint(buttonSound, Transform.Position);
+        }
+        if (!IsLevelclear)
+        {
+            return;
+        }
+        Log.Write("Level selection show ads ");
+        AppController.interstitialMainMenu = true;
+        AppController.Levels = LevelNumber;
+        Scenes.Load(SceneIndex.LevelGame);
+    }
+
+    public void SceneLoadFun() => Scenes.Load(SceneIndex.HundredBalls);
+}

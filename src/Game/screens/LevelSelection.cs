@@ -1,0 +1,85 @@
+using System.Globalization;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>The level selection's back button, and paging by 20 without a slide.</summary>
+public sealed class LevelSelection : Behaviour
+{
+    public const int Step = 20;
+    public const int Highest = 3000;
+
+    public GameObject?[] LevelButtonArray = [];
+    public GameObject? nextBtn;
+    public GameObject? prvBtn;
+    public AudioClip? ButtonSound;
+
+    public void GoToMainMenu()
+    {
+        Scenes.Load(SceneIndex.MainMenu);
+        if (ButtonSound is not null)
+        {
+            Audio.PlayClipAtPoint(ButtonSound, Transform.Position);
+        }
+    }
+
+    public void RateUsBtn()
+    {
+    }
+
+    public void NextLoadLevel()
+    {
+        foreach (var button in Buttons())
+        {
+            if (button.LevelNumber <= Highest - 1)
+            {
+                button.LevelNumber += Step;
+                button.NumberLabel?.Value = button.LevelNumber.ToString(CultureInfo.InvariantCulture);
+            }
+            if (button.LevelNumber == Highest)
+            {
+                nextBtn?.SetActive(false);
+            }
+            Lock(button);
+        }
+    }
+
+    public void PrevLoadLevel()
+    {
+        foreach (var button in Buttons())
+        {
+            if (button.LevelNumber <= Step)
+            {
+                continue;
+            }
+            button.LevelNumber -= Step;
+            button.NumberLabel?.Value = button.LevelNumber.ToString(CultureInfo.InvariantCulture);
+            if (button.LevelNumber == Step)
+            {
+                prvBtn?.SetActive(false);
+                nextBtn?.SetActive(true);
+            }
+            Lock(button);
+        }
+    }
+
+    private static void Lock(LevelNumberScripts button)
+    {
+        if (LevelNumberScripts.levelcounter < button.LevelNumber)
+        {
+            button.LockOverlay?.SetActive(true);
+            button.IsLevelclear = false;
+        }
+    }
+
+    private IEnumerable<LevelNumberScripts> Buttons()
+    {
+        foreach (var button in LevelButtonArray)
+        {
+            if (button?.GetComponent<LevelNumberScripts>() is { } script)
+            {
+                yield return script;
+            }
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>The main menu's own buttons: the exit dialog, the hundred-balls mode and the classic mode that is still to come.</summary>
+public sealed class MainMenuScript : Behaviour
+{
+    public const float ComingSoonRestoreSeconds = 2f;
+
+    public GameObject? ExitDB;
+    public AudioClip? ButtonClickSound;
+    public Template? BlockDestoryParticals;
+    public GameObject? classicBtn;
+    public Sprite? comingSon;
+    public Sprite? clssismodSprt;
+    public bool clssicBoll = true;
+
+    protected override void Start()
+    {
+        // A level left paused must not freeze the menu.
+        Time.TimeScale = 1;
+    }
+
+    public void QuiteDb_Fun()
+    {
+        Click();
+        ExitDB?.SetActive(!(ExitDB.ActiveSelf));
+    }
+
+    public void App_QuitFun() => Application.Quit();
+
+    public void HunderedLevelFun()
+    {
+        Click();
+        Scenes.Load(SceneIndex.HundredBalls);
+    }
+
+    public void Classicmodun()
+    {
+        if (clssicBoll)
+        {
+            ClassicImage?.Sprite = comingSon;
+            clssicBoll = false;
+            return;
+        }
+        Invoke(nameof(fun), ComingSoonRestoreSeconds);
+    }
+
+    public void fun()
+    {
+        ClassicImage?.Sprite = clssismodSprt;
+        clssicBoll = true;
+    }
+
+    public void Fun()
+    {
+        if (BlockDestoryParticals is not null)
+        {
+            Runtime.Instantiate(BlockDestoryParticals, Transform.Position);
+        }
+        Log.Write("ata k o");
+    }
+
+    private Image? ClassicImage => classicBtn?.GetComponent<Image>();
+
+    private void Click()
+    {
+        if (ButtonClickSound is not null)
+        {
+            Audio.PlayClipAtPoint(ButtonClickSound, Transform.Position);
+        }
+    }
+}

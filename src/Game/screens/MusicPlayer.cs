@@ -1,0 +1,26 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// The background music: plays when the scene starts unless the player switched it off in this
+/// run. (On a phone it also held the screen upright; a desktop window keeps the shape it is given.)
+/// </summary>
+public sealed class MusicPlayer : Behaviour
+{
+    protected override void Start()
+    {
+        if (GetComponent<AudioSource>() is not { } source)
+        {
+            return;
+        }
+        if (AppController.isMusic)
+        {
+            source.Play();
+        }
+        else
+        {
+            source.Stop();
+        }
+    }
+}

@@ -1,0 +1,11 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>A button that closes its dialog.</summary>
+public sealed class closeDb : Behaviour
+{
+    public GameObject? db;
+
+    public void clicked() => db?.SetActive(false);
+}

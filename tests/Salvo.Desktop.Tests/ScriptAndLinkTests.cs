@@ -1,0 +1,101 @@
+using Salvo.Engine;
+
+namespace Salvo.Desktop.Tests;
+
+public class ScriptAndLinkTests
+{
+    private static string Script(string name) => Path.Combine(AppContext.BaseDirectory, "scripts", name);
+
+    [Fact]
+    public void A_new_player_passes_consent_clears_level_1_and_finds_level_2_open_in_the_menu()
+    {
+        using var data = new TempFolder();
+
+        var run = GameProcess.Run(["--headless", "--script", Script("new-player.txt"), "--data-dir", data.Path]);
+
+        Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+        Assert.Contains("all 45 steps held", run.Output, StringComparison.Ordinal);
+        var log = File.ReadAllText(data.File("salvo.log"));
+        Assert.Contains("Scene loaded: 0 Splash", log, StringComparison.Ordinal);
+        Assert.Contains("Scene loaded: 1 MainMenu", log, StringComparison.Ordinal);
+        Assert.Contains("Scene loaded: 2 LevelGame", log, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("expect-scene 0\nwait 0.5\nexpect-scene 0\n", "script line 3: expect-scene 0: the scene is 1 MainMenu, not 0")]
+    [InlineData("# comment\nuntil Nowhere 0.2\n", "script line 2: until Nowhere 0.2: no active object named Nowhere within 0.2 s")]
+    [InlineData("wait 0.5\ntap Nowhere\n", "script line 2: tap Nowhere: no active object named Nowhere to tap")]
+    [InlineData("wait 0.5\nexpect-text \"Consent/Card/Title\" Hello\n", "script line 2: expect-text Consent/Card/Title Hello: Consent/Card/Title shows \"Welcome to Salvo\", not \"Hello\"")]
+    [InlineData("jump 3\n", "script line 1: unknown step 'jump'")]
+    [InlineData("wait\n", "script line 1: wait: expected wait SECONDS")]
+    [InlineData("screenshot shot.png\n", "script line 1: screenshot shot.png: a screenshot needs the window")]
+    public void A_script_that_does_not_hold_exits_1_naming_its_line(string script, string failure)
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("steps.txt"), script);
+
+        var run = GameProcess.Run(["--headless", "--script", data.File("steps.txt"), "--data-dir", data.Path]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(failure, run.Errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("https://example.com/privacy", LinkAction.Browser)]
+    [InlineData("http://example.com/a?b=c", LinkAction.Browser)]
+    [InlineData("market://details?id=com.example.game", LinkAction.Store)]
+    [InlineData("file:///etc/passwd", LinkAction.Refused)]
+    [InlineData("file://server/share/run.exe", LinkAction.Refused)]
+    [InlineData("ftp://example.com/file", LinkAction.Refused)]
+    [InlineData("javascript:alert(1)", LinkAction.Refused)]
+    [InlineData("https://example.com/a b", LinkAction.Refused)]
+    [InlineData("https:///no-host", LinkAction.Refused)]
+    [InlineData("-a https://example.com", LinkAction.Refused)]
+    [InlineData("intent://scan/#Intent;scheme=zxing;end", LinkAction.Refused)]
+    public void Only_web_links_reach_the_opener_and_store_links_are_told_apart(string url, LinkAction action)
+    {
+        Assert.Equal(action, LinkOpener.Classify(url));
+    }
+
+    [Fact]
+    public void A_refused_link_is_not_opened_a_web_link_is_passed_whole_and_a_store_link_shows_a_notice()
+    {
+        using var host = new HeadlessDriver(new HostOptions
+        {
+            Setup = r => r.RegisterScene(new SceneDefinition(0, "Empty", _ => { })),
+            StartScene = 0,
+            LogToFile = false,
+        });
+        host.StepFrames(1);
+        var launched = new List<string>();
+        var links = new LinkOpener(host.Runtime.Log, "", launched.Add);
+
+        links.Open(host.Runtime, "file:///etc/passwd");
+        links.Open(host.Runtime, "https://example.com/privacy?x=1&y=2");
+        links.Open(host.Runtime, "market://search?q=pub:Tolvane+Studios");
+        host.StepFrames(1);
+
+        Assert.Equal(["https://example.com/privacy?x=1&y=2"], launched);
+        Assert.Contains(host.LogLines.Lines, l => l.StartsWith("Link not opened, its kind is not allowed: file:///etc/passwd", StringComparison.Ordinal));
+        Assert.Contains("Store link shown, not opened: market://search?q=pub:Tolvane+Studios", host.LogLines.Lines);
+        Assert.NotNull(host.Runtime.Find(Salvo.Game.StoreNotice.ObjectName));
+    }
+
+    [Fact]
+    public void A_store_web_page_setting_turns_store_links_into_web_pages()
+    {
+        using var host = new HeadlessDriver(new HostOptions
+        {
+            Setup = r => r.RegisterScene(new SceneDefinition(0, "Empty", _ => { })),
+            StartScene = 0,
+            LogToFile = false,
+        });
+        host.StepFrames(1);
+        var launched = new List<string>();
+        var links = new LinkOpener(host.Runtime.Log, "https://store.example.com/app/{id}", launched.Add);
+
+        links.Open(host.Runtime, "market://details?id=com.example.game");
+
+        Assert.Equal(["https://store.example.com/app/com.example.game"], launched);
+    }
+}

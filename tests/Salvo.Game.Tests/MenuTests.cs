@@ -1,0 +1,395 @@
+using Salvo.Engine;
+
+namespace Salvo.Game.Tests;
+
+public class MenuTests
+{
+    private static HeadlessDriver Menu(bool accepted = true, int? unlocked = null)
+    {
+        var host = GameHost.Boot(SceneIndex.Splash);
+        if (accepted)
+        {
+            host.Runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
+        }
+        if (unlocked is int level)
+        {
+            host.Runtime.Preferences.SetInt(PlayerPreManager.SetLevel_Key, level);
+        }
+        host.RunUntil(() => host.Runtime.Scenes.ActiveBuildIndex == SceneIndex.MainMenu, 60);
+        host.StepFrames(2);
+        return host;
+    }
+
+    private static void Tap(HeadlessDriver host, string name)
+    {
+        var target = host.Runtime.Find(name) ?? throw new InvalidOperationException($"no {name}");
+        host.Click(target.RectTransform!.GetScreenRect().Center);
+        // What the tap opened starts in the next frame.
+        host.StepFrames(1);
+    }
+
+    private static T Get<T>(HeadlessDriver host, string name) where T : class =>
+        host.Runtime.Find(name)!.GetComponent<T>()!;
+
+    [Fact]
+    public void The_splash_shows_for_a_fifth_of_a_second_then_the_main_menu_loads_by_name()
+    {
+        using var host = GameHost.Boot(SceneIndex.Splash);
+        Assert.Equal(SceneIndex.Splash, host.Runtime.Scenes.ActiveBuildIndex);
+        Assert.Equal("SALVO", host.Runtime.Find("Title")!.GetComponent<Text>()!.Value);
+
+        var frames = host.RunUntil(() => host.Runtime.Scenes.ActiveBuildIndex == SceneIndex.MainMenu, 60);
+
+        // 0.2 s is 12 frames of 1/60 s; the load takes effect at the start of the frame after.
+        Assert.InRange(frames, 12, 14);
+        Assert.Contains("Scene loaded: 1 MainMenu", host.LogLines.Lines);
+    }
+
+    [Fact]
+    public void Accepted_decides_whether_the_consent_dialog_shows_and_the_accept_button_writes_it()
+    {
+        using var host = Menu(accepted: false);
+        Assert.True(host.Runtime.Find("Consent") is { ActiveInHierarchy: true });
+        Assert.Null(host.Runtime.Find("Home"));
+        var accept = Get<Button>(host, "Accept");
+        Assert.False(accept.Interactable);
+
+        // One box flips its mark and the accept button; a second tap puts both back.
+        Tap(host, "Age Box");
+        Assert.True(host.Runtime.Find("Check") is not null);
+        Assert.True(accept.Interactable);
+        Tap(host, "Age Box");
+        Assert.Null(host.Runtime.Find("Check"));
+        Assert.False(accept.Interactable);
+
+        Tap(host, "Age Box");
+        Tap(host, "Accept");
+        Assert.Equal(1, host.Runtime.Preferences.GetInt(PotraitKroScreneko.AcceptedKey));
+        Assert.Null(host.Runtime.Find("Consent"));
+        Assert.NotNull(host.Runtime.Find("Home"));
+
+        // The next visit of the menu goes straight to the home screen.
+        host.Runtime.LoadScene(SceneIndex.MainMenu);
+        host.StepFrames(2);
+        Assert.Null(host.Runtime.Find("Consent"));
+        Assert.NotNull(host.Runtime.Find("Home"));
+    }
+
+    [Fact]
+    public void The_exit_button_opens_and_closes_its_dialog_with_a_click_each_and_quit_quits()
+    {
+        using var host = Menu();
+        host.Runtime.Audio.KeepHistory = true;
+
+        Tap(host, "Exit");
+        Assert.NotNull(host.Runtime.Find("Exit Dialog"));
+        Tap(host, "Stay");
+        Assert.Null(host.Runtime.Find("Exit Dialog"));
+        Assert.Equal(2, host.Runtime.Audio.HistoryCount(SoundBank.ButtonClick.Name));
+
+        Tap(host, "Exit");
+        Tap(host, "Quit");
+        Assert.True(host.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void The_back_key_does_nothing_in_the_menu_until_a_house_ad_manager_is_there()
+    {
+        using var host = Menu();
+        host.PressKey(Key.Escape);
+        host.StepFrames(2);
+        Assert.False(host.Runtime.QuitRequested);
+
+        var showing = true;
+        QuitAPP.HouseInterstitialShowing = () => showing;
+        host.PressKey(Key.Escape);
+        host.StepFrames(2);
+        Assert.False(host.Runtime.QuitRequested);
+
+        showing = false;
+        host.PressKey(Key.Escape);
+        host.StepFrames(2);
+        Assert.True(host.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void The_classic_button_shows_coming_soon_and_its_second_tap_restores_it_two_seconds_later()
+    {
+        using var host = Menu();
+        var image = Get<Image>(host, "Classic");
+        var menu = host.Runtime.FindComponents<MainMenuScript>().Single();
+
+        Tap(host, "Classic");
+        Assert.Same(MenuArt.ComingSoon, image.Sprite);
+        Assert.Equal("Coming soon", host.Runtime.Find("Classic")!.GetComponentInChildren<Text>()!.Value);
+        host.StepSeconds(3);
+        Assert.Same(MenuArt.ComingSoon, image.Sprite);
+
+        Tap(host, "Classic");
+        host.StepSeconds(1.9f);
+        Assert.Same(MenuArt.ComingSoon, image.Sprite);
+        Assert.False(menu.clssicBoll);
+        host.StepSeconds(0.2f);
+        Assert.Same(MenuArt.Classic, image.Sprite);
+        Assert.True(menu.clssicBoll);
+        Assert.Equal("Classic mode", host.Runtime.Find("Classic")!.GetComponentInChildren<Text>()!.Value);
+    }
+
+    [Fact]
+    public void On_a_fresh_store_level_1_is_open_and_the_rest_of_the_page_locked()
+    {
+        using var host = Menu();
+        Tap(host, "Play");
+
+        Assert.Equal(1, host.Runtime.Preferences.GetInt(PlayerPreManager.SetLevel_Key));
+        for (var level = 1; level <= 25; level++)
+        {
+            var button = Get<LevelNumberScripts>(host, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal(level, button.LevelNumber);
+            Assert.Equal(level == 1, button.IsLevelclear);
+            Assert.Equal(level > 1, button.LockOverlay!.ActiveSelf);
+            Assert.Equal(new System.Numerics.Vector2(137, 124), button.LockOverlay.RectTransform!.SizeDelta);
+        }
+    }
+
+    [Fact]
+    public void A_locked_level_only_clicks_and_an_open_one_arms_the_interstitial_and_starts_it()
+    {
+        using var host = Menu(unlocked: 7);
+        host.Runtime.Audio.KeepHistory = true;
+        Tap(host, "Play");
+        var clicks = host.Runtime.Audio.HistoryCount(SoundBank.ButtonClick.Name);
+
+        Tap(host, "8");
+        Assert.Equal(clicks + 1, host.Runtime.Audio.HistoryCount(SoundBank.ButtonClick.Name));
+        Assert.False(AppController.interstitialMainMenu);
+        Assert.DoesNotContain("Level selection show ads ", host.LogLines.Lines);
+        Assert.Equal(SceneIndex.MainMenu, host.Runtime.Scenes.ActiveBuildIndex);
+
+        Tap(host, "7");
+        Assert.Equal(7, AppController.Levels);
+        Assert.True(AppController.interstitialMainMenu);
+        Assert.Contains("Level selection show ads ", host.LogLines.Lines);
+        Assert.Equal(SceneIndex.LevelGame, host.Runtime.Scenes.ActiveBuildIndex);
+        Assert.Equal("Level 7", host.Runtime.Find("Level")!.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void Paging_slides_by_25_ignores_taps_during_the_slide_and_stops_at_1326_to_1350()
+    {
+        using var host = Menu();
+        Tap(host, "Play");
+        var next = Get<Button>(host, "Next Page");
+        var previous = Get<Button>(host, "Previous Page");
+        var first = Get<LevelNumberScripts>(host, "1");
+        Assert.False(previous.Interactable);
+
+        Tap(host, "Next Page");
+        Assert.True(ScrollerAppear.Clickbutton);
+        Tap(host, "Next Page");
+        host.RunUntil(() => !ScrollerAppear.Clickbutton, 60);
+        Assert.Equal(26, first.LevelNumber);
+        Assert.Equal("26", first.NumberLabel!.Value);
+        Assert.True(previous.Interactable);
+        Assert.Equal(System.Numerics.Vector2.Zero, host.Runtime.Find("Page")!.RectTransform!.AnchoredPosition);
+
+        Tap(host, "Previous Page");
+        host.RunUntil(() => !ScrollerAppear.Clickbutton, 60);
+        Assert.Equal(1, first.LevelNumber);
+        Assert.False(previous.Interactable);
+
+        var scroller = host.Runtime.FindComponents<ScrollerAppear>().Single();
+        for (var page = 1; page < 52; page++)
+        {
+            scroller.NextLoadLevel();
+        }
+        Assert.Equal(1276, first.LevelNumber);
+        Assert.True(next.Interactable);
+        Tap(host, "Next Page");
+        host.RunUntil(() => !ScrollerAppear.Clickbutton, 60);
+        Assert.Equal(1301, first.LevelNumber);
+        Tap(host, "Next Page");
+        host.RunUntil(() => !ScrollerAppear.Clickbutton, 60);
+        Assert.Equal(1326, first.LevelNumber);
+        Assert.Equal(1350, Get<LevelNumberScripts>(host, "25").LevelNumber);
+        Assert.False(next.Interactable);
+    }
+
+    [Fact]
+    public void A_scene_change_in_the_middle_of_a_slide_leaves_the_next_menu_unlocked()
+    {
+        using var host = Menu();
+        Tap(host, "Play");
+        Tap(host, "Next Page");
+        Assert.True(ScrollerAppear.Clickbutton);
+        Tap(host, "Back");
+        host.StepFrames(2);
+
+        // The slide ended without its last step; the page screen clears the lock when it starts.
+        Tap(host, "Play");
+        Assert.False(ScrollerAppear.Clickbutton);
+        Tap(host, "Next Page");
+        host.RunUntil(() => !ScrollerAppear.Clickbutton, 60);
+        Assert.Equal(26, Get<LevelNumberScripts>(host, "1").LevelNumber);
+    }
+
+    [Fact]
+    public void The_music_button_stops_and_starts_the_music_and_a_later_scene_stays_silent()
+    {
+        using var host = Menu();
+        var music = host.Runtime.Find(ObjectNames.BagMusic)!.GetComponent<AudioSource>()!;
+        var image = Get<Image>(host, "Music");
+        Assert.True(music.IsPlaying);
+        Assert.Same(MenuArt.MusicOn, image.Sprite);
+
+        Tap(host, "Music");
+        Assert.False(music.IsPlaying);
+        Assert.False(AppController.isMusic);
+        Assert.Same(MenuArt.MusicOff, image.Sprite);
+        Assert.Equal("Music off", host.Runtime.Find("Music Caption")!.GetComponent<Text>()!.Value);
+
+        host.Runtime.LoadScene(SceneIndex.LevelGame);
+        host.StepFrames(2);
+        Assert.False(host.Runtime.Find(ObjectNames.BagMusic)!.GetComponent<AudioSource>()!.IsPlaying);
+
+        host.Runtime.LoadScene(SceneIndex.MainMenu);
+        host.StepFrames(2);
+        Assert.Same(MenuArt.MusicOff, Get<Image>(host, "Music").Sprite);
+        Tap(host, "Music");
+        Assert.True(host.Runtime.Find(ObjectNames.BagMusic)!.GetComponent<AudioSource>()!.IsPlaying);
+        Assert.True(AppController.isMusic);
+    }
+
+    [Fact]
+    public void The_theme_button_puts_the_day_on_then_the_night_with_a_click_each()
+    {
+        using var host = Menu();
+        host.Runtime.Audio.KeepHistory = true;
+        var background = host.Runtime.Find("Background")!.GetComponent<SpriteRenderer>()!;
+        Assert.Same(MenuArt.NightBackground, background.Sprite);
+
+        Tap(host, "Theme");
+        Assert.Same(MenuArt.DayBackground, background.Sprite);
+        Assert.Same(MenuArt.ThemeDay, Get<Image>(host, "Theme").Sprite);
+        Tap(host, "Theme");
+        Assert.Same(MenuArt.NightBackground, background.Sprite);
+        Assert.Same(MenuArt.ThemeNight, Get<Image>(host, "Theme").Sprite);
+        Assert.Equal(2, host.Runtime.Audio.HistoryCount(SoundBank.ButtonClick.Name));
+    }
+
+    [Fact]
+    public void Rated_is_written_as_0_once_then_1_for_good_and_the_links_go_to_the_host()
+    {
+        using var host = Menu();
+        var opened = new List<string>();
+        host.Runtime.Application.OpenUrlHandler = opened.Add;
+        GameLinks.PackageId = "com.example.salvo";
+        Assert.Equal(0, host.Runtime.Preferences.GetInt(RateUs.RatedKey, -1));
+
+        Tap(host, "Rate");
+        Assert.Equal(1, host.Runtime.Preferences.GetInt(RateUs.RatedKey));
+        host.Runtime.LoadScene(SceneIndex.MainMenu);
+        host.StepFrames(2);
+        Assert.Equal(1, host.Runtime.Preferences.GetInt(RateUs.RatedKey));
+
+        Tap(host, "More Games");
+        Assert.Equal(["market://details?id=com.example.salvo", MoreGames.PublisherPage], opened);
+    }
+
+    [Fact]
+    public void The_privacy_button_without_a_page_says_so_instead_of_opening_nothing()
+    {
+        using var host = Menu();
+        var opened = new List<string>();
+        host.Runtime.Application.OpenUrlHandler = opened.Add;
+
+        Tap(host, "Privacy");
+        host.StepFrames(1);
+
+        Assert.Empty(opened);
+        Assert.NotNull(host.Runtime.Find(StoreNotice.ObjectName));
+        host.StepSeconds(StoreNotice.ShowSeconds + 0.1f);
+        Assert.Null(host.Runtime.Find(StoreNotice.ObjectName));
+    }
+}
+
+public class MenuLayoutTests
+{
+    // Every screen of the menu, at the window shapes a player may pick: each visible label and
+    // icon lies inside the window, and no two labels overlap.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(540, 1080)]
+    [InlineData(600, 800)]
+    [InlineData(540, 1170)]
+    [InlineData(640, 1024)]
+    public void Every_menu_screen_fits_the_window_and_its_labels_do_not_overlap(int width, int height)
+    {
+        using var host = new HeadlessDriver(new HostOptions
+        {
+            Setup = GameSetup.Register,
+            ResetStaticsOf = [typeof(GameSetup).Assembly],
+            StartScene = SceneIndex.MainMenu,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            LogToFile = false,
+        });
+        host.StepFrames(2);
+        Check(host, "consent");
+        host.Runtime.Find("Accept")!.GetComponent<Button>()!.Interactable = true;
+        host.Runtime.Find("Accept")!.GetComponent<Button>()!.Click();
+        host.StepFrames(2);
+        Check(host, "home");
+        host.Runtime.Find("Exit")!.GetComponent<Button>()!.Click();
+        host.StepFrames(2);
+        Check(host, "exit dialog", under: "Exit Dialog");
+        host.Runtime.Find("Stay")!.GetComponent<Button>()!.Click();
+        host.Runtime.Find("Play")!.GetComponent<Button>()!.Click();
+        host.StepFrames(2);
+        Check(host, "level selection", under: "Level Selection");
+    }
+
+    private static void Check(HeadlessDriver host, string screen, string? under = null)
+    {
+        var root = under is null ? null : host.Runtime.Find(under)!.Transform;
+        var labels = new List<(string Name, ScreenRect Rect)>();
+        foreach (var graphic in host.Runtime.FindComponents<Graphic>())
+        {
+            if (!graphic.IsVisible || graphic.Color.A <= 0 || IsBackdrop(graphic) || (root is not null && !Below(graphic.Transform, root)))
+            {
+                continue;
+            }
+            var r = graphic.Rect.GetScreenRect();
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= host.ScreenWidth + 0.5f && r.Y + r.Height <= host.ScreenHeight + 0.5f,
+                $"{screen}: {graphic.GameObject.Name} at {r} leaves the {host.ScreenWidth}x{host.ScreenHeight} window");
+            if (graphic is Text { Value.Length: > 0 } text)
+            {
+                labels.Add((text.GameObject.Name + " \"" + text.Value + "\"", r));
+            }
+        }
+        for (var i = 0; i < labels.Count; i++)
+        {
+            for (var j = i + 1; j < labels.Count; j++)
+            {
+                var (a, b) = (labels[i].Rect, labels[j].Rect);
+                var overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+                Assert.False(overlap, $"{screen}: {labels[i].Name} overlaps {labels[j].Name}");
+            }
+        }
+    }
+
+    // Full-screen dims stretch over everything by design.
+    private static bool IsBackdrop(Graphic graphic) => graphic.Rect.AnchorMin == System.Numerics.Vector2.Zero && graphic.Rect.AnchorMax == System.Numerics.Vector2.One;
+
+    private static bool Below(Transform t, Transform root)
+    {
+        for (Transform? p = t; p is not null; p = p.Parent)
+        {
+            if (p == root)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}
