@@ -195,8 +195,42 @@ public class Transform : Component
         MovedSincePhysicsSync = false;
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].Invalidate();
+            var child = children[i];
+            // A child that moves under physics of its own flies in world space: the parent's flight does not drag it.
+            if (child.HasOwnMovingBody && !child.worldDirty)
+            {
+                child.KeepWorldPlaceUnder(this);
+            }
+            else
+            {
+                child.Invalidate();
+            }
         }
+    }
+
+    /// <summary>A switched-on dynamic body follows this transform.</summary>
+    private bool HasOwnMovingBody
+    {
+        get
+        {
+            for (var link = PhysicsLinks; link is not null; link = link.NextOnTransform)
+            {
+                if (link.Rigidbody is { BodyType: RigidbodyType2D.Dynamic } && link.Body.Enabled)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    /// <summary>The parent moved: the local values change so that the world position and rotation stay as they were.</summary>
+    private void KeepWorldPlaceUnder(Transform parent)
+    {
+        var world = worldPosition;
+        var local = parent.InverseTransformPoint(world);
+        localPosition = new Vector3(local.X, local.Y, localPosition.Z);
+        localRotation = worldRotation - parent.Rotation;
     }
 
     internal void DetachFromParent()
