@@ -176,6 +176,15 @@ public class Transform : Component
     /// </summary>
     internal void SetFromPhysics(float x, float y, float? degrees)
     {
+        // Where this transform stood: children that fly on bodies of their own keep their world place.
+        var hasChildren = children.Count > 0;
+        if (hasChildren)
+        {
+            Refresh();
+        }
+        var oldPosition = worldPosition;
+        var oldRotation = worldRotation;
+        var oldScale = worldScale;
         if (Parent is null)
         {
             localPosition = new Vector3(x, y, localPosition.Z);
@@ -197,9 +206,9 @@ public class Transform : Component
         {
             var child = children[i];
             // A child that moves under physics of its own flies in world space: the parent's flight does not drag it.
-            if (child.HasOwnMovingBody && !child.worldDirty)
+            if (child.HasOwnMovingBody)
             {
-                child.KeepWorldPlaceUnder(this);
+                child.KeepWorldPlace(oldPosition, oldRotation, oldScale, this);
             }
             else
             {
@@ -224,13 +233,18 @@ public class Transform : Component
         }
     }
 
-    /// <summary>The parent moved: the local values change so that the world position and rotation stay as they were.</summary>
-    private void KeepWorldPlaceUnder(Transform parent)
+    /// <summary>
+    /// The parent moved away from the given place: the local values change so that the world
+    /// position and rotation stay what they were under the parent's old place.
+    /// </summary>
+    private void KeepWorldPlace(Vector3 parentPosition, float parentRotation, Vector3 parentScale, Transform parent)
     {
-        var world = worldPosition;
+        var rotated = Rotate(new Vector2(localPosition.X * parentScale.X, localPosition.Y * parentScale.Y), parentRotation);
+        var world = new Vector3(parentPosition.X + rotated.X, parentPosition.Y + rotated.Y, 0);
+        var worldAngle = parentRotation + localRotation;
         var local = parent.InverseTransformPoint(world);
         localPosition = new Vector3(local.X, local.Y, localPosition.Z);
-        localRotation = worldRotation - parent.Rotation;
+        localRotation = worldAngle - parent.Rotation;
     }
 
     internal void DetachFromParent()
