@@ -169,6 +169,10 @@ public class HundredBallsTests
         Assert.All(children, c => Assert.False(c.isForceAdded));
         Assert.True(launched < children.Length);
         Assert.Equal("x100", head.BollsCounter_x!.Text);
+
+        // Called down in mid-flight, the chain flies and lands as before at the next shot.
+        Tap(host, new Vector3(-0.7f, 0, 0));
+        host.RunUntil(() => head.AllGathered, 60 * 60);
     }
 
     [Fact]
@@ -229,6 +233,12 @@ public class HundredBallsTests
 
         Assert.False(head.TurnInPlay);
         Assert.Equal(before - GameOverScripts.GeneratedStep, board.Transform.Position.Y, 3);
+
+        // The next turn, shot after the recall put every ball back, ends the same way.
+        Tap(host, new Vector3(-0.7f, 0, 0));
+        host.RunUntil(() => head.AllGathered, 60 * 60);
+        host.RunUntil(() => AppController.canTakeInput, 60);
+        Assert.DoesNotContain(host.LogLines.Lines, l => l.Contains("Turn cut short"));
     }
 
     [Fact]

@@ -8,11 +8,15 @@ public sealed class TargetProgress : Behaviour
     public GamePlayManager? Manager;
     public Image? Fill;
 
+    private int shownScore = -1;
+
     protected override void Update()
     {
-        if (Manager is not null && Fill is not null)
+        // The gauge only changes with the score, which changes only when a block breaks.
+        if (Manager is not null && Fill is not null && Manager.CurrentScore != shownScore)
         {
-            Fill.FillAmount = Manager.CurrentScore / (float)GamePlayManager.HundredBallsTarget;
+            shownScore = Manager.CurrentScore;
+            Fill.FillAmount = shownScore / (float)GamePlayManager.HundredBallsTarget;
         }
     }
 }
