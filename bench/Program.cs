@@ -5,7 +5,7 @@ using System.Text.Json;
 using Salvo.Bench;
 
 // The frame cost of the game on the headless host, against the bare physics under it.
-// Usage: dotnet run -c Release --project bench -- [--quick] [--only flight,idle,generate,load,autoplay] [--balls 50,200,1000]
+// Usage: dotnet run -c Release --project bench -- [--quick] [--only flight,hundred,idle,generate,load,autoplay] [--balls 50,200,1000]
 //        [--verbose] [--no-bare] [--survey]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -35,6 +35,11 @@ if (Wanted("flight"))
         Console.WriteLine($"  flight, {n} balls …");
         results.Add(Scenarios.Flight(n, plan, EngineSetup.Current()));
     }
+}
+if (Wanted("hundred"))
+{
+    Console.WriteLine("  hundred-balls flight, 100 balls …");
+    results.Add(HundredBallsFlight.Run(plan));
 }
 if (Wanted("idle"))
 {

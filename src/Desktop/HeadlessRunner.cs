@@ -22,6 +22,12 @@ internal static class HeadlessRunner
         }
         // A range of levels is played level by level; otherwise the bot plays on, dialogs and
         // all, for the frames asked for. Either way one line per level, then the longest turn.
+        if (options.Autoplay && options.Scene == SceneIndex.HundredBalls)
+        {
+            var hundred = HundredBallsRunner.Play(host);
+            Console.Out.WriteLine(hundred.ToString());
+            return hundred.Stuck ? Program.ExitStuck : exitCode;
+        }
         if (options.Autoplay)
         {
             var clock = new TurnClock();

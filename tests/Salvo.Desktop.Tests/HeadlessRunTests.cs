@@ -69,6 +69,19 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void The_bot_plays_one_visit_of_the_hundred_balls_mode_and_prints_one_line()
+    {
+        using var data = new TempFolder();
+
+        var run = GameProcess.Run(["--headless", "--autoplay", "--scene", "3", "--seed", "1", "--data-dir", data.Path]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Matches(@"^hundred-balls: score \d+, turns \d+, target (not )?reached$", Assert.Single(lines));
+        Assert.Contains("Scene loaded: 3 HundredBalls", File.ReadAllText(data.File(LogFile)), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_bot_plays_a_range_of_levels_and_prints_one_line_for_each()
     {
         using var data = new TempFolder();

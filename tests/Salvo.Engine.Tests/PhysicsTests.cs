@@ -30,6 +30,37 @@ public class PhysicsTests
         Assert.True(ball.Velocity.Y < -9.9f, "an elastic bounce keeps the speed");
     }
 
+    [Fact]
+    public void A_body_under_a_moving_body_flies_its_own_path_but_follows_a_parent_that_code_moves()
+    {
+        Rigidbody2D? parent = null;
+        Rigidbody2D? child = null;
+        using var host = TestHost.Boot(r =>
+        {
+            r.Physics.IgnoreLayerCollision(8, 8);
+            // The child's body comes first, so the parent's is written back after it in every step.
+            child = TestHost.Ball(r, "Child", Vector2.Zero, 0.1f);
+            parent = TestHost.Ball(r, "Parent", Vector2.Zero, 0.1f);
+            child.Transform.SetParent(parent.Transform);
+        });
+        parent!.Velocity = new Vector2(6, 0);
+
+        host.StepSeconds(0.5f);
+        Assert.True(parent.Transform.Position.X > 1f, $"parent at {parent.Transform.Position}");
+        Assert.Equal(Vector3.Zero, child!.Transform.Position);
+        child.Velocity = new Vector2(0, 4);
+        host.StepSeconds(0.5f);
+        Assert.Equal(0f, child.Transform.Position.X, 3);
+        Assert.True(child.Transform.Position.Y > 0.5f, $"child at {child.Transform.Position}");
+
+        parent.Velocity = Vector2.Zero;
+        child.Velocity = Vector2.Zero;
+        var offset = child.Transform.Position - parent.Transform.Position;
+        parent.Transform.Position = new Vector3(-1, -1, 0);
+        host.StepFrames(2);
+        Assert.True(Vector3.Distance(new Vector3(-1, -1, 0) + offset, child.Transform.Position) < 1e-3f, $"child at {child.Transform.Position}");
+    }
+
     [Theory]
     [InlineData("enabled", true)]
     [InlineData("behaviour disabled", true)]

@@ -179,6 +179,15 @@ public class Transform : Component
     /// </summary>
     internal void SetFromPhysics(float x, float y, float? degrees)
     {
+        // Where this transform stood: children that fly on bodies of their own keep their world place.
+        var hasChildren = children.Count > 0;
+        if (hasChildren)
+        {
+            Refresh();
+        }
+        var oldPosition = worldPosition;
+        var oldRotation = worldRotation;
+        var oldScale = worldScale;
         if (Parent is null)
         {
             localPosition = new Vector3(x, y, localPosition.Z);
@@ -198,8 +207,47 @@ public class Transform : Component
         MovedSincePhysicsSync = false;
         for (var i = 0; i < children.Count; i++)
         {
-            children[i].Invalidate();
+            var child = children[i];
+            // A child that moves under physics of its own flies in world space: the parent's flight does not drag it.
+            if (child.HasOwnMovingBody)
+            {
+                child.KeepWorldPlace(oldPosition, oldRotation, oldScale, this);
+            }
+            else
+            {
+                child.Invalidate();
+            }
         }
+    }
+
+    /// <summary>A switched-on dynamic body follows this transform.</summary>
+    private bool HasOwnMovingBody
+    {
+        get
+        {
+            for (var link = PhysicsLinks; link is not null; link = link.NextOnTransform)
+            {
+                if (link.Rigidbody is { BodyType: RigidbodyType2D.Dynamic } && link.Body.Enabled)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The parent moved away from the given place: the local values change so that the world
+    /// position and rotation stay what they were under the parent's old place.
+    /// </summary>
+    private void KeepWorldPlace(Vector3 parentPosition, float parentRotation, Vector3 parentScale, Transform parent)
+    {
+        var rotated = Rotate(new Vector2(localPosition.X * parentScale.X, localPosition.Y * parentScale.Y), parentRotation);
+        var world = new Vector3(parentPosition.X + rotated.X, parentPosition.Y + rotated.Y, 0);
+        var worldAngle = parentRotation + localRotation;
+        var local = parent.InverseTransformPoint(world);
+        localPosition = new Vector3(local.X, local.Y, localPosition.Z);
+        localRotation = worldAngle - parent.Rotation;
     }
 
     internal void DetachFromParent()

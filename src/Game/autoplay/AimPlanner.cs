@@ -21,11 +21,13 @@ public sealed class AimPlanner
     private readonly Dictionary<Collider2D, float> health = [];
     private readonly Predicate<Collider2D> isBroken;
     private readonly Runtime runtime;
+    private readonly float fanHalfWidth;
 
-    /// <summary>A planner that thinks through the board of <paramref name="runtime"/>.</summary>
-    public AimPlanner(Runtime runtime)
+    /// <summary>A planner that thinks through the board of <paramref name="runtime"/>, trying directions up to <paramref name="fanHalfWidth"/> radians from straight up.</summary>
+    public AimPlanner(Runtime runtime, float fanHalfWidth = FanHalfWidth)
     {
         this.runtime = runtime;
+        this.fanHalfWidth = fanHalfWidth;
         isBroken = c => health.TryGetValue(c, out var h) && h <= 0;
     }
 
@@ -36,7 +38,7 @@ public sealed class AimPlanner
         var best = Vector2.UnitY;
         for (var i = 0; i < FanSize; i++)
         {
-            var angle = -FanHalfWidth + 2 * FanHalfWidth * i / (FanSize - 1) + runtime.GameRandom.Range(-0.015f, 0.015f);
+            var angle = -fanHalfWidth + 2 * fanHalfWidth * i / (FanSize - 1) + runtime.GameRandom.Range(-0.015f, 0.015f);
             var direction = new Vector2(MathF.Sin(angle), MathF.Cos(angle));
             var score = Volley(origin, direction, System.Math.Max(1, balls)) + runtime.GameRandom.Range(0f, 0.01f);
             if (score > bestScore)

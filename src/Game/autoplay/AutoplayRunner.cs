@@ -227,3 +227,47 @@ public static class AutoplayRunner
         return true;
     }
 }
+
+/// <summary>One visit of the hundred-balls mode played by the bot.</summary>
+public readonly record struct HundredBallsResult(int Score, int Turns, bool TargetReached, bool Stuck, int Frames)
+{
+    public override string ToString() => Stuck
+        ? $"hundred-balls: stuck, turn {Turns}"
+        : $"hundred-balls: score {Score}, turns {Turns}, {(TargetReached ? "target reached" : "target not reached")}";
+}
+
+/// <summary>Plays the hundred-balls mode headless with the bot, once, to the target or to the end of the run.</summary>
+public static class HundredBallsRunner
+{
+    public static HundredBallsResult Play(IHost host, int frameBudget = AutoplayRunner.FrameBudget)
+    {
+        AutoplayBot.IsOn = true;
+        AutoplayBot.HandlesDialogs = false;
+        host.Runtime.Time.TimeScale = 1;
+        host.Runtime.Scenes.Load(SceneIndex.HundredBalls);
+        host.Tick();
+        var manager = GamePlayManager.Instance!;
+        var head = manager.bollsObj!.GetComponent<Ball>()!;
+        var turnTime = 0f;
+        var frames = 0;
+        for (; frames < frameBudget; frames++)
+        {
+            host.Tick();
+            host.Runtime.Audio.ClearPending();
+            turnTime = head.TurnInPlay ? turnTime + host.Runtime.Time.DeltaTime : 0;
+            if (turnTime > TurnClock.StuckAfter)
+            {
+                return new HundredBallsResult(manager.CurrentScore, head.Shots, false, true, frames);
+            }
+            if (manager.For100bollsClearDB is { ActiveSelf: true })
+            {
+                return new HundredBallsResult(manager.CurrentScore, head.Shots, true, false, frames);
+            }
+            if (manager.LineRemovePanelOb is { ActiveSelf: true } || manager.LevelFailDb is { ActiveSelf: true })
+            {
+                break;
+            }
+        }
+        return new HundredBallsResult(manager.CurrentScore, head.Shots, false, false, frames);
+    }
+}

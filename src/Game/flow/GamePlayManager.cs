@@ -83,6 +83,14 @@ public sealed class GamePlayManager : Behaviour
 
     public int CurrentScore => Score;
 
+    /// <summary>A dialog is up over the board: pause, rescue offer, fail, clear or the hundred-balls target.</summary>
+    public bool DialogOpen =>
+        PauseDb is { ActiveSelf: true } || LineRemovePanelOb is { ActiveSelf: true } || LevelFailDb is { ActiveSelf: true }
+        || LevelClearDb is { ActiveSelf: true } || For100bollsClearDB is { ActiveSelf: true };
+
+    /// <summary>Score at which the hundred-balls mode is won.</summary>
+    public const int HundredBallsTarget = 1500;
+
     /// <summary>The level's layout could not be read: there is no board, only the dialog that says so.</summary>
     public bool LevelNotLoaded { get; private set; }
 
@@ -180,8 +188,9 @@ public sealed class GamePlayManager : Behaviour
         }
 
         var launcher = ballLauncherScripts;
+        // The hundred-balls mode has no launcher, so no volley to wait for.
         if (IslevelClear && !cheforlevelclear &&
-            (BallLauncher.totalBallShootCounter == Preferences.GetInt(PlayerPreManager.BallsKey) || launcher is { m_CanPlay: true }))
+            (BallLauncher.totalBallShootCounter == Preferences.GetInt(PlayerPreManager.BallsKey) || launcher is null or { m_CanPlay: true }))
         {
             if (Scenes.ActiveBuildIndex != SceneIndex.HundredBalls)
             {
@@ -192,12 +201,13 @@ public sealed class GamePlayManager : Behaviour
             LevelCountText?.Value = Plain.For(AppController.Levels);
             PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
             launcher?.ReturnAllBallsToNewStartPosition();
+            HeadBall?.GatherAtStart();
         }
 
         if (Scenes.ActiveBuildIndex == SceneIndex.HundredBalls)
         {
             TexCounterForLevl3?.Value = Plain.For(Score);
-            if (Score >= 1500 && !hundredTargetReached)
+            if (Score >= HundredBallsTarget && !hundredTargetReached)
             {
                 hundredTargetReached = true;
                 For100bollsClearDB?.SetActive(true);
@@ -205,6 +215,7 @@ public sealed class GamePlayManager : Behaviour
                 TotalStarValue();
                 AppController.canTakeInput = false;
                 launcher?.ReturnAllBallsToNewStartPosition();
+                HeadBall?.GatherAtStart();
             }
         }
 
@@ -379,24 +390,7 @@ public sealed class GamePlayManager : Behaviour
             return;
         }
         AppController.PushClick = true;
-        if (bollsObj.GetComponent<Rigidbody2D>() is { } head)
-        {
-            head.Velocity = Vector2.Zero;
-        }
-        var start = bollsObj.GetComponent<IHeadBall>()?.StartPosition ?? bollsObj.Transform.Position.XY();
-        bollsObj.Transform.Position = new Vector3(start, 0);
-        foreach (var child in bollsObj.Transform.Children)
-        {
-            if (child.GameObject.GetComponent<Rigidbody2D>() is { } body)
-            {
-                body.Velocity = Vector2.Zero;
-            }
-            if (child.GameObject.GetComponent<IChildBall>() is { } childBall)
-            {
-                childBall.isForceAdded = false;
-            }
-            child.Position = bollsObj.Transform.Position;
-        }
+        HeadBall?.GatherAtStart();
         Invoke(nameof(funCount), 0.3f);
     }
 
@@ -405,7 +399,11 @@ public sealed class GamePlayManager : Behaviour
         AppController.bollsCount = bollsObj?.Transform.ChildCount ?? 0;
         AppController.canTakeInput = true;
         AppController.PushClick = false;
+        // The turn is over: the board steps one row down, as after a volley of the level game.
+        BallLauncher.IsBlockMoveDownFound = true;
     }
+
+    private Ball? HeadBall => bollsObj.IsAlive() ? bollsObj!.GetComponent<Ball>() : null;
 
     /// <summary>Places the level's template; null, with a log line, when its layout cannot be read.</summary>
     private GameObject? PlaceTemplate(int level, float height)

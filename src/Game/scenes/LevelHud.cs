@@ -19,10 +19,24 @@ public static class LevelHud
         bars.TopBar = BuildTopBar(hud, manager);
         bars.BottomBar = UiKit.Band(hud, "Bottom Bar", Vector2.Zero, new Vector2(1, BottomBarShare), UiKit.Bar);
 
-        var dialogs = UiKit.Canvas(manager.Runtime, "Dialogs", 10);
-        manager.PauseDb = PauseDialog(dialogs, manager);
+        var dialogs = BuildPlayDialogs(manager, hundredBalls: false, results);
         manager.LevelClearDb = ClearDialog(dialogs, manager, results);
         Jingle(manager.LevelClearDb, SoundBank.LevelClear);
+        manager.LoadFailDialog = LoadFailDialog(dialogs, manager);
+        results.LevelClearDb = manager.LevelClearDb;
+        results.LevelFailDb = manager.LevelFailDb;
+        return (hud.GetComponent<CanvasScaler>()!, dialogs.GetComponent<CanvasScaler>()!);
+    }
+
+    /// <summary>
+    /// The dialogs both game scenes share: pause, the rescue offer with its overlay, and the fail
+    /// dialog. The hundred-balls mode has no level number to show, and its fail ends a run, not a level.
+    /// The fail dialog's buttons go to the result controller where the scene has one, else to the manager.
+    /// </summary>
+    internal static GameObject BuildPlayDialogs(GamePlayManager manager, bool hundredBalls, GamOverEceneController? results = null)
+    {
+        var dialogs = UiKit.Canvas(manager.Runtime, "Dialogs", 10);
+        manager.PauseDb = PauseDialog(dialogs, manager, hundredBalls ? "Play again" : "Restart level");
         var overlay = new GameObject("Rescue Overlay", dialogs.Transform, isUi: true);
         overlay.RectTransform!.Stretch();
         var dim = overlay.AddComponent<Image>();
@@ -30,29 +44,32 @@ public static class LevelHud
         dim.Color = Color.FromHex("#00000066");
         overlay.SetActive(false);
         manager.boxdestroyobj = overlay;
-        manager.LineRemovePanelOb = RescueDialog(dialogs, manager);
-        manager.LevelFailDb = FailDialog(dialogs, results);
+        manager.LineRemovePanelOb = RescueDialog(dialogs, manager, showLevel: !hundredBalls);
+        manager.LevelFailDb = results is null
+            ? FailDialog(dialogs, hundredBalls ? "Game over" : "Level failed", manager, nameof(GamePlayManager.ReplayFun), nameof(GamePlayManager.GoToMainMenu))
+            : FailDialog(dialogs, "Level failed", results, nameof(GamOverEceneController.ReplayFun), nameof(GamOverEceneController.GoToMainMenu));
         Jingle(manager.LevelFailDb, SoundBank.LevelFail);
-        manager.LoadFailDialog = LoadFailDialog(dialogs, manager);
-        results.LevelClearDb = manager.LevelClearDb;
-        results.LevelFailDb = manager.LevelFailDb;
-        return (hud.GetComponent<CanvasScaler>()!, dialogs.GetComponent<CanvasScaler>()!);
+        return dialogs;
     }
 
-    private static void Jingle(GameObject dialog, AudioClip clip) => dialog.AddComponent<PlaySoundOnEnable>().Clip = clip;
+    internal static void Jingle(GameObject dialog, AudioClip clip) => dialog.AddComponent<PlaySoundOnEnable>().Clip = clip;
+
+    /// <summary>The top bar of a game scene with the pause button on its left and the star balance on its right.</summary>
+    internal static GameObject TopBar(GameObject hud, GamePlayManager manager)
+    {
+        var bar = UiKit.Band(hud, "Top Bar", new Vector2(0, 1 - TopBarShare), Vector2.One, UiKit.Bar).GameObject;
+        UiKit.Button(bar, "Pause", "II", UiKit.Neutral, new Vector2(0, 0.58f), new Vector2(105, 0), new Vector2(130, 130), manager, nameof(GamePlayManager.GamePuseFun));
+        UiKit.Image(bar, "Balance Star", UiKit.StarSprite, UiKit.Gold, new Vector2(1, 0.58f), new Vector2(-190, 0), new Vector2(64, 64));
+        manager.CurrentGetStarTex = UiKit.Label(bar, "Balance", "0", 60, UiKit.Gold, new Vector2(1, 0.58f), new Vector2(-95, 0), 120);
+        return bar;
+    }
 
     private static RectTransform BuildTopBar(GameObject hud, GamePlayManager manager)
     {
-        var barRect = UiKit.Band(hud, "Top Bar", new Vector2(0, 1 - TopBarShare), Vector2.One, UiKit.Bar);
-        var bar = barRect.GameObject;
-        UiKit.Button(bar, "Pause", "II", UiKit.Neutral, new Vector2(0, 0.58f), new Vector2(105, 0), new Vector2(130, 130), manager, nameof(GamePlayManager.GamePuseFun));
-
+        var bar = TopBar(hud, manager);
         var level = UiKit.Label(bar, "Level", "", 50, UiKit.TextSoft, new Vector2(0.5f, 0.8f), Vector2.Zero, 500);
         level.GameObject.AddComponent<LevelNumberLabel>().Label = level;
         manager.SCoreTex = UiKit.Label(bar, "Score", "0", 96, UiKit.TextMain, new Vector2(0.5f, 0.5f), Vector2.Zero, 600);
-
-        UiKit.Image(bar, "Balance Star", UiKit.StarSprite, UiKit.Gold, new Vector2(1, 0.58f), new Vector2(-190, 0), new Vector2(64, 64));
-        manager.CurrentGetStarTex = UiKit.Label(bar, "Balance", "0", 60, UiKit.Gold, new Vector2(1, 0.58f), new Vector2(-95, 0), 120);
 
         // The star bar, with a star icon at its start, its middle and its end.
         var holder = UiKit.Rect(bar, "Star Bar", new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(640, 26)).GameObject;
@@ -77,16 +94,16 @@ public static class LevelHud
             star.GameObject.SetActive(false);
             manager.ThreeStar[i] = star.GameObject;
         }
-        return barRect;
+        return bar.RectTransform!;
     }
 
-    private static GameObject PauseDialog(GameObject canvas, GamePlayManager manager)
+    private static GameObject PauseDialog(GameObject canvas, GamePlayManager manager, string replayText)
     {
         var (root, card) = UiKit.Dialog(canvas, "Pause Dialog", new Vector2(820, 900));
         var middle = new Vector2(0.5f, 0.5f);
         UiKit.Label(card, "Title", "Paused", 96, UiKit.TextMain, new Vector2(0.5f, 0.84f), Vector2.Zero);
         UiKit.Button(card, "Resume", "Resume", UiKit.Positive, middle, new Vector2(0, 90), new Vector2(560, 140), manager, nameof(GamePlayManager.ContineFun));
-        UiKit.Button(card, "Replay", "Restart level", UiKit.Neutral, middle, new Vector2(0, -80), new Vector2(560, 130), manager, nameof(GamePlayManager.ReplayFun));
+        UiKit.Button(card, "Replay", replayText, UiKit.Neutral, middle, new Vector2(0, -80), new Vector2(560, 130), manager, nameof(GamePlayManager.ReplayFun));
         UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -240), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
         return root;
     }
@@ -104,7 +121,7 @@ public static class LevelHud
         return root;
     }
 
-    private static GameObject RescueDialog(GameObject canvas, GamePlayManager manager)
+    private static GameObject RescueDialog(GameObject canvas, GamePlayManager manager, bool showLevel)
     {
         var (root, card) = UiKit.Dialog(canvas, "Rescue Offer", new Vector2(860, 1040));
         root.GetComponent<Image>()!.Color = Color.Clear;
@@ -114,12 +131,20 @@ public static class LevelHud
         level.Alignment = TextAlignment.Right;
         manager.LevelFailTextCount = UiKit.Label(card, "Level Number", "1", 48, UiKit.TextSoft, new Vector2(0.5f, 0.79f), new Vector2(70, 0), 200);
         manager.LevelFailTextCount.Alignment = TextAlignment.Left;
+        level.GameObject.SetActive(showLevel);
+        manager.LevelFailTextCount.GameObject.SetActive(showLevel);
         UiKit.Label(card, "Offer", "Spend 10 stars to clear the\nbottom rows and play on?", 46, UiKit.TextMain, new Vector2(0.5f, 0.67f), Vector2.Zero, 800);
         UiKit.Image(card, "Star", UiKit.StarSprite, UiKit.Gold, new Vector2(0.5f, 0.5f), new Vector2(-80, 80), new Vector2(80, 80));
         manager.RemovelineDBTextCounter = UiKit.Label(card, "Balance", "0", 72, UiKit.Gold, new Vector2(0.5f, 0.5f), new Vector2(40, 80), 200);
         manager.RemovelineDBTextCounter.Alignment = TextAlignment.Left;
         var hint = UiKit.Label(card, "Hint", "", 40, Color.FromHex("#FF8A8A"), new Vector2(0.5f, 0.5f), new Vector2(0, 10), 800);
-        root.AddComponent<RescueOfferHint>().Hint = hint;
+        var offerHint = root.AddComponent<RescueOfferHint>();
+        offerHint.Hint = hint;
+        if (!showLevel)
+        {
+            // The manager writes the balance here at the start of a level only; this offer shows it live.
+            offerHint.Balance = manager.RemovelineDBTextCounter;
+        }
         UiKit.Button(card, "Accept", "Use 10 stars", UiKit.Gold, middle, new Vector2(0, -130), new Vector2(580, 140), manager, nameof(GamePlayManager.RemoveLineFun));
         UiKit.Button(card, "Refuse", "No thanks", UiKit.Neutral, middle, new Vector2(0, -300), new Vector2(580, 130), manager, nameof(GamePlayManager.NotBuyStarFun));
         return root;
@@ -137,14 +162,14 @@ public static class LevelHud
         return root;
     }
 
-    private static GameObject FailDialog(GameObject canvas, GamOverEceneController results)
+    private static GameObject FailDialog(GameObject canvas, string title, Behaviour target, string replay, string menu)
     {
         var (root, card) = UiKit.Dialog(canvas, "Level Fail Dialog", new Vector2(820, 820));
         var middle = new Vector2(0.5f, 0.5f);
-        UiKit.Label(card, "Title", "Level failed", 90, Color.FromHex("#FF8A8A"), new Vector2(0.5f, 0.8f), Vector2.Zero);
+        UiKit.Label(card, "Title", title, 90, Color.FromHex("#FF8A8A"), new Vector2(0.5f, 0.8f), Vector2.Zero);
         UiKit.Label(card, "Body", "The blocks reached the bottom line.", 44, UiKit.TextSoft, new Vector2(0.5f, 0.64f), Vector2.Zero, 760);
-        Clicks(UiKit.Button(card, "Replay", "Try again", UiKit.Positive, middle, new Vector2(0, -60), new Vector2(560, 140), results, nameof(GamOverEceneController.ReplayFun)));
-        Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -230), new Vector2(560, 130), results, nameof(GamOverEceneController.GoToMainMenu)));
+        Clicks(UiKit.Button(card, "Replay", "Try again", UiKit.Positive, middle, new Vector2(0, -60), new Vector2(560, 140), target, replay));
+        Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -230), new Vector2(560, 130), target, menu));
         return root;
     }
 

@@ -21,17 +21,36 @@ public static class LevelScene
         var launcher = BuildLauncher(field.Transform);
         BuildLineRemovalArea(field.Transform);
 
+        var manager = BuildManager(runtime, BuildGeneratedLevel(runtime));
+        manager.ballLauncherScripts = launcher;
+        if (AutoplayBot.IsOn)
+        {
+            manager.GameObject.AddComponent<AutoplayBot>();
+        }
+        var results = manager.GameObject.AddComponent<GamOverEceneController>();
+        var (hud, dialogs) = LevelHud.Build(manager, results);
+        ScreenFitting.AddToGameScene(runtime, camera, hud, dialogs, bounds.Right, bounds.Left, bounds.Top, bounds.Bottom, launcher.GameObject);
+        AddMusic(runtime);
+    }
+
+    /// <summary>The generated-level object, switched off until the manager places the board.</summary>
+    internal static GameObject BuildGeneratedLevel(Runtime runtime)
+    {
         var generated = new GameObject(runtime, ObjectNames.AutoCreatLevel);
         GeneratedCells.Configure(generated.AddComponent<CreateLevels>());
         var watch = new GameObject("Board Watch", generated.Transform);
         watch.AddComponent<GeneratedBoardWatch>();
         generated.AddComponent<GameOverScripts>().chieldArray = [watch];
         generated.SetActive(false);
+        return generated;
+    }
 
+    /// <summary>The game play manager of a game scene with the board's art and sounds; Escape pauses.</summary>
+    internal static GamePlayManager BuildManager(Runtime runtime, GameObject generated)
+    {
         var managerObject = new GameObject(runtime, ObjectNames.GmPlayManager);
         var manager = managerObject.AddComponent<GamePlayManager>();
         manager.AutoCreatLevel = generated;
-        manager.ballLauncherScripts = launcher;
         manager.materialcollider = Art.Bouncy;
         manager.MYBLOCK_iMAGE = BlockArt.BlockImages(BlockTemplates.TemplateSize);
         manager.SqareBlock_colorFullSprite_GPM = BlockArt.SquareImages(BlockTemplates.TemplateSize);
@@ -40,14 +59,11 @@ public static class LevelScene
         manager.bollhitblocksound = SoundBank.BallHit;
         manager.boombDesotrySound = SoundBank.Bomb;
         managerObject.AddComponent<PauseOnBackKey>().Manager = manager;
-        if (AutoplayBot.IsOn)
-        {
-            managerObject.AddComponent<AutoplayBot>();
-        }
-        var results = managerObject.AddComponent<GamOverEceneController>();
-        var (hud, dialogs) = LevelHud.Build(manager, results);
-        ScreenFitting.AddToGameScene(runtime, camera, hud, dialogs, bounds.Right, bounds.Left, bounds.Top, bounds.Bottom, launcher.GameObject);
+        return manager;
+    }
 
+    internal static void AddMusic(Runtime runtime)
+    {
         var musicObject = new GameObject(runtime, ObjectNames.BagMusic);
         var music = musicObject.AddComponent<AudioSource>();
         music.Clip = SoundBank.Music;
@@ -56,7 +72,11 @@ public static class LevelScene
         musicObject.AddComponent<MusicPlayer>();
     }
 
-    private static (GameObject Right, GameObject Left, GameObject Top, GameObject Bottom) BuildBounds(Transform field)
+    /// <summary>
+    /// The walls, the ceiling, the bottom line and the safety floor, whose top face is at
+    /// <paramref name="floorTop"/>: below the landing height here, where balls land by height.
+    /// </summary>
+    internal static (GameObject Right, GameObject Left, GameObject Top, GameObject Bottom) BuildBounds(Transform field, float floorTop = Playfield.FloorY)
     {
         var height = Playfield.CeilingY - Playfield.FloorY;
         var middle = (Playfield.CeilingY + Playfield.FloorY) / 2;
@@ -65,7 +85,7 @@ public static class LevelScene
         var left = Solid("Left Wall", Tags.ColliderForcer, field, new Vector2(-Playfield.WallX - 0.5f, middle), new Vector2(1, height + 2));
         var right = Solid("Right Wall", Tags.ColliderForcer, field, new Vector2(Playfield.WallX + 0.5f, middle), new Vector2(1, height + 2));
         var top = Solid("Top Wall", Tags.UpCollider, field, new Vector2(0, Playfield.CeilingY + 0.5f), new Vector2(Playfield.WallX * 2 + 2, 1));
-        var bottom = Solid("Bottom Boundary", Tags.BottomCollider, field, new Vector2(0, Playfield.FloorY - 0.5f), new Vector2(Playfield.WallX * 2 + 2, 1));
+        var bottom = Solid("Bottom Boundary", Tags.BottomCollider, field, new Vector2(0, floorTop - 0.5f), new Vector2(Playfield.WallX * 2 + 2, 1));
 
         // The line blocks must not reach. Balls pass through it; they land by height.
         var line = Panel(ObjectNames.BolltomCollider, field, new Vector2(0, Playfield.BottomLineY), new Vector2(Playfield.WallX * 2, 0.05f), Art.BottomLine, -50);
@@ -76,7 +96,7 @@ public static class LevelScene
     }
 
     /// <summary>The rescue clears the blocks in the lowest rows, just above the bottom line.</summary>
-    private static void BuildLineRemovalArea(Transform field)
+    internal static void BuildLineRemovalArea(Transform field)
     {
         var area = new GameObject(ObjectNames.LineRemovalArea, field);
         area.Transform.Position = new Vector3(0, (Playfield.BottomLineY + RescueAreaTop) / 2, 0);

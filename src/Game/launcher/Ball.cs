@@ -1,0 +1,308 @@
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// The head ball of the hundred-balls mode. A touch that ends inside the play band shoots it;
+/// its children follow one by one through the "ForceChild" chain, and once it has touched the
+/// bottom the landed children glide onto it and are counted on its "x" label. It also keeps
+/// every turn finite: gathered balls end the turn by themselves, and a turn that goes on too
+/// long is called down.
+/// </summary>
+// The head ball reads the touch end before the aim laser closes input on it.
+[ExecutionOrder(-10)]
+public sealed class Ball : Behaviour
+{
+    public const float ShotSpeed = 10.8f;
+    public const float ChainInterval = 0.07f;
+    public const float BandBottom = -4.0f;
+    public const float BandTop = 4.48f;
+    public const float MinShotAngle = 10f;
+    public const float MaxShotAngle = 170f;
+
+    /// <summary>Seconds after every ball is back on the head ball at which the turn ends by itself.</summary>
+    public const float GatheredPause = 0.4f;
+
+    /// <summary>Game seconds after the shot at which a turn still going is called down, as by the balls-down button.</summary>
+    public const float TurnTimeLimit = 60f;
+
+    /// <summary>A flying ball slower than this (units/s) for <see cref="StallGrace"/> seconds is resting on a block: it is pushed off.</summary>
+    public const float StallSpeed = 0.6f;
+
+    public const float StallGrace = 0.5f;
+
+    private static readonly NumberLabels Counts = new("x");
+
+    public bool isGrounded;
+    public bool isForceAdded;
+    public float velocityX;
+    public float velocityY;
+    public Vector2 StartPosition;
+    public GameObject? PushDownPanel;
+    public AudioClip? ColiderClidSound;
+    public TextRenderer? BollsCounter_x;
+
+    /// <summary>Where the "x" label stands, relative to the head ball.</summary>
+    public Vector3 LabelOffset = new(0, -0.32f, 0);
+
+    private Rigidbody2D? body;
+    private float stallTime;
+    private float turnTime;
+    private float gatheredTime;
+    private int shownCount = -1;
+
+    /// <summary>A shot has been taken and its turn has not ended yet.</summary>
+    public bool TurnInPlay { get; private set; }
+
+    /// <summary>Shots taken in this visit of the scene.</summary>
+    public int Shots { get; private set; }
+
+    /// <summary>Every child has been gathered onto the landed head ball.</summary>
+    public bool AllGathered => isGrounded && AppController.bollsCount >= Transform.ChildCount;
+
+    /// <summary>Some ball of the chain is still out: flying, landed and waiting, or gliding back.</summary>
+    public bool BallsOut
+    {
+        get
+        {
+            if (isForceAdded)
+            {
+                return true;
+            }
+            var children = Transform.Children;
+            for (var i = 0; i < children.Count; i++)
+            {
+                if (children[i].GameObject.GetComponent<ChildBall>() is { isForceAdded: true })
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
+
+    protected override void Awake()
+    {
+        body = GetComponent<Rigidbody2D>();
+    }
+
+    protected override void Start()
+    {
+        StartPosition = Transform.Position.XY();
+        Invoke(nameof(InvokeToStarPostion), 0.5f);
+        SetLabel(Transform.ChildCount + 1);
+    }
+
+    public void InvokeToStarPostion()
+    {
+        var p = Transform.Position;
+        StartPosition = new Vector2(p.X, p.Y);
+    }
+
+    protected override void Update()
+    {
+        KeepTurnFinite();
+        if (isForceAdded && body is not null)
+        {
+            Unstall(body, Transform.Position.X, ref stallTime, Time.DeltaTime);
+        }
+        if (!TurnInPlay && AppController.canTakeInput && !AppController.PushClick)
+        {
+            // Between turns every ball stands on the head ball: the label counts the whole chain.
+            SetLabel(Transform.ChildCount + 1);
+        }
+        if (!Utility.isTouched(Input) || !AppController.canTakeInput || AppController.PushClick)
+        {
+            return;
+        }
+        if (Utility.getTouched_Phase2D(Input, 0) != TouchPhase.Ended)
+        {
+            return;
+        }
+        var touch = Utility.TouchWorldPoint(Runtime);
+        if (Utility.InPlayBand(touch.Y))
+        {
+            Shoot(touch.XY());
+        }
+    }
+
+    protected override void LateUpdate()
+    {
+        BollsCounter_x?.Transform.Position = Transform.Position + LabelOffset;
+    }
+
+    /// <summary>
+    /// The shot angle in degrees from +x: away from a touch level with or below the ball, towards
+    /// one above it, never flatter than 10° above the horizontal.
+    /// </summary>
+    public static float ShotAngle(Vector2 ball, Vector2 touch)
+    {
+        var d = ball - touch;
+        var b = MathF.Atan2(d.Y, d.X) * 57.29578f;
+        var theta = b >= 0 ? b : b + 180f;
+        return System.Math.Clamp(theta, MinShotAngle, MaxShotAngle);
+    }
+
+    private void Shoot(Vector2 touch)
+    {
+        AppController.bollsCount = 0;
+        SetLabel(0);
+        var theta = ShotAngle(Transform.Position.XY(), touch) / 57.29578f;
+        velocityX = MathF.Cos(theta);
+        velocityY = MathF.Sin(theta);
+        isGrounded = false;
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].GameObject.GetComponent<ChildBall>() is { } child)
+            {
+                child.velocityX = velocityX;
+                child.velocityY = velocityY;
+            }
+        }
+        isForceAdded = true;
+        body?.Velocity = VectorMath.Normalized(new Vector2(velocityX, velocityY)) * ShotSpeed;
+        stallTime = 0;
+        turnTime = 0;
+        gatheredTime = 0;
+        TurnInPlay = true;
+        Shots++;
+        Invoke(nameof(Fun), ChainInterval);
+    }
+
+    /// <summary>The first child leaves 0.07 s after the head ball; a recall breaks the chain.</summary>
+    public void Fun()
+    {
+        if (AppController.PushClick || Transform.ChildCount == 0)
+        {
+            return;
+        }
+        Transform.GetChild(0).GameObject.SendMessage(nameof(ChildBall.ForceChild));
+    }
+
+    protected override void OnContactBegin(Contact2D contact)
+    {
+        var tag = contact.GameObject.Tag;
+        if (tag is Tags.ColliderForcer or Tags.UpCollider)
+        {
+            Play(ColiderClidSound);
+        }
+        else if (tag == Tags.BottomCollider)
+        {
+            if (isForceAdded)
+            {
+                isGrounded = true;
+                isForceAdded = false;
+                Play(ColiderClidSound);
+            }
+            body?.Velocity = Vector2.Zero;
+        }
+    }
+
+    public void PusTruFun() => PushDownPanel?.SetActive(true);
+
+    public void PushBollDownFun() => PushDownPanel?.SetActive(false);
+
+    /// <summary>
+    /// Stops every ball of the chain and stacks it on the head ball at its start position; the
+    /// turn is over. The balls-down recall and the end of the visit (target, clear) both use it.
+    /// </summary>
+    public void GatherAtStart()
+    {
+        body?.Velocity = Vector2.Zero;
+        isForceAdded = false;
+        Transform.Position = new Vector3(StartPosition, 0);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.GameObject.GetComponent<Rigidbody2D>() is { } childBody)
+            {
+                childBody.Velocity = Vector2.Zero;
+            }
+            if (child.GameObject.GetComponent<ChildBall>() is { } childBall)
+            {
+                childBall.isForceAdded = false;
+            }
+            child.Position = Transform.Position;
+        }
+        TurnInPlay = false;
+    }
+
+    /// <summary>
+    /// A ball that comes to rest on a block's top would hold the turn open: after a moment that
+    /// slow it is pushed off, sideways towards the middle and down.
+    /// </summary>
+    public static void Unstall(Rigidbody2D body, float x, ref float slowTime, float deltaTime)
+    {
+        if (body.Velocity.LengthSquared() >= StallSpeed * StallSpeed)
+        {
+            slowTime = 0;
+            return;
+        }
+        slowTime += deltaTime;
+        if (slowTime < StallGrace)
+        {
+            return;
+        }
+        slowTime = 0;
+        body.Velocity = new Vector2(x > 0 ? -1.5f : 1.5f, -1f);
+    }
+
+    /// <summary>
+    /// Every turn ends: once every ball is back on the head ball the recall runs by itself, and a
+    /// turn still going after the time limit is called down. Both wait while a dialog is up.
+    /// </summary>
+    private void KeepTurnFinite()
+    {
+        if (!TurnInPlay)
+        {
+            return;
+        }
+        // While balls are out the gate stays shut: a resume or a rescue that opens it mid-turn
+        // would let a second chain start, and the balls-down button only acts on a shut gate.
+        AppController.canTakeInput = false;
+        if (AppController.PushClick)
+        {
+            return;
+        }
+        var manager = GamePlayManager.Instance;
+        if (manager is null || manager.DialogOpen)
+        {
+            return;
+        }
+        turnTime += Time.DeltaTime;
+        gatheredTime = AllGathered ? gatheredTime + Time.DeltaTime : 0;
+        if (gatheredTime >= GatheredPause)
+        {
+            manager.BollsDownFun();
+        }
+        else if (turnTime >= TurnTimeLimit)
+        {
+            Log.Write($"Turn cut short after {TurnTimeLimit:0} s: the balls are called down");
+            manager.BollsDownFun();
+        }
+    }
+
+    private void SetLabel(int count)
+    {
+        if (count == shownCount || BollsCounter_x is null)
+        {
+            return;
+        }
+        shownCount = count;
+        BollsCounter_x.Text = Counts.For(count);
+    }
+
+    /// <summary>The label after a gathered child: the head ball and every child back so far.</summary>
+    internal void ShowGathered() => SetLabel(AppController.bollsCount + 1);
+
+    private void Play(AudioClip? clip)
+    {
+        if (clip is not null)
+        {
+            Audio.PlayClipAtPoint(clip, Transform.Position);
+        }
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// The hundred-balls mode's top bar (score, target, progress to it), the balls-down button on
+/// the bottom bar, the shared play dialogs, and the target dialog with its three stars.
+/// </summary>
+public static class HundredBallsHud
+{
+    public static readonly string TargetText = GamePlayManager.HundredBallsTarget.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static (CanvasScaler Hud, CanvasScaler Dialogs) Build(GamePlayManager manager, Ball head)
+    {
+        var hud = UiKit.Canvas(manager.Runtime, "HUD", 0);
+        var bars = hud.AddComponent<PlayfieldBars>();
+        var bar = LevelHud.TopBar(hud, manager);
+        bars.TopBar = bar.RectTransform!;
+        UiKit.Label(bar, "Target", "Target " + TargetText, 50, UiKit.TextSoft, new Vector2(0.5f, 0.8f), Vector2.Zero, 500);
+        manager.TexCounterForLevl3 = UiKit.Label(bar, "Score", "0", 96, UiKit.TextMain, new Vector2(0.5f, 0.5f), Vector2.Zero, 600);
+        BuildTargetBar(bar, manager);
+
+        bars.BottomBar = UiKit.Band(hud, "Bottom Bar", Vector2.Zero, new Vector2(1, LevelHud.BottomBarShare), UiKit.Bar);
+        var bottom = bars.BottomBar.GameObject;
+        var panel = UiKit.Rect(bottom, "Balls Down Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 150)).GameObject;
+        UiKit.Button(panel, "Balls Down", "Balls down", UiKit.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 130), manager, nameof(GamePlayManager.BollsDownFun));
+        panel.SetActive(false);
+        head.PushDownPanel = panel;
+        // The button's panel comes and goes with the balls: through the head ball's own show and hide.
+        bottom.AddComponent<BallsDownButton>().Head = head;
+
+        var dialogs = LevelHud.BuildPlayDialogs(manager, hundredBalls: true);
+        manager.For100bollsClearDB = TargetDialog(dialogs, manager);
+        LevelHud.Jingle(manager.For100bollsClearDB, SoundBank.LevelClear);
+        return (hud.GetComponent<CanvasScaler>()!, dialogs.GetComponent<CanvasScaler>()!);
+    }
+
+    /// <summary>A thin bar under the score that fills as the score closes in on the target.</summary>
+    private static void BuildTargetBar(GameObject bar, GamePlayManager manager)
+    {
+        var holder = UiKit.Rect(bar, "Target Bar", new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(640, 26)).GameObject;
+        var fill = UiKit.Image(holder, "Fill", UiKit.BarSprite, UiKit.Gold, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 26));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        var track = UiKit.Image(holder, "Track", UiKit.BarSprite, Color.FromHex("#FFFFFF1A"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 26));
+        track.RaycastTarget = false;
+        var progress = holder.AddComponent<TargetProgress>();
+        progress.Manager = manager;
+        progress.Fill = fill;
+    }
+
+    private static GameObject TargetDialog(GameObject canvas, GamePlayManager manager)
+    {
+        var (root, card) = UiKit.Dialog(canvas, "Target Dialog", new Vector2(820, 1000));
+        var middle = new Vector2(0.5f, 0.5f);
+        UiKit.Label(card, "Title", "Target reached!", 80, UiKit.Positive, new Vector2(0.5f, 0.88f), Vector2.Zero, 780);
+        UiKit.Label(card, "Target", TargetText, 150, UiKit.TextMain, new Vector2(0.5f, 0.75f), Vector2.Zero, 600);
+        for (var i = 0; i < 3; i++)
+        {
+            var lift = i == 1 ? 30 : 0;
+            UiKit.Image(card, $"Star {i}", UiKit.StarSprite, UiKit.Gold, middle, new Vector2((i - 1) * 150, 100 + lift), new Vector2(i == 1 ? 140 : 110, i == 1 ? 140 : 110));
+        }
+        UiKit.Label(card, "Reward", "+3 stars", 52, UiKit.Gold, middle, new Vector2(0, -10), 500);
+        UiKit.Button(card, "Replay", "Play again", UiKit.Positive, middle, new Vector2(0, -160), new Vector2(560, 140), manager, nameof(GamePlayManager.forhundredlevelReplay));
+        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -330), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
+        return root;
+    }
+}
