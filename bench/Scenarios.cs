@@ -12,7 +12,7 @@ internal sealed record BenchPlan(int WarmupFrames, double WarmupSeconds, int Mea
     // full optimisation only after it has been called for a while.
     public static readonly BenchPlan Full = new(600, 4, 1800, 900, 1800, 40, [46, 60, 120, 200, 500, 1000], AutoplayRunner.FrameBudget);
 
-    public static readonly BenchPlan Quick = new(180, 1.5, 300, 150, 300, 8, [46, 200], 60 * 60 * 3);
+    public static readonly BenchPlan Quick = new(180, 1.5, 1800, 450, 300, 8, [46, 200], 60 * 60 * 3);
 
     /// <summary>Runs <paramref name="step"/> at least <paramref name="minimumRuns"/> times (the plan's warm-up frames by default) and for at least <see cref="WarmupSeconds"/>.</summary>
     public void WarmUp(Action step, int minimumRuns = -1)

@@ -57,22 +57,21 @@ public abstract class Behaviour : Component
     /// As <see cref="IsActiveAndEnabled"/>, asked by the frame loop of every behaviour every frame;
     /// the object's activity is remembered until something in the hierarchy changes.
     /// </summary>
-    internal bool IsRunnable
+    internal bool IsRunnable => IsRunnableAt(Runtime.HierarchyVersion);
+
+    /// <summary>As <see cref="IsRunnable"/>, with the engine's hierarchy version already in hand.</summary>
+    internal bool IsRunnableAt(int hierarchyVersion)
     {
-        get
+        if (!enabled)
         {
-            if (!enabled)
-            {
-                return false;
-            }
-            var version = Runtime.HierarchyVersion;
-            if (activeVersion != version)
-            {
-                activeCached = Owner is { } owner && owner.ActiveInHierarchy;
-                activeVersion = version;
-            }
-            return activeCached;
+            return false;
         }
+        if (activeVersion != hierarchyVersion)
+        {
+            activeCached = Owner is { } owner && owner.ActiveInHierarchy;
+            activeVersion = hierarchyVersion;
+        }
+        return activeCached;
     }
 
     protected virtual void Awake()

@@ -1,3 +1,6 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+
 namespace Salvo.Engine;
 
 /// <summary>
@@ -11,13 +14,14 @@ public abstract class Component
     private Transform? transform;
     private Runtime? runtime;
 
-    public GameObject GameObject => gameObject ?? throw new InvalidOperationException("The component is not attached.");
+    // The throw sits in a helper of its own, so these stay small enough to be inlined where
+    // components reach for them, many times a frame.
+    public GameObject GameObject => gameObject ?? NotAttached<GameObject>();
 
-    // Kept at hand: behaviours reach for their transform many times a frame.
-    public Transform Transform => transform ?? throw new InvalidOperationException("The component is not attached.");
+    public Transform Transform => transform ?? NotAttached<Transform>();
 
     /// <summary>The engine whose scene holds this component's object.</summary>
-    public Runtime Runtime => runtime ?? throw new InvalidOperationException("The component is not attached.");
+    public Runtime Runtime => runtime ?? NotAttached<Runtime>();
 
     public string Name => GameObject.Name;
 
@@ -81,6 +85,10 @@ public abstract class Component
     internal virtual void OnRemoved()
     {
     }
+
+    [DoesNotReturn]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static T NotAttached<T>() => throw new InvalidOperationException("The component is not attached.");
 }
 
 public static class ObjectExtensions

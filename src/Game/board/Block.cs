@@ -37,6 +37,7 @@ public sealed class Block : Behaviour
     private TextRenderer? label;
     private Collider2D? ownCollider;
     private Collider2D? bottomLine;
+    private Transform? bottomLineTransform;
     // The number the label was last given; only this component writes it.
     private int shownNumber = int.MinValue;
     // The block's and the line's transforms as the last fail test saw them: until one of them
@@ -65,6 +66,7 @@ public sealed class Block : Behaviour
         }
         BottomCollider = GameObject.Find(ObjectNames.BolltomCollider);
         bottomLine = BottomCollider?.GetComponent<Collider2D>();
+        bottomLineTransform = bottomLine?.Transform;
         listObjscts = [];
         if (IsBomb && AppController.Levels > 45)
         {
@@ -270,7 +272,7 @@ public sealed class Block : Behaviour
     private bool MovedSinceFailTest()
     {
         var version = Transform.WorldVersion;
-        var lineVersion = bottomLine?.Transform.WorldVersion ?? 0;
+        var lineVersion = bottomLineTransform?.WorldVersion ?? 0;
         if (version == testedVersion && lineVersion == testedLineVersion)
         {
             return false;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Salvo.Engine;
 
 /// <summary>The frame loop: one tick runs the frame's steps in their fixed order.</summary>
@@ -172,7 +174,10 @@ public sealed partial class Runtime
     private void RunUpdates(bool late)
     {
         var list = late ? lateUpdaters : updaters;
-        var count = list.Count;
+        // Nothing joins or leaves the list during the run: new behaviours merge and destroyed ones
+        // leave at the frame's safe points.
+        var span = CollectionsMarshal.AsSpan(list);
+        var count = span.Length;
         var i = 0;
         while (i < count)
         {
@@ -181,8 +186,9 @@ public sealed partial class Runtime
             {
                 for (; i < count; i++)
                 {
-                    var b = list[i];
-                    if (!b.Started || b.Removed || !b.IsRunnable)
+                    var b = span[i];
+                    // The version is read afresh for each: an update may change what is active.
+                    if (!b.Started || b.Removed || !b.IsRunnableAt(hierarchyVersion))
                     {
                         continue;
                     }
@@ -198,7 +204,7 @@ public sealed partial class Runtime
             }
             catch (Exception e)
             {
-                ReportException(Log, e, list[i], HookNames[(int)(late ? BehaviourHook.LateUpdate : BehaviourHook.Update)]);
+                ReportException(Log, e, span[i], HookNames[(int)(late ? BehaviourHook.LateUpdate : BehaviourHook.Update)]);
                 i++;
             }
         }
