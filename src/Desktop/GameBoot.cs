@@ -6,10 +6,14 @@ namespace Salvo.Desktop;
 /// <summary>Boots the game the same way for the window and for headless runs.</summary>
 internal static class GameBoot
 {
-    public static HostOptions Options(DesktopOptions options, string dataFolder, int screenWidth, int screenHeight, AdSettings ads) => new()
+    public static HostOptions Options(DesktopOptions options, string dataFolder, int screenWidth, int screenHeight, DesktopSettings settings) => new()
     {
         // Nobody closes a full-screen ad in a headless run, so there each closes itself when it may.
-        Platform = boot => AdsHosting.Attach(boot, ads with { CloseFullScreenAdsByThemselves = options.Headless }),
+        Platform = boot =>
+        {
+            AdsHosting.Attach(boot, settings.Ads with { CloseFullScreenAdsByThemselves = options.Headless });
+            PhoneHosting.Attach(boot.Runtime, settings.Phone, settings.Feed);
+        },
         Setup = runtime =>
         {
             GameSetup.Register(runtime);

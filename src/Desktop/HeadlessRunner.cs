@@ -15,7 +15,7 @@ internal static class HeadlessRunner
             Console.Error.WriteLine("--screenshot needs a window: there is nothing to shoot in a headless run");
             exitCode = Program.ExitFailed;
         }
-        using var host = new HeadlessHost(GameBoot.Options(options, dataFolder, settings.WindowWidth, settings.WindowHeight, settings.Ads));
+        using var host = new HeadlessHost(GameBoot.Options(options, dataFolder, settings.WindowWidth, settings.WindowHeight, settings));
         // A range of levels is played level by level; otherwise the bot plays on, dialogs and
         // all, for the frames asked for. Either way one line per level, then the longest turn.
         if (options.Autoplay)

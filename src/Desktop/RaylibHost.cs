@@ -68,7 +68,7 @@ internal sealed class RaylibHost : IHost
             Console.Error.WriteLine(NoWindowMessage);
             return Program.ExitFailed;
         }
-        using var boot = new HostBoot(GameBoot.Options(options, dataFolder, settings.WindowWidth, settings.WindowHeight, settings.Ads));
+        using var boot = new HostBoot(GameBoot.Options(options, dataFolder, settings.WindowWidth, settings.WindowHeight, settings));
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);

@@ -18,6 +18,8 @@ public static class GameSetup
         }
         LevelTemplates.Register(runtime);
         AdNetworkScript.Place(runtime);
+        CP_AdsManager.Place(runtime);
+        FetchAdsData.Place(runtime);
         if (runtime.Preferences.IsReadOnly)
         {
             ProgressNotSavedNote.Show(runtime);

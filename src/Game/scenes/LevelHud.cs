@@ -22,6 +22,7 @@ public static class LevelHud
         manager.PauseDb = PauseDialog(dialogs, manager);
         manager.LevelClearDb = ClearDialog(dialogs, manager);
         Jingle(manager.LevelClearDb, SoundBank.LevelClear);
+        manager.LevelClearDb.AddComponent<GameLoopEndAds>();
         var overlay = new GameObject("Rescue Overlay", dialogs.Transform, isUi: true);
         overlay.RectTransform!.Stretch();
         var dim = overlay.AddComponent<Image>();
@@ -32,6 +33,7 @@ public static class LevelHud
         manager.LineRemovePanelOb = RescueDialog(dialogs, manager);
         manager.LevelFailDb = FailDialog(dialogs, manager);
         Jingle(manager.LevelFailDb, SoundBank.LevelFail);
+        manager.LevelFailDb.AddComponent<GameLoopEndAds>();
         manager.LoadFailDialog = LoadFailDialog(dialogs, manager);
     }
 

@@ -22,6 +22,7 @@ public static class MainMenuScene
         UiKit.Image(canvas, "Star", UiKit.StarSprite, UiKit.Gold, middle, new Vector2(-70, -240), new Vector2(80, 80));
         menu.Balance = UiKit.Label(canvas, "Balance", "0", 70, UiKit.Gold, middle, new Vector2(40, -240), 200);
         menu.Balance.Alignment = TextAlignment.Left;
+        MainMenuAds.AddTo(canvas, menu.Balance, new Vector2(0, -640));
         UiKit.Button(canvas, "Quit", "Quit", UiKit.Neutral, middle, new Vector2(0, -460), new Vector2(460, 130), menu, nameof(MainMenuActions.Quit));
     }
 }

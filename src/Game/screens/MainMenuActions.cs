@@ -21,6 +21,7 @@ public sealed class MainMenuActions : Behaviour
     public void Play()
     {
         AppController.Levels = NextLevel;
+        AppController.interstitialMainMenu = true;
         Scenes.Load(SceneIndex.LevelGame);
     }
 
