@@ -197,7 +197,7 @@ public sealed class CP_AdsManager : Behaviour
             {
                 return;
             }
-            if (linkNumber >= totalInterstitialLinks)
+            if (linkNumber < 0 || linkNumber >= totalInterstitialLinks)
             {
                 if (Preferences.GetString("Repeat") == "true")
                 {
@@ -324,7 +324,7 @@ public sealed class CP_AdsManager : Behaviour
             return;
         }
         bannerlinkNumber++;
-        if (bannerlinkNumber >= totalBannerLinks || bannerlinkNumber >= bannerLinks.Count)
+        if (bannerlinkNumber < 0 || bannerlinkNumber >= totalBannerLinks || bannerlinkNumber >= bannerLinks.Count)
         {
             bannerlinkNumber = 0;
         }
