@@ -2,6 +2,7 @@ using System.Globalization;
 using Microsoft.Extensions.Configuration;
 using Salvo.Game;
 using Salvo.Sdk.Ads;
+using Salvo.Sdk.Phone;
 
 namespace Salvo.Desktop;
 
@@ -38,6 +39,12 @@ public sealed record DesktopSettings
     /// <summary>The "Ads" section: ad-unit ids (none built in) and the stand-in network's behaviour.</summary>
     public AdSettings Ads { get; init; } = new();
 
+    /// <summary>The "Feed" section: the promotion feed's main document; a relative path is taken beside the executable.</summary>
+    public FeedSettings Feed { get; init; } = new();
+
+    /// <summary>The "Phone" section: the game's own package identifier and the apps the stand-in phone has.</summary>
+    public PhoneSettings Phone { get; init; } = new();
+
     public static DesktopSettings Load(DesktopOptions options, string baseDirectory)
     {
         var config = new ConfigurationBuilder()
@@ -56,7 +63,25 @@ public sealed record DesktopSettings
             PackageId = config[nameof(PackageId)] ?? defaults.PackageId,
             StoreWebPage = config[nameof(StoreWebPage)] ?? defaults.StoreWebPage,
             Ads = LoadAds(config.GetSection(nameof(Ads))),
+            Feed = new FeedSettings { MainPlistUrl = FeedLink(config.GetSection(nameof(Feed))[nameof(FeedSettings.MainPlistUrl)], baseDirectory) },
+            Phone = new PhoneSettings
+            {
+                OwnPackage = config.GetSection(nameof(Phone))[nameof(PhoneSettings.OwnPackage)]?.Trim() ?? "",
+                InstalledPackages = [.. config.GetSection(nameof(Phone)).GetSection(nameof(PhoneSettings.InstalledPackages)).GetChildren()
+                    .Select(c => c.Value?.Trim() ?? "").Where(v => v.Length > 0)],
+            },
         };
+    }
+
+    /// <summary>A link as given; a path without a scheme becomes a file link beside the executable.</summary>
+    internal static string FeedLink(string? value, string baseDirectory)
+    {
+        var link = value?.Trim() ?? "";
+        if (link.Length == 0 || Uri.TryCreate(link, UriKind.Absolute, out var absolute) && !absolute.IsFile)
+        {
+            return link;
+        }
+        return new Uri(Path.GetFullPath(link, baseDirectory)).AbsoluteUri;
     }
 
     private static AdSettings LoadAds(IConfiguration ads)

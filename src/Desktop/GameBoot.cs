@@ -9,7 +9,11 @@ internal static class GameBoot
     public static HostOptions Options(DesktopOptions options, DesktopSettings settings, string dataFolder, Action<string>? launchLink = null) => new()
     {
         // Nobody closes a full-screen ad in a headless run, so there each closes itself when it may.
-        Platform = boot => AdsHosting.Attach(boot, settings.Ads with { CloseFullScreenAdsByThemselves = options.Headless }),
+        Platform = boot =>
+        {
+            AdsHosting.Attach(boot, settings.Ads with { CloseFullScreenAdsByThemselves = options.Headless });
+            PhoneHosting.Attach(boot.Runtime, settings.Phone, settings.Feed);
+        },
         Setup = runtime =>
         {
             GameSetup.ApplyLinks(settings.PrivacyPolicyUrl, settings.PackageId);

@@ -14,7 +14,7 @@ public class ScriptAndLinkTests
         var run = GameProcess.Run(["--headless", "--script", Script("new-player.txt"), "--data-dir", data.Path]);
 
         Assert.True(run.ExitCode == 0, run.Errors + run.Output);
-        Assert.Contains("all 45 steps held", run.Output, StringComparison.Ordinal);
+        Assert.Contains("all 47 steps held", run.Output, StringComparison.Ordinal);
         var log = File.ReadAllText(data.File("salvo.log"));
         Assert.Contains("Scene loaded: 0 Splash", log, StringComparison.Ordinal);
         Assert.Contains("Scene loaded: 1 MainMenu", log, StringComparison.Ordinal);

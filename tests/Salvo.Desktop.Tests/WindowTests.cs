@@ -27,7 +27,9 @@ public class WindowTests
             GameProcess.Dotnet, GameProcess.GameDll,
             "--scene", SandboxScene.BuildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--frames", "60", "--screenshot", shot, "--data-dir", data.Path,
-        ]);
+        ],
+        // The house banner would cover the floor at the bottom; this run is about the scene alone.
+        new Dictionary<string, string?> { ["SALVO_Feed__MainPlistUrl"] = "" });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         var png = File.ReadAllBytes(shot);

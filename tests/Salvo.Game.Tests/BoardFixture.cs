@@ -35,6 +35,9 @@ internal sealed class BoardFixture : IDisposable
         return new BoardFixture(host);
     }
 
+    /// <summary>The level scene that <paramref name="host"/> is already playing, for its hands.</summary>
+    public static BoardFixture On(HeadlessDriver host) => new(host);
+
     /// <summary>Flies one ball straight up into the block and waits until it has bounced off it.</summary>
     public void Hit(Block block) => Hit(block.GameObject);
 

@@ -42,7 +42,7 @@ public sealed class WebRequest : WaitInstruction
 
     public Picture? Picture { get; private set; }
 
-    internal static WebRequest Start(string? url, string? baseUrl, bool wantsPicture, TimeSpan timeout)
+    internal static WebRequest Start(string? url, string? baseUrl, bool wantsPicture, TimeSpan timeout, Func<Uri, WebAnswer>? source = null)
     {
         var error = Resolve(url, baseUrl, out var uri);
         if (error is not null)
@@ -53,6 +53,11 @@ public sealed class WebRequest : WaitInstruction
         }
 
         var request = new WebRequest(uri!.AbsoluteUri, wantsPicture);
+        if (source is not null)
+        {
+            request.Answer(source, uri);
+            return request;
+        }
         // RunAsync catches everything itself, so the task never ends faulted.
         _ = Task.Run(() => request.RunAsync(uri, timeout));
         return request;
@@ -93,6 +98,44 @@ public sealed class WebRequest : WaitInstruction
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
             error = "The file does not exist.";
+        }
+        catch (Exception ex)
+        {
+            error = $"The request failed: {ex.Message}";
+        }
+        Finish(error, text, picture);
+    }
+
+    /// <summary>Takes the answer of an in-memory source at once, through the same caps and decoders as a download.</summary>
+    private void Answer(Func<Uri, WebAnswer> source, Uri uri)
+    {
+        string? error;
+        var text = "";
+        Picture? picture = null;
+        try
+        {
+            var answer = source(uri);
+            error = answer.Error;
+            if (error is null)
+            {
+                var body = answer.Body ?? [];
+                if (body.Length > (wantsPicture ? MaxPictureBytes : MaxTextBytes))
+                {
+                    throw TooLarge(wantsPicture ? MaxPictureBytes : MaxTextBytes);
+                }
+                if (wantsPicture)
+                {
+                    picture = DecodePicture(body);
+                }
+                else
+                {
+                    text = DecodeText(body);
+                }
+            }
+        }
+        catch (RequestFailedException ex)
+        {
+            error = ex.Message;
         }
         catch (Exception ex)
         {

@@ -19,9 +19,23 @@ public sealed class WebRequests
         }
     }
 
+    /// <summary>
+    /// Answers every request from memory instead of the network, at once, through the same caps and
+    /// decoders (tests and fuzzing); null uses the network. Set it before the requests start.
+    /// </summary>
+    public Func<Uri, WebAnswer>? Source { get; set; }
+
     /// <summary>Fetches a text; a link relative to <paramref name="baseUrl"/> resolves against it.</summary>
-    public WebRequest GetText(string url, string? baseUrl = null) => WebRequest.Start(url, baseUrl, wantsPicture: false, Timeout);
+    public WebRequest GetText(string url, string? baseUrl = null) => WebRequest.Start(url, baseUrl, wantsPicture: false, Timeout, Source);
 
     /// <summary>Fetches and decodes a picture; a link relative to <paramref name="baseUrl"/> resolves against it.</summary>
-    public WebRequest GetPicture(string url, string? baseUrl = null) => WebRequest.Start(url, baseUrl, wantsPicture: true, Timeout);
+    public WebRequest GetPicture(string url, string? baseUrl = null) => WebRequest.Start(url, baseUrl, wantsPicture: true, Timeout, Source);
+}
+
+/// <summary>What an in-memory source answers for one link: the body, or the error text of a failed request.</summary>
+public readonly record struct WebAnswer(byte[]? Body, string? Error)
+{
+    public static WebAnswer Ok(byte[] body) => new(body, null);
+
+    public static WebAnswer Fail(string error) => new(null, error);
 }

@@ -33,6 +33,8 @@ public static class HundredBallsHud
         var dialogs = LevelHud.BuildPlayDialogs(manager, hundredBalls: true);
         manager.For100bollsClearDB = TargetDialog(dialogs, manager);
         LevelHud.Jingle(manager.For100bollsClearDB, SoundBank.LevelClear);
+        manager.For100bollsClearDB.AddComponent<GameLoopEndAds>();
+        manager.LevelFailDb!.AddComponent<GameLoopEndAds>();
         return (hud.GetComponent<CanvasScaler>()!, dialogs.GetComponent<CanvasScaler>()!);
     }
 

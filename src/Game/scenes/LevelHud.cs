@@ -25,6 +25,8 @@ public static class LevelHud
         manager.LoadFailDialog = LoadFailDialog(dialogs, manager);
         results.LevelClearDb = manager.LevelClearDb;
         results.LevelFailDb = manager.LevelFailDb;
+        manager.LevelClearDb.AddComponent<GameLoopEndAds>();
+        manager.LevelFailDb!.AddComponent<GameLoopEndAds>();
         return (hud.GetComponent<CanvasScaler>()!, dialogs.GetComponent<CanvasScaler>()!);
     }
 

@@ -77,12 +77,11 @@ public static class MainMenuScene
 
         // The top row: the star balance on the right; the left is kept for the rewarded video.
         var top = new Vector2(1, 1);
-        UiKit.Rect(home, "Rewards Slot", new Vector2(0, 1), new Vector2(200, -95), new Vector2(320, 120));
+        var rewards = UiKit.Rect(home, "Rewards Slot", new Vector2(0, 1), new Vector2(200, -95), new Vector2(320, 120)).GameObject;
         UiKit.Image(home, "Balance Star", UiKit.StarSprite, UiKit.Gold, top, new Vector2(-250, -95), new Vector2(72, 72)).RaycastTarget = false;
         var balance = UiKit.Label(home, "Balance", "0", 64, UiKit.Gold, top, new Vector2(-120, -95), 160);
         balance.Alignment = TextAlignment.Left;
         balance.RaycastTarget = false;
-        balance.GameObject.AddComponent<StarBalanceLabel>().Label = balance;
 
         UiKit.Label(home, "Title", "SALVO", 180, UiKit.TextMain, Middle, new Vector2(0, 605), 880);
         UiKit.Label(home, "Tagline", "Aim. Release. Break them all.", 48, UiKit.TextSoft, Middle, new Vector2(0, 450), 880).Bold = false;
@@ -143,6 +142,8 @@ public static class MainMenuScene
         privacy.ClickSound = SoundBank.ButtonClick;
 
         UiKit.Button(home, "Exit", "Exit", UiKit.Neutral, Middle, new Vector2(0, -620), new Vector2(460, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
+        // Last, so its "no video" popup covers the home screen.
+        MainMenuAds.AddTo(home, rewards, balance);
         return home;
     }
 

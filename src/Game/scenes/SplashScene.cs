@@ -17,7 +17,5 @@ public static class SplashScene
         UiKit.Label(canvas, "Title", "SALVO", 220, UiKit.TextMain, new Vector2(0.5f, 0.55f), Vector2.Zero, 1000);
         UiKit.Label(canvas, "Tagline", "Aim. Release. Break them all.", 52, UiKit.TextSoft, new Vector2(0.5f, 0.55f), new Vector2(0, -190), 1000);
         new GameObject(runtime, "Splash Script").AddComponent<SplashScript>();
-        // The ad controller outlives the splash; a second visit finds it and places none.
-        AdNetworkScript.Place(runtime);
     }
 }

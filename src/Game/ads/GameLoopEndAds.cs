@@ -1,0 +1,19 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>On an object shown when a game loop ends (a result dialog): asks for an interstitial half a second later.</summary>
+public sealed class GameLoopEndAds : Behaviour
+{
+    protected override void OnEnable() => Invoke(nameof(Fun), 0.5f);
+
+    public void Fun()
+    {
+        if (!AppController.interstitialMainMenu)
+        {
+            return;
+        }
+        UtilityAds_Cp.ShowAds_CP();
+        Log.Write("Game Loop End");
+    }
+}

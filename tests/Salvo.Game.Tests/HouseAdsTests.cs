@@ -1,0 +1,349 @@
+using Salvo.Engine;
+using Salvo.Sdk.Ads;
+using static Salvo.Game.Tests.FeedHost;
+
+namespace Salvo.Game.Tests;
+
+public class HouseAdsTests
+{
+    private static Dictionary<string, byte[]> HouseFeed(string cpf = "true", string repeat = "true", string interstitials = "abc", string banners = "abc", string refresh = "#int 30")
+    {
+        var bannerEntries = new List<(string, string)> { ("NumberOfGames", $"#int {banners.Length}"), ("BannerRefreshTime", refresh) };
+        var intEntries = new List<(string, string)> { ("IntCrossPromoFirst", cpf), ("Repeat", repeat), ("NumberOfGames", $"#int {interstitials.Length}") };
+        for (var i = 0; i < banners.Length; i++)
+        {
+            bannerEntries.AddRange(BannerGame(i, banners[i].ToString()));
+        }
+        for (var i = 0; i < interstitials.Length; i++)
+        {
+            intEntries.AddRange(InterstitialGame(i, interstitials[i].ToString(), color: i == 1 ? "00FF0080" : "#FF0000"));
+        }
+        return Files(Plist([.. bannerEntries]), Plist([.. intEntries]));
+    }
+
+    private static CP_AdsManager Manager => CP_AdsManager.cp!;
+
+    /// <summary>The game whose house interstitial is on screen, or '-' when none is.</summary>
+    private static char Showing()
+    {
+        var panel = Manager.Panel;
+        return panel.ActiveSelf ? Letter(panel.Transform.GetChild(0).GameObject.GetComponent<Image>()!.OverrideSprite) : '-';
+    }
+
+    private static char BannerOnScreen() => Manager.Banner.ActiveSelf ? Letter(Manager.Banner.GetComponent<Image>()!.Sprite) : '-';
+
+    private static AdNetworkSettings NetworkReady => new() { FillSeconds = 0.1, InitSeconds = 0 };
+
+    private static AdNetworkSettings NetworkNever => new() { InitNeverCompletes = true };
+
+    [Theory]
+    [InlineData("true", true, 'a', false)]
+    [InlineData("true", false, 'a', false)]
+    [InlineData("false", true, '-', true)]
+    [InlineData("false", false, 'a', false)]
+    [InlineData("True", true, '-', true)]
+    public void The_house_first_switch_decides_between_the_prepared_house_interstitial_and_a_ready_network_one(string cpf, bool networkReady, char house, bool network)
+    {
+        using var host = Boot(HouseFeed(cpf), network: networkReady ? NetworkReady : NetworkNever);
+        host.Settle();
+        if (networkReady)
+        {
+            host.RunUntilLine("Interstitial Ad Loaded...");
+        }
+        var loadsBefore = host.LogLines.Count("Requesting Interstitial Ad.");
+
+        Manager.ShowInterstitial();
+        host.StepFrames(2);
+
+        Assert.Equal(house, Showing());
+        Assert.Equal(network, host.Sdk().Showing is not null);
+        if (network)
+        {
+            // The house picture stays prepared for the next time.
+            Assert.Equal('a', Letter(CP_AdsManager.LoadedInst));
+        }
+        if (!networkReady && cpf != "true")
+        {
+            Assert.Equal(loadsBefore + 1, host.LogLines.Count("Requesting Interstitial Ad."));
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void House_first_with_no_house_picture_shows_the_network_one_or_says_there_is_none(bool networkReady)
+    {
+        using var host = Boot(HouseFeed(interstitials: ""), network: networkReady ? NetworkReady : NetworkNever);
+        host.Settle();
+        if (networkReady)
+        {
+            host.RunUntilLine("Interstitial Ad Loaded...");
+        }
+
+        Manager.ShowInterstitial();
+        host.StepFrames(2);
+
+        Assert.Equal('-', Showing());
+        Assert.Equal(networkReady, host.Sdk().Showing is not null);
+        Assert.Equal(networkReady ? 0 : 1, host.LogLines.Count("No Custom Int"));
+    }
+
+    [Theory]
+    [InlineData("true", "abcab")]
+    [InlineData("True", "abc--")]
+    [InlineData("yes", "abc--")]
+    public void The_rotation_starts_again_after_the_last_game_only_when_Repeat_is_exactly_true(string repeat, string shown)
+    {
+        using var host = Boot(HouseFeed(repeat: repeat), network: NetworkNever);
+        host.Settle();
+
+        var seen = "";
+        for (var i = 0; i < 5; i++)
+        {
+            Manager.ShowInterstitial();
+            host.StepFrames(1);
+            seen += Showing();
+            if (Showing() != '-')
+            {
+                Manager.CancelInterstitial();
+            }
+        }
+
+        Assert.Equal(shown, seen);
+        Assert.Equal(repeat == "true" ? 1 : 0, host.LogLines.Count("Repeat is On"));
+        Assert.Equal(repeat == "true" ? 0 : 1, host.LogLines.Count("Repeat is offf"));
+    }
+
+    [Fact]
+    public void A_tap_opens_the_games_store_page_and_moves_on_like_a_close()
+    {
+        using var host = Boot(HouseFeed(), network: NetworkNever);
+        host.Settle();
+
+        Manager.ShowInterstitial();
+        host.StepFrames(1);
+        var picture = Manager.Panel.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
+        host.Click(picture.Rect.GetScreenRect().Center);
+        host.StepFrames(1);
+        Manager.ShowInterstitial();
+        host.StepFrames(1);
+        var close = Manager.Panel.GetComponentsInChildren<Button>().Single(b => b.Name == "Close");
+        host.Click(close.GameObject.GetComponent<Image>()!.Rect.GetScreenRect().Center);
+        host.StepFrames(1);
+        Manager.ShowInterstitial();
+        host.StepFrames(1);
+
+        Assert.Contains("Open link: market://details?id=com.test.a", host.LogLines.Lines);
+        Assert.Equal('c', Showing());
+        Assert.False(host.Runtime.Find("House Interstitial") is null);
+    }
+
+    [Fact]
+    public void A_game_installed_after_its_picture_came_is_dropped_when_its_turn_comes()
+    {
+        using var host = Boot(HouseFeed(), network: NetworkNever);
+        host.Settle();
+
+        Manager.ShowInterstitial();
+        host.StepFrames(1);
+        host.Phone().Install("com.test.b");
+        Manager.CancelInterstitial();
+        Manager.ShowInterstitial();
+        host.StepFrames(1);
+
+        Assert.Equal('c', Showing());
+        Assert.Equal(["com.test.a", "com.test.c"], CP_AdsManager.interstitialPackages);
+        Assert.Equal(2, CP_AdsManager.totalInterstitialLinks);
+    }
+
+    [Fact]
+    public void Two_back_presses_close_the_house_interstitial_twice_half_a_second_later()
+    {
+        using var host = Boot(HouseFeed(), network: NetworkNever);
+        host.Settle();
+        Manager.ShowInterstitial();
+        host.StepFrames(1);
+
+        host.PressKey(Key.Escape);
+        host.StepFrames(3);
+        host.PressKey(Key.Escape);
+        host.StepFrames(3);
+        Assert.Equal('a', Showing());
+        host.StepSeconds(0.5f);
+
+        Assert.Equal('-', Showing());
+        Assert.Equal(2, CP_AdsManager.linkNumber);
+        Manager.ShowInterstitial();
+        host.StepFrames(1);
+        Assert.Equal('c', Showing());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_house_interstitial_mutes_the_game_and_hides_both_banners_and_closing_brings_them_back(bool networkBanner)
+    {
+        using var host = Boot(HouseFeed(), network: networkBanner ? NetworkReady : NetworkNever);
+        host.Settle();
+        if (networkBanner)
+        {
+            host.RunUntilLine("Banner Ad Loaded..");
+        }
+        var music = new GameObject(host.Runtime, "Music").AddComponent<AudioSource>();
+        music.Clip = new AudioClip("tune", new float[44100]);
+        music.Loop = true;
+        music.Volume = 0.8f;
+        music.Play();
+        Assert.Equal(networkBanner ? '-' : 'a', BannerOnScreen());
+
+        Manager.ShowInterstitial();
+        host.StepFrames(1);
+        Assert.Equal(0, music.Volume);
+        Assert.Equal('-', BannerOnScreen());
+        Assert.Empty(host.Sdk().VisibleBanners);
+
+        Manager.CancelInterstitial();
+        host.StepFrames(1);
+        Assert.Equal(0.8f, music.Volume);
+        Assert.Equal(networkBanner ? 1 : 0, host.Sdk().VisibleBanners.Count);
+        Assert.Equal(networkBanner ? '-' : 'b', BannerOnScreen());
+    }
+
+    [Theory]
+    [InlineData("FF0000", 255, 0, 0, 255)]
+    [InlineData("#FF0000", 255, 0, 0, 255)]
+    [InlineData("0xFF0000", 255, 0, 0, 255)]
+    [InlineData("00FF0080", 0, 255, 0, 128)]
+    [InlineData("ff00007", 255, 0, 0, 255)]
+    [InlineData("#0a0B0c", 10, 11, 12, 255)]
+    [InlineData(" a0b0c", 10, 11, 12, 255)]
+    public void Colour_texts_read_as_six_or_eight_hexadecimal_digits(string text, int r, int g, int b, int a)
+    {
+        Assert.Equal(new Color32((byte)r, (byte)g, (byte)b, (byte)a), CP_AdsManager.hexToColor(text));
+    }
+
+    [Theory]
+    [InlineData("FF00")]
+    [InlineData("GG0000")]
+    [InlineData("")]
+    public void A_colour_that_cannot_be_read_is_an_error(string text)
+    {
+        Assert.Throws<FormatException>(() => CP_AdsManager.hexToColor(text));
+    }
+
+    [Fact]
+    public void A_colour_that_cannot_be_read_leaves_the_panel_up_with_its_close_control_and_says_why()
+    {
+        var files = HouseFeed();
+        files[Root + "interstitial.plist"] = System.Text.Encoding.UTF8.GetBytes(Plist([("IntCrossPromoFirst", "true"), ("NumberOfGames", "#int 1"), .. InterstitialGame(0, "a", color: "redred")]));
+        using var host = Boot(files, network: NetworkNever);
+        host.Settle();
+
+        Manager.ShowInterstitial();
+        host.StepFrames(1);
+
+        Assert.True(Manager.Panel.ActiveSelf);
+        Assert.Contains("Error Not a hexadecimal byte: 're'", host.LogLines.Lines);
+        Manager.CancelInterstitial();
+        Assert.False(Manager.Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_house_banner_shows_each_game_for_the_refresh_time_in_turn_and_a_tap_opens_the_one_on_show()
+    {
+        using var host = Boot(HouseFeed(), network: NetworkNever);
+        host.RunUntil(() => BannerOnScreen() != '-', 60);
+
+        var cycle = new List<char> { BannerOnScreen() };
+        for (var i = 0; i < 3; i++)
+        {
+            host.StepSeconds(29.5f);
+            Assert.Equal(cycle[^1], BannerOnScreen());
+            host.StepSeconds(0.6f);
+            cycle.Add(BannerOnScreen());
+        }
+        host.Click(Manager.Banner.GetComponent<Image>()!.Rect.GetScreenRect().Center);
+        host.StepFrames(1);
+
+        Assert.Equal("abca", string.Concat(cycle));
+        Assert.Equal("Open link: market://details?id=com.test.a", host.LogLines.Lines[^1]);
+    }
+
+    [Fact]
+    public void An_installed_banner_game_is_dropped_and_the_one_after_it_waits_for_the_next_pass()
+    {
+        using var host = Boot(HouseFeed(banners: "abcd"), network: NetworkNever);
+        host.RunUntil(() => BannerOnScreen() != '-', 60);
+        // b's picture is already in: it shows once more, and drops out when its turn comes again.
+        host.Phone().Install("com.test.b");
+
+        var cycle = new List<char> { BannerOnScreen() };
+        for (var i = 0; i < 7; i++)
+        {
+            host.StepSeconds(30);
+            cycle.Add(BannerOnScreen());
+        }
+
+        Assert.Equal(["com.test.a", "com.test.c", "com.test.d"], CP_AdsManager.bannerPackages);
+        Assert.Equal("abcdadac", string.Concat(cycle));
+    }
+
+    [Fact]
+    public void Once_the_network_banner_has_loaded_the_house_banner_gives_way_and_loads_nothing()
+    {
+        using var host = Boot(HouseFeed(), network: NetworkReady);
+        host.Settle();
+        host.RunUntilLine("Banner Ad Loaded..");
+        host.StepFrames(1);
+        var position = CP_AdsManager.bannerlinkNumber;
+
+        host.StepSeconds(65);
+        Manager.RequestBanner();
+
+        Assert.Equal('-', BannerOnScreen());
+        Assert.False(Manager.BannerShowing());
+        Assert.Single(host.Sdk().VisibleBanners);
+        Assert.Equal(position, CP_AdsManager.bannerlinkNumber);
+    }
+
+    [Theory]
+    [InlineData(1, 0, true)]
+    [InlineData(0, 0, false)]
+    [InlineData(1, 1, false)]
+    public void The_rate_us_dialog_opens_only_after_a_first_feed_run_and_before_the_player_rated(int showRateUs, int rated, bool opens)
+    {
+        using var host = Boot(null, mainUrl: "");
+        host.Settle(2);
+        host.Runtime.Preferences.SetInt("ShowRateUS", showRateUs);
+        host.Runtime.Preferences.SetInt("Rated", rated);
+
+        Manager.ShowRateUsDB();
+
+        Assert.Equal(opens, Manager.rateUsDB!.ActiveSelf);
+        Manager.CloseRateUsDB();
+        Assert.False(Manager.rateUsDB.ActiveSelf);
+    }
+
+    [Fact]
+    public void Positions_left_past_the_lists_by_a_new_feed_run_read_nothing_and_start_again()
+    {
+        using var host = Boot(HouseFeed(), network: NetworkNever);
+        host.Settle();
+        CP_AdsManager.linkNumber = 7;
+        CP_AdsManager.bannerShownID = 9;
+        Manager.ClickBanner();
+        Manager.ClickInterstitial();
+
+        var again = new GameObject(host.Runtime, "Feed Again").AddComponent<FetchAdsData>();
+        again.mainPlistUrl = Root + "main.plist";
+        again.GameCategoriesList = FetchAdsData.SalvoCategory;
+        host.StepFrames(1);
+        Assert.Equal((0, -1, 0), (CP_AdsManager.linkNumber, CP_AdsManager.bannerlinkNumber, CP_AdsManager.bannerShownID));
+        host.Settle();
+        Manager.ShowInterstitial();
+        host.StepFrames(1);
+
+        Assert.Equal('a', Showing());
+        Assert.Equal(2, host.LogLines.Count("No store page to open here"));
+    }
+}
