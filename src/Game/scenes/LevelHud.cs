@@ -132,12 +132,12 @@ public static class LevelHud
         manager.LevelFailTextCount = UiKit.Label(card, "Level Number", "1", 72, UiKit.TextMain, new Vector2(0.5f, 0.735f), Vector2.Zero, 400);
         level.GameObject.SetActive(showLevel);
         manager.LevelFailTextCount.GameObject.SetActive(showLevel);
-        UiKit.Label(card, "Offer", "Spend 10 stars to clear the\nbottom rows and play on?", 46, UiKit.TextMain, new Vector2(0.5f, 0.655f), Vector2.Zero, 800);
+        UiKit.Label(card, "Offer", "Spend 10 stars to clear the\nbottom rows and play on?", 46, UiKit.TextMain, new Vector2(0.5f, 0.64f), Vector2.Zero, 800);
         // The balance: the star just left of the centre, the number starting just right of it.
-        UiKit.Image(card, "Star", UiKit.StarSprite, UiKit.Gold, middle, new Vector2(-46, 52), new Vector2(64, 64));
-        manager.RemovelineDBTextCounter = UiKit.Label(card, "Balance", "0", 64, UiKit.Gold, middle, new Vector2(100, 52), 200);
+        UiKit.Image(card, "Star", UiKit.StarSprite, UiKit.Gold, middle, new Vector2(-46, 36), new Vector2(64, 64));
+        manager.RemovelineDBTextCounter = UiKit.Label(card, "Balance", "0", 64, UiKit.Gold, middle, new Vector2(100, 36), 200);
         manager.RemovelineDBTextCounter.Alignment = TextAlignment.Left;
-        var hint = UiKit.Label(card, "Hint", "", 40, RescueOfferHint.ShortColor, middle, new Vector2(0, -20), 800);
+        var hint = UiKit.Label(card, "Hint", "", 40, RescueOfferHint.ShortColor, middle, new Vector2(0, -26), 800);
         var accept = UiKit.Button(card, "Accept", "Use 10 stars", UiKit.Gold, middle, new Vector2(0, -130), new Vector2(580, 140), manager, nameof(GamePlayManager.RemoveLineFun));
         var refuse = UiKit.Button(card, "Refuse", "No thanks", UiKit.Neutral, middle, new Vector2(0, -300), new Vector2(580, 130), manager, nameof(GamePlayManager.NotBuyStarFun));
         var offerHint = root.AddComponent<RescueOfferHint>();
