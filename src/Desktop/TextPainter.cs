@@ -6,7 +6,7 @@ using RColor = Raylib_cs.Color;
 namespace Salvo.Desktop;
 
 /// <summary>Draws text lines around an anchor point, aligned and rotated, in the shipped font.</summary>
-internal sealed class TextPainter(FontSet fonts)
+internal sealed class TextPainter(FontSet fonts) : ITextMeasure
 {
     /// <summary>
     /// Text whose block is centred on <paramref name="anchor"/> vertically and placed by

@@ -47,14 +47,9 @@ internal sealed class UiRenderer(ShapePainter shapes, TextPainter text)
 
     private void DrawImage(Image image, EngineColor color, float screenHeight)
     {
-        var rect = image.Rect.GetScreenRect();
+        var rect = UiLayout.Place(image);
         var min = new Vector2(rect.X, rect.Y);
         var max = min + new Vector2(rect.Width, rect.Height);
-        var sprite = image.ActiveSprite;
-        if (image.PreserveAspect && sprite is not null)
-        {
-            (min, max) = FitAspect(min, max, sprite);
-        }
         shapes.Map = Affine.FlipY(screenHeight);
         if (image.Type == ImageType.Filled)
         {
@@ -64,37 +59,20 @@ internal sealed class UiRenderer(ShapePainter shapes, TextPainter text)
         {
             shapes.ClearClip();
         }
-        shapes.DrawSprite(sprite, min, max, color);
+        shapes.DrawSprite(image.ActiveSprite, min, max, color);
         shapes.ClearClip();
     }
 
     private void DrawText(Text label, EngineColor color, float canvasScale, float screenHeight)
     {
-        var rect = label.Rect.GetScreenRect();
-        var x = label.Alignment switch
+        if (label.Value.Length == 0)
         {
-            TextAlignment.Left => rect.X,
-            TextAlignment.Right => rect.X + rect.Width,
-            _ => rect.X + rect.Width / 2,
-        };
-        var anchor = new Vector2(x, screenHeight - (rect.Y + rect.Height / 2));
-        var height = text.FitHeight(label.Value, label.FontSize * canvasScale, label.Bold, rect.Width);
-        text.Draw(label.Value, anchor, height, label.Alignment, label.Bold, 0, color.ToRaylib());
-    }
-
-    /// <summary>The largest box of the sprite's own shape inside the rectangle, centred in it.</summary>
-    private static (Vector2 Min, Vector2 Max) FitAspect(Vector2 min, Vector2 max, Sprite sprite)
-    {
-        var own = sprite.Picture is { } p ? new Vector2(p.Width, p.Height) : sprite.Size;
-        var size = max - min;
-        if (own.X <= 0 || own.Y <= 0 || size.X <= 0 || size.Y <= 0)
-        {
-            return (min, max);
+            return;
         }
-        var k = MathF.Min(size.X / own.X, size.Y / own.Y);
-        var fitted = own * k;
-        var centre = (min + max) / 2;
-        return (centre - fitted / 2, centre + fitted / 2);
+        var placed = UiLayout.Place(label, canvasScale, text);
+        var ink = placed.Ink;
+        var anchor = new Vector2(ink.X, screenHeight - (ink.Y + ink.Height / 2));
+        text.Draw(label.Value, anchor, placed.PixelHeight, TextAlignment.Left, label.Bold, 0, color.ToRaylib());
     }
 
     /// <summary>A held button looks pressed in, a switched-off one greyed out; its label goes with it.</summary>

@@ -37,6 +37,7 @@ internal sealed class WorldRenderer(ShapePainter shapes, LinePainter lines, Text
             ? a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder)
             : a.Order.CompareTo(b.Order));
 
+        var clipped = BeginClip(camera, map, runtime.Screen);
         foreach (var (renderer, _) in visible)
         {
             switch (renderer)
@@ -53,6 +54,22 @@ internal sealed class WorldRenderer(ShapePainter shapes, LinePainter lines, Text
             }
         }
         visible.Clear();
+        if (clipped)
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    /// <summary>Keeps world drawing below the camera's clip height, to the pixel row the bars meet.</summary>
+    private static bool BeginClip(Camera camera, in ScreenMap map, Screen screen)
+    {
+        if (!float.IsFinite(camera.ClipTop))
+        {
+            return false;
+        }
+        var top = Math.Clamp((int)MathF.Round(map.ToScreen(new Vector3(0, camera.ClipTop, 0)).Y), 0, screen.Height);
+        Raylib.BeginScissorMode(0, top, screen.Width, screen.Height - top);
+        return true;
     }
 
     private void DrawSprite(SpriteRenderer renderer, in ScreenMap map)

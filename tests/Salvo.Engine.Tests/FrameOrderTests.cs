@@ -51,6 +51,34 @@ public class FrameOrderTests
         Assert.Equal(["r.Awake", "r.OnEnable", "r.Start", "r.Update", "r.LateUpdate", "r.Update", "r.LateUpdate"], journal);
     }
 
+    // A level that places its board in Start: the board is set up before the frame is drawn.
+    [Fact]
+    public void Objects_made_in_a_start_start_in_the_same_frame_before_any_update()
+    {
+        var journal = new List<string>();
+        using var host = TestHost.Boot(r => { });
+        host.Runtime.Build(() =>
+        {
+            var spawner = new GameObject(host.Runtime, "Spawner").AddComponent<Spawner>();
+            spawner.Journal = journal;
+        });
+
+        host.StepFrames(1);
+
+        Assert.Equal(["s.Start", "r.Awake", "r.OnEnable", "r.Start", "r.Update", "r.LateUpdate"], journal);
+    }
+
+    private sealed class Spawner : Behaviour
+    {
+        public List<string> Journal { get; set; } = [];
+
+        protected override void Start()
+        {
+            Journal.Add("s.Start");
+            Runtime.Build(() => new GameObject(Runtime, "Board").AddComponent<Recorder>().Journal = Journal);
+        }
+    }
+
     [Fact]
     public void A_template_tree_wakes_only_once_it_is_complete_and_placed()
     {

@@ -100,6 +100,38 @@ public class GamePlayTests
         Assert.False(GamePlayManager.IsLineRemoveBol);
     }
 
+    // What the offer shows must match what the store holds, before and right after paying.
+    [Theory]
+    [InlineData(25, true, "", "15")]
+    [InlineData(10, true, "", "0")]
+    [InlineData(9, false, RescueOfferHint.ShortText, "9")]
+    public void The_rescue_offer_shows_the_balance_as_it_is_and_accepts_only_what_can_be_paid(int stars, bool canPay, string hint, string balanceAfterTap)
+    {
+        using var f = BoardFixture.Start(FixedNumbers, """
+            #9 #9 #9 #9 #9 #9 #9 #9
+            """, stars);
+        GamePlayManager.IsLevelFail = true;
+        f.Host.StepFrames(1);
+        var offer = f.Manager.LineRemovePanelOb!;
+        Text Label(string name) => offer.Transform.Find("Card")!.Find(name)!.GetComponent<Text>()!;
+        Button Button(string name) => offer.Transform.Find("Card")!.Find(name)!.GetComponent<Button>()!;
+        Assert.Equal(stars.ToString(System.Globalization.CultureInfo.InvariantCulture), Label("Balance").Value);
+        Assert.Equal(hint, Label("Hint").Value);
+        Assert.Equal(canPay, Button("Accept").Interactable);
+        Assert.True(Button("Refuse").Interactable);
+
+        f.Host.Click(Button("Accept").GameObject.RectTransform!.GetScreenRect().Center);
+        f.Host.StepFrames(1);
+
+        // Paid: the new balance, and no second payment while the rows clear; short: nothing happened.
+        Assert.True(offer.ActiveSelf);
+        Assert.Equal(balanceAfterTap, Label("Balance").Value);
+        Assert.Equal(canPay ? RescueOfferHint.PaidText : RescueOfferHint.ShortText, Label("Hint").Value);
+        Assert.Equal(canPay, GamePlayManager.IsLineRemoveBol);
+        Assert.False(Button("Accept").Interactable);
+        Assert.Equal(!canPay, Button("Refuse").Interactable);
+    }
+
     [Fact]
     public void The_rescue_clears_the_blocks_near_the_bottom_line_and_keeps_the_others()
     {

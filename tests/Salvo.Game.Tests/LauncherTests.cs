@@ -88,6 +88,40 @@ public class LauncherTests
         Assert.Equal(expectedColour, launcher.m_LineRenderer!.StartColor);
     }
 
+    // Aiming too low and back up: the refused look comes and goes with the direction.
+    [Fact]
+    public void A_refused_aim_shows_a_solid_wide_red_line_red_dots_and_a_too_low_cue_until_the_aim_is_raised()
+    {
+        var (host, launcher) = GameHost.BootLevel();
+        using var _ = host;
+        var line = launcher.m_LineRenderer!;
+        var cue = launcher.Transform.Find("Too Low Cue")!.GameObject.GetComponent<TextRenderer>()!;
+        var from = launcher.Transform.Position;
+        host.PointerDownWorld(from + new Vector3(0, 2, 0));
+        host.StepFrames(2);
+        var allowedWidth = line.StartWidth;
+        Assert.True(line.DashLength > 0);
+        Assert.False(cue.IsVisible);
+
+        host.PointerMoveWorld(from + new Vector3(GameHost.FromAngle(2.2f) * 2, 0));
+        host.StepFrames(2);
+
+        Assert.Equal(launcher.m_WrongLineColor, line.StartColor);
+        Assert.Equal(0, line.DashLength);
+        Assert.True(line.StartWidth >= allowedWidth * 2);
+        Assert.All(launcher.pointsArry, d => Assert.Equal(AimLine.RefusedDot, d.GetComponent<SpriteRenderer>()!.Color));
+        Assert.True(cue.IsVisible);
+        Assert.Equal(AimLine.RefusedText, cue.Text);
+
+        host.PointerMoveWorld(from + new Vector3(0.5f, 2, 0));
+        host.StepFrames(2);
+
+        Assert.Equal(allowedWidth, line.StartWidth);
+        Assert.True(line.DashLength > 0);
+        Assert.All(launcher.pointsArry, d => Assert.Equal(Art.Dot, d.GetComponent<SpriteRenderer>()!.Color));
+        Assert.False(cue.IsVisible);
+    }
+
     [Fact]
     public void A_release_in_the_top_bar_is_not_seen_and_the_dots_stay()
     {

@@ -20,6 +20,12 @@ public sealed class Camera : Component
     /// </summary>
     public float ViewScale { get; set; } = 1f;
 
+    /// <summary>
+    /// World height above which nothing of the world is drawn (the hidden rows of a board above
+    /// its ceiling); unbounded by default. A host clips its world drawing here.
+    /// </summary>
+    public float ClipTop { get; set; } = float.PositiveInfinity;
+
     private float? aspect;
 
     /// <summary>Width over height of the view: the screen's, unless set (until <see cref="ResetAspect"/>).</summary>

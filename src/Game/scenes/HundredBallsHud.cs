@@ -62,9 +62,9 @@ public static class HundredBallsHud
         for (var i = 0; i < 3; i++)
         {
             var lift = i == 1 ? 30 : 0;
-            UiKit.Image(card, $"Star {i}", UiKit.StarSprite, UiKit.Gold, middle, new Vector2((i - 1) * 150, 100 + lift), new Vector2(i == 1 ? 140 : 110, i == 1 ? 140 : 110));
+            UiKit.Image(card, $"Star {i}", UiKit.StarSprite, UiKit.Gold, middle, new Vector2((i - 1) * 150, 60 + lift), new Vector2(i == 1 ? 140 : 110, i == 1 ? 140 : 110));
         }
-        UiKit.Label(card, "Reward", "+3 stars", 52, UiKit.Gold, middle, new Vector2(0, -10), 500);
+        UiKit.Label(card, "Reward", "+3 stars", 52, UiKit.Gold, middle, new Vector2(0, -50), 500);
         UiKit.Button(card, "Replay", "Play again", UiKit.Positive, middle, new Vector2(0, -160), new Vector2(560, 140), manager, nameof(GamePlayManager.forhundredlevelReplay));
         UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -330), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
         return root;

@@ -41,6 +41,8 @@ public static class HundredBallsScene
         runtime.Physics.IgnoreLayerCollision(Layers.Balls, Layers.Balls);
         var camera = SceneCamera.Add(runtime, Playfield.FittedCameraSize, Art.Background);
         camera.ViewScale = Playfield.ViewScale;
+        // The board's hidden rows wait above the ceiling: none of them may show at the top bar's edge.
+        camera.ClipTop = Playfield.CeilingY;
 
         new GameObject(runtime, "Scene Start").AddComponent<LoadNextScnedelaition>();
 

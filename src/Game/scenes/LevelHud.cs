@@ -128,27 +128,25 @@ public static class LevelHud
         var (root, card) = UiKit.Dialog(canvas, "Rescue Offer", new Vector2(860, 1040));
         root.GetComponent<Image>()!.Color = Color.Clear;
         var middle = new Vector2(0.5f, 0.5f);
-        UiKit.Label(card, "Title", "The blocks reached the line!", 56, UiKit.TextMain, new Vector2(0.5f, 0.89f), Vector2.Zero, 820);
-        var level = UiKit.Label(card, "Level", "Level", 48, UiKit.TextSoft, new Vector2(0.5f, 0.79f), new Vector2(-40, 0), 300);
-        level.Alignment = TextAlignment.Right;
-        manager.LevelFailTextCount = UiKit.Label(card, "Level Number", "1", 48, UiKit.TextSoft, new Vector2(0.5f, 0.79f), new Vector2(70, 0), 200);
-        manager.LevelFailTextCount.Alignment = TextAlignment.Left;
+        UiKit.Label(card, "Title", "The blocks reached the line!", 56, UiKit.TextMain, new Vector2(0.5f, 0.89f), Vector2.Zero, 800);
+        // "Level" over the number, both centred, as on the clear dialog.
+        var level = UiKit.Label(card, "Level", "Level", 40, UiKit.TextSoft, new Vector2(0.5f, 0.8f), Vector2.Zero, 400);
+        manager.LevelFailTextCount = UiKit.Label(card, "Level Number", "1", 72, UiKit.TextMain, new Vector2(0.5f, 0.735f), Vector2.Zero, 400);
         level.GameObject.SetActive(showLevel);
         manager.LevelFailTextCount.GameObject.SetActive(showLevel);
-        UiKit.Label(card, "Offer", "Spend 10 stars to clear the\nbottom rows and play on?", 46, UiKit.TextMain, new Vector2(0.5f, 0.67f), Vector2.Zero, 800);
-        UiKit.Image(card, "Star", UiKit.StarSprite, UiKit.Gold, new Vector2(0.5f, 0.5f), new Vector2(-80, 80), new Vector2(80, 80));
-        manager.RemovelineDBTextCounter = UiKit.Label(card, "Balance", "0", 72, UiKit.Gold, new Vector2(0.5f, 0.5f), new Vector2(40, 80), 200);
+        UiKit.Label(card, "Offer", "Spend 10 stars to clear the\nbottom rows and play on?", 46, UiKit.TextMain, new Vector2(0.5f, 0.64f), Vector2.Zero, 800);
+        // The balance: the star just left of the centre, the number starting just right of it.
+        UiKit.Image(card, "Star", UiKit.StarSprite, UiKit.Gold, middle, new Vector2(-46, 36), new Vector2(64, 64));
+        manager.RemovelineDBTextCounter = UiKit.Label(card, "Balance", "0", 64, UiKit.Gold, middle, new Vector2(100, 36), 200);
         manager.RemovelineDBTextCounter.Alignment = TextAlignment.Left;
-        var hint = UiKit.Label(card, "Hint", "", 40, Color.FromHex("#FF8A8A"), new Vector2(0.5f, 0.5f), new Vector2(0, 10), 800);
+        var hint = UiKit.Label(card, "Hint", "", 40, RescueOfferHint.ShortColor, middle, new Vector2(0, -26), 800);
+        var accept = UiKit.Button(card, "Accept", "Use 10 stars", UiKit.Gold, middle, new Vector2(0, -130), new Vector2(580, 140), manager, nameof(GamePlayManager.RemoveLineFun));
+        var refuse = UiKit.Button(card, "Refuse", "No thanks", UiKit.Neutral, middle, new Vector2(0, -300), new Vector2(580, 130), manager, nameof(GamePlayManager.NotBuyStarFun));
         var offerHint = root.AddComponent<RescueOfferHint>();
         offerHint.Hint = hint;
-        if (!showLevel)
-        {
-            // The manager writes the balance here at the start of a level only; this offer shows it live.
-            offerHint.Balance = manager.RemovelineDBTextCounter;
-        }
-        UiKit.Button(card, "Accept", "Use 10 stars", UiKit.Gold, middle, new Vector2(0, -130), new Vector2(580, 140), manager, nameof(GamePlayManager.RemoveLineFun));
-        UiKit.Button(card, "Refuse", "No thanks", UiKit.Neutral, middle, new Vector2(0, -300), new Vector2(580, 130), manager, nameof(GamePlayManager.NotBuyStarFun));
+        offerHint.Balance = manager.RemovelineDBTextCounter;
+        offerHint.Accept = accept;
+        offerHint.Refuse = refuse;
         return root;
     }
 
@@ -157,7 +155,8 @@ public static class LevelHud
     {
         var (root, card) = UiKit.Dialog(canvas, "Level Load Fail Dialog", new Vector2(820, 860));
         var middle = new Vector2(0.5f, 0.5f);
-        manager.LoadFailText = UiKit.Label(card, "Title", "", 72, Color.FromHex("#FF8A8A"), new Vector2(0.5f, 0.77f), Vector2.Zero, 780);
+        // Two lines: "Level N" over "could not be loaded".
+        manager.LoadFailText = UiKit.Label(card, "Title", "\n", 72, Color.FromHex("#FF8A8A"), new Vector2(0.5f, 0.77f), Vector2.Zero, 780);
         UiKit.Label(card, "Body", "Its layout file is missing or damaged.", 40, UiKit.TextSoft, new Vector2(0.5f, 0.56f), Vector2.Zero, 780);
         UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -100), new Vector2(560, 140), manager, nameof(GamePlayManager.NextLevelFun));
         UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -270), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));

@@ -13,6 +13,8 @@ public static class LevelScene
         runtime.Physics.IgnoreLayerCollision(Layers.Balls, Layers.Balls);
         var camera = SceneCamera.Add(runtime, Playfield.FittedCameraSize, Art.Background);
         camera.ViewScale = Playfield.ViewScale;
+        // The board's hidden rows wait above the ceiling: none of them may show at the top bar's edge.
+        camera.ClipTop = Playfield.CeilingY;
 
         new GameObject(runtime, "Scene Start").AddComponent<LoadNextScnedelaition>();
 
@@ -147,7 +149,15 @@ public static class LevelScene
         launcher.numberOfPoints = 14;
         launcher.m_CorrectLineColor = Art.AimAllowed;
         launcher.m_WrongLineColor = Art.AimRefused;
-        launcherObject.AddComponent<AimLine>();
+        // The cue of a refused aim, just above the launcher, where the player's eyes already are.
+        var cue = new GameObject("Too Low Cue", launcherObject.Transform);
+        cue.Transform.LocalPosition = new Vector3(0, 0.45f, 0);
+        var cueText = cue.AddComponent<TextRenderer>();
+        cueText.FontSize = 0.3f;
+        cueText.Bold = true;
+        cueText.Color = Art.AimRefused.WithAlpha(1f);
+        cueText.SortingOrder = 30;
+        launcherObject.AddComponent<AimLine>().Cue = cueText;
         launcherObject.AddComponent<LaunchSound>().Clip = SoundBank.Launch;
         return launcher;
     }

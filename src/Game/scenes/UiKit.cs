@@ -72,7 +72,9 @@ public static class UiKit
 
     public static Text Label(GameObject parent, string name, string text, float fontSize, Color color, Vector2 anchor, Vector2 position, float width = 900)
     {
-        var label = Rect(parent, name, anchor, position, new Vector2(width, fontSize * 1.3f)).GameObject.AddComponent<Text>();
+        // Tall enough for every line the text starts with.
+        var lines = text.AsSpan().Count('\n') + 1;
+        var label = Rect(parent, name, anchor, position, new Vector2(width, fontSize * 1.3f * lines)).GameObject.AddComponent<Text>();
         label.Value = text;
         label.FontSize = fontSize;
         label.Color = color;

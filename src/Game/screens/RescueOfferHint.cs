@@ -2,13 +2,26 @@ using Salvo.Engine;
 
 namespace Salvo.Game;
 
-/// <summary>Tells the player on the rescue offer when the balance cannot pay for it.</summary>
+/// <summary>
+/// Keeps the rescue offer true to the star balance while it is up: the balance as it is now, the
+/// accept button switched off with a short note when the balance cannot pay (refusing is always
+/// open), and once paid, the new balance and both buttons off while the bottom rows clear.
+/// </summary>
 public sealed class RescueOfferHint : Behaviour
 {
+    public static readonly Color ShortColor = Color.FromHex("#FF8A8A");
+    public static readonly Color PaidColor = Color.FromHex("#2ED48A");
+
+    public const string ShortText = "Not enough stars yet";
+    public const string PaidText = "Clearing the bottom rows…";
+
     public Text? Hint;
 
-    /// <summary>When set, the star balance is shown here while the offer is up.</summary>
     public Text? Balance;
+
+    public Button? Accept;
+
+    public Button? Refuse;
 
     private static readonly NumberLabels Stars = new("");
 
@@ -19,7 +32,16 @@ public sealed class RescueOfferHint : Behaviour
     private void Refresh()
     {
         var balance = PlayerPreManager.GetTotalStarGainValu(Preferences);
-        Hint?.Value = balance < GamePlayManager.RescuePrice ? "Not enough stars yet" : "";
+        var paying = GamePlayManager.IsLineRemoveBol;
+        var canPay = balance >= GamePlayManager.RescuePrice;
+        if (Hint is not null)
+        {
+            Hint.Value = paying ? PaidText : canPay ? "" : ShortText;
+            Hint.Color = paying ? PaidColor : ShortColor;
+        }
         Balance?.Value = Stars.For(balance);
+        // Paying twice in the moment the rows clear is never wanted.
+        Accept?.Interactable = canPay && !paying;
+        Refuse?.Interactable = !paying;
     }
 }

@@ -135,12 +135,28 @@ public sealed partial class Runtime
         return outOfOrder;
     }
 
+    /// <summary>
+    /// Start for everything waiting for it. Objects made inside a Start (a level placing its board)
+    /// start in the same frame, before the first Update and the first drawing, so nothing is seen
+    /// half set up; a bounded number of rounds keeps a Start that always makes another from looping.
+    /// </summary>
     private void RunStarts()
+    {
+        for (var round = 0; round < MaxStartRounds && RunStartRound(); round++)
+        {
+        }
+    }
+
+    private const int MaxStartRounds = 8;
+
+    /// <summary>One round of starts; true when a Start ran and may have made new objects.</summary>
+    private bool RunStartRound()
     {
         if (startQueue.Count == 0)
         {
-            return;
+            return false;
         }
+        var started = false;
         startBuffer.Clear();
         startBuffer.AddRange(startQueue);
         startQueue.Clear();
@@ -165,10 +181,12 @@ public sealed partial class Runtime
                 continue;
             }
             b.Started = true;
+            started = true;
             Call(b, BehaviourHook.Start);
         }
         startBuffer.Clear();
         MergeNewBehaviours();
+        return started;
     }
 
     private void RunUpdates(bool late)
