@@ -30,24 +30,38 @@ public class PhysicsTests
         Assert.True(ball.Velocity.Y < -9.9f, "an elastic bounce keeps the speed");
     }
 
-    [Fact]
-    public void A_body_under_a_moving_body_flies_its_own_path_but_follows_a_parent_that_code_moves()
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 0f)]
+    [InlineData(true, 30f)]
+    [InlineData(false, 30f)]
+    public void A_body_under_a_moving_body_flies_its_own_path_but_follows_a_parent_that_code_moves(bool childFirst, float parentTurn)
     {
         Rigidbody2D? parent = null;
         Rigidbody2D? child = null;
         using var host = TestHost.Boot(r =>
         {
             r.Physics.IgnoreLayerCollision(8, 8);
-            // The child's body comes first, so the parent's is written back after it in every step.
-            child = TestHost.Ball(r, "Child", Vector2.Zero, 0.1f);
-            parent = TestHost.Ball(r, "Parent", Vector2.Zero, 0.1f);
+            // Whichever body comes first is written back first in every step.
+            if (childFirst)
+            {
+                child = TestHost.Ball(r, "Child", Vector2.Zero, 0.1f);
+                parent = TestHost.Ball(r, "Parent", Vector2.Zero, 0.1f);
+            }
+            else
+            {
+                parent = TestHost.Ball(r, "Parent", Vector2.Zero, 0.1f);
+                child = TestHost.Ball(r, "Child", Vector2.Zero, 0.1f);
+            }
+            parent.Transform.Rotation = parentTurn;
             child.Transform.SetParent(parent.Transform);
         });
         parent!.Velocity = new Vector2(6, 0);
 
         host.StepSeconds(0.5f);
         Assert.True(parent.Transform.Position.X > 1f, $"parent at {parent.Transform.Position}");
-        Assert.Equal(Vector3.Zero, child!.Transform.Position);
+        Assert.True(Vector3.Distance(Vector3.Zero, child!.Transform.Position) < 1e-5f, $"child at {child.Transform.Position}");
+        Assert.Equal(0f, child.Transform.Rotation, 3);
         child.Velocity = new Vector2(0, 4);
         host.StepSeconds(0.5f);
         Assert.Equal(0f, child.Transform.Position.X, 3);

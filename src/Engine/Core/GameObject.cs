@@ -111,6 +111,14 @@ public sealed class GameObject
 
     internal IReadOnlyList<Component> Components => components;
 
+    /// <summary>
+    /// Its behaviours that hear contacts, in component order: a contact is delivered to these
+    /// without a walk over every component. Components leave only with their object.
+    /// </summary>
+    internal Behaviour[] ContactListeners { get; private set; } = [];
+
+    internal void AddContactListener(Behaviour b) => ContactListeners = [.. ContactListeners, b];
+
     /// <summary>Awake has run for its behaviours (it waits until the object is first active).</summary>
     internal bool Awoken { get; set; }
 

@@ -18,6 +18,7 @@ public class Transform : Component
     private float worldRotation;
     private Vector3 worldScale = Vector3.One;
     private int worldVersion;
+    private int physicsPass;
 
     public Transform? Parent { get; private set; }
 
@@ -176,9 +177,12 @@ public class Transform : Component
     /// Puts the world position at (<paramref name="x"/>, <paramref name="y"/>), keeping the depth, and the
     /// rotation when one is given: how physics writes a moving body back every step. The body is
     /// where the transform now says, so it is not told again; children follow as after any move.
+    /// <paramref name="pass"/> numbers the physics write-back this belongs to: every switched-on
+    /// moving body is written in it, so a child whose body is still to come needs no keeping in place.
     /// </summary>
-    internal void SetFromPhysics(float x, float y, float? degrees)
+    internal void SetFromPhysics(float x, float y, float? degrees, int pass)
     {
+        physicsPass = pass;
         // Where this transform stood: children that fly on bodies of their own keep their world place.
         var hasChildren = children.Count > 0;
         if (hasChildren)
@@ -205,18 +209,44 @@ public class Transform : Component
         }
         worldDirty = true;
         MovedSincePhysicsSync = false;
+        if (!hasChildren)
+        {
+            return;
+        }
+        // Unturned before and after, keeping a child in place changes no more than its x and y,
+        // which its own write-back later in this pass sets afresh.
+        var unturned = oldRotation == 0 && Rotation == 0;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i];
             // A child that moves under physics of its own flies in world space: the parent's flight does not drag it.
             if (child.HasOwnMovingBody)
             {
-                child.KeepWorldPlace(oldPosition, oldRotation, oldScale, this);
+                if (child.physicsPass == pass || !(unturned || child.TurnsWithOwnBody))
+                {
+                    child.KeepWorldPlace(oldPosition, oldRotation, oldScale, this);
+                }
             }
             else
             {
                 child.Invalidate();
             }
+        }
+    }
+
+    /// <summary>Its moving body writes its rotation back too (the body may turn).</summary>
+    private bool TurnsWithOwnBody
+    {
+        get
+        {
+            for (var link = PhysicsLinks; link is not null; link = link.NextOnTransform)
+            {
+                if (link.Rigidbody is { BodyType: RigidbodyType2D.Dynamic } && link.Body.Enabled && !link.Body.FixedRotation)
+                {
+                    return true;
+                }
+            }
+            return false;
         }
     }
 

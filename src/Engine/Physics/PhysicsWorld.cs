@@ -37,6 +37,7 @@ public sealed class PhysicsWorld
     private int rayMask;
     private SolverIterations iterations = Iterations;
     private float rayLength;
+    private int writeBackPass;
 
     internal PhysicsWorld(Runtime runtime)
     {
@@ -244,6 +245,7 @@ public sealed class PhysicsWorld
             World.Step(dt, ref iterations);
         }
 
+        var pass = ++writeBackPass;
         var bodies = CollectionsMarshal.AsSpan(rigidLinks);
         for (var i = 0; i < bodies.Length; i++)
         {
@@ -255,7 +257,7 @@ public sealed class PhysicsWorld
             }
             // The body is where the transform now says: no echo back at the next step.
             var position = body.Position;
-            link.Transform.SetFromPhysics(position.X, position.Y, body.FixedRotation ? null : Angles.ToDegrees(body.Rotation));
+            link.Transform.SetFromPhysics(position.X, position.Y, body.FixedRotation ? null : Angles.ToDegrees(body.Rotation), pass);
         }
 
         DeliverContacts();
@@ -374,16 +376,16 @@ public sealed class PhysicsWorld
     private void Deliver(Collider2D own, Collider2D other, Vector2 point, Vector2 normal, bool begin)
     {
         var obj = own.GameObject;
-        if (!obj.ActiveInHierarchy)
+        if (obj.ContactListeners.Length == 0 || !obj.ActiveInHierarchy)
         {
             return;
         }
         var contact = new Contact2D(own, other, point, normal);
-        var components = obj.Components;
         // Disabling a behaviour pauses its per-frame calls only; it still hears its object's contacts.
-        for (var i = 0; i < components.Count; i++)
+        // Read afresh each time: a listener added by a callback hears the rest of the contact, as before.
+        for (var i = 0; i < obj.ContactListeners.Length; i++)
         {
-            if (components[i] is Behaviour { Awoken: true, HasContactHooks: true } b)
+            if (obj.ContactListeners[i] is { Awoken: true } b)
             {
                 runtime.CallContact(b, contact, begin);
             }

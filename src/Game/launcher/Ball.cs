@@ -105,7 +105,7 @@ public sealed class Ball : Behaviour
         KeepTurnFinite();
         if (isForceAdded && body is not null)
         {
-            Unstall(body, Transform.Position.X, ref stallTime, Time.DeltaTime);
+            Unstall(body, Transform, ref stallTime, Time.DeltaTime);
         }
         if (!TurnInPlay && AppController.canTakeInput && !AppController.PushClick)
         {
@@ -234,7 +234,7 @@ public sealed class Ball : Behaviour
     /// A ball that comes to rest on a block's top would hold the turn open: after a moment that
     /// slow it is pushed off, sideways towards the middle and down.
     /// </summary>
-    public static void Unstall(Rigidbody2D body, float x, ref float slowTime, float deltaTime)
+    public static void Unstall(Rigidbody2D body, Transform ball, ref float slowTime, float deltaTime)
     {
         if (body.Velocity.LengthSquared() >= StallSpeed * StallSpeed)
         {
@@ -247,7 +247,8 @@ public sealed class Ball : Behaviour
             return;
         }
         slowTime = 0;
-        body.Velocity = new Vector2(x > 0 ? -1.5f : 1.5f, -1f);
+        // Where the ball stands is asked only when it is pushed: a child under the moving head ball works it out afresh.
+        body.Velocity = new Vector2(ball.Position.X > 0 ? -1.5f : 1.5f, -1f);
     }
 
     /// <summary>

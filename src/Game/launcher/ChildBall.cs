@@ -65,7 +65,7 @@ public sealed class ChildBall : Behaviour
     {
         if (isForceAdded && !canMove && body is not null)
         {
-            Ball.Unstall(body, Transform.Position.X, ref stallTime, Time.DeltaTime);
+            Ball.Unstall(body, Transform, ref stallTime, Time.DeltaTime);
         }
         if (!canMove || head is not { isGrounded: true })
         {

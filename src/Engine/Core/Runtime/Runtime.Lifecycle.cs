@@ -69,6 +69,10 @@ public sealed partial class Runtime
             b.HasUpdate = info.Update;
             b.HasLateUpdate = info.LateUpdate;
             b.HasContactHooks = info.Contacts;
+            if (info.Contacts)
+            {
+                obj.AddContactListener(b);
+            }
         }
         if (IsBuilding)
         {
