@@ -105,7 +105,8 @@ internal sealed class RaylibHost : IHost
         {
             frame = ads.Route(sdk, frame, frame.ScreenWidth, frame.ScreenHeight);
         }
-        boot.Tick(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds), frame);
+        // Under fast-forward the game runs several whole frames; only this one is drawn.
+        boot.TickShown(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds), frame);
         audio.Update(Runtime.Audio);
 
         Raylib.BeginDrawing();

@@ -72,6 +72,10 @@ public static class LevelHud
             star.GameObject.SetActive(false);
             manager.ThreeStar[i] = star.GameObject;
         }
+        if (manager.ballLauncherScripts is { } launcher)
+        {
+            VolleyControls.Add(bar, launcher);
+        }
     }
 
     private static GameObject PauseDialog(GameObject canvas, GamePlayManager manager)
