@@ -123,6 +123,7 @@ public static class LevelScene
         launcher.m_CorrectLineColor = Art.AimAllowed;
         launcher.m_WrongLineColor = Art.AimRefused;
         launcherObject.AddComponent<AimLine>();
+        launcherObject.AddComponent<KeyboardAim>();
         launcherObject.AddComponent<LaunchSound>().Clip = SoundBank.Launch;
         return launcher;
     }
