@@ -48,7 +48,7 @@ public static class LevelScene
         var music = new GameObject(runtime, ObjectNames.BagMusic).AddComponent<AudioSource>();
         music.Clip = SoundBank.Music;
         music.Loop = true;
-        music.Volume = 0.5f;
+        music.Volume = GameSettings.MusicVolume(runtime.Preferences) / (float)GameSettings.MaxVolume;
         music.PlayOnAwake = AppController.isMusic;
     }
 
