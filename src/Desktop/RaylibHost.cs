@@ -68,8 +68,8 @@ internal sealed class RaylibHost : IHost
             Console.Error.WriteLine(NoWindowMessage);
             return Program.ExitFailed;
         }
-        using var boot = new HostBoot(GameBoot.Options(options, dataFolder, settings.WindowWidth, settings.WindowHeight, settings.Ads));
-
+        // The window opens and shows its first frame before anything else is built: the game
+        // boots, its fonts and sounds are made while that frame is on screen.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Salvo");
@@ -80,7 +80,11 @@ internal sealed class RaylibHost : IHost
         }
         try
         {
+            var shownAfter = StartScreen.Show();
+            using var boot = new HostBoot(GameBoot.Options(options, dataFolder, settings.WindowWidth, settings.WindowHeight, settings.Ads));
+            boot.Log.Write($"Window shown after {shownAfter:0} ms");
             using var host = new RaylibHost(boot);
+            boot.Log.Write($"Game ready after {StartScreen.SinceProcessStart():0} ms");
             long frames = 0;
             while (!host.QuitRequested && (options.Frames is not int limit || frames < limit))
             {
