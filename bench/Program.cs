@@ -5,7 +5,7 @@ using System.Text.Json;
 using Salvo.Bench;
 
 // The frame cost of the game on the headless host, against the bare physics under it.
-// Usage: dotnet run -c Release --project bench -- [--quick] [--only flight,hundred,idle,generate,load,autoplay] [--balls 50,200,1000]
+// Usage: dotnet run -c Release --project bench -- [--quick] [--only flight,hundred,idle,generate,load,startup,autoplay] [--balls 50,200,1000]
 //        [--verbose] [--no-bare] [--survey]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -55,6 +55,18 @@ if (Wanted("load"))
 {
     Console.WriteLine("  level load …");
     results.Add(Scenarios.LevelLoad(plan));
+}
+if (Wanted("startup"))
+{
+    if (Startup.Unavailable() is { } why)
+    {
+        Console.WriteLine(why);
+    }
+    else
+    {
+        Console.WriteLine("  start-up, game and bare window …");
+        results.Add(Startup.Run());
+    }
 }
 if (Wanted("autoplay"))
 {

@@ -79,8 +79,8 @@ internal sealed class RaylibHost : IHost
             return Program.ExitFailed;
         }
         var script = options.Script is { } scriptFile ? ScriptPlayer.Load(scriptFile) : null;
-        using var boot = new HostBoot(GameBoot.Options(options, settings, dataFolder));
-
+        // The window opens and shows its first frame before anything else is built: the game
+        // boots, its fonts and sounds are made while that frame is on screen.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Salvo");
@@ -91,7 +91,11 @@ internal sealed class RaylibHost : IHost
         }
         try
         {
+            var shownAfter = StartScreen.Show();
+            using var boot = new HostBoot(GameBoot.Options(options, settings, dataFolder));
+            boot.Log.Write($"Window shown after {shownAfter:0} ms");
             using var host = new RaylibHost(boot, script);
+            boot.Log.Write($"Game ready after {StartScreen.SinceProcessStart():0} ms");
             long frames = 0;
             while (!host.QuitRequested && (options.Frames is not int limit || frames < limit) && script is not { Finished: true })
             {
@@ -134,8 +138,9 @@ internal sealed class RaylibHost : IHost
         {
             frame = ads.Route(sdk, frame, frame.ScreenWidth, frame.ScreenHeight);
         }
+        // Under fast-forward the game runs several whole frames; only this one is drawn.
         var seconds = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
-        boot.Tick(seconds, frame);
+        boot.TickShown(seconds, frame);
         audio.Update(Runtime.Audio);
 
         DrawFrame(box);

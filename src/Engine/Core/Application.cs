@@ -13,6 +13,22 @@ public sealed class Application
 
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>The most whole frames a host runs for one frame it shows.</summary>
+    public const int MaxFramesPerShownFrame = 8;
+
+    private int framesPerShownFrame = 1;
+
+    /// <summary>
+    /// Fast-forward as the game asks for it: the host runs this many whole frames, each of its
+    /// ordinary length, for every frame it draws. Steps never grow, so a run ends the same at
+    /// any speed; the time scale stays pause's alone.
+    /// </summary>
+    public int FramesPerShownFrame
+    {
+        get => framesPerShownFrame;
+        set => framesPerShownFrame = System.Math.Clamp(value, 1, MaxFramesPerShownFrame);
+    }
+
     public bool QuitRequested { get; private set; }
 
     /// <summary>Opens a link for the player; hosts replace it, the default only logs.</summary>

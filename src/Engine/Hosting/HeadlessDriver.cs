@@ -14,6 +14,7 @@ public sealed class RunUntilException(string message) : Exception(message);
 public sealed class HeadlessDriver : IDisposable
 {
     private readonly List<Key> keysPending = [];
+    private readonly List<Key> keysHeld = [];
     private Vector2 pointer;
     private bool held;
     private bool pressedPending;
@@ -118,6 +119,15 @@ public sealed class HeadlessDriver : IDisposable
 
     public void PressKey(Key key) => keysPending.Add(key);
 
+    /// <summary>Presses a key and keeps it down, frame after frame, until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(Key key)
+    {
+        keysPending.Add(key);
+        keysHeld.Add(key);
+    }
+
+    public void ReleaseKey(Key key) => keysHeld.Remove(key);
+
     public Vector2 WorldToScreen(Vector3 world)
     {
         var camera = Runtime.Scenes.MainCamera ?? throw new InvalidOperationException("The scene has no camera.");
@@ -136,6 +146,7 @@ public sealed class HeadlessDriver : IDisposable
             PrimaryReleased = releasedPending,
             PrimaryHeld = held,
             KeysPressed = keysPending.Count > 0 ? keysPending.ToArray() : null,
+            KeysHeld = keysHeld.Count > 0 ? keysHeld.ToArray() : null,
         };
         pressedPending = false;
         releasedPending = false;

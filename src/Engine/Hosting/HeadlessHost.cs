@@ -43,12 +43,28 @@ public sealed class HeadlessHost : IHost
     /// <summary>An overlay covered the game in the last frame: it took no time and no input.</summary>
     public bool GameCovered => boot.GameCovered;
 
-    /// <summary>One frame of <see cref="FrameTime"/> with this input; the host's screen size wins over the frame's.</summary>
+    /// <summary>
+    /// Run the frames the game asks for per shown frame, as the window does. Off by default:
+    /// then one tick is one game frame whatever the game asks, so frame budgets and
+    /// <c>StepFrames</c> count the game's own frames.
+    /// </summary>
+    public bool HonoursFastForward { get; set; }
+
+    /// <summary>Game frames run by the last tick.</summary>
+    public int FramesLastTick { get; private set; } = 1;
+
+    /// <summary>One frame of <see cref="FrameTime"/> with this input (more under fast-forward when honoured); the host's screen size wins over the frame's.</summary>
     public void Tick(InputFrame input)
     {
         input.ScreenWidth = ScreenWidth;
         input.ScreenHeight = ScreenHeight;
+        if (HonoursFastForward)
+        {
+            FramesLastTick = boot.TickShown(FrameTime, input);
+            return;
+        }
         boot.Tick(FrameTime, input);
+        FramesLastTick = 1;
     }
 
     public void Quit() => Runtime.Application.Quit();

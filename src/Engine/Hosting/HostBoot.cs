@@ -136,6 +136,37 @@ public sealed class HostBoot : IDisposable
         Runtime.Tick(covered ? 0f : frameSeconds, input);
     }
 
+    /// <summary>
+    /// One shown frame: <see cref="Tick"/>, then as many further whole frames as the game asks
+    /// for (<see cref="Application.FramesPerShownFrame"/>, read afresh after each, so a game that
+    /// drops back to one stops the batch at once). The further frames see the pointer and keys
+    /// as held, with no new press or release, and leave the host's clock and overlays alone.
+    /// Returns how many frames ran.
+    /// </summary>
+    public int TickShown(float frameSeconds, InputFrame input)
+    {
+        Tick(frameSeconds, input);
+        var frames = 1;
+        if (GameCovered || gestureUnderCover)
+        {
+            return frames;
+        }
+        var held = new InputFrame
+        {
+            PointerPosition = input.PointerPosition,
+            PrimaryHeld = input.PrimaryHeld,
+            KeysHeld = input.KeysHeld,
+            ScreenWidth = input.ScreenWidth,
+            ScreenHeight = input.ScreenHeight,
+        };
+        while (frames < Runtime.Application.FramesPerShownFrame && !Runtime.QuitRequested)
+        {
+            Runtime.Tick(frameSeconds, held);
+            frames++;
+        }
+        return frames;
+    }
+
     public void Dispose()
     {
         foreach (var overlay in overlays)

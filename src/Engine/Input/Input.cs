@@ -11,6 +11,9 @@ public enum Key
     Right,
     Up,
     Down,
+
+    /// <summary>Either shift key.</summary>
+    Shift,
 }
 
 public enum TouchPhase

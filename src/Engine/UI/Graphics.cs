@@ -127,7 +127,9 @@ public sealed class Button : Component
 /// <summary>Turns the pointer into button clicks of one engine, once per frame, before the game's updates.</summary>
 internal sealed class UiEvents(Runtime runtime)
 {
-    private readonly List<Graphic> hits = [];
+    // Reused every press; room for a full HUD from the start, so a busier screen later in a
+    // level (another star, a control that comes and goes) does not grow it mid-game.
+    private readonly List<Graphic> hits = new(64);
     private Button? pressed;
 
     public void Dispatch()

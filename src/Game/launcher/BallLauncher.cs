@@ -10,7 +10,7 @@ namespace Salvo.Game;
 /// stock, one ball every 0.05 s, all along one direction. Balls come from a pool that only
 /// grows.
 /// </summary>
-public sealed class BallLauncher : Behaviour
+public sealed class BallLauncher : Behaviour, IVolley
 {
     /// <summary>Directions at least this far from straight up (radians) are refused.</summary>
     public const float MaxAngleFromUp = 1.8f;
@@ -66,6 +66,7 @@ public sealed class BallLauncher : Behaviour
     private float turnTime;
     private bool turnInPlay;
     private bool turnCut;
+    private float cutAt;
 
     /// <summary>The volley is still being fired.</summary>
     public bool IsShooting => shooting is { IsRunning: true };
@@ -75,6 +76,12 @@ public sealed class BallLauncher : Behaviour
 
     /// <summary>Game seconds since the release of the turn in play (0 while idle).</summary>
     public float TurnSeconds => m_CanPlay ? 0 : turnTime;
+
+    public bool BallsOut => turnInPlay && !m_CanPlay;
+
+    public float FlightSeconds => TurnSeconds;
+
+    public bool CanRecall => BallsOut && !IsShooting && !turnCut;
 
     protected override void Awake()
     {
@@ -150,7 +157,18 @@ public sealed class BallLauncher : Behaviour
 
     public void ContinueDrag(Vector3 worldPosition)
     {
-        var direction = VectorMath.Normalized(worldPosition - m_StartPosition);
+        ShowAim(VectorMath.Normalized(worldPosition - m_StartPosition), PointerWorldPoint());
+    }
+
+    /// <summary>Aims from where the launcher stands at a world point, as a drag held there would (the keyboard's aim).</summary>
+    public void AimAt(Vector3 target)
+    {
+        StartDrag(target);
+        ShowAim(VectorMath.Normalized(target - m_StartPosition), target);
+    }
+
+    private void ShowAim(Vector3 direction, Vector3 end)
+    {
         var lineColor = IsAllowed(direction) ? m_CorrectLineColor : m_WrongLineColor;
         Log.Debug(IsAllowed(direction) ? "Color is correct" : "Color is incorrect");
         if (m_LineRenderer is not null)
@@ -158,7 +176,7 @@ public sealed class BallLauncher : Behaviour
             m_LineRenderer.StartColor = lineColor;
             m_LineRenderer.EndColor = lineColor;
         }
-        m_EndPosition = PointerWorldPoint();
+        m_EndPosition = end;
         ChangePointDotActiveState(true);
         SetPositionToPoints(m_StartPosition, m_EndPosition);
     }
@@ -196,26 +214,16 @@ public sealed class BallLauncher : Behaviour
     private void KeepTurnBounded()
     {
         turnTime += Time.DeltaTime;
-        if (turnTime < TurnTimeLimit)
-        {
-            return;
-        }
         if (!turnCut)
         {
-            turnCut = true;
-            var flying = 0;
-            foreach (var ball in m_Balls)
+            if (turnTime >= TurnTimeLimit)
             {
-                if (ball.IsFlying)
-                {
-                    flying++;
-                    ball.BringHome();
-                }
+                var flying = RecallBalls();
+                Log.Write($"Turn cut short after {TurnTimeLimit:0} s: {flying} balls brought home");
             }
-            Log.Write($"Turn cut short after {TurnTimeLimit:0} s: {flying} balls brought home");
             return;
         }
-        if (turnTime >= TurnTimeLimit + TurnEndGrace)
+        if (turnTime >= cutAt + TurnEndGrace)
         {
             Log.Write("Turn ended after the balls were brought home");
             StopRoutine(shootingRoutine);
@@ -228,6 +236,32 @@ public sealed class BallLauncher : Behaviour
             IsBallShootFound = true;
             Ball_New.ContinuePlaying();
         }
+    }
+
+    /// <summary>
+    /// Ends the turn in play as if every ball still flying had landed where it is: each slides
+    /// to the first landing point (the launcher's spot when none is recorded) and is counted in
+    /// there, so the turn ends once and the board steps once. A turn already cut is left to
+    /// finish. Returns how many balls were called home.
+    /// </summary>
+    public int RecallBalls()
+    {
+        if (!BallsOut || turnCut)
+        {
+            return 0;
+        }
+        turnCut = true;
+        cutAt = turnTime;
+        var flying = 0;
+        foreach (var ball in m_Balls)
+        {
+            if (ball.IsFlying)
+            {
+                flying++;
+                ball.BringHome();
+            }
+        }
+        return flying;
     }
 
     /// <summary>The volley: one ball now, then one every 0.05 s of game time.</summary>

@@ -96,6 +96,10 @@ public static class LevelHud
             star.GameObject.SetActive(false);
             manager.ThreeStar[i] = star.GameObject;
         }
+        if (manager.ballLauncherScripts is { } launcher)
+        {
+            VolleyControls.Add(bar, launcher);
+        }
         return bar.RectTransform!;
     }
 

@@ -70,7 +70,7 @@ public static class LevelScene
         var music = musicObject.AddComponent<AudioSource>();
         music.Clip = SoundBank.Music;
         music.Loop = true;
-        music.Volume = 0.5f;
+        music.Volume = GameSettings.MusicVolume(runtime.Preferences) / (float)GameSettings.MaxVolume;
         musicObject.AddComponent<MusicPlayer>();
     }
 
@@ -158,6 +158,7 @@ public static class LevelScene
         cueText.Color = Art.AimRefused.WithAlpha(1f);
         cueText.SortingOrder = 30;
         launcherObject.AddComponent<AimLine>().Cue = cueText;
+        launcherObject.AddComponent<KeyboardAim>();
         launcherObject.AddComponent<LaunchSound>().Clip = SoundBank.Launch;
         return launcher;
     }

@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
+namespace Salvo.Bench;
+
+/// <summary>
+/// How soon the game is in front of the player: the game's window and a bare Raylib-cs window
+/// that draws one line of text, each started as a whole process, taken in turns. Each reports
+/// when its first frame was on screen, counted from its own process's start.
+/// </summary>
+internal static partial class Startup
+{
+    public const int Runs = 7;
+
+    /// <summary>Why the scenario cannot run here, or null when it can.</summary>
+    public static string? Unavailable() =>
+        OperatingSystem.IsLinux()
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            ? "startup: skipped, there is no display (run the bench under xvfb-run -a -s \"-screen 0 1280x1024x24\")"
+            : null;
+
+    public static ScenarioResult Run()
+    {
+        var root = RepositoryRoot();
+        var game = Build(root, Path.Combine("src", "Desktop"), Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Salvo"));
+        var bare = Build(root, Path.Combine("bench", "BareWindow"), Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow"));
+        var data = Path.Combine(Path.GetTempPath(), "salvo-startup-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // One start of each first, so both read their files from a warm disk cache alike.
+            FirstFrame(game, data);
+            FirstFrame(bare, data);
+            var gameMs = new double[Runs];
+            var bareMs = new double[Runs];
+            for (var i = 0; i < Runs; i++)
+            {
+                gameMs[i] = FirstFrame(game, data);
+                bareMs[i] = FirstFrame(bare, data);
+            }
+            var gameSample = new FrameSample(gameMs, 0, 0);
+            var bareSample = new FrameSample(bareMs, 0, 0);
+            return new ScenarioResult("startup", 0, gameSample)
+            {
+                Bare = bareSample,
+                Note = string.Create(CultureInfo.InvariantCulture,
+                    $"first frame in the window {gameSample.Median:F0} ms, bare Raylib-cs window {bareSample.Median:F0} ms, {gameSample.Median / bareSample.Median:F2} times (whole process, median of {Runs} each)"),
+            };
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (DirectoryNotFoundException)
+            {
+            }
+        }
+    }
+
+    [GeneratedRegex(@"Window shown after (\d+) ms")]
+    private static partial Regex ShownLine();
+
+    private static double FirstFrame(string executable, string data)
+    {
+        var start = new ProcessStartInfo(executable)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { "--level", "1", "--frames", "1", "--data-dir", data })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"Cannot start {executable}");
+        var errors = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        var match = ShownLine().Match(output + errors.Result);
+        return match.Success
+            ? double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture)
+            : throw new InvalidOperationException($"{Path.GetFileName(executable)} did not say when its window was shown:\n{output}{errors.Result}");
+    }
+
+    private static string Build(string root, string project, string executable)
+    {
+        using var build = Process.Start(new ProcessStartInfo("dotnet", ["build", "-c", "Release", "-v", "q", "--nologo", project])
+        {
+            WorkingDirectory = root,
+            RedirectStandardOutput = true,
+        }) ?? throw new InvalidOperationException("Cannot run dotnet build");
+        var log = build.StandardOutput.ReadToEnd();
+        build.WaitForExit();
+        if (build.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{project} did not build:\n{log}");
+        }
+        return RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? executable + ".exe" : executable;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Salvo.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("The bench runs from inside the Salvo repository.");
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// The player's settings, each its own entry of the preference store. Every read checks the
+/// entry: one that is missing, of the wrong kind or out of range reads as its default, so a
+/// damaged store never takes a setting somewhere the game cannot go.
+/// </summary>
+public static class GameSettings
+{
+    public const string MusicVolumeKey = "Settings.MusicVolume";
+    public const string EffectsVolumeKey = "Settings.EffectsVolume";
+    public const string FastForwardKey = "Settings.FastForward";
+    public const string SafePaletteKey = "Settings.SafePalette";
+    public const string ReducedMotionKey = "Settings.ReducedMotion";
+    public const string WindowSizeKey = "Settings.WindowSize";
+
+    /// <summary>Volumes are kept in whole percent.</summary>
+    public const int MaxVolume = 100;
+
+    public const int DefaultMusicVolume = 50;
+    public const int DefaultEffectsVolume = 100;
+    public const int DefaultWindowWidth = 540;
+    public const int DefaultWindowHeight = 960;
+    public const int MinWindowSide = 240;
+    public const int MaxWindowSide = 8192;
+
+    /// <summary>Music volume, 0 to 100.</summary>
+    public static int MusicVolume(PreferenceStore store) => Ranged(store, MusicVolumeKey, 0, MaxVolume, DefaultMusicVolume);
+
+    public static void SetMusicVolume(PreferenceStore store, int percent) => store.SetInt(MusicVolumeKey, System.Math.Clamp(percent, 0, MaxVolume));
+
+    /// <summary>Sound-effect volume, 0 to 100.</summary>
+    public static int EffectsVolume(PreferenceStore store) => Ranged(store, EffectsVolumeKey, 0, MaxVolume, DefaultEffectsVolume);
+
+    public static void SetEffectsVolume(PreferenceStore store, int percent) => store.SetInt(EffectsVolumeKey, System.Math.Clamp(percent, 0, MaxVolume));
+
+    /// <summary>A long volley speeds up by itself; on unless the player turned it off.</summary>
+    public static bool FastForward(PreferenceStore store) => Flag(store, FastForwardKey, true);
+
+    public static void SetFastForward(PreferenceStore store, bool on) => store.SetInt(FastForwardKey, on ? 1 : 0);
+
+    /// <summary>Block colours that stay apart for colour-blind players, with marks on special blocks.</summary>
+    public static bool SafePalette(PreferenceStore store) => Flag(store, SafePaletteKey, false);
+
+    public static void SetSafePalette(PreferenceStore store, bool on) => store.SetInt(SafePaletteKey, on ? 1 : 0);
+
+    /// <summary>No shakes, no particle bursts, shorter slides.</summary>
+    public static bool ReducedMotion(PreferenceStore store) => Flag(store, ReducedMotionKey, false);
+
+    public static void SetReducedMotion(PreferenceStore store, bool on) => store.SetInt(ReducedMotionKey, on ? 1 : 0);
+
+    /// <summary>The window's size in pixels, kept as "width x height".</summary>
+    public static (int Width, int Height) WindowSize(PreferenceStore store)
+    {
+        var text = store.GetString(WindowSizeKey);
+        var parts = text.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width is >= MinWindowSide and <= MaxWindowSide
+            && height is >= MinWindowSide and <= MaxWindowSide)
+        {
+            return (width, height);
+        }
+        return (DefaultWindowWidth, DefaultWindowHeight);
+    }
+
+    public static void SetWindowSize(PreferenceStore store, int width, int height) =>
+        store.SetString(WindowSizeKey, string.Create(CultureInfo.InvariantCulture, $"{System.Math.Clamp(width, MinWindowSide, MaxWindowSide)}x{System.Math.Clamp(height, MinWindowSide, MaxWindowSide)}"));
+
+    private static bool Flag(PreferenceStore store, string key, bool fallback) => Ranged(store, key, 0, 1, fallback ? 1 : 0) == 1;
+
+    /// <summary>The entry when it is a number in range; a text entry or a number outside reads as the default.</summary>
+    private static int Ranged(PreferenceStore store, string key, int min, int max, int fallback)
+    {
+        // A text where a number belongs reads as the fallback twice over: GetInt ignores texts.
+        const int Missing = int.MinValue;
+        var value = store.GetInt(key, Missing);
+        return value >= min && value <= max ? value : fallback;
+    }
+}

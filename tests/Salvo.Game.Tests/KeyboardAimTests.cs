@@ -1,0 +1,98 @@
+using Salvo.Engine;
+
+namespace Salvo.Game.Tests;
+
+/// <summary>A level played with the keys: the aim turns by a fine step, and the direction rules of the drag hold.</summary>
+public class KeyboardAimTests
+{
+    [Theory]
+    [InlineData(false, 1, 1f)]
+    [InlineData(false, 3, 3f)]
+    [InlineData(true, 1, 0.25f)]
+    [InlineData(true, -2, -0.5f)]
+    public void Each_press_turns_the_aim_by_the_fine_step_and_the_dots_and_line_show_it(bool shift, int presses, float degrees)
+    {
+        var (host, launcher) = GameHost.BootLevel();
+        using var _ = host;
+        for (var i = 0; i < System.Math.Abs(presses); i++)
+        {
+            if (shift)
+            {
+                host.PressKey(Key.Shift);
+            }
+            host.PressKey(presses > 0 ? Key.Right : Key.Left);
+            host.StepFrames(1);
+        }
+
+        var aim = launcher.m_EndPosition - launcher.m_StartPosition;
+        Assert.Equal(degrees, Angles.ToDegrees(MathF.Atan2(aim.X, aim.Y)), 3);
+        Assert.Equal(launcher.Transform.Position, launcher.m_StartPosition);
+        Assert.True(launcher.IsAiming);
+        Assert.True(launcher.GetComponent<LineRenderer>()!.Enabled);
+        Assert.Equal(Art.AimAllowed, launcher.GetComponent<LineRenderer>()!.StartColor);
+        Assert.Equal(0, launcher.FlyingBalls());
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    public void A_refused_direction_fires_nothing_and_an_allowed_one_fires_the_volley(Key shot)
+    {
+        var (host, launcher) = GameHost.BootLevel();
+        using var _ = host;
+        // 104 presses: one degree past the 1.8 radians (103.1°) that is still allowed.
+        for (var i = 0; i < 104; i++)
+        {
+            host.PressKey(Key.Right);
+            host.StepFrames(1);
+        }
+        Assert.Equal(Art.AimRefused, launcher.GetComponent<LineRenderer>()!.StartColor);
+        host.PressKey(shot);
+        host.StepFrames(5);
+        Assert.Equal(0, launcher.FlyingBalls());
+        Assert.True(launcher.m_CanPlay);
+        Assert.False(launcher.IsAiming);
+
+        // An arrow shows the aim again from where it was and turns it back inside the wedge.
+        host.PressKey(Key.Left);
+        host.StepFrames(1);
+        Assert.Equal(103f, launcher.GetComponent<KeyboardAim>()!.Angle, 3);
+        Assert.Equal(Art.AimAllowed, launcher.GetComponent<LineRenderer>()!.StartColor);
+        host.PressKey(shot);
+        host.StepFrames(2);
+        // Aimed below the level, each ball lands as it leaves: the volley is what shows the shot.
+        Assert.False(launcher.m_CanPlay);
+        Assert.True(launcher.IsShooting);
+        var heading = launcher.m_Direction;
+        Assert.Equal(103f, Angles.ToDegrees(MathF.Atan2(heading.X, heading.Y)), 2);
+    }
+
+    [Fact]
+    public void With_no_aim_showing_the_first_shot_key_only_shows_it_and_space_held_from_the_shot_does_not_speed_the_volley()
+    {
+        var (host, launcher) = GameHost.BootLevel();
+        using var _ = host;
+        var speed = host.Runtime.FindComponents<VolleySpeed>().Single();
+        host.PressKey(Key.Space);
+        host.StepFrames(1);
+        Assert.True(launcher.IsAiming);
+        Assert.True(launcher.m_CanPlay);
+
+        // The press that shoots, held on: the volley keeps its own speed.
+        host.HoldKey(Key.Space);
+        host.StepFrames(1);
+        Assert.False(launcher.m_CanPlay);
+        host.StepFrames(30);
+        Assert.Equal(1, speed.Speed);
+        host.ReleaseKey(Key.Space);
+        host.StepFrames(1);
+
+        // A new press while the balls are out is fast-forward, for as long as it is held, and fires nothing.
+        host.HoldKey(Key.Space);
+        host.StepFrames(10);
+        Assert.Equal(VolleySpeed.Fastest, speed.Speed);
+        host.ReleaseKey(Key.Space);
+        host.StepFrames(1);
+        Assert.Equal(1, speed.Speed);
+    }
+}
