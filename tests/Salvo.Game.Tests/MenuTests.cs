@@ -93,23 +93,29 @@ public class MenuTests
     }
 
     [Fact]
-    public void The_back_key_does_nothing_in_the_menu_until_a_house_ad_manager_is_there()
+    public void The_back_key_quits_from_the_menu_only_while_the_house_ad_manager_shows_no_interstitial()
     {
         using var host = Menu();
+        CP_AdsManager.InterstitialShowed = true;
         host.PressKey(Key.Escape);
         host.StepFrames(2);
         Assert.False(host.Runtime.QuitRequested);
 
-        var showing = true;
-        QuitAPP.HouseInterstitialShowing = () => showing;
-        host.PressKey(Key.Escape);
-        host.StepFrames(2);
-        Assert.False(host.Runtime.QuitRequested);
-
-        showing = false;
+        CP_AdsManager.InterstitialShowed = false;
         host.PressKey(Key.Escape);
         host.StepFrames(2);
         Assert.True(host.Runtime.QuitRequested);
+    }
+
+    [Fact]
+    public void Without_the_house_ad_manager_the_back_key_does_nothing_in_the_menu()
+    {
+        using var host = Menu();
+        GameObject.Destroy(CP_AdsManager.cp!.GameObject);
+        host.StepFrames(1);
+        host.PressKey(Key.Escape);
+        host.StepFrames(2);
+        Assert.False(host.Runtime.QuitRequested);
     }
 
     [Fact]

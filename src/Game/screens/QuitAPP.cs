@@ -9,12 +9,9 @@ namespace Salvo.Game;
 /// </summary>
 public sealed class QuitAPP : Behaviour
 {
-    /// <summary>Set by the house-ad manager while it exists: whether a house interstitial is showing now.</summary>
-    public static Func<bool>? HouseInterstitialShowing;
-
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && HouseInterstitialShowing is { } showing && !showing())
+        if (Input.GetKeyDown(Key.Escape) && CP_AdsManager.cp.IsAlive() && !CP_AdsManager.cp!.InterstitialShowing())
         {
             Application.Quit();
         }
