@@ -42,16 +42,12 @@ internal sealed class BareWorld
     private readonly BareSetup setup;
     private int cursor;
 
-    private BareWorld(IReadOnlyList<StaticShape> shapes, int ballCount, LaunchTable table, BareSetup setup)
+    /// <summary>The scene's colliders as static bodies of the bare world, bouncy and frictionless as the game's.</summary>
+    internal static void AddStaticShapes(World world, IEnumerable<StaticShape> shapes)
     {
-        this.table = table;
-        this.setup = setup;
-        world = setup.FilteredBroadPhase
-            ? new World(new FilteredBroadPhase(setup.Margins.Extension, setup.Margins.Multiplier, setup.Margins.TightTree)) { Gravity = AVector2.Zero }
-            : new World(AVector2.Zero);
         foreach (var s in shapes)
         {
-            var body = world.CreateBody(new AVector2(s.Position.X, s.Position.Y), s.RotationDegrees * MathF.PI / 180f, BodyType.Static);
+            var body = world.CreateBody(new AVector2(s.Position.X, s.Position.Y), Salvo.Engine.Angles.ToRadians(s.RotationDegrees), BodyType.Static);
             Shape shape = s.Polygon is { } points
                 ? new PolygonShape(new Vertices(points.Select(p => new AVector2(p.X, p.Y))), 1f)
                 : new CircleShape(s.CircleRadius, 1f) { Position = new AVector2(s.CircleOffset.X, s.CircleOffset.Y) };
@@ -63,6 +59,16 @@ internal sealed class BareWorld
             fixture.CollisionCategories = s.Live ? (Category)(1 << s.Layer) : Category.None;
             fixture.CollidesWith = Category.All;
         }
+    }
+
+    private BareWorld(IReadOnlyList<StaticShape> shapes, int ballCount, LaunchTable table, BareSetup setup)
+    {
+        this.table = table;
+        this.setup = setup;
+        world = setup.FilteredBroadPhase
+            ? new World(new FilteredBroadPhase(setup.Margins.Extension, setup.Margins.Multiplier, setup.Margins.TightTree)) { Gravity = AVector2.Zero }
+            : new World(AVector2.Zero);
+        AddStaticShapes(world, shapes);
         balls = new Body[ballCount];
         levelFlight = new float[ballCount];
         for (var i = 0; i < ballCount; i++)

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using nkast.Aether.Physics2D.Collision.Shapes;
-using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using Salvo.Engine;
 using Salvo.Game;
@@ -163,19 +161,7 @@ internal sealed class BareChainWorld
         {
             Gravity = new AVector2(0, -9.81f * HundredBallsScene.GravityScale),
         };
-        foreach (var s in shapes)
-        {
-            var body = world.CreateBody(new AVector2(s.Position.X, s.Position.Y), s.RotationDegrees * MathF.PI / 180f, BodyType.Static);
-            Shape shape = s.Polygon is { } points
-                ? new PolygonShape(new Vertices(points.Select(p => new AVector2(p.X, p.Y))), 1f)
-                : new CircleShape(s.CircleRadius, 1f) { Position = new AVector2(s.CircleOffset.X, s.CircleOffset.Y) };
-            var fixture = body.CreateFixture(shape);
-            fixture.IsSensor = s.IsSensor;
-            fixture.Friction = 0;
-            fixture.Restitution = 1;
-            fixture.CollisionCategories = s.Live ? (Category)(1 << s.Layer) : Category.None;
-            fixture.CollidesWith = Category.All;
-        }
+        BareWorld.AddStaticShapes(world, shapes);
         balls = new Body[count];
         for (var i = 0; i < count; i++)
         {

@@ -76,19 +76,25 @@ public sealed class AutoplayBot : Behaviour
         }
         else if (manager.LineRemovePanelOb is { ActiveSelf: true })
         {
-            if (PlayerPreManager.GetTotalStarGainValu(Preferences) >= GamePlayManager.RescuePrice)
-            {
-                manager.RemoveLineFun();
-            }
-            else
-            {
-                manager.NotBuyStarFun();
-            }
+            AutoplayBot.AnswerRescueOffer(manager, Preferences);
         }
         else
         {
             manager.ReplayFun();
         }
         return true;
+    }
+
+    /// <summary>A bot pays for the rescue whenever it can, as a keen player would, else it takes the fail.</summary>
+    internal static void AnswerRescueOffer(GamePlayManager manager, PreferenceStore preferences)
+    {
+        if (PlayerPreManager.GetTotalStarGainValu(preferences) >= GamePlayManager.RescuePrice)
+        {
+            manager.RemoveLineFun();
+        }
+        else
+        {
+            manager.NotBuyStarFun();
+        }
     }
 }

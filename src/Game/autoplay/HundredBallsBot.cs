@@ -107,14 +107,7 @@ public sealed class HundredBallsBot : Behaviour
         }
         else if (manager.LineRemovePanelOb is { ActiveSelf: true })
         {
-            if (PlayerPreManager.GetTotalStarGainValu(Preferences) >= GamePlayManager.RescuePrice)
-            {
-                manager.RemoveLineFun();
-            }
-            else
-            {
-                manager.NotBuyStarFun();
-            }
+            AutoplayBot.AnswerRescueOffer(manager, Preferences);
         }
         else
         {
