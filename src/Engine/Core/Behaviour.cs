@@ -24,6 +24,8 @@ public abstract class Behaviour : Component
     internal bool HasLateUpdate;
     internal bool HasContactHooks;
     internal bool InStartQueue;
+    internal bool Asleep;
+    internal bool InUpdaters;
 
     public bool Enabled
     {
@@ -73,6 +75,22 @@ public abstract class Behaviour : Component
         }
         return activeCached;
     }
+
+    /// <summary>Whether this behaviour's Update is skipped until <see cref="WakeUp"/>.</summary>
+    public bool IsAsleep => Asleep;
+
+    /// <summary>
+    /// For an Update that has nothing to do until some event: the engine stops calling it, and
+    /// the behaviour leaves the per-frame walk, until <see cref="WakeUp"/>. The frames asleep run
+    /// as if Update had returned at once; LateUpdate, contacts, delayed calls and routines go on.
+    /// </summary>
+    protected void SleepUntilWoken() => Runtime.Sleep(this);
+
+    /// <summary>
+    /// Update runs again from the next place in the frame order: woken during the Update walk by a
+    /// behaviour that runs before it, it updates in the same frame, just as if it had never slept.
+    /// </summary>
+    public void WakeUp() => Runtime.Wake(this);
 
     protected virtual void Awake()
     {

@@ -56,6 +56,8 @@ public sealed class Ball_New : Behaviour
         var body = m_Rigidbody2D;
         if (body is null || body.BodyType != RigidbodyType2D.Dynamic)
         {
+            // Resting in the pool or sliding home: nothing to do until the next shot.
+            SleepUntilWoken();
             return;
         }
         var direction = KeepOffUpright(KeepFlightHonest(VectorMath.Normalized(body.Velocity)));
@@ -110,6 +112,7 @@ public sealed class Ball_New : Behaviour
         m_Rigidbody2D?.BodyType = RigidbodyType2D.Dynamic;
         m_Collider2D?.Enabled = true;
         m_Rigidbody2D?.AddForce(direction);
+        WakeUp();
         levelFlightTime = 0;
         uprightFlightTime = 0;
         idleFlightTime = 0;

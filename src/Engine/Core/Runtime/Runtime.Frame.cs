@@ -12,6 +12,10 @@ public sealed partial class Runtime
     private readonly List<Behaviour> startQueue = [];
     private readonly List<Behaviour> startBuffer = [];
     private double fixedAccumulator;
+    // Sleepers still in the Update list, taken out at the next safe point.
+    private int sleepersInUpdaters;
+    // A sleeper was put back into the Update list while it is being walked.
+    private bool updatersChanged;
 
     /// <summary>Advances one frame: <paramref name="frameSeconds"/> of real time with this frame's input.</summary>
     public void Tick(float frameSeconds, in InputFrame input)
@@ -92,8 +96,59 @@ public sealed partial class Runtime
         }
     }
 
+    internal void Sleep(Behaviour b)
+    {
+        if (b.Asleep || !b.HasUpdate || b.Removed)
+        {
+            return;
+        }
+        b.Asleep = true;
+        if (b.InUpdaters)
+        {
+            sleepersInUpdaters++;
+        }
+    }
+
+    internal void Wake(Behaviour b)
+    {
+        if (!b.Asleep)
+        {
+            return;
+        }
+        b.Asleep = false;
+        if (b.InUpdaters || b.Removed)
+        {
+            // Still in the list (it leaves only at a safe point), or gone for good.
+            return;
+        }
+        // Back into its place in the execution order, so that a walk under way reaches it
+        // exactly when it would have run had it never slept.
+        updaters.Insert(~updaters.BinarySearch(b, BehaviourOrder.Instance), b);
+        b.InUpdaters = true;
+        updatersChanged = true;
+    }
+
+    /// <summary>Sleepers leave the Update list; only ever outside the walk.</summary>
+    private void DropSleepers()
+    {
+        if (sleepersInUpdaters == 0)
+        {
+            return;
+        }
+        sleepersInUpdaters = 0;
+        updaters.RemoveAll(static b =>
+        {
+            if (b.Asleep)
+            {
+                b.InUpdaters = false;
+            }
+            return b.Asleep;
+        });
+    }
+
     private void MergeNewBehaviours()
     {
+        DropSleepers();
         if (newBehaviours.Count == 0)
         {
             return;
@@ -102,8 +157,10 @@ public sealed partial class Runtime
         var lateNeedSort = false;
         foreach (var b in newBehaviours)
         {
-            if (b.HasUpdate)
+            // A behaviour that fell asleep before its first frame joins when woken.
+            if (b.HasUpdate && !b.Asleep && !b.InUpdaters)
             {
+                b.InUpdaters = true;
                 updatersNeedSort |= Append(updaters, b);
             }
             if (b.HasLateUpdate)
@@ -192,11 +249,13 @@ public sealed partial class Runtime
     private void RunUpdates(bool late)
     {
         var list = late ? lateUpdaters : updaters;
-        // Nothing joins or leaves the list during the run: new behaviours merge and destroyed ones
-        // leave at the frame's safe points.
+        // Nothing leaves the list during the run: destroyed behaviours and sleepers leave at the
+        // frame's safe points. Only a woken sleeper joins, at its place in the order.
         var span = CollectionsMarshal.AsSpan(list);
         var count = span.Length;
         var i = 0;
+        Behaviour? current = null;
+        updatersChanged = false;
         while (i < count)
         {
             // One guarded run over the list: a behaviour that throws is reported and the rest go on.
@@ -206,10 +265,11 @@ public sealed partial class Runtime
                 {
                     var b = span[i];
                     // The version is read afresh for each: an update may change what is active.
-                    if (!b.Started || b.Removed || !b.IsRunnableAt(hierarchyVersion))
+                    if (!b.Started || b.Removed || (b.Asleep && !late) || !b.IsRunnableAt(hierarchyVersion))
                     {
                         continue;
                     }
+                    current = b;
                     if (late)
                     {
                         b.RunLateUpdate();
@@ -217,14 +277,31 @@ public sealed partial class Runtime
                     else
                     {
                         b.RunUpdate();
+                        if (updatersChanged)
+                        {
+                            Rewalk(list, b, ref span, ref count, ref i);
+                        }
                     }
                 }
             }
             catch (Exception e)
             {
-                ReportException(Log, e, span[i], HookNames[(int)(late ? BehaviourHook.LateUpdate : BehaviourHook.Update)]);
+                ReportException(Log, e, current, HookNames[(int)(late ? BehaviourHook.LateUpdate : BehaviourHook.Update)]);
+                if (!late && updatersChanged && current is not null)
+                {
+                    Rewalk(list, current, ref span, ref count, ref i);
+                }
                 i++;
             }
         }
+    }
+
+    /// <summary>The list grew under the walk: go on from where the behaviour that just ran now stands.</summary>
+    private void Rewalk(List<Behaviour> list, Behaviour ran, ref Span<Behaviour> span, ref int count, ref int i)
+    {
+        updatersChanged = false;
+        span = CollectionsMarshal.AsSpan(list);
+        count = span.Length;
+        i = list.BinarySearch(ran, BehaviourOrder.Instance);
     }
 }

@@ -141,7 +141,14 @@ public sealed partial class Runtime
             }
         }
         namesWithDestroyed.Clear();
-        updaters.RemoveAll(static b => b.Removed);
+        updaters.RemoveAll(static b =>
+        {
+            if (b.Removed)
+            {
+                b.InUpdaters = false;
+            }
+            return b.Removed;
+        });
         lateUpdaters.RemoveAll(static b => b.Removed);
         startQueue.RemoveAll(static b =>
         {

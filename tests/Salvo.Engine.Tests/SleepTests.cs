@@ -1,0 +1,155 @@
+namespace Salvo.Engine.Tests;
+
+/// <summary>Behaviours that sleep out of the Update walk and are woken by others.</summary>
+public class SleepTests
+{
+    // A sleeper between two wakers in the order: woken by the one before it, it updates in the
+    // same frame; by the one after it, only in the next; between frames, in the next one.
+    [Theory]
+    [InlineData("early", new[] { "e", "s.Update", "l", "e", "s.Update", "l" })]
+    [InlineData("late", new[] { "e", "l", "e", "s.Update", "l" })]
+    [InlineData("outside", new[] { "e", "s.Update", "l", "e", "s.Update", "l" })]
+    public void A_woken_sleeper_updates_exactly_where_the_frame_order_reaches_it(string waker, string[] expected)
+    {
+        var journal = new List<string>();
+        using var host = TestHost.Boot(r => { });
+        var early = new GameObject(host.Runtime, "Early").AddComponent<EarlyWaker>();
+        var sleeper = new GameObject(host.Runtime, "Sleeper").AddComponent<Sleeper>();
+        var late = new GameObject(host.Runtime, "Late").AddComponent<LateWaker>();
+        sleeper.Journal = early.Journal = late.Journal = journal;
+        sleeper.SleepNow = true;
+        host.StepFrames(2);
+        Assert.True(sleeper.IsAsleep);
+        journal.Clear();
+
+        sleeper.SleepNow = false;
+        switch (waker)
+        {
+            case "early": early.Target = sleeper; break;
+            case "late": late.Target = sleeper; break;
+            default: sleeper.WakeUp(); break;
+        }
+        host.StepFrames(1);
+        early.Target = late.Target = null;
+        host.StepFrames(1);
+
+        Assert.Equal(expected, journal.Where(l => l != "s.LateUpdate"));
+        Assert.False(sleeper.IsAsleep);
+    }
+
+    [Fact]
+    public void A_sleeper_misses_only_its_updates_and_wakes_once_however_often_it_is_woken()
+    {
+        var journal = new List<string>();
+        using var host = TestHost.Boot(r => { });
+        var sleeper = new GameObject(host.Runtime, "Sleeper").AddComponent<Sleeper>();
+        sleeper.Journal = journal;
+        sleeper.SleepNow = true;
+        host.StepFrames(3);
+        sleeper.SleepNow = false;
+        sleeper.WakeUp();
+        sleeper.WakeUp();
+        host.StepFrames(1);
+        sleeper.WakeUp();
+        host.StepFrames(1);
+        // Asleep and awake again before the engine has taken it out of the walk.
+        sleeper.SleepNow = true;
+        host.StepFrames(1);
+        sleeper.SleepNow = false;
+        sleeper.WakeUp();
+        sleeper.WakeUp();
+        host.StepFrames(1);
+
+        Assert.Equal(
+            ["s.Start", "s.LateUpdate", "s.LateUpdate", "s.LateUpdate", "s.Update", "s.LateUpdate", "s.Update", "s.LateUpdate",
+                "s.LateUpdate", "s.Update", "s.LateUpdate"],
+            journal);
+    }
+
+    [Fact]
+    public void A_behaviour_asleep_from_birth_starts_but_updates_only_once_woken_and_a_destroyed_one_stays_out()
+    {
+        var journal = new List<string>();
+        using var host = TestHost.Boot(r => { });
+        Sleeper sleeper = null!;
+        host.Runtime.Build(() =>
+        {
+            sleeper = new GameObject(host.Runtime, "Sleeper").AddComponent<Sleeper>();
+            sleeper.Journal = journal;
+            sleeper.SleepInAwake = true;
+        });
+        host.StepFrames(2);
+        Assert.Equal(["s.Start", "s.LateUpdate", "s.LateUpdate"], journal);
+        journal.Clear();
+
+        sleeper.WakeUp();
+        host.StepFrames(1);
+        Assert.Equal(["s.Update", "s.LateUpdate"], journal);
+
+        GameObject.Destroy(sleeper.GameObject);
+        host.StepFrames(1);
+        sleeper.WakeUp();
+        journal.Clear();
+        host.StepFrames(1);
+        Assert.Empty(journal);
+    }
+
+    private sealed class Sleeper : Behaviour
+    {
+        public List<string> Journal { get; set; } = [];
+
+        public bool SleepNow { get; set; }
+
+        public bool SleepInAwake { get; set; }
+
+        protected override void Awake()
+        {
+            if (SleepInAwake)
+            {
+                SleepUntilWoken();
+            }
+        }
+
+        protected override void Start() => Journal.Add("s.Start");
+
+        protected override void Update()
+        {
+            if (SleepNow)
+            {
+                SleepUntilWoken();
+                return;
+            }
+            Journal.Add("s.Update");
+        }
+
+        protected override void LateUpdate() => Journal.Add("s.LateUpdate");
+    }
+
+    [ExecutionOrder(-10)]
+    private sealed class EarlyWaker : Behaviour
+    {
+        public Behaviour? Target { get; set; }
+
+        public List<string> Journal { get; set; } = [];
+
+        protected override void Update()
+        {
+            Journal.Add("e");
+            Target?.WakeUp();
+        }
+    }
+
+    [ExecutionOrder(10)]
+    private sealed class LateWaker : Behaviour
+    {
+        public Behaviour? Target { get; set; }
+
+        public List<string> Journal { get; set; } = [];
+
+        protected override void Update()
+        {
+            Journal.Add("l");
+            Target?.WakeUp();
+        }
+    }
+}
