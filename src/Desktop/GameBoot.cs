@@ -20,6 +20,11 @@ internal static class GameBoot
             var links = new LinkOpener(runtime.Log, settings.StoreWebPage, launchLink ?? LinkOpener.LaunchWithSystemOpener);
             runtime.Application.OpenUrlHandler = url => links.Open(runtime, url);
             GameSetup.Register(runtime);
+            if (options.Window is not null)
+            {
+                // A size given on the command line wins over the one kept in the settings.
+                runtime.Screen.TakeWindowSizeRequest();
+            }
             if (options.Level is int level)
             {
                 GameSetup.ApplyLevelOption(runtime, level);

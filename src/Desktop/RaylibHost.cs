@@ -27,6 +27,9 @@ internal sealed class RaylibHost : IHost
     private double nextFrame;
     private bool quit;
     private bool fittedOnce;
+    // Frames left in which the game follows the window to a size it asked for, as the window gets there.
+    private int refitFrames;
+    private const int RefitFrameLimit = 30;
 
     // The screen the game was fitted to when its scene loaded; a window resized since shows it letterboxed.
     private int fittedWidth;
@@ -119,8 +122,9 @@ internal sealed class RaylibHost : IHost
     {
         var frame = input.Read(nextFrame);
         // A scene that loads now fits itself to the window as it is; until the next load the game keeps that shape.
-        if (!fittedOnce || Runtime.Scenes.IsLoadPending)
+        if (!fittedOnce || Runtime.Scenes.IsLoadPending || refitFrames > 0)
         {
+            refitFrames = System.Math.Max(0, refitFrames - 1);
             fittedOnce = true;
             fittedWidth = frame.ScreenWidth;
             fittedHeight = frame.ScreenHeight;
@@ -142,6 +146,10 @@ internal sealed class RaylibHost : IHost
         var seconds = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
         boot.TickShown(seconds, frame);
         audio.Update(Runtime.Audio);
+        if (Runtime.Screen.TakeWindowSizeRequest() is var (width, height))
+        {
+            Resize(width, height);
+        }
 
         DrawFrame(box);
         textures.EndFrame();
@@ -151,6 +159,21 @@ internal sealed class RaylibHost : IHost
         {
             script.ScreenshotFailed($"the screenshot {path} could not be written");
         }
+    }
+
+    /// <summary>
+    /// The size the game asked for, shrunk (keeping its shape) to fit the monitor; the game is
+    /// fitted to the window again as it changes, so it fills it instead of being letterboxed.
+    /// </summary>
+    private void Resize(int width, int height)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (maxWidth, maxHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var scale = maxWidth > 0 && maxHeight > 0 ? System.Math.Min(1.0, System.Math.Min(maxWidth / (double)width, maxHeight / (double)height)) : 1.0;
+        var (w, h) = ((int)(width * scale), (int)(height * scale));
+        boot.Log.Write($"Window size {w}x{h}");
+        Raylib.SetWindowSize(w, h);
+        refitFrames = RefitFrameLimit;
     }
 
     /// <summary>Straight into the window when it has the fitted shape; otherwise through a picture of that shape, letterboxed.</summary>

@@ -17,6 +17,7 @@ public static class GameSetup
             runtime.RegisterScene(scene);
         }
         LevelTemplates.Register(runtime);
+        GameSettings.ApplyAtBoot(runtime);
         // The ad controller, the house-ad manager and the feed reader live for the whole run, on
         // objects that survive every scene load; placing one again finds it and adds none.
         AdNetworkScript.Place(runtime);

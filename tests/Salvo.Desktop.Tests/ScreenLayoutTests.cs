@@ -45,6 +45,14 @@ public class ScreenLayoutTests
         Tap(host, "Exit");
         Check(host, "exit dialog", "Exit Dialog", faults);
         Tap(host, "Stay");
+        Tap(host, "Settings");
+        Check(host, "settings", "Settings Panel", faults);
+        // The widest values each switch and stepper shows.
+        Tap(host, "Window size Switch");
+        Tap(host, "Window size Switch");
+        Tap(host, "Reduced motion Switch");
+        Check(host, "settings with the largest window size", "Settings Panel", faults);
+        Tap(host, "Close");
         Tap(host, "Play");
         host.StepSeconds(0.5f);
         Check(host, "level selection 1-25", "Level Selection", faults);

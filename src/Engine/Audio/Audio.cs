@@ -70,8 +70,20 @@ public sealed class AudioSystem
 
     public bool ListenerEnabled { get; set; } = true;
 
+    private float effectsVolume = 1f;
+
+    /// <summary>
+    /// The sound-effect volume from 0 to 1: every one-shot (hits, clicks, button sounds) is
+    /// recorded already scaled by it; sources, such as the music, keep their own volume.
+    /// </summary>
+    public float EffectsVolume
+    {
+        get => effectsVolume;
+        set => effectsVolume = System.Math.Clamp(value, 0f, 1f);
+    }
+
     public void PlayOneShot(AudioClip clip, float volume, Vector3 position = default) =>
-        Add(new AudioEvent(AudioEventKind.PlayOneShot, clip, volume, false, 0, position));
+        Add(new AudioEvent(AudioEventKind.PlayOneShot, clip, volume * effectsVolume, false, 0, position));
 
     /// <summary>Plays a clip once at a world point, without a source of its own.</summary>
     public void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f) => PlayOneShot(clip, volume, position);

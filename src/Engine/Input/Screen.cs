@@ -23,6 +23,28 @@ public sealed class Screen
 
     public ScreenOrientation Orientation => Height >= Width ? ScreenOrientation.Portrait : ScreenOrientation.Landscape;
 
+    /// <summary>
+    /// The window size the game asks for, until a host with a window takes it; a host without
+    /// one leaves it standing.
+    /// </summary>
+    public (int Width, int Height)? RequestedWindowSize { get; private set; }
+
+    public void RequestWindowSize(int width, int height)
+    {
+        if (width > 0 && height > 0)
+        {
+            RequestedWindowSize = (width, height);
+        }
+    }
+
+    /// <summary>The host's side: the size asked for since the last call, once.</summary>
+    public (int Width, int Height)? TakeWindowSizeRequest()
+    {
+        var request = RequestedWindowSize;
+        RequestedWindowSize = null;
+        return request;
+    }
+
     internal void Apply(int width, int height)
     {
         if (width > 0 && height > 0)

@@ -27,6 +27,12 @@ public static class GameSettings
     public const int MinWindowSide = 240;
     public const int MaxWindowSide = 8192;
 
+    /// <summary>The window sizes the settings panel offers, smallest first, all of the game's portrait shape.</summary>
+    public static readonly (int Width, int Height)[] WindowSizes = [(540, 960), (600, 1067), (720, 1280)];
+
+    /// <summary>A volume step of the settings panel: the panel shows 0 to 10.</summary>
+    public const int VolumeStep = 10;
+
     /// <summary>Music volume, 0 to 100.</summary>
     public static int MusicVolume(PreferenceStore store) => Ranged(store, MusicVolumeKey, 0, MaxVolume, DefaultMusicVolume);
 
@@ -70,6 +76,21 @@ public static class GameSettings
 
     public static void SetWindowSize(PreferenceStore store, int width, int height) =>
         store.SetString(WindowSizeKey, string.Create(CultureInfo.InvariantCulture, $"{System.Math.Clamp(width, MinWindowSide, MaxWindowSide)}x{System.Math.Clamp(height, MinWindowSide, MaxWindowSide)}"));
+
+    /// <summary>
+    /// What the engine holds of the settings, from the store: the sound-effect volume, and the
+    /// window size when the player chose one (a window host then takes that size).
+    /// </summary>
+    public static void ApplyAtBoot(Runtime runtime)
+    {
+        var store = runtime.Preferences;
+        runtime.Audio.EffectsVolume = EffectsVolume(store) / (float)MaxVolume;
+        if (store.HasKey(WindowSizeKey))
+        {
+            var (width, height) = WindowSize(store);
+            runtime.Screen.RequestWindowSize(width, height);
+        }
+    }
 
     private static bool Flag(PreferenceStore store, string key, bool fallback) => Ranged(store, key, 0, 1, fallback ? 1 : 0) == 1;
 

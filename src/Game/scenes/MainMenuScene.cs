@@ -35,7 +35,7 @@ public static class MainMenuScene
         var source = music.AddComponent<AudioSource>();
         source.Clip = SoundBank.Music;
         source.Loop = true;
-        source.Volume = 0.5f;
+        source.Volume = GameSettings.MusicVolume(runtime.Preferences) / (float)GameSettings.MaxVolume;
         music.AddComponent<MusicPlayer>();
 
         var canvas = UiKit.Canvas(runtime, "Menu", 0);
@@ -48,7 +48,8 @@ public static class MainMenuScene
 
         var screen = new GameObject("Screen", canvas.Transform, isUi: true);
         screen.RectTransform!.Stretch();
-        var home = BuildHome(screen, menu, backgroundRenderer.GameObject, out var frame);
+        var settings = BuildSettingsPanel(canvas);
+        var home = BuildHome(screen, menu, settings, backgroundRenderer.GameObject, out var frame);
         var levels = BuildLevelPanel(canvas);
         home.GetComponentInChildren<Activatebtns>(includeInactive: true)!.Btns = levels;
         menu.ExitDB = BuildExitDialog(canvas, menu);
@@ -67,7 +68,7 @@ public static class MainMenuScene
         fitting.bgimage = frame;
     }
 
-    private static GameObject BuildHome(GameObject screen, MainMenuScript menu, GameObject background, out Image frame)
+    private static GameObject BuildHome(GameObject screen, MainMenuScript menu, SettingsPanel settings, GameObject background, out Image frame)
     {
         var home = new GameObject("Home", screen.Transform, isUi: true);
         home.RectTransform!.Stretch();
@@ -141,7 +142,10 @@ public static class MainMenuScene
         privacy.Bind(privacyButton, nameof(privacyScript.OpenPrivacyPilcyLink));
         privacy.ClickSound = SoundBank.ButtonClick;
 
-        UiKit.Button(home, "Exit", "Exit", UiKit.Neutral, Middle, new Vector2(0, -620), new Vector2(460, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
+        // Settings and Exit share the bottom row.
+        var settingsButton = UiKit.Button(home, "Settings", "Settings", UiKit.Neutral, Middle, new Vector2(-235, -620), new Vector2(420, 120), settings, nameof(SettingsPanel.Open));
+        settingsButton.ClickSound = SoundBank.ButtonClick;
+        UiKit.Button(home, "Exit", "Exit", UiKit.Neutral, Middle, new Vector2(235, -620), new Vector2(420, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
         // Last, so its "no video" popup covers the home screen.
         MainMenuAds.AddTo(home, rewards, balance);
         return home;
@@ -219,6 +223,60 @@ public static class MainMenuScene
         UiKit.Button(card, "Quit", "Quit", UiKit.Positive, Middle, new Vector2(0, -60), new Vector2(520, 130), menu, nameof(MainMenuScript.App_QuitFun));
         UiKit.Button(card, "Stay", "Keep playing", UiKit.Neutral, Middle, new Vector2(0, -220), new Vector2(520, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
         return root;
+    }
+
+    /// <summary>
+    /// The settings: a row each, its name on the left and its control on the right (a stepper
+    /// for the volumes, a switch for the rest, the window size going round its choices).
+    /// </summary>
+    private static SettingsPanel BuildSettingsPanel(GameObject canvas)
+    {
+        var (root, card) = UiKit.Dialog(canvas, "Settings Panel", new Vector2(940, 1340));
+        var panel = root.AddComponent<SettingsPanel>();
+        UiKit.Label(card, "Title", "Settings", 80, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -110), 860);
+
+        var y = 400f;
+        const float RowStep = 150f;
+        panel.MusicValue = Stepper(card, panel, "Music", y, nameof(SettingsPanel.MusicDown), nameof(SettingsPanel.MusicUp));
+        panel.EffectsValue = Stepper(card, panel, "Sound effects", y -= RowStep, nameof(SettingsPanel.EffectsDown), nameof(SettingsPanel.EffectsUp));
+        panel.FastForwardValue = Switch(card, panel, "Fast-forward", y -= RowStep, nameof(SettingsPanel.ToggleFastForward));
+        panel.PaletteValue = Switch(card, panel, "Colour-blind palette", y -= RowStep, nameof(SettingsPanel.TogglePalette));
+        panel.MotionValue = Switch(card, panel, "Reduced motion", y -= RowStep, nameof(SettingsPanel.ToggleMotion));
+        panel.WindowValue = Switch(card, panel, "Window size", y -= RowStep, nameof(SettingsPanel.NextWindowSize));
+
+        var close = UiKit.Button(card, "Close", "Close", UiKit.Positive, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(460, 130), panel, nameof(SettingsPanel.Close));
+        close.ClickSound = SoundBank.ButtonClick;
+        return panel;
+    }
+
+    private static Text RowName(GameObject card, string name, float y)
+    {
+        var label = UiKit.Label(card, name, name, 44, UiKit.TextMain, Middle, new Vector2(-200, y), 480);
+        label.Alignment = TextAlignment.Left;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A volume row: down, the value, up.</summary>
+    private static Text Stepper(GameObject card, SettingsPanel panel, string name, float y, string down, string up)
+    {
+        RowName(card, name, y);
+        var less = UiKit.Button(card, name + " Down", "–", UiKit.Primary, Middle, new Vector2(150, y), new Vector2(110, 110), panel, down);
+        var more = UiKit.Button(card, name + " Up", "+", UiKit.Primary, Middle, new Vector2(370, y), new Vector2(110, 110), panel, up);
+        less.ClickSound = SoundBank.ButtonClick;
+        more.ClickSound = SoundBank.ButtonClick;
+        var value = UiKit.Label(card, name + " Value", "10", 52, UiKit.TextMain, Middle, new Vector2(260, y), 100);
+        value.RaycastTarget = false;
+        return value;
+    }
+
+    /// <summary>A row whose one button shows the setting and changes it.</summary>
+    private static Text Switch(GameObject card, SettingsPanel panel, string name, float y, string method)
+    {
+        RowName(card, name, y);
+        var button = UiKit.Button(card, name + " Switch", "Off", UiKit.Neutral, Middle, new Vector2(260, y), new Vector2(330, 110), panel, method);
+        button.ClickSound = SoundBank.ButtonClick;
+        return button.GetComponentInChildren<Text>(includeInactive: true)!;
     }
 
     /// <summary>The consent dialog of the first launch: one box to tick, the policy to read, and accept.</summary>

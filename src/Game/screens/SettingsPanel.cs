@@ -1,0 +1,101 @@
+using System.Globalization;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// The settings panel of the main menu: each button changes one setting, keeps it in the store
+/// and applies it at once (the music's volume, the sound effects', the window's size).
+/// </summary>
+public sealed class SettingsPanel : Behaviour
+{
+    public Text? MusicValue;
+    public Text? EffectsValue;
+    public Text? FastForwardValue;
+    public Text? PaletteValue;
+    public Text? MotionValue;
+    public Text? WindowValue;
+
+    protected override void OnEnable() => Show();
+
+    public void Open() => GameObject.SetActive(true);
+
+    public void Close() => GameObject.SetActive(false);
+
+    public void MusicDown() => SetMusic(StepDown(GameSettings.MusicVolume(Preferences)));
+
+    public void MusicUp() => SetMusic(StepUp(GameSettings.MusicVolume(Preferences)));
+
+    public void EffectsDown() => SetEffects(StepDown(GameSettings.EffectsVolume(Preferences)));
+
+    public void EffectsUp() => SetEffects(StepUp(GameSettings.EffectsVolume(Preferences)));
+
+    public void ToggleFastForward()
+    {
+        GameSettings.SetFastForward(Preferences, !GameSettings.FastForward(Preferences));
+        Show();
+    }
+
+    public void TogglePalette()
+    {
+        GameSettings.SetSafePalette(Preferences, !GameSettings.SafePalette(Preferences));
+        Show();
+    }
+
+    public void ToggleMotion()
+    {
+        GameSettings.SetReducedMotion(Preferences, !GameSettings.ReducedMotion(Preferences));
+        Show();
+    }
+
+    /// <summary>The next of the offered sizes, round to the first; a size of the player's own leads to the first.</summary>
+    public void NextWindowSize()
+    {
+        var sizes = GameSettings.WindowSizes;
+        var at = Array.IndexOf(sizes, GameSettings.WindowSize(Preferences));
+        var (width, height) = sizes[(at + 1) % sizes.Length];
+        GameSettings.SetWindowSize(Preferences, width, height);
+        Screen.RequestWindowSize(width, height);
+        Show();
+    }
+
+    private void SetMusic(int percent)
+    {
+        GameSettings.SetMusicVolume(Preferences, percent);
+        // The menu's music is the one playing now; each scene's music reads the store when it starts.
+        if (GameObject.Find(ObjectNames.BagMusic)?.GetComponent<AudioSource>() is { } music)
+        {
+            music.Volume = GameSettings.MusicVolume(Preferences) / (float)GameSettings.MaxVolume;
+        }
+        Show();
+    }
+
+    private void SetEffects(int percent)
+    {
+        GameSettings.SetEffectsVolume(Preferences, percent);
+        Audio.EffectsVolume = GameSettings.EffectsVolume(Preferences) / (float)GameSettings.MaxVolume;
+        Show();
+    }
+
+    // The next step below or above: a volume kept between steps joins them on the first press.
+    private static int StepDown(int percent) => System.Math.Max(0, (percent - 1) / GameSettings.VolumeStep * GameSettings.VolumeStep);
+
+    private static int StepUp(int percent) => System.Math.Min(GameSettings.MaxVolume, (percent / GameSettings.VolumeStep + 1) * GameSettings.VolumeStep);
+
+    private void Show()
+    {
+        var store = Preferences;
+        MusicValue?.Value = Steps(GameSettings.MusicVolume(store));
+        EffectsValue?.Value = Steps(GameSettings.EffectsVolume(store));
+        FastForwardValue?.Value = OnOff(GameSettings.FastForward(store));
+        PaletteValue?.Value = OnOff(GameSettings.SafePalette(store));
+        MotionValue?.Value = OnOff(GameSettings.ReducedMotion(store));
+        var (width, height) = GameSettings.WindowSize(store);
+        WindowValue?.Value = string.Create(CultureInfo.InvariantCulture, $"{width}×{height}");
+    }
+
+    private static string Steps(int percent) =>
+        ((int)System.Math.Round(percent / (double)GameSettings.VolumeStep, MidpointRounding.AwayFromZero)).ToString(CultureInfo.InvariantCulture);
+
+    private static string OnOff(bool on) => on ? "On" : "Off";
+}

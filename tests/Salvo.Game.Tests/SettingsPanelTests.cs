@@ -1,0 +1,152 @@
+using Salvo.Engine;
+
+namespace Salvo.Game.Tests;
+
+/// <summary>The menu's settings panel: each button changes its setting at once, in the engine and in the store.</summary>
+public sealed class SettingsPanelTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "salvo-panel-" + Guid.NewGuid().ToString("N"));
+
+    private static readonly string[] Rows = ["Music Value", "Sound effects Value", "Fast-forward Switch", "Colour-blind palette Switch", "Reduced motion Switch", "Window size Switch"];
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>The home screen of a player who accepted the consent, with the panel open.</summary>
+    private HeadlessDriver OpenPanel(Action<PreferenceStore>? before = null)
+    {
+        var host = GameHost.Boot(SceneIndex.Splash, dataFolder: folder);
+        host.Runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
+        before?.Invoke(host.Runtime.Preferences);
+        host.RunUntil(() => host.Runtime.Find("Home") is not null, 60);
+        host.StepFrames(1);
+        Tap(host, "Settings");
+        Assert.True(host.Runtime.Find("Settings Panel") is { ActiveInHierarchy: true });
+        return host;
+    }
+
+    private static void Tap(HeadlessDriver host, string name, int times = 1)
+    {
+        for (var i = 0; i < times; i++)
+        {
+            var target = host.Runtime.Find(name) ?? throw new InvalidOperationException($"no {name} to tap");
+            host.Click(target.RectTransform!.GetScreenRect().Center);
+            host.StepFrames(1);
+        }
+    }
+
+    private static string Shown(HeadlessDriver host, string name) => host.Runtime.Find(name)!.GetComponentInChildren<Text>()!.Value;
+
+    [Fact]
+    public void Settings_changed_in_the_panel_are_stored_and_come_back_after_a_restart()
+    {
+        using (var host = OpenPanel())
+        {
+            Tap(host, "Music Down", times: 2);
+            Tap(host, "Sound effects Down", times: 3);
+            Tap(host, "Fast-forward Switch");
+            Tap(host, "Colour-blind palette Switch");
+            Tap(host, "Reduced motion Switch");
+            Tap(host, "Window size Switch");
+        }
+
+        using var again = OpenPanel();
+        var store = again.Runtime.Preferences;
+        Assert.Equal(30, GameSettings.MusicVolume(store));
+        Assert.Equal(70, GameSettings.EffectsVolume(store));
+        Assert.False(GameSettings.FastForward(store));
+        Assert.True(GameSettings.SafePalette(store));
+        Assert.True(GameSettings.ReducedMotion(store));
+        Assert.Equal((600, 1067), GameSettings.WindowSize(store));
+        // The panel shows what was kept, and the engine starts with it.
+        Assert.Equal(["3", "7", "Off", "On", "On", "600×1067"],
+            Rows.Select(n => Shown(again, n)));
+        Assert.Equal(0.7f, again.Runtime.Audio.EffectsVolume, 3);
+        Assert.Equal((600, 1067), again.Runtime.Screen.RequestedWindowSize);
+        var music = again.Runtime.Find(ObjectNames.BagMusic)!.GetComponent<AudioSource>()!;
+        Assert.Equal(0.3f, music.Volume, 3);
+    }
+
+    [Fact]
+    public void The_volumes_apply_at_once_to_the_music_playing_and_to_every_sound_effect()
+    {
+        using var host = OpenPanel();
+        var audio = host.Runtime.Audio;
+        audio.KeepHistory = true;
+        Tap(host, "Music Up");
+        var volume = audio.History.Last(e => e.Kind == AudioEventKind.Volume && e.Clip == SoundBank.Music);
+        Assert.Equal(0.6f, volume.Volume, 3);
+
+        Tap(host, "Sound effects Down", times: 7);
+        // The click of the next button and a sound played at a point both come at 30 %.
+        Tap(host, "Close");
+        var click = audio.History.Last(e => e.Kind == AudioEventKind.PlayOneShot && e.Clip == SoundBank.ButtonClick);
+        Assert.Equal(0.3f, click.Volume, 3);
+        audio.PlayClipAtPoint(SoundBank.BallHit, default, 0.5f);
+        Assert.Equal(0.15f, audio.History[^1].Volume, 3);
+
+        // Silence is silence, and the music's own volume is not touched by it.
+        Tap(host, "Settings");
+        Tap(host, "Sound effects Down", times: 3);
+        Tap(host, "Music Up");
+        Assert.Equal(0f, audio.History.Last(e => e.Kind == AudioEventKind.PlayOneShot).Volume);
+        Assert.Equal(0.7f, audio.History.Last(e => e.Kind == AudioEventKind.Volume).Volume, 3);
+    }
+
+    [Theory]
+    [InlineData(null, 600, 1067)]
+    [InlineData("600x1067", 720, 1280)]
+    [InlineData("720x1280", 540, 960)]
+    // A size of the player's own (the command line, an older store) leads round to the first choice.
+    [InlineData("800x1000", 540, 960)]
+    public void The_window_size_goes_round_its_choices_and_asks_the_host_for_it(string? stored, int width, int height)
+    {
+        using var host = OpenPanel(store =>
+        {
+            if (stored is not null)
+            {
+                store.SetString(GameSettings.WindowSizeKey, stored);
+            }
+        });
+        host.Runtime.Screen.TakeWindowSizeRequest();
+
+        Tap(host, "Window size Switch");
+
+        Assert.Equal((width, height), host.Runtime.Screen.RequestedWindowSize);
+        Assert.Equal((width, height), GameSettings.WindowSize(host.Runtime.Preferences));
+        Assert.Equal($"{width}×{height}", Shown(host, "Window size Switch"));
+    }
+
+    [Theory]
+    [InlineData(100, "Up", 100)]
+    [InlineData(0, "Down", 0)]
+    [InlineData(55, "Down", 50)]
+    [InlineData(55, "Up", 60)]
+    [InlineData(5, "Down", 0)]
+    public void A_volume_step_stays_in_range_and_lands_on_a_step(int stored, string direction, int expected)
+    {
+        using var host = OpenPanel(store => store.SetInt(GameSettings.MusicVolumeKey, stored));
+
+        Tap(host, "Music " + direction);
+
+        Assert.Equal(expected, GameSettings.MusicVolume(host.Runtime.Preferences));
+    }
+
+    [Fact]
+    public void Close_leaves_the_panel_for_the_home_screen_and_settings_opens_it_again()
+    {
+        using var host = OpenPanel();
+
+        Tap(host, "Close");
+        Assert.Null(host.Runtime.Find("Settings Panel"));
+        Assert.NotNull(host.Runtime.Find("Play"));
+
+        Tap(host, "Settings");
+        Assert.NotNull(host.Runtime.Find("Settings Panel"));
+    }
+}
