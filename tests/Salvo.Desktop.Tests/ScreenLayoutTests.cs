@@ -114,6 +114,19 @@ public class ScreenLayoutTests
         using var host = Boot(SceneIndex.HundredBalls, width, height);
         host.StepSeconds(1.5f);
         Check(host, "hundred balls", "HUD", faults);
+
+        // A volley long enough for both comfort controls to show beside the score, target and balance.
+        host.PressKey(Key.Enter);
+        host.StepFrames(1);
+        host.PressKey(Key.Enter);
+        host.StepFrames(1);
+        var recall = host.Runtime.FindComponents<BallRecall>().Single();
+        var speed = host.Runtime.FindComponents<VolleySpeed>().Single();
+        host.RunUntil(() => VolleyControls.IsShown(recall.Control), 30 * 60);
+        Assert.True(VolleyControls.IsShown(speed.Control));
+        Check(host, "hundred balls with the volley controls", "HUD", faults, stars: 12345);
+        GamePlayManager.Instance!.BollsDownFun();
+        host.StepSeconds(1);
         GamePlayManager.Instance!.Score_Fun(1500);
         host.StepFrames(2);
         Check(host, "hundred-balls target", "Target Dialog", faults);

@@ -12,7 +12,7 @@ namespace Salvo.Game;
 /// </summary>
 // The head ball reads the touch end before the aim laser closes input on it.
 [ExecutionOrder(-10)]
-public sealed class Ball : Behaviour
+public sealed class Ball : Behaviour, IVolley
 {
     public const float ShotSpeed = 10.8f;
     public const float ChainInterval = 0.07f;
@@ -54,6 +54,19 @@ public sealed class Ball : Behaviour
 
     /// <summary>A shot has been taken and its turn has not ended yet.</summary>
     public bool TurnInPlay { get; private set; }
+
+    /// <summary>Children sent off by the chain since the last shot.</summary>
+    public int ChildrenLaunched { get; internal set; }
+
+    /// <summary>A shot's turn is running: for the comfort controls, the balls are out until it ends.</summary>
+    bool IVolley.BallsOut => TurnInPlay;
+
+    /// <summary>Game seconds of the turn in play; the clock stops while a dialog is up or the balls are called down.</summary>
+    public float FlightSeconds => TurnInPlay ? turnTime : 0;
+
+    /// <summary>The whole chain has left, and no balls-down recall is running.</summary>
+    public bool CanRecall => TurnInPlay && !AppController.PushClick && ChildrenLaunched >= Transform.ChildCount
+        && GamePlayManager.Instance is { DialogOpen: false };
 
     /// <summary>Shots taken in this visit of the scene.</summary>
     public int Shots { get; private set; }
@@ -144,11 +157,17 @@ public sealed class Ball : Behaviour
         return System.Math.Clamp(theta, MinShotAngle, MaxShotAngle);
     }
 
-    private void Shoot(Vector2 touch)
+    private void Shoot(Vector2 touch) => ShootAlong(ShotAngle(Transform.Position.XY(), touch));
+
+    /// <summary>
+    /// Shoots the head ball along <paramref name="degrees"/> from +x, clamped to the allowed
+    /// [10°, 170°]; the children follow. The touch end and the keyboard both shoot this way.
+    /// </summary>
+    public void ShootAlong(float degrees)
     {
         AppController.bollsCount = 0;
         SetLabel(0);
-        var theta = ShotAngle(Transform.Position.XY(), touch) / 57.29578f;
+        var theta = System.Math.Clamp(degrees, MinShotAngle, MaxShotAngle) / 57.29578f;
         velocityX = MathF.Cos(theta);
         velocityY = MathF.Sin(theta);
         isGrounded = false;
@@ -167,6 +186,7 @@ public sealed class Ball : Behaviour
         turnTime = 0;
         gatheredTime = 0;
         TurnInPlay = true;
+        ChildrenLaunched = 0;
         Shots++;
         Invoke(nameof(Fun), ChainInterval);
     }
@@ -198,6 +218,29 @@ public sealed class Ball : Behaviour
             }
             body?.Velocity = Vector2.Zero;
         }
+    }
+
+    /// <summary>
+    /// The top bar's recall: the balls-down path, so the balls stack on the start position and
+    /// the turn ends once, with one board step. Returns how many balls were still out.
+    /// </summary>
+    public int RecallBalls()
+    {
+        if (!CanRecall || GamePlayManager.Instance is not { } manager)
+        {
+            return 0;
+        }
+        var children = Transform.Children;
+        var outside = isForceAdded ? 1 : 0;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].GameObject.GetComponent<ChildBall>() is { isForceAdded: true })
+            {
+                outside++;
+            }
+        }
+        manager.BollsDownFun();
+        return outside;
     }
 
     public void PusTruFun() => PushDownPanel?.SetActive(true);

@@ -42,6 +42,10 @@ public sealed class ChildBall : Behaviour
             return;
         }
         isForceAdded = true;
+        if (head is not null)
+        {
+            head.ChildrenLaunched++;
+        }
         body?.Velocity = VectorMath.Normalized(new Vector2(velocityX, velocityY)) * Ball.ShotSpeed;
         canMove = false;
         timer = 0;

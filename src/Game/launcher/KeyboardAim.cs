@@ -13,23 +13,14 @@ namespace Salvo.Game;
 /// </summary>
 public sealed class KeyboardAim : Behaviour
 {
-    /// <summary>Degrees the aim turns for one press.</summary>
-    public const float Step = 1f;
-
-    /// <summary>Degrees the aim turns for one press with Shift held.</summary>
-    public const float FineStep = 0.25f;
-
-    /// <summary>Seconds a key is held before the aim turns by itself, one step a frame.</summary>
-    public const float RepeatAfter = 0.3f;
-
     /// <summary>The aim turns this far from straight up (degrees), past the allowed wedge so the line can show a refusal.</summary>
     public const float MaxAngle = 120f;
 
     /// <summary>World units from the launcher to the aimed point: the length of the dotted line.</summary>
     public const float AimLength = 4f;
 
+    private readonly AimKeys keys = new();
     private BallLauncher? launcher;
-    private float heldTime;
 
     /// <summary>The keyboard's aim, in degrees from straight up, positive to the right.</summary>
     public float Angle { get; private set; }
@@ -39,15 +30,14 @@ public sealed class KeyboardAim : Behaviour
     protected override void Update()
     {
         var l = launcher;
-        if (l is null || !l.m_CanPlay || !AppController.canTakeInput || AppController.PushClick
-            || Input.GetMouseButton(0) || Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0))
+        if (l is null || !l.m_CanPlay || !AppController.canTakeInput || AppController.PushClick || keys.PointerBusy(Input))
         {
             // The mouse, a dialog or a volley has the launcher.
-            heldTime = 0;
+            keys.Release();
             return;
         }
-        var turn = Turn();
-        var shoot = Input.KeyPressed(Key.Enter) || Input.KeyPressed(Key.Space);
+        var turn = keys.Turn(Input, Time.DeltaTime);
+        var shoot = AimKeys.ShotPressed(Input);
         if (turn == 0 && !shoot)
         {
             return;
@@ -59,28 +49,12 @@ public sealed class KeyboardAim : Behaviour
                 ? 0
                 : Angles.ToDegrees(MathF.Atan2(l.m_Direction.X, l.m_Direction.Y));
         }
-        var step = Input.KeyHeld(Key.Shift) ? FineStep : Step;
-        Angle = System.Math.Clamp(Angle + turn * step, -MaxAngle, MaxAngle);
+        Angle = System.Math.Clamp(Angle + turn, -MaxAngle, MaxAngle);
         var (sin, cos) = Angles.SinCosDegrees(Angle);
         l.AimAt(Transform.Position + new Vector3(sin, cos, 0) * AimLength);
         if (shoot && wasShowing)
         {
             l.EndDrag();
         }
-    }
-
-    /// <summary>−1, 0 or +1: a press turns at once; a key held a moment turns every frame.</summary>
-    private int Turn()
-    {
-        var left = Input.KeyHeld(Key.Left);
-        var right = Input.KeyHeld(Key.Right);
-        var pressed = (Input.KeyPressed(Key.Right) ? 1 : 0) - (Input.KeyPressed(Key.Left) ? 1 : 0);
-        if (left == right)
-        {
-            heldTime = 0;
-            return pressed;
-        }
-        heldTime += Time.DeltaTime;
-        return pressed != 0 ? pressed : heldTime >= RepeatAfter ? (right ? 1 : -1) : 0;
     }
 }

@@ -76,6 +76,25 @@ public sealed class LaserScript : Behaviour
         }
     }
 
+    /// <summary>
+    /// The keyboard's aim: turns to <paramref name="degreesFromUp"/> (positive to the right) and
+    /// draws the line as a held touch there would. The touch state is left as it is.
+    /// </summary>
+    public void ShowAim(float degreesFromUp)
+    {
+        var (sin, cos) = Angles.SinCosDegrees(degreesFromUp);
+        mousePosition = Transform.Position + new Vector3(sin, cos, 0);
+        Transform.Rotation = -degreesFromUp;
+        Aim();
+    }
+
+    /// <summary>The keyboard's shot: the line collapses and input closes for the turn, as on a touch end.</summary>
+    public void Release()
+    {
+        AppController.canTakeInput = false;
+        Collapse();
+    }
+
     private void Aim()
     {
         if (line is null)

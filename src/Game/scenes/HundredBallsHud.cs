@@ -4,7 +4,7 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// The hundred-balls mode's top bar (score, target, progress to it), the balls-down button on
+/// The hundred-balls mode's top bar (score, target, progress to it, fast-forward and recall), the balls-down button on
 /// the bottom bar, the shared play dialogs, and the target dialog with its three stars.
 /// </summary>
 public static class HundredBallsHud
@@ -20,6 +20,7 @@ public static class HundredBallsHud
         UiKit.Label(bar, "Target", "Target " + TargetText, 50, UiKit.TextSoft, new Vector2(0.5f, 0.8f), Vector2.Zero, 500);
         manager.TexCounterForLevl3 = UiKit.Label(bar, "Score", "0", 96, UiKit.TextMain, new Vector2(0.5f, 0.5f), Vector2.Zero, 600);
         BuildTargetBar(bar, manager);
+        VolleyControls.Add(bar, head);
 
         bars.BottomBar = UiKit.Band(hud, "Bottom Bar", Vector2.Zero, new Vector2(1, LevelHud.BottomBarShare), UiKit.Bar);
         var bottom = bars.BottomBar.GameObject;

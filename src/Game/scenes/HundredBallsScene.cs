@@ -50,7 +50,10 @@ public static class HundredBallsScene
         var bounds = LevelScene.BuildBounds(field.Transform, FloorTop);
         LevelScene.BuildLineRemovalArea(field.Transform);
         var head = BuildChain(field.Transform);
-        BuildLaser(field.Transform, camera);
+        var laser = BuildLaser(field.Transform, camera);
+        var keyboard = laser.GameObject.AddComponent<HeadBallKeyboardAim>();
+        keyboard.Head = head;
+        keyboard.Laser = laser;
 
         var generated = LevelScene.BuildGeneratedLevel(runtime);
         generated.GetComponent<GameOverScripts>()!.ISHundredBallLevel = true;
@@ -110,7 +113,7 @@ public static class HundredBallsScene
         return ball;
     }
 
-    private static void BuildLaser(Transform field, Camera camera)
+    private static LaserScript BuildLaser(Transform field, Camera camera)
     {
         var laserObject = new GameObject("Aim Laser", field);
         laserObject.Transform.Position = Home;
@@ -120,6 +123,8 @@ public static class HundredBallsScene
         line.StartColor = LaserCore;
         line.EndColor = LaserFade;
         line.SortingOrder = 5;
-        laserObject.AddComponent<LaserScript>().camera = camera;
+        var laser = laserObject.AddComponent<LaserScript>();
+        laser.camera = camera;
+        return laser;
     }
 }
