@@ -180,6 +180,27 @@ public class MenuTests
         Assert.Equal("Level 7", host.Runtime.Find("Level")!.GetComponent<Text>()!.Value);
     }
 
+    [Theory]
+    [InlineData(false, 28, 32)]
+    [InlineData(true, 8, 12)]
+    public void A_page_turn_slides_out_and_in_in_a_short_time_with_reduced_motion(bool reduced, int minFrames, int maxFrames)
+    {
+        using var host = Menu();
+        GameSettings.SetReducedMotion(host.Runtime.Preferences, reduced);
+        Tap(host, "Play");
+
+        Tap(host, "Next Page");
+        var frames = 1;
+        while (ScrollerAppear.Clickbutton && frames < 100)
+        {
+            host.StepFrames(1);
+            frames++;
+        }
+
+        Assert.InRange(frames, minFrames, maxFrames);
+        Assert.Equal(26, Get<LevelNumberScripts>(host, "1").LevelNumber);
+    }
+
     [Fact]
     public void Paging_slides_by_25_ignores_taps_during_the_slide_and_stops_at_1326_to_1350()
     {

@@ -12,7 +12,8 @@ public sealed class PulseScale : Behaviour
 
     protected override void Update()
     {
-        var k = 1f + 0.06f * MathF.Sin(Time.GameTime * 4f + Transform.Position.X);
+        // Reduced motion holds the pickup still; the check is a lookup, so the switch counts at once.
+        var k = GameSettings.ReducedMotion(Runtime.Preferences) ? 1f : 1f + 0.06f * MathF.Sin(Time.GameTime * 4f + Transform.Position.X);
         Transform.LocalScale = baseScale * new Vector3(k, k, 1);
     }
 }

@@ -12,6 +12,8 @@ public sealed class SparkTwinkle : Behaviour
     protected override void Update()
     {
         var t = Time.GameTime * 9f + Transform.Position.X;
-        sprite?.Color = BlockArt.Spark.WithAlpha(0.65f + 0.35f * MathF.Sin(t));
+        // Reduced motion keeps the spark lit without the flicker.
+        var alpha = GameSettings.ReducedMotion(Runtime.Preferences) ? 1f : 0.65f + 0.35f * MathF.Sin(t);
+        sprite?.Color = BlockArt.Spark.WithAlpha(alpha);
     }
 }

@@ -90,6 +90,15 @@ public static class BlockTemplates
     public static readonly Template BreakEffect = new("Block Break", runtime =>
     {
         var burst = new GameObject(runtime, "Block Break");
+        var crack = burst.AddComponent<PlaySoundOnEnable>();
+        crack.Clip = SoundBank.BlockBreak;
+        crack.Volume = 0.7f;
+        // With reduced motion the block simply vanishes: the crack plays, no shards fly.
+        if (GameSettings.ReducedMotion(runtime.Preferences))
+        {
+            burst.AddComponent<FadeAndVanish>().Lifetime = 0;
+            return burst;
+        }
         for (var i = 0; i < 8; i++)
         {
             var shard = new GameObject("Shard", burst.Transform);
@@ -98,9 +107,6 @@ public static class BlockTemplates
             renderer.SortingOrder = 40;
         }
         burst.AddComponent<BurstEffect>();
-        var crack = burst.AddComponent<PlaySoundOnEnable>();
-        crack.Clip = SoundBank.BlockBreak;
-        crack.Volume = 0.7f;
         return burst;
     });
 

@@ -14,6 +14,9 @@ public sealed class ScrollerAppear : Behaviour
     public const int LastPageStart = 1326;
     public const float SlideSeconds = 0.25f;
 
+    /// <summary>A page slide with reduced motion on: the page still moves, but barely long enough to see.</summary>
+    public const float ReducedSlideSeconds = 0.08f;
+
     /// <summary>The highest number a button shows: the last page is 1326–1350.</summary>
     public const int LastOnScreen = LastPageStart + PageSize - 1;
 
@@ -28,6 +31,9 @@ public sealed class ScrollerAppear : Behaviour
     public GameObject?[] LevelButtonArray = [];
 
     private RectTransform Panel => GameObject.RectTransform!;
+
+    /// <summary>Read as each slide starts, so the settings switch counts from the next page turn.</summary>
+    private float Slide => GameSettings.ReducedMotion(Runtime.Preferences) ? ReducedSlideSeconds : SlideSeconds;
 
     protected override void Start()
     {
@@ -56,7 +62,7 @@ public sealed class ScrollerAppear : Behaviour
     public void MoveNext()
     {
         Clickbutton = true;
-        Tween.MoveAnchored(Panel, new Vector2(xNextPos, Panel.AnchoredPosition.Y), SlideSeconds, onComplete: ScaleZero);
+        Tween.MoveAnchored(Panel, new Vector2(xNextPos, Panel.AnchoredPosition.Y), Slide, onComplete: ScaleZero);
     }
 
     public void ScaleZero()
@@ -64,20 +70,20 @@ public sealed class ScrollerAppear : Behaviour
         // The jump puts the panel on the far side at once; it rests where its anchored y is its y.
         Panel.AnchoredPosition = new Vector2(XprePos, Panel.AnchoredPosition.Y);
         NextLoadLevel();
-        Tween.MoveAnchored(Panel, new Vector2(XZeroPos, Panel.AnchoredPosition.Y), SlideSeconds, onComplete: ActiveClickBool);
+        Tween.MoveAnchored(Panel, new Vector2(XZeroPos, Panel.AnchoredPosition.Y), Slide, onComplete: ActiveClickBool);
     }
 
     public void MovePreButton()
     {
         Clickbutton = true;
-        Tween.MoveAnchored(Panel, new Vector2(XprePos, Panel.AnchoredPosition.Y), SlideSeconds, onComplete: ScaleZeroPrev);
+        Tween.MoveAnchored(Panel, new Vector2(XprePos, Panel.AnchoredPosition.Y), Slide, onComplete: ScaleZeroPrev);
     }
 
     public void ScaleZeroPrev()
     {
         Panel.AnchoredPosition = new Vector2(xNextPos, Panel.AnchoredPosition.Y);
         PrevLoadLevel();
-        Tween.MoveAnchored(Panel, new Vector2(XZeroPos, Panel.AnchoredPosition.Y), SlideSeconds, onComplete: ActiveClickBool);
+        Tween.MoveAnchored(Panel, new Vector2(XZeroPos, Panel.AnchoredPosition.Y), Slide, onComplete: ActiveClickBool);
     }
 
     public void NextLoadLevel()
