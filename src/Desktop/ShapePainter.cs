@@ -18,6 +18,9 @@ internal sealed class ShapePainter(TextureCache textures)
 {
     private const float FringePixels = 1f;
     private const float RingInnerRadius = 0.7f;
+
+    /// <summary>A sprite's mark spans this share of its box.</summary>
+    private const float MarkSize = 0.72f;
     private const float PlusArmWidth = 0.3f;
     private const float PlusOnCircle = 0.62f;
     private const float StarInnerRadius = 0.45f;
@@ -104,6 +107,14 @@ internal sealed class ShapePainter(TextureCache textures)
             return;
         }
         DrawShape(shapeOverride ?? sprite.Shape, sprite.Roundness, min, max, sprite.Fill.Times(tint).ToRaylib(), sprite.Detail?.Times(tint).ToRaylib());
+        if (sprite.Mark != ShapeKind.None)
+        {
+            // The mark takes the middle of the box, behind whatever number is drawn on top.
+            var middle = (min + max) / 2;
+            var reach = (max - min) * (MarkSize / 2);
+            var markColour = (sprite.Detail ?? EngineColor.White).Times(tint).ToRaylib();
+            DrawShape(sprite.Mark, sprite.Roundness, middle - reach, middle + reach, markColour, null);
+        }
     }
 
     public void DrawShape(ShapeKind shape, float roundness, Vector2 min, Vector2 max, RColor fill, RColor? detail)

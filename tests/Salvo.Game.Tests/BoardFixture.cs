@@ -22,9 +22,10 @@ internal sealed class BoardFixture : IDisposable
     public IReadOnlyList<Block> Blocks => [.. Host.Runtime.FindComponents<Block>().Where(b => !b.GameObject.IsDestroyPending)];
 
     /// <summary>Starts <paramref name="level"/> with the given layout in place of its own.</summary>
-    public static BoardFixture Start(int level, string layout, int stars = 0, int seed = 1, string? dataFolder = null)
+    public static BoardFixture Start(int level, string layout, int stars = 0, int seed = 1, string? dataFolder = null, Action<PreferenceStore>? settings = null)
     {
         var host = GameHost.Boot(SceneIndex.MainMenu, seed, dataFolder);
+        settings?.Invoke(host.Runtime.Preferences);
         var parsed = LevelLayout.Parse("title: Test\n" + layout, "test");
         host.Runtime.RegisterTemplate(new Template(level.ToString(System.Globalization.CultureInfo.InvariantCulture), r => LevelTemplates.Build(r, level, parsed)));
         PlayerPreManager.SetTotalStarValue(host.Runtime.Preferences, stars);

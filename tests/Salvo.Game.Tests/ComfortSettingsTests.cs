@@ -1,3 +1,5 @@
+using Salvo.Engine;
+
 namespace Salvo.Game.Tests;
 
 public class ComfortSettingsTests
@@ -24,5 +26,37 @@ public class ComfortSettingsTests
         Assert.Equal(!reduced, f.Host.Runtime.Objects.Any(o => o.Name == "Shard"));
         f.Host.StepFrames(2);
         Assert.Equal(!reduced, f.Host.Runtime.Objects.Any(o => o.Name == "Block Break"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_safe_palette_colours_the_blocks_and_marks_each_steel_kind_with_its_own_glyph(bool safe)
+    {
+        using var f = BoardFixture.Start(FixedNumbers, """
+            #9 #9 #9 #9 @9 @9 .  .
+            S5 x5 X  B3 +  H  .  .
+            """, settings: store => GameSettings.SetSafePalette(store, safe));
+        var objects = f.Host.Runtime.Objects.Where(o => !o.IsDestroyPending).ToList();
+
+        var allowed = BlockArt.BlockImages(BlockTemplates.TemplateSize, safe)
+            .Concat(BlockArt.SquareImages(BlockTemplates.TemplateSize, safe))
+            .Select(s => s.Fill).ToHashSet();
+        var coloured = f.Blocks.Where(b => !b.isSteel && !b.IsBomb).Select(b => b.GetComponent<SpriteRenderer>()!.Sprite!).ToList();
+        Assert.Equal(6, coloured.Count);
+        Assert.All(coloured, s => Assert.Contains(s.Fill, allowed));
+        Assert.All(coloured, s => Assert.Equal(ShapeKind.None, s.Mark));
+
+        // A steel piece's plate has the plain block's outline, so only its glyph tells the kinds apart.
+        Sprite Plate(string name) => objects.Single(o => o.Name == name).GetComponent<Block>()!.steelImage!;
+        List<Sprite> plates = [Plate("Steel"), Plate("HalfSolid"), objects.Single(o => o.Name == "Solid").GetComponent<SpriteRenderer>()!.Sprite!];
+        ShapeKind[] marks = safe ? [ShapeKind.Diamond, ShapeKind.Ring, ShapeKind.Plus] : [ShapeKind.None, ShapeKind.None, ShapeKind.None];
+        Assert.Equal(marks, plates.Select(p => p.Mark));
+        Assert.All(plates, p => Assert.Equal(ShapeKind.RoundedBox, p.Shape));
+
+        // The other special pieces already differ by outline: the bomb's ring, the pickup's ring and plus, the blaster's bar.
+        Assert.Equal(ShapeKind.Ring, objects.Single(o => o.Name == "Bomb").GetComponent<SpriteRenderer>()!.Sprite!.Shape);
+        Assert.Equal(ShapeKind.Plus, objects.Single(o => o.Name == "Plus").GetComponent<SpriteRenderer>()!.Sprite!.Shape);
+        Assert.Contains(objects, o => o.Name == "Bar");
     }
 }

@@ -51,8 +51,14 @@ public sealed class Sprite
     /// <summary>The fill of the shape itself; a renderer's colour tints it.</summary>
     public Color Fill { get; init; } = Color.White;
 
-    public static Sprite FromShape(string name, ShapeKind shape, Vector2 size, Color? fill = null, Color? detail = null, float roundness = 0.18f) =>
-        new(name, null, shape, size) { Fill = fill ?? Color.White, Detail = detail, Roundness = roundness };
+    /// <summary>
+    /// A small glyph drawn over the middle of the shape in the detail colour, so pieces of the
+    /// same outline can be told apart by more than their colour.
+    /// </summary>
+    public ShapeKind Mark { get; init; }
+
+    public static Sprite FromShape(string name, ShapeKind shape, Vector2 size, Color? fill = null, Color? detail = null, float roundness = 0.18f, ShapeKind mark = ShapeKind.None) =>
+        new(name, null, shape, size) { Fill = fill ?? Color.White, Detail = detail, Roundness = roundness, Mark = mark };
 
     public static Sprite FromPicture(string name, Picture picture, float pixelsPerUnit = 100f) =>
         new(name, picture, ShapeKind.None, new Vector2(picture.Width, picture.Height) / pixelsPerUnit);

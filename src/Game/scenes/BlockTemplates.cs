@@ -19,6 +19,8 @@ public static class BlockTemplates
         var component = block.AddComponent<Block>();
         component.scoreValue = number;
         component.BlockDestoryEffect = BreakEffect;
+        // The palette is read as the board is built; the switch lives in the main menu, so every board follows it.
+        var safe = GameSettings.SafePalette(runtime.Preferences);
 
         var half = size / 2;
         var triangle = TriangleFor(kind, half);
@@ -50,12 +52,9 @@ public static class BlockTemplates
                 component.BombVispotLineobj = BombFlash;
                 break;
             case CellKind.Steel:
-                component.isSteel = true;
-                component.steelImage = BlockArt.SteelPlate(size);
-                break;
             case CellKind.HalfSolid:
                 component.isSteel = true;
-                component.steelImage = BlockArt.SteelPlate(size);
+                component.steelImage = BlockArt.SteelPlate(size, kind, safe);
                 break;
         }
         component.CheckBlock_type = kind switch

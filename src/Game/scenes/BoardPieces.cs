@@ -85,7 +85,7 @@ public static class BoardPieces
     {
         var solid = new GameObject(runtime, "Solid", parent);
         var renderer = solid.AddComponent<SpriteRenderer>();
-        renderer.Sprite = BlockArt.SteelPlate(size);
+        renderer.Sprite = BlockArt.SteelPlate(size, CellKind.Solid, GameSettings.SafePalette(runtime.Preferences));
         var collider = solid.AddComponent<BoxCollider2D>();
         collider.Size = new Vector2(size);
         collider.SharedMaterial = Art.Bouncy;

@@ -54,8 +54,9 @@ public static class LevelScene
         var manager = managerObject.AddComponent<GamePlayManager>();
         manager.AutoCreatLevel = generated;
         manager.materialcollider = Art.Bouncy;
-        manager.MYBLOCK_iMAGE = BlockArt.BlockImages(BlockTemplates.TemplateSize);
-        manager.SqareBlock_colorFullSprite_GPM = BlockArt.SquareImages(BlockTemplates.TemplateSize);
+        var safe = GameSettings.SafePalette(runtime.Preferences);
+        manager.MYBLOCK_iMAGE = BlockArt.BlockImages(BlockTemplates.TemplateSize, safe);
+        manager.SqareBlock_colorFullSprite_GPM = BlockArt.SquareImages(BlockTemplates.TemplateSize, safe);
         manager.BomSparMaterial = BlockArt.SparkSprite;
         manager.buttonClickSound = SoundBank.ButtonClick;
         manager.bollhitblocksound = SoundBank.BallHit;
