@@ -100,6 +100,13 @@ internal sealed class WorldRenderer(ShapePainter shapes, LinePainter lines, Text
     {
         var t = label.Transform;
         var pixelHeight = label.FontSize * map.PixelsPerUnit * MathF.Abs(t.LossyScale.Y);
-        text.Draw(label.Text, map.ToScreen(t.Position), pixelHeight, label.Alignment, label.Bold, -t.Rotation, label.Color.ToRaylib());
+        var at = map.ToScreen(t.Position);
+        // A soft shadow under light text keeps numbers readable on light tiles (the safe palette's yellow, say).
+        var shadow = MathF.Max(1f, pixelHeight / 24f);
+        if (label.Color.R + label.Color.G + label.Color.B > 2f)
+        {
+            text.Draw(label.Text, at + new System.Numerics.Vector2(shadow, shadow), pixelHeight, label.Alignment, label.Bold, -t.Rotation, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(label.Color.A * 140)));
+        }
+        text.Draw(label.Text, at, pixelHeight, label.Alignment, label.Bold, -t.Rotation, label.Color.ToRaylib());
     }
 }
