@@ -8,7 +8,7 @@ namespace Salvo.Game.Tests;
 /// <summary>Boots the real game headless in a scene, the way the desktop would.</summary>
 internal static class GameHost
 {
-    public static HeadlessDriver Boot(int scene = SceneIndex.LevelGame, int seed = 1, string? dataFolder = null)
+    public static HeadlessDriver Boot(int scene = SceneIndex.LevelGame, int seed = 1, string? dataFolder = null, int width = 540, int height = 960)
     {
         var host = new HeadlessDriver(new HostOptions
         {
@@ -17,6 +17,8 @@ internal static class GameHost
             StartScene = scene,
             Seed = seed,
             DataFolder = dataFolder,
+            ScreenWidth = width,
+            ScreenHeight = height,
             LogToFile = false,
         });
         host.StepFrames(1);

@@ -352,16 +352,8 @@ public class MenuLayoutTests
     [InlineData(640, 1024)]
     public void Every_menu_screen_fits_the_window_and_its_labels_do_not_overlap(int width, int height)
     {
-        using var host = new HeadlessDriver(new HostOptions
-        {
-            Setup = GameSetup.Register,
-            ResetStaticsOf = [typeof(GameSetup).Assembly],
-            StartScene = SceneIndex.MainMenu,
-            ScreenWidth = width,
-            ScreenHeight = height,
-            LogToFile = false,
-        });
-        host.StepFrames(2);
+        using var host = GameHost.Boot(SceneIndex.MainMenu, width: width, height: height);
+        host.StepFrames(1);
         Check(host, "consent");
         host.Runtime.Find("Accept")!.GetComponent<Button>()!.Interactable = true;
         host.Runtime.Find("Accept")!.GetComponent<Button>()!.Click();

@@ -150,16 +150,8 @@ public class ScreenFittingTests
     [InlineData(1080, 2520)]
     public void The_level_shows_the_whole_field_between_its_walls_at_every_shape(int width, int height)
     {
-        using var host = new HeadlessDriver(new HostOptions
-        {
-            Setup = GameSetup.Register,
-            ResetStaticsOf = [typeof(GameSetup).Assembly],
-            StartScene = SceneIndex.LevelGame,
-            ScreenWidth = width,
-            ScreenHeight = height,
-            LogToFile = false,
-        });
-        host.StepFrames(2);
+        using var host = GameHost.Boot(SceneIndex.LevelGame, width: width, height: height);
+        host.StepFrames(1);
         var camera = host.Runtime.Scenes.MainCamera!;
         var left = camera.WorldToScreenPoint(new Vector3(-Playfield.WallX, 0, 0)).X;
         var right = camera.WorldToScreenPoint(new Vector3(Playfield.WallX, 0, 0)).X;
