@@ -61,6 +61,22 @@ internal sealed class BareWorld
         }
     }
 
+    /// <summary>A ball as the game makes one: bouncy, frictionless, never asleep, on the ball layer that meets everything but other balls.</summary>
+    internal static Body AddBall(World world, float radius, bool bullet)
+    {
+        var ball = world.CreateCircle(radius, 1f, AVector2.Zero, BodyType.Dynamic);
+        ball.IsBullet = bullet;
+        ball.FixedRotation = true;
+        ball.SleepingAllowed = false;
+        ball.Mass = 1f;
+        var fixture = ball.FixtureList[0];
+        fixture.Friction = 0;
+        fixture.Restitution = 1;
+        fixture.CollisionCategories = (Category)(1 << Layers.Balls);
+        fixture.CollidesWith = Category.All & ~(Category)(1 << Layers.Balls);
+        return ball;
+    }
+
     private BareWorld(IReadOnlyList<StaticShape> shapes, int ballCount, LaunchTable table, BareSetup setup)
     {
         this.table = table;
@@ -73,17 +89,7 @@ internal sealed class BareWorld
         levelFlight = new float[ballCount];
         for (var i = 0; i < ballCount; i++)
         {
-            var ball = world.CreateCircle(Playfield.BallRadius, 1f, AVector2.Zero, BodyType.Dynamic);
-            ball.IsBullet = setup.Bullets;
-            ball.FixedRotation = true;
-            ball.SleepingAllowed = false;
-            ball.Mass = 1f;
-            var fixture = ball.FixtureList[0];
-            fixture.Friction = 0;
-            fixture.Restitution = 1;
-            // The game's ball layer: it meets everything but other balls.
-            fixture.CollisionCategories = (Category)(1 << Layers.Balls);
-            fixture.CollidesWith = Category.All & ~(Category)(1 << Layers.Balls);
+            var ball = AddBall(world, Playfield.BallRadius, setup.Bullets);
             balls[i] = ball;
             Launch(ball);
         }

@@ -165,16 +165,7 @@ internal sealed class BareChainWorld
         balls = new Body[count];
         for (var i = 0; i < count; i++)
         {
-            var ball = world.CreateCircle(HundredBallsScene.BallRadius, 1f, AVector2.Zero, BodyType.Dynamic);
-            ball.IsBullet = true;
-            ball.FixedRotation = true;
-            ball.SleepingAllowed = false;
-            ball.Mass = 1f;
-            var fixture = ball.FixtureList[0];
-            fixture.Friction = 0;
-            fixture.Restitution = 1;
-            fixture.CollisionCategories = (Category)(1 << Layers.Balls);
-            fixture.CollidesWith = Category.All & ~(Category)(1 << Layers.Balls);
+            var ball = BareWorld.AddBall(world, HundredBallsScene.BallRadius, bullet: true);
             balls[i] = ball;
             Launch(ball);
         }

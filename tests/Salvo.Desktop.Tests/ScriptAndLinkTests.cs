@@ -60,13 +60,7 @@ public class ScriptAndLinkTests
     [Fact]
     public void A_refused_link_is_not_opened_a_web_link_is_passed_whole_and_a_store_link_shows_a_notice()
     {
-        using var host = new HeadlessDriver(new HostOptions
-        {
-            Setup = r => r.RegisterScene(new SceneDefinition(0, "Empty", _ => { })),
-            StartScene = 0,
-            LogToFile = false,
-        });
-        host.StepFrames(1);
+        using var host = EmptyScene();
         var launched = new List<string>();
         var links = new LinkOpener(host.Runtime.Log, "", launched.Add);
 
@@ -84,18 +78,25 @@ public class ScriptAndLinkTests
     [Fact]
     public void A_store_web_page_setting_turns_store_links_into_web_pages()
     {
-        using var host = new HeadlessDriver(new HostOptions
-        {
-            Setup = r => r.RegisterScene(new SceneDefinition(0, "Empty", _ => { })),
-            StartScene = 0,
-            LogToFile = false,
-        });
-        host.StepFrames(1);
+        using var host = EmptyScene();
         var launched = new List<string>();
         var links = new LinkOpener(host.Runtime.Log, "https://store.example.com/app/{id}", launched.Add);
 
         links.Open(host.Runtime, "market://details?id=com.example.game");
 
         Assert.Equal(["https://store.example.com/app/com.example.game"], launched);
+    }
+
+    /// <summary>An engine with one empty scene: enough for a link opener and its log.</summary>
+    private static HeadlessDriver EmptyScene()
+    {
+        var host = new HeadlessDriver(new HostOptions
+        {
+            Setup = r => r.RegisterScene(new SceneDefinition(0, "Empty", _ => { })),
+            StartScene = 0,
+            LogToFile = false,
+        });
+        host.StepFrames(1);
+        return host;
     }
 }
