@@ -6,7 +6,7 @@ using Salvo.Bench;
 
 // The frame cost of the game on the headless host, against the bare physics under it.
 // Usage: dotnet run -c Release --project bench -- [--quick] [--only flight,hundred,idle,generate,load,startup,autoplay] [--balls 50,200,1000]
-//        [--verbose] [--no-bare] [--survey]
+//        [--verbose] [--no-bare] [--survey] [--frames N]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
@@ -14,6 +14,11 @@ var quick = args.Contains("--quick");
 Diagnostics.Verbose = args.Contains("--verbose");
 Scenarios.SkipBare = args.Contains("--no-bare");
 var plan = quick ? BenchPlan.Quick : BenchPlan.Full;
+if (ArgValue(args, "--frames") is { } measured)
+{
+    var frames = int.Parse(measured, CultureInfo.InvariantCulture);
+    plan = plan with { MeasuredFrames = frames, MeasuredFramesLarge = frames };
+}
 var only = ArgValue(args, "--only");
 int[] ballCounts = ArgValue(args, "--balls") is { } list ? [.. list.Split(',').Select(int.Parse)] : [50, 200, 1000];
 bool Wanted(string name) => only is null || only.Split(',').Contains(name);

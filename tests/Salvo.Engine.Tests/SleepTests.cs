@@ -94,6 +94,74 @@ public class SleepTests
         Assert.Empty(journal);
     }
 
+    // Asleep until moved: any change to its own transform or an ancestor's wakes it, once;
+    // a move elsewhere does not, nor does a second move while it is already awake.
+    [Theory]
+    [InlineData("own position", 1)]
+    [InlineData("own rotation", 1)]
+    [InlineData("parent's position", 1)]
+    [InlineData("grandparent's scale", 1)]
+    [InlineData("new parent", 1)]
+    [InlineData("its own body flies", 1)]
+    [InlineData("woken by hand", 1)]
+    [InlineData("twice in a frame", 1)]
+    [InlineData("another object", 0)]
+    [InlineData("nothing", 0)]
+    public void A_sleeper_until_moved_wakes_at_a_move_of_its_transform_or_an_ancestor(string change, int updates)
+    {
+        using var host = TestHost.Boot(r => { });
+        var grandparent = new GameObject(host.Runtime, "Grandparent");
+        var parent = new GameObject(host.Runtime, "Parent");
+        parent.Transform.SetParent(grandparent.Transform);
+        var other = new GameObject(host.Runtime, "Other");
+        var watcher = new GameObject(host.Runtime, "Watcher").AddComponent<MoveSleeper>();
+        watcher.Transform.SetParent(parent.Transform);
+        var body = watcher.GameObject.AddComponent<Rigidbody2D>();
+        body.BodyType = RigidbodyType2D.Static;
+        body.GravityScale = 0;
+        host.StepFrames(3);
+        Assert.Equal(1, watcher.Updates);
+        Assert.True(watcher.IsAsleep);
+
+        var t = watcher.Transform;
+        switch (change)
+        {
+            case "own position": t.Position += new System.Numerics.Vector3(1, 0, 0); break;
+            case "own rotation": t.Rotation = 30; break;
+            case "parent's position": parent.Transform.LocalPosition = new System.Numerics.Vector3(0, 2, 0); break;
+            case "grandparent's scale": grandparent.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 1); break;
+            case "new parent": t.SetParent(other.Transform); break;
+            case "woken by hand": watcher.WakeUp(); break;
+            case "its own body flies":
+                body.BodyType = RigidbodyType2D.Dynamic;
+                body.Velocity = new System.Numerics.Vector2(1, 0);
+                break;
+            case "twice in a frame":
+                t.Position += new System.Numerics.Vector3(1, 0, 0);
+                t.Position += new System.Numerics.Vector3(1, 0, 0);
+                break;
+            case "another object": other.Transform.Position = new System.Numerics.Vector3(5, 5, 0); break;
+        }
+        host.StepFrames(1);
+        // A flying body moves it every frame, and every frame wakes it again.
+        body.BodyType = RigidbodyType2D.Static;
+        host.StepFrames(2);
+
+        Assert.Equal(1 + updates, watcher.Updates);
+        Assert.True(watcher.IsAsleep);
+    }
+
+    private sealed class MoveSleeper : Behaviour
+    {
+        public int Updates { get; private set; }
+
+        protected override void Update()
+        {
+            Updates++;
+            SleepUntilMoved();
+        }
+    }
+
     private sealed class Sleeper : Behaviour
     {
         public List<string> Journal { get; set; } = [];

@@ -26,6 +26,8 @@ public abstract class Behaviour : Component
     internal bool InStartQueue;
     internal bool Asleep;
     internal bool InUpdaters;
+    // In its transform's list of sleepers that a move wakes.
+    internal bool WaitsForMove;
 
     public bool Enabled
     {
@@ -85,6 +87,19 @@ public abstract class Behaviour : Component
     /// as if Update had returned at once; LateUpdate, contacts, delayed calls and routines go on.
     /// </summary>
     protected void SleepUntilWoken() => Runtime.Sleep(this);
+
+    /// <summary>
+    /// As <see cref="SleepUntilWoken"/>, and woken as well when its transform moves: when its
+    /// position, rotation or scale, or those of an ancestor, change, whoever changes them.
+    /// </summary>
+    protected void SleepUntilMoved()
+    {
+        Runtime.Sleep(this);
+        if (Asleep)
+        {
+            Transform.WakeOnMove(this);
+        }
+    }
 
     /// <summary>
     /// Update runs again from the next place in the frame order: woken during the Update walk by a

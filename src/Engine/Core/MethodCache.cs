@@ -14,7 +14,7 @@ internal static class MethodCache
     // Process-wide on purpose: what a type's methods are never changes between boots.
     // The most recent lookups by type and name string, read without the lock: an object that is
     // hit often sends the same message to the same receiver again and again.
-    private static readonly Entry?[] Recent = new Entry?[16];
+    private static readonly Entry?[] Recent = new Entry?[256];
     private static readonly MethodInfo WrapMethod = typeof(MethodCache).GetMethod(nameof(Wrap), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>Calls the method if this behaviour's type has it; false when it has none.</summary>

@@ -19,6 +19,8 @@ public class Transform : Component
     private Vector3 worldScale = Vector3.One;
     private int worldVersion;
     private int physicsPass;
+    // Behaviours asleep until this transform moves; null while there are none.
+    private List<Behaviour>? moveSleepers;
 
     public Transform? Parent { get; private set; }
 
@@ -209,6 +211,10 @@ public class Transform : Component
         }
         worldDirty = true;
         MovedSincePhysicsSync = false;
+        if (moveSleepers is not null)
+        {
+            WakeMoveSleepers();
+        }
         if (!hasChildren)
         {
             return;
@@ -287,6 +293,32 @@ public class Transform : Component
         GameObject.Runtime.HierarchyChanged();
     }
 
+    /// <summary>
+    /// Wakes <paramref name="sleeper"/> at this transform's next move. The world values are brought
+    /// up to date first: a clean transform hears every later change, its own or an ancestor's.
+    /// </summary>
+    internal void WakeOnMove(Behaviour sleeper)
+    {
+        Refresh();
+        if (sleeper.WaitsForMove)
+        {
+            return;
+        }
+        sleeper.WaitsForMove = true;
+        (moveSleepers ??= []).Add(sleeper);
+    }
+
+    private void WakeMoveSleepers()
+    {
+        var sleepers = moveSleepers!;
+        moveSleepers = null;
+        foreach (var b in sleepers)
+        {
+            b.WaitsForMove = false;
+            b.WakeUp();
+        }
+    }
+
     private void Invalidate()
     {
         // Early out when already dirty: descendants were marked by the earlier change.
@@ -295,6 +327,10 @@ public class Transform : Component
             return;
         }
         worldDirty = true;
+        if (moveSleepers is not null)
+        {
+            WakeMoveSleepers();
+        }
         if (!MovedSincePhysicsSync)
         {
             MovedSincePhysicsSync = true;

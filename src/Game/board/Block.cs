@@ -16,7 +16,22 @@ public sealed class Block : Behaviour
 
     public int x;
     public int y;
-    public int scoreValue;
+    private int score;
+
+    /// <summary>The hits left. Whoever lowers it (a ball, a blaster, the bench) wakes the block to show it.</summary>
+    public int scoreValue
+    {
+        get => score;
+        set
+        {
+            if (score != value)
+            {
+                score = value;
+                WakeUp();
+            }
+        }
+    }
+
     public bool isSteel;
     public bool IsNotSteel;
     public Sprite? steelImage;
@@ -139,6 +154,35 @@ public sealed class Block : Behaviour
         {
             ownCollider.SharedMaterial = GamePlayManagerScrip?.materialcollider;
         }
+
+        RestWhileNothingChanges();
+    }
+
+    /// <summary>A board step or a rescue has begun: every block takes its part in it from this frame on.</summary>
+    public static void WakeAll(Runtime runtime)
+    {
+        foreach (var block in runtime.FindComponents<Block>())
+        {
+            block.WakeUp();
+        }
+    }
+
+    /// <summary>
+    /// Between hits and board steps a block's frame changes nothing: its number is shown, the fail
+    /// test has seen where it stands. It sleeps until its number changes or the board moves it;
+    /// the board wakes it for a step or a rescue.
+    /// </summary>
+    private void RestWhileNothingChanges()
+    {
+        if (GameOverScripts.IsobjecMove || GamePlayManager.IsLineRemoveBol || !Enabled || GameObject.IsDestroyPending)
+        {
+            return;
+        }
+        if ((label is not null && shownNumber != scoreValue) || (ownCollider is { SharedMaterial: null }))
+        {
+            return;
+        }
+        SleepUntilMoved();
     }
 
     /// <summary>Called 0.2 s after a board step: the step is over and the block wakes again.</summary>

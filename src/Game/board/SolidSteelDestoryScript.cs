@@ -28,15 +28,17 @@ public sealed class SolidSteelDestoryScript : Behaviour
         }
         var version = Transform.WorldVersion;
         var lineVersion = line.Transform.WorldVersion;
-        if (version == testedVersion && lineVersion == testedLineVersion)
+        if (version != testedVersion || lineVersion != testedLineVersion)
         {
-            return;
+            testedVersion = version;
+            testedLineVersion = lineVersion;
+            if (own.Bounds.Intersects(line.Bounds))
+            {
+                GameObject.Destroy(GameObject);
+                return;
+            }
         }
-        testedVersion = version;
-        testedLineVersion = lineVersion;
-        if (own.Bounds.Intersects(line.Bounds))
-        {
-            GameObject.Destroy(GameObject);
-        }
+        // Nothing to test again until the piece moves; the line's watch wakes it should the line move.
+        SleepUntilMoved();
     }
 }

@@ -340,6 +340,7 @@ public sealed class GamePlayManager : Behaviour
         {
             boxdestroyobj?.SetActive(true);
             IsLineRemoveBol = true;
+            Block.WakeAll(Runtime);
             cheforlevelclear = false;
             PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) - RescuePrice);
             Invoke(nameof(funcomplete), 0.2f);

@@ -60,8 +60,9 @@ public sealed class Ball_New : Behaviour
             SleepUntilWoken();
             return;
         }
-        var direction = KeepOffUpright(KeepFlightHonest(VectorMath.Normalized(body.Velocity)));
-        body.Velocity = KeepFlightUseful(direction) * m_MoveSpeed;
+        var dt = Time.DeltaTime;
+        var direction = KeepOffUpright(KeepFlightHonest(VectorMath.Normalized(body.Velocity), dt), dt);
+        body.Velocity = KeepFlightUseful(direction, dt) * m_MoveSpeed;
         if (!(Transform.LocalPosition.Y < m_MinimumYPosition))
         {
             return;
@@ -199,14 +200,14 @@ public sealed class Ball_New : Behaviour
     /// A ball that runs almost level could keep the turn open for ever. After a while of
     /// such flight it is turned a little towards the floor, the way it was already heading.
     /// </summary>
-    private Vector2 KeepFlightHonest(Vector2 direction)
+    private Vector2 KeepFlightHonest(Vector2 direction, float dt)
     {
         if (direction == Vector2.Zero || MathF.Abs(direction.Y) >= LevelFlightShare)
         {
             levelFlightTime = 0;
             return direction;
         }
-        levelFlightTime += Time.DeltaTime;
+        levelFlightTime += dt;
         if (levelFlightTime < LevelFlightGrace)
         {
             return direction;
@@ -221,14 +222,14 @@ public sealed class Ball_New : Behaviour
     /// up and down along it, turn after turn of slow hits. After a while of such flight it is
     /// turned a little towards the middle of the board.
     /// </summary>
-    private Vector2 KeepOffUpright(Vector2 direction)
+    private Vector2 KeepOffUpright(Vector2 direction, float dt)
     {
         if (direction == Vector2.Zero || MathF.Abs(direction.X) >= UprightFlightShare)
         {
             uprightFlightTime = 0;
             return direction;
         }
-        uprightFlightTime += Time.DeltaTime;
+        uprightFlightTime += dt;
         if (uprightFlightTime < LevelFlightGrace)
         {
             return direction;
@@ -242,9 +243,9 @@ public sealed class Ball_New : Behaviour
     /// After a few seconds without a useful hit it is turned off that path: towards the
     /// floor, or, running upright, towards the middle.
     /// </summary>
-    private Vector2 KeepFlightUseful(Vector2 direction)
+    private Vector2 KeepFlightUseful(Vector2 direction, float dt)
     {
-        idleFlightTime += Time.DeltaTime;
+        idleFlightTime += dt;
         if (direction == Vector2.Zero || idleFlightTime < IdleFlightGrace)
         {
             return direction;

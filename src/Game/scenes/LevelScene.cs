@@ -95,6 +95,7 @@ public static class LevelScene
         var lineCollider = line.AddComponent<BoxCollider2D>();
         lineCollider.Size = new Vector2(1, 1);
         lineCollider.IsTrigger = true;
+        line.AddComponent<BottomLineWatch>();
         return (right, left, top, bottom);
     }
 

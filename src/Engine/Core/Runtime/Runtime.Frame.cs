@@ -14,6 +14,7 @@ public sealed partial class Runtime
     private double fixedAccumulator;
     // Sleepers still in the Update list, taken out at the next safe point.
     private int sleepersInUpdaters;
+    private const int MinSleepersToDrop = 8;
     // A sleeper was put back into the Update list while it is being walked.
     private bool updatersChanged;
 
@@ -128,10 +129,14 @@ public sealed partial class Runtime
         updatersChanged = true;
     }
 
-    /// <summary>Sleepers leave the Update list; only ever outside the walk.</summary>
+    /// <summary>
+    /// Sleepers leave the Update list; only ever outside the walk, and only once there are enough
+    /// of them to be worth a pass over the list: until then the walk steps over them, and one woken
+    /// meanwhile is simply awake again where it stands.
+    /// </summary>
     private void DropSleepers()
     {
-        if (sleepersInUpdaters == 0)
+        if (sleepersInUpdaters < System.Math.Max(MinSleepersToDrop, updaters.Count / 8))
         {
             return;
         }
