@@ -73,6 +73,13 @@ public class PhysicsTests
         parent.Transform.Position = new Vector3(-1, -1, 0);
         host.StepFrames(2);
         Assert.True(Vector3.Distance(new Vector3(-1, -1, 0) + offset, child.Transform.Position) < 1e-3f, $"child at {child.Transform.Position}");
+
+        // Once its body rests, the child rides along with its flying parent again.
+        child.BodyType = RigidbodyType2D.Static;
+        parent.Velocity = new Vector2(6, 0);
+        host.StepSeconds(0.5f);
+        Assert.True(parent.Transform.Position.X > 1f, $"parent at {parent.Transform.Position}");
+        Assert.True(Vector3.Distance(parent.Transform.Position + offset, child.Transform.Position) < 1e-3f, $"child at {child.Transform.Position}");
     }
 
     [Theory]

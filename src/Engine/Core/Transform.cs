@@ -257,20 +257,13 @@ public class Transform : Component
     }
 
     /// <summary>A switched-on dynamic body follows this transform.</summary>
-    private bool HasOwnMovingBody
-    {
-        get
-        {
-            for (var link = PhysicsLinks; link is not null; link = link.NextOnTransform)
-            {
-                if (link.Rigidbody is { BodyType: RigidbodyType2D.Dynamic } && link.Body.Enabled)
-                {
-                    return true;
-                }
-            }
-            return false;
-        }
-    }
+    private bool HasOwnMovingBody => MovingBodies > 0;
+
+    /// <summary>
+    /// How many switched-on dynamic bodies follow this transform, kept by the rigidbodies as they
+    /// change, so a parent's write-back tells its flying children apart without looking at their bodies.
+    /// </summary>
+    internal int MovingBodies { get; set; }
 
     /// <summary>
     /// The parent moved away from the given place: the local values change so that the world

@@ -21,6 +21,8 @@ public sealed class Rigidbody2D : Component
     private Vector2 velocity;
     private float mass = 1f;
     private bool isBullet;
+    // Counted in its transform's moving bodies: switched on and dynamic.
+    private bool countedMoving;
 
     internal Body? Body { get; private set; }
 
@@ -43,6 +45,7 @@ public sealed class Rigidbody2D : Component
                     PendingForce = Vector2.Zero;
                 }
                 ApplyMass();
+                CountMoving();
             }
         }
     }
@@ -131,6 +134,7 @@ public sealed class Rigidbody2D : Component
         }
         ApplyMass();
         world.GravityScaleChanged(this);
+        CountMoving();
         return Body;
     }
 
@@ -145,6 +149,7 @@ public sealed class Rigidbody2D : Component
     internal override void OnActivated()
     {
         EnsureBody().Enabled = true;
+        CountMoving();
         GameObject.Runtime.Physics.BodyEnabled(Transform);
     }
 
@@ -154,6 +159,7 @@ public sealed class Rigidbody2D : Component
         {
             Body.Enabled = false;
         }
+        CountMoving();
     }
 
     internal override void OnRemoved()
@@ -162,6 +168,18 @@ public sealed class Rigidbody2D : Component
         {
             GameObject.Runtime.Physics.RemoveBody(Body);
             Body = null;
+        }
+        CountMoving();
+    }
+
+    /// <summary>Keeps the transform's count of moving bodies in step with this body's type and switch.</summary>
+    private void CountMoving()
+    {
+        var moving = Body is { Enabled: true } && bodyType == RigidbodyType2D.Dynamic;
+        if (moving != countedMoving)
+        {
+            countedMoving = moving;
+            Transform.MovingBodies += moving ? 1 : -1;
         }
     }
 
