@@ -271,6 +271,42 @@ public class PhysicsTests
         Assert.Equal(1f, ball.Transform.Position.Y, 3);
     }
 
+    // Bodies that share one scale are pulled by the library as it integrates, mixed scales by the
+    // engine's own pass: either way each body falls by its own scale, to the last bit alike.
+    [Fact]
+    public void Each_body_falls_by_its_own_gravity_scale_alike_whether_the_scales_are_shared_or_mixed()
+    {
+        float[] Fall(params float[] scales)
+        {
+            var bodies = new List<Rigidbody2D>();
+            using var host = TestHost.Boot(r =>
+            {
+                r.Physics.IgnoreLayerCollision(8, 8);
+                for (var i = 0; i < scales.Length; i++)
+                {
+                    bodies.Add(TestHost.Ball(r, $"Ball {i}", new Vector2(i, 0), 0.1f));
+                }
+            });
+            for (var i = 0; i < scales.Length; i++)
+            {
+                bodies[i].GravityScale = scales[i];
+                bodies[i].Velocity = new Vector2(0, 3);
+            }
+            host.StepFrames(30);
+            return [.. bodies.Select(b => b.Velocity.Y)];
+        }
+
+        var shared = Fall(0.15f, 0.15f, 0);
+        var mixed = Fall(0.15f, 1, 0);
+        var seconds = 30 / 60f;
+        Assert.Equal(3 - 9.81f * 0.15f * seconds, shared[0], 3);
+        Assert.Equal(shared[0], shared[1]);
+        Assert.Equal(3f, shared[2]);
+        Assert.Equal(shared[0], mixed[0]);
+        Assert.Equal(3 - 9.81f * seconds, mixed[1], 3);
+        Assert.Equal(3f, mixed[2]);
+    }
+
     [Fact]
     public void Balls_on_a_layer_that_ignores_itself_pass_through_each_other_but_hit_blocks()
     {

@@ -28,6 +28,31 @@ public class ComfortSettingsTests
         Assert.Equal(!reduced, f.Host.Runtime.Objects.Any(o => o.Name == "Block Break"));
     }
 
+    [Fact]
+    public void A_bombs_spark_flickers_and_holds_still_from_the_frame_reduced_motion_is_switched_on()
+    {
+        using var f = BoardFixture.Start(FixedNumbers, """
+            B3 .  .  .  .  .  .  .
+            """);
+        var spark = f.Host.Runtime.FindComponents<SparkTwinkle>().Single().GetComponent<SpriteRenderer>()!;
+        float[] Alphas()
+        {
+            var alphas = new float[12];
+            for (var i = 0; i < alphas.Length; i++)
+            {
+                f.Host.StepFrames(1);
+                alphas[i] = spark.Color.A;
+            }
+            return alphas;
+        }
+
+        Assert.True(Alphas().Distinct().Count() > 6, "the spark should flicker");
+        GameSettings.SetReducedMotion(f.Host.Runtime.Preferences, true);
+        Assert.All(Alphas(), a => Assert.Equal(1f, a));
+        GameSettings.SetReducedMotion(f.Host.Runtime.Preferences, false);
+        Assert.True(Alphas().Distinct().Count() > 6, "the spark should flicker again");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -38,6 +38,9 @@ public sealed class PhysicsWorld
     private SolverIterations iterations = Iterations;
     private float rayLength;
     private int writeBackPass;
+    // The one gravity scale every pulled body shares, or null when they differ (or none is pulled):
+    // then the library adds gravity while it integrates, as in a bare world, instead of a pass of ours.
+    private float? sharedGravityScale;
 
     internal PhysicsWorld(Runtime runtime)
     {
@@ -168,6 +171,7 @@ public sealed class PhysicsWorld
             {
                 gravitating.Remove(rb);
                 rb.Gravitating = false;
+                FindSharedGravityScale();
             }
         }
         World.Remove(body);
@@ -227,6 +231,26 @@ public sealed class PhysicsWorld
             gravitating.Remove(rigidbody);
         }
         rigidbody.Gravitating = pulled;
+        rigidbody.Body?.IgnoreGravity = !pulled;
+        FindSharedGravityScale();
+    }
+
+    private void FindSharedGravityScale()
+    {
+        sharedGravityScale = null;
+        if (gravitating.Count == 0)
+        {
+            return;
+        }
+        var scale = gravitating[0].GravityScale;
+        foreach (var rb in gravitating)
+        {
+            if (rb.GravityScale != scale)
+            {
+                return;
+            }
+        }
+        sharedGravityScale = scale;
     }
 
     internal void Step(float dt)
@@ -302,15 +326,27 @@ public sealed class PhysicsWorld
         last?.SetTransform(ref lastPosition, lastAngle);
     }
 
-    /// <summary>Velocity += (force / mass + gravity × scale) × step, for dynamic bodies that are switched on.</summary>
+    /// <summary>
+    /// Velocity += (force / mass + gravity × scale) × step, for dynamic bodies that are switched on.
+    /// Gravity alone, the same for every pulled body, is left to the library: it adds the same
+    /// sum while it integrates, and bodies with no pull are marked to ignore it.
+    /// </summary>
     private void ApplyForcesAndGravity(float dt)
     {
         var gravity = Gravity;
-        if (gravity != Vector2.Zero)
+        if (gravity != Vector2.Zero && sharedGravityScale is float scale)
         {
-            foreach (var rb in gravitating)
+            World.Gravity = new AVector2(gravity.X * scale, gravity.Y * scale);
+        }
+        else
+        {
+            World.Gravity = AVector2.Zero;
+            if (gravity != Vector2.Zero)
             {
-                Accelerate(rb, gravity, dt);
+                foreach (var rb in gravitating)
+                {
+                    Accelerate(rb, gravity, dt);
+                }
             }
         }
         var kept = 0;

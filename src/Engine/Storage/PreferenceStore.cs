@@ -45,6 +45,7 @@ public sealed class PreferenceStore : IDisposable
     private readonly SqliteCommand? deleteAll;
 
     private readonly Log log;
+    private int version;
     private bool saveFailureLogged;
     private bool disposed;
 
@@ -142,6 +143,12 @@ public sealed class PreferenceStore : IDisposable
     /// </summary>
     public bool IsReadOnly { get; }
 
+    /// <summary>
+    /// Moves on at every change of any entry, and is read without waiting for the store: a value
+    /// read every frame can be kept and read again only once this has moved.
+    /// </summary>
+    public int Version => Volatile.Read(ref version);
+
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -189,6 +196,7 @@ public sealed class PreferenceStore : IDisposable
             if (entries.Remove(key))
             {
                 pending[key] = null;
+                Interlocked.Increment(ref version);
             }
         }
     }
@@ -202,6 +210,7 @@ public sealed class PreferenceStore : IDisposable
             // Everything queued so far is wiped by the delete-all anyway.
             pending.Clear();
             deleteAllPending = true;
+            Interlocked.Increment(ref version);
         }
     }
 
@@ -252,6 +261,7 @@ public sealed class PreferenceStore : IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             entries[key] = entry;
             pending[key] = entry;
+            Interlocked.Increment(ref version);
         }
     }
 
