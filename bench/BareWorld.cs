@@ -61,10 +61,15 @@ internal sealed class BareWorld
         }
     }
 
-    /// <summary>A ball as the game makes one: bouncy, frictionless, never asleep, on the ball layer that meets everything but other balls.</summary>
-    internal static Body AddBall(World world, float radius, bool bullet)
+    /// <summary>
+    /// A ball as the game makes one: bouncy, frictionless, never asleep, on the ball layer that meets
+    /// everything but other balls, and, like the engine's bodies, marked to ignore the world's gravity
+    /// unless gravity pulls it.
+    /// </summary>
+    internal static Body AddBall(World world, float radius, bool bullet, bool pulled = false)
     {
         var ball = world.CreateCircle(radius, 1f, AVector2.Zero, BodyType.Dynamic);
+        ball.IgnoreGravity = !pulled;
         ball.IsBullet = bullet;
         ball.FixedRotation = true;
         ball.SleepingAllowed = false;

@@ -165,7 +165,7 @@ internal sealed class BareChainWorld
         balls = new Body[count];
         for (var i = 0; i < count; i++)
         {
-            var ball = BareWorld.AddBall(world, HundredBallsScene.BallRadius, bullet: true);
+            var ball = BareWorld.AddBall(world, HundredBallsScene.BallRadius, bullet: true, pulled: true);
             balls[i] = ball;
             Launch(ball);
         }
