@@ -187,13 +187,16 @@ public class Transform : Component
         physicsPass = pass;
         // Where this transform stood: children that fly on bodies of their own keep their world place.
         var hasChildren = children.Count > 0;
+        Vector3 oldPosition = default;
+        float oldRotation = 0;
+        Vector3 oldScale = default;
         if (hasChildren)
         {
             Refresh();
+            oldPosition = worldPosition;
+            oldRotation = worldRotation;
+            oldScale = worldScale;
         }
-        var oldPosition = worldPosition;
-        var oldRotation = worldRotation;
-        var oldScale = worldScale;
         if (Parent is null)
         {
             localPosition = new Vector3(x, y, localPosition.Z);
