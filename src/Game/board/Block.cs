@@ -209,7 +209,10 @@ public sealed class Block : Behaviour
 
     protected override void OnContactBegin(Contact2D contact)
     {
-        GmPlayManagerobj = GameObject.Find(ObjectNames.GmPlayManager);
+        if (!GmPlayManagerobj.IsAlive())
+        {
+            GmPlayManagerobj = GameObject.Find(ObjectNames.GmPlayManager);
+        }
         // A block that has broken (by a ball, its bomb's line, a blaster, the rescue) takes no
         // more hits: a second ball touching it in the same frame scores nothing.
         if (contact.GameObject.Tag != Tags.Ball || GameObject.IsDestroyPending)

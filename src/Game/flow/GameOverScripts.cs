@@ -26,6 +26,9 @@ public sealed class GameOverScripts : Behaviour
     public float YPos;
     public Vector3 nextPos;
 
+    private GameObject?[]? watchedArray;
+    private int firstStanding;
+
     protected override void Start()
     {
         canchek = false;
@@ -69,13 +72,18 @@ public sealed class GameOverScripts : Behaviour
             {
                 return;
             }
-            foreach (var entry in chieldArray)
+            // A block gone stays gone: the walk starts past those already found gone, and one
+            // still standing settles it for this frame.
+            if (!ReferenceEquals(watchedArray, chieldArray))
             {
-                if (!entry.IsAlive())
-                {
-                    counter++;
-                }
+                watchedArray = chieldArray;
+                firstStanding = 0;
             }
+            while (firstStanding < chieldArray.Length && !chieldArray[firstStanding].IsAlive())
+            {
+                firstStanding++;
+            }
+            counter = firstStanding;
             if (counter < chieldArray.Length)
             {
                 return;
