@@ -19,7 +19,7 @@ public class Transform : Component
     private Vector3 worldScale = Vector3.One;
     private int worldVersion;
     private int physicsPass;
-    // Behaviours asleep until this transform moves; null while there are none.
+    // Behaviours asleep until this transform moves; null until one first waits here.
     private List<Behaviour>? moveSleepers;
 
     public Transform? Parent { get; private set; }
@@ -214,7 +214,7 @@ public class Transform : Component
         }
         worldDirty = true;
         MovedSincePhysicsSync = false;
-        if (moveSleepers is not null)
+        if (moveSleepers is { Count: > 0 })
         {
             WakeMoveSleepers();
         }
@@ -306,13 +306,14 @@ public class Transform : Component
 
     private void WakeMoveSleepers()
     {
+        // Waking touches only the engine's update list, never this one: it is emptied, and kept for the next sleep.
         var sleepers = moveSleepers!;
-        moveSleepers = null;
         foreach (var b in sleepers)
         {
             b.WaitsForMove = false;
             b.WakeUp();
         }
+        sleepers.Clear();
     }
 
     private void Invalidate()
@@ -323,7 +324,7 @@ public class Transform : Component
             return;
         }
         worldDirty = true;
-        if (moveSleepers is not null)
+        if (moveSleepers is { Count: > 0 })
         {
             WakeMoveSleepers();
         }
