@@ -115,6 +115,8 @@ public class SleepTests
         parent.Transform.SetParent(grandparent.Transform);
         var other = new GameObject(host.Runtime, "Other");
         var watcher = new GameObject(host.Runtime, "Watcher").AddComponent<MoveSleeper>();
+        // A second sleeper on the same transform hears the same moves.
+        var second = watcher.GameObject.AddComponent<MoveSleeper>();
         watcher.Transform.SetParent(parent.Transform);
         var body = watcher.GameObject.AddComponent<Rigidbody2D>();
         body.BodyType = RigidbodyType2D.Static;
@@ -149,6 +151,7 @@ public class SleepTests
 
         Assert.Equal(1 + updates, watcher.Updates);
         Assert.True(watcher.IsAsleep);
+        Assert.Equal(change == "woken by hand" ? 1 : 1 + updates, second.Updates);
     }
 
     private sealed class MoveSleeper : Behaviour

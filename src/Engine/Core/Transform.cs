@@ -19,8 +19,10 @@ public class Transform : Component
     private Vector3 worldScale = Vector3.One;
     private int worldVersion;
     private int physicsPass;
-    // Behaviours asleep until this transform moves; null until one first waits here.
-    private List<Behaviour>? moveSleepers;
+    // Behaviours asleep until this transform moves: nearly always one, so the first has a field of
+    // its own and only a second makes the list.
+    private Behaviour? moveSleeper;
+    private List<Behaviour>? moreMoveSleepers;
 
     public Transform? Parent { get; private set; }
 
@@ -214,7 +216,7 @@ public class Transform : Component
         }
         worldDirty = true;
         MovedSincePhysicsSync = false;
-        if (moveSleepers is { Count: > 0 })
+        if (moveSleeper is not null)
         {
             WakeMoveSleepers();
         }
@@ -301,19 +303,32 @@ public class Transform : Component
             return;
         }
         sleeper.WaitsForMove = true;
-        (moveSleepers ??= []).Add(sleeper);
+        if (moveSleeper is null)
+        {
+            moveSleeper = sleeper;
+        }
+        else
+        {
+            (moreMoveSleepers ??= []).Add(sleeper);
+        }
     }
 
     private void WakeMoveSleepers()
     {
-        // Waking touches only the engine's update list, never this one: it is emptied, and kept for the next sleep.
-        var sleepers = moveSleepers!;
-        foreach (var b in sleepers)
+        // Waking touches only the engine's update list, never these: they are emptied, and the list kept for the next sleep.
+        var first = moveSleeper!;
+        moveSleeper = null;
+        first.WaitsForMove = false;
+        first.WakeUp();
+        if (moreMoveSleepers is { Count: > 0 } more)
         {
-            b.WaitsForMove = false;
-            b.WakeUp();
+            foreach (var b in more)
+            {
+                b.WaitsForMove = false;
+                b.WakeUp();
+            }
+            more.Clear();
         }
-        sleepers.Clear();
     }
 
     private void Invalidate()
@@ -324,7 +339,7 @@ public class Transform : Component
             return;
         }
         worldDirty = true;
-        if (moveSleepers is { Count: > 0 })
+        if (moveSleeper is not null)
         {
             WakeMoveSleepers();
         }
