@@ -18,7 +18,7 @@ public sealed class Block : Behaviour
     public int y;
     private int score;
 
-    /// <summary>The hits left. Whoever lowers it (a ball, a blaster, the bench) wakes the block to show it.</summary>
+    /// <summary>The hits left. Whoever changes it (a ball, a blaster, the board's set-up) wakes the block to show it.</summary>
     public int scoreValue
     {
         get => score;
@@ -158,7 +158,7 @@ public sealed class Block : Behaviour
         RestWhileNothingChanges();
     }
 
-    /// <summary>A board step or a rescue has begun: every block takes its part in it from this frame on.</summary>
+    /// <summary>A rescue has begun, or the bottom line moved: every block takes its part in it from this frame on.</summary>
     public static void WakeAll(Runtime runtime)
     {
         foreach (var block in runtime.FindComponents<Block>())
@@ -169,8 +169,8 @@ public sealed class Block : Behaviour
 
     /// <summary>
     /// Between hits and board steps a block's frame changes nothing: its number is shown, the fail
-    /// test has seen where it stands. It sleeps until its number changes or the board moves it;
-    /// the board wakes it for a step or a rescue.
+    /// test has seen where it stands. It sleeps until its number changes or the board's step moves
+    /// it; a rescue wakes every block.
     /// </summary>
     private void RestWhileNothingChanges()
     {
