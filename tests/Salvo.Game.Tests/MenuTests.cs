@@ -107,6 +107,30 @@ public class MenuTests
         Assert.True(host.Runtime.QuitRequested);
     }
 
+    // An open panel is closed by the back key, the way its own back button closes it; only on the
+    // home screen does the key quit.
+    [Theory]
+    [InlineData("Settings", "Settings Panel")]
+    [InlineData("Play", "Level Selection")]
+    [InlineData("Exit", "Exit Dialog")]
+    public void The_back_key_closes_an_open_menu_panel_before_it_quits(string button, string panel)
+    {
+        using var host = Menu();
+        Tap(host, button);
+        Assert.True(host.Runtime.Find(panel)!.ActiveSelf);
+
+        host.PressKey(Key.Escape);
+        host.StepFrames(2);
+        Assert.False(host.Runtime.QuitRequested);
+        // Only objects in the scene's play are found by name: the panel is closed, the home screen shows.
+        Assert.Null(host.Runtime.Find(panel));
+        Assert.NotNull(host.Runtime.Find("Play"));
+
+        host.PressKey(Key.Escape);
+        host.StepFrames(2);
+        Assert.True(host.Runtime.QuitRequested);
+    }
+
     [Fact]
     public void Without_the_house_ad_manager_the_back_key_does_nothing_in_the_menu()
     {

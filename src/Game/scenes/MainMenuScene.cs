@@ -44,7 +44,7 @@ public static class MainMenuScene
         scaler.MatchWidthOrHeight = 0;
         var menu = canvas.AddComponent<MainMenuScript>();
         menu.ButtonClickSound = SoundBank.ButtonClick;
-        canvas.AddComponent<QuitAPP>();
+        var quit = canvas.AddComponent<QuitAPP>();
 
         var screen = new GameObject("Screen", canvas.Transform, isUi: true);
         screen.RectTransform!.Stretch();
@@ -53,6 +53,10 @@ public static class MainMenuScene
         var levels = BuildLevelPanel(canvas);
         home.GetComponentInChildren<Activatebtns>(includeInactive: true)!.Btns = levels;
         menu.ExitDB = BuildExitDialog(canvas, menu);
+        var exit = menu.ExitDB;
+        quit.ClosesFirst.Add((settings.GameObject, settings.Close));
+        quit.ClosesFirst.Add((levels, levels.GetComponentInChildren<LevelSelection>(includeInactive: true)!.GoToMainMenu));
+        quit.ClosesFirst.Add((exit, menu.QuiteDb_Fun));
 
         // The consent screen decides which of the two shows when it is enabled, once the scene is built.
         var gate = screen.AddComponent<PotraitKroScreneko>();
