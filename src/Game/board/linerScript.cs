@@ -18,9 +18,7 @@ public sealed class linerScript : Behaviour
     public GamePlayManager? GamePlayManagerScrip;
 
     private int BlockValueCounter;
-    // A broken block never comes back, so the entries before this one need no second look.
-    private int firstLeft;
-    private GameObject?[]? watchedLine;
+    private GonePrefix broken;
 
     protected override void Start()
     {
@@ -52,17 +50,8 @@ public sealed class linerScript : Behaviour
     /// <summary>Counts the line's broken blocks; once all are gone, the blaster goes too.</summary>
     protected override void Update()
     {
-        if (!ReferenceEquals(watchedLine, blocksInLine))
-        {
-            watchedLine = blocksInLine;
-            firstLeft = 0;
-        }
-        // One block still standing settles it for this frame: the walk stops at the first one.
-        while (firstLeft < blocksInLine.Length && !blocksInLine[firstLeft].IsAlive())
-        {
-            firstLeft++;
-        }
-        BlockValueCounter = firstLeft;
+        // One block still standing settles it for this frame.
+        BlockValueCounter = broken.Count(blocksInLine);
         if (BlockValueCounter == blocksInLine.Length)
         {
             GameObject.Destroy(GameObject);

@@ -26,8 +26,7 @@ public sealed class GameOverScripts : Behaviour
     public float YPos;
     public Vector3 nextPos;
 
-    private GameObject?[]? watchedArray;
-    private int firstStanding;
+    private GonePrefix gone;
 
     protected override void Start()
     {
@@ -72,18 +71,8 @@ public sealed class GameOverScripts : Behaviour
             {
                 return;
             }
-            // A block gone stays gone: the walk starts past those already found gone, and one
-            // still standing settles it for this frame.
-            if (!ReferenceEquals(watchedArray, chieldArray))
-            {
-                watchedArray = chieldArray;
-                firstStanding = 0;
-            }
-            while (firstStanding < chieldArray.Length && !chieldArray[firstStanding].IsAlive())
-            {
-                firstStanding++;
-            }
-            counter = firstStanding;
+            // One block still standing settles it for this frame.
+            counter = gone.Count(chieldArray);
             if (counter < chieldArray.Length)
             {
                 return;
