@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
@@ -149,16 +148,7 @@ internal sealed class BareWorld
     public void Run(int steps, SampleBuilder sample)
     {
         using var settings = new ContinuousScope(setup.ContinuousPhysics);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < steps; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            Step();
-            sample.Times.Add(Stats.Milliseconds(start, Stopwatch.GetTimestamp()));
-        }
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        sample.Bytes += bytes;
-        sample.PhysicsBytes += bytes;
+        sample.AddBareSteps(steps, Step);
     }
 
     public void Describe()

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using nkast.Aether.Physics2D.Dynamics;
 using Salvo.Engine;
 using Salvo.Game;
@@ -173,16 +172,7 @@ internal sealed class BareChainWorld
 
     public void Run(int steps, SampleBuilder sample)
     {
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < steps; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            Step();
-            sample.Times.Add(Stats.Milliseconds(start, Stopwatch.GetTimestamp()));
-        }
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        sample.Bytes += bytes;
-        sample.PhysicsBytes += bytes;
+        sample.AddBareSteps(steps, Step);
     }
 
     public string Describe() => $"{balls.Count(b => b.LinearVelocity.Length() > 1)} of {balls.Length} moving, mean height {balls.Average(b => b.Position.Y):F2}";

@@ -62,6 +62,21 @@ internal sealed class SampleBuilder
     }
 
     public FrameSample Build() => new([.. Times], Bytes, PhysicsBytes);
+
+    /// <summary>Times <paramref name="steps"/> steps of a bare world one by one; everything they allocate is the library's.</summary>
+    public void AddBareSteps(int steps, Action step)
+    {
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < steps; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            step();
+            Times.Add(Stats.Milliseconds(start, Stopwatch.GetTimestamp()));
+        }
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Bytes += bytes;
+        PhysicsBytes += bytes;
+    }
 }
 
 internal static class FrameSampler
