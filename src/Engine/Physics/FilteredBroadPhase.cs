@@ -102,11 +102,15 @@ internal sealed class FilteredBroadPhase : IBroadPhase
 
     public void RemoveProxy(int proxyId)
     {
-        for (var i = 0; i < moveCount; i++)
+        if (entries[proxyId].Buffered)
         {
-            if (moveBuffer[i] == proxyId)
+            for (var i = 0; i < moveCount; i++)
             {
-                moveBuffer[i] = NullProxy;
+                if (moveBuffer[i] == proxyId)
+                {
+                    moveBuffer[i] = NullProxy;
+                    break;
+                }
             }
         }
         Unplace(proxyId);
@@ -198,6 +202,7 @@ internal sealed class FilteredBroadPhase : IBroadPhase
                 continue;
             }
             ref var e = ref entries[id];
+            e.Buffered = false;
             if (e.Home == Dormant)
             {
                 continue;
@@ -442,8 +447,18 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         e.Slot = -1;
     }
 
+    /// <summary>
+    /// Asks for the proxy's pair search at the next update. A pooled body switched off and on again
+    /// touches its proxy several times before a step; it is searched once, as the pairs would be the same.
+    /// </summary>
     private void BufferMove(int id)
     {
+        ref var e = ref entries[id];
+        if (e.Buffered)
+        {
+            return;
+        }
+        e.Buffered = true;
         if (moveCount == moveBuffer.Length)
         {
             Array.Resize(ref moveBuffer, moveCount * 2);
@@ -555,6 +570,8 @@ internal sealed class FilteredBroadPhase : IBroadPhase
         public int Home;
         public int Slot;
         public bool Used;
+        // Waiting in the move buffer for its pair search.
+        public bool Buffered;
     }
 
     /// <summary>
