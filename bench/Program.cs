@@ -23,6 +23,14 @@ var only = ArgValue(args, "--only");
 int[] ballCounts = ArgValue(args, "--balls") is { } list ? [.. list.Split(',').Select(int.Parse)] : [50, 200, 1000];
 bool Wanted(string name) => only is null || only.Split(',').Contains(name);
 
+// One scenario asked for by the run below, in a process of its own: it runs and hands its row back.
+if (ArgValue(args, "--scenario") is { } scenario)
+{
+    var balls = ballCounts[0];
+    ScenarioFile.Write(ArgValue(args, "--result")!, RunScenario(scenario, balls));
+    return 0;
+}
+
 Console.WriteLine($"Salvo bench, {(quick ? "quick" : "full")} plan, {Environment.ProcessorCount} cores, {RuntimeInformation.OSDescription}, .NET {Environment.Version}");
 Console.WriteLine($"Engine physics: {EngineSetup.Describe()}");
 if (args.Contains("--survey"))
@@ -31,35 +39,42 @@ if (args.Contains("--survey"))
     return 0;
 }
 var started = DateTime.UtcNow;
+var inProcess = args.Contains("--in-process");
 var results = new List<ScenarioResult>();
+
+// Each scenario boots its own runtime, and a runtime booted in a process that already ran one
+// measures slower than in a fresh one (see the README): every scenario gets a process of its own,
+// as the game has, unless --in-process asks for one process for all.
+ScenarioResult Measure(string name, int balls = 0) =>
+    inProcess ? RunScenario(name, balls) : ScenarioFile.RunInChild(args, name, balls);
 
 if (Wanted("flight"))
 {
     foreach (var n in ballCounts)
     {
         Console.WriteLine($"  flight, {n} balls …");
-        results.Add(Scenarios.Flight(n, plan, EngineSetup.Current()));
+        results.Add(Measure("flight", n));
     }
 }
 if (Wanted("hundred"))
 {
     Console.WriteLine("  hundred-balls flight, 100 balls …");
-    results.Add(HundredBallsFlight.Run(plan));
+    results.Add(Measure("hundred"));
 }
 if (Wanted("idle"))
 {
     Console.WriteLine("  idle frame …");
-    results.Add(Scenarios.Idle(plan));
+    results.Add(Measure("idle"));
 }
 if (Wanted("generate"))
 {
     Console.WriteLine("  board generation …");
-    results.Add(Scenarios.Generation(plan));
+    results.Add(Measure("generate"));
 }
 if (Wanted("load"))
 {
     Console.WriteLine("  level load …");
-    results.Add(Scenarios.LevelLoad(plan));
+    results.Add(Measure("load"));
 }
 if (Wanted("startup"))
 {
@@ -76,7 +91,7 @@ if (Wanted("startup"))
 if (Wanted("autoplay"))
 {
     Console.WriteLine("  autoplay throughput …");
-    results.Add(Scenarios.Throughput(plan));
+    results.Add(Measure("autoplay"));
 }
 
 Console.WriteLine();
@@ -84,6 +99,17 @@ Console.WriteLine(Report.Table(results));
 var path = Report.WriteJson(results, quick, DateTime.UtcNow - started);
 Console.WriteLine($"Results written to {Path.GetRelativePath(Environment.CurrentDirectory, path)} in {(DateTime.UtcNow - started).TotalSeconds:F0} s");
 return 0;
+
+ScenarioResult RunScenario(string name, int balls) => name switch
+{
+    "flight" => Scenarios.Flight(balls, plan, EngineSetup.Current()),
+    "hundred" => HundredBallsFlight.Run(plan),
+    "idle" => Scenarios.Idle(plan),
+    "generate" => Scenarios.Generation(plan),
+    "load" => Scenarios.LevelLoad(plan),
+    "autoplay" => Scenarios.Throughput(plan),
+    _ => throw new ArgumentException($"no scenario {name}"),
+};
 
 static string? ArgValue(string[] args, string name)
 {
