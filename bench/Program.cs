@@ -6,7 +6,7 @@ using Salvo.Bench;
 
 // The frame cost of the game on the headless host, against the bare physics under it.
 // Usage: dotnet run -c Release --project bench -- [--quick] [--only flight,hundred,idle,generate,load,startup,autoplay] [--balls 50,200,1000]
-//        [--verbose] [--no-bare] [--survey] [--frames N]
+//        [--verbose] [--no-bare] [--survey] [--frames N] [--in-process]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
