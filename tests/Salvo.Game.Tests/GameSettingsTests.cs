@@ -34,12 +34,7 @@ public sealed class GameSettingsTests : IDisposable
     public void Missing_settings_read_as_their_defaults()
     {
         using var store = PreferenceStore.Open(folder);
-        Assert.Equal(GameSettings.DefaultMusicVolume, GameSettings.MusicVolume(store));
-        Assert.Equal(GameSettings.DefaultEffectsVolume, GameSettings.EffectsVolume(store));
-        Assert.True(GameSettings.FastForward(store));
-        Assert.False(GameSettings.SafePalette(store));
-        Assert.False(GameSettings.ReducedMotion(store));
-        Assert.Equal((GameSettings.DefaultWindowWidth, GameSettings.DefaultWindowHeight), GameSettings.WindowSize(store));
+        AssertAllDefaults(store);
     }
 
     [Theory]
@@ -69,12 +64,7 @@ public sealed class GameSettingsTests : IDisposable
         }
 
         using var reopened = PreferenceStore.Open(folder);
-        Assert.Equal(GameSettings.DefaultMusicVolume, GameSettings.MusicVolume(reopened));
-        Assert.Equal(GameSettings.DefaultEffectsVolume, GameSettings.EffectsVolume(reopened));
-        Assert.True(GameSettings.FastForward(reopened));
-        Assert.False(GameSettings.SafePalette(reopened));
-        Assert.False(GameSettings.ReducedMotion(reopened));
-        Assert.Equal((GameSettings.DefaultWindowWidth, GameSettings.DefaultWindowHeight), GameSettings.WindowSize(reopened));
+        AssertAllDefaults(reopened);
     }
 
     [Theory]
@@ -100,5 +90,16 @@ public sealed class GameSettingsTests : IDisposable
         catch (DirectoryNotFoundException)
         {
         }
+    }
+
+    /// <summary>Every setting reads as its default.</summary>
+    private static void AssertAllDefaults(PreferenceStore store)
+    {
+        Assert.Equal(GameSettings.DefaultMusicVolume, GameSettings.MusicVolume(store));
+        Assert.Equal(GameSettings.DefaultEffectsVolume, GameSettings.EffectsVolume(store));
+        Assert.True(GameSettings.FastForward(store));
+        Assert.False(GameSettings.SafePalette(store));
+        Assert.False(GameSettings.ReducedMotion(store));
+        Assert.Equal((GameSettings.DefaultWindowWidth, GameSettings.DefaultWindowHeight), GameSettings.WindowSize(store));
     }
 }
