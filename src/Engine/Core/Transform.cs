@@ -9,8 +9,6 @@ namespace Salvo.Engine;
 public class Transform : Component
 {
     private readonly List<Transform> children = [];
-    // The list's count, beside the values a physics write-back reads, so a childless body's write-back never looks at the list.
-    private int childCount;
     private Vector3 localPosition;
     private float localRotation;
     private Vector3 localScale = Vector3.One;
@@ -132,9 +130,9 @@ public class Transform : Component
         var wasActive = GameObject.ActiveInHierarchy;
         var position = Position;
         var rotation = Rotation;
-        Parent?.RemoveChild(this);
+        Parent?.children.Remove(this);
         Parent = parent;
-        parent?.AddChild(this);
+        parent?.children.Add(this);
         GameObject.Runtime.HierarchyChanged();
         if (worldPositionStays)
         {
@@ -190,7 +188,7 @@ public class Transform : Component
     {
         physicsPass = pass;
         // Where this transform stood: children that fly on bodies of their own keep their world place.
-        var hasChildren = childCount > 0;
+        var hasChildren = children.Count > 0;
         Vector3 oldPosition = default;
         float oldRotation = 0;
         Vector3 oldScale = default;
@@ -288,7 +286,7 @@ public class Transform : Component
 
     internal void DetachFromParent()
     {
-        Parent?.RemoveChild(this);
+        Parent?.children.Remove(this);
         Parent = null;
         GameObject.Runtime.HierarchyChanged();
     }
@@ -331,18 +329,6 @@ public class Transform : Component
             }
             more.Clear();
         }
-    }
-
-    private void AddChild(Transform child)
-    {
-        children.Add(child);
-        childCount = children.Count;
-    }
-
-    private void RemoveChild(Transform child)
-    {
-        children.Remove(child);
-        childCount = children.Count;
     }
 
     private void Invalidate()
