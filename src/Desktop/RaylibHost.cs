@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Salvo.App;
 using Salvo.Engine;
 using Salvo.Sdk.Ads;
 
@@ -79,7 +80,7 @@ internal sealed class RaylibHost : IHost
         if (!HasDisplay())
         {
             Console.Error.WriteLine(NoWindowMessage);
-            return Program.ExitFailed;
+            return ExitCodes.ExitFailed;
         }
         var script = options.Script is { } scriptFile ? ScriptPlayer.Load(scriptFile) : null;
         // The window opens and shows its first frame before anything else is built: the game
@@ -90,7 +91,7 @@ internal sealed class RaylibHost : IHost
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoWindowMessage);
-            return Program.ExitFailed;
+            return ExitCodes.ExitFailed;
         }
         try
         {
@@ -109,7 +110,7 @@ internal sealed class RaylibHost : IHost
             {
                 script.OutOfFrames(frameLimit);
             }
-            var shot = options.Screenshot is { } path ? host.Shoot(path) : Program.ExitOk;
+            var shot = options.Screenshot is { } path ? host.Shoot(path) : ExitCodes.ExitOk;
             return script is null ? shot : System.Math.Max(shot, script.Report());
         }
         finally
@@ -155,7 +156,7 @@ internal sealed class RaylibHost : IHost
         textures.EndFrame();
 
         script?.AfterFrame(Runtime, seconds, hasWindow: true);
-        if (script?.ScreenshotWanted is { } path && Shoot(path) != Program.ExitOk)
+        if (script?.ScreenshotWanted is { } path && Shoot(path) != ExitCodes.ExitOk)
         {
             script.ScreenshotFailed($"the screenshot {path} could not be written");
         }
@@ -238,7 +239,7 @@ internal sealed class RaylibHost : IHost
         Rlgl.DrawRenderBatchActive();
         var saved = TrySave(path);
         Raylib.EndDrawing();
-        return saved ? Program.ExitOk : Program.ExitFailed;
+        return saved ? ExitCodes.ExitOk : ExitCodes.ExitFailed;
     }
 
     private bool TrySave(string path)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Salvo.Desktop;
+namespace Salvo.App;
 
 /// <summary>A command line the game cannot run with: the message says what is wrong.</summary>
 public sealed class OptionsException(string message) : Exception(message);
