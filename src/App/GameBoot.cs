@@ -46,5 +46,11 @@ internal static class GameBoot
         Verbose = options.Verbose,
         // Nothing here reads the captured lines, and a long session should not keep every one in memory.
         CaptureLog = false,
+        LogFileName = LogFileName,
+        TempFolderPrefix = "salvo-",
+        UserAgent = "Salvo/1.0",
     };
+
+    /// <summary>The game's log in its data folder (the older copy adds ".1").</summary>
+    public const string LogFileName = "salvo.log";
 }

@@ -21,6 +21,7 @@ public sealed partial class LogTests : IDisposable
             StartScene = 0,
             DataFolder = temp.Path,
             Verbose = verbose,
+            LogFileName = "pinball.log",
         }))
         {
             host.StepFrames(3);
@@ -33,7 +34,7 @@ public sealed partial class LogTests : IDisposable
             Assert.InRange(said[0].Time, before, DateTime.UtcNow);
         }
 
-        var file = File.ReadAllLines(Path.Combine(temp.Path, HeadlessHost.LogFileName));
+        var file = File.ReadAllLines(Path.Combine(temp.Path, "pinball.log"));
         var line = Assert.Single(file, l => l.EndsWith(" said in frame 2", StringComparison.Ordinal));
         var match = Stamp().Match(line);
         Assert.True(match.Success, line);
@@ -47,7 +48,7 @@ public sealed partial class LogTests : IDisposable
     [Fact]
     public void The_log_file_rolls_over_to_one_older_copy_and_stays_bounded()
     {
-        var path = temp.File("salvo.log");
+        var path = temp.File("game.log");
         const int max = 4096;
         using (var sink = new FileLogSink(path, max))
         {
@@ -84,11 +85,12 @@ public sealed partial class LogTests : IDisposable
             Setup = r => r.RegisterScene(new SceneDefinition(0, "Test", _ => { })),
             StartScene = 0,
             DataFolder = Path.Combine(temp.File("a file"), "saves"),
+            LogFileName = "pinball.log",
         });
         host.StepFrames(2);
 
         Assert.Contains("Scene loaded: 0 Test", host.LogLines.Lines);
-        Assert.Single(host.LogLines.Lines, l => l.StartsWith("The log file cannot be written, the log goes to the console only: salvo.log", StringComparison.Ordinal));
+        Assert.Single(host.LogLines.Lines, l => l.StartsWith("The log file cannot be written, the log goes to the console only: pinball.log", StringComparison.Ordinal));
         Assert.True(host.Runtime.Preferences.IsReadOnly);
     }
 

@@ -21,12 +21,14 @@ public sealed class WebRequest : WaitInstruction
     private static readonly HttpClient Client = CreateClient();
 
     private readonly bool wantsPicture;
+    private readonly string? userAgent;
     private volatile bool done;
 
-    private WebRequest(string url, bool wantsPicture)
+    private WebRequest(string url, bool wantsPicture, string? userAgent = null)
     {
         Url = url;
         this.wantsPicture = wantsPicture;
+        this.userAgent = userAgent;
     }
 
     /// <summary>The resolved absolute link (the link as given when it could not be resolved).</summary>
@@ -42,7 +44,7 @@ public sealed class WebRequest : WaitInstruction
 
     public Picture? Picture { get; private set; }
 
-    internal static WebRequest Start(string? url, string? baseUrl, bool wantsPicture, TimeSpan timeout, Func<Uri, WebAnswer>? source = null)
+    internal static WebRequest Start(string? url, string? baseUrl, bool wantsPicture, TimeSpan timeout, Func<Uri, WebAnswer>? source = null, string? userAgent = null)
     {
         var error = Resolve(url, baseUrl, out var uri);
         if (error is not null)
@@ -52,7 +54,7 @@ public sealed class WebRequest : WaitInstruction
             return failed;
         }
 
-        var request = new WebRequest(uri!.AbsoluteUri, wantsPicture);
+        var request = new WebRequest(uri!.AbsoluteUri, wantsPicture, userAgent);
         if (source is not null)
         {
             request.Answer(source, uri);
@@ -156,6 +158,10 @@ public sealed class WebRequest : WaitInstruction
     private async Task<byte[]> ReadHttpAsync(Uri uri, int cap, CancellationToken token)
     {
         using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        if (userAgent is not null)
+        {
+            message.Headers.UserAgent.ParseAdd(userAgent);
+        }
         using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         StatusCode = (int)response.StatusCode;
         if (!response.IsSuccessStatusCode)
@@ -338,7 +344,6 @@ public sealed class WebRequest : WaitInstruction
         };
         // Each request keeps its own deadline; the client's would not cover reading the body.
         var client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        client.DefaultRequestHeaders.UserAgent.ParseAdd("Salvo/1.0");
         return client;
     }
 

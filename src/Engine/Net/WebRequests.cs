@@ -25,11 +25,14 @@ public sealed class WebRequests
     /// </summary>
     public Func<Uri, WebAnswer>? Source { get; set; }
 
+    /// <summary>Sent as the User-Agent of each request that starts from now on; null sends none.</summary>
+    public string? UserAgent { get; set; }
+
     /// <summary>Fetches a text; a link relative to <paramref name="baseUrl"/> resolves against it.</summary>
-    public WebRequest GetText(string url, string? baseUrl = null) => WebRequest.Start(url, baseUrl, wantsPicture: false, Timeout, Source);
+    public WebRequest GetText(string url, string? baseUrl = null) => WebRequest.Start(url, baseUrl, wantsPicture: false, Timeout, Source, UserAgent);
 
     /// <summary>Fetches and decodes a picture; a link relative to <paramref name="baseUrl"/> resolves against it.</summary>
-    public WebRequest GetPicture(string url, string? baseUrl = null) => WebRequest.Start(url, baseUrl, wantsPicture: true, Timeout, Source);
+    public WebRequest GetPicture(string url, string? baseUrl = null) => WebRequest.Start(url, baseUrl, wantsPicture: true, Timeout, Source, UserAgent);
 }
 
 /// <summary>What an in-memory source answers for one link: the body, or the error text of a failed request.</summary>
