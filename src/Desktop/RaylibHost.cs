@@ -95,6 +95,7 @@ internal sealed class RaylibHost : IHost
         }
         try
         {
+            SetIcon();
             var shownAfter = StartScreen.Show();
             using var boot = new HostBoot(GameBoot.Options(options, settings, dataFolder));
             boot.Log.Write($"Window shown after {shownAfter:0} ms");
@@ -117,6 +118,22 @@ internal sealed class RaylibHost : IHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The game's icon on the window and in the task bar; without the picture the system's own stays.</summary>
+    private static void SetIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "assets", "icon.png");
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        if (Raylib.IsImageValid(icon))
+        {
+            Raylib.SetWindowIcon(icon);
+        }
+        Raylib.UnloadImage(icon);
     }
 
     public void Tick()

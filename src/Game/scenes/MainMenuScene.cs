@@ -237,7 +237,11 @@ public static class MainMenuScene
     {
         var (root, card) = UiKit.Dialog(canvas, "Settings Panel", new Vector2(940, 1340));
         var panel = root.AddComponent<SettingsPanel>();
-        UiKit.Label(card, "Title", "Settings", 80, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -110), 860);
+        UiKit.Label(card, "Title", "Settings", 80, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -95), 860);
+        // Small, under the title, where no banner reaches: what a player quotes when reporting a problem.
+        var version = UiKit.Label(card, "Version", $"Version {GameVersion.Text}", 38, UiKit.TextSoft, new Vector2(0.5f, 1), new Vector2(0, -180), 860);
+        version.Bold = false;
+        version.RaycastTarget = false;
 
         var y = 400f;
         const float RowStep = 150f;
