@@ -8,12 +8,7 @@ internal static class GameBoot
 {
     public static HostOptions Options(DesktopOptions options, DesktopSettings settings, string dataFolder, Action<string>? launchLink = null) => new()
     {
-        // Nobody closes a full-screen ad in a headless run, so there each closes itself when it may.
-        Platform = boot =>
-        {
-            AdsHosting.Attach(boot, settings.Ads with { CloseFullScreenAdsByThemselves = options.Headless });
-            PhoneHosting.Attach(boot.Runtime, settings.Phone, settings.Feed);
-        },
+        Platform = new GamePlatform(settings.Ads, settings.Phone, settings.Feed) { Unattended = options.Headless }.Attach,
         Setup = runtime =>
         {
             GameSetup.ApplyLinks(settings.PrivacyPolicyUrl, settings.PackageId);
