@@ -147,7 +147,7 @@ public static class MainMenuScene
         privacy.ClickSound = SoundBank.ButtonClick;
 
         // Settings and Exit share the bottom row.
-        var settingsButton = UiKit.Button(home, "Settings", "Settings", UiKit.Neutral, Middle, new Vector2(-235, -620), new Vector2(420, 120), settings, nameof(SettingsPanel.Open));
+        var settingsButton = UiKit.Button(home, "Settings", "Settings", UiKit.Neutral, Middle, new Vector2(-235, -620), new Vector2(420, 120), settings.Open);
         settingsButton.ClickSound = SoundBank.ButtonClick;
         UiKit.Button(home, "Exit", "Exit", UiKit.Neutral, Middle, new Vector2(235, -620), new Vector2(420, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
         // Last, so its "no video" popup covers the home screen.
@@ -245,14 +245,14 @@ public static class MainMenuScene
 
         var y = 400f;
         const float RowStep = 150f;
-        panel.MusicValue = Stepper(card, panel, "Music", y, nameof(SettingsPanel.MusicDown), nameof(SettingsPanel.MusicUp));
-        panel.EffectsValue = Stepper(card, panel, "Sound effects", y -= RowStep, nameof(SettingsPanel.EffectsDown), nameof(SettingsPanel.EffectsUp));
-        panel.FastForwardValue = Switch(card, panel, "Fast-forward", y -= RowStep, nameof(SettingsPanel.ToggleFastForward));
-        panel.PaletteValue = Switch(card, panel, "Colour-blind palette", y -= RowStep, nameof(SettingsPanel.TogglePalette));
-        panel.MotionValue = Switch(card, panel, "Reduced motion", y -= RowStep, nameof(SettingsPanel.ToggleMotion));
-        panel.WindowValue = Switch(card, panel, "Window size", y -= RowStep, nameof(SettingsPanel.NextWindowSize));
+        panel.MusicValue = Stepper(card, "Music", y, panel.MusicDown, panel.MusicUp);
+        panel.EffectsValue = Stepper(card, "Sound effects", y -= RowStep, panel.EffectsDown, panel.EffectsUp);
+        panel.FastForwardValue = Switch(card, "Fast-forward", y -= RowStep, panel.ToggleFastForward);
+        panel.PaletteValue = Switch(card, "Colour-blind palette", y -= RowStep, panel.TogglePalette);
+        panel.MotionValue = Switch(card, "Reduced motion", y -= RowStep, panel.ToggleMotion);
+        panel.WindowValue = Switch(card, "Window size", y -= RowStep, panel.NextWindowSize);
 
-        var close = UiKit.Button(card, "Close", "Close", UiKit.Positive, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(460, 130), panel, nameof(SettingsPanel.Close));
+        var close = UiKit.Button(card, "Close", "Close", UiKit.Positive, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(460, 130), panel.Close);
         close.ClickSound = SoundBank.ButtonClick;
         return panel;
     }
@@ -266,11 +266,11 @@ public static class MainMenuScene
     }
 
     /// <summary>A volume row: down, the value, up.</summary>
-    private static Text Stepper(GameObject card, SettingsPanel panel, string name, float y, string down, string up)
+    private static Text Stepper(GameObject card, string name, float y, Action down, Action up)
     {
         RowName(card, name, y);
-        var less = UiKit.Button(card, name + " Down", "–", UiKit.Primary, Middle, new Vector2(150, y), new Vector2(110, 110), panel, down);
-        var more = UiKit.Button(card, name + " Up", "+", UiKit.Primary, Middle, new Vector2(370, y), new Vector2(110, 110), panel, up);
+        var less = UiKit.Button(card, name + " Down", "–", UiKit.Primary, Middle, new Vector2(150, y), new Vector2(110, 110), down);
+        var more = UiKit.Button(card, name + " Up", "+", UiKit.Primary, Middle, new Vector2(370, y), new Vector2(110, 110), up);
         less.ClickSound = SoundBank.ButtonClick;
         more.ClickSound = SoundBank.ButtonClick;
         var value = UiKit.Label(card, name + " Value", "10", 52, UiKit.TextMain, Middle, new Vector2(260, y), 100);
@@ -279,10 +279,10 @@ public static class MainMenuScene
     }
 
     /// <summary>A row whose one button shows the setting and changes it.</summary>
-    private static Text Switch(GameObject card, SettingsPanel panel, string name, float y, string method)
+    private static Text Switch(GameObject card, string name, float y, Action onClick)
     {
         RowName(card, name, y);
-        var button = UiKit.Button(card, name + " Switch", "Off", UiKit.Neutral, Middle, new Vector2(260, y), new Vector2(330, 110), panel, method);
+        var button = UiKit.Button(card, name + " Switch", "Off", UiKit.Neutral, Middle, new Vector2(260, y), new Vector2(330, 110), onClick);
         button.ClickSound = SoundBank.ButtonClick;
         return button.GetComponentInChildren<Text>(includeInactive: true)!;
     }
@@ -302,7 +302,7 @@ public static class MainMenuScene
         card.GetComponent<privacyScript>()!.privacyPolicyUrl = GameLinks.PrivacyPolicyUrl;
         policy.ClickSound = SoundBank.ButtonClick;
 
-        var accept = UiKit.Button(card, "Accept", "Accept and play", UiKit.Positive, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(620, 150), gate, nameof(PotraitKroScreneko.Accept));
+        var accept = UiKit.Button(card, "Accept", "Accept and play", UiKit.Positive, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(620, 150), gate.Accept);
         accept.Interactable = false;
 
         var box = UiKit.Image(card, "Age Box", UiKit.ButtonSprite, Color.FromHex("#2B3052"), Middle, new Vector2(-330, -120), new Vector2(96, 96));
