@@ -3,7 +3,8 @@ Plain Python only (zlib for PNG); run it from the repository root:
 
     python3 tools/IconArt/draw_icon.py
 
-It writes src/Desktop/assets/icon.png (256 x 256), which the window and the Linux menu entry show.
+It writes src/Desktop/assets/icon.png (256 x 256), which the window and the Linux menu entry show,
+and src/Desktop/icon.ico, the same picture for the Windows executable.
 """
 import math
 import os
@@ -12,6 +13,7 @@ import zlib
 
 SIZE = 256
 OUT = os.path.join("src", "Desktop", "assets", "icon.png")
+ICO = os.path.join("src", "Desktop", "icon.ico")
 
 TOP, BOTTOM = (31, 34, 56), (13, 14, 25)
 BLOCKS = [
@@ -77,6 +79,17 @@ def png(path, w, h, rows):
         f.write(chunk(b"IEND", b""))
 
 
+def ico(path, png_path):
+    """An icon file holding the one PNG picture, as Windows reads 256-pixel icons."""
+    with open(png_path, "rb") as f:
+        data = f.read()
+    header = struct.pack("<HHH", 0, 1, 1)
+    # Width and height 0 mean 256; one plane, 32 bits a pixel; the picture follows the directory.
+    entry = struct.pack("<BBBBHHII", 0, 0, 0, 0, 1, 32, len(data), 6 + 16)
+    with open(path, "wb") as f:
+        f.write(header + entry + data)
+
+
 def main():
     rows = []
     for y in range(SIZE):
@@ -85,7 +98,8 @@ def main():
             row.extend(pixel(x, y))
         rows.append(row)
     png(OUT, SIZE, SIZE, rows)
-    print(f"wrote {OUT}")
+    ico(ICO, OUT)
+    print(f"wrote {OUT} and {ICO}")
 
 
 if __name__ == "__main__":
