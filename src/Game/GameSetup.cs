@@ -48,4 +48,11 @@ public static class GameSetup
         AppController.Levels = level;
         runtime.Log.Write($"Start level requested: {level}");
     }
+
+    /// <summary>The game starts on a board from its code, or on the day's board when <paramref name="day"/> is given.</summary>
+    public static void ApplyBoardOption(Runtime runtime, BoardCode code, DateOnly? day = null)
+    {
+        BoardRun.Start(code, day);
+        runtime.Log.Write($"Board requested: {code} (level {code.Level})");
+    }
 }

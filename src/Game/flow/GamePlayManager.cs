@@ -147,6 +147,11 @@ public sealed class GamePlayManager : Behaviour
         }
         else if (AppController.Levels <= LastLevel)
         {
+            // A board from a code is drawn from its own seed: the same board, numbers and all, for everyone.
+            if (BoardRun.Current is { } code)
+            {
+                GameRandom.Reseed(code.GeneratorSeed);
+            }
             AutoCreatLevel?.SetActive(true);
         }
     }
@@ -199,7 +204,14 @@ public sealed class GamePlayManager : Behaviour
             IslevelClear = false;
             cheforlevelclear = true;
             LevelCountText?.Value = Plain.For(AppController.Levels);
-            PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
+            if (BoardRun.Active)
+            {
+                BoardRun.RecordScore(Preferences, Score);
+            }
+            else
+            {
+                PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
+            }
             launcher?.ReturnAllBallsToNewStartPosition();
             HeadBall?.GatherAtStart();
         }
@@ -239,6 +251,11 @@ public sealed class GamePlayManager : Behaviour
 
     public void TotalStarValue()
     {
+        // A board from a code is played for its own best; the player's stars come from the levels.
+        if (BoardRun.Active)
+        {
+            return;
+        }
         CurrentStarValu = PlayerPreManager.GetStarGainValu(Preferences);
         PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) + CurrentStarValu);
     }
@@ -278,6 +295,13 @@ public sealed class GamePlayManager : Behaviour
     public void NextLevelFun()
     {
         Click();
+        if (BoardRun.Active)
+        {
+            // A board from a code has no next level: back to the menu it was started from.
+            BoardRun.End();
+            Scenes.Load(SceneIndex.MainMenu);
+            return;
+        }
         AppController.Levels += 1;
         if (LevelInstance.IsAlive())
         {
@@ -351,6 +375,7 @@ public sealed class GamePlayManager : Behaviour
             LineRemovePanelOb?.SetActive(false);
             fun();
             LevelFailDb?.SetActive(true);
+            BoardRun.RecordScore(Preferences, Score);
             cheforlevelclear = false;
         }
     }
@@ -376,6 +401,7 @@ public sealed class GamePlayManager : Behaviour
     {
         LineRemovePanelOb?.SetActive(false);
         LevelFailDb?.SetActive(true);
+        BoardRun.RecordScore(Preferences, Score);
     }
 
     public void boxdestoryinvoke()
