@@ -182,7 +182,11 @@ public sealed class GamePlayManager : Behaviour
             if (bar.FillAmount == 1)
             {
                 ThreeStar[2]?.SetActive(true);
-                PlayerPreManager.SetStarGainValu(Preferences, 3);
+                // The bar stays full for the rest of the level: the award is stored once, not every frame.
+                if (PlayerPreManager.GetStarGainValu(Preferences) != 3)
+                {
+                    PlayerPreManager.SetStarGainValu(Preferences, 3);
+                }
                 checkforgeting3starbol = true;
             }
         }
@@ -200,6 +204,8 @@ public sealed class GamePlayManager : Behaviour
             cheforlevelclear = true;
             LevelCountText?.Value = Plain.For(AppController.Levels);
             PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
+            // A level won is written at once: it must survive whatever happens next.
+            Preferences.Save();
             launcher?.ReturnAllBallsToNewStartPosition();
             HeadBall?.GatherAtStart();
         }
@@ -213,6 +219,7 @@ public sealed class GamePlayManager : Behaviour
                 For100bollsClearDB?.SetActive(true);
                 PlayerPreManager.SetStarGainValu(Preferences, 3);
                 TotalStarValue();
+                Preferences.Save();
                 AppController.canTakeInput = false;
                 launcher?.ReturnAllBallsToNewStartPosition();
                 HeadBall?.GatherAtStart();
@@ -343,6 +350,8 @@ public sealed class GamePlayManager : Behaviour
             Block.WakeAll(Runtime);
             cheforlevelclear = false;
             PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) - RescuePrice);
+            // Stars spent are written at once, so a crash cannot give them back or take them twice.
+            Preferences.Save();
             Invoke(nameof(funcomplete), 0.2f);
         }
         else
@@ -402,6 +411,7 @@ public sealed class GamePlayManager : Behaviour
         AppController.PushClick = false;
         // The turn is over: the board steps one row down, as after a volley of the level game.
         BallLauncher.IsBlockMoveDownFound = true;
+        Preferences.Save();
     }
 
     private Ball? HeadBall => bollsObj.IsAlive() ? bollsObj!.GetComponent<Ball>() : null;
