@@ -278,35 +278,41 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(writes, store.Writes);
     }
 
-    [Fact]
-    public void Another_program_holding_the_file_never_holds_the_frame()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Another_program_holding_the_file_never_holds_the_frame(bool heldAtStart)
     {
+        using (var before = Open())
+        {
+            before.SetInt("score", 1);
+        }
         var log = new CaptureLogSink();
         storeLog.Add(log);
-        using var store = OpenPaced();
-        store.SetInt("score", 1);
-        store.Flush();
-
+        var holder = heldAtStart ? HoldFile() : null;
         var watch = Stopwatch.StartNew();
-        using (HoldFile())
+        using var store = OpenPaced();
+        Assert.False(store.IsReadOnly);
+        Assert.Equal(1, store.GetInt("score"));
+        holder ??= HoldFile();
+
+        // Ten seconds of frames and a few saves while the file is held: each try waits a few
+        // milliseconds, and the changes wait in the queue.
+        for (var frame = 2; frame <= 600; frame++)
         {
-            // Ten seconds of frames and a few saves while the file is held: each try waits a few
-            // milliseconds, and the changes wait in the queue.
-            for (var frame = 2; frame <= 600; frame++)
+            store.SetInt("score", frame);
+            if (frame % 100 == 0)
             {
-                store.SetInt("score", frame);
-                if (frame % 100 == 0)
-                {
-                    store.Save();
-                }
-                gameSeconds += 1f / 60f;
-                store.Flush();
+                store.Save();
             }
-            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"the frames waited for the file: {watch.Elapsed}");
-            Assert.True(store.HasPendingChanges);
+            gameSeconds += 1f / 60f;
+            store.Flush();
         }
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"the store waited for the file: {watch.Elapsed}");
+        Assert.True(store.HasPendingChanges);
+        holder.Dispose();
         Assert.Equal(1, OnFile(s => s.GetInt("score")));
-        Assert.Single(log.Lines, l => l == "Preferences could not be saved, will retry: another program holds the file: preferences.sqlite");
+        Assert.Single(log.Lines, l => l.Contains("another program", StringComparison.Ordinal));
 
         // Let go: the next try writes everything.
         gameSeconds += 1;

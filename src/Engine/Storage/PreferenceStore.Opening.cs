@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Salvo.Engine;
 
@@ -68,9 +69,10 @@ public sealed partial class PreferenceStore
         }
 
         SqliteConnection? connection;
+        var heldElsewhere = false;
         try
         {
-            connection = OpenFile(path, loaded, log);
+            connection = OpenFile(path, loaded, log, out heldElsewhere);
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -91,11 +93,13 @@ public sealed partial class PreferenceStore
             connection = OpenFresh(path, ex.Message, log);
         }
 
-        return new PreferenceStore(connection, loaded, log, clock, isReadOnly: connection is null);
+        // The start has said the file is held; the writes say it again only after one went through.
+        return new PreferenceStore(connection, loaded, log, clock, isReadOnly: connection is null) { busyLogged = heldElsewhere };
     }
 
-    private static SqliteConnection OpenFile(string path, Dictionary<string, Entry> loaded, Log log)
+    private static SqliteConnection OpenFile(string path, Dictionary<string, Entry> loaded, Log log, out bool heldElsewhere)
     {
+        heldElsewhere = false;
         // SQLite takes a stray -wal beside a file it cannot read for its own and deletes it on
         // close, so a file that is plainly not a database is turned away before SQLite sees it.
         if (!LooksLikeSqliteOrMissing(path))
@@ -110,6 +114,9 @@ public sealed partial class PreferenceStore
             // Pooling would keep the file open after Dispose, and a broken file must be closed
             // before it can be moved aside.
             Pooling = false,
+            // Seconds the library retries a statement on a file another program holds: start-up
+            // waits that long at most, never the library's half a minute.
+            DefaultTimeout = 2,
         }.ToString());
         try
         {
@@ -146,22 +153,38 @@ public sealed partial class PreferenceStore
                 : "PRAGMA synchronous = FULL;");
 
             // Writing is tried now, once, so a file that can only be read is found out at start.
-            using (var transaction = connection.BeginTransaction())
+            // A file another program is writing is writable: the store starts and the first write
+            // goes in once the file is free (a bad entry left in it is dropped again next time).
+            var db = connection.Handle!;
+            raw.sqlite3_busy_timeout(db, isNew ? QuitWaitMilliseconds : FrameWaitMilliseconds);
+            var begun = raw.sqlite3_exec(db, "BEGIN IMMEDIATE;");
+            if (!isNew && IsBusy(begun))
+            {
+                log.Warning($"Preferences file is held by another program, the store writes once it is free: {FileName}");
+                heldElsewhere = true;
+                return connection;
+            }
+            Check(db, begun);
+            try
             {
                 if (isNew)
                 {
-                    Execute(connection, CreateSql, transaction);
-                    Execute(connection, $"PRAGMA user_version = {SchemaVersion};", transaction);
+                    Execute(connection, CreateSql);
+                    Execute(connection, $"PRAGMA user_version = {SchemaVersion};");
                 }
                 foreach (var key in dropped)
                 {
                     using var command = connection.CreateCommand();
                     command.CommandText = "DELETE FROM preferences WHERE key = $key;";
                     command.Parameters.AddWithValue("$key", key);
-                    command.Transaction = transaction;
                     command.ExecuteNonQuery();
                 }
-                transaction.Commit();
+                Check(db, raw.sqlite3_exec(db, "COMMIT;"));
+            }
+            catch
+            {
+                raw.sqlite3_exec(db, "ROLLBACK;");
+                throw;
             }
             return connection;
         }
@@ -279,6 +302,16 @@ public sealed partial class PreferenceStore
         return new PreferenceStore(null, loaded, log, clock, isReadOnly: true);
     }
 
+    private static bool IsBusy(int code) => (code & 0xff) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
+
+    private static void Check(sqlite3 db, int code)
+    {
+        if (code != raw.SQLITE_OK)
+        {
+            throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), code);
+        }
+    }
+
     private static object? Scalar(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
@@ -286,11 +319,10 @@ public sealed partial class PreferenceStore
         return command.ExecuteScalar();
     }
 
-    private static void Execute(SqliteConnection connection, string sql, SqliteTransaction? transaction = null)
+    private static void Execute(SqliteConnection connection, string sql)
     {
         using var command = connection.CreateCommand();
         command.CommandText = sql;
-        command.Transaction = transaction;
         command.ExecuteNonQuery();
     }
 }

@@ -50,7 +50,7 @@ public sealed partial class PreferenceStore
 
         try
         {
-            return OpenFile(path, new Dictionary<string, Entry>(StringComparer.Ordinal), log);
+            return OpenFile(path, new Dictionary<string, Entry>(StringComparer.Ordinal), log, out _);
         }
         catch (Exception ex) when (ex is SqliteException or InvalidDataException or IOException or UnauthorizedAccessException)
         {

@@ -111,7 +111,7 @@ public sealed partial class PreferenceStore
             return;
         }
 
-        var busy = (failure.Code & 0xff) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
+        var busy = IsBusy(failure.Code);
         var reason = busy ? $"another program holds the file: {FileName}" : failure.Message;
         if (quitting)
         {
