@@ -1,3 +1,4 @@
+using Salvo.App;
 using Salvo.Engine;
 
 namespace Salvo.Desktop.Tests;

@@ -4,7 +4,7 @@ using Salvo.Game;
 using Salvo.Sdk.Ads;
 using Salvo.Sdk.Phone;
 
-namespace Salvo.Desktop;
+namespace Salvo.App;
 
 /// <summary>
 /// The game's settings: appsettings.json beside the executable, then environment variables

@@ -1,7 +1,7 @@
 using Salvo.Engine;
 using Salvo.Game;
 
-namespace Salvo.Desktop.Tests;
+namespace Salvo.App.Tests;
 
 /// <summary>Tests that boot the game inside the test process; its static state allows one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Salvo.Engine;
 
-namespace Salvo.Desktop;
+namespace Salvo.App;
 
 /// <summary>A script that cannot be read: the message names the line.</summary>
 public sealed class ScriptException(string message) : Exception(message);
@@ -211,10 +211,10 @@ public sealed class ScriptPlayer
         if (Failure is null)
         {
             Console.Out.WriteLine($"script: all {steps.Count.ToString(CultureInfo.InvariantCulture)} steps held");
-            return Program.ExitOk;
+            return ExitCodes.ExitOk;
         }
         Console.Error.WriteLine(Failure);
-        return Program.ExitFailed;
+        return ExitCodes.ExitFailed;
     }
 
     /// <summary>The host could not write the screenshot the last step asked for.</summary>

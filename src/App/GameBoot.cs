@@ -1,7 +1,7 @@
 using Salvo.Engine;
 using Salvo.Game;
 
-namespace Salvo.Desktop;
+namespace Salvo.App;
 
 /// <summary>Boots the game the same way for the window and for headless runs.</summary>
 internal static class GameBoot

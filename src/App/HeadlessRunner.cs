@@ -1,21 +1,25 @@
 using Salvo.Engine;
 using Salvo.Game;
 
-namespace Salvo.Desktop;
+namespace Salvo.App;
 
 /// <summary>Runs the game without a window, frame after frame of 1/60 s, as fast as the machine allows.</summary>
 internal static class HeadlessRunner
 {
     public static int Run(DesktopOptions options, DesktopSettings settings, string dataFolder)
     {
-        var exitCode = Program.ExitOk;
+        var exitCode = ExitCodes.ExitOk;
         if (options.Screenshot is not null)
         {
             // The run still goes on, so a script gets its frames and its log; the exit code tells of the missing picture.
             Console.Error.WriteLine("--screenshot needs a window: there is nothing to shoot in a headless run");
-            exitCode = Program.ExitFailed;
+            exitCode = ExitCodes.ExitFailed;
         }
         using var host = new HeadlessHost(GameBoot.Options(options, settings, dataFolder, HeadlessLinks));
+        if (options.AudioOut is { } audioFile)
+        {
+            host.RecordAudio(audioFile);
+        }
         if (options.Script is { } scriptFile)
         {
             return RunScript(host, ScriptPlayer.Load(scriptFile), options.Frames);
@@ -26,7 +30,7 @@ internal static class HeadlessRunner
         {
             var hundred = HundredBallsRunner.Play(host);
             Console.Out.WriteLine(hundred.ToString());
-            return hundred.Stuck ? Program.ExitStuck : exitCode;
+            return hundred.Stuck ? ExitCodes.ExitStuck : exitCode;
         }
         if (options.Autoplay)
         {
@@ -38,11 +42,11 @@ internal static class HeadlessRunner
                 Console.Out.WriteLine(result.ToString());
                 if (result.Stuck)
                 {
-                    runExit = Program.ExitStuck;
+                    runExit = ExitCodes.ExitStuck;
                 }
-                else if (!result.Loaded && runExit != Program.ExitStuck)
+                else if (!result.Loaded && runExit != ExitCodes.ExitStuck)
                 {
-                    runExit = Program.ExitLevelNotLoaded;
+                    runExit = ExitCodes.ExitLevelNotLoaded;
                 }
             }
             if (options.LastLevel is not null || options.Frames is null)
@@ -60,7 +64,7 @@ internal static class HeadlessRunner
         Salvo.Game.GamePlayManager.LevelCouldNotLoad += level =>
         {
             Console.Out.WriteLine(Salvo.Game.LevelResult.NotLoaded(level).ToString());
-            exitCode = Program.ExitLevelNotLoaded;
+            exitCode = ExitCodes.ExitLevelNotLoaded;
         };
         for (long frame = 0; options.Frames is not int limit || frame < limit; frame++)
         {
