@@ -415,6 +415,44 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(6, reopened.GetInt("best"));
     }
 
+    [SkippableFact]
+    public void A_disk_that_fills_up_during_play_stops_nothing_and_quitting_says_what_was_lost()
+    {
+        using var disk = SmallDisk.Mount(temp.File("disk"));
+        var log = new CaptureLogSink();
+        storeLog.Add(log);
+        var store = PreferenceStore.Open(disk.Path, log: storeLog, clock: () => gameSeconds);
+        store.SetInt("score", 1);
+        store.Flush();
+
+        disk.Fill();
+        for (var frame = 2; frame <= 300; frame++)
+        {
+            // Big enough that the journal cannot take it in the space left.
+            store.SetString("story", new string('x', 64 * 1024 + frame));
+            store.SetInt("score", frame);
+            gameSeconds += 1f / 60f;
+            store.Flush();
+        }
+        Assert.True(store.HasPendingChanges);
+        Assert.Single(log.Lines, l => l.StartsWith("Preferences could not be saved, will retry:", StringComparison.Ordinal));
+
+        disk.Free();
+        gameSeconds += 1;
+        store.Flush();
+        Assert.False(store.HasPendingChanges);
+
+        // Full again at quitting: there is no later, and the log says so.
+        store.SetInt("score", 301);
+        store.SetString("story", new string('y', 64 * 1024));
+        disk.Fill();
+        store.Dispose();
+        Assert.Single(log.Lines, l => l.StartsWith("The last changes were not saved:", StringComparison.Ordinal));
+        disk.Free();
+        using var reopened = PreferenceStore.Open(disk.Path);
+        Assert.Equal(300, reopened.GetInt("score"));
+    }
+
     [Theory]
     [InlineData("garbage")]
     [InlineData("garbage with a journal")]
