@@ -23,7 +23,12 @@ public static class GameSetup
         AdNetworkScript.Place(runtime);
         CP_AdsManager.Place(runtime);
         FetchAdsData.Place(runtime);
-        if (runtime.Preferences.IsReadOnly)
+        if (runtime.Preferences.FolderInUse)
+        {
+            runtime.Log.Warning(ProgressNotSavedNote.AnotherCopyLine);
+            ProgressNotSavedNote.Show(runtime, ProgressNotSavedNote.AnotherCopy);
+        }
+        else if (runtime.Preferences.IsReadOnly)
         {
             ProgressNotSavedNote.Show(runtime);
         }

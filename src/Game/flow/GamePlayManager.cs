@@ -187,7 +187,11 @@ public sealed class GamePlayManager : Behaviour
             if (bar.FillAmount == 1)
             {
                 ThreeStar[2]?.SetActive(true);
-                PlayerPreManager.SetStarGainValu(Preferences, 3);
+                // The bar stays full for the rest of the level: the award is stored once, not every frame.
+                if (PlayerPreManager.GetStarGainValu(Preferences) != 3)
+                {
+                    PlayerPreManager.SetStarGainValu(Preferences, 3);
+                }
                 checkforgeting3starbol = true;
             }
         }
@@ -212,6 +216,8 @@ public sealed class GamePlayManager : Behaviour
             {
                 PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
             }
+            // A level won is written at once: it must survive whatever happens next.
+            Preferences.Save();
             launcher?.ReturnAllBallsToNewStartPosition();
             HeadBall?.GatherAtStart();
         }
@@ -225,6 +231,7 @@ public sealed class GamePlayManager : Behaviour
                 For100bollsClearDB?.SetActive(true);
                 PlayerPreManager.SetStarGainValu(Preferences, 3);
                 TotalStarValue();
+                Preferences.Save();
                 AppController.canTakeInput = false;
                 launcher?.ReturnAllBallsToNewStartPosition();
                 HeadBall?.GatherAtStart();
@@ -367,6 +374,8 @@ public sealed class GamePlayManager : Behaviour
             Block.WakeAll(Runtime);
             cheforlevelclear = false;
             PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) - RescuePrice);
+            // Stars spent are written at once, so a crash cannot give them back or take them twice.
+            Preferences.Save();
             Invoke(nameof(funcomplete), 0.2f);
         }
         else
@@ -428,6 +437,7 @@ public sealed class GamePlayManager : Behaviour
         AppController.PushClick = false;
         // The turn is over: the board steps one row down, as after a volley of the level game.
         BallLauncher.IsBlockMoveDownFound = true;
+        Preferences.Save();
     }
 
     private Ball? HeadBall => bollsObj.IsAlive() ? bollsObj!.GetComponent<Ball>() : null;
