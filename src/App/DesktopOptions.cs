@@ -42,6 +42,12 @@ public sealed record DesktopOptions
     /// <summary>A file of steps to play (<c>--script FILE</c>).</summary>
     public string? Script { get; init; }
 
+    /// <summary>With <c>--record FILE</c>: the level played is written to FILE as a replay.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>With <c>--replay FILE</c>: the recorded level is played again from FILE.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>With <c>--board CODE</c>: the generated board the code names.</summary>
     public Salvo.Game.BoardCode? Board { get; init; }
 
@@ -68,6 +74,8 @@ public sealed record DesktopOptions
         Text("--audio-out", "FILE", "write the game's sound, as mixed, to FILE as a WAV file", (o, s) => o with { AudioOut = s }),
         new("--board", "CODE", "play the generated board this code names, such as 22TF-6QNG-180E", ParseBoard),
         new("--daily", "DATE", "play the day's board of DATE (YYYY-MM-DD, UTC), the same for everyone", ParseDaily),
+        Text("--record", "FILE", "with --headless --autoplay --level N: write the level as played to FILE, a replay", (o, s) => o with { Record = s }),
+        Text("--replay", "FILE", "play the level recorded in FILE again, exactly as it was; no progress changes", (o, s) => o with { Replay = s }),
         Flag("--headless", "no window: run the frames as fast as possible, 1/60 s each", o => o with { Headless = true }),
         Flag("--autoplay", "let the bot play (headless: one line per level played)", o => o with { Autoplay = true }),
         Flag("--verbose", "write the debug lines to the console and the log file too", o => o with { Verbose = true }),

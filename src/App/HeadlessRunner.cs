@@ -15,6 +15,10 @@ internal static class HeadlessRunner
             Console.Error.WriteLine("--screenshot needs a window: there is nothing to shoot in a headless run");
             exitCode = ExitCodes.ExitFailed;
         }
+        if (options.Replay is { } replayFile)
+        {
+            return Replay(options, settings, LevelReplay.Load(replayFile));
+        }
         using var host = new HeadlessHost(GameBoot.Options(options, settings, dataFolder, HeadlessLinks));
         if (options.AudioOut is { } audioFile)
         {
@@ -40,6 +44,12 @@ internal static class HeadlessRunner
             var name = options.Daily is { } day ? $"daily {day:yyyy-MM-dd}: board {board}" : $"board {board}";
             Console.Out.WriteLine($"{name}, {how}, turns {result.Turns}, score {result.Score}");
             return result.Stuck ? ExitCodes.ExitStuck : exitCode;
+        }
+        if (options.Autoplay && options.Record is { } recordFile)
+        {
+            var recorded = AutoplayRunner.RecordLevel(host, options.Level ?? 1, recordFile);
+            Console.Out.WriteLine(recorded.ToString());
+            return recorded.Stuck ? ExitCodes.ExitStuck : exitCode;
         }
         if (options.Autoplay)
         {
@@ -108,6 +118,27 @@ internal static class HeadlessRunner
             script.AfterFrame(host.Runtime, HeadlessHost.FrameTime, hasWindow: false);
         }
         return script.Report();
+    }
+
+    /// <summary>
+    /// Plays a recorded level again, in a data folder of its own that goes away with the run: a
+    /// replay changes no progress. It prints the level line, which is the recorded run's.
+    /// </summary>
+    private static int Replay(DesktopOptions options, DesktopSettings settings, LevelReplay replay)
+    {
+        var boot = GameBoot.Options(options with { Autoplay = false, Level = replay.Level }, settings, dataFolder: "", HeadlessLinks) with
+        {
+            DataFolder = null,
+            ScreenWidth = replay.ScreenWidth,
+            ScreenHeight = replay.ScreenHeight,
+            StartScene = SceneIndex.LevelGame,
+            // The level line stands alone, as the recorded run's did.
+            LogToConsole = false,
+        };
+        using var host = new HeadlessHost(boot);
+        var result = AutoplayRunner.PlayReplay(host, replay);
+        Console.Out.WriteLine(result.ToString());
+        return result.Stuck ? ExitCodes.ExitStuck : ExitCodes.ExitOk;
     }
 
     /// <summary>A run without a window starts no browser: the link is logged as not opened.</summary>
