@@ -77,11 +77,11 @@ internal static class HeadlessRunner
 
     private static int RunScript(HeadlessHost host, ScriptPlayer script, int? frameLimit)
     {
-        for (var frame = 0; !script.Finished && !host.QuitRequested; frame++)
+        for (var frame = 0; !script.Finished; frame++)
         {
-            if (frameLimit is int limit && frame >= limit)
+            if (host.QuitRequested || frameLimit is int limit && frame >= limit)
             {
-                script.OutOfFrames(limit);
+                script.Stopped(host.QuitRequested, frameLimit);
                 break;
             }
             var input = default(InputFrame);
