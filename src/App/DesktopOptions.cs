@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Salvo.Game;
 
 namespace Salvo.App;
 
@@ -157,6 +158,10 @@ public sealed record DesktopOptions
         if (a < 1 || b < a)
         {
             throw new OptionsException($"--level needs levels from 1 up, the first no higher than the last, not '{value}'");
+        }
+        if (b > GamePlayManager.LastLevel)
+        {
+            throw new OptionsException($"--level goes up to {GamePlayManager.LastLevel}, the game's last level, not '{value}'");
         }
         return options with { Level = a, LastLevel = dash < 0 ? null : b };
     }

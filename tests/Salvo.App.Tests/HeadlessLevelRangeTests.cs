@@ -30,6 +30,23 @@ public class HeadlessLevelRangeTests
     }
 
     [Fact]
+    public void The_runs_frames_end_a_range_in_the_level_they_run_out_in()
+    {
+        using var data = new TempFolder();
+        using var host = BootWithLevelTwoBroken(data);
+        var results = new List<LevelResult>();
+        var framesBefore = host.Runtime.FrameCount;
+
+        HeadlessRunner.PlayLevels(host.Host, 1, 3, new TurnClock(), results.Add, frames: 50);
+
+        Assert.Equal(50, host.Runtime.FrameCount - framesBefore);
+        var only = Assert.Single(results);
+        Assert.Equal(1, only.Level);
+        Assert.True(only.Unfinished);
+        Assert.StartsWith("level 1: unfinished, turns 0", only.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_free_run_gives_a_level_that_cannot_be_loaded_its_line_and_plays_on()
     {
         using var data = new TempFolder();
