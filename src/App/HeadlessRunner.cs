@@ -56,13 +56,24 @@ internal static class HeadlessRunner
             Console.Out.WriteLine(clock.Summary);
             return runExit;
         }
-        // Without the bot a level that cannot load waits at its dialog; the run says so and ends with its own exit code.
-        Salvo.Game.GamePlayManager.LevelCouldNotLoad += level =>
+        return System.Math.Max(exitCode, PlayFrames(host, options.Frames, Console.Out));
+    }
+
+    /// <summary>
+    /// The game runs by itself for the frames asked for, or until it quits. Without the bot a
+    /// level that cannot load waits at its dialog: the game reports it through the host, the run
+    /// prints its line and ends with its own exit code.
+    /// </summary>
+    internal static int PlayFrames(HeadlessHost host, int? frames, TextWriter output)
+    {
+        var exitCode = ExitCodes.ExitOk;
+        void Failed(string what)
         {
-            Console.Out.WriteLine(Salvo.Game.LevelResult.NotLoaded(level).ToString());
+            output.WriteLine(what);
             exitCode = ExitCodes.ExitLevelNotLoaded;
-        };
-        for (long frame = 0; options.Frames is not int limit || frame < limit; frame++)
+        }
+        host.Runtime.Application.LoadFailed += Failed;
+        for (long frame = 0; frames is not int limit || frame < limit; frame++)
         {
             host.Tick();
             // Nothing plays the sounds here.
@@ -72,6 +83,7 @@ internal static class HeadlessRunner
                 break;
             }
         }
+        host.Runtime.Application.LoadFailed -= Failed;
         return exitCode;
     }
 

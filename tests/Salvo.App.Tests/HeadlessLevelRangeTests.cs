@@ -62,6 +62,21 @@ public class HeadlessLevelRangeTests
         Assert.True(results[1].Loaded);
     }
 
+    [Fact]
+    public void Without_the_bot_the_game_reports_a_level_it_cannot_load_through_the_host_and_the_run_ends_with_its_own_code()
+    {
+        using var data = new TempFolder();
+        using var host = BootWithLevelTwoBroken(data);
+        AppController.Levels = 2;
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
+        using var output = new StringWriter();
+
+        var exitCode = HeadlessRunner.PlayFrames(host.Host, 120, output);
+
+        Assert.Equal(ExitCodes.ExitLevelNotLoaded, exitCode);
+        Assert.Equal("level 2: could not load", output.ToString().Trim());
+    }
+
     /// <summary>The game at its menu, with a layout for level 2 that cannot be read.</summary>
     private static HeadlessDriver BootWithLevelTwoBroken(TempFolder data)
     {
