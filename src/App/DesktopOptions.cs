@@ -47,13 +47,13 @@ public sealed record DesktopOptions
     private static readonly OptionDefinition[] Definitions =
     [
         Number("--scene", "start in the scene with this build index", 0, (o, n) => o with { Scene = n }),
-        new("--level", "N|A-B", "start at level N; with --headless --autoplay, play levels A to B", ParseLevels),
+        new("--level", "N|A-B", "start at level N (1 to 1374); with --headless --autoplay, play levels A to B", ParseLevels),
         Number("--seed", "seed of the game's random numbers, for a repeatable run", int.MinValue, (o, n) => o with { Seed = n }),
         Text("--data-dir", "DIR", "folder of the saved progress and the log", (o, s) => o with { DataDir = s }),
         Number("--frames", "quit after this many frames", 1, (o, n) => o with { Frames = n }),
         Text("--screenshot", "FILE", "write the last frame to FILE as a PNG picture", (o, s) => o with { Screenshot = s }),
         new("--window", "WxH", "window size in pixels, such as 540x960 (also the headless screen)", ParseWindow),
-        Text("--script", "FILE", "play the steps in FILE; exit 0 when every step held, else 1", (o, s) => o with { Script = s }),
+        Text("--script", "FILE", "play the steps in FILE; exit 0 when every step ran and held, else 1", (o, s) => o with { Script = s }),
         Flag("--headless", "no window: run the frames as fast as possible, 1/60 s each", o => o with { Headless = true }),
         Flag("--autoplay", "let the bot play (headless: one line per level played)", o => o with { Autoplay = true }),
         Flag("--verbose", "write the debug lines to the console and the log file too", o => o with { Verbose = true }),
