@@ -43,6 +43,9 @@ public sealed record DesktopOptions
     /// <summary>A file of steps to play (<c>--script FILE</c>).</summary>
     public string? Script { get; init; }
 
+    /// <summary>With <c>--audio-out FILE</c>: what the mixer made, written as a WAV file.</summary>
+    public string? AudioOut { get; init; }
+
     // One row per option: a new option is one more row, and the usage text follows by itself.
     private static readonly OptionDefinition[] Definitions =
     [
@@ -54,6 +57,7 @@ public sealed record DesktopOptions
         Text("--screenshot", "FILE", "write the last frame to FILE as a PNG picture", (o, s) => o with { Screenshot = s }),
         new("--window", "WxH", "window size in pixels, such as 540x960 (also the headless screen)", ParseWindow),
         Text("--script", "FILE", "play the steps in FILE; exit 0 when every step ran and held, else 1", (o, s) => o with { Script = s }),
+        Text("--audio-out", "FILE", "write the game's sound, as mixed, to FILE as a WAV file", (o, s) => o with { AudioOut = s }),
         Flag("--headless", "no window: run the frames as fast as possible, 1/60 s each", o => o with { Headless = true }),
         Flag("--autoplay", "let the bot play (headless: one line per level played)", o => o with { Autoplay = true }),
         Flag("--verbose", "write the debug lines to the console and the log file too", o => o with { Verbose = true }),

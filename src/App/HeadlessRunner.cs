@@ -16,6 +16,10 @@ internal static class HeadlessRunner
             exitCode = ExitCodes.ExitFailed;
         }
         using var host = new HeadlessHost(GameBoot.Options(options, settings, dataFolder, HeadlessLinks));
+        if (options.AudioOut is { } audioFile)
+        {
+            host.RecordAudio(audioFile);
+        }
         if (options.Script is { } scriptFile)
         {
             return RunScript(host, ScriptPlayer.Load(scriptFile), options.Frames);
