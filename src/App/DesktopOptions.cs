@@ -43,6 +43,15 @@ public sealed record DesktopOptions
     /// <summary>A file of steps to play (<c>--script FILE</c>).</summary>
     public string? Script { get; init; }
 
+    /// <summary>With <c>--board CODE</c>: the generated board the code names.</summary>
+    public Salvo.Game.BoardCode? Board { get; init; }
+
+    /// <summary>With <c>--daily DATE</c>: the day whose board is played.</summary>
+    public DateOnly? Daily { get; init; }
+
+    /// <summary>The game starts on a board of its own: a code's or a day's.</summary>
+    public bool PlaysBoard => Board is not null || Daily is not null;
+
     /// <summary>With <c>--audio-out FILE</c>: what the mixer made, written as a WAV file.</summary>
     public string? AudioOut { get; init; }
 
@@ -58,6 +67,8 @@ public sealed record DesktopOptions
         new("--window", "WxH", "window size in pixels, such as 540x960 (also the headless screen)", ParseWindow),
         Text("--script", "FILE", "play the steps in FILE; exit 0 when every step ran and held, else 1", (o, s) => o with { Script = s }),
         Text("--audio-out", "FILE", "write the game's sound, as mixed, to FILE as a WAV file", (o, s) => o with { AudioOut = s }),
+        new("--board", "CODE", "play the generated board this code names, such as 22TF-6QNG-180E", ParseBoard),
+        new("--daily", "DATE", "play the day's board of DATE (YYYY-MM-DD, UTC), the same for everyone", ParseDaily),
         Flag("--headless", "no window: run the frames as fast as possible, 1/60 s each", o => o with { Headless = true }),
         Flag("--autoplay", "let the bot play (headless: one line per level played)", o => o with { Autoplay = true }),
         Flag("--verbose", "write the debug lines to the console and the log file too", o => o with { Verbose = true }),
@@ -107,6 +118,16 @@ public sealed record DesktopOptions
         }
         return options;
     }
+
+    private static DesktopOptions ParseBoard(DesktopOptions options, string value) =>
+        Salvo.Game.BoardCode.TryParse(value, out var code, out var reason)
+            ? options with { Board = code }
+            : throw new OptionsException($"--board {value}: {reason}");
+
+    private static DesktopOptions ParseDaily(DesktopOptions options, string value) =>
+        DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+            ? options with { Daily = day }
+            : throw new OptionsException($"--daily {value}: expected a date such as 2026-12-25");
 
     /// <summary>Checks what only the game can tell: that the scene asked for is in the build.</summary>
     public void CheckScene(IReadOnlyCollection<int> buildIndices)

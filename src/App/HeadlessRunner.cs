@@ -32,6 +32,15 @@ internal static class HeadlessRunner
             Console.Out.WriteLine(hundred.ToString());
             return hundred.Stuck ? ExitCodes.ExitStuck : exitCode;
         }
+        if (options.Autoplay && options.PlaysBoard)
+        {
+            var board = BoardRun.Current!.Value;
+            var result = AutoplayRunner.PlayLevel(host, board.Level);
+            var how = result.Cleared ? "cleared" : "failed";
+            var name = options.Daily is { } day ? $"daily {day:yyyy-MM-dd}: board {board}" : $"board {board}";
+            Console.Out.WriteLine($"{name}, {how}, turns {result.Turns}, score {result.Score}");
+            return result.Stuck ? ExitCodes.ExitStuck : exitCode;
+        }
         if (options.Autoplay)
         {
             var clock = new TurnClock();
