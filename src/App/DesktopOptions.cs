@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Salvo.Game;
 
 namespace Salvo.App;
 
@@ -64,13 +65,13 @@ public sealed record DesktopOptions
     private static readonly OptionDefinition[] Definitions =
     [
         Number("--scene", "start in the scene with this build index", 0, (o, n) => o with { Scene = n }),
-        new("--level", "N|A-B", "start at level N; with --headless --autoplay, play levels A to B", ParseLevels),
+        new("--level", "N|A-B", "start at level N (1 to 1374); with --headless --autoplay, play levels A to B", ParseLevels),
         Number("--seed", "seed of the game's random numbers, for a repeatable run", int.MinValue, (o, n) => o with { Seed = n }),
         Text("--data-dir", "DIR", "folder of the saved progress and the log", (o, s) => o with { DataDir = s }),
         Number("--frames", "quit after this many frames", 1, (o, n) => o with { Frames = n }),
         Text("--screenshot", "FILE", "write the last frame to FILE as a PNG picture", (o, s) => o with { Screenshot = s }),
         new("--window", "WxH", "window size in pixels, such as 540x960 (also the headless screen)", ParseWindow),
-        Text("--script", "FILE", "play the steps in FILE; exit 0 when every step held, else 1", (o, s) => o with { Script = s }),
+        Text("--script", "FILE", "play the steps in FILE; exit 0 when every step ran and held, else 1", (o, s) => o with { Script = s }),
         Text("--audio-out", "FILE", "write the game's sound, as mixed, to FILE as a WAV file", (o, s) => o with { AudioOut = s }),
         new("--board", "CODE", "play the generated board this code names, such as 22TF-6QNG-180E", ParseBoard),
         new("--daily", "DATE", "play the day's board of DATE (YYYY-MM-DD, UTC), the same for everyone", ParseDaily),
@@ -190,6 +191,10 @@ public sealed record DesktopOptions
         if (a < 1 || b < a)
         {
             throw new OptionsException($"--level needs levels from 1 up, the first no higher than the last, not '{value}'");
+        }
+        if (b > GamePlayManager.LastLevel)
+        {
+            throw new OptionsException($"--level goes up to {GamePlayManager.LastLevel}, the game's last level, not '{value}'");
         }
         return options with { Level = a, LastLevel = dash < 0 ? null : b };
     }

@@ -106,10 +106,8 @@ internal sealed class RaylibHost : IHost
                 host.Tick();
                 frames++;
             }
-            if (script is not null && options.Frames is int frameLimit)
-            {
-                script.OutOfFrames(frameLimit);
-            }
+            // Steps left when the game quit, the window was closed or the frames ran out did not run: the script fails on them.
+            script?.Stopped(host.QuitRequested, options.Frames);
             var shot = options.Screenshot is { } path ? host.Shoot(path) : ExitCodes.ExitOk;
             return script is null ? shot : System.Math.Max(shot, script.Report());
         }

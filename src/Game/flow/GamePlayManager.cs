@@ -35,9 +35,6 @@ public sealed class GamePlayManager : Behaviour
     /// <summary>Block count of the level: the denominator of the star bar step.</summary>
     public static int a;
 
-    /// <summary>Raised with the level number when a level's layout cannot be read; hosts report it.</summary>
-    public static event Action<int>? LevelCouldNotLoad;
-
     public AudioClip? buttonClickSound;
     public AudioClip? boombDesotrySound;
     public AudioClip? bollhitblocksound;
@@ -468,7 +465,7 @@ public sealed class GamePlayManager : Behaviour
         AppController.canTakeInput = false;
         LoadFailText?.Value = $"Level {Plain.For(level)}\ncould not be loaded";
         LoadFailDialog?.SetActive(true);
-        LevelCouldNotLoad?.Invoke(level);
+        Application.ReportLoadFailure(LevelResult.NotLoaded(level).ToString());
     }
 
     private void Click() => PlayAtManager(buttonClickSound);
