@@ -200,6 +200,7 @@ public sealed class GamePlayManager : Behaviour
             cheforlevelclear = true;
             LevelCountText?.Value = Plain.For(AppController.Levels);
             PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
+            RateUsMoment.LevelClearedSinceMenu = true;
             launcher?.ReturnAllBallsToNewStartPosition();
             HeadBall?.GatherAtStart();
         }

@@ -45,6 +45,7 @@ public static class MainMenuScene
         var menu = canvas.AddComponent<MainMenuScript>();
         menu.ButtonClickSound = SoundBank.ButtonClick;
         var quit = canvas.AddComponent<QuitAPP>();
+        canvas.AddComponent<RateUsMoment>();
 
         var screen = new GameObject("Screen", canvas.Transform, isUi: true);
         screen.RectTransform!.Stretch();
@@ -72,6 +73,10 @@ public static class MainMenuScene
             button.policyPanel = policy;
         }
         quit.ClosesFirst.Insert(0, (policy.GameObject, policy.Close));
+        if (CP_AdsManager.cp is { rateUsDB: { } rateUs } houseAds)
+        {
+            quit.ClosesFirst.Insert(0, (rateUs, houseAds.CloseRateUsDB));
+        }
 
         var fitting = canvas.AddComponent<CameraMultiResolution>();
         fitting.IsMainScreen = true;
