@@ -434,6 +434,9 @@ public class MenuTests
         var words = notice!.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
         Assert.Equal(title, words[0]);
         Assert.All(words, w => Assert.DoesNotMatch(@"com\.|market:|\{|Url|Package|setting", w));
+        // It fades and goes by itself.
+        host.StepSeconds(StoreNotice.ShowSeconds + 0.1f);
+        Assert.Null(host.Runtime.Find(StoreNotice.ObjectName));
     }
 
     [Fact]

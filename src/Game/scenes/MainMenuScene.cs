@@ -355,7 +355,10 @@ public static class MainMenuScene
         var number = UiKit.Label(card, "Policy Page", "1 / 1", 44, UiKit.TextSoft, bottom, new Vector2(0, 250), 300);
         number.RaycastTarget = false;
         panel.PageNumber = number;
-        var close = UiKit.Button(card, "Policy Close", "Close", UiKit.Positive, bottom, new Vector2(0, 100), new Vector2(460, 120), panel, nameof(PrivacyPanel.Close));
+        var close = UiKit.Button(card, "Policy Close", "Close", UiKit.Positive, bottom, new Vector2(0, 100), new Vector2(460, 120));
+        var closer = close.GameObject.AddComponent<closeDb>();
+        closer.db = root;
+        close.Bind(closer, nameof(closeDb.clicked));
         close.ClickSound = SoundBank.ButtonClick;
         return panel;
     }

@@ -52,6 +52,7 @@ public sealed class StoreNotice : Behaviour
         var line = UiKit.Label(card.GameObject, "Detail", detail, 32, UiKit.TextSoft, new Vector2(0.5f, 0.5f), new Vector2(0, -32), 880);
         line.Bold = false;
         line.RaycastTarget = false;
+        canvas.AddComponent<DestroyFader>();
         var notice = canvas.AddComponent<StoreNotice>();
         notice.parts.AddRange([(card, card.Color), (heading, heading.Color), (line, line.Color)]);
         return notice;
@@ -62,7 +63,8 @@ public sealed class StoreNotice : Behaviour
         shown += Time.UnscaledDeltaTime;
         if (shown >= ShowSeconds)
         {
-            GameObject.Destroy(GameObject);
+            // Faded out: the card's fader takes it away.
+            SendMessage(nameof(DestroyFader.DestroyFadingObj));
             return;
         }
         var alpha = System.Math.Clamp((ShowSeconds - shown) / FadeSeconds, 0f, 1f);
