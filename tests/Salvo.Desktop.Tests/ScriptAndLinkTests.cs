@@ -132,6 +132,18 @@ public class ScriptAndLinkTests
         Assert.Equal(opens, new LinkOpener(host.Runtime.Log, storeWebPage, _ => { }).OpensStorePages);
     }
 
+    [Fact]
+    public void The_privacy_policy_ships_beside_the_game_and_a_missing_one_is_said_plainly()
+    {
+        var shipped = Salvo.Game.PrivacyPolicy.Load(Path.GetDirectoryName(GameProcess.GameDll));
+        Assert.NotEqual(Salvo.Game.PrivacyPolicy.Missing, shipped);
+        Assert.Contains("data folder", shipped, StringComparison.Ordinal);
+        Assert.Contains("stand-in ad network", shipped, StringComparison.Ordinal);
+
+        using var empty = new TempFolder();
+        Assert.Equal(Salvo.Game.PrivacyPolicy.Missing, Salvo.Game.PrivacyPolicy.Load(empty.Path));
+    }
+
     /// <summary>An engine with one empty scene: enough for a link opener and its log.</summary>
     private static HeadlessDriver EmptyScene()
     {
