@@ -338,10 +338,10 @@ public static class MainMenuScene
         var (root, card) = UiKit.Dialog(canvas, "Privacy Panel", new Vector2(960, 1400));
         var panel = root.AddComponent<PrivacyPanel>();
         UiKit.Label(card, "Title", "Privacy policy", 72, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -95), 860);
-        var body = UiKit.Label(card, "Policy Text", "", PolicyFontSize, UiKit.TextMain, Middle, new Vector2(0, 40), 880);
+        var body = UiKit.Label(card, "Policy Text", "", PolicyFontSize, UiKit.TextMain, Middle, new Vector2(0, 84), PolicyWidth);
         body.Bold = false;
         body.Alignment = TextAlignment.Left;
-        body.Rect.SizeDelta = new Vector2(880, PrivacyPolicy.LinesPerPage * PolicyFontSize * 1.3f);
+        body.Rect.SizeDelta = new Vector2(PolicyWidth, PrivacyPolicy.LinesPerPage * PolicyFontSize * 1.3f);
         body.RaycastTarget = false;
         panel.Body = body;
 
@@ -363,7 +363,10 @@ public static class MainMenuScene
         return panel;
     }
 
-    private const float PolicyFontSize = 40f;
+    private const float PolicyFontSize = 46f;
+
+    // About as wide as the policy's longest lines, so the text sits in the middle of its card.
+    private const float PolicyWidth = 800f;
 
     private static Button Icon(GameObject parent, string name, string glyph, Sprite sprite, float x, float y, out Text caption)
     {
