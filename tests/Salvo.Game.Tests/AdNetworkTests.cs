@@ -262,6 +262,26 @@ public class AdNetworkTests
         Assert.Equal(3, host.LogLines.Count("Requesting Rewarded Ad."));
     }
 
+    // With this seed the network's half fill goes: no video, a video, a video, no video.
+    [Fact]
+    public void A_video_that_loads_starts_the_waits_over()
+    {
+        using var host = AdHost.Boot(new AdNetworkSettings { FillRate = 0.5, Seed = 7 });
+        host.RunUntilLine("Rewarded Ad Loaded...", maxFrames: 60 * 10);
+        host.StepSeconds(1);
+        var ads = host.Ads();
+        ads.ShowRewardedAd();
+        host.StepSeconds(5.2f);
+        Assert.True(host.Sdk().Showing!.Close());
+        host.RunUntilLine("Rewarded Ad Failed To Be Loaded...", maxFrames: 60 * 5, count: 2);
+        var failedAt = host.Runtime.FrameCount;
+        host.RunUntilLine("Requesting Rewarded Ad.", maxFrames: 60 * 15, count: 5);
+
+        Assert.Equal(2, host.LogLines.Count("Rewarded Ad Loaded..."));
+        // The first wait again, not the second: the videos in between count.
+        Assert.Equal(5.0, (host.Runtime.FrameCount - failedAt) / 60.0, 0);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
