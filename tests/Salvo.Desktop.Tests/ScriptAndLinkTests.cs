@@ -22,6 +22,17 @@ public class ScriptAndLinkTests
         Assert.Contains("Scene loaded: 2 LevelGame", log, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_drag_just_below_the_horizontal_fires_nothing_and_the_launcher_keeps_its_80_balls()
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("steps.txt"), "until GmPlayManager\nwait 1\nexpect-text \"Stock Label\" x80\ndrag 270 600 30 835 0.3\nwait 1\nexpect-text \"Stock Label\" x80\n");
+
+        var run = GameProcess.Run(["--headless", "--level", "1", "--script", data.File("steps.txt"), "--data-dir", data.Path]);
+
+        Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+    }
+
     [Theory]
     [InlineData("expect-scene 0\nwait 0.5\nexpect-scene 0\n", "script line 3: expect-scene 0: the scene is 1 MainMenu, not 0")]
     [InlineData("# comment\nuntil Nowhere 0.2\n", "script line 2: until Nowhere 0.2: no active object named Nowhere within 0.2 s")]
