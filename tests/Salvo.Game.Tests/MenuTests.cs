@@ -412,7 +412,7 @@ public class MenuTests
 
     // What the host reports decides the player's words; none of them names a setting or an id.
     [Theory]
-    [InlineData("Rate", LinkResult.NotAvailableHere, "Thank you for rating Salvo!")]
+    [InlineData("Rate", LinkResult.NotAvailableHere, "Thanks for wanting to rate Salvo!")]
     [InlineData("More Games", LinkResult.NotAvailableHere, "Our other games are on phones")]
     [InlineData("Rate", LinkResult.CouldNotOpen, "The page could not be opened")]
     [InlineData("Rate", LinkResult.Opened, null)]

@@ -20,7 +20,7 @@ public sealed class StoreNotice : Behaviour
     public static (string Title, string Detail)? WordsFor(string url, LinkResult result) => result switch
     {
         LinkResult.Opened => null,
-        LinkResult.NotAvailableHere when GameLinks.IsOwnStorePage(url) => ("Thank you for rating Salvo!", "Its store page opens on phones and tablets."),
+        LinkResult.NotAvailableHere when GameLinks.IsOwnStorePage(url) => ("Thanks for wanting to rate Salvo!", "Its store page opens on phones and tablets."),
         LinkResult.NotAvailableHere when url == MoreGames.PublisherPage => ("Our other games are on phones", "Look for Tolvane Studios in your phone's app store."),
         LinkResult.NotAvailableHere => ("This game is for phones and tablets", "It is not available on this computer."),
         LinkResult.CouldNotOpen => ("The page could not be opened", "No web browser was found on this computer."),
