@@ -69,6 +69,7 @@ public sealed class HostBoot : IDisposable
             Seed = options.Seed,
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
+            ReservedBottom = options.ReservedBottom,
             FixedStep = options.FixedStep,
         }, Log);
         options.Platform?.Invoke(this);
@@ -131,6 +132,7 @@ public sealed class HostBoot : IDisposable
                 KeysHeld = covered ? null : input.KeysHeld,
                 ScreenWidth = input.ScreenWidth,
                 ScreenHeight = input.ScreenHeight,
+                ReservedBottom = input.ReservedBottom,
             };
         }
         Runtime.Tick(covered ? 0f : frameSeconds, input);
@@ -158,6 +160,7 @@ public sealed class HostBoot : IDisposable
             KeysHeld = input.KeysHeld,
             ScreenWidth = input.ScreenWidth,
             ScreenHeight = input.ScreenHeight,
+            ReservedBottom = input.ReservedBottom,
         };
         while (frames < Runtime.Application.FramesPerShownFrame && !Runtime.QuitRequested)
         {

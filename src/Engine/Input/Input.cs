@@ -45,6 +45,9 @@ public struct InputFrame
     public Key[]? KeysHeld { get; set; }
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
+
+    /// <summary>Pixels along the bottom of the screen the platform keeps (<see cref="Screen.ReservedBottom"/>).</summary>
+    public int ReservedBottom { get; set; }
 }
 
 /// <summary>The player's pointer, touches and keys in the current frame of one engine, built from the host's <see cref="InputFrame"/>.</summary>

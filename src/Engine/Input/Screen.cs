@@ -18,6 +18,15 @@ public sealed class Screen
 
     public int Height { get; set; }
 
+    /// <summary>
+    /// Pixels along the bottom that the platform keeps for itself (the ad strip): cameras and
+    /// canvases lay the game out above them, except a canvas that covers the strip on purpose.
+    /// </summary>
+    public int ReservedBottom { get; set; }
+
+    /// <summary>Height of the part of the screen the game lays itself out in.</summary>
+    public int ViewHeight => System.Math.Max(1, Height - ReservedBottom);
+
     /// <summary>Seconds of no input before a phone dims; -1 never sleeps. The desktop keeps it for the game to read.</summary>
     public int SleepTimeout { get; set; } = SystemSetting;
 
@@ -45,12 +54,14 @@ public sealed class Screen
         return request;
     }
 
-    internal void Apply(int width, int height)
+    internal void Apply(int width, int height, int reservedBottom)
     {
         if (width > 0 && height > 0)
         {
             Width = width;
             Height = height;
+            // The game always keeps at least half of the screen.
+            ReservedBottom = System.Math.Clamp(reservedBottom, 0, height / 2);
         }
     }
 }

@@ -61,6 +61,8 @@ public sealed class CP_AdsManager : Behaviour
             return cp;
         }
         var canvas = UiKit.Canvas(runtime, ObjectName, 100);
+        // The house banner lives in the strip kept for ads, and a house interstitial covers everything.
+        canvas.GetComponent<Canvas>()!.CoversReservedStrip = true;
         var manager = canvas.AddComponent<CP_AdsManager>();
         manager.rateUsDB = RateUsDialog(canvas, manager);
 
@@ -151,6 +153,17 @@ public sealed class CP_AdsManager : Behaviour
         if (AppControllerAds.isNetworkBannerShowing)
         {
             HideBanner();
+        }
+        FitBanner();
+    }
+
+    /// <summary>The house banner fills the strip the host keeps for ads; a host that keeps none gets the usual band.</summary>
+    private void FitBanner()
+    {
+        var share = Screen.ReservedBottom > 0 && Screen.Height > 0 ? Screen.ReservedBottom / (float)Screen.Height : BannerShare;
+        if (Banner.RectTransform is { } rect && rect.AnchorMax.Y != share)
+        {
+            rect.AnchorMax = new Vector2(1, share);
         }
     }
 

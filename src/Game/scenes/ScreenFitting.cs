@@ -29,6 +29,7 @@ public static class ScreenFitting
         fitting.TopPos = Table(top.Transform.LocalPosition.XY());
         fitting.BottomPos = Table(bottom.Transform.LocalPosition.XY());
         fitting.BallPosArr = Table(ball.Transform.Position.XY());
+        fitting.GameObject.AddComponent<FieldInView>().FieldCamera = camera;
         return fitting;
     }
 

@@ -29,7 +29,7 @@ public sealed partial class Runtime
             SwitchScene(scene);
         }
 
-        Screen.Apply(input.ScreenWidth, input.ScreenHeight);
+        Screen.Apply(input.ScreenWidth, input.ScreenHeight, input.ReservedBottom);
         Input.Apply(input);
 
         MergeNewBehaviours();
