@@ -28,8 +28,8 @@ public class WindowTests
             "--scene", SandboxScene.BuildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--frames", "60", "--screenshot", shot, "--data-dir", data.Path,
         ],
-        // The house banner would cover the floor at the bottom; this run is about the scene alone.
-        new Dictionary<string, string?> { ["SALVO_Feed__MainPlistUrl"] = "" });
+        // With no banner to keep a strip for, the scene has the whole window; this run is about the scene alone.
+        new Dictionary<string, string?> { ["SALVO_Feed__MainPlistUrl"] = "", ["SALVO_Ads__BannerId"] = "" });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         var png = File.ReadAllBytes(shot);
@@ -55,12 +55,14 @@ public class WindowTests
         }
     }
 
-    // The shapes a player's window may take: the walls frame the field, whatever the shape.
+    // The shapes a player's window may take: the walls frame the field, whatever the shape, in the game's column above the ad strip.
     [SkippableTheory]
     [InlineData(540, 1080)]
     [InlineData(600, 800)]
     [InlineData(540, 1170)]
     [InlineData(640, 1024)]
+    [InlineData(1280, 720)]
+    [InlineData(400, 1000)]
     public void The_level_in_a_window_of_any_shape_shows_its_walls_framing_the_field(int width, int height)
     {
         var xvfbRun = GameProcess.FindOnPath("xvfb-run");
@@ -81,26 +83,31 @@ public class WindowTests
         Assert.Equal((width, height), PngSize(png));
         var picture = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
 
+        var column = Salvo.App.GameColumn.Fit(width, height, ads: true);
+        var box = Salvo.App.Letterbox.Fit(width, height, column.Width, column.Height);
         using var host = new HeadlessDriver(new HostOptions
         {
             Setup = GameSetup.Register,
             ResetStaticsOf = [typeof(GameSetup).Assembly],
             StartScene = SceneIndex.LevelGame,
-            ScreenWidth = width,
-            ScreenHeight = height,
+            ScreenWidth = column.Width,
+            ScreenHeight = column.Height,
+            ReservedBottom = column.AdStrip,
             LogToFile = false,
         });
         host.StepFrames(2);
         var camera = host.Runtime.Scenes.MainCamera!;
-        float X(float world) => camera.WorldToScreenPoint(new Vector3(world, 0, 0)).X;
-        var row = height - 1 - (int)camera.WorldToScreenPoint(new Vector3(0, -1, 0)).Y;
+        // Game pixels to window pixels: the column stands centred in the window at its own size.
+        Assert.Equal((column.Width, column.Height), ((int)box.Width, (int)box.Height));
+        float X(float world) => box.X + camera.WorldToScreenPoint(new Vector3(world, 0, 0)).X;
+        var row = (int)box.Y + column.Height - 1 - (int)camera.WorldToScreenPoint(new Vector3(0, -1, 0)).Y;
         var leftFace = X(-Playfield.WallX);
         var rightFace = X(Playfield.WallX);
-        Assert.InRange(leftFace, 2, width / 4f);
-        Assert.InRange(rightFace, width * 3 / 4f, width - 2);
+        Assert.InRange(leftFace, box.X + 2, box.X + column.Width / 4f);
+        Assert.InRange(rightFace, box.X + column.Width * 3 / 4f, box.X + column.Width - 2);
         bool At(float x, Salvo.Engine.Color c) => Near(picture.Data, (row * width + (int)x) * 4, c);
-        Assert.True(At(MathF.Max(0, X(-Playfield.WallX - 1)) / 2 + leftFace / 2, Art.Wall), $"{size}: no left wall");
-        Assert.True(At((MathF.Min(width - 1, X(Playfield.WallX + 1)) + rightFace) / 2, Art.Wall), $"{size}: no right wall");
+        Assert.True(At(MathF.Max(box.X, X(-Playfield.WallX - 1)) / 2 + leftFace / 2, Art.Wall), $"{size}: no left wall");
+        Assert.True(At((MathF.Min(box.X + column.Width - 1, X(Playfield.WallX + 1)) + rightFace) / 2, Art.Wall), $"{size}: no right wall");
         Assert.True(At(leftFace + 4, Art.FieldPanel) && At(rightFace - 4, Art.FieldPanel), $"{size}: the field does not reach the walls");
     }
 
