@@ -7,7 +7,7 @@ public sealed class SettingsPanelTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "salvo-panel-" + Guid.NewGuid().ToString("N"));
 
-    private static readonly string[] Rows = ["Music Value", "Sound effects Value", "Fast-forward Switch", "Colour-blind palette Switch", "Reduced motion Switch", "Window size Switch"];
+    private static readonly string[] Rows = ["Music Value", "Sound effects Value", "Auto speed-up Switch", "Colour-blind palette Switch", "Reduced motion Switch", "Window size Switch"];
 
     public void Dispose()
     {
@@ -49,7 +49,7 @@ public sealed class SettingsPanelTests : IDisposable
         {
             Tap(host, "Music Down", times: 2);
             Tap(host, "Sound effects Down", times: 3);
-            Tap(host, "Fast-forward Switch");
+            Tap(host, "Auto speed-up Switch");
             Tap(host, "Colour-blind palette Switch");
             Tap(host, "Reduced motion Switch");
             Tap(host, "Window size Switch");
@@ -135,6 +135,38 @@ public sealed class SettingsPanelTests : IDisposable
         Tap(host, "Music " + direction);
 
         Assert.Equal(expected, GameSettings.MusicVolume(host.Runtime.Preferences));
+    }
+
+    // Each switch says its state in its word and its colour, readable in both.
+    [Theory]
+    [InlineData("Auto speed-up Switch", "On")]
+    [InlineData("Colour-blind palette Switch", "Off")]
+    [InlineData("Reduced motion Switch", "Off")]
+    public void A_switch_looks_different_on_and_off_and_its_word_stays_readable(string name, string first)
+    {
+        using var host = OpenPanel();
+        var looks = new List<(string Word, Color Fill)>();
+        for (var i = 0; i < 2; i++)
+        {
+            var button = host.Runtime.Find(name)!;
+            var label = button.GetComponentInChildren<Text>()!;
+            var fill = button.GetComponent<Image>()!.Color;
+            looks.Add((label.Value, fill));
+            Assert.True(Contrast(label.Color, fill) >= 4.5, $"{name} \"{label.Value}\": {Contrast(label.Color, fill):0.0}:1");
+            Tap(host, name);
+        }
+
+        Assert.Equal([first, first == "On" ? "Off" : "On"], looks.Select(l => l.Word));
+        Assert.True(Contrast(looks[0].Fill, looks[1].Fill) >= 1.5, $"{name} on and off are filled nearly alike");
+    }
+
+    /// <summary>The contrast ratio of two opaque colours, from their relative luminance.</summary>
+    private static double Contrast(Color a, Color b)
+    {
+        static double Channel(float c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        static double Luminance(Color c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 
     [Fact]

@@ -57,6 +57,7 @@ public static class MainMenuScene
         quit.ClosesFirst.Add((settings.GameObject, settings.Close));
         quit.ClosesFirst.Add((levels, levels.GetComponentInChildren<LevelSelection>(includeInactive: true)!.GoToMainMenu));
         quit.ClosesFirst.Add((exit, menu.QuiteDb_Fun));
+        quit.AskToQuit = menu.QuiteDb_Fun;
 
         // The consent screen decides which of the two shows when it is enabled, once the scene is built.
         var gate = screen.AddComponent<PotraitKroScreneko>();
@@ -243,7 +244,7 @@ public static class MainMenuScene
         const float RowStep = 150f;
         panel.MusicValue = Stepper(card, panel, "Music", y, nameof(SettingsPanel.MusicDown), nameof(SettingsPanel.MusicUp));
         panel.EffectsValue = Stepper(card, panel, "Sound effects", y -= RowStep, nameof(SettingsPanel.EffectsDown), nameof(SettingsPanel.EffectsUp));
-        panel.FastForwardValue = Switch(card, panel, "Fast-forward", y -= RowStep, nameof(SettingsPanel.ToggleFastForward));
+        panel.FastForwardValue = Switch(card, panel, "Auto speed-up", y -= RowStep, nameof(SettingsPanel.ToggleFastForward));
         panel.PaletteValue = Switch(card, panel, "Colour-blind palette", y -= RowStep, nameof(SettingsPanel.TogglePalette));
         panel.MotionValue = Switch(card, panel, "Reduced motion", y -= RowStep, nameof(SettingsPanel.ToggleMotion));
         panel.WindowValue = Switch(card, panel, "Window size", y -= RowStep, nameof(SettingsPanel.NextWindowSize));

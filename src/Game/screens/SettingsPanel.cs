@@ -5,10 +5,16 @@ namespace Salvo.Game;
 
 /// <summary>
 /// The settings panel of the main menu: each button changes one setting, keeps it in the store
-/// and applies it at once (the music's volume, the sound effects', the window's size).
+/// and applies it at once (the music's volume, the sound effects', the window's size). A switch
+/// shows its state in its colour as well as its word: lit and dark-lettered when on, plain when off.
 /// </summary>
 public sealed class SettingsPanel : Behaviour
 {
+    public static readonly Color SwitchOn = UiKit.Positive;
+    public static readonly Color SwitchOnText = UiKit.Bar;
+    public static readonly Color SwitchOff = UiKit.Neutral;
+    public static readonly Color SwitchOffText = UiKit.TextMain;
+
     public Text? MusicValue;
     public Text? EffectsValue;
     public Text? FastForwardValue;
@@ -87,9 +93,9 @@ public sealed class SettingsPanel : Behaviour
         var store = Preferences;
         MusicValue?.Value = Steps(GameSettings.MusicVolume(store));
         EffectsValue?.Value = Steps(GameSettings.EffectsVolume(store));
-        FastForwardValue?.Value = OnOff(GameSettings.FastForward(store));
-        PaletteValue?.Value = OnOff(GameSettings.SafePalette(store));
-        MotionValue?.Value = OnOff(GameSettings.ReducedMotion(store));
+        ShowSwitch(FastForwardValue, GameSettings.FastForward(store));
+        ShowSwitch(PaletteValue, GameSettings.SafePalette(store));
+        ShowSwitch(MotionValue, GameSettings.ReducedMotion(store));
         var (width, height) = GameSettings.WindowSize(store);
         WindowValue?.Value = string.Create(CultureInfo.InvariantCulture, $"{width}×{height}");
     }
@@ -97,5 +103,15 @@ public sealed class SettingsPanel : Behaviour
     private static string Steps(int percent) =>
         ((int)System.Math.Round(percent / (double)GameSettings.VolumeStep, MidpointRounding.AwayFromZero)).ToString(CultureInfo.InvariantCulture);
 
-    private static string OnOff(bool on) => on ? "On" : "Off";
+    /// <summary>The switch's word, and its button's fill and lettering, for its state.</summary>
+    private static void ShowSwitch(Text? value, bool on)
+    {
+        if (value is null)
+        {
+            return;
+        }
+        value.Value = on ? "On" : "Off";
+        value.Color = on ? SwitchOnText : SwitchOffText;
+        value.Transform.Parent?.GameObject.GetComponent<Image>()?.Color = on ? SwitchOn : SwitchOff;
+    }
 }
