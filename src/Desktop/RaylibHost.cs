@@ -141,6 +141,8 @@ internal sealed class RaylibHost : IHost
         frame.ScreenWidth = fittedWidth;
         frame.ScreenHeight = fittedHeight;
         frame.ReservedBottom = fittedStrip;
+        // A script plays the game by itself: where the player's attention is takes no part in it.
+        frame.Unfocused = script is null && (!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized());
         script?.BeforeFrame(Runtime, ref frame, fittedHeight);
 
         // A frame that ran late starts the count again rather than rushing the ones after it.

@@ -36,6 +36,9 @@ public sealed class HeadlessHost : IHost
     /// <summary>Pixels along the bottom kept for the ad strip, as a window with ads keeps them.</summary>
     public int ReservedBottom { get; set; }
 
+    /// <summary>The player has gone to another window, or minimised this one.</summary>
+    public bool Unfocused { get; set; }
+
     public bool QuitRequested => Runtime.QuitRequested;
 
     /// <summary>One frame with no input from a player.</summary>
@@ -63,6 +66,7 @@ public sealed class HeadlessHost : IHost
         input.ScreenWidth = ScreenWidth;
         input.ScreenHeight = ScreenHeight;
         input.ReservedBottom = ReservedBottom;
+        input.Unfocused = Unfocused;
         if (HonoursFastForward)
         {
             FramesLastTick = boot.TickShown(FrameTime, input);

@@ -133,6 +133,7 @@ public sealed class HostBoot : IDisposable
                 ScreenWidth = input.ScreenWidth,
                 ScreenHeight = input.ScreenHeight,
                 ReservedBottom = input.ReservedBottom,
+                Unfocused = input.Unfocused,
             };
         }
         Runtime.Tick(covered ? 0f : frameSeconds, input);
@@ -161,6 +162,7 @@ public sealed class HostBoot : IDisposable
             ScreenWidth = input.ScreenWidth,
             ScreenHeight = input.ScreenHeight,
             ReservedBottom = input.ReservedBottom,
+            Unfocused = input.Unfocused,
         };
         while (frames < Runtime.Application.FramesPerShownFrame && !Runtime.QuitRequested)
         {

@@ -48,6 +48,9 @@ public struct InputFrame
 
     /// <summary>Pixels along the bottom of the screen the platform keeps (<see cref="Screen.ReservedBottom"/>).</summary>
     public int ReservedBottom { get; set; }
+
+    /// <summary>The player is elsewhere: the window lost the keyboard focus or is minimised.</summary>
+    public bool Unfocused { get; set; }
 }
 
 /// <summary>The player's pointer, touches and keys in the current frame of one engine, built from the host's <see cref="InputFrame"/>.</summary>

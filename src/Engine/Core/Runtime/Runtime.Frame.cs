@@ -30,6 +30,7 @@ public sealed partial class Runtime
         }
 
         Screen.Apply(input.ScreenWidth, input.ScreenHeight, input.ReservedBottom);
+        Application.IsFocused = !input.Unfocused;
         Input.Apply(input);
 
         MergeNewBehaviours();
