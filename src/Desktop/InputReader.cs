@@ -24,6 +24,7 @@ internal sealed class InputReader
         (KeyboardKey.Down, Key.Down),
         (KeyboardKey.LeftShift, Key.Shift),
         (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.Tab, Key.Tab),
     ];
 
     private readonly ButtonEdges primary = new();

@@ -14,6 +14,7 @@ public enum Key
 
     /// <summary>Either shift key.</summary>
     Shift,
+    Tab,
 }
 
 public enum TouchPhase

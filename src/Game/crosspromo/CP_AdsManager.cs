@@ -75,7 +75,9 @@ public sealed class CP_AdsManager : Behaviour
         var picture = UiKit.Band(panel, "Picture", new Vector2(0.04f, 0.04f), new Vector2(0.96f, 0.9f), Color.White).GameObject;
         picture.GetComponent<Image>()!.PreserveAspect = true;
         picture.AddComponent<Button>().Bind(manager, nameof(ClickInterstitial));
-        UiKit.Button(panel, "Close", "X", UiKit.Neutral, Vector2.One, new Vector2(-95, -95), new Vector2(130, 130), manager, nameof(CancelInterstitial));
+        var close = UiKit.Button(panel, "Close", "X", UiKit.Neutral, Vector2.One, new Vector2(-95, -95), new Vector2(130, 130), manager, nameof(CancelInterstitial));
+        // From the keyboard Enter closes a house interstitial; opening its store page takes a choice.
+        panel.AddComponent<KeyboardMenu>().Default = close;
         panel.SetActive(false);
         return manager;
     }

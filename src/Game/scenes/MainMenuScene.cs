@@ -96,6 +96,7 @@ public static class MainMenuScene
         var show = play.GameObject.AddComponent<Activatebtns>();
         play.Bind(show, nameof(Activatebtns.EnableBtnz));
         play.ClickSound = SoundBank.ButtonClick;
+        home.AddComponent<KeyboardMenu>().Default = play;
 
         UiKit.Button(home, "Hundred Balls", "100 Balls", UiKit.Primary, Middle, new Vector2(0, 60), new Vector2(640, 150), menu, nameof(MainMenuScript.HunderedLevelFun));
 
@@ -161,6 +162,7 @@ public static class MainMenuScene
     {
         var root = new GameObject("Level Selection", canvas.Transform, isUi: true);
         root.RectTransform!.Stretch();
+        root.AddComponent<KeyboardMenu>();
         var dim = root.AddComponent<Image>();
         dim.Sprite = UiKit.Plain;
         dim.Color = UiKit.Dim;
@@ -289,6 +291,7 @@ public static class MainMenuScene
     {
         var root = new GameObject("Consent", canvas.Transform, isUi: true);
         root.RectTransform!.Stretch();
+        root.AddComponent<KeyboardMenu>();
         var card = UiKit.Image(root, "Card", UiKit.CardSprite, UiKit.Card, Middle, Vector2.Zero, new Vector2(940, 1240)).GameObject;
         UiKit.Label(card, "Title", "Welcome to Salvo", 76, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -120), 860);
         var body = UiKit.Label(card, "Body", "Your progress is kept on this computer.\nThe game may show ads; our privacy policy\nsays what data they use and why.", 40, UiKit.TextSoft, new Vector2(0.5f, 1), new Vector2(0, -330), 860);
