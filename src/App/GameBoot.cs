@@ -29,8 +29,9 @@ internal static class GameBoot
             GameSetup.Register(runtime);
             if (options.Window is not null)
             {
-                // A size given on the command line wins over the one kept in the settings.
+                // A size given on the command line wins over the one kept in the settings, and over full screen.
                 runtime.Screen.TakeWindowSizeRequest();
+                runtime.Screen.FullScreen = false;
             }
             if (options.Level is int level)
             {

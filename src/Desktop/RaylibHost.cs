@@ -26,6 +26,7 @@ internal sealed class RaylibHost : IHost
     private readonly InputReader input = new();
     private readonly ScriptPlayer? script;
     private readonly bool adsOn;
+    private readonly WindowKeeper window;
     private double nextFrame;
     private bool quit;
     private bool fittedOnce;
@@ -42,11 +43,13 @@ internal sealed class RaylibHost : IHost
     private Letterbox? lastBox;
 
     /// <summary>Takes over a booted game once its window is open.</summary>
-    private RaylibHost(HostBoot boot, ScriptPlayer? script, bool adsOn)
+    private RaylibHost(HostBoot boot, ScriptPlayer? script, bool adsOn, bool rememberWindow)
     {
         this.boot = boot;
         this.script = script;
         this.adsOn = adsOn;
+        window = new WindowKeeper(boot.Runtime.Screen, boot.Log, rememberWindow);
+        window.FitOnOpening();
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Mirrored sprites (negative scale) turn their triangles over; draw both faces.
@@ -102,7 +105,8 @@ internal sealed class RaylibHost : IHost
             var shownAfter = StartScreen.Show();
             using var boot = new HostBoot(GameBoot.Options(options, settings, dataFolder));
             boot.Log.Write($"Window shown after {shownAfter:0} ms");
-            using var host = new RaylibHost(boot, script, GameBoot.AdsOn(settings));
+            // A size given on the command line is that run's alone: the window is not kept for the next launch.
+            using var host = new RaylibHost(boot, script, GameBoot.AdsOn(settings), rememberWindow: options.Window is null);
             boot.Log.Write($"Game ready after {StartScreen.SinceProcessStart():0} ms");
             long frames = 0;
             while (!host.QuitRequested && (options.Frames is not int limit || frames < limit) && script is not { Finished: true })
@@ -156,9 +160,9 @@ internal sealed class RaylibHost : IHost
         var seconds = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
         boot.TickShown(seconds, frame);
         audio.Update(Runtime.Audio);
-        if (Runtime.Screen.TakeWindowSizeRequest() is var (width, height))
+        if (window.Frame(input.TakeFullScreenToggle()))
         {
-            Resize(width, height);
+            refitFrames = RefitFrameLimit;
         }
 
         lastBox = box;
@@ -170,21 +174,6 @@ internal sealed class RaylibHost : IHost
         {
             script.ScreenshotFailed($"the screenshot {path} could not be written");
         }
-    }
-
-    /// <summary>
-    /// The size the game asked for, shrunk (keeping its shape) to fit the monitor; the game is
-    /// fitted to the window again as it changes, so it fills it instead of being letterboxed.
-    /// </summary>
-    private void Resize(int width, int height)
-    {
-        var monitor = Raylib.GetCurrentMonitor();
-        var (maxWidth, maxHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        var scale = maxWidth > 0 && maxHeight > 0 ? System.Math.Min(1.0, System.Math.Min(maxWidth / (double)width, maxHeight / (double)height)) : 1.0;
-        var (w, h) = ((int)(width * scale), (int)(height * scale));
-        boot.Log.Write($"Window size {w}x{h}");
-        Raylib.SetWindowSize(w, h);
-        refitFrames = RefitFrameLimit;
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ public sealed class SettingsPanelTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "salvo-panel-" + Guid.NewGuid().ToString("N"));
 
-    private static readonly string[] Rows = ["Music Value", "Sound effects Value", "Auto speed-up Switch", "Colour-blind palette Switch", "Reduced motion Switch", "Window size Switch"];
+    private static readonly string[] Rows = ["Music Value", "Sound effects Value", "Auto speed-up Switch", "Colour-blind palette Switch", "Reduced motion Switch", "Window size Switch", "Full screen Switch"];
 
     public void Dispose()
     {
@@ -53,6 +53,7 @@ public sealed class SettingsPanelTests : IDisposable
             Tap(host, "Colour-blind palette Switch");
             Tap(host, "Reduced motion Switch");
             Tap(host, "Window size Switch");
+            Tap(host, "Full screen Switch");
         }
 
         using var again = OpenPanel();
@@ -63,9 +64,11 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.True(GameSettings.SafePalette(store));
         Assert.True(GameSettings.ReducedMotion(store));
         Assert.Equal((600, 1067), GameSettings.WindowSize(store));
+        Assert.True(GameSettings.FullScreen(store));
         // The panel shows what was kept, and the engine starts with it.
-        Assert.Equal(["3", "7", "Off", "On", "On", "600×1067"],
+        Assert.Equal(["3", "7", "Off", "On", "On", "600×1067", "On"],
             Rows.Select(n => Shown(again, n)));
+        Assert.True(again.Runtime.Screen.FullScreen);
         Assert.Equal(0.7f, again.Runtime.Audio.EffectsVolume, 3);
         Assert.Equal((600, 1067), again.Runtime.Screen.RequestedWindowSize);
         var music = again.Runtime.Find(ObjectNames.BagMusic)!.GetComponent<AudioSource>()!;
@@ -120,6 +123,45 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal((width, height), host.Runtime.Screen.RequestedWindowSize);
         Assert.Equal((width, height), GameSettings.WindowSize(host.Runtime.Preferences));
         Assert.Equal($"{width}×{height}", Shown(host, "Window size Switch"));
+    }
+
+    // The desktop's room decides which sizes are offered; with room for none, the smallest.
+    [Theory]
+    [InlineData(2000, 2000, "540x960", "600×1067")]
+    [InlineData(700, 1100, "540x960", "600×1067")]
+    [InlineData(700, 1100, "600x1067", "540×960")]
+    [InlineData(560, 1000, "540x960", "540×960")]
+    [InlineData(400, 700, "540x960", "540×960")]
+    public void Only_the_window_sizes_the_desktop_has_room_for_are_offered(int roomWidth, int roomHeight, string stored, string next)
+    {
+        using var host = OpenPanel(store => store.SetString(GameSettings.WindowSizeKey, stored));
+        host.Runtime.Screen.Room = (roomWidth, roomHeight);
+
+        Tap(host, "Window size Switch");
+
+        Assert.Equal(next, Shown(host, "Window size Switch"));
+    }
+
+    [Fact]
+    public void The_full_screen_switch_asks_the_host_and_a_window_size_picked_leaves_full_screen()
+    {
+        using var host = OpenPanel();
+        var screen = host.Runtime.Screen;
+
+        Tap(host, "Full screen Switch");
+        Assert.True(screen.FullScreen);
+        Assert.Equal("On", Shown(host, "Full screen Switch"));
+
+        // F11 in the window switches back while the panel is open: the panel follows.
+        screen.FullScreen = false;
+        host.StepFrames(1);
+        Assert.Equal("Off", Shown(host, "Full screen Switch"));
+
+        Tap(host, "Full screen Switch");
+        Tap(host, "Window size Switch");
+        Assert.False(screen.FullScreen);
+        Assert.False(GameSettings.FullScreen(host.Runtime.Preferences));
+        Assert.Equal("Off", Shown(host, "Full screen Switch"));
     }
 
     [Theory]

@@ -54,6 +54,31 @@ public sealed class Screen
         return request;
     }
 
+    /// <summary>The largest window the desktop has room for (its monitor less the desktop's bars); null without a desktop.</summary>
+    public (int Width, int Height)? Room { get; set; }
+
+    /// <summary>The window fills the monitor. The game sets it to ask; a window host makes it so and sets it when the player switches.</summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>Where the game asks its window to stand (its top left on the desktop), until a window host takes it.</summary>
+    public (int X, int Y)? RequestedWindowPlace { get; private set; }
+
+    public void RequestWindowPlace(int x, int y) => RequestedWindowPlace = (x, y);
+
+    /// <summary>The host's side: the place asked for since the last call, once.</summary>
+    public (int X, int Y)? TakeWindowPlaceRequest()
+    {
+        var request = RequestedWindowPlace;
+        RequestedWindowPlace = null;
+        return request;
+    }
+
+    /// <summary>The window has come to rest at a place and size of the player's choosing; the game may keep them for the next launch.</summary>
+    public event Action<WindowState>? WindowSettled;
+
+    /// <summary>The host's side: the window stands still again after a move, a resize or a switch to or from full screen.</summary>
+    public void ReportWindowSettled(WindowState state) => WindowSettled?.Invoke(state);
+
     internal void Apply(int width, int height, int reservedBottom)
     {
         if (width > 0 && height > 0)
@@ -65,3 +90,6 @@ public sealed class Screen
         }
     }
 }
+
+/// <summary>A window as it stands: its top left on the desktop, its size when not full screen, and whether it fills the monitor.</summary>
+public readonly record struct WindowState(int X, int Y, int Width, int Height, bool FullScreen);

@@ -242,14 +242,15 @@ public static class MainMenuScene
         var panel = root.AddComponent<SettingsPanel>();
         UiKit.Label(card, "Title", "Settings", 80, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -110), 860);
 
-        var y = 400f;
-        const float RowStep = 150f;
+        var y = 410f;
+        const float RowStep = 130f;
         panel.MusicValue = Stepper(card, panel, "Music", y, nameof(SettingsPanel.MusicDown), nameof(SettingsPanel.MusicUp));
         panel.EffectsValue = Stepper(card, panel, "Sound effects", y -= RowStep, nameof(SettingsPanel.EffectsDown), nameof(SettingsPanel.EffectsUp));
         panel.FastForwardValue = Switch(card, panel, "Auto speed-up", y -= RowStep, nameof(SettingsPanel.ToggleFastForward));
         panel.PaletteValue = Switch(card, panel, "Colour-blind palette", y -= RowStep, nameof(SettingsPanel.TogglePalette));
         panel.MotionValue = Switch(card, panel, "Reduced motion", y -= RowStep, nameof(SettingsPanel.ToggleMotion));
         panel.WindowValue = Switch(card, panel, "Window size", y -= RowStep, nameof(SettingsPanel.NextWindowSize));
+        panel.FullScreenValue = Switch(card, panel, "Full screen", y -= RowStep, nameof(SettingsPanel.ToggleFullScreen));
 
         var close = UiKit.Button(card, "Close", "Close", UiKit.Positive, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(460, 130), panel, nameof(SettingsPanel.Close));
         close.ClickSound = SoundBank.ButtonClick;

@@ -21,8 +21,20 @@ public sealed class SettingsPanel : Behaviour
     public Text? PaletteValue;
     public Text? MotionValue;
     public Text? WindowValue;
+    public Text? FullScreenValue;
+
+    // The full-screen state shown: the player may switch it with a key while the panel is open.
+    private bool shownFullScreen;
 
     protected override void OnEnable() => Show();
+
+    protected override void Update()
+    {
+        if (shownFullScreen != Screen.FullScreen)
+        {
+            Show();
+        }
+    }
 
     public void Open() => GameObject.SetActive(true);
 
@@ -54,14 +66,26 @@ public sealed class SettingsPanel : Behaviour
         Show();
     }
 
-    /// <summary>The next of the offered sizes, round to the first; a size of the player's own leads to the first.</summary>
+    /// <summary>
+    /// The next of the offered sizes the desktop has room for, round to the first; a size of the
+    /// player's own leads to the first. A full-screen window becomes a window of that size.
+    /// </summary>
     public void NextWindowSize()
     {
-        var sizes = GameSettings.WindowSizes;
+        var sizes = GameSettings.WindowSizesThatFit(Screen.Room);
         var at = Array.IndexOf(sizes, GameSettings.WindowSize(Preferences));
         var (width, height) = sizes[(at + 1) % sizes.Length];
         GameSettings.SetWindowSize(Preferences, width, height);
+        Screen.FullScreen = false;
+        GameSettings.SetFullScreen(Preferences, false);
         Screen.RequestWindowSize(width, height);
+        Show();
+    }
+
+    public void ToggleFullScreen()
+    {
+        Screen.FullScreen = !Screen.FullScreen;
+        GameSettings.SetFullScreen(Preferences, Screen.FullScreen);
         Show();
     }
 
@@ -96,6 +120,8 @@ public sealed class SettingsPanel : Behaviour
         ShowSwitch(FastForwardValue, GameSettings.FastForward(store));
         ShowSwitch(PaletteValue, GameSettings.SafePalette(store));
         ShowSwitch(MotionValue, GameSettings.ReducedMotion(store));
+        shownFullScreen = Screen.FullScreen;
+        ShowSwitch(FullScreenValue, shownFullScreen);
         var (width, height) = GameSettings.WindowSize(store);
         WindowValue?.Value = string.Create(CultureInfo.InvariantCulture, $"{width}×{height}");
     }
