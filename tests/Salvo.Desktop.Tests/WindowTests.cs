@@ -23,7 +23,7 @@ public class WindowTests
 
         var run = GameProcess.Start(xvfbRun!,
         [
-            "-a", "-s", "-screen 0 1280x1024x24",
+            "-a", "-s", "-screen 0 1400x1400x24",
             GameProcess.Dotnet, GameProcess.GameDll,
             "--scene", SandboxScene.BuildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--frames", "60", "--screenshot", shot, "--data-dir", data.Path,
@@ -109,6 +109,86 @@ public class WindowTests
         Assert.True(At(MathF.Max(box.X, X(-Playfield.WallX - 1)) / 2 + leftFace / 2, Art.Wall), $"{size}: no left wall");
         Assert.True(At((MathF.Min(box.X + column.Width - 1, X(Playfield.WallX + 1)) + rightFace) / 2, Art.Wall), $"{size}: no right wall");
         Assert.True(At(leftFace + 4, Art.FieldPanel) && At(rightFace - 4, Art.FieldPanel), $"{size}: the field does not reach the walls");
+    }
+
+    // Played in the real window at landscape and phone shapes, the banner sitting in its strip the whole time.
+    [SkippableTheory]
+    [InlineData("menu", "800x600")]
+    [InlineData("menu", "1920x1080")]
+    [InlineData("hundred", "800x600")]
+    [InlineData("hundred", "540x960")]
+    public void In_the_window_every_control_a_script_taps_answers_and_none_of_its_taps_reaches_the_banner(string part, string size)
+    {
+        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        Skip.If(xvfbRun is null, "xvfb-run is not installed (.ci/run installs it): no display to open the window on");
+        using var data = new TempFolder();
+        var script = data.File("steps.txt");
+        var menu = """
+            until Consent 3
+            tap "Age Box"
+            tap Accept
+            until Home
+            wait 1.5
+            tap Settings
+            until "Settings Panel" 2
+            tap Close
+            until Home
+            key Escape
+            until "Exit Dialog" 1
+            tap Stay
+            until Home
+            tap "Hundred Balls"
+            expect-scene 3
+            """;
+        // The keyboard aims and shoots; the balls are called down in the middle of their flight.
+        var hundred = """
+            wait 1.5
+            key Enter
+            wait 0.2
+            key Enter
+            wait 2
+            until "Balls Down" 5
+            tap "Balls Down"
+            wait 4
+            expect-text "Balls Label" x100
+            """;
+        File.WriteAllText(script, part == "menu" ? menu : hundred);
+        string[] scene = part == "menu" ? [] : ["--scene", "3"];
+
+        var run = GameProcess.Start(xvfbRun!,
+        [
+            "-a", "-s", "-screen 0 2000x1400x24",
+            GameProcess.Dotnet, GameProcess.GameDll, .. scene,
+            "--window", size, "--script", script, "--data-dir", data.Path,
+        ]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}\n{run.Errors}");
+        Assert.Contains("steps held", run.Output, StringComparison.Ordinal);
+        var log = File.ReadAllText(Path.Combine(data.Path, "salvo.log"));
+        Assert.Contains("Banner Ad Loaded..", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Banner Ad is Opening", log, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void A_window_asked_for_larger_than_the_monitor_opens_shrunk_to_fit_it_in_its_own_shape()
+    {
+        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        Skip.If(xvfbRun is null, "xvfb-run is not installed (.ci/run installs it): no display to open the window on");
+        using var data = new TempFolder();
+        var shot = data.File("shot.png");
+
+        var run = GameProcess.Start(xvfbRun!,
+        [
+            "-a", "-s", "-screen 0 1280x1024x24",
+            GameProcess.Dotnet, GameProcess.GameDll,
+            "--scene", "1", "--window", "720x1280", "--frames", "20", "--screenshot", shot, "--data-dir", data.Path,
+        ]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        var (width, height) = PngSize(File.ReadAllBytes(shot));
+        // Room is left above and below for the desktop's bars and the window's title.
+        Assert.InRange(height, 800, 1024 - 100);
+        Assert.InRange(width / (double)height, 720 / 1280.0 - 0.01, 720 / 1280.0 + 0.01);
     }
 
     [SkippableFact]
