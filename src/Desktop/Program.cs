@@ -39,6 +39,12 @@ internal static class Program
             Console.Error.WriteLine(e.Message);
             return ExitCodes.ExitFailed;
         }
+        catch (Salvo.Game.ReplayException e)
+        {
+            // A replay that does not fit this game is a mistake in what was asked for.
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.ExitUsage;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             // A folder or settings file the game cannot use is the player's to fix, not a crash to report.

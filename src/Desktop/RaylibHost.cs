@@ -43,7 +43,7 @@ internal sealed class RaylibHost : IHost
     private Letterbox? lastBox;
 
     /// <summary>Takes over a booted game once its window is open.</summary>
-    private RaylibHost(HostBoot boot, ScriptPlayer? script, bool adsOn, bool rememberWindow)
+    private RaylibHost(HostBoot boot, ScriptPlayer? script, string? audioOut, bool adsOn, bool rememberWindow)
     {
         this.boot = boot;
         this.script = script;
@@ -57,7 +57,7 @@ internal sealed class RaylibHost : IHost
         // The input reader paces the frames: it reads input while it waits for the next one.
         Raylib.SetTargetFPS(0);
         fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-        audio = new RaylibAudio(boot.Log);
+        audio = new RaylibAudio(boot.Log, audioOut);
         var shapes = new ShapePainter(textures);
         var text = new TextPainter(fonts);
         world = new WorldRenderer(shapes, new LinePainter(shapes), text);
@@ -106,7 +106,7 @@ internal sealed class RaylibHost : IHost
             using var boot = new HostBoot(GameBoot.Options(options, settings, dataFolder));
             boot.Log.Write($"Window shown after {shownAfter:0} ms");
             // A size given on the command line is that run's alone: the window is not kept for the next launch.
-            using var host = new RaylibHost(boot, script, GameBoot.AdsOn(settings), rememberWindow: options.Window is null);
+            using var host = new RaylibHost(boot, script, options.AudioOut, GameBoot.AdsOn(settings), rememberWindow: options.Window is null);
             boot.Log.Write($"Game ready after {StartScreen.SinceProcessStart():0} ms");
             long frames = 0;
             while (!host.QuitRequested && (options.Frames is not int limit || frames < limit) && script is not { Finished: true })
@@ -114,10 +114,8 @@ internal sealed class RaylibHost : IHost
                 host.Tick();
                 frames++;
             }
-            if (script is not null && options.Frames is int frameLimit)
-            {
-                script.OutOfFrames(frameLimit);
-            }
+            // Steps left when the game quit, the window was closed or the frames ran out did not run: the script fails on them.
+            script?.Stopped(host.QuitRequested, options.Frames);
             var shot = options.Screenshot is { } path ? host.Shoot(path) : ExitCodes.ExitOk;
             return script is null ? shot : System.Math.Max(shot, script.Report());
         }
@@ -159,7 +157,7 @@ internal sealed class RaylibHost : IHost
         // Under fast-forward the game runs several whole frames; only this one is drawn.
         var seconds = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
         boot.TickShown(seconds, frame);
-        audio.Update(Runtime.Audio);
+        audio.Update(Runtime.Audio, seconds);
         if (window.Frame(input.TakeFullScreenToggle()))
         {
             refitFrames = RefitFrameLimit;
