@@ -28,7 +28,8 @@ public class WindowTests
             "--scene", SandboxScene.BuildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--frames", "60", "--screenshot", shot, "--data-dir", data.Path,
         ],
-        // With no banner to keep a strip for, the scene has the whole window; this run is about the scene alone.
+        // A banner, and the strip kept for it, would take the bottom of the window; this run is about
+        // the scene alone, so no banner unit and no house ads: the scene has the whole window.
         new Dictionary<string, string?> { ["SALVO_Feed__MainPlistUrl"] = "", ["SALVO_Ads__BannerId"] = "" });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
