@@ -310,6 +310,71 @@ public class HouseAdsTests
     }
 
     [Fact]
+    public void A_banner_picture_is_fetched_once_and_the_same_pixels_show_at_every_pass()
+    {
+        var asked = new List<string>();
+        using var host = Boot(HouseFeed(interstitials: ""), network: NetworkNever, asked: asked.Add);
+        host.RunUntil(() => BannerOnScreen() != '-', 60);
+        var first = Manager.Banner.GetComponent<Image>()!.Sprite!.Picture;
+
+        host.StepSeconds(181);
+
+        Assert.Equal('a', BannerOnScreen());
+        // The window keeps one texture per picture object: the same object means no new upload.
+        Assert.Same(first, Manager.Banner.GetComponent<Image>()!.Sprite!.Picture);
+        Assert.Equal([Root + "a-port.png", Root + "b-port.png", Root + "c-port.png"], asked.Where(u => u.EndsWith(".png", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// Twelve interstitial pictures of 5.76 MB or more cannot all stay within 64 MB: the one shown
+    /// least recently makes way, never the one prepared, and comes back from the network when its turn comes.
+    /// </summary>
+    [Fact]
+    public void Interstitial_pictures_stay_within_the_budget_and_a_dropped_one_is_fetched_again_for_its_turn()
+    {
+        const int Games = 12;
+        var entries = new List<(string, string)> { ("IntCrossPromoFirst", "true"), ("Repeat", "true"), ("NumberOfGames", $"#int {Games}") };
+        var files = Files(Plist(("NumberOfGames", "#int 0")), null);
+        for (var i = 0; i < Games; i++)
+        {
+            entries.AddRange([($"Game{i}", $"com.test.g{i}"), ($"Category{i}", "hypercasual"), ($"BgColor{i}", "#102030"),
+                ($"PortIntImage{i}", $"g{i}.png"), ($"landIntImage{i}", $"g{i}.png")]);
+            // Narrower than the panel's picture box at 1080 x 1920, so each keeps its size: its width tells which it is.
+            files[$"{Root}g{i}.png"] = Png(900 + i, 1600);
+        }
+        files[Root + "interstitial.plist"] = System.Text.Encoding.UTF8.GetBytes(Plist([.. entries]));
+        var asked = new List<string>();
+        using var host = Boot(files, network: NetworkNever, width: 1080, height: 1920, asked: asked.Add);
+        var dropped = new List<int>();
+        CP_AdsManager.pictures.Dropped += (_, picture) => dropped.Add(picture.Width - 900);
+        host.Settle(200);
+
+        long Bytes(params int[] games) => games.Sum(i => (900L + i) * 1600 * 4);
+        Assert.Equal(PictureCache.DefaultBudget, CP_AdsManager.pictures.Budget);
+        Assert.Equal([1], dropped);
+        Assert.Equal(Bytes([0, .. Enumerable.Range(2, 10)]), CP_AdsManager.pictures.Bytes);
+        Assert.True(CP_AdsManager.IsDropped(CP_AdsManager.interstitalLinks[1]));
+        Assert.Equal(Games, CP_AdsManager.interstitalLinks.Count);
+
+        var shown = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            Manager.ShowInterstitial();
+            host.StepFrames(1);
+            shown.Add(Manager.Panel.Transform.GetChild(0).GameObject.GetComponent<Image>()!.OverrideSprite!.Picture!.Width - 900);
+            Manager.CancelInterstitial();
+            host.StepFrames(1);
+            Assert.InRange(CP_AdsManager.pictures.Bytes, 0, CP_AdsManager.pictures.Budget);
+        }
+
+        Assert.Equal([0, 1, 2], shown);
+        // Each fetched again pushed out the one shown longest ago.
+        Assert.Equal([1, 2, 3, 4], dropped);
+        Assert.Equal(2, asked.Count(u => u == Root + "g1.png"));
+        Assert.Equal(2, asked.Count(u => u == Root + "g2.png"));
+    }
+
+    [Fact]
     public void An_installed_banner_game_is_dropped_and_the_one_after_it_waits_for_the_next_pass()
     {
         using var host = Boot(HouseFeed(banners: "abcd"), network: NetworkNever);

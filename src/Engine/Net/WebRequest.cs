@@ -165,6 +165,8 @@ public sealed class WebRequest : WaitInstruction
         }
         finally
         {
+            // The full-size pixels are garbage now; given back at once, they never pile up behind the next picture.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
             LargeDecodes.Release();
         }
     }

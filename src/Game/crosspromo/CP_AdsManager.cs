@@ -136,15 +136,19 @@ public sealed class CP_AdsManager : Behaviour
     public static Sprite PictureOf(WebRequest request) =>
         Sprite.FromPicture(request.Url, request.Picture ?? new Picture(1, 1, new byte[4]));
 
-    /// <summary>As <see cref="PictureOf"/>, and a picture that came in is kept in <see cref="pictures"/> under its link.</summary>
-    public static Sprite KeepPicture(WebRequest request)
+    /// <summary>As <see cref="PictureOf"/>, and a picture that came in is kept in <see cref="pictures"/> under its link and size.</summary>
+    public static Sprite KeepPicture(WebRequest request, PictureFit fit)
     {
         if (request.Picture is { } picture)
         {
-            pictures.Add(request.Url, picture);
+            pictures.Add(CacheKey(request.Url, fit), picture);
         }
         return PictureOf(request);
     }
+
+    // One link may show at two sizes (a banner and an interstitial): each size is kept on its own.
+    private static string CacheKey(string url, PictureFit fit) =>
+        string.Create(CultureInfo.InvariantCulture, $"{fit.Width}x{fit.Height} {url}");
 
     /// <summary>The size the house interstitial's picture is shown at, the window's at most.</summary>
     public static PictureFit InterstitialFit(Runtime runtime) =>
@@ -182,17 +186,17 @@ public sealed class CP_AdsManager : Behaviour
         return cp.IsAlive() && cp!.Runtime.FindComponents<Image>().Any(i => i.IsVisible && ReferenceEquals(i.ActiveSprite?.Picture, picture));
     }
 
-    /// <summary>A dropped interstitial picture leaves a stand-in under its link in the list, so its place and its game stay.</summary>
-    private static void Forget(string link, Picture picture)
+    /// <summary>A dropped interstitial picture leaves a stand-in named by its link in the list, so its place and its game stay.</summary>
+    private static void Forget(string key, Picture picture)
     {
         for (var i = 0; i < interstitalLinks.Count; i++)
         {
             if (ReferenceEquals(interstitalLinks[i].Picture, picture))
             {
-                interstitalLinks[i] = Sprite.FromShape(link, ShapeKind.None, Vector2.One);
+                interstitalLinks[i] = Sprite.FromShape(interstitalLinks[i].Name, ShapeKind.None, Vector2.One);
             }
         }
-        cp?.Runtime.Log.Debug($"Picture dropped to stay within {pictures.Budget >> 20} MB: {link}");
+        cp?.Runtime.Log.Debug($"Picture dropped to stay within {pictures.Budget >> 20} MB: {key}");
     }
 
     /// <summary>A list entry whose picture was dropped and has to be fetched again before it shows.</summary>
@@ -459,15 +463,16 @@ public sealed class CP_AdsManager : Behaviour
     public IEnumerator bannerImageLoading(string url)
     {
         // A picture still kept is shown again as it is: no download, and the window keeps its texture.
-        if (pictures.Get(url) is { } kept)
+        var fit = BannerFit(Runtime);
+        if (pictures.Get(CacheKey(url, fit)) is { } kept)
         {
             LoadedBanner = Sprite.FromPicture(url, kept);
         }
         else
         {
-            var request = WebRequests.GetPicture(url, null, feedScope, BannerFit(Runtime));
+            var request = WebRequests.GetPicture(url, null, feedScope, fit);
             yield return request;
-            LoadedBanner = KeepPicture(request);
+            LoadedBanner = KeepPicture(request, fit);
         }
         if (BannerFirstTime == 0)
         {
@@ -613,7 +618,8 @@ public sealed class CP_AdsManager : Behaviour
 
     private IEnumerator Refetch(Sprite dropped)
     {
-        var request = WebRequests.GetPicture(dropped.Name, null, feedScope, InterstitialFit(Runtime));
+        var fit = InterstitialFit(Runtime);
+        var request = WebRequests.GetPicture(dropped.Name, null, feedScope, fit);
         yield return request;
         if (refetching == dropped)
         {
@@ -625,7 +631,7 @@ public sealed class CP_AdsManager : Behaviour
             // A new feed run, or the game was dropped from the rotation meanwhile.
             yield break;
         }
-        interstitalLinks[at] = KeepPicture(request);
+        interstitalLinks[at] = KeepPicture(request, fit);
         if (at == linkNumber && LoadedInst is null && !InterstitialShowed)
         {
             LoadingInterstitial();

@@ -281,9 +281,10 @@ public sealed class FetchAdsData : Behaviour
     /// <summary>Downloads one interstitial picture; a failed download still adds one, so the lists stay in step.</summary>
     public IEnumerator GetImage(string url)
     {
-        var request = WebRequests.GetPicture(url, interstitialDocumentUrl, scope, CP_AdsManager.InterstitialFit(Runtime));
+        var fit = CP_AdsManager.InterstitialFit(Runtime);
+        var request = WebRequests.GetPicture(url, interstitialDocumentUrl, scope, fit);
         yield return request;
-        CP_AdsManager.interstitalLinks.Add(CP_AdsManager.KeepPicture(request));
+        CP_AdsManager.interstitalLinks.Add(CP_AdsManager.KeepPicture(request, fit));
         var count = CP_AdsManager.interstitalLinks.Count;
         if (CP_AdsManager.cp.IsAlive())
         {
