@@ -259,6 +259,24 @@ public class HouseAdsTests
         Assert.Contains("Open link: " + WebPage("c"), host.LogLines.Lines);
     }
 
+    [Fact]
+    public void A_tap_opens_the_game_on_show_even_when_the_rotation_moved_under_it()
+    {
+        using var host = Boot(HouseFeed(named: "abc"), network: NetworkNever);
+        host.Settle();
+        Manager.ShowInterstitial();
+        host.StepFrames(1);
+
+        // Another placement asks while a shows, and a has been installed meanwhile: the rotation drops it.
+        host.Phone().Install("com.test.a");
+        Manager.ShowInterstitial();
+        Assert.Equal(["com.test.b", "com.test.c"], CP_AdsManager.interstitialPackages);
+        Manager.ClickInterstitial();
+
+        Assert.Contains("Open link: " + WebPage("a"), host.LogLines.Lines);
+        Assert.DoesNotContain("Open link: " + WebPage("b"), host.LogLines.Lines);
+    }
+
     /// <summary>A house ad's tap on a game the feed gives no usable web page: the player reads that it is not available here.</summary>
     [Theory]
     [InlineData("Game B", "https://games.example/b", "https://games.example/b", "")]

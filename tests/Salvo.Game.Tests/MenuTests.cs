@@ -344,7 +344,9 @@ public class MenuTests
         Assert.Equal(1, host.Runtime.Preferences.GetInt(RateUs.RatedKey));
 
         Tap(host, "More Games");
-        Assert.Equal(["market://details?id=com.example.salvo", MoreGames.PublisherPage], opened);
+        // More Games opens the game's own list instead of a phone store.
+        Assert.Equal(["market://details?id=com.example.salvo"], opened);
+        Assert.True(host.Runtime.Find(MoreGamesPanel.ObjectName) is not null);
     }
 
     [Fact]

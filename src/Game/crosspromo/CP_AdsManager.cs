@@ -146,6 +146,9 @@ public sealed class CP_AdsManager : Behaviour
         return PictureOf(request);
     }
 
+    /// <summary>The picture kept for the link at that size, or null; finding it counts as showing it.</summary>
+    public static Picture? KeptPicture(string url, PictureFit fit) => pictures.Get(CacheKey(url, fit));
+
     // One link may show at two sizes (a banner and an interstitial): each size is kept on its own.
     private static string CacheKey(string url, PictureFit fit) =>
         string.Create(CultureInfo.InvariantCulture, $"{fit.Width}x{fit.Height} {url}");
@@ -464,7 +467,7 @@ public sealed class CP_AdsManager : Behaviour
     {
         // A picture still kept is shown again as it is: no download, and the window keeps its texture.
         var fit = BannerFit(Runtime);
-        if (pictures.Get(CacheKey(url, fit)) is { } kept)
+        if (KeptPicture(url, fit) is { } kept)
         {
             LoadedBanner = Sprite.FromPicture(url, kept);
         }
