@@ -27,7 +27,7 @@ public class MoreGamesPanelTests
     private static List<string> Rows(HeadlessDriver host) =>
         [.. Enumerable.Range(1, MoreGamesPanel.RowsPerPage).Select(i => host.Runtime.Find("Game " + i)).OfType<GameObject>().Select(row =>
         {
-            var texts = row.GetComponentsInChildren<Text>().Where(t => t.IsVisible && t.Value.Length > 0).Select(t => t.Value);
+            var texts = row.GetComponentsInChildren<Text>().Where(t => t.IsVisible && t.Value.Length > 0).Select(t => t.Value.Replace('\n', ' '));
             var picture = row.Transform.Find("Picture")!.GameObject.GetComponent<Image>()!.Sprite!.Picture is not null ? "picture" : "no picture";
             return string.Join(" | ", [picture, .. texts]);
         })];
@@ -74,10 +74,10 @@ public class MoreGamesPanelTests
     }
 
     [Fact]
-    public void Many_games_page_four_at_a_time_and_installed_ones_are_left_out()
+    public void Many_games_page_three_at_a_time_and_installed_ones_are_left_out()
     {
-        var entries = new List<(string, string)> { ("NumberOfGames", "#int 7"), ("BannerRefreshTime", "#int 30") };
-        for (var i = 0; i < 7; i++)
+        var entries = new List<(string, string)> { ("NumberOfGames", "#int 8"), ("BannerRefreshTime", "#int 30") };
+        for (var i = 0; i < 8; i++)
         {
             entries.AddRange(BannerGame(i, "abcde"[i % 5].ToString(), package: $"com.test.g{i}"));
             entries.Add(($"Name{i}", $"Game {i}"));
@@ -87,14 +87,16 @@ public class MoreGamesPanelTests
         Tap(host, "Close");
         Tap(host, "More Games");
 
-        Assert.Equal(["Game 0", "Game 2", "Game 3", "Game 4"], Rows(host).Select(r => r.Split(" | ")[1]));
+        Assert.Equal(["Game 0", "Game 2", "Game 3"], Rows(host).Select(r => r.Split(" | ")[1]));
         Assert.Null(host.Runtime.Find("Previous Page"));
         Tap(host, "Next Page");
-        Assert.Equal(["Game 5", "Game 6"], Rows(host).Select(r => r.Split(" | ")[1]));
+        Assert.Equal(["Game 4", "Game 5", "Game 6"], Rows(host).Select(r => r.Split(" | ")[1]));
+        Tap(host, "Next Page");
+        Assert.Equal(["Game 7"], Rows(host).Select(r => r.Split(" | ")[1]));
         Assert.Null(host.Runtime.Find("Next Page"));
         Assert.All(Rows(host), r => Assert.EndsWith(PromotedGame.NotAvailable, r, StringComparison.Ordinal));
         Tap(host, "Previous Page");
-        Assert.Equal(0, Panel(host)!.Page);
+        Assert.Equal(1, Panel(host)!.Page);
     }
 
     [Fact]

@@ -7,12 +7,13 @@ namespace Salvo.Game;
 /// <summary>
 /// The game's own list of the publisher's other games, from the promotion feed: each with its
 /// picture, its name, and a button to its web page, or a plain word that it cannot be had on
-/// this computer. Four to a page; Close and the back key leave it.
+/// this computer. Three to a page, so the card stays clear of the ad strip on a wide window;
+/// Close and the back key leave it.
 /// </summary>
 public sealed class MoreGamesPanel : Behaviour
 {
     public const string ObjectName = "More Games Panel";
-    public const int RowsPerPage = 4;
+    public const int RowsPerPage = 3;
     public const string Empty = "No other games to show right now.";
 
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
@@ -34,36 +35,37 @@ public sealed class MoreGamesPanel : Behaviour
     /// <summary>Builds the panel, closed, over the menu's canvas.</summary>
     public static MoreGamesPanel Place(GameObject canvas)
     {
-        var (root, card) = UiKit.Dialog(canvas, ObjectName, new Vector2(940, 1400));
+        var (root, card) = UiKit.Dialog(canvas, ObjectName, new Vector2(940, 1160));
         root.SetActive(false);
         var panel = root.AddComponent<MoreGamesPanel>();
-        UiKit.Label(card, "Title", "More games", 76, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -100), 860);
-        panel.emptyLabel = UiKit.Label(card, "Empty", Empty, 44, UiKit.TextSoft, Middle, new Vector2(0, 100), 820);
+        UiKit.Label(card, "Title", "More games", 72, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -85), 860);
+        panel.emptyLabel = UiKit.Label(card, "Empty", Empty, 44, UiKit.TextSoft, Middle, new Vector2(0, 60), 820);
         panel.emptyLabel.Bold = false;
 
         for (var i = 0; i < RowsPerPage; i++)
         {
-            var band = UiKit.Image(card, "Game " + (i + 1), UiKit.CardSprite, RowFill, Middle, new Vector2(0, 380 - i * 250), new Vector2(860, 230));
+            var band = UiKit.Image(card, "Game " + (i + 1), UiKit.CardSprite, RowFill, Middle, new Vector2(0, 260 - i * 240), new Vector2(860, 220));
             band.RaycastTarget = false;
-            var picture = UiKit.Image(band.GameObject, "Picture", UiKit.Plain, UiKit.Card, Middle, new Vector2(0, 45), new Vector2(720, 120));
+            var picture = UiKit.Image(band.GameObject, "Picture", UiKit.Plain, UiKit.Card, Middle, new Vector2(0, 42), new Vector2(720, 120));
             picture.PreserveAspect = true;
             picture.RaycastTarget = false;
-            var name = UiKit.Label(band.GameObject, "Name", "", 44, UiKit.TextMain, Middle, new Vector2(-175, -62), 470);
+            var name = UiKit.Label(band.GameObject, "Name", "", 44, UiKit.TextMain, Middle, new Vector2(-175, -60), 470);
             name.Alignment = TextAlignment.Left;
-            var visit = UiKit.Button(band.GameObject, "Visit", "Visit web page", UiKit.Gold, Middle, new Vector2(250, -62), new Vector2(320, 86));
+            var visit = UiKit.Button(band.GameObject, "Visit", "Visit web page", UiKit.Gold, Middle, new Vector2(250, -60), new Vector2(320, 84));
             visit.GetComponentInChildren<Text>(includeInactive: true)!.Color = VisitLabel;
             visit.ClickSound = SoundBank.ButtonClick;
             var at = i;
             visit.AddListener(() => panel.Visit(at));
-            var away = UiKit.Label(band.GameObject, "Not Available", PromotedGame.NotAvailable, 30, UiKit.TextSoft, Middle, new Vector2(250, -62), 330);
+            // Two lines, so the sentence keeps a size that reads beside the name.
+            var away = UiKit.Label(band.GameObject, "Not Available", PromotedGame.NotAvailable.Replace(" on ", "\non ", StringComparison.Ordinal), 34, UiKit.TextSoft, Middle, new Vector2(250, -60), 330);
             away.Bold = false;
             panel.rows.Add(new Row(band.GameObject, picture, name, visit.GameObject, away));
         }
 
         var bottom = new Vector2(0.5f, 0);
-        var back = UiKit.Button(card, "Previous Page", "←", UiKit.Neutral, bottom, new Vector2(-330, 130), new Vector2(170, 130), panel, nameof(PreviousPage));
-        var forward = UiKit.Button(card, "Next Page", "→", UiKit.Neutral, bottom, new Vector2(330, 130), new Vector2(170, 130), panel, nameof(NextPage));
-        var close = UiKit.Button(card, "Close", "Close", UiKit.Neutral, bottom, new Vector2(0, 130), new Vector2(380, 130), panel, nameof(Close));
+        var back = UiKit.Button(card, "Previous Page", "←", UiKit.Neutral, bottom, new Vector2(-330, 110), new Vector2(170, 120), panel, nameof(PreviousPage));
+        var forward = UiKit.Button(card, "Next Page", "→", UiKit.Neutral, bottom, new Vector2(330, 110), new Vector2(170, 120), panel, nameof(NextPage));
+        var close = UiKit.Button(card, "Close", "Close", UiKit.Neutral, bottom, new Vector2(0, 110), new Vector2(380, 120), panel, nameof(Close));
         foreach (var button in new[] { back, forward, close })
         {
             button.ClickSound = SoundBank.ButtonClick;
