@@ -333,6 +333,37 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(pixels ?? TinyPngPixels, picture.Rgba);
     }
 
+    /// <summary>A plain PNG read row by row for a box it fits gives the pixels of the general decoder, whatever its kind and row filters.</summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    [InlineData(6, false)]
+    public async Task Every_plain_png_kind_reads_the_same_row_by_row(int colorType, bool transparency)
+    {
+        var png = TestPng.Make(colorType, transparency, width: 7, height: 10);
+        await using var server = Serve(png);
+
+        var whole = await Finished(web.GetPicture(server.Url("/a.png")));
+        var rows = await Finished(web.GetPicture(server.Url("/a.png"), fit: new PictureFit(7, 10)));
+        var half = await Finished(web.GetPicture(server.Url("/a.png"), fit: new PictureFit(4, 5)));
+
+        var expected = whole.Picture!.Rgba;
+        var actual = rows.Picture!.Rgba;
+        for (var i = 0; i < expected.Length; i += 4)
+        {
+            // A clear pixel keeps no colour of its own.
+            var clear = expected[i + 3] == 0;
+            Assert.Equal(clear ? [0, 0, 0, 0] : expected[i..(i + 4)], actual[i..(i + 4)]);
+        }
+        // Scaled while read, it matches the whole picture scaled afterwards.
+        Assert.Equal((4, 5), (half.Picture!.Width, half.Picture.Height));
+        Assert.Equal(whole.Picture.ScaledToFit(4, 5).Rgba, half.Picture.Rgba);
+    }
+
     /// <summary>A headless host starts no frame while a request is under way: the answer comes the frame after it was asked for.</summary>
     [Theory]
     [InlineData("a slow server", null)]

@@ -20,6 +20,7 @@ public sealed class WebRequest : WaitInstruction
     // Pictures this large are decoded one at a time in the whole process: each needs hundreds of
     // megabytes for a moment, and several at once would add up.
     private const long LargePicturePixels = 2048L * 2048L;
+    private const long GarbageWorthCollecting = 256L << 20;
 
     // One client for every engine of the process: it holds a connection pool and no game state.
     private static readonly HttpClient Client = CreateClient();
@@ -165,8 +166,11 @@ public sealed class WebRequest : WaitInstruction
         }
         finally
         {
-            // The full-size pixels are garbage now; given back at once, they never pile up behind the next picture.
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            // Full-size pixels left as garbage are given back at once, so they never pile up behind the next picture.
+            if (GC.GetTotalMemory(forceFullCollection: false) > GarbageWorthCollecting)
+            {
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            }
             LargeDecodes.Release();
         }
     }
@@ -334,6 +338,11 @@ public sealed class WebRequest : WaitInstruction
                 {
                     throw new RequestFailedException($"The picture is too large to decode: {info.Width} x {info.Height} pixels.");
                 }
+            }
+            // A plain PNG larger than its box is read row by row, never whole.
+            if (fit is { } small && PngRows.Shrink(body, small) is { } shrunk)
+            {
+                return shrunk;
             }
             var image = ImageResult.FromMemory(body, ColorComponents.RedGreenBlueAlpha);
             var picture = new Picture(image.Width, image.Height, image.Data);

@@ -47,53 +47,11 @@ public sealed class Picture
         {
             return this;
         }
-        var scale = System.Math.Min((double)System.Math.Max(1, maxWidth) / Width, (double)System.Math.Max(1, maxHeight) / Height);
-        var width = System.Math.Clamp((int)System.Math.Round(Width * scale), 1, System.Math.Max(1, maxWidth));
-        var height = System.Math.Clamp((int)System.Math.Round(Height * scale), 1, System.Math.Max(1, maxHeight));
-        var result = new byte[width * height * 4];
-        // Sums of one row of new pixels: alpha-weighted red, green, blue, and alpha.
-        var sums = new long[width * 4];
-        var counts = new int[width];
-        var columnOf = new int[Width];
-        for (var x = 0; x < Width; x++)
+        var shrinker = new PictureShrinker(Width, Height, maxWidth, maxHeight);
+        for (var y = 0; y < Height; y++)
         {
-            columnOf[x] = (int)((long)x * width / Width);
+            shrinker.AddRow(Rgba.AsSpan(y * Width * 4, Width * 4));
         }
-        var sourceY = 0;
-        for (var y = 0; y < height; y++)
-        {
-            var endY = (int)((long)(y + 1) * Height / height);
-            Array.Clear(sums);
-            Array.Clear(counts);
-            for (; sourceY < endY; sourceY++)
-            {
-                var row = sourceY * Width * 4;
-                for (var x = 0; x < Width; x++)
-                {
-                    var at = row + x * 4;
-                    var a = Rgba[at + 3];
-                    var into = columnOf[x] * 4;
-                    sums[into] += Rgba[at] * a;
-                    sums[into + 1] += Rgba[at + 1] * a;
-                    sums[into + 2] += Rgba[at + 2] * a;
-                    sums[into + 3] += a;
-                    counts[columnOf[x]]++;
-                }
-            }
-            for (var x = 0; x < width; x++)
-            {
-                var at = (y * width + x) * 4;
-                var alpha = sums[x * 4 + 3];
-                if (alpha > 0)
-                {
-                    result[at] = (byte)((sums[x * 4] + alpha / 2) / alpha);
-                    result[at + 1] = (byte)((sums[x * 4 + 1] + alpha / 2) / alpha);
-                    result[at + 2] = (byte)((sums[x * 4 + 2] + alpha / 2) / alpha);
-                }
-                var n = System.Math.Max(1, counts[x]);
-                result[at + 3] = (byte)((alpha + n / 2) / n);
-            }
-        }
-        return new Picture(width, height, result);
+        return shrinker.Finish();
     }
 }
