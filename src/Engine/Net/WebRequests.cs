@@ -25,16 +25,6 @@ public sealed class WebRequests
     /// </summary>
     public Func<Uri, WebAnswer>? Source { get; set; }
 
-    /// <summary>Requests started and not yet seen finished, oldest first.</summary>
-    public int InFlight
-    {
-        get
-        {
-            inFlight.RemoveAll(r => r.IsDone);
-            return inFlight.Count;
-        }
-    }
-
     /// <summary>
     /// Fetches a text; a link relative to <paramref name="baseUrl"/> resolves against it, and with a
     /// <paramref name="scope"/> a link it does not allow fails at once.

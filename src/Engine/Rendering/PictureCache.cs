@@ -44,8 +44,6 @@ public sealed class PictureCache(long budgetBytes)
         return node.Value.Picture;
     }
 
-    public bool Contains(string link) => byLink.ContainsKey(link);
-
     /// <summary>The picture was put on screen: it becomes the last to be dropped.</summary>
     public void Shown(Picture picture)
     {
