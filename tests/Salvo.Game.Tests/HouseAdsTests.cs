@@ -302,7 +302,7 @@ public class HouseAdsTests
         Assert.Equal(notice.Length > 0, card is not null);
         if (card is not null)
         {
-            Assert.Equal([notice, PromotedGame.NotAvailable], card.GetComponentsInChildren<Text>().Select(t => t.Value));
+            Assert.Equal([notice, PromotedGame.NotAvailableNotice], card.GetComponentsInChildren<Text>().Select(t => t.Value));
         }
     }
 

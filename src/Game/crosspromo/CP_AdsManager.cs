@@ -605,7 +605,7 @@ public sealed class CP_AdsManager : Behaviour
             return;
         }
         Log.Write($"No web page for {Engine.Log.Outside(package)}: it is not available on this computer");
-        StoreNotice.Show(Runtime, game?.ShownName ?? PromotedGame.Unnamed, PromotedGame.NotAvailable);
+        StoreNotice.Show(Runtime, game?.ShownName ?? PromotedGame.Unnamed, PromotedGame.NotAvailableNotice);
     }
 
     /// <summary>Fetches a dropped interstitial picture again; once it is in, it is prepared if the rotation still waits on it.</summary>

@@ -11,6 +11,9 @@ public sealed record PromotedGame(string Package, string Name, string WebPage, s
 
     public const string NotAvailable = "Not available on this computer";
 
+    /// <summary>The notice's line under the game's name when a house ad's game has no web page.</summary>
+    public const string NotAvailableNotice = "It is not available on this computer.";
+
     public string ShownName => Name.Length > 0 ? Name : Unnamed;
 
     /// <summary>Only a well-formed absolute http or https page, with nothing in it that could pass for something else.</summary>
