@@ -55,9 +55,13 @@ public static class MainMenuScene
         home.GetComponentInChildren<Activatebtns>(includeInactive: true)!.Btns = levels;
         menu.ExitDB = BuildExitDialog(canvas, menu);
         var exit = menu.ExitDB;
+        var moreGames = MoreGamesPanel.Place(canvas);
+        home.GetComponentInChildren<MoreGames>(includeInactive: true)!.Panel = moreGames;
+        quit.ClosesFirst.Add((moreGames.GameObject, moreGames.Close));
         quit.ClosesFirst.Add((settings.GameObject, settings.Close));
         quit.ClosesFirst.Add((levels, levels.GetComponentInChildren<LevelSelection>(includeInactive: true)!.GoToMainMenu));
         quit.ClosesFirst.Add((exit, menu.QuiteDb_Fun));
+        quit.AskToQuit = menu.QuiteDb_Fun;
 
         // The consent screen decides which of the two shows when it is enabled, once the scene is built.
         var gate = screen.AddComponent<PotraitKroScreneko>();
@@ -108,6 +112,7 @@ public static class MainMenuScene
         var show = play.GameObject.AddComponent<Activatebtns>();
         play.Bind(show, nameof(Activatebtns.EnableBtnz));
         play.ClickSound = SoundBank.ButtonClick;
+        home.AddComponent<KeyboardMenu>().Default = play;
 
         UiKit.Button(home, "Hundred Balls", "100 Balls", UiKit.Primary, Middle, new Vector2(0, 60), new Vector2(640, 150), menu, nameof(MainMenuScript.HunderedLevelFun));
 
@@ -173,6 +178,7 @@ public static class MainMenuScene
     {
         var root = new GameObject("Level Selection", canvas.Transform, isUi: true);
         root.RectTransform!.Stretch();
+        root.AddComponent<KeyboardMenu>();
         var dim = root.AddComponent<Image>();
         dim.Sprite = UiKit.Plain;
         dim.Color = UiKit.Dim;
@@ -252,18 +258,19 @@ public static class MainMenuScene
         var panel = root.AddComponent<SettingsPanel>();
         UiKit.Label(card, "Title", "Settings", 80, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -95), 860);
         // Small, under the title, where no banner reaches: what a player quotes when reporting a problem.
-        var version = UiKit.Label(card, "Version", $"Version {GameVersion.Text}", 38, UiKit.TextSoft, new Vector2(0.5f, 1), new Vector2(0, -180), 860);
+        var version = UiKit.Label(card, "Version", $"Version {GameVersion.Text}", 36, UiKit.TextSoft, new Vector2(0.5f, 1), new Vector2(0, -176), 860);
         version.Bold = false;
         version.RaycastTarget = false;
 
-        var y = 400f;
-        const float RowStep = 150f;
+        var y = 410f;
+        const float RowStep = 130f;
         panel.MusicValue = Stepper(card, "Music", y, panel.MusicDown, panel.MusicUp);
         panel.EffectsValue = Stepper(card, "Sound effects", y -= RowStep, panel.EffectsDown, panel.EffectsUp);
-        panel.FastForwardValue = Switch(card, "Fast-forward", y -= RowStep, panel.ToggleFastForward);
+        panel.FastForwardValue = Switch(card, "Auto speed-up", y -= RowStep, panel.ToggleFastForward);
         panel.PaletteValue = Switch(card, "Colour-blind palette", y -= RowStep, panel.TogglePalette);
         panel.MotionValue = Switch(card, "Reduced motion", y -= RowStep, panel.ToggleMotion);
         panel.WindowValue = Switch(card, "Window size", y -= RowStep, panel.NextWindowSize);
+        panel.FullScreenValue = Switch(card, "Full screen", y -= RowStep, panel.ToggleFullScreen);
 
         var close = UiKit.Button(card, "Close", "Close", UiKit.Positive, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(460, 130), panel.Close);
         close.ClickSound = SoundBank.ButtonClick;
@@ -305,6 +312,7 @@ public static class MainMenuScene
     {
         var root = new GameObject("Consent", canvas.Transform, isUi: true);
         root.RectTransform!.Stretch();
+        root.AddComponent<KeyboardMenu>();
         var card = UiKit.Image(root, "Card", UiKit.CardSprite, UiKit.Card, Middle, Vector2.Zero, new Vector2(940, 1240)).GameObject;
         UiKit.Label(card, "Title", "Welcome to Salvo", 76, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -120), 860);
         var body = UiKit.Label(card, "Body", "Your progress is kept on this computer.\nThe game may show ads; our privacy policy\nsays what data they use and why.", 40, UiKit.TextSoft, new Vector2(0.5f, 1), new Vector2(0, -330), 860);
