@@ -258,7 +258,7 @@ public static class MainMenuScene
         var panel = root.AddComponent<SettingsPanel>();
         UiKit.Label(card, "Title", "Settings", 80, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -95), 860);
         // Small, under the title, where no banner reaches: what a player quotes when reporting a problem.
-        var version = UiKit.Label(card, "Version", $"Version {GameVersion.Text}", 36, UiKit.TextSoft, new Vector2(0.5f, 1), new Vector2(0, -176), 860);
+        var version = UiKit.Label(card, "Version", $"Version {GameVersion.Text}", 40, UiKit.TextSoft, new Vector2(0.5f, 1), new Vector2(0, -176), 860);
         version.Bold = false;
         version.RaycastTarget = false;
 
