@@ -5,7 +5,7 @@ using System.Text.Json;
 using Salvo.Bench;
 
 // The frame cost of the game on the headless host, against the bare physics under it.
-// Usage: dotnet run -c Release --project bench -- [--quick] [--only flight,hundred,idle,generate,load,startup,autoplay] [--balls 50,200,1000]
+// Usage: dotnet run -c Release --project bench -- [--quick] [--only flight,hundred,idle,generate,load,draw,startup,autoplay] [--balls 50,200,1000]
 //        [--verbose] [--no-bare] [--survey] [--frames N] [--in-process]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -76,6 +76,21 @@ if (Wanted("load"))
     Console.WriteLine("  level load …");
     results.Add(Measure("load"));
 }
+if (Wanted("draw"))
+{
+    if (Drawing.Unavailable() is { } why)
+    {
+        Console.WriteLine(why);
+    }
+    else
+    {
+        foreach (var n in ballCounts)
+        {
+            Console.WriteLine($"  drawing, {n} balls, game and plain Raylib-cs …");
+            results.Add(Measure("draw", n));
+        }
+    }
+}
 if (Wanted("startup"))
 {
     if (Startup.Unavailable() is { } why)
@@ -107,6 +122,7 @@ ScenarioResult RunScenario(string name, int balls) => name switch
     "idle" => Scenarios.Idle(plan),
     "generate" => Scenarios.Generation(plan),
     "load" => Scenarios.LevelLoad(plan),
+    "draw" => Drawing.Run(balls, plan),
     "autoplay" => Scenarios.Throughput(plan),
     _ => throw new ArgumentException($"no scenario {name}"),
 };

@@ -16,11 +16,8 @@ internal sealed class RaylibHost : IHost
     private const string NoWindowMessage = "Salvo cannot open its window (is there a display?)";
 
     private readonly HostBoot boot;
-    private readonly TextureCache textures = new();
-    private readonly FontSet fonts;
+    private readonly WindowPainters painters;
     private readonly RaylibAudio audio;
-    private readonly WorldRenderer world;
-    private readonly UiRenderer ui;
     private readonly AdPainter ads;
     private readonly InputReader input = new();
     private readonly ScriptPlayer? script;
@@ -48,13 +45,9 @@ internal sealed class RaylibHost : IHost
         Rlgl.DisableBackfaceCulling();
         // The input reader paces the frames: it reads input while it waits for the next one.
         Raylib.SetTargetFPS(0);
-        fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        painters = new WindowPainters();
         audio = new RaylibAudio(boot.Log);
-        var shapes = new ShapePainter(textures);
-        var text = new TextPainter(fonts);
-        world = new WorldRenderer(shapes, new LinePainter(shapes), text);
-        ui = new UiRenderer(shapes, text);
-        ads = new AdPainter(text);
+        ads = new AdPainter(painters.Text);
         nextFrame = Raylib.GetTime();
     }
 
@@ -152,7 +145,7 @@ internal sealed class RaylibHost : IHost
         }
 
         DrawFrame(box);
-        textures.EndFrame();
+        painters.EndFrame();
 
         script?.AfterFrame(Runtime, seconds, hasWindow: true);
         if (script?.ScreenshotWanted is { } path && Shoot(path) != Program.ExitOk)
@@ -216,14 +209,12 @@ internal sealed class RaylibHost : IHost
             Raylib.UnloadRenderTexture(letterboxed);
         }
         audio.Dispose();
-        fonts.Dispose();
-        textures.Dispose();
+        painters.Dispose();
     }
 
     private void Draw()
     {
-        world.Draw(Runtime);
-        ui.Draw(Runtime);
+        painters.Draw(Runtime);
         if (Runtime.Services.Get<AdSdk>() is { } sdk)
         {
             ads.Draw(sdk, ScreenWidth, ScreenHeight);
