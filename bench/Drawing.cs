@@ -73,8 +73,9 @@ internal static class Drawing
             var bytesBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = Stopwatch.GetTimestamp();
             DrawFrame(draw);
-            into.Times.Add(Stats.Milliseconds(start, Stopwatch.GetTimestamp()));
+            var end = Stopwatch.GetTimestamp();
             into.Bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
+            into.Times.Add(Stats.Milliseconds(start, end));
         }
     }
 
