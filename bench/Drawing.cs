@@ -17,6 +17,9 @@ internal static class Drawing
     public const int Width = 540;
     public const int Height = 960;
 
+    /// <summary>With --shots FOLDER: the frame, drawn both ways, is written there as PNG before the measurement.</summary>
+    public static string? ShotFolder { get; set; }
+
     /// <summary>Why the scenario cannot run here, or null when it can.</summary>
     public static string? Unavailable() =>
         Startup.Unavailable() is null ? null : "draw: skipped, there is no display (run the bench under xvfb-run -a -s \"-screen 0 1280x1024x24\")";
@@ -37,6 +40,10 @@ internal static class Drawing
             var plain = new PlainPainter(painters.Fonts, painters.Textures);
             void Game() => painters.Draw(host.Runtime);
             void Plain() => plain.Draw(host.Runtime);
+            if (ShotFolder is { } folder)
+            {
+                Shoot(host, folder, balls, Game, Plain);
+            }
             plan.WarmUp(() =>
             {
                 host.StepFrames(1);
@@ -44,6 +51,10 @@ internal static class Drawing
                 host.StepFrames(1);
                 DrawFrame(Plain);
             });
+            if (Diagnostics.Verbose)
+            {
+                Census(host.Runtime);
+            }
             var game = new SampleBuilder();
             var bare = new SampleBuilder();
             for (var done = 0; done < frames; done += Scenarios.Stretch)
@@ -77,6 +88,39 @@ internal static class Drawing
             into.Bytes += GC.GetAllocatedBytesForCurrentThread() - bytesBefore;
             into.Times.Add(Stats.Milliseconds(start, end));
         }
+    }
+
+    /// <summary>
+    /// The same frame of the volley each run (the frames are stepped, not timed), so pictures of
+    /// two builds can be set side by side pixel by pixel.
+    /// </summary>
+    private static void Shoot(HeadlessDriver host, string folder, int balls, Action game, Action plain)
+    {
+        host.StepFrames(30);
+        foreach (var (name, draw) in new[] { ("game", game), ("plain", plain) })
+        {
+            Raylib.BeginDrawing();
+            draw();
+            Rlgl.DrawRenderBatchActive();
+            var path = Path.Combine(folder, $"draw-{balls}-{name}.png");
+            Console.WriteLine(Screenshot.Save(path) ? $"    written {path}" : $"    {path} could not be written");
+            Raylib.EndDrawing();
+        }
+    }
+
+    /// <summary>What a frame draws, by kind and shape (with --verbose).</summary>
+    private static void Census(Runtime runtime)
+    {
+        var kinds = runtime.FindComponents<Renderer>().Where(r => r.IsVisible).GroupBy(r => r switch
+        {
+            SpriteRenderer { Sprite: { } s } sprite => $"{(s.Picture is null ? (sprite.ShapeOverride ?? s.Shape).ToString() : "picture")}{(s.Mark != ShapeKind.None ? "+mark" : "")}",
+            SpriteRenderer => "empty sprite",
+            TextRenderer t => t.Text.Contains('\n') ? "text (lines)" : "text",
+            _ => r.GetType().Name,
+        });
+        Console.WriteLine("    world: " + string.Join(", ", kinds.Select(g => $"{g.Key} {g.Count()}")));
+        var graphics = runtime.FindComponents<Graphic>().Where(g => g.IsVisible).GroupBy(g => g is Salvo.Engine.Image i ? $"image {i.ActiveSprite?.Shape}" : "text");
+        Console.WriteLine("    ui: " + string.Join(", ", graphics.Select(g => $"{g.Key} {g.Count()}")));
     }
 
     private static void DrawFrame(Action draw)

@@ -12,12 +12,14 @@ internal sealed class WindowPainters : IDisposable
     {
         Fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
         Text = new TextPainter(Fonts);
-        var shapes = new ShapePainter(Textures);
+        var shapes = new ShapePainter(Textures, Stamps);
         World = new WorldRenderer(shapes, new LinePainter(shapes), Text);
         Ui = new UiRenderer(shapes, Text);
     }
 
     public TextureCache Textures { get; } = new();
+
+    public StampAtlas Stamps { get; } = new();
 
     public FontSet Fonts { get; }
 
@@ -40,6 +42,7 @@ internal sealed class WindowPainters : IDisposable
     public void Dispose()
     {
         Fonts.Dispose();
+        Stamps.Dispose();
         Textures.Dispose();
     }
 }
