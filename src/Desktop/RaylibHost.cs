@@ -35,7 +35,7 @@ internal sealed class RaylibHost : IHost
     private bool hasLetterboxTexture;
 
     /// <summary>Takes over a booted game once its window is open.</summary>
-    private RaylibHost(HostBoot boot, ScriptPlayer? script)
+    private RaylibHost(HostBoot boot, ScriptPlayer? script, FontSet.Glyphs glyphs)
     {
         this.boot = boot;
         this.script = script;
@@ -45,7 +45,7 @@ internal sealed class RaylibHost : IHost
         Rlgl.DisableBackfaceCulling();
         // The input reader paces the frames: it reads input while it waits for the next one.
         Raylib.SetTargetFPS(0);
-        painters = new WindowPainters();
+        painters = new WindowPainters(glyphs);
         audio = new RaylibAudio(boot.Log);
         ads = new AdPainter(painters.Text);
         nextFrame = Raylib.GetTime();
@@ -75,24 +75,32 @@ internal sealed class RaylibHost : IHost
             return Program.ExitFailed;
         }
         var script = options.Script is { } scriptFile ? ScriptPlayer.Load(scriptFile) : null;
-        // The window opens and shows its first frame before anything else is built: the game
-        // boots, its fonts and sounds are made while that frame is on screen.
+        // Opening the window and booting the game need nothing of each other, so the game boots
+        // and steps its first frame on a worker while the window opens; the window shows the
+        // game's name meanwhile, and then that first frame.
+        StartupProfile.Start(dataFolder);
+        var first = new InputFrame { ScreenWidth = settings.WindowWidth, ScreenHeight = settings.WindowHeight };
+        var booting = Task.Run(() => BootAndStep(GameBoot.Options(options, settings, dataFolder), first));
+        var glyphs = Task.Run(() => FontSet.Rasterise(WindowPainters.FontFolder));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Salvo");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoWindowMessage);
+            booting.GetAwaiter().GetResult().Dispose();
             return Program.ExitFailed;
         }
         try
         {
             var shownAfter = StartScreen.Show();
-            using var boot = new HostBoot(GameBoot.Options(options, settings, dataFolder));
+            // A boot that failed throws here, as it would have on this thread.
+            using var boot = booting.GetAwaiter().GetResult();
             boot.Log.Write($"Window shown after {shownAfter:0} ms");
-            using var host = new RaylibHost(boot, script);
-            boot.Log.Write($"Game ready after {StartScreen.SinceProcessStart():0} ms");
-            long frames = 0;
+            using var host = new RaylibHost(boot, script, glyphs.GetAwaiter().GetResult());
+            host.ShowSteppedFrame(first);
+            boot.Log.Write($"First game frame after {StartScreen.SinceProcessStart():0} ms");
+            long frames = 1;
             while (!host.QuitRequested && (options.Frames is not int limit || frames < limit) && script is not { Finished: true })
             {
                 host.Tick();
@@ -109,6 +117,41 @@ internal sealed class RaylibHost : IHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The game booted and its first frame stepped, with no input yet and the window's size as it will open.</summary>
+    private static HostBoot BootAndStep(HostOptions options, InputFrame first)
+    {
+        var boot = new HostBoot(options);
+        try
+        {
+            boot.TickShown(0, first);
+            return boot;
+        }
+        catch
+        {
+            boot.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The frame stepped before the window was open, drawn: the game is laid out for the size
+    /// it was stepped at, and the window shows it in that shape until the next scene loads.
+    /// </summary>
+    private void ShowSteppedFrame(InputFrame first)
+    {
+        fittedOnce = true;
+        fittedWidth = first.ScreenWidth;
+        fittedHeight = first.ScreenHeight;
+        audio.Update(Runtime.Audio);
+        if (Runtime.Screen.TakeWindowSizeRequest() is var (width, height))
+        {
+            Resize(width, height);
+        }
+        DrawFrame(Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fittedWidth, fittedHeight));
+        painters.EndFrame();
+        nextFrame = Raylib.GetTime();
     }
 
     public void Tick()

@@ -9,13 +9,21 @@ namespace Salvo.Desktop;
 internal sealed class WindowPainters : IDisposable
 {
     public WindowPainters()
+        : this(FontSet.Rasterise(FontFolder))
     {
-        Fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+    }
+
+    /// <summary>With the fonts' glyphs rasterised beforehand (on any thread).</summary>
+    public WindowPainters(FontSet.Glyphs glyphs)
+    {
+        Fonts = new FontSet(glyphs);
         Text = new TextPainter(Fonts);
         var shapes = new ShapePainter(Textures, Stamps);
         World = new WorldRenderer(shapes, new LinePainter(shapes), Text);
         Ui = new UiRenderer(shapes, Text);
     }
+
+    public static string FontFolder => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
     public TextureCache Textures { get; } = new();
 
