@@ -16,17 +16,24 @@ internal sealed class FontSet : IDisposable
 
     private readonly Font[] regular;
     private readonly Font[] bold;
+    private readonly Image?[] regularAtlases;
+    private readonly Image?[] boldAtlases;
 
     public FontSet(string fontFolder)
         : this(Rasterise(fontFolder))
     {
     }
 
-    /// <summary>The fonts from glyphs rasterised beforehand; their atlases go to the GPU here, on the window's thread.</summary>
+    /// <summary>
+    /// The fonts from glyphs rasterised beforehand; each size's atlas goes to the GPU, on the
+    /// window's thread, the first time text is drawn at that size.
+    /// </summary>
     public FontSet(Glyphs glyphs)
     {
-        regular = Upload(glyphs.Regular, glyphs.RegularAtlases);
-        bold = Upload(glyphs.Bold, glyphs.BoldAtlases);
+        regular = glyphs.Regular;
+        bold = glyphs.Bold;
+        regularAtlases = [.. glyphs.RegularAtlases.Select(a => (Image?)a)];
+        boldAtlases = [.. glyphs.BoldAtlases.Select(a => (Image?)a)];
     }
 
     /// <summary>Both weights at every size rasterised into atlas images: work for the processor alone, so any thread may do it while the window opens.</summary>
@@ -42,18 +49,26 @@ internal sealed class FontSet : IDisposable
     public Font For(bool isBold, float pixelHeight)
     {
         var fonts = isBold ? bold : regular;
+        var atlases = isBold ? boldAtlases : regularAtlases;
         for (var i = 0; i < Sizes.Length; i++)
         {
             if (Sizes[i] >= pixelHeight)
             {
-                return fonts[i];
+                return Uploaded(fonts, atlases, i);
             }
         }
-        return fonts[^1];
+        return Uploaded(fonts, atlases, Sizes.Length - 1);
     }
 
     public void Dispose()
     {
+        foreach (var atlas in regularAtlases.Concat(boldAtlases))
+        {
+            if (atlas is { } image)
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
         foreach (var font in regular.Concat(bold))
         {
             Raylib.UnloadFont(font);
@@ -86,15 +101,16 @@ internal sealed class FontSet : IDisposable
         return fonts;
     }
 
-    private static Font[] Upload(Font[] fonts, Image[] atlases)
+    private static Font Uploaded(Font[] fonts, Image?[] atlases, int i)
     {
-        for (var i = 0; i < fonts.Length; i++)
+        if (atlases[i] is { } atlas)
         {
-            fonts[i].Texture = Raylib.LoadTextureFromImage(atlases[i]);
-            Raylib.UnloadImage(atlases[i]);
+            fonts[i].Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
             Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+            atlases[i] = null;
         }
-        return fonts;
+        return fonts[i];
     }
 
     /// <summary>Western European letters with their accents, and the signs a game's labels use.</summary>
