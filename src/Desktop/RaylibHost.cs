@@ -78,7 +78,6 @@ internal sealed class RaylibHost : IHost
         // Opening the window and booting the game need nothing of each other, so the game boots
         // and steps its first frame on a worker while the window opens; the window shows the
         // game's name meanwhile, and then that first frame.
-        StartupProfile.Start(dataFolder);
         var first = new InputFrame { ScreenWidth = settings.WindowWidth, ScreenHeight = settings.WindowHeight };
         var booting = Task.Run(() => BootAndStep(GameBoot.Options(options, settings, dataFolder), first));
         var glyphs = Task.Run(() => FontSet.Rasterise(WindowPainters.FontFolder));

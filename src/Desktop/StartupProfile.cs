@@ -3,9 +3,10 @@ using System.Runtime;
 namespace Salvo.Desktop;
 
 /// <summary>
-/// The runtime's record of what it compiled while the game started, kept beside the player's
-/// data: the next start compiles the same methods ahead on other cores while the window opens
-/// and the game boots, instead of one by one as each is first called.
+/// The runtime's record of what it compiled while the game started, kept in the data folder
+/// (the one given on the command line, else the usual one): the next start compiles the same
+/// methods ahead on other cores while the window opens and the game boots, instead of one by
+/// one as each is first called. A missing or stale record only costs that head start.
 /// </summary>
 internal static class StartupProfile
 {
