@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Salvo.App;
 using Salvo.Engine;
 using Salvo.Sdk.Ads;
 
@@ -21,6 +22,8 @@ internal sealed class RaylibHost : IHost
     private readonly AdPainter ads;
     private readonly InputReader input = new();
     private readonly ScriptPlayer? script;
+    private readonly bool adsOn;
+    private readonly WindowKeeper window;
     private double nextFrame;
     private bool quit;
     private bool fittedOnce;
@@ -31,14 +34,19 @@ internal sealed class RaylibHost : IHost
     // The screen the game was fitted to when its scene loaded; a window resized since shows it letterboxed.
     private int fittedWidth;
     private int fittedHeight;
+    private int fittedStrip;
     private RenderTexture2D letterboxed;
     private bool hasLetterboxTexture;
+    private Letterbox? lastBox;
 
     /// <summary>Takes over a booted game once its window is open.</summary>
-    private RaylibHost(HostBoot boot, ScriptPlayer? script, FontSet.Glyphs glyphs)
+    private RaylibHost(HostBoot boot, ScriptPlayer? script, FontSet.Glyphs glyphs, string? audioOut, bool adsOn, bool rememberWindow)
     {
         this.boot = boot;
         this.script = script;
+        this.adsOn = adsOn;
+        window = new WindowKeeper(boot.Runtime.Screen, boot.Log, rememberWindow);
+        window.FitOnOpening();
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Mirrored sprites (negative scale) turn their triangles over; draw both faces.
@@ -46,14 +54,14 @@ internal sealed class RaylibHost : IHost
         // The input reader paces the frames: it reads input while it waits for the next one.
         Raylib.SetTargetFPS(0);
         painters = new WindowPainters(glyphs);
-        audio = new RaylibAudio(boot.Log);
+        audio = new RaylibAudio(boot.Log, audioOut);
         ads = new AdPainter(painters.Text);
         nextFrame = Raylib.GetTime();
     }
 
     public Runtime Runtime => boot.Runtime;
 
-    /// <summary>The screen the game is laid out for: the window's size when the scene loaded.</summary>
+    /// <summary>The screen the game is laid out for: its column of the window as the scene loaded.</summary>
     public int ScreenWidth => fittedOnce ? fittedWidth : Raylib.GetScreenWidth();
 
     public int ScreenHeight => fittedOnce ? fittedHeight : Raylib.GetScreenHeight();
@@ -72,13 +80,15 @@ internal sealed class RaylibHost : IHost
         if (!HasDisplay())
         {
             Console.Error.WriteLine(NoWindowMessage);
-            return Program.ExitFailed;
+            return ExitCodes.ExitFailed;
         }
         var script = options.Script is { } scriptFile ? ScriptPlayer.Load(scriptFile) : null;
         // Opening the window and booting the game need nothing of each other, so the game boots
         // and steps its first frame on a worker while the window opens; the window shows the
         // game's name meanwhile, and then that first frame.
-        var first = new InputFrame { ScreenWidth = settings.WindowWidth, ScreenHeight = settings.WindowHeight };
+        var adsOn = GameBoot.AdsOn(settings);
+        var column = GameColumn.Fit(settings.WindowWidth, settings.WindowHeight, adsOn);
+        var first = new InputFrame { ScreenWidth = column.Width, ScreenHeight = column.Height, ReservedBottom = column.AdStrip };
         var booting = Task.Run(() => BootAndStep(GameBoot.Options(options, settings, dataFolder), first));
         var glyphs = Task.Run(() => FontSet.Rasterise(WindowPainters.FontFolder));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -88,7 +98,7 @@ internal sealed class RaylibHost : IHost
         {
             Console.Error.WriteLine(NoWindowMessage);
             booting.GetAwaiter().GetResult().Dispose();
-            return Program.ExitFailed;
+            return ExitCodes.ExitFailed;
         }
         try
         {
@@ -96,7 +106,8 @@ internal sealed class RaylibHost : IHost
             // A boot that failed throws here, as it would have on this thread.
             using var boot = booting.GetAwaiter().GetResult();
             boot.Log.Write($"Window shown after {shownAfter:0} ms");
-            using var host = new RaylibHost(boot, script, glyphs.GetAwaiter().GetResult());
+            // A size given on the command line is that run's alone: the window is not kept for the next launch.
+            using var host = new RaylibHost(boot, script, glyphs.GetAwaiter().GetResult(), options.AudioOut, adsOn, rememberWindow: options.Window is null);
             host.ShowSteppedFrame(first);
             boot.Log.Write($"First game frame after {StartScreen.SinceProcessStart():0} ms");
             long frames = 1;
@@ -105,11 +116,9 @@ internal sealed class RaylibHost : IHost
                 host.Tick();
                 frames++;
             }
-            if (script is not null && options.Frames is int frameLimit)
-            {
-                script.OutOfFrames(frameLimit);
-            }
-            var shot = options.Screenshot is { } path ? host.Shoot(path) : Program.ExitOk;
+            // Steps left when the game quit, the window was closed or the frames ran out did not run: the script fails on them.
+            script?.Stopped(host.QuitRequested, options.Frames);
+            var shot = options.Screenshot is { } path ? host.Shoot(path) : ExitCodes.ExitOk;
             return script is null ? shot : System.Math.Max(shot, script.Report());
         }
         finally
@@ -135,20 +144,29 @@ internal sealed class RaylibHost : IHost
     }
 
     /// <summary>
-    /// The frame stepped before the window was open, drawn: the game is laid out for the size
-    /// it was stepped at, and the window shows it in that shape until the next scene loads.
+    /// The frame stepped before the window was open, drawn in the column it was stepped for. A
+    /// window that opened smaller than asked (a small monitor) has the game follow it from the
+    /// next frame on, as after a size the game asked for.
     /// </summary>
     private void ShowSteppedFrame(InputFrame first)
     {
         fittedOnce = true;
         fittedWidth = first.ScreenWidth;
         fittedHeight = first.ScreenHeight;
-        audio.Update(Runtime.Audio);
-        if (Runtime.Screen.TakeWindowSizeRequest() is var (width, height))
+        fittedStrip = first.ReservedBottom;
+        var column = GameColumn.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), adsOn);
+        if (column.Width != fittedWidth || column.Height != fittedHeight || column.AdStrip != fittedStrip)
         {
-            Resize(width, height);
+            refitFrames = RefitFrameLimit;
         }
-        DrawFrame(Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fittedWidth, fittedHeight));
+        audio.Update(Runtime.Audio, 0);
+        if (window.Frame(toggleFullScreen: false))
+        {
+            refitFrames = RefitFrameLimit;
+        }
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fittedWidth, fittedHeight);
+        lastBox = box;
+        DrawFrame(box);
         painters.EndFrame();
         nextFrame = Raylib.GetTime();
     }
@@ -161,13 +179,18 @@ internal sealed class RaylibHost : IHost
         {
             refitFrames = System.Math.Max(0, refitFrames - 1);
             fittedOnce = true;
-            fittedWidth = frame.ScreenWidth;
-            fittedHeight = frame.ScreenHeight;
+            var column = GameColumn.Fit(frame.ScreenWidth, frame.ScreenHeight, adsOn);
+            fittedWidth = column.Width;
+            fittedHeight = column.Height;
+            fittedStrip = column.AdStrip;
         }
         var box = Letterbox.Fit(frame.ScreenWidth, frame.ScreenHeight, fittedWidth, fittedHeight);
         frame.PointerPosition = box.ToGame(frame.PointerPosition, frame.ScreenHeight);
         frame.ScreenWidth = fittedWidth;
         frame.ScreenHeight = fittedHeight;
+        frame.ReservedBottom = fittedStrip;
+        // A script plays the game by itself: where the player's attention is takes no part in it.
+        frame.Unfocused = script is null && (!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized());
         script?.BeforeFrame(Runtime, ref frame, fittedHeight);
 
         // A frame that ran late starts the count again rather than rushing the ones after it.
@@ -175,51 +198,46 @@ internal sealed class RaylibHost : IHost
         nextFrame = rate > 0 ? System.Math.Max(nextFrame + 1.0 / rate, Raylib.GetTime()) : Raylib.GetTime();
         if (Runtime.Services.Get<AdSdk>() is { } sdk)
         {
-            frame = ads.Route(sdk, frame, frame.ScreenWidth, frame.ScreenHeight);
+            frame = ads.Route(sdk, frame, frame.ScreenWidth, frame.ScreenHeight, fittedStrip);
         }
         // Under fast-forward the game runs several whole frames; only this one is drawn.
         var seconds = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
         boot.TickShown(seconds, frame);
-        audio.Update(Runtime.Audio);
-        if (Runtime.Screen.TakeWindowSizeRequest() is var (width, height))
+        audio.Update(Runtime.Audio, seconds);
+        if (window.Frame(input.TakeFullScreenToggle()))
         {
-            Resize(width, height);
+            refitFrames = RefitFrameLimit;
         }
 
+        lastBox = box;
         DrawFrame(box);
         painters.EndFrame();
 
         script?.AfterFrame(Runtime, seconds, hasWindow: true);
-        if (script?.ScreenshotWanted is { } path && Shoot(path) != Program.ExitOk)
+        if (script?.ScreenshotWanted is { } path && Shoot(path) != ExitCodes.ExitOk)
         {
             script.ScreenshotFailed($"the screenshot {path} could not be written");
         }
     }
 
     /// <summary>
-    /// The size the game asked for, shrunk (keeping its shape) to fit the monitor; the game is
-    /// fitted to the window again as it changes, so it fills it instead of being letterboxed.
+    /// Straight into the window when it has the fitted shape; otherwise through a picture of that
+    /// shape, letterboxed. A screenshot is read back from the finished frame before it is shown.
     /// </summary>
-    private void Resize(int width, int height)
+    private bool DrawFrame(Letterbox box, string? screenshot = null)
     {
-        var monitor = Raylib.GetCurrentMonitor();
-        var (maxWidth, maxHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        var scale = maxWidth > 0 && maxHeight > 0 ? System.Math.Min(1.0, System.Math.Min(maxWidth / (double)width, maxHeight / (double)height)) : 1.0;
-        var (w, h) = ((int)(width * scale), (int)(height * scale));
-        boot.Log.Write($"Window size {w}x{h}");
-        Raylib.SetWindowSize(w, h);
-        refitFrames = RefitFrameLimit;
-    }
-
-    /// <summary>Straight into the window when it has the fitted shape; otherwise through a picture of that shape, letterboxed.</summary>
-    private void DrawFrame(Letterbox box)
-    {
+        var saved = true;
         if (box.IsWhole)
         {
             Raylib.BeginDrawing();
             Draw();
+            if (screenshot is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                saved = TrySave(screenshot);
+            }
             Raylib.EndDrawing();
-            return;
+            return saved;
         }
         if (!hasLetterboxTexture || letterboxed.Texture.Width != fittedWidth || letterboxed.Texture.Height != fittedHeight)
         {
@@ -234,11 +252,19 @@ internal sealed class RaylibHost : IHost
         Draw();
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Beside the game's column the window shows the scene's own background.
+        var background = Runtime.Scenes.MainCamera?.BackgroundColor.WithAlpha(1f).ToRaylib() ?? Raylib_cs.Color.Black;
+        Raylib.ClearBackground(background);
         // Render textures are stored bottom-up: a negative source height turns them the right way.
         Raylib.DrawTexturePro(letterboxed.Texture, new Rectangle(0, 0, fittedWidth, -fittedHeight),
             new Rectangle(box.X, box.Y, box.Width, box.Height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        if (screenshot is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            saved = TrySave(screenshot);
+        }
         Raylib.EndDrawing();
+        return saved;
     }
 
     public void Quit() => quit = true;
@@ -256,22 +282,21 @@ internal sealed class RaylibHost : IHost
 
     private void Draw()
     {
-        painters.Draw(Runtime);
+        painters.World.Draw(Runtime);
+        // The strip kept for banners shows no game, also while no banner has loaded.
+        AdPainter.DrawStrip(ScreenWidth, ScreenHeight, fittedStrip);
+        painters.Ui.Draw(Runtime);
         if (Runtime.Services.Get<AdSdk>() is { } sdk)
         {
-            ads.Draw(sdk, ScreenWidth, ScreenHeight);
+            ads.Draw(sdk, ScreenWidth, ScreenHeight, fittedStrip);
         }
     }
 
     /// <summary>The last frame is drawn once more, unchanged, and read back before it is shown.</summary>
     private int Shoot(string path)
     {
-        Raylib.BeginDrawing();
-        Draw();
-        Rlgl.DrawRenderBatchActive();
-        var saved = TrySave(path);
-        Raylib.EndDrawing();
-        return saved ? Program.ExitOk : Program.ExitFailed;
+        var box = lastBox ?? Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), ScreenWidth, ScreenHeight);
+        return DrawFrame(box, path) ? ExitCodes.ExitOk : ExitCodes.ExitFailed;
     }
 
     private bool TrySave(string path)

@@ -17,23 +17,33 @@ public static class GameSetup
             runtime.RegisterScene(scene);
         }
         LevelTemplates.Register(runtime);
+        runtime.Application.LinkHandled += (url, result) => StoreNotice.ForLink(runtime, url, result);
         GameSettings.ApplyAtBoot(runtime);
         // The ad controller, the house-ad manager and the feed reader live for the whole run, on
         // objects that survive every scene load; placing one again finds it and adds none.
         AdNetworkScript.Place(runtime);
         CP_AdsManager.Place(runtime);
         FetchAdsData.Place(runtime);
-        if (runtime.Preferences.IsReadOnly)
+        if (runtime.Preferences.FolderInUse)
+        {
+            runtime.Log.Warning(ProgressNotSavedNote.AnotherCopyLine);
+            ProgressNotSavedNote.Show(runtime, ProgressNotSavedNote.AnotherCopy);
+        }
+        else if (runtime.Preferences.IsReadOnly)
         {
             ProgressNotSavedNote.Show(runtime);
         }
     }
 
-    /// <summary>The links of the menus, from the host's settings: the privacy page and the game's own store identifier.</summary>
-    public static void ApplyLinks(string privacyPolicyUrl, string packageId)
+    /// <summary>
+    /// The links of the menus, from the host's settings: the privacy page, the game's own store
+    /// identifier, and whether store pages open here at all.
+    /// </summary>
+    public static void ApplyLinks(string privacyPolicyUrl, string packageId, bool storePagesOpen)
     {
         GameLinks.PrivacyPolicyUrl = privacyPolicyUrl;
         GameLinks.PackageId = packageId;
+        GameLinks.StorePagesOpen = storePagesOpen;
     }
 
     /// <summary>The bot plays the level scenes from now on (the desktop's --autoplay).</summary>
@@ -47,5 +57,12 @@ public static class GameSetup
     {
         AppController.Levels = level;
         runtime.Log.Write($"Start level requested: {level}");
+    }
+
+    /// <summary>The game starts on a board from its code, or on the day's board when <paramref name="day"/> is given.</summary>
+    public static void ApplyBoardOption(Runtime runtime, BoardCode code, DateOnly? day = null)
+    {
+        BoardRun.Start(code, day);
+        runtime.Log.Write($"Board requested: {code} (level {code.Level})");
     }
 }

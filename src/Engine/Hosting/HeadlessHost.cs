@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IHost
         boot = new HostBoot(options);
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
+        ReservedBottom = options.ReservedBottom;
     }
 
     public HostOptions Options => boot.Options;
@@ -31,6 +32,12 @@ public sealed class HeadlessHost : IHost
     public int ScreenWidth { get; set; }
 
     public int ScreenHeight { get; set; }
+
+    /// <summary>Pixels along the bottom kept for the ad strip, as a window with ads keeps them.</summary>
+    public int ReservedBottom { get; set; }
+
+    /// <summary>The player has gone to another window, or minimised this one.</summary>
+    public bool Unfocused { get; set; }
 
     public bool QuitRequested => Runtime.QuitRequested;
 
@@ -58,16 +65,55 @@ public sealed class HeadlessHost : IHost
     {
         input.ScreenWidth = ScreenWidth;
         input.ScreenHeight = ScreenHeight;
+        input.ReservedBottom = ReservedBottom;
+        input.Unfocused = Unfocused;
         if (HonoursFastForward)
         {
             FramesLastTick = boot.TickShown(FrameTime, input);
+        }
+        else
+        {
+            boot.Tick(FrameTime, input);
+            FramesLastTick = 1;
+        }
+        MixFrame();
+    }
+
+    /// <summary>
+    /// Mix what the game plays, as the window would, one shown frame of sound per tick, and
+    /// write it to <paramref name="path"/> as a WAV file when the host is disposed.
+    /// </summary>
+    public void RecordAudio(string path)
+    {
+        mixer ??= new Mixer();
+        mixBuffer ??= new float[Mixer.SamplesPerFrame];
+        recording?.Dispose();
+        recording = new WavWriter(path);
+    }
+
+    /// <summary>The mixer of <see cref="RecordAudio"/>, or null when this host plays no sound.</summary>
+    public Mixer? Mixer => mixer;
+
+    private Mixer? mixer;
+    private float[]? mixBuffer;
+    private WavWriter? recording;
+
+    private void MixFrame()
+    {
+        if (mixer is null || mixBuffer is null)
+        {
             return;
         }
-        boot.Tick(FrameTime, input);
-        FramesLastTick = 1;
+        mixer.Consume(Runtime.Audio);
+        mixer.Render(mixBuffer);
+        recording?.Write(mixBuffer);
     }
 
     public void Quit() => Runtime.Application.Quit();
 
-    public void Dispose() => boot.Dispose();
+    public void Dispose()
+    {
+        recording?.Dispose();
+        boot.Dispose();
+    }
 }

@@ -12,6 +12,9 @@ public sealed class MainMenuAds : Behaviour
     /// <summary>One rescue's worth: a watched video pays for one line removal.</summary>
     public const int RewardStars = GamePlayManager.RescuePrice;
 
+    /// <summary>What the rewarded video's reward is called, after its number.</summary>
+    public const string RewardName = "stars";
+
     private static readonly NumberLabels Numbers = new("");
 
     public int starReward = RewardStars;
@@ -70,6 +73,8 @@ public sealed class MainMenuAds : Behaviour
     {
         var balance = PlayerPreManager.GetTotalStarGainValu(Preferences);
         PlayerPreManager.SetTotalStarValue(Preferences, balance + starReward);
+        // Stars a video paid for are written at once.
+        Preferences.Save();
         DisplayTotalStarValue();
     }
 
@@ -99,6 +104,7 @@ public sealed class MainMenuAds : Behaviour
             else
             {
                 PlayerPreManager.SetTotalStarValue(runtime.Preferences, PlayerPreManager.GetTotalStarGainValu(runtime.Preferences) + stars);
+                runtime.Preferences.Save();
             }
         });
     }

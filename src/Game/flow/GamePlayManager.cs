@@ -35,9 +35,6 @@ public sealed class GamePlayManager : Behaviour
     /// <summary>Block count of the level: the denominator of the star bar step.</summary>
     public static int a;
 
-    /// <summary>Raised with the level number when a level's layout cannot be read; hosts report it.</summary>
-    public static event Action<int>? LevelCouldNotLoad;
-
     public AudioClip? buttonClickSound;
     public AudioClip? boombDesotrySound;
     public AudioClip? bollhitblocksound;
@@ -147,6 +144,11 @@ public sealed class GamePlayManager : Behaviour
         }
         else if (AppController.Levels <= LastLevel)
         {
+            // A board from a code is drawn from its own seed: the same board, numbers and all, for everyone.
+            if (BoardRun.Current is { } code)
+            {
+                GameRandom.Reseed(code.GeneratorSeed);
+            }
             AutoCreatLevel?.SetActive(true);
         }
     }
@@ -182,7 +184,11 @@ public sealed class GamePlayManager : Behaviour
             if (bar.FillAmount == 1)
             {
                 ThreeStar[2]?.SetActive(true);
-                PlayerPreManager.SetStarGainValu(Preferences, 3);
+                // The bar stays full for the rest of the level: the award is stored once, not every frame.
+                if (PlayerPreManager.GetStarGainValu(Preferences) != 3)
+                {
+                    PlayerPreManager.SetStarGainValu(Preferences, 3);
+                }
                 checkforgeting3starbol = true;
             }
         }
@@ -199,7 +205,17 @@ public sealed class GamePlayManager : Behaviour
             IslevelClear = false;
             cheforlevelclear = true;
             LevelCountText?.Value = Plain.For(AppController.Levels);
-            PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
+            if (BoardRun.Active)
+            {
+                BoardRun.RecordScore(Preferences, Score);
+            }
+            else
+            {
+                PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
+                RateUsMoment.LevelClearedSinceMenu = true;
+            }
+            // A level won is written at once: it must survive whatever happens next.
+            Preferences.Save();
             launcher?.ReturnAllBallsToNewStartPosition();
             HeadBall?.GatherAtStart();
         }
@@ -213,6 +229,7 @@ public sealed class GamePlayManager : Behaviour
                 For100bollsClearDB?.SetActive(true);
                 PlayerPreManager.SetStarGainValu(Preferences, 3);
                 TotalStarValue();
+                Preferences.Save();
                 AppController.canTakeInput = false;
                 launcher?.ReturnAllBallsToNewStartPosition();
                 HeadBall?.GatherAtStart();
@@ -239,6 +256,11 @@ public sealed class GamePlayManager : Behaviour
 
     public void TotalStarValue()
     {
+        // A board from a code is played for its own best; the player's stars come from the levels.
+        if (BoardRun.Active)
+        {
+            return;
+        }
         CurrentStarValu = PlayerPreManager.GetStarGainValu(Preferences);
         PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) + CurrentStarValu);
     }
@@ -278,6 +300,13 @@ public sealed class GamePlayManager : Behaviour
     public void NextLevelFun()
     {
         Click();
+        if (BoardRun.Active)
+        {
+            // A board from a code has no next level: back to the menu it was started from.
+            BoardRun.End();
+            Scenes.Load(SceneIndex.MainMenu);
+            return;
+        }
         AppController.Levels += 1;
         if (LevelInstance.IsAlive())
         {
@@ -343,6 +372,8 @@ public sealed class GamePlayManager : Behaviour
             Block.WakeAll(Runtime);
             cheforlevelclear = false;
             PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) - RescuePrice);
+            // Stars spent are written at once, so a crash cannot give them back or take them twice.
+            Preferences.Save();
             Invoke(nameof(funcomplete), 0.2f);
         }
         else
@@ -351,6 +382,7 @@ public sealed class GamePlayManager : Behaviour
             LineRemovePanelOb?.SetActive(false);
             fun();
             LevelFailDb?.SetActive(true);
+            BoardRun.RecordScore(Preferences, Score);
             cheforlevelclear = false;
         }
     }
@@ -376,6 +408,7 @@ public sealed class GamePlayManager : Behaviour
     {
         LineRemovePanelOb?.SetActive(false);
         LevelFailDb?.SetActive(true);
+        BoardRun.RecordScore(Preferences, Score);
     }
 
     public void boxdestoryinvoke()
@@ -402,6 +435,7 @@ public sealed class GamePlayManager : Behaviour
         AppController.PushClick = false;
         // The turn is over: the board steps one row down, as after a volley of the level game.
         BallLauncher.IsBlockMoveDownFound = true;
+        Preferences.Save();
     }
 
     private Ball? HeadBall => bollsObj.IsAlive() ? bollsObj!.GetComponent<Ball>() : null;
@@ -432,7 +466,7 @@ public sealed class GamePlayManager : Behaviour
         AppController.canTakeInput = false;
         LoadFailText?.Value = $"Level {Plain.For(level)}\ncould not be loaded";
         LoadFailDialog?.SetActive(true);
-        LevelCouldNotLoad?.Invoke(level);
+        Application.ReportLoadFailure(LevelResult.NotLoaded(level).ToString());
     }
 
     private void Click() => PlayAtManager(buttonClickSound);

@@ -21,7 +21,7 @@ public sealed partial class Runtime : IDisposable
         Time = new Time(Settings.FixedStep);
         Log.StampFramesOf(() => Time.FrameCount);
         GameRandom = new GameRandom(Settings.Seed);
-        Screen = new Screen { Width = Settings.ScreenWidth, Height = Settings.ScreenHeight };
+        Screen = new Screen { Width = Settings.ScreenWidth, Height = Settings.ScreenHeight, ReservedBottom = Settings.ReservedBottom };
         Scenes = new Scenes(this);
         Application = new Application(this);
         Scheduler = new Scheduler(() => Time.Now, () => Time.FrameCount, Log);
@@ -31,7 +31,7 @@ public sealed partial class Runtime : IDisposable
         ui = new UiEvents(this);
         Preferences = Settings.DataFolder is null
             ? PreferenceStore.InMemory(Log)
-            : PreferenceStore.Open(Settings.DataFolder, Settings.ReadOnlyData, Log);
+            : PreferenceStore.Open(Settings.DataFolder, Settings.ReadOnlyData, Log, () => Time.UnscaledNow, Settings.DataFolderInUse);
     }
 
     public RuntimeSettings Settings { get; }

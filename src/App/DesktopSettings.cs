@@ -4,7 +4,7 @@ using Salvo.Game;
 using Salvo.Sdk.Ads;
 using Salvo.Sdk.Phone;
 
-namespace Salvo.Desktop;
+namespace Salvo.App;
 
 /// <summary>
 /// The game's settings: appsettings.json beside the executable, then environment variables
@@ -13,6 +13,9 @@ namespace Salvo.Desktop;
 public sealed record DesktopSettings
 {
     public const string EnvironmentPrefix = "SALVO_";
+
+    /// <summary>The settings file beside the executable.</summary>
+    public const string FileName = "appsettings.json";
 
     /// <summary>Folder of the saved progress and the log; empty keeps the player's usual data folder.</summary>
     public string DataFolder { get; init; } = "";
@@ -24,11 +27,8 @@ public sealed record DesktopSettings
     public const int MinWindowSide = 100;
     public const int MaxWindowSide = 10000;
 
-    /// <summary>The page the privacy buttons open; empty: they say that none is set.</summary>
+    /// <summary>The page the privacy buttons open; empty: they show the policy that comes with the game.</summary>
     public string PrivacyPolicyUrl { get; init; } = "";
-
-    /// <summary>The game's own identifier in the phone store, for the rate button's store page.</summary>
-    public string PackageId { get; init; } = "";
 
     /// <summary>
     /// A web page for store links, with {id} for a game's identifier and {query} for a search
@@ -42,17 +42,27 @@ public sealed record DesktopSettings
     /// <summary>The "Feed" section: the promotion feed's main document; a relative path is taken beside the executable.</summary>
     public FeedSettings Feed { get; init; } = new();
 
-    /// <summary>The "Phone" section: the game's own package identifier and the apps the stand-in phone has.</summary>
+    /// <summary>The "Phone" section: the game's own package identifier (its store page too) and the apps the stand-in phone has.</summary>
     public PhoneSettings Phone { get; init; } = new();
 
     public static DesktopSettings Load(DesktopOptions options, string baseDirectory)
     {
-        var config = new ConfigurationBuilder()
-            .SetBasePath(baseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables(EnvironmentPrefix)
-            .AddCommandLine(CommandLineSettings(options))
-            .Build();
+        IConfigurationRoot config;
+        try
+        {
+            config = new ConfigurationBuilder()
+                .SetBasePath(baseDirectory)
+                .AddJsonFile(FileName, optional: true)
+                .AddEnvironmentVariables(EnvironmentPrefix)
+                .AddCommandLine(CommandLineSettings(options))
+                .Build();
+        }
+        catch (InvalidDataException e)
+        {
+            // The loader names the file but not the fault: say where it is and what is wrong, so the player can mend it.
+            throw new InvalidDataException(SettingsFileError.Describe(Path.Combine(baseDirectory, FileName), e)
+                ?? $"{e.Message.TrimEnd('.')}: {e.InnerException?.Message}", e);
+        }
         var defaults = new DesktopSettings();
         return new DesktopSettings
         {
@@ -60,7 +70,6 @@ public sealed record DesktopSettings
             WindowWidth = Size(config, nameof(WindowWidth), defaults.WindowWidth),
             WindowHeight = Size(config, nameof(WindowHeight), defaults.WindowHeight),
             PrivacyPolicyUrl = config[nameof(PrivacyPolicyUrl)] ?? defaults.PrivacyPolicyUrl,
-            PackageId = config[nameof(PackageId)] ?? defaults.PackageId,
             StoreWebPage = config[nameof(StoreWebPage)] ?? defaults.StoreWebPage,
             Ads = LoadAds(config.GetSection(nameof(Ads))),
             Feed = new FeedSettings { MainPlistUrl = FeedLink(config.GetSection(nameof(Feed))[nameof(FeedSettings.MainPlistUrl)], baseDirectory) },
