@@ -24,11 +24,16 @@ internal sealed class InputReader
         (KeyboardKey.Down, Key.Down),
         (KeyboardKey.LeftShift, Key.Shift),
         (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.Backspace, Key.Backspace),
     ];
+
+    // More than a frame's worth of typing is a stuck key or a flood from another program.
+    private const int MaxTypedPerFrame = 64;
 
     private readonly ButtonEdges primary = new();
     private readonly List<Key> pressed = [];
     private readonly List<Key> held = [];
+    private readonly System.Text.StringBuilder typed = new();
 
     /// <summary>Reads input until Raylib's clock reaches <paramref name="untilSeconds"/>, then hands over the frame.</summary>
     public InputFrame Read(double untilSeconds)
@@ -64,8 +69,10 @@ internal sealed class InputReader
             KeysHeld = held.Count > 0 ? [.. held] : null,
             ScreenWidth = width,
             ScreenHeight = height,
+            Typed = typed.Length > 0 ? typed.ToString() : null,
         };
         pressed.Clear();
+        typed.Clear();
         return frame;
     }
 
@@ -78,6 +85,10 @@ internal sealed class InputReader
         // The key queue has every press, even one released again within the same read.
         for (var raylibKey = Raylib.GetKeyPressed(); raylibKey != 0; raylibKey = Raylib.GetKeyPressed())
         {
+            if (IsPaste(raylibKey) && !pressed.Contains(Key.Paste))
+            {
+                pressed.Add(Key.Paste);
+            }
             foreach (var (mapped, key) in KeyMap)
             {
                 if ((int)mapped == raylibKey && !pressed.Contains(key))
@@ -86,5 +97,22 @@ internal sealed class InputReader
                 }
             }
         }
+        // Characters as the keyboard layout makes them; a shortcut with Ctrl types none.
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (typed.Length < MaxTypedPerFrame && c is >= 0x20 and < 0xD800 && !char.IsControl((char)c))
+            {
+                typed.Append((char)c);
+            }
+        }
+    }
+
+    /// <summary>Ctrl+V (Cmd+V on a Mac) or Shift+Insert.</summary>
+    private static bool IsPaste(int raylibKey)
+    {
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        return raylibKey == (int)KeyboardKey.V && control || raylibKey == (int)KeyboardKey.Insert && shift;
     }
 }

@@ -43,6 +43,7 @@ internal sealed class RaylibHost : IHost
     {
         this.boot = boot;
         this.script = script;
+        boot.Runtime.Application.Clipboard = new RaylibClipboard();
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Mirrored sprites (negative scale) turn their triangles over; draw both faces.

@@ -42,6 +42,12 @@ public sealed class Application
 
     public void OpenUrl(string url) => OpenUrlHandler(url);
 
+    /// <summary>The clipboard copy and paste go through; a window puts the system's in place of this one of its own.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>The calendar and the wall clock, as the game reads them (a test sets a day of its choosing).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>
     /// Something the game could not load, told in the game's own words as it shows the player its
     /// notice (a level whose layout cannot be read); a host that reports its run listens here.

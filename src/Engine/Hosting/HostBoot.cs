@@ -137,6 +137,7 @@ public sealed class HostBoot : IDisposable
                 PointerPosition = input.PointerPosition,
                 KeysPressed = covered ? null : input.KeysPressed,
                 KeysHeld = covered ? null : input.KeysHeld,
+                Typed = covered ? null : input.Typed,
                 ScreenWidth = input.ScreenWidth,
                 ScreenHeight = input.ScreenHeight,
             };

@@ -14,6 +14,10 @@ public enum Key
 
     /// <summary>Either shift key.</summary>
     Shift,
+    Backspace,
+
+    /// <summary>The paste shortcut of the platform: Ctrl+V or Shift+Insert on the desktop.</summary>
+    Paste,
 }
 
 public enum TouchPhase
@@ -45,6 +49,9 @@ public struct InputFrame
     public Key[]? KeysHeld { get; set; }
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
+
+    /// <summary>The characters typed since the last frame, in order; null or empty when none.</summary>
+    public string? Typed { get; set; }
 }
 
 /// <summary>The player's pointer, touches and keys in the current frame of one engine, built from the host's <see cref="InputFrame"/>.</summary>
@@ -62,6 +69,9 @@ public sealed class Input
     public bool PrimaryHeld { get; private set; }
 
     public bool PrimaryUp { get; private set; }
+
+    /// <summary>The characters typed this frame, in order; empty when none.</summary>
+    public string TypedText { get; private set; } = "";
 
     /// <summary>Frames of pointer input that an automatic player queued; each replaces the host's pointer for one frame.</summary>
     public int QueuedSamples => synthetic.Count;
@@ -93,6 +103,8 @@ public sealed class Input
             held.Clear();
             pressed.UnionWith(e.KeysPressed);
             held.UnionWith(e.KeysHeld);
+            // Text goes only into the menus' boxes, never into a level, so a tape holds none.
+            TypedText = "";
             Recorder?.Record(this);
             return;
         }
@@ -117,6 +129,7 @@ public sealed class Input
             PrimaryUp = frame.PrimaryReleased;
             PrimaryHeld = frame.PrimaryHeld;
         }
+        TypedText = frame.Typed ?? "";
         pressed.Clear();
         held.Clear();
         if (frame.KeysPressed is not null)

@@ -37,14 +37,16 @@ public static class BoardRun
     /// <summary>The store key of the best score of a day's board.</summary>
     public static string DailyBestKey(DateOnly day) => "DailyBest." + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
+    /// <summary>The store key of the best score of the board being played; null in the ordinary level game.</summary>
+    public static string? BestKey => Current is { } code ? Day is { } day ? DailyBestKey(day) : BoardBestKey(code) : null;
+
     /// <summary>Keeps <paramref name="score"/> as the board's best when it beats it.</summary>
     public static void RecordScore(PreferenceStore store, int score)
     {
-        if (Current is not { } code)
+        if (BestKey is not { } key)
         {
             return;
         }
-        var key = Day is { } day ? DailyBestKey(day) : BoardBestKey(code);
         if (score > store.GetInt(key))
         {
             store.SetInt(key, score);
