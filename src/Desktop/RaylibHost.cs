@@ -25,6 +25,7 @@ internal sealed class RaylibHost : IHost
     private readonly AdPainter ads;
     private readonly InputReader input = new();
     private readonly ScriptPlayer? script;
+    private WindowTape? tape;
     private double nextFrame;
     private bool quit;
     private bool fittedOnce;
@@ -84,6 +85,12 @@ internal sealed class RaylibHost : IHost
             return ExitCodes.ExitFailed;
         }
         var script = options.Script is { } scriptFile ? ScriptPlayer.Load(scriptFile) : null;
+        // A replay that does not fit is refused before any window opens; one that fits opens on the screen it was made on.
+        var replay = options.Replay is { } replayFile ? Salvo.Game.LevelReplay.Load(replayFile) : null;
+        if (replay is not null && options.Window is null)
+        {
+            settings = settings with { WindowWidth = replay.ScreenWidth, WindowHeight = replay.ScreenHeight };
+        }
         // The window opens and shows its first frame before anything else is built: the game
         // boots, its fonts and sounds are made while that frame is on screen.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -97,9 +104,12 @@ internal sealed class RaylibHost : IHost
         try
         {
             var shownAfter = StartScreen.Show();
-            using var boot = new HostBoot(GameBoot.Options(options, settings, dataFolder));
+            using var boot = new HostBoot(replay is null ? GameBoot.Options(options, settings, dataFolder) : GameBoot.ReplayOptions(options, settings, replay));
             boot.Log.Write($"Window shown after {shownAfter:0} ms");
             using var host = new RaylibHost(boot, script, options.AudioOut);
+            host.tape = replay is not null ? WindowTape.Play(boot, replay, Console.Out)
+                : options.Record is { } recordFile ? WindowTape.Record(boot, recordFile, Console.Out)
+                : null;
             boot.Log.Write($"Game ready after {StartScreen.SinceProcessStart():0} ms");
             long frames = 0;
             while (!host.QuitRequested && (options.Frames is not int limit || frames < limit) && script is not { Finished: true })
@@ -107,6 +117,7 @@ internal sealed class RaylibHost : IHost
                 host.Tick();
                 frames++;
             }
+            host.tape?.Close();
             // Steps left when the game quit, the window was closed or the frames ran out did not run: the script fails on them.
             script?.Stopped(host.QuitRequested, options.Frames);
             var shot = options.Screenshot is { } path ? host.Shoot(path) : ExitCodes.ExitOk;
@@ -122,7 +133,12 @@ internal sealed class RaylibHost : IHost
     {
         var frame = input.Read(nextFrame);
         // A scene that loads now fits itself to the window as it is; until the next load the game keeps that shape.
-        if (!fittedOnce || Runtime.Scenes.IsLoadPending || refitFrames > 0)
+        if (tape?.Screen is var (tapeWidth, tapeHeight))
+        {
+            // A replay is laid out on the screen it was recorded on, whatever the window's shape now.
+            (fittedOnce, fittedWidth, fittedHeight) = (true, tapeWidth, tapeHeight);
+        }
+        else if (!fittedOnce || Runtime.Scenes.IsLoadPending || refitFrames > 0)
         {
             refitFrames = System.Math.Max(0, refitFrames - 1);
             fittedOnce = true;
@@ -143,7 +159,7 @@ internal sealed class RaylibHost : IHost
             frame = ads.Route(sdk, frame, frame.ScreenWidth, frame.ScreenHeight);
         }
         // Under fast-forward the game runs several whole frames; only this one is drawn.
-        var seconds = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+        var seconds = tape is { Running: true } ? HeadlessHost.FrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
         boot.TickShown(seconds, frame);
         audio.Update(Runtime.Audio, seconds);
         if (Runtime.Screen.TakeWindowSizeRequest() is var (width, height))

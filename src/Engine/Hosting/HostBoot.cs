@@ -101,6 +101,9 @@ public sealed class HostBoot : IDisposable
     /// <summary>Seconds of host frames since boot; it runs on while an overlay covers the game.</summary>
     public double HostSeconds { get; private set; }
 
+    /// <summary>Called after every game frame the boot runs, each of a fast-forward batch included.</summary>
+    public Action? AfterGameFrame { get; set; }
+
     /// <summary>An overlay covered the game in the last frame.</summary>
     public bool GameCovered { get; private set; }
 
@@ -143,6 +146,7 @@ public sealed class HostBoot : IDisposable
             };
         }
         Runtime.Tick(covered ? 0f : frameSeconds, input);
+        AfterGameFrame?.Invoke();
     }
 
     /// <summary>
@@ -171,6 +175,7 @@ public sealed class HostBoot : IDisposable
         while (frames < Runtime.Application.FramesPerShownFrame && !Runtime.QuitRequested)
         {
             Runtime.Tick(frameSeconds, held);
+            AfterGameFrame?.Invoke();
             frames++;
         }
         return frames;
