@@ -90,6 +90,11 @@ public sealed record DesktopSettings
         {
             return link;
         }
+        // A file link written out stays as it is; only a bare path is taken as one.
+        if (absolute is { IsFile: true } && link.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            return absolute.AbsoluteUri;
+        }
         return new Uri(Path.GetFullPath(link, baseDirectory)).AbsoluteUri;
     }
 

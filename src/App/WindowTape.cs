@@ -36,7 +36,7 @@ internal sealed class WindowTape
     public bool Running { get; private set; } = true;
 
     /// <summary>The screen the game is laid out for while a replay plays: the one it was recorded on.</summary>
-    public (int Width, int Height)? Screen => recordPath is null ? (replay.ScreenWidth, replay.ScreenHeight) : null;
+    public (int Width, int Height, int AdStrip)? Screen => recordPath is null ? (replay.ScreenWidth, replay.ScreenHeight, replay.ReservedBottom) : null;
 
     /// <summary>Records the level the boot is about to start, from its first frame; call before that frame runs.</summary>
     public static WindowTape Record(HostBoot boot, string path, TextWriter output)
@@ -73,6 +73,7 @@ internal sealed class WindowTape
             {
                 replay.ScreenWidth = runtime.Screen.Width;
                 replay.ScreenHeight = runtime.Screen.Height;
+                replay.ReservedBottom = runtime.Screen.ReservedBottom;
             }
             visit = GamePlayManager.Instance;
             if (!visit.IsAlive() || visit!.LevelNotLoaded)

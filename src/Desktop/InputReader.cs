@@ -25,6 +25,7 @@ internal sealed class InputReader
         (KeyboardKey.LeftShift, Key.Shift),
         (KeyboardKey.RightShift, Key.Shift),
         (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Tab, Key.Tab),
     ];
 
     // More than a frame's worth of typing is a stuck key or a flood from another program.
@@ -34,6 +35,15 @@ internal sealed class InputReader
     private readonly List<Key> pressed = [];
     private readonly List<Key> held = [];
     private readonly System.Text.StringBuilder typed = new();
+    private bool fullScreenToggle;
+
+    /// <summary>F11 or Alt+Enter was pressed since the last call: the window's own key, never the game's.</summary>
+    public bool TakeFullScreenToggle()
+    {
+        var toggle = fullScreenToggle;
+        fullScreenToggle = false;
+        return toggle;
+    }
 
     /// <summary>Reads input until Raylib's clock reaches <paramref name="untilSeconds"/>, then hands over the frame.</summary>
     public InputFrame Read(double untilSeconds)
@@ -85,6 +95,12 @@ internal sealed class InputReader
         // The key queue has every press, even one released again within the same read.
         for (var raylibKey = Raylib.GetKeyPressed(); raylibKey != 0; raylibKey = Raylib.GetKeyPressed())
         {
+            var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            if (raylibKey == (int)KeyboardKey.F11 || alt && raylibKey is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter)
+            {
+                fullScreenToggle = true;
+                continue;
+            }
             if (IsPaste(raylibKey) && !pressed.Contains(Key.Paste))
             {
                 pressed.Add(Key.Paste);

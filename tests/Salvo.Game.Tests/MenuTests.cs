@@ -93,27 +93,38 @@ public class MenuTests
     }
 
     [Fact]
-    public void The_back_key_quits_from_the_menu_only_while_the_house_ad_manager_shows_no_interstitial()
+    public void The_back_key_on_the_home_screen_asks_first_only_while_the_house_ad_manager_shows_no_interstitial()
     {
         using var host = Menu();
         CP_AdsManager.InterstitialShowed = true;
         host.PressKey(Key.Escape);
         host.StepFrames(2);
-        Assert.False(host.Runtime.QuitRequested);
+        Assert.Null(host.Runtime.Find("Exit Dialog"));
 
         CP_AdsManager.InterstitialShowed = false;
         host.PressKey(Key.Escape);
         host.StepFrames(2);
+        Assert.False(host.Runtime.QuitRequested);
+        Assert.NotNull(host.Runtime.Find("Exit Dialog"));
+
+        // A second press closes the question, as it closes every panel; a third asks again, and Quit quits.
+        host.PressKey(Key.Escape);
+        host.StepFrames(2);
+        Assert.Null(host.Runtime.Find("Exit Dialog"));
+        Assert.False(host.Runtime.QuitRequested);
+        host.PressKey(Key.Escape);
+        host.StepFrames(2);
+        Tap(host, "Quit");
         Assert.True(host.Runtime.QuitRequested);
     }
 
-    // An open panel is closed by the back key, the way its own back button closes it; only on the
-    // home screen does the key quit.
+    // An open panel is closed by the back key, the way its own back button closes it; on the home
+    // screen the key asks whether to quit.
     [Theory]
     [InlineData("Settings", "Settings Panel")]
     [InlineData("Play", "Level Selection")]
     [InlineData("Exit", "Exit Dialog")]
-    public void The_back_key_closes_an_open_menu_panel_before_it_quits(string button, string panel)
+    public void The_back_key_closes_an_open_menu_panel_before_it_asks_to_quit(string button, string panel)
     {
         using var host = Menu();
         Tap(host, button);
@@ -128,7 +139,8 @@ public class MenuTests
 
         host.PressKey(Key.Escape);
         host.StepFrames(2);
-        Assert.True(host.Runtime.QuitRequested);
+        Assert.False(host.Runtime.QuitRequested);
+        Assert.NotNull(host.Runtime.Find("Exit Dialog"));
     }
 
     [Fact]
@@ -344,7 +356,9 @@ public class MenuTests
         Assert.Equal(1, host.Runtime.Preferences.GetInt(RateUs.RatedKey));
 
         Tap(host, "More Games");
-        Assert.Equal(["market://details?id=com.example.salvo", MoreGames.PublisherPage], opened);
+        // More Games opens the game's own list instead of a phone store.
+        Assert.Equal(["market://details?id=com.example.salvo"], opened);
+        Assert.True(host.Runtime.Find(MoreGamesPanel.ObjectName) is not null);
     }
 
     [Theory]
@@ -413,7 +427,7 @@ public class MenuTests
     // What the host reports decides the player's words; none of them names a setting or an id.
     [Theory]
     [InlineData("Rate", LinkResult.NotAvailableHere, "Thanks for wanting to rate Salvo!")]
-    [InlineData("More Games", LinkResult.NotAvailableHere, "Our other games are on phones")]
+    [InlineData("More Games without its panel", LinkResult.NotAvailableHere, "Our other games are on phones")]
     [InlineData("Rate", LinkResult.CouldNotOpen, "The page could not be opened")]
     [InlineData("Rate", LinkResult.Opened, null)]
     public void A_link_that_did_not_open_is_told_in_a_players_words(string button, LinkResult result, string? title)
@@ -422,7 +436,15 @@ public class MenuTests
         GameLinks.PackageId = "com.example.salvo";
         host.Runtime.Application.OpenUrlHandler = url => host.Runtime.Application.ReportLink(url, result);
 
-        Tap(host, button);
+        if (button == "More Games without its panel")
+        {
+            // The menu's More Games opens the game's own list; without one, the button goes to the store's.
+            new GameObject(host.Runtime, "Bare More Games").AddComponent<MoreGames>().Clicked();
+        }
+        else
+        {
+            Tap(host, button);
+        }
         host.StepFrames(1);
 
         var notice = host.Runtime.Find(StoreNotice.ObjectName);

@@ -18,6 +18,7 @@ public enum Key
 
     /// <summary>The paste shortcut of the platform: Ctrl+V or Shift+Insert on the desktop.</summary>
     Paste,
+    Tab,
 }
 
 public enum TouchPhase
@@ -52,6 +53,12 @@ public struct InputFrame
 
     /// <summary>The characters typed since the last frame, in order; null or empty when none.</summary>
     public string? Typed { get; set; }
+
+    /// <summary>Pixels along the bottom of the screen the platform keeps (<see cref="Screen.ReservedBottom"/>).</summary>
+    public int ReservedBottom { get; set; }
+
+    /// <summary>The player is elsewhere: the window lost the keyboard focus or is minimised.</summary>
+    public bool Unfocused { get; set; }
 }
 
 /// <summary>The player's pointer, touches and keys in the current frame of one engine, built from the host's <see cref="InputFrame"/>.</summary>

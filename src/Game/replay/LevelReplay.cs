@@ -38,6 +38,9 @@ public sealed class LevelReplay
 
     public int ScreenHeight { get; set; }
 
+    /// <summary>The strip along the screen's bottom kept for the ad banner, in pixels.</summary>
+    public int ReservedBottom { get; set; }
+
     /// <summary>What the recorded run printed for the level, when it was a bot's run.</summary>
     public string? Result { get; set; }
 
@@ -64,6 +67,7 @@ public sealed class LevelReplay
             Settings = settings,
             ScreenWidth = runtime.Screen.Width,
             ScreenHeight = runtime.Screen.Height,
+            ReservedBottom = runtime.Screen.ReservedBottom,
         };
         runtime.Input.Recorder = replay.Tape;
         return replay;
@@ -132,7 +136,7 @@ public sealed class LevelReplay
         {
             writer.WriteLine($"setting {key} {value.ToString(CultureInfo.InvariantCulture)}");
         }
-        writer.WriteLine($"screen {ScreenWidth.ToString(CultureInfo.InvariantCulture)} {ScreenHeight.ToString(CultureInfo.InvariantCulture)}");
+        writer.WriteLine($"screen {ScreenWidth.ToString(CultureInfo.InvariantCulture)} {ScreenHeight.ToString(CultureInfo.InvariantCulture)} {ReservedBottom.ToString(CultureInfo.InvariantCulture)}");
         writer.WriteLine($"result {Result ?? "-"}");
         Tape.Write(writer);
     }
@@ -224,11 +228,14 @@ public sealed class LevelReplay
             }
             settings[parts[1]] = value;
         }
+        // The banner's strip came third later; a screen of two numbers kept none.
         var screen = next.StartsWith("screen ", StringComparison.Ordinal) ? next[7..].Split(' ') : [];
-        if (screen.Length != 2 || !int.TryParse(screen[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
-            || !int.TryParse(screen[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height) || width < 1 || height < 1)
+        var strip = 0;
+        if (screen.Length is not (2 or 3) || !int.TryParse(screen[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            || !int.TryParse(screen[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height) || width < 1 || height < 1
+            || screen.Length == 3 && (!int.TryParse(screen[2], NumberStyles.None, CultureInfo.InvariantCulture, out strip) || strip > height / 2))
         {
-            throw new ReplayException($"{path}: line {line}: expected \"screen W H\"");
+            throw new ReplayException($"{path}: line {line}: expected \"screen W H STRIP\"");
         }
         var result = Field("result");
         InputTape tape;
@@ -250,6 +257,7 @@ public sealed class LevelReplay
             Settings = settings,
             ScreenWidth = width,
             ScreenHeight = height,
+            ReservedBottom = strip,
             Result = result == "-" ? null : result,
             Tape = tape,
         };

@@ -66,7 +66,8 @@ public static class BoardMenu
         reason.Bold = false;
         entry.Reason = reason;
 
-        UiKit.Button(card, "Play Code", "Play", UiKit.Positive, Middle, new Vector2(0, -170), new Vector2(560, 140), entry, nameof(BoardCodeEntry.Play));
+        var play = UiKit.Button(card, "Play Code", "Play", UiKit.Positive, Middle, new Vector2(0, -170), new Vector2(560, 140), entry, nameof(BoardCodeEntry.Play));
+        root.GetComponent<KeyboardMenu>()!.Default = play;
         UiKit.Button(card, "Close", "Close", UiKit.Neutral, Middle, new Vector2(0, -330), new Vector2(560, 120), entry, nameof(BoardCodeEntry.Close));
         return entry;
     }

@@ -7,7 +7,8 @@ namespace Salvo.Game;
 /// The menu's "Enter code" dialog: a box that takes the code as it is typed or pasted (Ctrl+V),
 /// shown in capitals and in groups of four with a blinking cursor at its end; Backspace takes
 /// the last character back (and keeps on while held). Play starts the board the code names, or
-/// says in a few words what is wrong with the code, and the dialog stays.
+/// says in a few words what is wrong with the code, and the dialog stays. Enter presses the
+/// dialog's chosen button, Play until the arrows choose another.
 /// </summary>
 public sealed class BoardCodeEntry : Behaviour
 {
@@ -75,10 +76,6 @@ public sealed class BoardCodeEntry : Behaviour
         }
         Show();
         blink += Time.UnscaledDeltaTime;
-        if (Input.KeyPressed(Key.Enter))
-        {
-            Play();
-        }
     }
 
     /// <summary>Starts the board the code names, or says why it cannot.</summary>
