@@ -42,7 +42,17 @@ internal static class BoardResultRows
             return;
         }
         card.Transform.Find("Body")?.GameObject.SetActive(false);
-        Add(card, code, new Vector2(0.5f, 0.655f), new Vector2(0, 30));
+        // A little taller, the buttons a little lower, so the best has room of its own above them.
+        var rect = card.RectTransform!;
+        rect.SizeDelta = new Vector2(rect.SizeDelta.X, rect.SizeDelta.Y + 80);
+        foreach (var name in new[] { "Replay", "Menu" })
+        {
+            if (card.Transform.Find(name) is RectTransform button)
+            {
+                button.AnchoredPosition -= new Vector2(0, 35);
+            }
+        }
+        Add(card, code, new Vector2(0.5f, 0.66f), new Vector2(0, 35));
     }
 
     private static void Add(GameObject card, BoardCode code, Vector2 codeAnchor, Vector2 bestAt)
@@ -56,5 +66,10 @@ internal static class BoardResultRows
         result.CopyLabel = copy.GetComponentInChildren<Text>(includeInactive: true);
         result.BestLabel = UiKit.Label(card, "Board Best", "", 52, UiKit.Gold, Middle, bestAt, 700);
         result.BestLabel.RaycastTarget = false;
+        // Enter plays again, as on any result dialog; the copy button is a choice of its own.
+        if (card.Transform.Parent?.GameObject.GetComponent<KeyboardMenu>() is { } keys && card.Transform.Find("Replay")?.GameObject.GetComponent<Button>() is { } replay)
+        {
+            keys.Default = replay;
+        }
     }
 }
