@@ -161,6 +161,24 @@ public class BoardScreensTests
         Assert.Equal("22TF-6QNG-180E", BoardRun.Current.ToString());
     }
 
+    [Fact]
+    public void Both_buttons_are_reached_from_the_keyboard()
+    {
+        using var host = Menu();
+        var keys = host.Runtime.Find("Home")!.GetComponent<KeyboardMenu>()!;
+        var seen = new List<string>();
+        for (var i = 0; i < 20 && keys.Focus?.Name != "Enter Code"; i++)
+        {
+            host.PressKey(Key.Tab);
+            host.StepFrames(1);
+            seen.Add(keys.Focus?.Name ?? "");
+        }
+        Assert.Contains("Daily", seen);
+        host.PressKey(Key.Enter);
+        host.StepFrames(2);
+        Assert.NotNull(host.Runtime.Find("Board Code Dialog"));
+    }
+
     private static HeadlessDriver BoardLevel(BoardCode code, DateOnly? day = null)
     {
         var host = GameHost.Boot(SceneIndex.MainMenu);

@@ -51,8 +51,8 @@ public static class BoardMenu
         var entry = root.AddComponent<BoardCodeEntry>();
         entry.ClickSound = SoundBank.ButtonClick;
         UiKit.Label(card, "Title", "Enter a board code", 64, UiKit.TextMain, new Vector2(0.5f, 0.88f), Vector2.Zero, 780);
-        var hint = UiKit.Label(card, "Hint", "12 letters and digits, such as\n22TF-6QNG-180E. Ctrl+V pastes one.", 38, UiKit.TextSoft, new Vector2(0.5f, 0.74f), Vector2.Zero, 780);
-        hint.Bold = false;
+        UiKit.Label(card, "Hint", "12 letters and digits, such as 22TF-6QNG-180E", 38, UiKit.TextSoft, new Vector2(0.5f, 0.765f), Vector2.Zero, 780).Bold = false;
+        UiKit.Label(card, "Paste Hint", "Ctrl+V pastes a copied code", 38, UiKit.TextSoft, new Vector2(0.5f, 0.71f), Vector2.Zero, 780).Bold = false;
 
         // A rim of the card's edge colour round the box, drawn before it.
         UiKit.Image(card, "Code Edge", UiKit.ButtonSprite, UiKit.CardEdge, Middle, new Vector2(0, 70), new Vector2(752, 142)).RaycastTarget = false;
