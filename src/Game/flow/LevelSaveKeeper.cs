@@ -17,6 +17,7 @@ public sealed class LevelSaveKeeper : Behaviour
     public const string SavedLine = "Level saved: ";
     public const string ContinuedLine = "Level continued: ";
     public const string DroppedLine = "Saved game dropped: ";
+    public const string DeletedLine = "Level save deleted: ";
     public const string NoticeTitle = "Your saved game could not be continued";
 
     /// <summary>The saved game the next visit of the level scene takes up: the menu's Continue sets it.</summary>
@@ -32,6 +33,7 @@ public sealed class LevelSaveKeeper : Behaviour
     private bool stepWasDue;
     private bool rescueOver;
     private bool over;
+    private bool deletionToTell;
     private int turns;
 
     /// <summary>This visit is kept in the store.</summary>
@@ -64,6 +66,7 @@ public sealed class LevelSaveKeeper : Behaviour
             // Another level, or this one from its start: the game left before is given up.
             Preferences.DeleteKey(LevelSave.Key);
             Preferences.Save();
+            Log.Write(DeletedLine + "level " + AppController.Levels.ToString(System.Globalization.CultureInfo.InvariantCulture) + " started");
         }
         startRandom = GameRandom.State;
     }
@@ -93,6 +96,11 @@ public sealed class LevelSaveKeeper : Behaviour
 
     protected override void LateUpdate()
     {
+        if (deletionToTell && !Preferences.HasPendingChanges)
+        {
+            deletionToTell = false;
+            Log.Write(DeletedLine + "level " + AppController.Levels.ToString(System.Globalization.CultureInfo.InvariantCulture) + " over");
+        }
         if (!Keeps || over || manager is null || board is null)
         {
             return;
@@ -137,7 +145,12 @@ public sealed class LevelSaveKeeper : Behaviour
             return;
         }
         over = true;
-        Preferences.DeleteKey(LevelSave.Key);
+        if (Preferences.HasKey(LevelSave.Key))
+        {
+            Preferences.DeleteKey(LevelSave.Key);
+            // The caller writes it with the level's result, in one go; the log tells once it is written.
+            deletionToTell = true;
+        }
     }
 
     /// <summary>A rescue has cleared the bottom rows and play goes on: a turn starts here too.</summary>
