@@ -70,4 +70,142 @@ public class LevelResumeTests
             Assert.Equal("x" + save.Stock, BallLauncher.Instance!.m_BallsText!.Text);
         }
     }
+
+    // Level 10 keeps the numbers written in its layout; the blocks start high and walk down a row a turn.
+    private const string HighBoard = "#3 .  .  #2 .  .  .  .";
+
+    /// <summary>Ends a turn as the launcher does and lets the board step and settle.</summary>
+    private static void EndTurnAndSettle(BoardFixture fixture)
+    {
+        fixture.EndTurn();
+        fixture.Host.StepFrames(70);
+    }
+
+    private static LevelSave? Stored(BoardFixture fixture) => LevelSave.Read(fixture.Host.Runtime.Preferences);
+
+    [Fact]
+    public void Every_turn_end_is_written_until_the_step_that_brings_a_block_to_the_line()
+    {
+        using var data = new TempFolder();
+        using var fixture = BoardFixture.Start(10, HighBoard, dataFolder: data.Path);
+        var turn = 0;
+        while (fixture.Manager.LineRemovePanelOb is not { ActiveSelf: true } && turn < 30)
+        {
+            EndTurnAndSettle(fixture);
+            turn++;
+            if (fixture.Manager.LineRemovePanelOb is not { ActiveSelf: true })
+            {
+                Assert.Equal(turn, Stored(fixture)!.Turn);
+            }
+        }
+
+        Assert.True(turn > 2, "the board should take a few turns to reach the line");
+        // The fatal step saved nothing: the game goes on from the turn before it.
+        Assert.Equal(turn - 1, Stored(fixture)!.Turn);
+        Assert.Equal(turn - 1, fixture.Host.LogLines.Lines.Count(l => l.Contains(LevelSaveKeeper.SavedLine, StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("cleared")]
+    [InlineData("failed, rescue refused")]
+    [InlineData("failed, too few stars for the rescue")]
+    public void The_end_of_a_level_deletes_its_save_in_the_same_write(string end)
+    {
+        using var data = new TempFolder();
+        using var fixture = BoardFixture.Start(10, HighBoard, dataFolder: data.Path);
+        EndTurnAndSettle(fixture);
+        Assert.NotNull(Stored(fixture));
+
+        if (end == "cleared")
+        {
+            foreach (var block in fixture.Blocks)
+            {
+                fixture.HitUntilBroken(block);
+            }
+            fixture.Host.RunUntil(() => fixture.Manager.LevelClearDb is { ActiveSelf: true }, 120);
+        }
+        else
+        {
+            fixture.Host.RunUntil(() =>
+            {
+                EndTurnAndSettle(fixture);
+                return fixture.Manager.LineRemovePanelOb is { ActiveSelf: true };
+            }, 40);
+            if (end.Contains("refused", StringComparison.Ordinal))
+            {
+                fixture.Manager.NotBuyStarFun();
+            }
+            else
+            {
+                fixture.Manager.RemoveLineFun();
+            }
+            Assert.True(fixture.Manager.LevelFailDb!.ActiveSelf);
+        }
+        fixture.Host.StepFrames(1);
+
+        Assert.False(fixture.Host.Runtime.Preferences.HasKey(LevelSave.Key));
+        Assert.False(fixture.Host.Runtime.Preferences.HasPendingChanges);
+        Assert.Contains(fixture.Host.LogLines.Lines, l => l.Contains(LevelSaveKeeper.DeletedLine + "level 10 over", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_rescue_bought_is_a_turn_start_of_its_own()
+    {
+        using var data = new TempFolder();
+        // A block high above the rows the rescue clears, so the level goes on after it.
+        using var fixture = BoardFixture.Start(10, "#5 .  .  .  .  .  .  .\n" + string.Concat(Enumerable.Repeat(".  .  .  .  .  .  .  .\n", 4)) + ".  .  .  #2 .  .  .  .", stars: 10, dataFolder: data.Path);
+        fixture.Host.RunUntil(() =>
+        {
+            EndTurnAndSettle(fixture);
+            return fixture.Manager.LineRemovePanelOb is { ActiveSelf: true };
+        }, 40);
+        var beforeTheLine = Stored(fixture)!;
+
+        fixture.Manager.RemoveLineFun();
+        fixture.Host.StepSeconds(0.5f);
+
+        var afterRescue = Stored(fixture)!;
+        // The turn that brought the blocks to the line counts; the rescue ends it.
+        Assert.Equal(beforeTheLine.Turn + 1, afterRescue.Turn);
+        Assert.False(afterRescue.StepDue);
+        Assert.True(afterRescue.Pieces.Count(p => p.Alive) < beforeTheLine.Pieces.Count(p => p.Alive));
+    }
+
+    public static TheoryData<string> NotKept => ["a board from a code", "the hundred-balls mode", "a replay"];
+
+    [Theory]
+    [MemberData(nameof(NotKept))]
+    public void Code_boards_the_hundred_balls_mode_and_replays_neither_write_nor_delete_the_saved_game(string what)
+    {
+        using var data = new TempFolder();
+        var replayFile = data.File("level.replay");
+        if (what == "a replay")
+        {
+            using var recorder = GameHost.Boot(SceneIndex.MainMenu, seed: 2);
+            AutoplayRunner.RecordLevel(recorder.Host, 5, replayFile);
+        }
+        var (first, _) = PlayTurns(3, 1, 1, data.Path);
+        first.StepFrames(70);
+        var kept = first.Runtime.Preferences.GetString(LevelSave.Key);
+        first.Dispose();
+        Assert.StartsWith("salvo level save", kept, StringComparison.Ordinal);
+
+        using var host = GameHost.Boot(SceneIndex.MainMenu, seed: 3, dataFolder: data.Path);
+        switch (what)
+        {
+            case "a board from a code":
+                BoardRun.Start(BoardCode.Of(300, 5u));
+                AutoplayRunner.PlayLevel(host.Host, 300, frameBudget: 60 * 40);
+                break;
+            case "the hundred-balls mode":
+                HundredBallsRunner.Play(host.Host, 60 * 40);
+                break;
+            default:
+                AutoplayRunner.PlayReplay(host.Host, LevelReplay.Load(replayFile));
+                break;
+        }
+
+        Assert.Equal(kept, host.Runtime.Preferences.GetString(LevelSave.Key));
+        Assert.DoesNotContain(host.LogLines.Lines, l => l.Contains(LevelSaveKeeper.SavedLine, StringComparison.Ordinal) || l.Contains(LevelSaveKeeper.DeletedLine, StringComparison.Ordinal));
+    }
 }

@@ -75,6 +75,8 @@ public sealed class LevelSaveKeeper : Behaviour
     {
         if (collected)
         {
+            // Before anything else of the frame: a turn end raised between frames is seen before the board takes it.
+            NoteTurnEnd();
             return;
         }
         // First frame: every piece of the board has been set up, nothing has played yet.
@@ -105,13 +107,7 @@ public sealed class LevelSaveKeeper : Behaviour
         {
             return;
         }
-        var stepDue = BallLauncher.IsBlockMoveDownFound;
-        if (stepDue && !stepWasDue && !LevelEnding && !Failing)
-        {
-            turns++;
-            pending = Capture(stepDue: true);
-        }
-        stepWasDue = stepDue;
+        NoteTurnEnd();
         if (rescueOver)
         {
             rescueOver = false;
@@ -134,6 +130,22 @@ public sealed class LevelSaveKeeper : Behaviour
             Write(pending);
             pending = null;
         }
+    }
+
+    /// <summary>A turn has just ended (the launcher raised the board's step): note the game as it stands.</summary>
+    private void NoteTurnEnd()
+    {
+        if (!Keeps || over || manager is null || board is null)
+        {
+            return;
+        }
+        var stepDue = BallLauncher.IsBlockMoveDownFound;
+        if (stepDue && !stepWasDue && !LevelEnding && !Failing)
+        {
+            turns++;
+            pending = Capture(stepDue: true);
+        }
+        stepWasDue = stepDue;
     }
 
     /// <summary>The level is over, cleared or failed: its save goes, in the caller's write.</summary>
