@@ -14,13 +14,13 @@ namespace Salvo.ResumeKill;
 /// </summary>
 internal static partial class Program
 {
-    [GeneratedRegex(@"Level saved: level (\d+), turn (\d+), .* check ([0-9a-f]{16})$")]
+    [GeneratedRegex(@"Level (saving|saved): level (\d+), turn (\d+), .* check ([0-9a-f]{16})$")]
     private static partial Regex SavedLine();
 
     [GeneratedRegex(@"Level continued: level (\d+), turn (\d+), .* check ([0-9a-f]{16})$")]
     private static partial Regex ContinuedLine();
 
-    [GeneratedRegex(@"Level save deleted: ")]
+    [GeneratedRegex(@"Level save (deleting|deleted): ")]
     private static partial Regex DeletedLine();
 
     private const string ContinueScript = """
@@ -73,23 +73,38 @@ internal static partial class Program
 
         var saved = results.Count(r => r.Expected is not null);
         var resumed = results.Count(r => r.Continued is not null);
-        var equal = results.Count(r => r.Expected is not null && r.Expected == r.Continued);
-        var none = results.Count(r => r.Expected is null && r.Continued is null && r.ContinueAbsent);
+        var equal = results.Count(r => r.AsFinished && r.Expected is not null);
+        var none = results.Count(r => r.AsFinished && r.Expected is null);
+        var cut = results.Count(r => r.InFlight);
+        var asCut = results.Count(r => r.AsInFlight);
         var wrong = results.Count(r => !r.Right);
-        Console.WriteLine($"trials {trials}, with a save {saved}, resumed {resumed}, equal to the last turn end saved {equal}, without a save and no Continue {none}, wrong {wrong}");
+        Console.WriteLine($"trials {trials}, with a save {saved}, resumed {resumed}, equal to the last turn end saved {equal}, without a save and no Continue {none}, " +
+            $"killed during a write {cut} (of which came back as that write {asCut}), wrong {wrong}");
         foreach (var (r, i) in results.Select((r, i) => (r, i)).Where(x => !x.r.Right))
         {
-            Console.WriteLine($"  wrong: trial {i + 1}: {r}");
+            Console.WriteLine($"  wrong: trial {i + 1}: {r} ({r.Folder})");
         }
         return wrong == 0 ? 0 : 1;
     }
 
     private sealed record Result(string Level, int KilledAfterMs, string? Expected, string? Continued, bool ContinueAbsent, string? Problem)
     {
-        public bool Right => Problem is null && (Expected is null ? Continued is null && ContinueAbsent : Expected == Continued);
+        public string Folder { get; init; } = "";
+
+        /// <summary>The kill came during a write: its state may have landed too.</summary>
+        public bool InFlight { get; init; }
+
+        public string? Flying { get; init; }
+
+        /// <summary>Came back as the write under way at the kill, which had landed.</summary>
+        public bool AsInFlight => InFlight && !AsFinished && (Flying is null ? Continued is null && ContinueAbsent : Flying == Continued);
+
+        public bool AsFinished => Problem is null && (Expected is null ? Continued is null && ContinueAbsent : Expected == Continued);
+
+        public bool Right => Problem is null && (AsFinished || AsInFlight);
 
         public override string ToString() =>
-            $"levels {Level}, killed after {KilledAfterMs} ms, saved [{Expected ?? "none"}], continued [{Continued ?? "none"}]{(Problem is null ? "" : ", " + Problem)}";
+            $"levels {Level}, killed after {KilledAfterMs} ms, saved [{Expected ?? "none"}]{(InFlight ? $", being written [{Flying ?? "deleted"}]" : "")}, continued [{Continued ?? "none"}]{(Problem is null ? "" : ", " + Problem)}";
     }
 
     private static Result Trial(string game, string script, Random random, int number)
@@ -99,7 +114,7 @@ internal static partial class Program
         {
             // Hand-made and generated levels alike; a run long enough to be cut in any of its moments.
             var first = random.Next(2) == 0 ? random.Next(1, 40) : random.Next(45, 600);
-            var levels = $"{first}-{first + 30}";
+            var levels = $"{first}-{first + 60}";
             var bot = Start(game, null, "--headless", "--autoplay", "--level", levels, "--seed", random.Next(1, 1000).ToString(CultureInfo.InvariantCulture), "--data-dir", data);
             var wait = random.Next(300, 4000);
             Thread.Sleep(wait);
@@ -111,16 +126,24 @@ internal static partial class Program
             bot.WaitForExit();
 
             var log = Path.Combine(data, "salvo.log");
+            // The last write that finished, and the one under way when the kill came, if any: the
+            // store's write is one transaction, so the game must come back as one of the two, never a mix.
             string? expected = null;
+            var inFlight = false;
+            string? flying = null;
             foreach (var line in File.Exists(log) ? File.ReadLines(log) : [])
             {
                 if (SavedLine().Match(line) is { Success: true } m)
                 {
-                    expected = $"level {m.Groups[1].Value}, turn {m.Groups[2].Value}, check {m.Groups[3].Value}";
+                    var state = $"level {m.Groups[2].Value}, turn {m.Groups[3].Value}, check {m.Groups[4].Value}";
+                    (inFlight, flying) = m.Groups[1].Value == "saving" ? (true, state) : (false, null);
+                    expected = m.Groups[1].Value == "saved" ? state : expected;
                 }
-                else if (DeletedLine().IsMatch(line))
+                else if (DeletedLine().Match(line) is { Success: true } d)
                 {
-                    expected = null;
+                    inFlight = d.Groups[1].Value == "deleting";
+                    flying = null;
+                    expected = d.Groups[1].Value == "deleted" ? null : expected;
                 }
             }
             // The bot run's log goes aside, so the check reads only what the continued game wrote.
@@ -156,13 +179,16 @@ internal static partial class Program
             {
                 problem = $"the game started again exited {again.ExitCode}: {output.Trim().Split('\n').LastOrDefault()}";
             }
-            return new Result(levels, wait, expected, continued, absent, problem);
+            return new Result(levels, wait, expected, continued, absent, problem) { Folder = data, InFlight = inFlight, Flying = flying };
         }
         finally
         {
             try
             {
-                Directory.Delete(data, recursive: true);
+                if (Environment.GetEnvironmentVariable("RESUMEKILL_KEEP") is null)
+                {
+                    Directory.Delete(data, recursive: true);
+                }
             }
             catch (IOException)
             {

@@ -14,7 +14,10 @@ namespace Salvo.Game;
 [ExecutionOrder(-100)]
 public sealed class LevelSaveKeeper : Behaviour
 {
+    // Each write is logged as it begins and once it is done: a crash between the two may leave either.
+    public const string SavingLine = "Level saving: ";
     public const string SavedLine = "Level saved: ";
+    public const string DeletingLine = "Level save deleting: ";
     public const string ContinuedLine = "Level continued: ";
     public const string DroppedLine = "Saved game dropped: ";
     public const string DeletedLine = "Level save deleted: ";
@@ -64,9 +67,11 @@ public sealed class LevelSaveKeeper : Behaviour
         else if (Keeps && Preferences.HasKey(LevelSave.Key))
         {
             // Another level, or this one from its start: the game left before is given up.
+            var what = "level " + AppController.Levels.ToString(System.Globalization.CultureInfo.InvariantCulture) + " started";
+            Log.Write(DeletingLine + what);
             Preferences.DeleteKey(LevelSave.Key);
             Preferences.Save();
-            Log.Write(DeletedLine + "level " + AppController.Levels.ToString(System.Globalization.CultureInfo.InvariantCulture) + " started");
+            Log.Write(DeletedLine + what);
         }
         startRandom = GameRandom.State;
     }
@@ -101,7 +106,7 @@ public sealed class LevelSaveKeeper : Behaviour
         if (deletionToTell && !Preferences.HasPendingChanges)
         {
             deletionToTell = false;
-            Log.Write(DeletedLine + "level " + AppController.Levels.ToString(System.Globalization.CultureInfo.InvariantCulture) + " over");
+            Log.Write(DeletedLine + LevelOverText);
         }
         if (!Keeps || over || manager is null || board is null)
         {
@@ -159,6 +164,7 @@ public sealed class LevelSaveKeeper : Behaviour
         over = true;
         if (Preferences.HasKey(LevelSave.Key))
         {
+            Log.Write(DeletingLine + LevelOverText);
             Preferences.DeleteKey(LevelSave.Key);
             // The caller writes it with the level's result, in one go; the log tells once it is written.
             deletionToTell = true;
@@ -174,8 +180,11 @@ public sealed class LevelSaveKeeper : Behaviour
     private bool Failing =>
         GamePlayManager.IsLevelFail || manager!.checkforlevelFailboll || GamePlayManager.IsLineRemoveBol || manager.LineRemovePanelOb is { ActiveSelf: true };
 
+    private static string LevelOverText => "level " + AppController.Levels.ToString(System.Globalization.CultureInfo.InvariantCulture) + " over";
+
     private void Write(LevelSave save)
     {
+        Log.Write(SavingLine + save.Summary);
         Preferences.SetString(LevelSave.Key, save.ToText());
         Preferences.Save();
         if (Preferences.IsReadOnly || Preferences.HasPendingChanges)
