@@ -35,6 +35,10 @@ internal sealed class UiRenderer(ShapePainter shapes, TextPainter text)
                 {
                     case Image image:
                         DrawImage(image, color, screenHeight);
+                        if (image.GetComponent<Button>() is { HasFocus: true })
+                        {
+                            DrawFocusRing(image, screenHeight);
+                        }
                         break;
                     case Text label:
                         DrawText(label, color, scale, screenHeight);
@@ -63,6 +67,19 @@ internal sealed class UiRenderer(ShapePainter shapes, TextPainter text)
         shapes.ClearClip();
     }
 
+    /// <summary>The ring round the button the keyboard has chosen: light, a few pixels outside its edge.</summary>
+    private static void DrawFocusRing(Image image, float screenHeight)
+    {
+        var rect = image.Rect.GetScreenRect();
+        var thickness = MathF.Max(2f, MathF.Min(rect.Width, rect.Height) * 0.05f);
+        var gap = thickness * 1.2f;
+        var ring = new Raylib_cs.Rectangle(rect.X - gap, screenHeight - (rect.Y + rect.Height) - gap, rect.Width + gap * 2, rect.Height + gap * 2);
+        var roundness = MathF.Min(1f, 0.7f * MathF.Min(ring.Width, ring.Height) / MathF.Max(ring.Width, ring.Height) * 1.2f);
+        Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, thickness, FocusRing);
+    }
+
+    private static readonly Raylib_cs.Color FocusRing = new(255, 255, 255, 255);
+
     private void DrawText(Text label, EngineColor color, float canvasScale, float screenHeight)
     {
         if (label.Value.Length == 0)
@@ -76,7 +93,7 @@ internal sealed class UiRenderer(ShapePainter shapes, TextPainter text)
     }
 
     /// <summary>A held button looks pressed in, a switched-off one greyed out; its label goes with it.</summary>
-    private static EngineColor ButtonLook(Graphic graphic, EngineColor color)
+    internal static EngineColor ButtonLook(Graphic graphic, EngineColor color)
     {
         for (Transform? t = graphic.Transform; t is not null; t = t.Parent)
         {

@@ -33,8 +33,10 @@ public class ContinueMenuTests
         return text;
     }
 
-    [Fact]
-    public void Continue_shows_the_level_left_and_takes_the_player_back_to_it()
+    [Theory]
+    [InlineData("tap")]
+    [InlineData("Enter")]
+    public void Continue_shows_the_level_left_and_takes_the_player_back_to_it(string how)
     {
         using var data = new TempFolder();
         using (var fresh = Menu(data.Path))
@@ -49,7 +51,16 @@ public class ContinueMenuTests
         // The button takes the tagline's place under the title.
         Assert.Null(host.Runtime.Find("Tagline"));
 
-        Tap(host, ContinueOffer.ButtonName);
+        if (how == "tap")
+        {
+            Tap(host, ContinueOffer.ButtonName);
+        }
+        else
+        {
+            // The keyboard's first choice on the home screen is the way back into the level.
+            host.PressKey(Key.Enter);
+            host.StepFrames(1);
+        }
         host.StepFrames(2);
         Assert.Equal(SceneIndex.LevelGame, host.Runtime.Scenes.ActiveBuildIndex);
         Assert.Equal(3, AppController.Levels);

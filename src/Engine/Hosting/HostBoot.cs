@@ -77,6 +77,7 @@ public sealed class HostBoot : IDisposable
             Seed = options.Seed,
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
+            ReservedBottom = options.ReservedBottom,
             FixedStep = options.FixedStep,
         }, Log);
         options.Platform?.Invoke(this);
@@ -103,6 +104,13 @@ public sealed class HostBoot : IDisposable
 
     /// <summary>An overlay covered the game in the last frame.</summary>
     public bool GameCovered { get; private set; }
+
+    /// <summary>
+    /// Every frame starts only once the web requests asked for before it have finished (each at
+    /// most until its timeout), as a host with a clock of its own needs: then an answer always
+    /// arrives in the frame after it was asked for. A window runs in real time and never waits.
+    /// </summary>
+    public bool AwaitsWebRequests { get; set; }
 
     /// <summary>Runs an overlay beside the game from the next frame on; one that is disposable goes with the boot.</summary>
     public void AddOverlay(IHostOverlay overlay) => overlays.Add(overlay);
@@ -139,9 +147,11 @@ public sealed class HostBoot : IDisposable
                 KeysHeld = covered ? null : input.KeysHeld,
                 ScreenWidth = input.ScreenWidth,
                 ScreenHeight = input.ScreenHeight,
+                ReservedBottom = input.ReservedBottom,
+                Unfocused = input.Unfocused,
             };
         }
-        Runtime.Tick(covered ? 0f : frameSeconds, input);
+        RunFrame(covered ? 0f : frameSeconds, input);
     }
 
     /// <summary>
@@ -166,13 +176,24 @@ public sealed class HostBoot : IDisposable
             KeysHeld = input.KeysHeld,
             ScreenWidth = input.ScreenWidth,
             ScreenHeight = input.ScreenHeight,
+            ReservedBottom = input.ReservedBottom,
+            Unfocused = input.Unfocused,
         };
         while (frames < Runtime.Application.FramesPerShownFrame && !Runtime.QuitRequested)
         {
-            Runtime.Tick(frameSeconds, held);
+            RunFrame(frameSeconds, held);
             frames++;
         }
         return frames;
+    }
+
+    private void RunFrame(float frameSeconds, in InputFrame input)
+    {
+        if (AwaitsWebRequests)
+        {
+            Runtime.WebRequests.AwaitAll();
+        }
+        Runtime.Tick(frameSeconds, input);
     }
 
     public void Dispose()

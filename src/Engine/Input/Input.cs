@@ -14,6 +14,7 @@ public enum Key
 
     /// <summary>Either shift key.</summary>
     Shift,
+    Tab,
 }
 
 public enum TouchPhase
@@ -45,6 +46,12 @@ public struct InputFrame
     public Key[]? KeysHeld { get; set; }
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
+
+    /// <summary>Pixels along the bottom of the screen the platform keeps (<see cref="Screen.ReservedBottom"/>).</summary>
+    public int ReservedBottom { get; set; }
+
+    /// <summary>The player is elsewhere: the window lost the keyboard focus or is minimised.</summary>
+    public bool Unfocused { get; set; }
 }
 
 /// <summary>The player's pointer, touches and keys in the current frame of one engine, built from the host's <see cref="InputFrame"/>.</summary>
@@ -81,29 +88,11 @@ public sealed class Input
 
     internal void Apply(in InputFrame frame)
     {
-        if (Playback is { Ended: false } tape)
-        {
-            previousPointer = PointerPosition;
-            var e = tape.Next();
-            PointerPosition = e.Pointer;
-            PrimaryDown = e.Pressed;
-            PrimaryHeld = e.Held;
-            PrimaryUp = e.Released;
-            pressed.Clear();
-            held.Clear();
-            pressed.UnionWith(e.KeysPressed);
-            held.UnionWith(e.KeysHeld);
-            Recorder?.Record(this);
-            return;
-        }
-        ApplyFromHost(frame);
-        Recorder?.Record(this);
-    }
-
-    private void ApplyFromHost(in InputFrame frame)
-    {
+        // A tape plays instead of the host, and instead of anything a bot queued: the bot's input is on it.
+        var playing = Playback is { Ended: false };
+        var source = playing ? Playback!.Next() : frame;
         previousPointer = PointerPosition;
-        if (synthetic.TryDequeue(out var sample))
+        if (!playing && synthetic.TryDequeue(out var sample))
         {
             PointerPosition = sample.Position;
             PrimaryDown = sample.Pressed;
@@ -112,11 +101,17 @@ public sealed class Input
         }
         else
         {
-            PointerPosition = frame.PointerPosition;
-            PrimaryDown = frame.PrimaryPressed;
-            PrimaryUp = frame.PrimaryReleased;
-            PrimaryHeld = frame.PrimaryHeld;
+            PointerPosition = source.PointerPosition;
+            PrimaryDown = source.PrimaryPressed;
+            PrimaryUp = source.PrimaryReleased;
+            PrimaryHeld = source.PrimaryHeld;
         }
+        ApplyKeys(source);
+        Recorder?.Record(this);
+    }
+
+    private void ApplyKeys(in InputFrame frame)
+    {
         pressed.Clear();
         held.Clear();
         if (frame.KeysPressed is not null)

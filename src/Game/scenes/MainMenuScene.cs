@@ -45,6 +45,7 @@ public static class MainMenuScene
         var menu = canvas.AddComponent<MainMenuScript>();
         menu.ButtonClickSound = SoundBank.ButtonClick;
         var quit = canvas.AddComponent<QuitAPP>();
+        canvas.AddComponent<RateUsMoment>();
 
         var screen = new GameObject("Screen", canvas.Transform, isUi: true);
         screen.RectTransform!.Stretch();
@@ -56,9 +57,13 @@ public static class MainMenuScene
         var exit = menu.ExitDB;
         var discard = ContinueMenu.BuildDialog(canvas);
         quit.ClosesFirst.Add((discard.GameObject, discard.Close));
+        var moreGames = MoreGamesPanel.Place(canvas);
+        home.GetComponentInChildren<MoreGames>(includeInactive: true)!.Panel = moreGames;
+        quit.ClosesFirst.Add((moreGames.GameObject, moreGames.Close));
         quit.ClosesFirst.Add((settings.GameObject, settings.Close));
         quit.ClosesFirst.Add((levels, levels.GetComponentInChildren<LevelSelection>(includeInactive: true)!.GoToMainMenu));
         quit.ClosesFirst.Add((exit, menu.QuiteDb_Fun));
+        quit.AskToQuit = menu.QuiteDb_Fun;
 
         // The consent screen decides which of the two shows when it is enabled, once the scene is built.
         var gate = screen.AddComponent<PotraitKroScreneko>();
@@ -66,6 +71,18 @@ public static class MainMenuScene
         gate.consentObj = BuildConsent(canvas, gate);
         gate.consentNext = home;
         home.SetActive(false);
+
+        // Last, so the policy shows over the consent screen as well as over the home screen.
+        var policy = BuildPrivacyPanel(canvas);
+        foreach (var button in canvas.GetComponentsInChildren<privacyScript>(includeInactive: true))
+        {
+            button.policyPanel = policy;
+        }
+        quit.ClosesFirst.Insert(0, (policy.GameObject, policy.Close));
+        if (CP_AdsManager.cp is { rateUsDB: { } rateUs } houseAds)
+        {
+            quit.ClosesFirst.Insert(0, (rateUs, houseAds.CloseRateUsDB));
+        }
 
         var fitting = canvas.AddComponent<CameraMultiResolution>();
         fitting.IsMainScreen = true;
@@ -99,6 +116,7 @@ public static class MainMenuScene
         var show = play.GameObject.AddComponent<Activatebtns>();
         play.Bind(show, nameof(Activatebtns.EnableBtnz));
         play.ClickSound = SoundBank.ButtonClick;
+        home.AddComponent<KeyboardMenu>().Default = play;
 
         UiKit.Button(home, "Hundred Balls", "100 Balls", UiKit.Primary, Middle, new Vector2(0, 60), new Vector2(640, 150), menu, nameof(MainMenuScript.HunderedLevelFun));
 
@@ -164,6 +182,7 @@ public static class MainMenuScene
     {
         var root = new GameObject("Level Selection", canvas.Transform, isUi: true);
         root.RectTransform!.Stretch();
+        root.AddComponent<KeyboardMenu>();
         var dim = root.AddComponent<Image>();
         dim.Sprite = UiKit.Plain;
         dim.Color = UiKit.Dim;
@@ -243,14 +262,15 @@ public static class MainMenuScene
         var panel = root.AddComponent<SettingsPanel>();
         UiKit.Label(card, "Title", "Settings", 80, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -110), 860);
 
-        var y = 400f;
-        const float RowStep = 150f;
+        var y = 410f;
+        const float RowStep = 130f;
         panel.MusicValue = Stepper(card, panel, "Music", y, nameof(SettingsPanel.MusicDown), nameof(SettingsPanel.MusicUp));
         panel.EffectsValue = Stepper(card, panel, "Sound effects", y -= RowStep, nameof(SettingsPanel.EffectsDown), nameof(SettingsPanel.EffectsUp));
-        panel.FastForwardValue = Switch(card, panel, "Fast-forward", y -= RowStep, nameof(SettingsPanel.ToggleFastForward));
+        panel.FastForwardValue = Switch(card, panel, "Auto speed-up", y -= RowStep, nameof(SettingsPanel.ToggleFastForward));
         panel.PaletteValue = Switch(card, panel, "Colour-blind palette", y -= RowStep, nameof(SettingsPanel.TogglePalette));
         panel.MotionValue = Switch(card, panel, "Reduced motion", y -= RowStep, nameof(SettingsPanel.ToggleMotion));
         panel.WindowValue = Switch(card, panel, "Window size", y -= RowStep, nameof(SettingsPanel.NextWindowSize));
+        panel.FullScreenValue = Switch(card, panel, "Full screen", y -= RowStep, nameof(SettingsPanel.ToggleFullScreen));
 
         var close = UiKit.Button(card, "Close", "Close", UiKit.Positive, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(460, 130), panel, nameof(SettingsPanel.Close));
         close.ClickSound = SoundBank.ButtonClick;
@@ -292,6 +312,7 @@ public static class MainMenuScene
     {
         var root = new GameObject("Consent", canvas.Transform, isUi: true);
         root.RectTransform!.Stretch();
+        root.AddComponent<KeyboardMenu>();
         var card = UiKit.Image(root, "Card", UiKit.CardSprite, UiKit.Card, Middle, Vector2.Zero, new Vector2(940, 1240)).GameObject;
         UiKit.Label(card, "Title", "Welcome to Salvo", 76, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -120), 860);
         var body = UiKit.Label(card, "Body", "Your progress is kept on this computer.\nThe game may show ads; our privacy policy\nsays what data they use and why.", 40, UiKit.TextSoft, new Vector2(0.5f, 1), new Vector2(0, -330), 860);
@@ -322,6 +343,42 @@ public static class MainMenuScene
         root.SetActive(false);
         return root;
     }
+
+    /// <summary>The policy that comes with the game: a page of it at a time, with the page buttons and Close.</summary>
+    private static PrivacyPanel BuildPrivacyPanel(GameObject canvas)
+    {
+        var (root, card) = UiKit.Dialog(canvas, "Privacy Panel", new Vector2(960, 1400));
+        var panel = root.AddComponent<PrivacyPanel>();
+        UiKit.Label(card, "Title", "Privacy policy", 72, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -95), 860);
+        var body = UiKit.Label(card, "Policy Text", "", PolicyFontSize, UiKit.TextMain, Middle, new Vector2(0, 84), PolicyWidth);
+        body.Bold = false;
+        body.Alignment = TextAlignment.Left;
+        body.Rect.SizeDelta = new Vector2(PolicyWidth, PrivacyPolicy.LinesPerPage * PolicyFontSize * 1.3f);
+        body.RaycastTarget = false;
+        panel.Body = body;
+
+        var bottom = new Vector2(0.5f, 0);
+        var previous = UiKit.Button(card, "Policy Back", "← Back", UiKit.Primary, bottom, new Vector2(-300, 250), new Vector2(260, 120), panel, nameof(PrivacyPanel.PreviousPage));
+        var next = UiKit.Button(card, "Policy Next", "Next →", UiKit.Primary, bottom, new Vector2(300, 250), new Vector2(260, 120), panel, nameof(PrivacyPanel.NextPage));
+        previous.ClickSound = SoundBank.ButtonClick;
+        next.ClickSound = SoundBank.ButtonClick;
+        panel.PreviousButton = previous;
+        panel.NextButton = next;
+        var number = UiKit.Label(card, "Policy Page", "1 / 1", 44, UiKit.TextSoft, bottom, new Vector2(0, 250), 300);
+        number.RaycastTarget = false;
+        panel.PageNumber = number;
+        var close = UiKit.Button(card, "Policy Close", "Close", UiKit.Positive, bottom, new Vector2(0, 100), new Vector2(460, 120));
+        var closer = close.GameObject.AddComponent<closeDb>();
+        closer.db = root;
+        close.Bind(closer, nameof(closeDb.clicked));
+        close.ClickSound = SoundBank.ButtonClick;
+        return panel;
+    }
+
+    private const float PolicyFontSize = 46f;
+
+    // About as wide as the policy's longest lines, so the text sits in the middle of its card.
+    private const float PolicyWidth = 800f;
 
     private static Button Icon(GameObject parent, string name, string glyph, Sprite sprite, float x, float y, out Text caption)
     {

@@ -37,6 +37,11 @@ public sealed class ContinueOffer : Behaviour
         }
         Button?.SetActive(save is not null);
         MakesRoom?.SetActive(save is null);
+        // Enter on the home screen goes back into the level left, the quickest way back to play.
+        if (save is not null && Transform.Parent?.GameObject.GetComponent<KeyboardMenu>() is { } keys && Button?.GetComponent<Button>() is { } button)
+        {
+            keys.Default = button;
+        }
     }
 
     /// <summary>The button: back to the level, at the start of the turn it was left in.</summary>

@@ -36,7 +36,7 @@ public sealed class PotraitKroScreneko : Behaviour
         Application.TargetFrameRate = 60;
         if (Screen.Width > 0 && Screen.Height > 0)
         {
-            var ratio = AspectRatio.GetAspectRatio(Screen.Width, Screen.Height);
+            var ratio = AspectRatio.GetAspectRatio(Screen.Width, Screen.ViewHeight);
             CameraAspect = ratio.X / ratio.Y;
             Scenes.MainCamera?.Aspect = CameraAspect;
         }
@@ -47,6 +47,7 @@ public sealed class PotraitKroScreneko : Behaviour
     {
         Preferences.SetInt(AcceptedKey, 1);
         Preferences.Save();
+        AdNetworkScript.adNetwork?.PassConsent();
         consentObj?.SetActive(false);
         consentNext?.SetActive(true);
     }
