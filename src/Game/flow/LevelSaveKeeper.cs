@@ -1,3 +1,4 @@
+using System.Numerics;
 using Salvo.Engine;
 
 namespace Salvo.Game;
@@ -30,7 +31,11 @@ public sealed class LevelSaveKeeper : Behaviour
     private GamePlayManager? manager;
     private GameOverScripts? board;
     private LevelSave? resuming;
-    private LevelSave? pending;
+    private readonly TurnNote note = new();
+    // A note waits to be written; one taken at a turn end waits for the board's step to be over.
+    private bool pending;
+    private bool stepSeen;
+    private string layout = "";
     private string startRandom = "";
     private bool collected;
     private bool stepWasDue;
@@ -94,6 +99,7 @@ public sealed class LevelSaveKeeper : Behaviour
             return;
         }
         Collect(board.Transform, pieces);
+        layout = LevelReplay.LayoutOf(AppController.Levels);
         if (resuming is { } save)
         {
             resuming = null;
@@ -118,22 +124,24 @@ public sealed class LevelSaveKeeper : Behaviour
             rescueOver = false;
             if (!LevelEnding)
             {
-                pending = Capture(stepDue: false);
+                Note(stepDue: false);
+                pending = true;
             }
         }
-        if (pending is null)
+        if (!pending)
         {
             return;
         }
+        stepSeen |= board.canmoveLerp || GameOverScripts.IsobjecMove;
         if (LevelEnding || Failing)
         {
             // The step brought a block to the line, or the board is clear: the last save stands.
-            pending = null;
+            pending = false;
         }
-        else if (!BallLauncher.IsBlockMoveDownFound && !board.canmoveLerp && !GameOverScripts.IsobjecMove)
+        else if ((stepSeen || !note.StepDue) && !BallLauncher.IsBlockMoveDownFound && !board.canmoveLerp && !GameOverScripts.IsobjecMove)
         {
-            Write(pending);
-            pending = null;
+            pending = false;
+            Write(FromNote());
         }
     }
 
@@ -148,7 +156,9 @@ public sealed class LevelSaveKeeper : Behaviour
         if (stepDue && !stepWasDue && !LevelEnding && !Failing)
         {
             turns++;
-            pending = Capture(stepDue: true);
+            Note(stepDue: true);
+            pending = true;
+            stepSeen = false;
         }
         stepWasDue = stepDue;
     }
@@ -156,7 +166,7 @@ public sealed class LevelSaveKeeper : Behaviour
     /// <summary>The level is over, cleared or failed: its save goes, in the caller's write.</summary>
     public void LevelOver()
     {
-        pending = null;
+        pending = false;
         if (!Keeps || over)
         {
             return;
@@ -215,64 +225,124 @@ public sealed class LevelSaveKeeper : Behaviour
 
     private static bool Standing(GameObject piece) => piece.IsAlive() && !piece.IsDestroyPending && piece.ActiveSelf;
 
-    private LevelSave Capture(bool stepDue)
+    /// <summary>
+    /// Notes the game as it stands into buffers kept for the visit: a turn end costs no allocation.
+    /// The save itself is made from the note once it is to be written.
+    /// </summary>
+    private void Note(bool stepDue)
     {
         var m = manager!;
         var b = board!;
         var launcher = BallLauncher.Instance;
-        var saved = new List<PieceSave>(pieces.Count);
-        foreach (var piece in pieces)
+        if (note.Pieces.Length != pieces.Count)
         {
-            if (!Standing(piece))
+            note.Pieces = new PieceSave[pieces.Count];
+        }
+        for (var i = 0; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            note.Pieces[i] = !Standing(piece)
+                ? new PieceSave(piece.Name, false)
+                : piece.GetComponent<Block>() is { } block
+                    ? new PieceSave(piece.Name, true, block.scoreValue, block.IsNotSteel, block.PictureIndex, block.chekforblokColid,
+                        block.NumberShown, block.Picture?.Name ?? "", piece.Transform.Position)
+                    : new PieceSave(piece.Name, true, Position: piece.Transform.Position);
+        }
+        note.Falling.Clear();
+        // An extra ball falls only while a pickup's ball is on its way.
+        if (GamePlayManager.isBallsPlusHit)
+        {
+            foreach (var ball in Runtime.FindComponents<PlusBollDestoryScript>())
             {
-                saved.Add(new PieceSave(piece.Name, false));
-            }
-            else if (piece.GetComponent<Block>() is { } block)
-            {
-                saved.Add(new PieceSave(piece.Name, true, block.scoreValue, block.IsNotSteel, block.PictureIndex, block.chekforblokColid,
-                    block.NumberShown, block.Picture?.Name ?? "", piece.Transform.Position));
-            }
-            else
-            {
-                saved.Add(new PieceSave(piece.Name, true, Position: piece.Transform.Position));
+                if (Standing(ball.GameObject))
+                {
+                    note.Falling.Add(new FallingBallSave(ball.Transform.Position, ball.Fall));
+                }
             }
         }
-        var falling = new List<FallingBallSave>();
-        foreach (var ball in Runtime.FindComponents<PlusBollDestoryScript>())
-        {
-            if (Standing(ball.GameObject))
-            {
-                falling.Add(new FallingBallSave(ball.Transform.Position, ball.Fall));
-            }
-        }
+        GameRandom.CopyState(note.Random);
         var fill = m.StarBar?.FillAmount ?? 0;
-        return new LevelSave
+        note.Turn = turns;
+        note.Score = m.CurrentScore;
+        note.StarFill = fill;
+        for (var i = 0; i < note.StarsLit.Length; i++)
         {
-            Level = AppController.Levels,
-            Layout = LevelReplay.LayoutOf(AppController.Levels),
-            Turn = turns,
-            StartRandom = startRandom,
-            Random = GameRandom.State,
-            Score = m.CurrentScore,
-            StarFill = fill,
-            StarsLit = [m.ThreeStar[0] is { ActiveSelf: true }, m.ThreeStar[1] is { ActiveSelf: true }, m.ThreeStar[2] is { ActiveSelf: true }],
-            StarsAwarded = m.AvenStartChek || fill >= 1,
-            BlockCount = GamePlayManager.a,
-            Stock = launcher?.m_BallsAmount ?? 1,
-            Launcher = launcher?.Transform.Position ?? default,
-            AimStart = launcher?.m_StartPosition ?? default,
-            AimEnd = launcher?.m_EndPosition ?? default,
-            Board = b.Transform.Position,
-            Gliding = b.canmoveLerp,
-            GlideTimer = b.timer,
-            GlideTarget = b.nextPos,
-            GlideStep = b.YPos,
-            StepDue = stepDue,
-            ExtraBallDue = BallLauncher.IsPlusGreenBoolDestory,
-            ExtraBallFalling = GamePlayManager.isBallsPlusHit,
-            Falling = falling,
-            Pieces = saved,
-        };
+            note.StarsLit[i] = i < m.ThreeStar.Length && m.ThreeStar[i] is { ActiveSelf: true };
+        }
+        note.StarsAwarded = m.AvenStartChek || fill >= 1;
+        note.BlockCount = GamePlayManager.a;
+        note.Stock = launcher?.m_BallsAmount ?? 1;
+        note.Launcher = launcher?.Transform.Position ?? default;
+        note.AimStart = launcher?.m_StartPosition ?? default;
+        note.AimEnd = launcher?.m_EndPosition ?? default;
+        note.Board = b.Transform.Position;
+        note.Gliding = b.canmoveLerp;
+        note.GlideTimer = b.timer;
+        note.GlideTarget = b.nextPos;
+        note.GlideStep = b.YPos;
+        note.StepDue = stepDue;
+        note.ExtraBallDue = BallLauncher.IsPlusGreenBoolDestory;
+        note.ExtraBallFalling = GamePlayManager.isBallsPlusHit;
+    }
+
+    private LevelSave FromNote() => new()
+    {
+        Level = AppController.Levels,
+        Layout = layout,
+        Turn = note.Turn,
+        StartRandom = startRandom,
+        Random = GameRandom.FormatState(note.Random),
+        Score = note.Score,
+        StarFill = note.StarFill,
+        StarsLit = [.. note.StarsLit],
+        StarsAwarded = note.StarsAwarded,
+        BlockCount = note.BlockCount,
+        Stock = note.Stock,
+        Launcher = note.Launcher,
+        AimStart = note.AimStart,
+        AimEnd = note.AimEnd,
+        Board = note.Board,
+        Gliding = note.Gliding,
+        GlideTimer = note.GlideTimer,
+        GlideTarget = note.GlideTarget,
+        GlideStep = note.GlideStep,
+        StepDue = note.StepDue,
+        ExtraBallDue = note.ExtraBallDue,
+        ExtraBallFalling = note.ExtraBallFalling,
+        Falling = [.. note.Falling],
+        Pieces = [.. note.Pieces],
+    };
+
+    private LevelSave Capture(bool stepDue)
+    {
+        Note(stepDue);
+        return FromNote();
+    }
+
+    /// <summary>The game at a turn end, as the next save will keep it.</summary>
+    private sealed class TurnNote
+    {
+        public PieceSave[] Pieces = [];
+        public readonly List<FallingBallSave> Falling = [];
+        public readonly int[] Random = new int[Salvo.Engine.GameRandom.StateLength];
+        public readonly bool[] StarsLit = new bool[3];
+        public int Turn;
+        public int Score;
+        public float StarFill;
+        public bool StarsAwarded;
+        public int BlockCount;
+        public int Stock;
+        public Vector3 Launcher;
+        public Vector3 AimStart;
+        public Vector3 AimEnd;
+        public Vector3 Board;
+        public bool Gliding;
+        public float GlideTimer;
+        public Vector3 GlideTarget;
+        public float GlideStep;
+        public bool StepDue;
+        public bool ExtraBallDue;
+        public bool ExtraBallFalling;
     }
 
     /// <summary>Puts the saved game back on the board that was just built again from its start.</summary>
