@@ -74,7 +74,7 @@ public sealed class ContinueOffer : Behaviour
             runtime.Log.Write(LevelSaveKeeper.DroppedLine + e.Message);
             runtime.Preferences.DeleteKey(LevelSave.Key);
             runtime.Preferences.Save();
-            StoreNotice.Show(runtime, LevelSaveKeeper.NoticeTitle, "It was saved by another version of the game");
+            StoreNotice.Show(runtime, LevelSaveKeeper.NoticeTitle, "It was damaged, or made by another version");
             return null;
         }
     }
