@@ -61,21 +61,7 @@ internal static class Scenarios
     public static ScenarioResult Flight(int balls, BenchPlan plan, BareSetup engineSetup)
     {
         var frames = balls >= 1000 ? plan.MeasuredFramesLarge : plan.MeasuredFrames;
-        using var host = GameRig.BootLevel(Level, Seed);
-        GameRig.PassTurns(host, TurnsPassed);
-        var launcher = BallLauncher.Instance!;
-        // A volley is under way: the launcher neither aims nor counts the turn.
-        launcher.m_CanPlay = false;
-        if (launcher.m_Balls.Count < balls)
-        {
-            launcher.SpawNewBall(balls - launcher.m_Balls.Count);
-        }
-        host.StepFrames(1);
-        PrepareBoard(host);
-        host.StepFrames(1);
-
-        var relauncher = new GameObject(host.Runtime, "Bench Relauncher").AddComponent<Relauncher>();
-        relauncher.Arm(new LaunchTable(LaunchSeed), [.. launcher.m_Balls.Take(balls)], GameRig.Blocks(host));
+        using var host = StartVolley(balls, out var relauncher);
         plan.WarmUp(() => host.StepFrames(1));
 
         var engine = new SampleBuilder();
@@ -116,7 +102,28 @@ internal static class Scenarios
     }
 
     /// <summary>Frames of one turn of the game, or steps of one turn of a bare world, in the alternating measurement.</summary>
-    private const int Stretch = 60;
+    public const int Stretch = 60;
+
+    /// <summary>The flight board four turns in with <paramref name="balls"/> balls in the air and kept there.</summary>
+    public static HeadlessDriver StartVolley(int balls, out Relauncher relauncher)
+    {
+        var host = GameRig.BootLevel(Level, Seed);
+        GameRig.PassTurns(host, TurnsPassed);
+        var launcher = BallLauncher.Instance!;
+        // A volley is under way: the launcher neither aims nor counts the turn.
+        launcher.m_CanPlay = false;
+        if (launcher.m_Balls.Count < balls)
+        {
+            launcher.SpawNewBall(balls - launcher.m_Balls.Count);
+        }
+        host.StepFrames(1);
+        PrepareBoard(host);
+        host.StepFrames(1);
+
+        relauncher = new GameObject(host.Runtime, "Bench Relauncher").AddComponent<Relauncher>();
+        relauncher.Arm(new LaunchTable(LaunchSeed), [.. launcher.m_Balls.Take(balls)], GameRig.Blocks(host));
+        return host;
+    }
 
     /// <summary>
     /// Takes the one-off events off the board: pickups (each sends a new falling ball once) leave,

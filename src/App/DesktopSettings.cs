@@ -162,6 +162,12 @@ public sealed record DesktopSettings
         {
             return Path.GetFullPath(DataFolder);
         }
+        return DefaultDataFolder();
+    }
+
+    /// <summary>Where progress lives when no setting says otherwise: the user's local application data.</summary>
+    public static string DefaultDataFolder()
+    {
         var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         return Path.Combine(string.IsNullOrEmpty(local) ? Path.GetTempPath() : local, "Salvo");
     }
