@@ -22,6 +22,9 @@ public static class MainMenuScene
 
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
+    /// <summary>The row of the day's board and of boards from a code, under the modes.</summary>
+    private const float BoardRowY = -275f;
+
     private static void Build(Runtime runtime)
     {
         var camera = SceneCamera.Add(runtime, Playfield.CameraSize, MenuArt.NightSky);
@@ -55,6 +58,8 @@ public static class MainMenuScene
         home.GetComponentInChildren<Activatebtns>(includeInactive: true)!.Btns = levels;
         menu.ExitDB = BuildExitDialog(canvas, menu);
         var exit = menu.ExitDB;
+        var discard = ContinueMenu.BuildDialog(canvas);
+        quit.ClosesFirst.Add((discard.GameObject, discard.Close));
         var moreGames = MoreGamesPanel.Place(canvas);
         home.GetComponentInChildren<MoreGames>(includeInactive: true)!.Panel = moreGames;
         quit.ClosesFirst.Add((moreGames.GameObject, moreGames.Close));
@@ -62,6 +67,7 @@ public static class MainMenuScene
         quit.ClosesFirst.Add((levels, levels.GetComponentInChildren<LevelSelection>(includeInactive: true)!.GoToMainMenu));
         quit.ClosesFirst.Add((exit, menu.QuiteDb_Fun));
         quit.AskToQuit = menu.QuiteDb_Fun;
+        BoardMenu.AddDialog(canvas, quit, home.Transform.Find("Enter Code")!.GameObject.GetComponent<Button>()!);
 
         // The consent screen decides which of the two shows when it is enabled, once the scene is built.
         var gate = screen.AddComponent<PotraitKroScreneko>();
@@ -106,7 +112,9 @@ public static class MainMenuScene
         balance.RaycastTarget = false;
 
         UiKit.Label(home, "Title", "SALVO", 180, UiKit.TextMain, Middle, new Vector2(0, 605), 880);
-        UiKit.Label(home, "Tagline", "Aim. Release. Break them all.", 48, UiKit.TextSoft, Middle, new Vector2(0, 450), 880).Bold = false;
+        var tagline = UiKit.Label(home, "Tagline", "Aim. Release. Break them all.", 48, UiKit.TextSoft, Middle, new Vector2(0, 450), 880);
+        tagline.Bold = false;
+        ContinueMenu.AddTo(home, tagline.GameObject);
 
         var play = UiKit.Button(home, "Play", "Play", UiKit.Positive, Middle, new Vector2(0, 250), new Vector2(640, 170));
         var show = play.GameObject.AddComponent<Activatebtns>();
@@ -126,7 +134,7 @@ public static class MainMenuScene
 
         // The round buttons, each with its caption underneath.
         float[] xs = [-360, -180, 0, 180, 360];
-        var row = -350f;
+        var row = -435f;
         var musicButton = Icon(home, "Music", "♪", MenuArt.MusicOn, xs[0], row, out var musicCaption);
         var musicScript = musicButton.GameObject.AddComponent<MusicVolume_Script>();
         musicScript.PlaySprite = MenuArt.MusicOn;
@@ -165,9 +173,10 @@ public static class MainMenuScene
         privacy.ClickSound = SoundBank.ButtonClick;
 
         // Settings and Exit share the bottom row.
-        var settingsButton = UiKit.Button(home, "Settings", "Settings", UiKit.Neutral, Middle, new Vector2(-235, -620), new Vector2(420, 120), settings.Open);
+        var settingsButton = UiKit.Button(home, "Settings", "Settings", UiKit.Neutral, Middle, new Vector2(-235, -650), new Vector2(420, 120), settings.Open);
         settingsButton.ClickSound = SoundBank.ButtonClick;
-        UiKit.Button(home, "Exit", "Exit", UiKit.Neutral, Middle, new Vector2(235, -620), new Vector2(420, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
+        UiKit.Button(home, "Exit", "Exit", UiKit.Neutral, Middle, new Vector2(235, -650), new Vector2(420, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
+        BoardMenu.AddRow(home, BoardRowY);
         // Last, so its "no video" popup covers the home screen.
         MainMenuAds.AddTo(home, rewards, balance);
         return home;
