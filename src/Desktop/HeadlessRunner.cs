@@ -28,6 +28,12 @@ internal static class HeadlessRunner
             Console.Out.WriteLine(hundred.ToString());
             return hundred.Stuck ? Program.ExitStuck : exitCode;
         }
+        if (options.Autoplay && options.Scene == SceneIndex.Classic)
+        {
+            var classic = ClassicRunner.Play(host);
+            Console.Out.WriteLine(classic.ToString());
+            return classic.Stuck ? Program.ExitStuck : exitCode;
+        }
         if (options.Autoplay)
         {
             var clock = new TurnClock();

@@ -39,6 +39,17 @@ public static class LevelHud
     {
         var dialogs = UiKit.Canvas(manager.Runtime, "Dialogs", 10);
         manager.PauseDb = PauseDialog(dialogs, manager, hundredBalls ? "Play again" : "Restart level");
+        RescueOffer(dialogs, manager, showLevel: !hundredBalls);
+        manager.LevelFailDb = results is null
+            ? FailDialog(dialogs, hundredBalls ? "Game over" : "Level failed", manager, nameof(GamePlayManager.ReplayFun), nameof(GamePlayManager.GoToMainMenu))
+            : FailDialog(dialogs, "Level failed", results, nameof(GamOverEceneController.ReplayFun), nameof(GamOverEceneController.GoToMainMenu));
+        Jingle(manager.LevelFailDb, SoundBank.LevelFail);
+        return dialogs;
+    }
+
+    /// <summary>The rescue offer over its dim overlay, wired to the manager.</summary>
+    internal static void RescueOffer(GameObject dialogs, GamePlayManager manager, bool showLevel)
+    {
         var overlay = new GameObject("Rescue Overlay", dialogs.Transform, isUi: true);
         overlay.RectTransform!.Stretch();
         var dim = overlay.AddComponent<Image>();
@@ -46,12 +57,7 @@ public static class LevelHud
         dim.Color = Color.FromHex("#00000066");
         overlay.SetActive(false);
         manager.boxdestroyobj = overlay;
-        manager.LineRemovePanelOb = RescueDialog(dialogs, manager, showLevel: !hundredBalls);
-        manager.LevelFailDb = results is null
-            ? FailDialog(dialogs, hundredBalls ? "Game over" : "Level failed", manager, nameof(GamePlayManager.ReplayFun), nameof(GamePlayManager.GoToMainMenu))
-            : FailDialog(dialogs, "Level failed", results, nameof(GamOverEceneController.ReplayFun), nameof(GamOverEceneController.GoToMainMenu));
-        Jingle(manager.LevelFailDb, SoundBank.LevelFail);
-        return dialogs;
+        manager.LineRemovePanelOb = RescueDialog(dialogs, manager, showLevel);
     }
 
     internal static void Jingle(GameObject dialog, AudioClip clip) => dialog.AddComponent<PlaySoundOnEnable>().Clip = clip;
@@ -103,7 +109,7 @@ public static class LevelHud
         return bar.RectTransform!;
     }
 
-    private static GameObject PauseDialog(GameObject canvas, GamePlayManager manager, string replayText)
+    internal static GameObject PauseDialog(GameObject canvas, GamePlayManager manager, string replayText)
     {
         var (root, card) = UiKit.Dialog(canvas, "Pause Dialog", new Vector2(820, 900));
         var middle = new Vector2(0.5f, 0.5f);

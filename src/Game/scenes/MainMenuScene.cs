@@ -6,7 +6,7 @@ namespace Salvo.Game;
 
 /// <summary>
 /// Scene 1, the main menu: the consent dialog on first launch, then the home screen (play, the
-/// hundred-balls mode, the classic mode to come, music, theme, rate, more games, privacy, exit)
+/// hundred-balls mode, the classic mode, music, theme, rate, more games, privacy, exit)
 /// and the level selection, 25 levels a page.
 /// </summary>
 public static class MainMenuScene
@@ -104,7 +104,7 @@ public static class MainMenuScene
         menu.classicBtn = classic.GameObject;
         menu.clssismodSprt = MenuArt.Classic;
         menu.comingSon = MenuArt.ComingSoon;
-        Caption(classic, (MenuArt.Classic, "Classic mode"), (MenuArt.ComingSoon, "Coming soon"));
+        ClassicBestLabel.AddTo(classic);
 
         // The round buttons, each with its caption underneath.
         float[] xs = [-360, -180, 0, 180, 360];
