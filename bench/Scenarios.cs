@@ -60,9 +60,18 @@ internal static class Scenarios
     /// </summary>
     public static ScenarioResult Flight(int balls, BenchPlan plan, BareSetup engineSetup)
     {
-        var frames = balls >= 1000 ? plan.MeasuredFramesLarge : plan.MeasuredFrames;
         using var host = GameRig.BootLevel(Level, Seed);
         GameRig.PassTurns(host, TurnsPassed);
+        return Volley("flight", host, balls, plan, engineSetup);
+    }
+
+    /// <summary>
+    /// <paramref name="balls"/> balls kept in flight over the board <paramref name="host"/> shows,
+    /// measured in turns with the bare world built from the same scene.
+    /// </summary>
+    public static ScenarioResult Volley(string name, HeadlessDriver host, int balls, BenchPlan plan, BareSetup engineSetup, string? note = null)
+    {
+        var frames = balls >= 1000 ? plan.MeasuredFramesLarge : plan.MeasuredFrames;
         var launcher = BallLauncher.Instance!;
         // A volley is under way: the launcher neither aims nor counts the turn.
         launcher.m_CanPlay = false;
@@ -82,7 +91,7 @@ internal static class Scenarios
         if (SkipBare)
         {
             engine.Add(FrameSampler.Run(host, frames));
-            return new ScenarioResult("flight", balls, engine.Build());
+            return new ScenarioResult(name, balls, engine.Build()) { Note = note };
         }
 
         // The floor is built from the scene as it now stands, and measured in turns with the game,
@@ -108,10 +117,11 @@ internal static class Scenarios
             UpdaterCensus.Print(host.Runtime);
         }
         bare.Describe();
-        return new ScenarioResult("flight", balls, engine.Build())
+        return new ScenarioResult(name, balls, engine.Build())
         {
             Bare = bareSample.Build(),
             PlainBullet = plain is null ? null : plainSample.Build(),
+            Note = note,
         };
     }
 
