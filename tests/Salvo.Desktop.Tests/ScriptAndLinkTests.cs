@@ -21,6 +21,18 @@ public class ScriptAndLinkTests
         Assert.Contains("Scene loaded: 2 LevelGame", log, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_classic_game_left_from_the_pause_shows_its_best_on_the_menu_and_a_cleared_level_its_stars()
+    {
+        using var data = new TempFolder();
+
+        var run = GameProcess.Run(["--headless", "--script", Script("classic-and-stars.txt"), "--data-dir", data.Path]);
+
+        Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+        Assert.Contains("all 57 steps held", run.Output, StringComparison.Ordinal);
+        Assert.Contains("Scene loaded: 5 Classic", File.ReadAllText(data.File("salvo.log")), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("expect-scene 0\nwait 0.5\nexpect-scene 0\n", "script line 3: expect-scene 0: the scene is 1 MainMenu, not 0")]
     [InlineData("# comment\nuntil Nowhere 0.2\n", "script line 2: until Nowhere 0.2: no active object named Nowhere within 0.2 s")]

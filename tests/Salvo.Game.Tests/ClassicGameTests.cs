@@ -224,7 +224,7 @@ public class ClassicGameTests
     }
 
     [Fact]
-    public void The_pause_dialog_restarts_the_game()
+    public void The_pause_dialog_restarts_the_game_and_the_game_left_behind_counts_for_the_best()
     {
         var (host, game) = BootClassic();
         using var _ = host;
@@ -239,6 +239,7 @@ public class ClassicGameTests
         Assert.NotSame(game, ClassicGame.Instance);
         Assert.Equal(1, ClassicGame.Instance!.Turn);
         Assert.Equal(1, host.Runtime.Time.TimeScale);
+        Assert.Equal(2, ClassicProgress.GetBest(host.Runtime.Preferences));
     }
 
     [Fact]

@@ -95,6 +95,15 @@ public sealed class ClassicGame : Behaviour
         }
     }
 
+    /// <summary>A game left for the menu, restarted or cut short by quitting ends where it stands: its turn still counts for the best.</summary>
+    protected override void OnDestroy()
+    {
+        if (Turn > 0)
+        {
+            Finish();
+        }
+    }
+
     /// <summary>A star pickup was taken; the balance already holds it.</summary>
     public void StarCollected(int stars) => StarsEarned += stars;
 

@@ -83,6 +83,9 @@ public sealed class GamePlayManager : Behaviour
 
     public int CurrentScore => Score;
 
+    /// <summary>Stars this visit added to the balance: the full star bar's, the hundred-balls target's.</summary>
+    public int StarsAdded { get; private set; }
+
     /// <summary>A dialog is up over the board: pause, rescue offer, fail, clear or the hundred-balls target.</summary>
     public bool DialogOpen =>
         PauseDb is { ActiveSelf: true } || LineRemovePanelOb is { ActiveSelf: true } || LevelFailDb is { ActiveSelf: true }
@@ -241,6 +244,7 @@ public sealed class GamePlayManager : Behaviour
     {
         CurrentStarValu = PlayerPreManager.GetStarGainValu(Preferences);
         PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) + CurrentStarValu);
+        StarsAdded += CurrentStarValu;
     }
 
     public void Score_Fun(int Point)

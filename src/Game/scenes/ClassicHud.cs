@@ -35,18 +35,19 @@ public static class ClassicHud
 
     private static GameObject ResultCard(GameObject canvas, GamePlayManager manager, ClassicGame game)
     {
-        var (root, card) = UiKit.Dialog(canvas, "Classic Result", new Vector2(820, 1120));
+        var (root, card) = UiKit.Dialog(canvas, "Classic Result", new Vector2(820, 1000));
         var result = root.AddComponent<ClassicResultCard>();
         result.Game = game;
-        UiKit.Label(card, "Title", "Game over", 90, Color.FromHex("#FF8A8A"), new Vector2(0.5f, 0.9f), Vector2.Zero, 760);
-        UiKit.Label(card, "Turn Title", "Turn reached", 48, UiKit.TextSoft, new Vector2(0.5f, 0.79f), Vector2.Zero, 600);
-        result.TurnText = UiKit.Label(card, "Turn", "1", 150, UiKit.TextMain, new Vector2(0.5f, 0.69f), Vector2.Zero, 600);
-        result.BestText = UiKit.Label(card, "Best", "", 56, UiKit.Gold, new Vector2(0.5f, 0.575f), Vector2.Zero, 700);
-        UiKit.Image(card, "Star", UiKit.StarSprite, UiKit.Gold, new Vector2(0.5f, 0.49f), new Vector2(-150, 0), new Vector2(60, 60)).RaycastTarget = false;
-        result.StarsText = UiKit.Label(card, "Stars", "", 48, UiKit.TextMain, new Vector2(0.5f, 0.49f), new Vector2(40, 0), 340);
+        UiKit.Label(card, "Title", "Game over", 90, Color.FromHex("#FF8A8A"), Middle, new Vector2(0, 395), 760);
+        UiKit.Label(card, "Turn Title", "Turn reached", 48, UiKit.TextSoft, Middle, new Vector2(0, 290), 600);
+        result.TurnText = UiKit.Label(card, "Turn", "1", 150, UiKit.TextMain, Middle, new Vector2(0, 180), 600);
+        result.BestText = UiKit.Label(card, "Best", "", 56, UiKit.Gold, Middle, new Vector2(0, 70), 700);
+        // The star stands left of the line's centre, the words start right of it.
+        UiKit.Image(card, "Star", UiKit.StarSprite, UiKit.Gold, Middle, new Vector2(-230, -10), new Vector2(56, 56)).RaycastTarget = false;
+        result.StarsText = UiKit.Label(card, "Stars", "", 46, UiKit.TextMain, Middle, new Vector2(40, -10), 480);
         result.StarsText.Alignment = TextAlignment.Left;
-        UiKit.Button(card, "Replay", "Play again", UiKit.Positive, Middle, new Vector2(0, -150), new Vector2(560, 140), manager, nameof(GamePlayManager.ReplayFun));
-        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, Middle, new Vector2(0, -320), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
+        UiKit.Button(card, "Replay", "Play again", UiKit.Positive, Middle, new Vector2(0, -140), new Vector2(560, 140), manager, nameof(GamePlayManager.ReplayFun));
+        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, Middle, new Vector2(0, -310), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
         return root;
     }
 }

@@ -165,6 +165,8 @@ public static class MainMenuScene
         dim.Color = UiKit.Dim;
         var card = UiKit.Image(root, "Card", UiKit.CardSprite, UiKit.Card, Middle, Vector2.Zero, new Vector2(960, 1400)).GameObject;
         UiKit.Label(card, "Title", "Choose a level", 80, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -110), 900);
+        var pageLabel = card.AddComponent<LevelPageLabel>();
+        pageLabel.Label = UiKit.Label(card, "Page Levels", "1–25", 44, UiKit.TextSoft, new Vector2(0.5f, 1), new Vector2(0, -200), 600);
 
         var back = card.AddComponent<LevelSelection>();
         back.ButtonSound = SoundBank.ButtonClick;
@@ -181,6 +183,7 @@ public static class MainMenuScene
             buttons[i] = LevelButton(page.GameObject, i);
         }
         scroller.LevelButtonArray = buttons;
+        pageLabel.First = buttons[0]!.GetComponent<LevelNumberScripts>();
         back.LevelButtonArray = buttons;
 
         var bottom = new Vector2(0.5f, 0);
@@ -216,6 +219,7 @@ public static class MainMenuScene
         script.myBtnFond = true;
         script.buttonSound = SoundBank.ButtonClick;
         image.GameObject.AddComponent<Button>().Bind(script, nameof(LevelNumberScripts.LevelSelectionFun));
+        LevelStarsBadge.AddTo(image.GameObject, ButtonSize);
         return image.GameObject;
     }
 
