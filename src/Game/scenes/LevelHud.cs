@@ -71,7 +71,7 @@ public static class LevelHud
         var script = hud.AddComponent<StarBarNote>();
         script.Manager = manager;
         script.Notice = notice.GameObject;
-        script.Label = UiKit.Label(notice.GameObject, "Text", "\n", 36, UiKit.Gold, new Vector2(0.5f, 0.5f), Vector2.Zero, 710);
+        script.Label = UiKit.Label(notice.GameObject, "Text", "\n", 42, UiKit.Gold, new Vector2(0.5f, 0.5f), Vector2.Zero, 710);
         script.Label.RaycastTarget = false;
     }
 
@@ -152,15 +152,15 @@ public static class LevelHud
 
     private static GameObject ClearDialog(GameObject canvas, GamePlayManager manager, GamOverEceneController results)
     {
-        var (root, card) = UiKit.Dialog(canvas, "Level Clear Dialog", new Vector2(820, 1160));
+        var (root, card) = UiKit.Dialog(canvas, "Level Clear Dialog", new Vector2(820, 1000));
         var middle = new Vector2(0.5f, 0.5f);
-        UiKit.Label(card, "Title", "Level", 64, UiKit.TextSoft, new Vector2(0.5f, 0.89f), Vector2.Zero);
-        manager.LevelCountText = UiKit.Label(card, "Level Number", "1", 150, UiKit.TextMain, new Vector2(0.5f, 0.78f), Vector2.Zero);
-        UiKit.Label(card, "Cleared", "Cleared!", 80, UiKit.Positive, new Vector2(0.5f, 0.645f), Vector2.Zero);
-        ResultNote(root, card, manager, clear: true, y: 40);
-        UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -140), new Vector2(560, 140), manager, nameof(GamePlayManager.NextLevelFun));
-        Clicks(UiKit.Button(card, "Replay", "Play again", UiKit.Neutral, middle, new Vector2(0, -310), new Vector2(560, 130), results, nameof(GamOverEceneController.ReplayFun)));
-        Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -470), new Vector2(560, 130), results, nameof(GamOverEceneController.GoToMainMenu)));
+        UiKit.Label(card, "Title", "Level", 60, UiKit.TextSoft, middle, new Vector2(0, 408));
+        manager.LevelCountText = UiKit.Label(card, "Level Number", "1", 130, UiKit.TextMain, middle, new Vector2(0, 300));
+        UiKit.Label(card, "Cleared", "Cleared!", 72, UiKit.Positive, middle, new Vector2(0, 180));
+        ResultNote(root, card, manager, clear: true, y: 68);
+        UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -70), new Vector2(560, 140), manager, nameof(GamePlayManager.NextLevelFun));
+        Clicks(UiKit.Button(card, "Replay", "Play again", UiKit.Neutral, middle, new Vector2(0, -225), new Vector2(560, 130), results, nameof(GamOverEceneController.ReplayFun)));
+        Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -370), new Vector2(560, 130), results, nameof(GamOverEceneController.GoToMainMenu)));
         return root;
     }
 
@@ -171,8 +171,8 @@ public static class LevelHud
         note.Manager = manager;
         note.IsClear = clear;
         var middle = new Vector2(0.5f, 0.5f);
-        note.ScoreText = UiKit.Label(card, "Score", "", 56, UiKit.TextMain, middle, new Vector2(0, y + 36), 760);
-        note.StarsText = UiKit.Label(card, "Stars", "", 46, UiKit.Gold, middle, new Vector2(0, y - 34), 760);
+        note.ScoreText = UiKit.Label(card, "Score", "", 52, UiKit.TextMain, middle, new Vector2(0, y + 30), 760);
+        note.StarsText = UiKit.Label(card, "Stars", "", 44, UiKit.Gold, middle, new Vector2(0, y - 32), 760);
     }
 
     private static GameObject RescueDialog(GameObject canvas, GamePlayManager manager, bool showLevel)
@@ -219,7 +219,7 @@ public static class LevelHud
     private static GameObject FailDialog(GameObject canvas, string title, Behaviour target, string replay, string menu, GamePlayManager? level = null)
     {
         // The note takes the room between the words and the buttons.
-        var extra = level is null ? 0 : 160;
+        var extra = level is null ? 0 : 150;
         var (root, card) = UiKit.Dialog(canvas, "Level Fail Dialog", new Vector2(820, 820 + extra));
         var middle = new Vector2(0.5f, 0.5f);
         UiKit.Label(card, "Title", title, 90, Color.FromHex("#FF8A8A"), middle, new Vector2(0, 246 + extra / 2), 760);

@@ -9,7 +9,7 @@ namespace Salvo.Game;
 public sealed class StarBarNote : Behaviour
 {
     public const string SeenKey = "StarBarFilledSeen";
-    public const string FirstText = "Star bar full: +3 stars!\nStars buy a rescue when blocks reach the line.";
+    public const string FirstText = "Star bar full: +3 stars!\nStars buy rescues at the line.";
     public const string LaterText = "Star bar full: +3 stars!";
     public const float ShowSeconds = 2.5f;
     public const float FirstShowSeconds = 4.5f;
