@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Salvo.App;
 using Salvo.Engine;
 
 namespace Salvo.Desktop;

@@ -1,18 +1,10 @@
+using Salvo.App;
+
 namespace Salvo.Desktop;
 
 /// <summary>Starts Salvo: in a window to play, or headless for scripts.</summary>
 internal static class Program
 {
-    public const int ExitOk = 0;
-    public const int ExitFailed = 1;
-    public const int ExitUsage = 2;
-
-    /// <summary>A bot run found a turn that never ended.</summary>
-    public const int ExitStuck = 3;
-
-    /// <summary>A headless run met a level whose layout could not be read (it went on past it).</summary>
-    public const int ExitLevelNotLoaded = 4;
-
     public static int Main(string[] args)
     {
         DesktopOptions options;
@@ -26,12 +18,12 @@ internal static class Program
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine();
             Console.Error.Write(DesktopOptions.Usage);
-            return ExitUsage;
+            return ExitCodes.ExitUsage;
         }
         if (options.Help)
         {
             Console.Out.Write(DesktopOptions.Usage);
-            return ExitOk;
+            return ExitCodes.ExitOk;
         }
 
         try
@@ -45,13 +37,19 @@ internal static class Program
         catch (ScriptException e)
         {
             Console.Error.WriteLine(e.Message);
-            return ExitFailed;
+            return ExitCodes.ExitFailed;
+        }
+        catch (Salvo.Game.ReplayException e)
+        {
+            // A replay that does not fit this game is a mistake in what was asked for.
+            Console.Error.WriteLine(e.Message);
+            return ExitCodes.ExitUsage;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             // A folder or settings file the game cannot use is the player's to fix, not a crash to report.
             Console.Error.WriteLine($"Salvo cannot start: {e.Message}");
-            return ExitFailed;
+            return ExitCodes.ExitFailed;
         }
     }
 }

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Salvo.App;
 using Salvo.Engine;
 using Salvo.Sdk.Ads;
 
@@ -38,7 +39,7 @@ internal sealed class RaylibHost : IHost
     private bool hasLetterboxTexture;
 
     /// <summary>Takes over a booted game once its window is open.</summary>
-    private RaylibHost(HostBoot boot, ScriptPlayer? script)
+    private RaylibHost(HostBoot boot, ScriptPlayer? script, string? audioOut)
     {
         this.boot = boot;
         this.script = script;
@@ -49,7 +50,7 @@ internal sealed class RaylibHost : IHost
         // The input reader paces the frames: it reads input while it waits for the next one.
         Raylib.SetTargetFPS(0);
         fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
-        audio = new RaylibAudio(boot.Log);
+        audio = new RaylibAudio(boot.Log, audioOut);
         var shapes = new ShapePainter(textures);
         var text = new TextPainter(fonts);
         world = new WorldRenderer(shapes, new LinePainter(shapes), text);
@@ -79,7 +80,7 @@ internal sealed class RaylibHost : IHost
         if (!HasDisplay())
         {
             Console.Error.WriteLine(NoWindowMessage);
-            return Program.ExitFailed;
+            return ExitCodes.ExitFailed;
         }
         var script = options.Script is { } scriptFile ? ScriptPlayer.Load(scriptFile) : null;
         // The window opens and shows its first frame before anything else is built: the game
@@ -90,14 +91,14 @@ internal sealed class RaylibHost : IHost
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoWindowMessage);
-            return Program.ExitFailed;
+            return ExitCodes.ExitFailed;
         }
         try
         {
             var shownAfter = StartScreen.Show();
             using var boot = new HostBoot(GameBoot.Options(options, settings, dataFolder));
             boot.Log.Write($"Window shown after {shownAfter:0} ms");
-            using var host = new RaylibHost(boot, script);
+            using var host = new RaylibHost(boot, script, options.AudioOut);
             boot.Log.Write($"Game ready after {StartScreen.SinceProcessStart():0} ms");
             long frames = 0;
             while (!host.QuitRequested && (options.Frames is not int limit || frames < limit) && script is not { Finished: true })
@@ -105,11 +106,9 @@ internal sealed class RaylibHost : IHost
                 host.Tick();
                 frames++;
             }
-            if (script is not null && options.Frames is int frameLimit)
-            {
-                script.OutOfFrames(frameLimit);
-            }
-            var shot = options.Screenshot is { } path ? host.Shoot(path) : Program.ExitOk;
+            // Steps left when the game quit, the window was closed or the frames ran out did not run: the script fails on them.
+            script?.Stopped(host.QuitRequested, options.Frames);
+            var shot = options.Screenshot is { } path ? host.Shoot(path) : ExitCodes.ExitOk;
             return script is null ? shot : System.Math.Max(shot, script.Report());
         }
         finally
@@ -145,7 +144,7 @@ internal sealed class RaylibHost : IHost
         // Under fast-forward the game runs several whole frames; only this one is drawn.
         var seconds = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
         boot.TickShown(seconds, frame);
-        audio.Update(Runtime.Audio);
+        audio.Update(Runtime.Audio, seconds);
         if (Runtime.Screen.TakeWindowSizeRequest() is var (width, height))
         {
             Resize(width, height);
@@ -155,7 +154,7 @@ internal sealed class RaylibHost : IHost
         textures.EndFrame();
 
         script?.AfterFrame(Runtime, seconds, hasWindow: true);
-        if (script?.ScreenshotWanted is { } path && Shoot(path) != Program.ExitOk)
+        if (script?.ScreenshotWanted is { } path && Shoot(path) != ExitCodes.ExitOk)
         {
             script.ScreenshotFailed($"the screenshot {path} could not be written");
         }
@@ -238,7 +237,7 @@ internal sealed class RaylibHost : IHost
         Rlgl.DrawRenderBatchActive();
         var saved = TrySave(path);
         Raylib.EndDrawing();
-        return saved ? Program.ExitOk : Program.ExitFailed;
+        return saved ? ExitCodes.ExitOk : ExitCodes.ExitFailed;
     }
 
     private bool TrySave(string path)

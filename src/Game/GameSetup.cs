@@ -23,7 +23,12 @@ public static class GameSetup
         AdNetworkScript.Place(runtime);
         CP_AdsManager.Place(runtime);
         FetchAdsData.Place(runtime);
-        if (runtime.Preferences.IsReadOnly)
+        if (runtime.Preferences.FolderInUse)
+        {
+            runtime.Log.Warning(ProgressNotSavedNote.AnotherCopyLine);
+            ProgressNotSavedNote.Show(runtime, ProgressNotSavedNote.AnotherCopy);
+        }
+        else if (runtime.Preferences.IsReadOnly)
         {
             ProgressNotSavedNote.Show(runtime);
         }
@@ -47,5 +52,12 @@ public static class GameSetup
     {
         AppController.Levels = level;
         runtime.Log.Write($"Start level requested: {level}");
+    }
+
+    /// <summary>The game starts on a board from its code, or on the day's board when <paramref name="day"/> is given.</summary>
+    public static void ApplyBoardOption(Runtime runtime, BoardCode code, DateOnly? day = null)
+    {
+        BoardRun.Start(code, day);
+        runtime.Log.Write($"Board requested: {code} (level {code.Level})");
     }
 }

@@ -1,3 +1,4 @@
+using Salvo.App;
 namespace Salvo.Desktop.Tests;
 
 public class AdSettingsRunTests

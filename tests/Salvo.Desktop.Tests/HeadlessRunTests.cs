@@ -138,6 +138,26 @@ public class HeadlessRunTests
         Assert.Matches(LongestTurnLine, lines[^1]);
     }
 
+    // Each bot run with --frames stops when they are spent: a range of every level, the hundred-balls visit.
+    [Theory]
+    [InlineData("--level", "1-1374", @"^level 1: unfinished, turns \d+, score \d+, stars added -?\d+$", true)]
+    [InlineData("--scene", "3", @"^hundred-balls: score 0, turns \d, target not reached$", false)]
+    public void The_frames_asked_for_bound_every_bot_run(string option, string value, string firstLine, bool longestTurnLine)
+    {
+        using var data = new TempFolder();
+
+        var run = GameProcess.Run(["--headless", "--autoplay", option, value, "--frames", "50", "--seed", "1", "--data-dir", data.Path]);
+
+        Assert.True(run.ExitCode == 0, run.Errors);
+        var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(longestTurnLine ? 2 : 1, lines.Length);
+        Assert.Matches(firstLine, lines[0]);
+        if (longestTurnLine)
+        {
+            Assert.Matches(LongestTurnLine, lines[1]);
+        }
+    }
+
     private const string LongestTurnLine = @"^longest turn \d+\.\d\d s \(level \d+, turn \d+\), turns cut short \d+$";
 
     [Fact]
@@ -160,6 +180,7 @@ public class HeadlessRunTests
     [InlineData(new[] { "--fullscreen" }, 2, "Unknown option: --fullscreen", false)]
     [InlineData(new[] { "--scene", "9" }, 2, "--scene 9: scene 9 is not in the build", false)]
     [InlineData(new[] { "--scene", "9", "--headless", "--frames", "5" }, 2, "--scene 9: scene 9 is not in the build", false)]
+    [InlineData(new[] { "--headless", "--autoplay", "--level", "1-99999", "--frames", "50" }, 2, "--level goes up to 1374", false)]
     public void Help_and_mistakes_on_the_command_line_print_the_usage(string[] args, int exitCode, string error, bool usageOnStandardOutput)
     {
         var run = GameProcess.Run(args);

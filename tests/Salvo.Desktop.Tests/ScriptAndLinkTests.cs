@@ -1,3 +1,4 @@
+using Salvo.App;
 using Salvo.Engine;
 
 namespace Salvo.Desktop.Tests;
@@ -40,6 +41,7 @@ public class ScriptAndLinkTests
     [InlineData("wait 0.5\nexpect-text \"Consent/Card/Title\" Hello\n", "script line 2: expect-text Consent/Card/Title Hello: Consent/Card/Title shows \"Welcome to Salvo\", not \"Hello\"")]
     [InlineData("jump 3\n", "script line 1: unknown step 'jump'")]
     [InlineData("wait\n", "script line 1: wait: expected wait SECONDS")]
+    [InlineData("wait 600000\n", "script line 1: wait 600000: seconds run from 0 to 86400, not 600000")]
     [InlineData("screenshot shot.png\n", "script line 1: screenshot shot.png: a screenshot needs the window")]
     public void A_script_that_does_not_hold_exits_1_naming_its_line(string script, string failure)
     {
@@ -50,6 +52,32 @@ public class ScriptAndLinkTests
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains(failure, run.Errors, StringComparison.Ordinal);
+    }
+
+    // The exit dialog's Quit ends the game with two steps still to play.
+    private const string QuitsEarly = "until Consent 3\ntap \"Age Box\"\ntap Accept\nuntil Home\ntap Exit\nuntil Quit\ntap Quit\nwait 1\nexpect-scene 1\n";
+    private const string WaitsTooLong = "until Consent 3\nwait 30\nexpect-scene 0\n";
+
+    [SkippableTheory]
+    [InlineData(false, QuitsEarly, 0, "script line 8: wait 1: did not run: the game quit before it")]
+    [InlineData(true, QuitsEarly, 0, "script line 8: wait 1: did not run: the game quit before it")]
+    [InlineData(false, WaitsTooLong, 300, "script line 2: wait 30: did not finish: the 300 frames ran out during it")]
+    [InlineData(true, WaitsTooLong, 300, "script line 2: wait 30: did not finish: the 300 frames ran out during it")]
+    public void A_script_cut_short_by_a_quit_or_by_its_frames_fails_on_the_first_step_that_did_not_run(bool window, string script, int frames, string failure)
+    {
+        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        Skip.If(window && xvfbRun is null, "xvfb-run is not installed (.ci/run installs it): no display to open the window on");
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("steps.txt"), script);
+        string[] args = ["--script", data.File("steps.txt"), "--data-dir", data.Path, .. frames > 0 ? new[] { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) } : []];
+
+        var run = window
+            ? GameProcess.Start(xvfbRun!, ["-a", "-s", "-screen 0 1280x1024x24", GameProcess.Dotnet, GameProcess.GameDll, .. args])
+            : GameProcess.Run(["--headless", .. args]);
+
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Output}{run.Errors}");
+        Assert.Contains(failure, run.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("steps held", run.Output, StringComparison.Ordinal);
     }
 
     [Theory]

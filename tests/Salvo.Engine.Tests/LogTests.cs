@@ -92,6 +92,29 @@ public sealed partial class LogTests : IDisposable
         Assert.True(host.Runtime.Preferences.IsReadOnly);
     }
 
+    [SkippableFact]
+    public void A_log_file_on_a_full_disk_never_stops_the_game_or_its_store()
+    {
+        // Every write to this device fails with "no space left on device", as on a full disk.
+        Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/dev/full"), "needs Linux's always-full device");
+        File.CreateSymbolicLink(temp.File(HeadlessHost.LogFileName), "/dev/full");
+
+        var host = new HeadlessDriver(new HostOptions
+        {
+            Setup = r => r.RegisterScene(new SceneDefinition(0, "Test", r => new GameObject(r, "Talker").AddComponent<Talker>())),
+            StartScene = 0,
+            DataFolder = temp.Path,
+        });
+        host.StepFrames(3);
+        host.Runtime.Preferences.SetInt("best", 1200);
+
+        // Closing flushes what the file never took; that must not reach the host's exit.
+        Assert.Null(Record.Exception(host.Dispose));
+        Assert.Contains("said in frame 3", host.LogLines.Lines);
+        using var store = PreferenceStore.Open(temp.Path);
+        Assert.Equal(1200, store.GetInt("best"));
+    }
+
     [GeneratedRegex(@"^(?<time>\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z) frame (?<frame>\d+) (?<level>[A-Z]+) +")]
     private static partial Regex Stamp();
 

@@ -16,6 +16,29 @@ public sealed class PreferenceStoreTests : IDisposable
 
     private string StorePath => temp.File(PreferenceStore.FileName);
 
+    // Seconds of game time, moved by hand.
+    private double gameSeconds;
+
+    private PreferenceStore OpenPaced() => PreferenceStore.Open(temp.Path, log: storeLog, clock: () => gameSeconds);
+
+    // What the file holds now, read as a second copy of the game reads it: the latest writes, and nothing written back.
+    private T OnFile<T>(Func<PreferenceStore, T> read)
+    {
+        using var store = PreferenceStore.Open(temp.Path, folderInUse: true);
+        return read(store);
+    }
+
+    // Another program's write transaction on the store file, held until disposed.
+    private SqliteConnection HoldFile()
+    {
+        var other = new SqliteConnection($"Data Source={StorePath};Pooling=False");
+        other.Open();
+        using var begin = other.CreateCommand();
+        begin.CommandText = "BEGIN EXCLUSIVE;";
+        begin.ExecuteNonQuery();
+        return other;
+    }
+
     [Fact]
     public void Values_round_trip_and_missing_keys_give_the_default()
     {
@@ -183,6 +206,251 @@ public sealed class PreferenceStoreTests : IDisposable
             store.Flush();
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    public static TheoryData<string, Action<PreferenceStore>, bool> Repeats => new()
+    {
+        { "the number it has", s => s.SetInt("best", 1200), false },
+        { "the text it has", s => s.SetString("name", "Ada"), false },
+        { "a key deleted before", s => s.DeleteKey("gone"), false },
+        { "another number", s => s.SetInt("best", 1201), true },
+        { "the same digits as text", s => s.SetString("best", "1200"), true },
+        { "zero where a text was", s => s.SetInt("name", 0), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Repeats))]
+    public void Only_a_change_is_written(string what, Action<PreferenceStore> set, bool changes)
+    {
+        using var store = OpenPaced();
+        store.SetInt("best", 1200);
+        store.SetString("name", "Ada");
+        store.SetInt("gone", 1);
+        store.DeleteKey("gone");
+        store.Flush();
+        var version = store.Version;
+        var writes = store.Writes;
+
+        // Set every frame for two seconds of game time, as a value the game keeps up to date.
+        for (var frame = 0; frame < 120; frame++)
+        {
+            set(store);
+            Assert.True(changes || !store.HasPendingChanges, what);
+            gameSeconds += 1f / 60f;
+            store.Flush();
+        }
+
+        Assert.Equal(changes ? writes + 1 : writes, store.Writes);
+        Assert.Equal(changes, store.Version != version);
+        Assert.True(changes || OnFile(s => s.GetInt("best") == 1200 && s.GetString("name") == "Ada" && !s.HasKey("gone")), what);
+    }
+
+    [Fact]
+    public void The_end_of_frame_writes_come_once_a_second_and_a_save_writes_at_once()
+    {
+        using var store = OpenPaced();
+        // Three seconds of frames, each changing the score.
+        for (var frame = 1; frame <= 180; frame++)
+        {
+            store.SetInt("score", frame);
+            store.Flush();
+            // The file is never more than a second behind the game.
+            Assert.InRange(OnFile(s => s.GetInt("score")), frame - 60, frame);
+            gameSeconds += 1f / 60f;
+        }
+        Assert.Equal(3, store.Writes);
+
+        // A save writes now, whatever the pace, and the pace then counts from it.
+        store.SetInt("level", 5);
+        store.Save();
+        Assert.Equal(5, OnFile(s => s.GetInt("level")));
+        store.SetInt("level", 6);
+        gameSeconds += 0.5;
+        store.Flush();
+        Assert.Equal(5, OnFile(s => s.GetInt("level")));
+        gameSeconds += 0.5;
+        store.Flush();
+        Assert.Equal(6, OnFile(s => s.GetInt("level")));
+
+        // With nothing queued a save writes nothing.
+        var writes = store.Writes;
+        store.Save();
+        Assert.Equal(writes, store.Writes);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Another_program_holding_the_file_never_holds_the_frame(bool heldAtStart)
+    {
+        using (var before = Open())
+        {
+            before.SetInt("score", 1);
+        }
+        var log = new CaptureLogSink();
+        storeLog.Add(log);
+        var holder = heldAtStart ? HoldFile() : null;
+        var watch = Stopwatch.StartNew();
+        using var store = OpenPaced();
+        Assert.False(store.IsReadOnly);
+        Assert.Equal(1, store.GetInt("score"));
+        holder ??= HoldFile();
+
+        // Ten seconds of frames and a few saves while the file is held: each try waits a few
+        // milliseconds, and the changes wait in the queue.
+        for (var frame = 2; frame <= 600; frame++)
+        {
+            store.SetInt("score", frame);
+            if (frame % 100 == 0)
+            {
+                store.Save();
+            }
+            gameSeconds += 1f / 60f;
+            store.Flush();
+        }
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2), $"the store waited for the file: {watch.Elapsed}");
+        Assert.True(store.HasPendingChanges);
+        holder.Dispose();
+        Assert.Equal(1, OnFile(s => s.GetInt("score")));
+        Assert.Single(log.Lines, l => l.Contains("another program", StringComparison.Ordinal));
+
+        // Let go: the next try writes everything.
+        gameSeconds += 1;
+        store.Flush();
+        Assert.Equal(600, OnFile(s => s.GetInt("score")));
+        Assert.False(store.HasPendingChanges);
+    }
+
+    [Theory]
+    [InlineData(300, true)]
+    [InlineData(3000, false)]
+    public async Task Quitting_waits_a_short_while_for_a_held_file_then_says_what_was_lost(int heldMilliseconds, bool saved)
+    {
+        var log = new CaptureLogSink();
+        storeLog.Add(log);
+        var store = OpenPaced();
+        store.SetInt("score", 1);
+        store.Flush();
+        store.SetInt("score", 2);
+
+        var holder = HoldFile();
+        var letGo = Task.Delay(heldMilliseconds).ContinueWith(_ => holder.Dispose(), TaskScheduler.Default);
+        var watch = Stopwatch.StartNew();
+        store.Dispose();
+        var waited = watch.Elapsed;
+        await letGo;
+
+        Assert.True(waited < TimeSpan.FromSeconds(3.5), $"quitting waited {waited}");
+        Assert.Equal(saved ? 2 : 1, OnFile(s => s.GetInt("score")));
+        Assert.Equal(saved ? 0 : 1, log.Count("The last changes were not saved: another program holds the file: preferences.sqlite"));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_data_folder_reads_the_first_ones_latest_progress_and_writes_nothing()
+    {
+        using var first = DataFolderLock.Take(temp.Path);
+        Assert.True(first.Held);
+        using var firstStore = Open();
+        firstStore.SetInt("best", 1200);
+        // Written, though still only in the journal beside the main file.
+        firstStore.Flush();
+
+        using (var second = DataFolderLock.Take(temp.Path))
+        {
+            Assert.False(second.Held);
+            Assert.True(second.InUse);
+            using var secondStore = PreferenceStore.Open(temp.Path, log: storeLog, folderInUse: true);
+            Assert.True(secondStore.IsReadOnly);
+            Assert.True(secondStore.FolderInUse);
+            Assert.Equal(1200, secondStore.GetInt("best"));
+            secondStore.SetInt("best", 5);
+            secondStore.Save();
+            Assert.Equal(5, secondStore.GetInt("best"));
+        }
+
+        Assert.Equal(1200, OnFile(s => s.GetInt("best")));
+        // The first copy goes on writing, and once it lets go the folder is free.
+        firstStore.SetInt("best", 1300);
+        firstStore.Save();
+        Assert.Equal(1300, OnFile(s => s.GetInt("best")));
+        first.Dispose();
+        using var third = DataFolderLock.Take(temp.Path);
+        Assert.True(third.Held);
+    }
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_a_full_disk_an_empty_store_file_is_a_new_store_never_broken(bool emptyFileLeftBefore)
+    {
+        using var disk = SmallDisk.Mount(temp.File("disk"));
+        var path = Path.Combine(disk.Path, PreferenceStore.FileName);
+        if (emptyFileLeftBefore)
+        {
+            File.Create(path).Dispose();
+        }
+        disk.Fill();
+
+        var log = new CaptureLogSink();
+        storeLog.Add(log);
+        using (var store = PreferenceStore.Open(disk.Path, log: storeLog))
+        {
+            Assert.True(store.IsReadOnly);
+            store.SetInt("best", 5);
+            store.Flush();
+            Assert.Equal(5, store.GetInt("best"));
+        }
+        Assert.Empty(Directory.GetFiles(disk.Path, "*.broken-*"));
+        Assert.DoesNotContain(log.Lines, l => l.Contains("moved aside", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.StartsWith("Progress will not be saved", StringComparison.Ordinal));
+
+        // With room again the same file becomes the store.
+        disk.Free();
+        using (var store = PreferenceStore.Open(disk.Path, log: storeLog))
+        {
+            Assert.False(store.IsReadOnly);
+            store.SetInt("best", 6);
+        }
+        using var reopened = PreferenceStore.Open(disk.Path);
+        Assert.Equal(6, reopened.GetInt("best"));
+    }
+
+    [SkippableFact]
+    public void A_disk_that_fills_up_during_play_stops_nothing_and_quitting_says_what_was_lost()
+    {
+        using var disk = SmallDisk.Mount(temp.File("disk"));
+        var log = new CaptureLogSink();
+        storeLog.Add(log);
+        var store = PreferenceStore.Open(disk.Path, log: storeLog, clock: () => gameSeconds);
+        store.SetInt("score", 1);
+        store.Flush();
+
+        disk.Fill();
+        for (var frame = 2; frame <= 300; frame++)
+        {
+            // Big enough that the journal cannot take it in the space left.
+            store.SetString("story", new string('x', 64 * 1024 + frame));
+            store.SetInt("score", frame);
+            gameSeconds += 1f / 60f;
+            store.Flush();
+        }
+        Assert.True(store.HasPendingChanges);
+        Assert.Single(log.Lines, l => l.StartsWith("Preferences could not be saved, will retry:", StringComparison.Ordinal));
+
+        disk.Free();
+        gameSeconds += 1;
+        store.Flush();
+        Assert.False(store.HasPendingChanges);
+
+        // Full again at quitting: there is no later, and the log says so.
+        store.SetInt("score", 301);
+        store.SetString("story", new string('y', 64 * 1024));
+        disk.Fill();
+        store.Dispose();
+        Assert.Single(log.Lines, l => l.StartsWith("The last changes were not saved:", StringComparison.Ordinal));
+        disk.Free();
+        using var reopened = PreferenceStore.Open(disk.Path);
+        Assert.Equal(300, reopened.GetInt("score"));
     }
 
     [Theory]
@@ -411,9 +679,11 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData(100)]
-    [InlineData(400)]
-    public async Task A_kill_in_the_middle_of_writing_leaves_a_consistent_store(int runMilliseconds)
+    [InlineData("flush", 100)]
+    [InlineData("flush", 400)]
+    [InlineData("save", 100)]
+    [InlineData("save", 400)]
+    public async Task A_kill_in_the_middle_of_writing_leaves_a_consistent_store(string mode, int runMilliseconds)
     {
         var writer = Path.Combine(AppContext.BaseDirectory, "PrefsCrashWriter", "Salvo.PrefsCrashWriter.dll");
         Assert.True(File.Exists(writer), $"the crash writer was not built next to the tests: {writer}");
@@ -425,18 +695,32 @@ public sealed class PreferenceStoreTests : IDisposable
         };
         start.ArgumentList.Add(writer);
         start.ArgumentList.Add(temp.Path);
+        start.ArgumentList.Add(mode);
 
-        using (var child = Process.Start(start)!)
+        // The writer prints each frame it has finished; the last line read is how far it got.
+        var lastFinished = 0;
+        var writing = new TaskCompletionSource();
+        using (var child = new Process { StartInfo = start })
         {
+            child.OutputDataReceived += (_, e) =>
+            {
+                if (int.TryParse(e.Data, out var frame))
+                {
+                    Volatile.Write(ref lastFinished, frame);
+                    writing.TrySetResult();
+                }
+            };
+            child.Start();
+            child.BeginOutputReadLine();
             try
             {
-                var firstLine = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
-                Assert.Equal("writing", firstLine);
-
+                await writing.Task.WaitAsync(TimeSpan.FromSeconds(30));
                 await Task.Delay(runMilliseconds);
                 Assert.False(child.HasExited, "the crash writer stopped before it was killed");
                 child.Kill();
                 Assert.True(child.WaitForExit(10_000), "the crash writer did not die");
+                // The parameterless wait lets the last printed lines arrive.
+                child.WaitForExit();
             }
             finally
             {
@@ -447,10 +731,14 @@ public sealed class PreferenceStoreTests : IDisposable
             }
         }
 
-        // The writer sets k0..k7 to the frame number each frame; a frame is all or nothing.
+        // Each frame sets k0..k7 to its number; a write is all or nothing.
         using var store = Open();
         var frames = Enumerable.Range(0, 8).Select(k => store.GetInt("k" + k)).ToArray();
-        Assert.True(frames[0] > 1, $"expected many frames written, got {frames[0]}");
         Assert.All(frames, f => Assert.Equal(frames[0], f));
+        var finished = Volatile.Read(ref lastFinished);
+        Assert.True(finished > 120, $"expected many frames played, got {finished}");
+        // A frame saved at once is never lost; the end-of-frame writes lose at most the last second
+        // (60 frames, and one more for the rounding of the frame time).
+        Assert.InRange(frames[0], mode == "save" ? finished : finished - 61, finished + 1);
     }
 }

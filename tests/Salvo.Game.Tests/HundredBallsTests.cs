@@ -30,6 +30,18 @@ public class HundredBallsTests
     }
 
     [Fact]
+    public void A_hundred_balls_put_down_on_the_floor_make_no_sound_until_one_is_fired()
+    {
+        using var host = GameHost.Boot(SceneIndex.MainMenu);
+        host.Runtime.Audio.KeepHistory = true;
+
+        host.Runtime.Scenes.Load(SceneIndex.HundredBalls);
+        host.StepFrames(30);
+
+        Assert.Equal(0, host.Runtime.Audio.HistoryCount(SoundBank.BallHit.Name));
+    }
+
+    [Fact]
     public void The_scene_holds_a_hundred_balls_whose_child_ids_chain_through_every_child()
     {
         var (host, head, manager) = Boot();

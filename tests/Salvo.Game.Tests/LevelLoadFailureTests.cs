@@ -63,12 +63,12 @@ public class LevelLoadFailureTests
     {
         using var host = GameHost.Boot(SceneIndex.MainMenu);
         host.Runtime.RegisterTemplate(LevelTemplates.For(Level, () => null));
-        var reported = new List<int>();
-        GamePlayManager.LevelCouldNotLoad += reported.Add;
+        var reported = new List<string>();
+        host.Runtime.Application.LoadFailed += reported.Add;
 
         var result = AutoplayRunner.PlayLevel(host.Host, Level);
 
-        Assert.Equal([Level], reported);
+        Assert.Equal([$"level {Level}: could not load"], reported);
         Assert.False(result.Loaded);
         Assert.Equal($"level {Level}: could not load", result.ToString());
         // The levels around it play as usual.

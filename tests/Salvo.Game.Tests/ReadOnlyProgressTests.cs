@@ -14,6 +14,9 @@ public class ReadOnlyProgressTests
         ReadOnlyData = readOnly,
     });
 
+    private static string[] NoteTexts(HeadlessDriver host) =>
+        Note(host) is { } note ? [.. note.GameObject.GetComponentsInChildren<Text>().Select(t => t.Value)] : [];
+
     private static ProgressNotSavedNote? Note(HeadlessDriver host) => host.Runtime.FindComponents<ProgressNotSavedNote>().SingleOrDefault();
 
     [Fact]
@@ -47,6 +50,51 @@ public class ReadOnlyProgressTests
             Assert.All(note.GameObject.GetComponentsInChildren<Graphic>(), g => Assert.False(g.RaycastTarget));
             host.StepSeconds(ProgressNotSavedNote.ShowSeconds);
             Assert.Null(Note(host));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_plays_on_without_saving_and_says_so()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "salvo-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = Boot(folder, readOnly: false))
+            {
+                first.StepFrames(2);
+                PlayerPreManager.SetTotalStarValue(first.Runtime.Preferences, 12);
+                first.Runtime.Preferences.Save();
+
+                using (var second = Boot(folder, readOnly: false))
+                {
+                    second.StepFrames(2);
+                    Assert.Equal(12, PlayerPreManager.GetTotalStarGainValu(second.Runtime.Preferences));
+                    Assert.Equal([ProgressNotSavedNote.Title, ProgressNotSavedNote.AnotherCopy], NoteTexts(second));
+                    Assert.Single(second.LogLines.Lines, l => l.StartsWith("Progress will not be saved", StringComparison.Ordinal));
+                    Assert.Contains("Progress will not be saved: another copy of Salvo is using this data folder", second.LogLines.Lines);
+
+                    // What the second copy earns stays with it; the first copy's progress is not touched.
+                    PlayerPreManager.SetTotalStarValue(second.Runtime.Preferences, 99);
+                    second.Runtime.Preferences.Save();
+                    second.StepSeconds(2);
+                }
+
+                Assert.Empty(NoteTexts(first));
+                PlayerPreManager.SetLevelNumber(first.Runtime.Preferences, 4);
+                first.StepFrames(1);
+            }
+
+            // Once the first copy is gone the folder is free: the next start saves as usual.
+            using var next = Boot(folder, readOnly: false);
+            next.StepFrames(2);
+            Assert.Empty(NoteTexts(next));
+            Assert.Equal(12, PlayerPreManager.GetTotalStarGainValu(next.Runtime.Preferences));
+            Assert.Equal(4, PlayerPreManager.GetLevelNumber(next.Runtime.Preferences));
+            Assert.False(next.Runtime.Preferences.IsReadOnly);
         }
         finally
         {

@@ -113,6 +113,39 @@ public class SoundBankTests
         Assert.True(seamBend <= bend, $"the loop bends by {seamBend}; nearby bends reach {bend}");
     }
 
+    [Theory]
+    [InlineData(nameof(SoundBank.Bomb))]
+    [InlineData(nameof(SoundBank.Launch))]
+    public void The_rumbling_clips_keep_next_to_nothing_below_forty_hertz(string name)
+    {
+        var clip = Clips[name].Get();
+        var below = (float[])clip.Samples.Clone();
+        // Twice through a 40 Hz low-pass leaves what the high-pass was there to take away.
+        LowPass(below, clip.SampleRate, 40);
+        LowPass(below, clip.SampleRate, 40);
+
+        var share = Energy(below) / Energy(clip.Samples);
+        Assert.True(share < 0.008, $"{name} keeps {share:P1} of its energy below 40 Hz");
+    }
+
+    private static double Energy(float[] s) => s.Sum(x => x * (double)x);
+
+    private static void LowPass(float[] buf, int rate, double cutoff)
+    {
+        var k = Math.Tan(Math.PI * cutoff / rate);
+        var norm = 1 / (1 + (Math.Sqrt(2) * k) + (k * k));
+        var a1 = 2 * ((k * k) - 1) * norm;
+        var a2 = (1 - (Math.Sqrt(2) * k) + (k * k)) * norm;
+        double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+        for (var i = 0; i < buf.Length; i++)
+        {
+            double x = buf[i];
+            var y = (k * k * norm * (x + (2 * x1) + x2)) - (a1 * y1) - (a2 * y2);
+            (x2, x1, y2, y1) = (x1, x, y1, y);
+            buf[i] = (float)y;
+        }
+    }
+
     private static float MaxAbs(float[] s, int start, int count)
     {
         var max = 0f;

@@ -24,12 +24,12 @@ public enum AudioEventKind
     Volume,
 }
 
-/// <summary>What the game asked of the speakers; hosts play it, tests read it.</summary>
-public readonly record struct AudioEvent(AudioEventKind Kind, AudioClip? Clip, float Volume, bool Loop, int SourceId, Vector3 Position);
+/// <summary>What the game asked of the speakers in game frame <paramref name="Frame"/>; the mixer plays it, tests read it.</summary>
+public readonly record struct AudioEvent(AudioEventKind Kind, AudioClip? Clip, float Volume, bool Loop, int SourceId, Vector3 Position, long Frame = 0);
 
 /// <summary>
-/// Collects what the game plays each frame. A host with a sound device drains
-/// <see cref="Pending"/>; tests read <see cref="History"/>.
+/// Collects what the game plays each frame. A host hands <see cref="Pending"/> to its
+/// <see cref="Mixer"/>; tests read <see cref="History"/>.
 /// </summary>
 public sealed class AudioSystem
 {
@@ -82,8 +82,17 @@ public sealed class AudioSystem
         set => effectsVolume = System.Math.Clamp(value, 0f, 1f);
     }
 
-    public void PlayOneShot(AudioClip clip, float volume, Vector3 position = default) =>
-        Add(new AudioEvent(AudioEventKind.PlayOneShot, clip, volume * effectsVolume, false, 0, position));
+    public void PlayOneShot(AudioClip clip, float volume, Vector3 position = default)
+    {
+        // Pieces dropped into a scene as it is made touch each other at once: that is no hit a player made.
+        if (!ContactsMuted)
+        {
+            Add(new AudioEvent(AudioEventKind.PlayOneShot, clip, volume * effectsVolume, false, 0, position));
+        }
+    }
+
+    /// <summary>Set while the contacts of a scene's first frames are delivered.</summary>
+    internal bool ContactsMuted { get; set; }
 
     /// <summary>Plays a clip once at a world point, without a source of its own.</summary>
     public void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f) => PlayOneShot(clip, volume, position);
@@ -104,6 +113,7 @@ public sealed class AudioSystem
 
     internal void Add(AudioEvent e)
     {
+        e = e with { Frame = runtime.Time.FrameCount };
         pending.Add(e);
         if (KeepHistory)
         {
@@ -121,12 +131,17 @@ public sealed class AudioSystem
 
     internal void EndFrame()
     {
-        // A host that plays sound drains the events; without one they must not pile up.
-        if (pending.Count > 256)
+        // A host that plays sound drains the events every shown frame; without one they must
+        // not pile up. Only frames long past are let go: a busy frame keeps every event it made.
+        if (pending.Count > StaleLimit && pending[0].Frame < runtime.Time.FrameCount - StaleFrames)
         {
-            pending.Clear();
+            pending.RemoveAll(e => e.Frame < runtime.Time.FrameCount - StaleFrames);
         }
     }
+
+    private const int StaleLimit = 256;
+    // More than fast-forward ever runs in one shown frame.
+    private const int StaleFrames = 8;
 
     internal double Now => runtime.Time.UnscaledNow;
 }

@@ -42,6 +42,14 @@ public sealed class Application
 
     public void OpenUrl(string url) => OpenUrlHandler(url);
 
+    /// <summary>
+    /// Something the game could not load, told in the game's own words as it shows the player its
+    /// notice (a level whose layout cannot be read); a host that reports its run listens here.
+    /// </summary>
+    public event Action<string>? LoadFailed;
+
+    public void ReportLoadFailure(string what) => LoadFailed?.Invoke(what);
+
     /// <summary>Runs an action on the main thread at the next frame; safe from any thread.</summary>
     public void RunOnMainThread(Action action) => runtime.Post(action);
 }

@@ -9,6 +9,9 @@ public sealed record RuntimeSettings
     /// <summary>Read the preference store but never write it.</summary>
     public bool ReadOnlyData { get; init; }
 
+    /// <summary>Another process holds the data folder: its progress is read and never written.</summary>
+    public bool DataFolderInUse { get; init; }
+
     /// <summary>Seed of the engine's random generator; null seeds it from the clock.</summary>
     public int? Seed { get; init; }
 

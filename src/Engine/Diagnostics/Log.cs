@@ -95,7 +95,14 @@ public sealed class Log : IDisposable
         {
             foreach (var (sink, _) in sinks)
             {
-                (sink as IDisposable)?.Dispose();
+                try
+                {
+                    (sink as IDisposable)?.Dispose();
+                }
+                catch (Exception)
+                {
+                    // Lines that cannot reach a full disk are lost; the game's outcome is not.
+                }
             }
             sinks.Clear();
         }
@@ -156,7 +163,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    public void Dispose() => writer.Dispose();
+    /// <summary>Closes the file; lines still waiting for a disk that will not take them are dropped.</summary>
+    public void Dispose()
+    {
+        try
+        {
+            writer.Dispose();
+        }
+        catch (IOException)
+        {
+            // The writer closes its file even when the last flush fails.
+        }
+    }
 
     private StreamWriter OpenWriter(FileMode mode = FileMode.Append)
     {

@@ -61,13 +61,50 @@ public sealed class HeadlessHost : IHost
         if (HonoursFastForward)
         {
             FramesLastTick = boot.TickShown(FrameTime, input);
+        }
+        else
+        {
+            boot.Tick(FrameTime, input);
+            FramesLastTick = 1;
+        }
+        MixFrame();
+    }
+
+    /// <summary>
+    /// Mix what the game plays, as the window would, one shown frame of sound per tick, and
+    /// write it to <paramref name="path"/> as a WAV file when the host is disposed.
+    /// </summary>
+    public void RecordAudio(string path)
+    {
+        mixer ??= new Mixer();
+        mixBuffer ??= new float[Mixer.SamplesPerFrame];
+        recording?.Dispose();
+        recording = new WavWriter(path);
+    }
+
+    /// <summary>The mixer of <see cref="RecordAudio"/>, or null when this host plays no sound.</summary>
+    public Mixer? Mixer => mixer;
+
+    private Mixer? mixer;
+    private float[]? mixBuffer;
+    private WavWriter? recording;
+
+    private void MixFrame()
+    {
+        if (mixer is null || mixBuffer is null)
+        {
             return;
         }
-        boot.Tick(FrameTime, input);
-        FramesLastTick = 1;
+        mixer.Consume(Runtime.Audio);
+        mixer.Render(mixBuffer);
+        recording?.Write(mixBuffer);
     }
 
     public void Quit() => Runtime.Application.Quit();
 
-    public void Dispose() => boot.Dispose();
+    public void Dispose()
+    {
+        recording?.Dispose();
+        boot.Dispose();
+    }
 }

@@ -10,6 +10,7 @@ public sealed class HostBoot : IDisposable
     public const string LogFileName = "salvo.log";
 
     private readonly bool ownsDataFolder;
+    private readonly DataFolderLock? folderLock;
     private readonly List<IHostOverlay> overlays = [];
     private bool gestureUnderCover;
 
@@ -27,6 +28,12 @@ public sealed class HostBoot : IDisposable
         {
             // The store says what this means for the player's progress; the game plays on.
             folderProblem = e.Message;
+        }
+        // Held while the game runs: a second copy on the same folder plays from it read-only.
+        // A folder that cannot take the lock cannot take progress either, and the store says so.
+        if (!options.ReadOnlyData && folderProblem is null)
+        {
+            folderLock = DataFolderLock.Take(DataFolder);
         }
 
         // The log and its sinks belong to this boot; each line carries this engine's frame.
@@ -66,6 +73,7 @@ public sealed class HostBoot : IDisposable
         {
             DataFolder = DataFolder,
             ReadOnlyData = options.ReadOnlyData,
+            DataFolderInUse = folderLock?.InUse == true,
             Seed = options.Seed,
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
@@ -174,6 +182,7 @@ public sealed class HostBoot : IDisposable
             (overlay as IDisposable)?.Dispose();
         }
         Runtime.Dispose();
+        folderLock?.Dispose();
         Log.Dispose();
         if (ownsDataFolder)
         {

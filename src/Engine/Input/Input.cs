@@ -69,7 +69,38 @@ public sealed class Input
     /// <summary>Plays the pointer for a frame on the player's behalf, as a demo or a bot would.</summary>
     public void Queue(PointerSample sample) => synthetic.Enqueue(sample);
 
+    /// <summary>While set, every frame's input as the game read it is recorded on this tape.</summary>
+    public InputTape? Recorder { get; set; }
+
+    /// <summary>While set and not at its end, this tape's frames replace the host's input and any queued samples.</summary>
+    public InputTape? Playback { get; set; }
+
+    internal IEnumerable<Key> PressedKeys => pressed;
+
+    internal IEnumerable<Key> HeldKeys => held;
+
     internal void Apply(in InputFrame frame)
+    {
+        if (Playback is { Ended: false } tape)
+        {
+            previousPointer = PointerPosition;
+            var e = tape.Next();
+            PointerPosition = e.Pointer;
+            PrimaryDown = e.Pressed;
+            PrimaryHeld = e.Held;
+            PrimaryUp = e.Released;
+            pressed.Clear();
+            held.Clear();
+            pressed.UnionWith(e.KeysPressed);
+            held.UnionWith(e.KeysHeld);
+            Recorder?.Record(this);
+            return;
+        }
+        ApplyFromHost(frame);
+        Recorder?.Record(this);
+    }
+
+    private void ApplyFromHost(in InputFrame frame)
     {
         previousPointer = PointerPosition;
         if (synthetic.TryDequeue(out var sample))

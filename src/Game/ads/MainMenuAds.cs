@@ -70,6 +70,8 @@ public sealed class MainMenuAds : Behaviour
     {
         var balance = PlayerPreManager.GetTotalStarGainValu(Preferences);
         PlayerPreManager.SetTotalStarValue(Preferences, balance + starReward);
+        // Stars a video paid for are written at once.
+        Preferences.Save();
         DisplayTotalStarValue();
     }
 
@@ -99,6 +101,7 @@ public sealed class MainMenuAds : Behaviour
             else
             {
                 PlayerPreManager.SetTotalStarValue(runtime.Preferences, PlayerPreManager.GetTotalStarGainValu(runtime.Preferences) + stars);
+                runtime.Preferences.Save();
             }
         });
     }

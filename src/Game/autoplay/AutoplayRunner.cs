@@ -91,10 +91,10 @@ public static class AutoplayRunner
     /// <summary>A level that neither clears nor fails in this much game time counts as failed.</summary>
     public const int FrameBudget = 60 * 60 * 20;
 
-    public static LevelResult PlayLevel(IHost host, int level, int frameBudget = FrameBudget, TurnClock? clock = null)
+    public static LevelResult PlayLevel(IHost host, int level, int frameBudget = FrameBudget, TurnClock? clock = null, bool withBot = true)
     {
         clock ??= new TurnClock();
-        AutoplayBot.IsOn = true;
+        AutoplayBot.IsOn = withBot;
         AutoplayBot.HandlesDialogs = false;
         AppController.Levels = level;
         host.Runtime.Time.TimeScale = 1;
@@ -138,6 +138,25 @@ public static class AutoplayRunner
             turns++;
         }
         return new LevelResult(level, cleared, turns, manager.CurrentScore, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences) - starsBefore, frames);
+    }
+
+    /// <summary>Plays a recorded level again from its tape, without the bot; the same level line comes out.</summary>
+    public static LevelResult PlayReplay(IHost host, LevelReplay replay)
+    {
+        replay.Prepare(host.Runtime);
+        // A little past the tape: the last frames of a turn may still be settling when it ends.
+        return PlayLevel(host, replay.Level, (int)System.Math.Min(replay.Tape.Frames + 600, FrameBudget), withBot: false);
+    }
+
+    /// <summary>The bot plays one level while its input is recorded; the replay carries the level line it printed.</summary>
+    public static LevelResult RecordLevel(IHost host, int level, string path, TurnClock? clock = null)
+    {
+        var replay = LevelReplay.Begin(host.Runtime, level);
+        var result = PlayLevel(host, level, clock: clock);
+        host.Runtime.Input.Recorder = null;
+        replay.Result = result.ToString();
+        replay.Save(path);
+        return result;
     }
 
     /// <summary>

@@ -114,6 +114,8 @@ public sealed class ClassicGame : Behaviour
         {
             finished = true;
             var newBest = ClassicProgress.RecordTurn(Preferences, Turn);
+            // A record is written at once: it must survive whatever happens next.
+            Preferences.Save();
             Best = ClassicProgress.GetBest(Preferences);
             outcome = new ClassicOutcome(Turn, Best, newBest, StarsEarned);
             Log.Write($"Classic game over: turn {Turn}, best {Best}, stars {StarsEarned}");

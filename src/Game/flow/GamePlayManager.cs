@@ -35,9 +35,6 @@ public sealed class GamePlayManager : Behaviour
     /// <summary>Block count of the level: the denominator of the star bar step.</summary>
     public static int a;
 
-    /// <summary>Raised with the level number when a level's layout cannot be read; hosts report it.</summary>
-    public static event Action<int>? LevelCouldNotLoad;
-
     public AudioClip? buttonClickSound;
     public AudioClip? boombDesotrySound;
     public AudioClip? bollhitblocksound;
@@ -150,6 +147,11 @@ public sealed class GamePlayManager : Behaviour
         }
         else if (AppController.Levels <= LastLevel)
         {
+            // A board from a code is drawn from its own seed: the same board, numbers and all, for everyone.
+            if (BoardRun.Current is { } code)
+            {
+                GameRandom.Reseed(code.GeneratorSeed);
+            }
             AutoCreatLevel?.SetActive(true);
         }
     }
@@ -185,7 +187,11 @@ public sealed class GamePlayManager : Behaviour
             if (bar.FillAmount == 1)
             {
                 ThreeStar[2]?.SetActive(true);
-                PlayerPreManager.SetStarGainValu(Preferences, 3);
+                // The bar stays full for the rest of the level: the award is stored once, not every frame.
+                if (PlayerPreManager.GetStarGainValu(Preferences) != 3)
+                {
+                    PlayerPreManager.SetStarGainValu(Preferences, 3);
+                }
                 checkforgeting3starbol = true;
             }
         }
@@ -202,7 +208,16 @@ public sealed class GamePlayManager : Behaviour
             IslevelClear = false;
             cheforlevelclear = true;
             LevelCountText?.Value = Plain.For(AppController.Levels);
-            PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
+            if (BoardRun.Active)
+            {
+                BoardRun.RecordScore(Preferences, Score);
+            }
+            else
+            {
+                PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
+            }
+            // A level won is written at once: it must survive whatever happens next.
+            Preferences.Save();
             launcher?.ReturnAllBallsToNewStartPosition();
             HeadBall?.GatherAtStart();
         }
@@ -216,6 +231,7 @@ public sealed class GamePlayManager : Behaviour
                 For100bollsClearDB?.SetActive(true);
                 PlayerPreManager.SetStarGainValu(Preferences, 3);
                 TotalStarValue();
+                Preferences.Save();
                 AppController.canTakeInput = false;
                 launcher?.ReturnAllBallsToNewStartPosition();
                 HeadBall?.GatherAtStart();
@@ -242,6 +258,11 @@ public sealed class GamePlayManager : Behaviour
 
     public void TotalStarValue()
     {
+        // A board from a code is played for its own best; the player's stars come from the levels.
+        if (BoardRun.Active)
+        {
+            return;
+        }
         CurrentStarValu = PlayerPreManager.GetStarGainValu(Preferences);
         PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) + CurrentStarValu);
         StarsAdded += CurrentStarValu;
@@ -282,6 +303,13 @@ public sealed class GamePlayManager : Behaviour
     public void NextLevelFun()
     {
         Click();
+        if (BoardRun.Active)
+        {
+            // A board from a code has no next level: back to the menu it was started from.
+            BoardRun.End();
+            Scenes.Load(SceneIndex.MainMenu);
+            return;
+        }
         AppController.Levels += 1;
         if (LevelInstance.IsAlive())
         {
@@ -347,6 +375,8 @@ public sealed class GamePlayManager : Behaviour
             Block.WakeAll(Runtime);
             cheforlevelclear = false;
             PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) - RescuePrice);
+            // Stars spent are written at once, so a crash cannot give them back or take them twice.
+            Preferences.Save();
             Invoke(nameof(funcomplete), 0.2f);
         }
         else
@@ -355,6 +385,7 @@ public sealed class GamePlayManager : Behaviour
             LineRemovePanelOb?.SetActive(false);
             fun();
             LevelFailDb?.SetActive(true);
+            BoardRun.RecordScore(Preferences, Score);
             cheforlevelclear = false;
         }
     }
@@ -380,6 +411,7 @@ public sealed class GamePlayManager : Behaviour
     {
         LineRemovePanelOb?.SetActive(false);
         LevelFailDb?.SetActive(true);
+        BoardRun.RecordScore(Preferences, Score);
     }
 
     public void boxdestoryinvoke()
@@ -406,6 +438,7 @@ public sealed class GamePlayManager : Behaviour
         AppController.PushClick = false;
         // The turn is over: the board steps one row down, as after a volley of the level game.
         BallLauncher.IsBlockMoveDownFound = true;
+        Preferences.Save();
     }
 
     private Ball? HeadBall => bollsObj.IsAlive() ? bollsObj!.GetComponent<Ball>() : null;
@@ -436,7 +469,7 @@ public sealed class GamePlayManager : Behaviour
         AppController.canTakeInput = false;
         LoadFailText?.Value = $"Level {Plain.For(level)}\ncould not be loaded";
         LoadFailDialog?.SetActive(true);
-        LevelCouldNotLoad?.Invoke(level);
+        Application.ReportLoadFailure(LevelResult.NotLoaded(level).ToString());
     }
 
     private void Click() => PlayAtManager(buttonClickSound);

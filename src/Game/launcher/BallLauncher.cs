@@ -318,6 +318,8 @@ public sealed class BallLauncher : Behaviour, IVolley
         IsBlockMoveDownFound = true;
         Log.Debug(TurnEndLines.For(m_BallsAmount));
         AppController.canTakeInput = true;
+        // The turn is over: what it earned is written now, not up to a second later.
+        Preferences.Save();
     }
 
     /// <summary>Calls back every ball that is still out, as when the level ends.</summary>

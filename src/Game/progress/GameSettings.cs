@@ -36,27 +36,27 @@ public static class GameSettings
     /// <summary>Music volume, 0 to 100.</summary>
     public static int MusicVolume(PreferenceStore store) => Ranged(store, MusicVolumeKey, 0, MaxVolume, DefaultMusicVolume);
 
-    public static void SetMusicVolume(PreferenceStore store, int percent) => store.SetInt(MusicVolumeKey, System.Math.Clamp(percent, 0, MaxVolume));
+    public static void SetMusicVolume(PreferenceStore store, int percent) => Keep(store, MusicVolumeKey, System.Math.Clamp(percent, 0, MaxVolume));
 
     /// <summary>Sound-effect volume, 0 to 100.</summary>
     public static int EffectsVolume(PreferenceStore store) => Ranged(store, EffectsVolumeKey, 0, MaxVolume, DefaultEffectsVolume);
 
-    public static void SetEffectsVolume(PreferenceStore store, int percent) => store.SetInt(EffectsVolumeKey, System.Math.Clamp(percent, 0, MaxVolume));
+    public static void SetEffectsVolume(PreferenceStore store, int percent) => Keep(store, EffectsVolumeKey, System.Math.Clamp(percent, 0, MaxVolume));
 
     /// <summary>A long volley speeds up by itself; on unless the player turned it off.</summary>
     public static bool FastForward(PreferenceStore store) => Flag(store, FastForwardKey, true);
 
-    public static void SetFastForward(PreferenceStore store, bool on) => store.SetInt(FastForwardKey, on ? 1 : 0);
+    public static void SetFastForward(PreferenceStore store, bool on) => Keep(store, FastForwardKey, on ? 1 : 0);
 
     /// <summary>Block colours that stay apart for colour-blind players, with marks on special blocks.</summary>
     public static bool SafePalette(PreferenceStore store) => Flag(store, SafePaletteKey, false);
 
-    public static void SetSafePalette(PreferenceStore store, bool on) => store.SetInt(SafePaletteKey, on ? 1 : 0);
+    public static void SetSafePalette(PreferenceStore store, bool on) => Keep(store, SafePaletteKey, on ? 1 : 0);
 
     /// <summary>No shakes, no particle bursts, shorter slides.</summary>
     public static bool ReducedMotion(PreferenceStore store) => Flag(store, ReducedMotionKey, false);
 
-    public static void SetReducedMotion(PreferenceStore store, bool on) => store.SetInt(ReducedMotionKey, on ? 1 : 0);
+    public static void SetReducedMotion(PreferenceStore store, bool on) => Keep(store, ReducedMotionKey, on ? 1 : 0);
 
     /// <summary>The window's size in pixels, kept as "width x height".</summary>
     public static (int Width, int Height) WindowSize(PreferenceStore store)
@@ -75,7 +75,7 @@ public static class GameSettings
     }
 
     public static void SetWindowSize(PreferenceStore store, int width, int height) =>
-        store.SetString(WindowSizeKey, string.Create(CultureInfo.InvariantCulture, $"{System.Math.Clamp(width, MinWindowSide, MaxWindowSide)}x{System.Math.Clamp(height, MinWindowSide, MaxWindowSide)}"));
+        Keep(store, WindowSizeKey, string.Create(CultureInfo.InvariantCulture, $"{System.Math.Clamp(width, MinWindowSide, MaxWindowSide)}x{System.Math.Clamp(height, MinWindowSide, MaxWindowSide)}"));
 
     /// <summary>
     /// What the engine holds of the settings, from the store: the sound-effect volume, and the
@@ -90,6 +90,19 @@ public static class GameSettings
             var (width, height) = WindowSize(store);
             runtime.Screen.RequestWindowSize(width, height);
         }
+    }
+
+    // A setting the player changed is written at once: it is what they expect to find next time.
+    private static void Keep(PreferenceStore store, string key, int value)
+    {
+        store.SetInt(key, value);
+        store.Save();
+    }
+
+    private static void Keep(PreferenceStore store, string key, string value)
+    {
+        store.SetString(key, value);
+        store.Save();
     }
 
     private static bool Flag(PreferenceStore store, string key, bool fallback) => Ranged(store, key, 0, 1, fallback ? 1 : 0) == 1;

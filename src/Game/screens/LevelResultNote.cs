@@ -34,11 +34,17 @@ public sealed class LevelResultNote : Behaviour
             _ => Stars.For(added),
         };
         StarsText?.Color = added > 0 ? UiKit.Gold : UiKit.TextSoft;
+        // A board played from its code keeps a best of its own; the level's records are the level's.
+        if (BoardRun.Active)
+        {
+            return;
+        }
         LevelRecords.RecordScore(Preferences, level, score);
         if (IsClear)
         {
             LevelRecords.RecordClear(Preferences, level, StarsLit(Manager));
         }
+        Preferences.Save();
     }
 
     /// <summary>The star-bar icons lit now: the first from the start, the others as the bar filled.</summary>

@@ -4,14 +4,19 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// A short note across the top of the first screen when the data folder cannot be written: the
-/// game plays on with the progress it read, and the player learns once that this session's will
-/// not be kept. It catches no clicks and fades away by itself.
+/// A short note across the top of the first screen when the data folder cannot be written, or
+/// another copy of the game is using it: the game plays on with the progress it read, and the
+/// player learns once that this session's will not be kept. It catches no clicks and fades away
+/// by itself.
 /// </summary>
 public sealed class ProgressNotSavedNote : Behaviour
 {
     public const string Title = "Progress will not be saved";
     public const string Detail = "The data folder cannot be written";
+    public const string AnotherCopy = "Another copy of Salvo is using this data folder";
+
+    /// <summary>What the log says when another copy of the game holds the data folder.</summary>
+    public const string AnotherCopyLine = "Progress will not be saved: another copy of Salvo is using this data folder";
     public const float ShowSeconds = 6f;
     private const float FadeSeconds = 0.6f;
 
@@ -19,7 +24,7 @@ public sealed class ProgressNotSavedNote : Behaviour
     private float shown;
 
     /// <summary>Puts the note up; it stays across scene loads until its time is over.</summary>
-    public static ProgressNotSavedNote Show(Runtime runtime)
+    public static ProgressNotSavedNote Show(Runtime runtime, string detailText = Detail)
     {
         var canvas = UiKit.Canvas(runtime, "ProgressNotSavedNote", 1000);
         GameObject.DontDestroyOnLoad(canvas);
@@ -27,7 +32,7 @@ public sealed class ProgressNotSavedNote : Behaviour
         var card = UiKit.Image(canvas, "Card", UiKit.CardSprite, UiKit.Card, top, new Vector2(0, -330), new Vector2(900, 170));
         card.RaycastTarget = false;
         var title = UiKit.Label(card.GameObject, "Title", Title, 46, UiKit.Gold, new Vector2(0.5f, 0.5f), new Vector2(0, 28), 860);
-        var detail = UiKit.Label(card.GameObject, "Detail", Detail, 32, UiKit.TextSoft, new Vector2(0.5f, 0.5f), new Vector2(0, -34), 860);
+        var detail = UiKit.Label(card.GameObject, "Detail", detailText, 32, UiKit.TextSoft, new Vector2(0.5f, 0.5f), new Vector2(0, -34), 860);
         detail.Bold = false;
 
         var note = canvas.AddComponent<ProgressNotSavedNote>();

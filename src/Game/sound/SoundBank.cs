@@ -18,6 +18,9 @@ public static class SoundBank
     /// <summary>Sample rate of the background music; half rate keeps the long loop small.</summary>
     public const int MusicRate = 22050;
 
+    /// <summary>The bomb's and the launch's rumble below this (Hz) is cut: it only cost headroom.</summary>
+    public const double RumbleCutoff = 50;
+
     private static readonly Lazy<AudioClip> ballHit = new(() => Synthesise(nameof(BallHit)));
     private static readonly Lazy<AudioClip> blockBreak = new(() => Synthesise(nameof(BlockBreak)));
     private static readonly Lazy<AudioClip> bomb = new(() => Synthesise(nameof(Bomb)));
@@ -105,6 +108,7 @@ public static class SoundBank
         AddNoise(buf, EffectRate, new Noise(0, 0.03, 0.25f, 9000, 3000, 0xC4AC) { Attack = 0.0005, Decay = 0.008, Release = 0.01 });
         Normalise(buf, 1f);
         SoftLimit(buf, 1.6f);
+        HighPass(buf, EffectRate, RumbleCutoff);
         return Finish(buf, EffectRate, 0.8f);
     }
 
@@ -122,6 +126,7 @@ public static class SoundBank
         var buf = Silence(0.22, EffectRate);
         AddNoise(buf, EffectRate, new Noise(0, 0.22, 0.5f, 500, 3200, 0x5EED) { Poles = 2, Attack = 0.09, Release = 0.13 });
         AddTone(buf, EffectRate, new Tone(0, 0.2, 260, 0.25f) { FreqEnd = 520, Attack = 0.06, Release = 0.12 });
+        HighPass(buf, EffectRate, RumbleCutoff);
         return Finish(buf, EffectRate, 0.4f);
     }
 

@@ -247,6 +247,30 @@ internal static class Synthesiser
         }
     }
 
+    /// <summary>
+    /// A second-order Butterworth high-pass at <paramref name="cutoff"/> Hz: what lies below it
+    /// is felt more than heard on most speakers, and only costs the mix its headroom.
+    /// </summary>
+    public static void HighPass(float[] buf, int rate, double cutoff)
+    {
+        var k = Math.Tan(Math.PI * cutoff / rate);
+        var norm = 1 / (1 + (Math.Sqrt(2) * k) + (k * k));
+        var b0 = norm;
+        var a1 = 2 * ((k * k) - 1) * norm;
+        var a2 = (1 - (Math.Sqrt(2) * k) + (k * k)) * norm;
+        double x1 = 0, x2 = 0, y1 = 0, y2 = 0;
+        for (var i = 0; i < buf.Length; i++)
+        {
+            double x = buf[i];
+            var y = (b0 * (x - (2 * x1) + x2)) - (a1 * y1) - (a2 * y2);
+            x2 = x1;
+            x1 = x;
+            y2 = y1;
+            y1 = y;
+            buf[i] = (float)y;
+        }
+    }
+
     /// <summary>Short fades at both edges so an effect starts and stops on silence, then levels it.</summary>
     public static float[] Finish(float[] buf, int rate, float peak)
     {

@@ -12,6 +12,9 @@ public sealed partial class Runtime
     private readonly List<Behaviour> startQueue = [];
     private readonly List<Behaviour> startBuffer = [];
     private double fixedAccumulator;
+    // Contacts of the first frames of a scene come from pieces being put in place: they make no sound.
+    private long sceneStartFrame = long.MinValue / 2;
+    private const int QuietFramesAfterLoad = 2;
     // Sleepers still in the Update list, taken out at the next safe point.
     private int sleepersInUpdaters;
     private const int MinSleepersToDrop = 8;
@@ -59,6 +62,7 @@ public sealed partial class Runtime
         Tweens.Clear();
         fixedAccumulator = 0;
         Scenes.Active = scene;
+        sceneStartFrame = Time.FrameCount;
         Build(() => scene.Build(this));
         Log.Write($"Scene loaded: {scene.BuildIndex} {scene.Name}");
     }
@@ -70,6 +74,7 @@ public sealed partial class Runtime
         var steps = 0;
         var step = Settings.FixedStep;
         // A hair of tolerance keeps 60 frames of 1/60 s at exactly 60 steps despite rounding.
+        Audio.ContactsMuted = Time.FrameCount - sceneStartFrame < QuietFramesAfterLoad;
         while (fixedAccumulator >= step - 1e-7 && steps < Settings.MaxStepsPerFrame)
         {
             Physics.Step(step);
@@ -80,6 +85,7 @@ public sealed partial class Runtime
         {
             fixedAccumulator = System.Math.Min(fixedAccumulator, step);
         }
+        Audio.ContactsMuted = false;
     }
 
     private void RunMainThreadActions()

@@ -31,7 +31,7 @@ public sealed partial class Runtime : IDisposable
         ui = new UiEvents(this);
         Preferences = Settings.DataFolder is null
             ? PreferenceStore.InMemory(Log)
-            : PreferenceStore.Open(Settings.DataFolder, Settings.ReadOnlyData, Log);
+            : PreferenceStore.Open(Settings.DataFolder, Settings.ReadOnlyData, Log, () => Time.UnscaledNow, Settings.DataFolderInUse);
     }
 
     public RuntimeSettings Settings { get; }

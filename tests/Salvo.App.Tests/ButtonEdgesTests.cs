@@ -1,4 +1,4 @@
-namespace Salvo.Desktop.Tests;
+namespace Salvo.App.Tests;
 
 public class ButtonEdgesTests
 {

@@ -1,7 +1,7 @@
 using Salvo.Engine;
 using Salvo.Game;
 
-namespace Salvo.Desktop.Tests;
+namespace Salvo.App.Tests;
 
 /// <summary>Tests that boot the game inside the test process; its static state allows one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
@@ -30,6 +30,23 @@ public class HeadlessLevelRangeTests
     }
 
     [Fact]
+    public void The_runs_frames_end_a_range_in_the_level_they_run_out_in()
+    {
+        using var data = new TempFolder();
+        using var host = BootWithLevelTwoBroken(data);
+        var results = new List<LevelResult>();
+        var framesBefore = host.Runtime.FrameCount;
+
+        HeadlessRunner.PlayLevels(host.Host, 1, 3, new TurnClock(), results.Add, frames: 50);
+
+        Assert.Equal(50, host.Runtime.FrameCount - framesBefore);
+        var only = Assert.Single(results);
+        Assert.Equal(1, only.Level);
+        Assert.True(only.Unfinished);
+        Assert.StartsWith("level 1: unfinished, turns 0", only.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_free_run_gives_a_level_that_cannot_be_loaded_its_line_and_plays_on()
     {
         using var data = new TempFolder();
@@ -43,6 +60,21 @@ public class HeadlessLevelRangeTests
         Assert.Equal("level 2: could not load", results[0].ToString());
         Assert.Equal(3, results[1].Level);
         Assert.True(results[1].Loaded);
+    }
+
+    [Fact]
+    public void Without_the_bot_the_game_reports_a_level_it_cannot_load_through_the_host_and_the_run_ends_with_its_own_code()
+    {
+        using var data = new TempFolder();
+        using var host = BootWithLevelTwoBroken(data);
+        AppController.Levels = 2;
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
+        using var output = new StringWriter();
+
+        var exitCode = HeadlessRunner.PlayFrames(host.Host, 120, output);
+
+        Assert.Equal(ExitCodes.ExitLevelNotLoaded, exitCode);
+        Assert.Equal("level 2: could not load", output.ToString().Trim());
     }
 
     /// <summary>The game at its menu, with a layout for level 2 that cannot be read.</summary>

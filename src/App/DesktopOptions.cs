@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
+using Salvo.Game;
 
-namespace Salvo.Desktop;
+namespace Salvo.App;
 
 /// <summary>A command line the game cannot run with: the message says what is wrong.</summary>
 public sealed class OptionsException(string message) : Exception(message);
@@ -42,17 +43,40 @@ public sealed record DesktopOptions
     /// <summary>A file of steps to play (<c>--script FILE</c>).</summary>
     public string? Script { get; init; }
 
+    /// <summary>With <c>--record FILE</c>: the level played is written to FILE as a replay.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>With <c>--replay FILE</c>: the recorded level is played again from FILE.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>With <c>--board CODE</c>: the generated board the code names.</summary>
+    public Salvo.Game.BoardCode? Board { get; init; }
+
+    /// <summary>With <c>--daily DATE</c>: the day whose board is played.</summary>
+    public DateOnly? Daily { get; init; }
+
+    /// <summary>The game starts on a board of its own: a code's or a day's.</summary>
+    public bool PlaysBoard => Board is not null || Daily is not null;
+
+    /// <summary>With <c>--audio-out FILE</c>: what the mixer made, written as a WAV file.</summary>
+    public string? AudioOut { get; init; }
+
     // One row per option: a new option is one more row, and the usage text follows by itself.
     private static readonly OptionDefinition[] Definitions =
     [
         Number("--scene", "start in the scene with this build index", 0, (o, n) => o with { Scene = n }),
-        new("--level", "N|A-B", "start at level N; with --headless --autoplay, play levels A to B", ParseLevels),
+        new("--level", "N|A-B", "start at level N (1 to 1374); with --headless --autoplay, play levels A to B", ParseLevels),
         Number("--seed", "seed of the game's random numbers, for a repeatable run", int.MinValue, (o, n) => o with { Seed = n }),
         Text("--data-dir", "DIR", "folder of the saved progress and the log", (o, s) => o with { DataDir = s }),
         Number("--frames", "quit after this many frames", 1, (o, n) => o with { Frames = n }),
         Text("--screenshot", "FILE", "write the last frame to FILE as a PNG picture", (o, s) => o with { Screenshot = s }),
         new("--window", "WxH", "window size in pixels, such as 540x960 (also the headless screen)", ParseWindow),
-        Text("--script", "FILE", "play the steps in FILE; exit 0 when every step held, else 1", (o, s) => o with { Script = s }),
+        Text("--script", "FILE", "play the steps in FILE; exit 0 when every step ran and held, else 1", (o, s) => o with { Script = s }),
+        Text("--audio-out", "FILE", "write the game's sound, as mixed, to FILE as a WAV file", (o, s) => o with { AudioOut = s }),
+        new("--board", "CODE", "play the generated board this code names, such as 22TF-6QNG-180E", ParseBoard),
+        new("--daily", "DATE", "play the day's board of DATE (YYYY-MM-DD, UTC), the same for everyone", ParseDaily),
+        Text("--record", "FILE", "with --headless --autoplay --level N: write the level as played to FILE, a replay", (o, s) => o with { Record = s }),
+        Text("--replay", "FILE", "play the level recorded in FILE again, exactly as it was; no progress changes", (o, s) => o with { Replay = s }),
         Flag("--headless", "no window: run the frames as fast as possible, 1/60 s each", o => o with { Headless = true }),
         Flag("--autoplay", "let the bot play (headless: one line per level played)", o => o with { Autoplay = true }),
         Flag("--verbose", "write the debug lines to the console and the log file too", o => o with { Verbose = true }),
@@ -102,6 +126,16 @@ public sealed record DesktopOptions
         }
         return options;
     }
+
+    private static DesktopOptions ParseBoard(DesktopOptions options, string value) =>
+        Salvo.Game.BoardCode.TryParse(value, out var code, out var reason)
+            ? options with { Board = code }
+            : throw new OptionsException($"--board {value}: {reason}");
+
+    private static DesktopOptions ParseDaily(DesktopOptions options, string value) =>
+        DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)
+            ? options with { Daily = day }
+            : throw new OptionsException($"--daily {value}: expected a date such as 2026-12-25");
 
     /// <summary>Checks what only the game can tell: that the scene asked for is in the build.</summary>
     public void CheckScene(IReadOnlyCollection<int> buildIndices)
@@ -157,6 +191,10 @@ public sealed record DesktopOptions
         if (a < 1 || b < a)
         {
             throw new OptionsException($"--level needs levels from 1 up, the first no higher than the last, not '{value}'");
+        }
+        if (b > GamePlayManager.LastLevel)
+        {
+            throw new OptionsException($"--level goes up to {GamePlayManager.LastLevel}, the game's last level, not '{value}'");
         }
         return options with { Level = a, LastLevel = dash < 0 ? null : b };
     }

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Salvo.Engine;
 using Salvo.Game;
 
-namespace Salvo.Desktop;
+namespace Salvo.App;
 
 /// <summary>What the desktop does with a link the game opens.</summary>
 public enum LinkAction

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Salvo.Desktop.Tests;
+namespace Salvo.App.Tests;
 
 /// <summary>A window resized mid-scene shows the game at the shape it was fitted to, with bars.</summary>
 public class LetterboxTests

@@ -4,7 +4,7 @@ using Salvo.Game;
 using Salvo.Sdk.Ads;
 using Salvo.Sdk.Phone;
 
-namespace Salvo.Desktop;
+namespace Salvo.App;
 
 /// <summary>
 /// The game's settings: appsettings.json beside the executable, then environment variables
@@ -13,6 +13,9 @@ namespace Salvo.Desktop;
 public sealed record DesktopSettings
 {
     public const string EnvironmentPrefix = "SALVO_";
+
+    /// <summary>The settings file beside the executable.</summary>
+    public const string FileName = "appsettings.json";
 
     /// <summary>Folder of the saved progress and the log; empty keeps the player's usual data folder.</summary>
     public string DataFolder { get; init; } = "";
@@ -47,12 +50,22 @@ public sealed record DesktopSettings
 
     public static DesktopSettings Load(DesktopOptions options, string baseDirectory)
     {
-        var config = new ConfigurationBuilder()
-            .SetBasePath(baseDirectory)
-            .AddJsonFile("appsettings.json", optional: true)
-            .AddEnvironmentVariables(EnvironmentPrefix)
-            .AddCommandLine(CommandLineSettings(options))
-            .Build();
+        IConfigurationRoot config;
+        try
+        {
+            config = new ConfigurationBuilder()
+                .SetBasePath(baseDirectory)
+                .AddJsonFile(FileName, optional: true)
+                .AddEnvironmentVariables(EnvironmentPrefix)
+                .AddCommandLine(CommandLineSettings(options))
+                .Build();
+        }
+        catch (InvalidDataException e)
+        {
+            // The loader names the file but not the fault: say where it is and what is wrong, so the player can mend it.
+            throw new InvalidDataException(SettingsFileError.Describe(Path.Combine(baseDirectory, FileName), e)
+                ?? $"{e.Message.TrimEnd('.')}: {e.InnerException?.Message}", e);
+        }
         var defaults = new DesktopSettings();
         return new DesktopSettings
         {

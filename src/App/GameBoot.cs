@@ -1,7 +1,7 @@
 using Salvo.Engine;
 using Salvo.Game;
 
-namespace Salvo.Desktop;
+namespace Salvo.App;
 
 /// <summary>Boots the game the same way for the window and for headless runs.</summary>
 internal static class GameBoot
@@ -29,6 +29,14 @@ internal static class GameBoot
             {
                 GameSetup.ApplyLevelOption(runtime, level);
             }
+            if (options.Daily is { } day)
+            {
+                GameSetup.ApplyBoardOption(runtime, BoardCode.Daily(day), day);
+            }
+            else if (options.Board is { } code)
+            {
+                GameSetup.ApplyBoardOption(runtime, code);
+            }
             if (options.Autoplay)
             {
                 GameSetup.EnableAutoplay();
@@ -36,7 +44,7 @@ internal static class GameBoot
         },
         ResetStaticsOf = [typeof(GameSetup).Assembly],
         // A level asked for, or the bot, starts in the level game; otherwise the game opens at its splash.
-        StartScene = options.Scene ?? (options.Level is not null || options.Autoplay ? SceneIndex.LevelGame : GameSetup.DefaultScene),
+        StartScene = options.Scene ?? (options.Level is not null || options.Autoplay || options.PlaysBoard ? SceneIndex.LevelGame : GameSetup.DefaultScene),
         DataFolder = dataFolder,
         Seed = options.Seed,
         ScreenWidth = settings.WindowWidth,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Salvo.Desktop;
+namespace Salvo.App;
 
 /// <summary>
 /// Where the game's screen sits in a window of another shape: scaled to fit whole, centred,

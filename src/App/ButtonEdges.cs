@@ -1,4 +1,4 @@
-namespace Salvo.Desktop;
+namespace Salvo.App;
 
 /// <summary>
 /// One button's presses and releases gathered over the several input polls of one frame, so a

@@ -1,4 +1,4 @@
-namespace Salvo.Desktop.Tests;
+namespace Salvo.App.Tests;
 
 public class DesktopOptionsTests
 {
@@ -15,6 +15,9 @@ public class DesktopOptionsTests
         { ["--help"], new DesktopOptions { Help = true } },
         { ["--headless", "--autoplay", "--level", "1-44"], new DesktopOptions { Headless = true, Autoplay = true, Level = 1, LastLevel = 44 } },
         { ["--level=7-7"], new DesktopOptions { Level = 7, LastLevel = 7 } },
+        { ["--level", "1-1374"], new DesktopOptions { Level = 1, LastLevel = 1374 } },
+        { ["--board", "22tf 6qng 18oe"], new DesktopOptions { Board = Salvo.Game.BoardCode.Daily(new DateOnly(2026, 12, 25)) } },
+        { ["--daily=2026-12-25"], new DesktopOptions { Daily = new DateOnly(2026, 12, 25) } },
     };
 
     [Theory]
@@ -29,6 +32,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--level", "9-3" }, "--level needs levels from 1 up, the first no higher than the last")]
     [InlineData(new[] { "--level", "0" }, "--level needs levels from 1 up")]
     [InlineData(new[] { "--level", "3-" }, "--level needs a level number or a range")]
+    [InlineData(new[] { "--level", "1375" }, "--level goes up to 1374, the game's last level, not '1375'")]
+    [InlineData(new[] { "--level", "1-99999" }, "--level goes up to 1374, the game's last level, not '1-99999'")]
     [InlineData(new[] { "--scene", "-1" }, "--scene must be at least 0")]
     [InlineData(new[] { "--seed", "99999999999" }, "--seed needs a whole number")]
     [InlineData(new[] { "--scene" }, "--scene needs a value")]
@@ -38,6 +43,9 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--autoplay=on" }, "--autoplay takes no value")]
     [InlineData(new[] { "-h" }, "Unknown option: -h")]
     [InlineData(new[] { "4" }, "Unknown option: 4")]
+    [InlineData(new[] { "--board", "22TF-6QNG-180F" }, "--board 22TF-6QNG-180F: That code has a typing mistake in it")]
+    [InlineData(new[] { "--board", "22TF" }, "--board 22TF: A board code has 12 characters, not 4")]
+    [InlineData(new[] { "--daily", "25.12.2026" }, "--daily 25.12.2026: expected a date such as 2026-12-25")]
     public void Refuses_what_it_does_not_understand(string[] args, string message)
     {
         var e = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));

@@ -1,0 +1,220 @@
+using Salvo.Engine;
+using Salvo.Game;
+
+namespace Salvo.App;
+
+/// <summary>Runs the game without a window, frame after frame of 1/60 s, as fast as the machine allows.</summary>
+internal static class HeadlessRunner
+{
+    public static int Run(DesktopOptions options, DesktopSettings settings, string dataFolder)
+    {
+        var exitCode = ExitCodes.ExitOk;
+        if (options.Screenshot is not null)
+        {
+            // The run still goes on, so a script gets its frames and its log; the exit code tells of the missing picture.
+            Console.Error.WriteLine("--screenshot needs a window: there is nothing to shoot in a headless run");
+            exitCode = ExitCodes.ExitFailed;
+        }
+        if (options.Replay is { } replayFile)
+        {
+            return Replay(options, settings, LevelReplay.Load(replayFile));
+        }
+        using var host = new HeadlessHost(GameBoot.Options(options, settings, dataFolder, HeadlessLinks));
+        if (options.AudioOut is { } audioFile)
+        {
+            host.RecordAudio(audioFile);
+        }
+        if (options.Script is { } scriptFile)
+        {
+            return RunScript(host, ScriptPlayer.Load(scriptFile), options.Frames);
+        }
+        // A range of levels is played level by level; otherwise the bot plays on, dialogs and
+        // all, for the frames asked for. Either way one line per level, then the longest turn.
+        if (options.Autoplay && options.Scene == SceneIndex.HundredBalls)
+        {
+            var hundred = HundredBallsRunner.Play(host, FrameBudget(options.Frames, 0));
+            Console.Out.WriteLine(hundred.ToString());
+            return hundred.Stuck ? ExitCodes.ExitStuck : exitCode;
+        }
+        if (options.Autoplay && options.Scene == SceneIndex.Classic)
+        {
+            var classic = ClassicRunner.Play(host, options.Frames ?? ClassicRunner.FrameBudget);
+            Console.Out.WriteLine(classic.ToString());
+            return classic.Stuck ? ExitCodes.ExitStuck : exitCode;
+        }
+        if (options.Autoplay && options.PlaysBoard)
+        {
+            var board = BoardRun.Current!.Value;
+            var result = AutoplayRunner.PlayLevel(host, board.Level);
+            var how = result.Cleared ? "cleared" : "failed";
+            var name = options.Daily is { } day ? $"daily {day:yyyy-MM-dd}: board {board}" : $"board {board}";
+            Console.Out.WriteLine($"{name}, {how}, turns {result.Turns}, score {result.Score}");
+            return result.Stuck ? ExitCodes.ExitStuck : exitCode;
+        }
+        if (options.Autoplay && options.Record is { } recordFile)
+        {
+            var recorded = AutoplayRunner.RecordLevel(host, options.Level ?? 1, recordFile);
+            Console.Out.WriteLine(recorded.ToString());
+            return recorded.Stuck ? ExitCodes.ExitStuck : exitCode;
+        }
+        if (options.Autoplay)
+        {
+            var clock = new TurnClock();
+            // A turn that never ended outweighs a level that could not load.
+            var runExit = exitCode;
+            void Report(LevelResult result)
+            {
+                Console.Out.WriteLine(result.ToString());
+                if (result.Stuck)
+                {
+                    runExit = ExitCodes.ExitStuck;
+                }
+                else if (!result.Loaded && runExit != ExitCodes.ExitStuck)
+                {
+                    runExit = ExitCodes.ExitLevelNotLoaded;
+                }
+            }
+            if (options.LastLevel is not null || options.Frames is null)
+            {
+                PlayLevels(host, options.Level ?? 1, options.LastLevel ?? options.Level ?? 1, clock, Report, options.Frames);
+            }
+            else
+            {
+                AutoplayRunner.PlayOn(host, options.Frames.Value, clock, Report);
+            }
+            Console.Out.WriteLine(clock.Summary);
+            return runExit;
+        }
+        return System.Math.Max(exitCode, PlayFrames(host, options.Frames, Console.Out));
+    }
+
+    /// <summary>
+    /// The game runs by itself for the frames asked for, or until it quits. Without the bot a
+    /// level that cannot load waits at its dialog: the game reports it through the host, the run
+    /// prints its line and ends with its own exit code.
+    /// </summary>
+    internal static int PlayFrames(HeadlessHost host, int? frames, TextWriter output)
+    {
+        var exitCode = ExitCodes.ExitOk;
+        void Failed(string what)
+        {
+            output.WriteLine(what);
+            exitCode = ExitCodes.ExitLevelNotLoaded;
+        }
+        host.Runtime.Application.LoadFailed += Failed;
+        for (long frame = 0; frames is not int limit || frame < limit; frame++)
+        {
+            host.Tick();
+            // Nothing plays the sounds here.
+            host.Runtime.Audio.ClearPending();
+            if (host.QuitRequested)
+            {
+                break;
+            }
+        }
+        host.Runtime.Application.LoadFailed -= Failed;
+        return exitCode;
+    }
+
+    private static int RunScript(HeadlessHost host, ScriptPlayer script, int? frameLimit)
+    {
+        for (var frame = 0; !script.Finished; frame++)
+        {
+            if (host.QuitRequested || frameLimit is int limit && frame >= limit)
+            {
+                script.Stopped(host.QuitRequested, frameLimit);
+                break;
+            }
+            var input = default(InputFrame);
+            script.BeforeFrame(host.Runtime, ref input, host.ScreenHeight);
+            if (script.Finished)
+            {
+                break;
+            }
+            host.Tick(input);
+            host.Runtime.Audio.ClearPending();
+            script.AfterFrame(host.Runtime, HeadlessHost.FrameTime, hasWindow: false);
+        }
+        return script.Report();
+    }
+
+    /// <summary>
+    /// Plays a recorded level again, in a data folder of its own that goes away with the run: a
+    /// replay changes no progress. It prints the level line, which is the recorded run's.
+    /// </summary>
+    private static int Replay(DesktopOptions options, DesktopSettings settings, LevelReplay replay)
+    {
+        var boot = GameBoot.Options(options with { Autoplay = false, Level = replay.Level }, settings, dataFolder: "", HeadlessLinks) with
+        {
+            DataFolder = null,
+            ScreenWidth = replay.ScreenWidth,
+            ScreenHeight = replay.ScreenHeight,
+            StartScene = SceneIndex.LevelGame,
+            // The level line stands alone, as the recorded run's did.
+            LogToConsole = false,
+        };
+        using var host = new HeadlessHost(boot);
+        var result = AutoplayRunner.PlayReplay(host, replay);
+        Console.Out.WriteLine(result.ToString());
+        return result.Stuck ? ExitCodes.ExitStuck : ExitCodes.ExitOk;
+    }
+
+    /// <summary>A run without a window starts no browser: the link is logged as not opened.</summary>
+    private static void HeadlessLinks(string url) => throw new InvalidOperationException("a headless run starts no other program");
+
+    /// <summary>
+    /// The bot plays each level of the range once; one line per level tells how it went. A
+    /// stuck level or one that cannot be loaded does not stop the range; the run's frames, when
+    /// given, do: the level in play when they run out is "unfinished", and the rest are not played.
+    /// </summary>
+    internal static void PlayLevels(IHost host, int first, int last, TurnClock clock, Action<LevelResult> report, int? frames = null)
+    {
+        var counted = new FrameCountingHost(host);
+        for (var level = first; level <= last; level++)
+        {
+            if (frames is int limit && counted.Frames >= limit)
+            {
+                break;
+            }
+            var budget = FrameBudget(frames, counted.Frames);
+            var result = AutoplayRunner.PlayLevel(counted, level, budget, clock);
+            // The bot's count reaches its budget only when the level neither cleared nor failed within it.
+            if (budget < AutoplayRunner.FrameBudget && result is { Loaded: true, Stuck: false, Cleared: false } && result.Frames >= budget)
+            {
+                result = result with { Unfinished = true };
+            }
+            report(result);
+        }
+    }
+
+    /// <summary>The frames the bot may play in one level: the run's frames left, less the one that loads it, or the level's own limit.</summary>
+    private static int FrameBudget(int? frames, long spent) =>
+        frames is int limit ? (int)System.Math.Clamp(limit - spent - 1, 0, AutoplayRunner.FrameBudget) : AutoplayRunner.FrameBudget;
+
+    /// <summary>Passes every frame on to the host and counts them, so a run stops when its frames are spent.</summary>
+    private sealed class FrameCountingHost(IHost host) : IHost
+    {
+        public long Frames { get; private set; }
+
+        public Runtime Runtime => host.Runtime;
+
+        public int ScreenWidth => host.ScreenWidth;
+
+        public int ScreenHeight => host.ScreenHeight;
+
+        public bool QuitRequested => host.QuitRequested;
+
+        public void Tick()
+        {
+            host.Tick();
+            Frames++;
+        }
+
+        public void Quit() => host.Quit();
+
+        // The host it counts for is its owner's to close.
+        public void Dispose()
+        {
+        }
+    }
+}

@@ -1,0 +1,228 @@
+using System.Globalization;
+using System.Text;
+using Salvo.Engine;
+
+namespace Salvo.App;
+
+/// <summary>A script that cannot be read: the message names the line.</summary>
+public sealed class ScriptException(string message) : Exception(message);
+
+/// <summary>
+/// Reads a script: one step a line, <c>#</c> starts a comment, a word in double quotes may hold
+/// spaces. A file too large to be a script is refused before it is read whole.
+/// </summary>
+internal static class ScriptReader
+{
+    public const int MaxBytes = 1024 * 1024;
+    public const int MaxLines = 10_000;
+
+    /// <summary>The longest any step may take: a day of game time.</summary>
+    public const double MaxSeconds = 86_400;
+
+    public const double DefaultUntilSeconds = 10;
+    public const double DefaultDragSeconds = 0.3;
+
+    public static List<ScriptStep> Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (file.CanSeek && file.Length > MaxBytes)
+            {
+                throw TooLarge(path, file.Length.ToString(CultureInfo.InvariantCulture));
+            }
+            // A pipe or a file still growing has no length to trust: read one byte past the limit at most.
+            bytes = ReadAtMost(file, MaxBytes + 1);
+            if (bytes.Length > MaxBytes)
+            {
+                throw TooLarge(path, $"more than {MaxBytes.ToString(CultureInfo.InvariantCulture)}");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ScriptException($"Script {path} cannot be read: {e.Message}");
+        }
+        var lines = new List<string>();
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        while (reader.ReadLine() is { } line)
+        {
+            if (lines.Count == MaxLines)
+            {
+                throw new ScriptException($"Script {path} is too long: a script holds at most {MaxLines.ToString(CultureInfo.InvariantCulture)} lines");
+            }
+            lines.Add(line);
+        }
+        return Parse(lines);
+    }
+
+    public static List<ScriptStep> Parse(IReadOnlyList<string> lines)
+    {
+        var steps = new List<ScriptStep>();
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var words = Split(lines[i]);
+            if (words.Count > 0)
+            {
+                steps.Add(ParseStep(i + 1, words));
+            }
+        }
+        return steps;
+    }
+
+    private static ScriptException TooLarge(string path, string bytes) =>
+        new($"Script {path} is too large: {bytes} bytes, and a script holds at most 1 MiB ({MaxBytes.ToString(CultureInfo.InvariantCulture)} bytes)");
+
+    private static byte[] ReadAtMost(Stream stream, int limit)
+    {
+        // A file of known length fits its buffer whole, with one byte to spare to see it end.
+        var buffer = new byte[stream.CanSeek ? (int)System.Math.Min(stream.Length + 1, limit) : 64 * 1024];
+        var total = 0;
+        while (total < limit)
+        {
+            if (total == buffer.Length)
+            {
+                Array.Resize(ref buffer, System.Math.Min(limit, buffer.Length * 2));
+            }
+            var read = stream.Read(buffer, total, buffer.Length - total);
+            if (read == 0)
+            {
+                break;
+            }
+            total += read;
+        }
+        Array.Resize(ref buffer, total);
+        return buffer;
+    }
+
+    private static ScriptStep ParseStep(int line, List<string> words)
+    {
+        var source = string.Join(' ', words);
+        var name = words[0].ToLowerInvariant();
+        var args = words.Skip(1).ToList();
+        ScriptException Bad(string usage) => new($"script line {line}: {source}: expected {usage}");
+        float Coordinate(string text, string usage) =>
+            float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && float.IsFinite(n) && n >= 0 ? n : throw Bad(usage);
+        // Every step that takes time takes it by the same rule.
+        double Seconds(string text, string usage)
+        {
+            if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+            {
+                throw Bad(usage);
+            }
+            return seconds is >= 0 and <= MaxSeconds
+                ? seconds
+                : throw new ScriptException($"script line {line}: {source}: seconds run from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not {text}");
+        }
+        var kind = name switch
+        {
+            "tap" => StepKind.Tap,
+            "drag" => StepKind.Drag,
+            "key" => StepKind.Key,
+            "wait" => StepKind.Wait,
+            "until" => StepKind.Until,
+            "expect-scene" => StepKind.ExpectScene,
+            "expect-text" => StepKind.ExpectText,
+            "screenshot" => StepKind.Screenshot,
+            _ => throw new ScriptException($"script line {line}: unknown step '{words[0]}' (tap, drag, key, wait, until, expect-scene, expect-text, screenshot)"),
+        };
+        var step = new ScriptStep { Line = line, Source = source, Kind = kind };
+        switch (kind)
+        {
+            case StepKind.Tap:
+                if (args.Count == 2 && float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out _)
+                    && float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+                {
+                    step.Numbers = [Coordinate(args[0], "tap X Y"), Coordinate(args[1], "tap X Y")];
+                }
+                else if (args.Count == 1)
+                {
+                    step.Name = args[0];
+                }
+                else
+                {
+                    throw Bad("tap NAME or tap X Y");
+                }
+                break;
+            case StepKind.Drag:
+                const string dragUsage = "drag X1 Y1 X2 Y2 [SECONDS]";
+                if (args.Count is not (4 or 5))
+                {
+                    throw Bad(dragUsage);
+                }
+                step.Numbers = [.. args.Take(4).Select(a => Coordinate(a, dragUsage))];
+                step.Seconds = args.Count == 5 ? Seconds(args[4], dragUsage) : DefaultDragSeconds;
+                break;
+            case StepKind.Key:
+                if (args.Count != 1 || !Enum.TryParse<Key>(args[0], ignoreCase: true, out var key))
+                {
+                    throw Bad($"key NAME, one of {string.Join(", ", Enum.GetNames<Key>())}");
+                }
+                step.Key = key;
+                break;
+            case StepKind.Wait:
+                step.Seconds = args.Count == 1 ? Seconds(args[0], "wait SECONDS") : throw Bad("wait SECONDS");
+                break;
+            case StepKind.Until:
+                if (args.Count is not (1 or 2))
+                {
+                    throw Bad("until NAME [SECONDS]");
+                }
+                step.Name = args[0];
+                step.Seconds = args.Count == 2 ? Seconds(args[1], "until NAME [SECONDS]") : DefaultUntilSeconds;
+                break;
+            case StepKind.ExpectScene:
+                step.Number = args.Count == 1 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var scene) ? scene : throw Bad("expect-scene N");
+                break;
+            case StepKind.ExpectText:
+                if (args.Count < 2)
+                {
+                    throw Bad("expect-text NAME TEXT");
+                }
+                step.Name = args[0];
+                step.Text = string.Join(' ', args.Skip(1));
+                break;
+            case StepKind.Screenshot:
+                step.Text = args.Count == 1 ? args[0] : throw Bad("screenshot FILE");
+                break;
+        }
+        return step;
+    }
+
+    /// <summary>Words of a line up to a '#'; a word in double quotes may hold spaces and a '#'.</summary>
+    private static List<string> Split(string line)
+    {
+        var words = new List<string>();
+        var i = 0;
+        while (i < line.Length)
+        {
+            if (char.IsWhiteSpace(line[i]))
+            {
+                i++;
+                continue;
+            }
+            if (line[i] == '#')
+            {
+                break;
+            }
+            if (line[i] == '"')
+            {
+                var end = line.IndexOf('"', i + 1);
+                if (end < 0)
+                {
+                    end = line.Length;
+                }
+                words.Add(line[(i + 1)..end]);
+                i = end + 1;
+                continue;
+            }
+            var start = i;
+            while (i < line.Length && !char.IsWhiteSpace(line[i]))
+            {
+                i++;
+            }
+            words.Add(line[start..i]);
+        }
+        return words;
+    }
+}

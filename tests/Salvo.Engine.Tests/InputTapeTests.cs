@@ -1,0 +1,75 @@
+using System.Numerics;
+
+namespace Salvo.Engine.Tests;
+
+public class InputTapeTests
+{
+    // A press, a drag with a held key, a release, then two presses on frames in a row.
+    private static readonly InputFrame[] Played =
+    [
+        default,
+        new() { PointerPosition = new Vector2(270.125f, 600.3333f), PrimaryPressed = true, PrimaryHeld = true },
+        new() { PointerPosition = new Vector2(250.5f, 610.1f), PrimaryHeld = true, KeysHeld = [Key.Shift] },
+        new() { PointerPosition = new Vector2(250.5f, 610.1f), PrimaryHeld = true, KeysHeld = [Key.Shift] },
+        new() { PointerPosition = new Vector2(1e-7f, -3.4e38f), PrimaryReleased = true, KeysPressed = [Key.Left, Key.Escape] },
+        default,
+        new() { PointerPosition = new Vector2(10, 10), PrimaryPressed = true, PrimaryReleased = true },
+        new() { PointerPosition = new Vector2(10, 10), PrimaryPressed = true, PrimaryReleased = true },
+        default,
+        default,
+    ];
+
+    [Fact]
+    public void A_tape_written_and_read_back_plays_every_frame_exactly_as_it_was_read()
+    {
+        var tape = new InputTape();
+        var seen = new List<string>();
+        using (var host = TestHost.Boot(_ => { }))
+        {
+            host.Runtime.Input.Recorder = tape;
+            foreach (var frame in Played)
+            {
+                host.Host.Tick(frame);
+                seen.Add(Describe(host.Runtime.Input));
+            }
+        }
+        var file = new StringWriter();
+        tape.Write(file);
+
+        var read = InputTape.Read(new StringReader(file.ToString()), 1);
+        var replayed = new List<string>();
+        using (var host = TestHost.Boot(_ => { }))
+        {
+            host.Runtime.Input.Playback = read;
+            for (var i = 0; i < Played.Length; i++)
+            {
+                // The host's own input is ignored while a tape plays.
+                host.Host.Tick(new InputFrame { PointerPosition = new Vector2(999, 999), PrimaryHeld = true });
+                replayed.Add(Describe(host.Runtime.Input));
+            }
+            Assert.True(read.Ended);
+        }
+
+        Assert.Equal(seen, replayed);
+        Assert.True(tape.Changes < Played.Length, "frames that repeat the one before are not kept");
+    }
+
+    [Theory]
+    [InlineData("", "line 1: expected \"frames N\"")]
+    [InlineData("frames 10\n3 00000000 00000000 dh- - - extra", "line 2: not a frame of input")]
+    [InlineData("frames 10\n3 0000000z 00000000 dh- - -", "line 2: not a frame of input")]
+    [InlineData("frames 10\n3 7f800000 00000000 dh- - -", "line 2: not a frame of input")]
+    [InlineData("frames 10\n3 00000000 00000000 dx- - -", "line 2: not a frame of input")]
+    [InlineData("frames 10\n3 00000000 00000000 dh- Jump -", "line 2: not a frame of input")]
+    [InlineData("frames 10\n5 00000000 00000000 dh- - -\n4 00000000 00000000 --- - -", "line 3: frame 4 is out of order")]
+    [InlineData("frames 10\n10 00000000 00000000 dh- - -", "line 2: frame 10 is out of order")]
+    public void A_tape_that_cannot_be_read_says_where(string text, string message)
+    {
+        var e = Assert.Throws<InputTapeException>(() => InputTape.Read(new StringReader(text), 1));
+        Assert.Equal(message, e.Message);
+    }
+
+    private static string Describe(Input input) =>
+        $"{BitConverter.SingleToUInt32Bits(input.PointerPosition.X):x8} {BitConverter.SingleToUInt32Bits(input.PointerPosition.Y):x8} " +
+        $"{input.PrimaryDown}{input.PrimaryHeld}{input.PrimaryUp} {input.KeyPressed(Key.Left)}{input.KeyPressed(Key.Escape)}{input.KeyHeld(Key.Shift)}";
+}

@@ -1,0 +1,153 @@
+using Salvo.Engine;
+
+namespace Salvo.Game.Tests;
+
+public class BoardCodeTests
+{
+    [Theory]
+    [InlineData(45, 0u)]
+    [InlineData(1374, uint.MaxValue)]
+    [InlineData(300, 20261225u)]
+    [InlineData(777, 0x80000000u)]
+    public void A_code_reads_back_as_the_board_it_names_however_it_is_typed(int level, uint seed)
+    {
+        var code = BoardCode.Of(level, seed);
+        var text = code.ToString();
+        Assert.Matches("^[0-9A-HJKMNP-TV-Z]{4}-[0-9A-HJKMNP-TV-Z]{4}-[0-9A-HJKMNP-TV-Z]{4}$", text);
+
+        // Lower case, no dashes, spaces, and the look-alikes O for 0 and I or L for 1.
+        var sloppy = text.ToLowerInvariant().Replace("-", " ", StringComparison.Ordinal).Replace('0', 'o').Replace('1', 'l');
+        foreach (var typed in new[] { text, text.Replace("-", "", StringComparison.Ordinal), sloppy })
+        {
+            Assert.True(BoardCode.TryParse(typed, out var read, out var reason), $"{typed}: {reason}");
+            Assert.Equal(code, read);
+        }
+    }
+
+    [Fact]
+    public void Every_single_mistyped_character_is_caught()
+    {
+        const string alphabet = "0123456789ABCDEFGHJKMNPQRSTVWXYZ";
+        var text = BoardCode.Of(512, 3_141_592_653u).ToString().Replace("-", "", StringComparison.Ordinal);
+        for (var i = 0; i < text.Length; i++)
+        {
+            foreach (var c in alphabet)
+            {
+                if (c == text[i])
+                {
+                    continue;
+                }
+                var typo = text[..i] + c + text[(i + 1)..];
+                Assert.False(BoardCode.TryParse(typo, out _, out _), $"{typo} was taken for a board");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("", "Type a board code")]
+    [InlineData("22TF-6QNG", "A board code has 12 characters, not 8")]
+    [InlineData("22TF-6QNG-180U", "\"U\" is not used in board codes")]
+    [InlineData("22TF-6QNG-181E", "That code has a typing mistake in it")]
+    public void A_malformed_code_is_refused_with_a_short_reason(string text, string reason)
+    {
+        Assert.False(BoardCode.TryParse(text, out _, out var why));
+        Assert.Equal(reason, why);
+    }
+
+    [Theory]
+    [InlineData(2, 500, "That code is for a newer version of Salvo")]
+    [InlineData(0, 500, "That code is for an older version of Salvo")]
+    [InlineData(1, 1375, "That code has a typing mistake in it")]
+    public void A_code_of_another_version_or_past_the_last_level_makes_no_board(int version, int level, string reason)
+    {
+        var text = new BoardCode(level, 99u, version).ToString();
+
+        Assert.False(BoardCode.TryParse(text, out _, out var why));
+        Assert.Equal(reason, why);
+    }
+
+    [Fact]
+    public void Each_day_has_its_own_board_among_the_early_generated_levels()
+    {
+        var first = new DateOnly(2026, 1, 1);
+        var codes = Enumerable.Range(0, 365).Select(d => BoardCode.Daily(first.AddDays(d))).ToList();
+
+        Assert.Equal(BoardCode.Daily(new DateOnly(2026, 12, 25)), BoardCode.Daily(new DateOnly(2026, 12, 25)));
+        Assert.Equal(365, codes.Distinct().Count());
+        Assert.All(codes, c => Assert.InRange(c.Level, BoardCode.FirstLevel, BoardCode.DailyLastLevel));
+        Assert.True(codes.Select(c => c.Level).Distinct().Count() > 100, "the days should spread over the levels");
+    }
+}
+
+public class BoardRunTests
+{
+    private static (string Layout, int Balls) PlayedBoard(BoardCode code, int engineSeed)
+    {
+        using var host = GameHost.Boot(SceneIndex.MainMenu, seed: engineSeed);
+        BoardRun.Start(code);
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
+        host.StepFrames(3);
+        var cells = CreateLevels.blocksAdded
+            .Where(o => o.IsAlive())
+            .Select(o => $"{o.Name}@{o.Transform.Position.X:0.00},{o.Transform.Position.Y:0.00}:{o.GetComponent<Block>()?.scoreValue}");
+        return (string.Join(" ", cells), CreateLevels.blocksAdded.Count);
+    }
+
+    [Fact]
+    public void A_code_makes_the_same_board_whatever_came_before_it()
+    {
+        var code = BoardCode.Of(200, 123456u);
+
+        var first = PlayedBoard(code, engineSeed: 1);
+        var second = PlayedBoard(code, engineSeed: 2);
+        var another = PlayedBoard(BoardCode.Of(200, 654321u), engineSeed: 1);
+
+        Assert.True(first.Balls > 10, first.Layout);
+        Assert.Equal(first, second);
+        Assert.NotEqual(first.Layout, another.Layout);
+    }
+
+    [Fact]
+    public void A_board_cleared_from_its_code_keeps_its_best_and_leaves_levels_and_stars_alone()
+    {
+        using var host = GameHost.Boot(SceneIndex.MainMenu);
+        var store = host.Runtime.Preferences;
+        PlayerPreManager.SetLevelNumber(store, 7);
+        PlayerPreManager.SetTotalStarValue(store, 12);
+        var code = BoardCode.Of(120, 42u);
+        BoardRun.Start(code);
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
+        host.StepFrames(3);
+        var manager = GamePlayManager.Instance!;
+        // A full star bar at the clear would give three stars in a level.
+        manager.StarBar!.FillAmount = 1;
+        GamePlayManager.IslevelClear = true;
+
+        host.RunUntil(() => manager.LevelClearDb is { ActiveSelf: true }, 600);
+        host.StepFrames(5);
+
+        Assert.Equal(7, PlayerPreManager.GetLevelNumber(store));
+        Assert.Equal(12, PlayerPreManager.GetTotalStarGainValu(store));
+        Assert.Equal(manager.CurrentScore, store.GetInt(BoardRun.BoardBestKey(code)));
+
+        // Its next level is the menu it came from; the level game is ordinary again.
+        manager.NextLevelFun();
+        host.RunUntil(() => host.Runtime.Scenes.ActiveBuildIndex == SceneIndex.MainMenu, 120);
+        Assert.False(BoardRun.Active);
+    }
+
+    [Fact]
+    public void Leaving_a_board_for_the_menu_makes_the_next_level_an_ordinary_one()
+    {
+        using var host = GameHost.Boot(SceneIndex.MainMenu);
+        BoardRun.Start(BoardCode.Of(300, 5u));
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
+        host.StepFrames(3);
+
+        GamePlayManager.Instance!.GoToMainMenu();
+        host.RunUntil(() => host.Runtime.Scenes.ActiveBuildIndex == SceneIndex.MainMenu, 120);
+        host.StepFrames(2);
+
+        Assert.False(BoardRun.Active);
+    }
+}
