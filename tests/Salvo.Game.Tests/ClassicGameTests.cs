@@ -243,6 +243,31 @@ public class ClassicGameTests
     }
 
     [Fact]
+    public void The_keys_aim_and_shoot_escape_pauses_and_the_volley_controls_are_on_the_top_bar()
+    {
+        var (host, game) = BootClassic();
+        using var _ = host;
+        var launcher = BallLauncher.Instance!;
+        Assert.NotNull(host.Runtime.Find("Fast Forward"));
+        Assert.NotNull(host.Runtime.Find("Recall"));
+
+        host.PressKey(Key.Enter);
+        host.StepFrames(1);
+        host.PressKey(Key.Enter);
+        host.StepFrames(2);
+        Assert.False(launcher.m_CanPlay);
+        host.RunUntil(() => launcher.m_CanPlay, 60 * 30);
+        host.StepFrames(2);
+        Assert.Equal(2, game.Turn);
+
+        host.RunUntil(() => AppController.canTakeInput, 120);
+        host.PressKey(Key.Escape);
+        host.StepFrames(1);
+        Assert.True(GamePlayManager.Instance!.PauseDb!.ActiveSelf);
+        Assert.Equal(0, host.Runtime.Time.TimeScale);
+    }
+
+    [Fact]
     public void The_bot_plays_a_game_to_its_end_and_the_same_seed_gives_the_same_game()
     {
         string Play(int seed)
