@@ -55,6 +55,14 @@ public class ClassicGameTests
         Assert.Equal("1", Label(host, "Turn"));
         Assert.All(Cells(host), c => Assert.Equal(ClassicGame.TopRowY, c.Position.Y, 3));
         Assert.Single(Cells(host), c => c.GameObject.GetComponent<PlusBolls>() is not null);
+        // What balls meet is what is drawn: each block's face is where its cell's edge is.
+        foreach (var block in host.Runtime.FindComponents<Block>().Where(b => b.GetComponent<BoxCollider2D>() is not null))
+        {
+            var at = block.Transform.Position.XY();
+            var hit = host.Runtime.Physics.Raycast(at - new Vector2(0, 1), Vector2.UnitY, 2, ~(1 << Layers.Balls));
+            Assert.Same(block.GameObject, hit.Collider?.GameObject);
+            Assert.Equal(at.Y - GeneratedCells.CellSize / 2, hit.Point.Y, 2);
+        }
 
         // The second turn ends while the board still glides from the first: the rows stay a whole step apart.
         EndTurn(host, frames: 20);

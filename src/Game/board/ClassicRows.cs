@@ -21,16 +21,16 @@ public static class ClassicRows
     public const int StarEvery = 10;
 
     /// <summary>One block in this many takes twice the turn's number.</summary>
-    public const int DoubleEvery = 6;
+    public const int DoubleEvery = 8;
 
     /// <summary>
-    /// The table of the cells around the pickups, by weight: about two cells in three stay open,
+    /// The table of the cells around the pickups, by weight: nearly two cells in three stay open,
     /// so balls get behind the rows and a row of numbers that grow every turn can still be
     /// worn down. A half shape stands for all four, a blaster for both.
     /// </summary>
     private static readonly (CellKind Kind, int Weight)[] Table =
     [
-        (CellKind.Empty, 26),
+        (CellKind.Empty, 24),
         (CellKind.Plain, 7),
         (CellKind.HalfLeftDown, 2),
         (CellKind.HalfSolid, 1),

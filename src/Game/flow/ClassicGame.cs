@@ -133,7 +133,8 @@ public sealed class ClassicGame : Behaviour
         var row = ClassicRows.Draw(GameRandom, Turn);
         // The board starts at 0 and steps exactly one row per turn: turn t's row sits t - 1 rows above the first.
         var localY = TopRowY + (Turn - 1) * GeneratedCells.Step;
-        CreateLevels.blocksAdded.AddRange(ClassicPieces.Build(Runtime, row, Board.Transform, localY, Turn));
+        // Built as one batch, as templates are: each piece's collider takes its shape before it wakes.
+        Runtime.Build(() => CreateLevels.blocksAdded.AddRange(ClassicPieces.Build(Runtime, row, Board.Transform, localY, Turn)));
     }
 
     private void ShowTurn() => TurnText?.Value = TurnLabels.For(Turn);
