@@ -27,11 +27,8 @@ public sealed record DesktopSettings
     public const int MinWindowSide = 100;
     public const int MaxWindowSide = 10000;
 
-    /// <summary>The page the privacy buttons open; empty: they say that none is set.</summary>
+    /// <summary>The page the privacy buttons open; empty: they show the policy that comes with the game.</summary>
     public string PrivacyPolicyUrl { get; init; } = "";
-
-    /// <summary>The game's own identifier in the phone store, for the rate button's store page.</summary>
-    public string PackageId { get; init; } = "";
 
     /// <summary>
     /// A web page for store links, with {id} for a game's identifier and {query} for a search
@@ -45,7 +42,7 @@ public sealed record DesktopSettings
     /// <summary>The "Feed" section: the promotion feed's main document; a relative path is taken beside the executable.</summary>
     public FeedSettings Feed { get; init; } = new();
 
-    /// <summary>The "Phone" section: the game's own package identifier and the apps the stand-in phone has.</summary>
+    /// <summary>The "Phone" section: the game's own package identifier (its store page too) and the apps the stand-in phone has.</summary>
     public PhoneSettings Phone { get; init; } = new();
 
     public static DesktopSettings Load(DesktopOptions options, string baseDirectory)
@@ -73,7 +70,6 @@ public sealed record DesktopSettings
             WindowWidth = Size(config, nameof(WindowWidth), defaults.WindowWidth),
             WindowHeight = Size(config, nameof(WindowHeight), defaults.WindowHeight),
             PrivacyPolicyUrl = config[nameof(PrivacyPolicyUrl)] ?? defaults.PrivacyPolicyUrl,
-            PackageId = config[nameof(PackageId)] ?? defaults.PackageId,
             StoreWebPage = config[nameof(StoreWebPage)] ?? defaults.StoreWebPage,
             Ads = LoadAds(config.GetSection(nameof(Ads))),
             Feed = new FeedSettings { MainPlistUrl = FeedLink(config.GetSection(nameof(Feed))[nameof(FeedSettings.MainPlistUrl)], baseDirectory) },

@@ -16,9 +16,10 @@ internal static class GameBoot
         },
         Setup = runtime =>
         {
-            GameSetup.ApplyLinks(settings.PrivacyPolicyUrl, settings.PackageId);
             var links = new LinkOpener(runtime.Log, settings.StoreWebPage, launchLink ?? LinkOpener.LaunchWithSystemOpener);
-            runtime.Application.OpenUrlHandler = url => links.Open(runtime, url);
+            // The game's own package has one name, the phone's: the rate buttons open its store page.
+            GameSetup.ApplyLinks(settings.PrivacyPolicyUrl, settings.Phone.OwnPackage, links.OpensStorePages);
+            runtime.Application.OpenUrlHandler = url => runtime.Application.ReportLink(url, links.Open(url));
             GameSetup.Register(runtime);
             if (options.Window is not null)
             {

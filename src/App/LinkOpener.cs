@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Salvo.Engine;
-using Salvo.Game;
 
 namespace Salvo.App;
 
@@ -10,7 +9,7 @@ public enum LinkAction
     /// <summary>An http or https page: the user's browser opens it.</summary>
     Browser,
 
-    /// <summary>A phone store page: a short notice names it (or a web page a setting maps it to opens).</summary>
+    /// <summary>A phone store page: the web page a setting maps it to opens, when one is set.</summary>
     Store,
 
     /// <summary>Any other scheme: nothing is opened.</summary>
@@ -19,8 +18,9 @@ public enum LinkAction
 
 /// <summary>
 /// Opens the game's links through the operating system's opener: web pages only, the link given
-/// as one argument to the opener and never to a shell. Store links of the phone become a short
-/// notice, or the web page the settings map them to; every other scheme is refused with a log line.
+/// as one argument to the opener and never to a shell. Store links of the phone open the web page
+/// the settings map them to, when one is set; every other scheme is refused with a log line.
+/// It answers what it did, and the game decides what the player is told.
 /// </summary>
 public sealed class LinkOpener(Log log, string storeWebPage, Action<string> launch)
 {
@@ -75,54 +75,59 @@ public sealed class LinkOpener(Log log, string storeWebPage, Action<string> laun
         return (null, null);
     }
 
-    /// <summary>Opens the link for this engine; the notice of a store link shows in its scene.</summary>
-    public void Open(Runtime runtime, string url)
+    /// <summary>Store links open a web page here: the settings name an http or https page for them.</summary>
+    public bool OpensStorePages => Classify(StorePage("game", null)) == LinkAction.Browser;
+
+    /// <summary>Opens the link if it may be opened here, and says what became of it.</summary>
+    public LinkResult Open(string url)
     {
         switch (Classify(url))
         {
             case LinkAction.Browser:
-                Launch(url);
-                break;
+                return Launch(url);
             case LinkAction.Store:
-                OpenStore(runtime, url);
-                break;
+                return OpenStore(url);
             default:
                 log.Warning($"Link not opened, its kind is not allowed: {Shorten(url)}");
-                break;
+                return LinkResult.Refused;
         }
     }
 
-    private void OpenStore(Runtime runtime, string url)
+    private LinkResult OpenStore(string url)
     {
         var (id, query) = StoreTarget(url);
         var name = id ?? query ?? "";
-        if (storeWebPage.Length > 0 && name.Length > 0)
+        if (storeWebPage.Length > 0 && name.Trim().Length > 0)
         {
-            var page = storeWebPage.Replace("{id}", Uri.EscapeDataString(id ?? ""), StringComparison.Ordinal)
-                .Replace("{query}", Uri.EscapeDataString(query ?? ""), StringComparison.Ordinal);
+            var page = StorePage(id, query);
             if (Classify(page) == LinkAction.Browser)
             {
                 log.Write($"Store link {url} opens the web page {page}");
-                Launch(page);
-                return;
+                return Launch(page);
             }
             log.Warning($"StoreWebPage is not an http or https page: {Shorten(page)}");
         }
-        log.Write($"Store link shown, not opened: {url}");
-        var detail = name.Length == 0 ? "The store page has no name" : id is not null ? $"Store page: {name}" : $"Store search: {name}";
-        StoreNotice.Show(runtime, "The store opens on phones only", detail);
+        log.Write($"Store link not opened, no store on this computer: {url}");
+        return LinkResult.NotAvailableHere;
     }
 
-    private void Launch(string url)
+    // What the store link names goes into the page as data only: escaped, it cannot add a path, a query or a scheme.
+    private string StorePage(string? id, string? query) =>
+        storeWebPage.Replace("{id}", Uri.EscapeDataString(id ?? ""), StringComparison.Ordinal)
+            .Replace("{query}", Uri.EscapeDataString(query ?? ""), StringComparison.Ordinal);
+
+    private LinkResult Launch(string url)
     {
         try
         {
             launch(url);
             log.Write($"Link opened: {url}");
+            return LinkResult.Opened;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             log.Warning($"Link could not be opened, no program opens it here: {url} ({e.Message})");
+            return LinkResult.CouldNotOpen;
         }
     }
 

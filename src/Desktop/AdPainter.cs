@@ -136,9 +136,9 @@ internal sealed class AdPainter(TextPainter text)
         }
         else
         {
-            var message = ad.RewardEarned ? SampleCreative.Earned(FullScreenAd.SampleReward) : ad.SecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var message = ad.RewardEarned ? SampleCreative.Earned(ad.Reward) : ad.SecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture);
             Label(message, centreX, card.Y + card.Height * 0.58f, ad.RewardEarned ? unit * 0.06f : unit * 0.2f, true, Light, inner);
-            Label(ad.RewardEarned ? "" : SampleCreative.WatchForReward, centreX, card.Y + card.Height * 0.75f, unit * 0.042f, false, Soft, inner);
+            Label(ad.RewardEarned ? "" : SampleCreative.WatchFor(ad.Reward), centreX, card.Y + card.Height * 0.75f, unit * 0.042f, false, Soft, inner);
             var bar = new Rectangle(card.X + card.Width * 0.08f, card.Y + card.Height * 0.86f, card.Width * 0.84f, unit * 0.035f);
             Raylib.DrawRectangleRounded(bar, 1f, 8, BarTrack);
             if (ad.Progress > 0)

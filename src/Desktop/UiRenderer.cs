@@ -76,7 +76,7 @@ internal sealed class UiRenderer(ShapePainter shapes, TextPainter text)
     }
 
     /// <summary>A held button looks pressed in, a switched-off one greyed out; its label goes with it.</summary>
-    private static EngineColor ButtonLook(Graphic graphic, EngineColor color)
+    internal static EngineColor ButtonLook(Graphic graphic, EngineColor color)
     {
         for (Transform? t = graphic.Transform; t is not null; t = t.Parent)
         {

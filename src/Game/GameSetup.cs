@@ -17,6 +17,7 @@ public static class GameSetup
             runtime.RegisterScene(scene);
         }
         LevelTemplates.Register(runtime);
+        runtime.Application.LinkHandled += (url, result) => StoreNotice.ForLink(runtime, url, result);
         GameSettings.ApplyAtBoot(runtime);
         // The ad controller, the house-ad manager and the feed reader live for the whole run, on
         // objects that survive every scene load; placing one again finds it and adds none.
@@ -34,11 +35,15 @@ public static class GameSetup
         }
     }
 
-    /// <summary>The links of the menus, from the host's settings: the privacy page and the game's own store identifier.</summary>
-    public static void ApplyLinks(string privacyPolicyUrl, string packageId)
+    /// <summary>
+    /// The links of the menus, from the host's settings: the privacy page, the game's own store
+    /// identifier, and whether store pages open here at all.
+    /// </summary>
+    public static void ApplyLinks(string privacyPolicyUrl, string packageId, bool storePagesOpen)
     {
         GameLinks.PrivacyPolicyUrl = privacyPolicyUrl;
         GameLinks.PackageId = packageId;
+        GameLinks.StorePagesOpen = storePagesOpen;
     }
 
     /// <summary>The bot plays the level scenes from now on (the desktop's --autoplay).</summary>

@@ -53,6 +53,22 @@ public class ScreenLayoutTests
         Tap(host, "Reduced motion Switch");
         Check(host, "settings with the largest window size", "Settings Panel", faults);
         Tap(host, "Close");
+        Tap(host, "Privacy");
+        Check(host, "privacy policy", "Privacy Panel", faults);
+        for (var page = 0; page < 10 && host.Runtime.Find("Policy Next")!.GetComponent<Button>()!.Interactable; page++)
+        {
+            Tap(host, "Policy Next");
+            Check(host, $"privacy policy page {page + 2}", "Privacy Panel", faults);
+        }
+        Tap(host, "Policy Close");
+        CP_AdsManager.cp!.rateUsDB!.SetActive(true);
+        host.StepFrames(1);
+        Check(host, "rate-us dialog", "Rate Us Dialog", faults);
+        CP_AdsManager.cp.CloseRateUsDB();
+        StoreNotice.ForLink(host.Runtime, "market://details?id=com.other.game", LinkResult.NotAvailableHere);
+        host.StepFrames(1);
+        Check(host, "store notice", StoreNotice.ObjectName, faults);
+        host.StepSeconds(StoreNotice.ShowSeconds);
         Tap(host, "Play");
         host.StepSeconds(0.5f);
         Check(host, "level selection 1-25", "Level Selection", faults);

@@ -34,6 +34,17 @@ public class ScriptAndLinkTests
         Assert.Contains("Scene loaded: 5 Classic", File.ReadAllText(data.File("salvo.log")), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_drag_just_below_the_horizontal_fires_nothing_and_the_launcher_keeps_its_80_balls()
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(data.File("steps.txt"), "until GmPlayManager\nwait 1\nexpect-text \"Stock Label\" x80\ndrag 270 600 30 835 0.3\nwait 1\nexpect-text \"Stock Label\" x80\n");
+
+        var run = GameProcess.Run(["--headless", "--level", "1", "--script", data.File("steps.txt"), "--data-dir", data.Path]);
+
+        Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+    }
+
     [Theory]
     [InlineData("expect-scene 0\nwait 0.5\nexpect-scene 0\n", "script line 3: expect-scene 0: the scene is 1 MainMenu, not 0")]
     [InlineData("# comment\nuntil Nowhere 0.2\n", "script line 2: until Nowhere 0.2: no active object named Nowhere within 0.2 s")]
@@ -98,33 +109,89 @@ public class ScriptAndLinkTests
     }
 
     [Fact]
-    public void A_refused_link_is_not_opened_a_web_link_is_passed_whole_and_a_store_link_shows_a_notice()
+    public void A_refused_link_is_not_opened_a_web_link_is_passed_whole_and_a_store_link_says_it_is_not_here()
     {
         using var host = EmptyScene();
         var launched = new List<string>();
         var links = new LinkOpener(host.Runtime.Log, "", launched.Add);
 
-        links.Open(host.Runtime, "file:///etc/passwd");
-        links.Open(host.Runtime, "https://example.com/privacy?x=1&y=2");
-        links.Open(host.Runtime, "market://search?q=pub:Tolvane+Studios");
-        host.StepFrames(1);
+        LinkResult[] results =
+        [
+            links.Open("file:///etc/passwd"),
+            links.Open("https://example.com/privacy?x=1&y=2"),
+            links.Open("market://search?q=pub:Tolvane+Studios"),
+        ];
 
+        Assert.Equal([LinkResult.Refused, LinkResult.Opened, LinkResult.NotAvailableHere], results);
         Assert.Equal(["https://example.com/privacy?x=1&y=2"], launched);
         Assert.Contains(host.LogLines.Lines, l => l.StartsWith("Link not opened, its kind is not allowed: file:///etc/passwd", StringComparison.Ordinal));
-        Assert.Contains("Store link shown, not opened: market://search?q=pub:Tolvane+Studios", host.LogLines.Lines);
-        Assert.NotNull(host.Runtime.Find(Salvo.Game.StoreNotice.ObjectName));
+        Assert.Contains("Store link not opened, no store on this computer: market://search?q=pub:Tolvane+Studios", host.LogLines.Lines);
+        Assert.False(links.OpensStorePages);
     }
 
     [Fact]
-    public void A_store_web_page_setting_turns_store_links_into_web_pages()
+    public void A_web_page_with_no_program_to_open_it_is_reported_so()
+    {
+        using var host = EmptyScene();
+        var links = new LinkOpener(host.Runtime.Log, "", _ => throw new System.ComponentModel.Win32Exception("no opener"));
+
+        Assert.Equal(LinkResult.CouldNotOpen, links.Open("https://example.com/privacy"));
+    }
+
+    // What a store link names goes into the web page as data: escaped, with a query's + read as a space.
+    [Theory]
+    [InlineData("https://store.example.com/app/{id}", "market://details?id=com.example.game", "https://store.example.com/app/com.example.game")]
+    [InlineData("https://store.example.com/app/{id}", "market://details?id=x%2F..%2F..%2Fadmin%3Fdelete", "https://store.example.com/app/x%2F..%2F..%2Fadmin%3Fdelete")]
+    [InlineData("https://store.example.com/app/{id}", "market://details?id=a%20b", "https://store.example.com/app/a%20b")]
+    [InlineData("https://store.example.com/search?q={query}", "market://search?q=pub:Tolvane+Studios", "https://store.example.com/search?q=pub%3ATolvane%20Studios")]
+    [InlineData("https://store.example.com/search?q={query}", "market://search?q=a%2Bb", "https://store.example.com/search?q=a%2Bb")]
+    public void A_store_web_page_setting_turns_store_links_into_web_pages(string storeWebPage, string link, string page)
     {
         using var host = EmptyScene();
         var launched = new List<string>();
-        var links = new LinkOpener(host.Runtime.Log, "https://store.example.com/app/{id}", launched.Add);
+        var links = new LinkOpener(host.Runtime.Log, storeWebPage, launched.Add);
 
-        links.Open(host.Runtime, "market://details?id=com.example.game");
+        Assert.True(links.OpensStorePages);
+        Assert.Equal(LinkResult.Opened, links.Open(link));
+        Assert.Equal([page], launched);
+    }
 
-        Assert.Equal(["https://store.example.com/app/com.example.game"], launched);
+    [Theory]
+    [InlineData("market://details?id=")]
+    [InlineData("market://details?id=%20")]
+    [InlineData("market://details")]
+    [InlineData("market://search?q=")]
+    public void A_store_link_that_names_no_page_opens_nothing_even_with_a_store_web_page(string link)
+    {
+        using var host = EmptyScene();
+        var launched = new List<string>();
+        var links = new LinkOpener(host.Runtime.Log, "https://store.example.com/app/{id}?q={query}", launched.Add);
+
+        Assert.Equal(LinkResult.NotAvailableHere, links.Open(link));
+        Assert.Empty(launched);
+    }
+
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("ftp://store.example.com/{id}", false)]
+    [InlineData("market://details?id={id}", false)]
+    [InlineData("https://store.example.com/{id}", true)]
+    public void Store_pages_open_here_only_when_the_setting_names_a_web_page(string storeWebPage, bool opens)
+    {
+        using var host = EmptyScene();
+        Assert.Equal(opens, new LinkOpener(host.Runtime.Log, storeWebPage, _ => { }).OpensStorePages);
+    }
+
+    [Fact]
+    public void The_privacy_policy_ships_beside_the_game_and_a_missing_one_is_said_plainly()
+    {
+        var shipped = Salvo.Game.PrivacyPolicy.Load(Path.GetDirectoryName(GameProcess.GameDll));
+        Assert.NotEqual(Salvo.Game.PrivacyPolicy.Missing, shipped);
+        Assert.Contains("data folder", shipped, StringComparison.Ordinal);
+        Assert.Contains("stand-in ad network", shipped, StringComparison.Ordinal);
+
+        using var empty = new TempFolder();
+        Assert.Equal(Salvo.Game.PrivacyPolicy.Missing, Salvo.Game.PrivacyPolicy.Load(empty.Path));
     }
 
     /// <summary>An engine with one empty scene: enough for a link opener and its log.</summary>

@@ -28,8 +28,9 @@ public class WindowTests
             "--scene", SandboxScene.BuildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--frames", "60", "--screenshot", shot, "--data-dir", data.Path,
         ],
-        // The house banner would cover the floor at the bottom; this run is about the scene alone.
-        new Dictionary<string, string?> { ["SALVO_Feed__MainPlistUrl"] = "" });
+        // A banner would cover the floor at the bottom; this run is about the scene alone, so the
+        // house ads are off and the network's banner fills long after the last frame.
+        new Dictionary<string, string?> { ["SALVO_Feed__MainPlistUrl"] = "", ["SALVO_Ads__FillSeconds"] = "30" });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         var png = File.ReadAllBytes(shot);

@@ -163,6 +163,29 @@ public class PhysicsTests
         _ = bounces;
     }
 
+    // The matrix has no sides: whichever way round a pair was set, it reads the same both ways.
+    [Theory]
+    [InlineData(3, 5)]
+    [InlineData(5, 3)]
+    [InlineData(8, 8)]
+    [InlineData(0, PhysicsWorld.LayerCount - 1)]
+    public void A_layer_pair_set_to_ignore_reads_as_ignored_both_ways_until_it_is_set_back(int a, int b)
+    {
+        using var host = TestHost.Boot(r => { });
+        var physics = host.Runtime.Physics;
+
+        physics.IgnoreLayerCollision(a, b);
+
+        Assert.True(physics.GetIgnoreLayerCollision(a, b));
+        Assert.True(physics.GetIgnoreLayerCollision(b, a));
+        Assert.False(physics.GetIgnoreLayerCollision(a, a == 0 ? 1 : 0));
+
+        physics.IgnoreLayerCollision(b, a, ignore: false);
+
+        Assert.False(physics.GetIgnoreLayerCollision(a, b));
+        Assert.False(physics.GetIgnoreLayerCollision(b, a));
+    }
+
     [Fact]
     public void A_ray_cast_hits_the_nearest_collider_on_the_layers_of_its_mask()
     {

@@ -52,6 +52,22 @@ public class SchedulerTests
         Assert.True(ball.Transform.Position.X > 0.1f);
     }
 
+    // A repeat that does not fall on a frame: each call is due a repeat after the last one was
+    // due, not after the frame it ran in, so the calls keep their pace over a long run.
+    [Theory]
+    [InlineData(0.07f, 7f, 100)]
+    [InlineData(0.1f, 10f, 100)]
+    public void A_repeating_call_keeps_its_pace_instead_of_drifting_by_the_frames(float repeat, float seconds, int calls)
+    {
+        using var host = TestHost.Boot(r => { });
+        var counter = new GameObject(host.Runtime, "Counter").AddComponent<Counter>();
+        counter.InvokeRepeating(nameof(Counter.Bump), repeat, repeat);
+
+        host.StepSeconds(seconds + 1f / 120);
+
+        Assert.InRange(counter.Count, calls - 1, calls);
+    }
+
     [Fact]
     public void Cancel_invoke_and_is_invoking_follow_the_method_name()
     {

@@ -60,6 +60,24 @@ public class TweenTests
         Assert.Equal(["r.TweenDone"], journal.Where(l => l.EndsWith("TweenDone")));
     }
 
+    // From 1.3 to −2.9 the last eased step lands a hair short in 32-bit floats: the end is set, not computed.
+    [Theory]
+    [InlineData(Ease.InOutQuart, 0.25f)]
+    [InlineData(Ease.Linear, 0.1f)]
+    [InlineData(Ease.OutQuad, 0.33f)]
+    public void A_move_ends_exactly_on_its_target(Ease ease, float time)
+    {
+        using var host = TestHost.Boot(r => { });
+        var ball = new GameObject(host.Runtime, "Ball");
+        ball.Transform.Position = new Vector3(1.3f, 0.35f, 0);
+        var target = new Vector3(-2.9f, 1.85f, 0);
+
+        Tween.MoveTo(ball, target, time, ease);
+        host.StepSeconds(time + 0.05f);
+
+        Assert.Equal(target, ball.Transform.Position);
+    }
+
     [Fact]
     public void A_ui_move_reaches_its_anchored_position_then_calls_back()
     {

@@ -1,3 +1,4 @@
+using Salvo.Engine;
 using Salvo.Sdk.Ads;
 
 namespace Salvo.Game.Tests;
@@ -12,7 +13,7 @@ public class AdNetworkTests
     private static readonly string[] AdLines =
     [
         .. StartLines, "Banner Ad Loaded..", "Interstitial Ad Loaded...", "Rewarded Ad Loaded...", "Interstitial Ad is Opening...",
-        "Interstitial Ad Closed...", "Rewarded Ad is Opening...", "Reward Earned 1 sample reward", "Rewarded Ad Closed...",
+        "Interstitial Ad Closed...", "Rewarded Ad is Opening...", "Reward Earned 10 stars", "Rewarded Ad Closed...",
     ];
 
     [Fact]
@@ -34,7 +35,8 @@ public class AdNetworkTests
         host.RunUntilLine("Interstitial Ad Loaded...");
         host.RunUntilLine("Banner Ad Loaded..");
         Assert.True(AppControllerAds.isNetworkBannerShowing);
-        Assert.Equal(true, host.Sdk().SecondNetwork.GdprConsent);
+        // Nobody has answered the consent screen in this run.
+        Assert.Equal(false, host.Sdk().SecondNetwork.GdprConsent);
 
         // A shown and closed interstitial and rewarded video bring the rest of the reactions.
         ads.ShowInterstitialAd();
@@ -146,8 +148,8 @@ public class AdNetworkTests
         host.RunUntilLine("Rewarded Ad Closed...");
         host.StepFrames(2);
 
-        Assert.Equal(earned ? 1 : 0, host.LogLines.Count("Reward Earned 1 sample reward"));
-        Assert.Equal(0, host.LogLines.Lines.Count(l => l.StartsWith("Reward Earned", StringComparison.Ordinal) && l != "Reward Earned 1 sample reward"));
+        Assert.Equal(earned ? 1 : 0, host.LogLines.Count("Reward Earned 10 stars"));
+        Assert.Equal(0, host.LogLines.Lines.Count(l => l.StartsWith("Reward Earned", StringComparison.Ordinal) && l != "Reward Earned 10 stars"));
         // One load at start, one right after the show, one on the shown video's close.
         Assert.Equal(3, host.LogLines.Count("Requesting Rewarded Ad."));
         Assert.NotSame(video, ads.CurrentRewardedAd);
@@ -158,11 +160,53 @@ public class AdNetworkTests
         Assert.True(ads.IsVideoLoaded());
     }
 
+    [Fact]
+    public void The_videos_end_card_names_the_stars_the_menus_button_promised()
+    {
+        using var host = AdHost.BootLoaded();
+        host.Runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
+        host.Runtime.LoadScene(SceneIndex.MainMenu);
+        host.StepFrames(2);
+        var promise = host.Runtime.Find("Watch Video")!.GetComponentInChildren<Text>()!.Value;
+        var video = host.Ads().CurrentRewardedAd!;
+
+        Assert.Equal("Watch a video\n+10 stars", promise);
+        Assert.Equal("You earned 10 stars", SampleCreative.Earned(video.Reward));
+        Assert.Equal("Watch to the end for 10 stars", SampleCreative.WatchFor(video.Reward));
+    }
+
+    // The SDK's own thread reads a clock still at the start, so only the close itself can pay:
+    // a close at the very end of the video has watched all of it.
+    [Theory]
+    [InlineData(4.999, false)]
+    [InlineData(5.0, true)]
+    public void A_rewarded_video_closed_at_the_very_end_of_its_video_pays(double closedAt, bool earned)
+    {
+        var clock = new AppOnlyClock();
+        using var sdk = new AdSdk(new AdNetworkSettings { FillSeconds = 0 }, clock, a => a(), () => 540);
+        var video = sdk.CreateRewarded("test-rewarded");
+        video.LoadAd(new AdRequestBuilder().Build());
+        Assert.True(SpinWait.SpinUntil(video.IsLoaded, TimeSpan.FromSeconds(5)));
+        video.Show();
+
+        clock.App = closedAt;
+        Assert.True(video.Close());
+
+        Assert.Equal(earned, video.RewardEarned);
+    }
+
+    private sealed class AppOnlyClock : IAdClock
+    {
+        public double App;
+
+        public double Now => Thread.CurrentThread.Name == "Ad SDK" ? 0 : Volatile.Read(ref App);
+    }
+
     [Theory]
     [InlineData(AdFailure.NoFill)]
     [InlineData(AdFailure.Error)]
     [InlineData(AdFailure.NeverAnswers)]
-    public void Unfilled_ads_leave_the_banner_flag_down_and_no_video_for_the_run(AdFailure failure)
+    public void Unfilled_ads_leave_the_banner_flag_down_and_only_the_video_is_asked_for_again(AdFailure failure)
     {
         using var host = AdHost.Boot(new AdNetworkSettings { FillRate = 0, Failure = failure });
         host.RunUntilLine("Requesting Rewarded Ad.");
@@ -181,10 +225,84 @@ public class AdNetworkTests
         }
         Assert.False(AppControllerAds.isNetworkBannerShowing);
         Assert.Equal(1, host.LogLines.Count("Requesting Banner Ad."));
-        Assert.Equal(1, host.LogLines.Count("Requesting Rewarded Ad."));
+        // The video that did not come is asked for once more, 5 s after its failure; one that never answers is waited for.
+        Assert.Equal(answers + 1, host.LogLines.Count("Requesting Rewarded Ad."));
         Assert.Equal(3, host.LogLines.Count("Interstitial ad is not ready yet"));
         Assert.False(host.Host.GameCovered);
         Assert.Empty(host.Sdk().VisibleBanners);
+    }
+
+    [Fact]
+    public void A_video_that_does_not_load_is_asked_for_again_after_5_10_20_40_80_then_every_120_seconds()
+    {
+        using var host = AdHost.Boot(new AdNetworkSettings { FillRate = 0 });
+        host.StepSeconds(420);
+
+        double Seconds(LogEntry e) => e.Frame / 60.0;
+        var requests = host.LogLines.Entries.Where(e => e.Text == "Requesting Rewarded Ad.").Select(Seconds).ToList();
+        var failures = host.LogLines.Entries.Where(e => e.Text == "Rewarded Ad Failed To Be Loaded...").Select(Seconds).ToList();
+        var waits = failures.Zip(requests.Skip(1), (failed, next) => System.Math.Round(next - failed)).ToList();
+        Assert.Equal([5, 10, 20, 40, 80, 120, 120], waits.Take(7));
+        // The rest of the ads are not retried: their failures wait for the game to ask.
+        Assert.Equal(1, host.LogLines.Count("Requesting Banner Ad."));
+        Assert.Equal(1, host.LogLines.Count("Requesting Interstitial Ad."));
+    }
+
+    [Fact]
+    public void A_request_in_between_takes_the_place_of_the_waiting_retry_and_the_next_wait_is_longer()
+    {
+        using var host = AdHost.Boot(new AdNetworkSettings { FillRate = 0 });
+        host.RunUntilLine("Rewarded Ad Failed To Be Loaded...");
+        // A request of its own before the retry is due (the star button with no video at all asks for one).
+        host.Ads().RequestAndLoadRewardedAd();
+        host.RunUntilLine("Rewarded Ad Failed To Be Loaded...", count: 2);
+        host.StepSeconds(9.5f);
+        Assert.Equal(2, host.LogLines.Count("Requesting Rewarded Ad."));
+        host.StepSeconds(1f);
+        Assert.Equal(3, host.LogLines.Count("Requesting Rewarded Ad."));
+    }
+
+    // With this seed the network's half fill goes: no video, a video, a video, no video.
+    [Fact]
+    public void A_video_that_loads_starts_the_waits_over()
+    {
+        using var host = AdHost.Boot(new AdNetworkSettings { FillRate = 0.5, Seed = 7 });
+        host.RunUntilLine("Rewarded Ad Loaded...", maxFrames: 60 * 10);
+        host.StepSeconds(1);
+        var ads = host.Ads();
+        ads.ShowRewardedAd();
+        host.StepSeconds(5.2f);
+        Assert.True(host.Sdk().Showing!.Close());
+        host.RunUntilLine("Rewarded Ad Failed To Be Loaded...", maxFrames: 60 * 5, count: 2);
+        var failedAt = host.Runtime.FrameCount;
+        host.RunUntilLine("Requesting Rewarded Ad.", maxFrames: 60 * 15, count: 5);
+
+        Assert.Equal(2, host.LogLines.Count("Rewarded Ad Loaded..."));
+        // The first wait again, not the second: the videos in between count.
+        Assert.Equal(5.0, (host.Runtime.FrameCount - failedAt) / 60.0, 0);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_second_network_hears_the_players_answer_and_hears_again_when_they_accept(bool acceptedBefore)
+    {
+        using var host = AdHost.Boot(scene: SceneIndex.MainMenu);
+        if (acceptedBefore)
+        {
+            host.Runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
+        }
+        host.RunUntilLine("Initialization complete");
+        host.StepFrames(1);
+        Assert.Equal(acceptedBefore, host.Sdk().SecondNetwork.GdprConsent);
+        if (acceptedBefore)
+        {
+            return;
+        }
+
+        Assert.True(host.Runtime.Find("Consent") is { ActiveInHierarchy: true });
+        host.Runtime.FindComponents<PotraitKroScreneko>().Single().Accept();
+        Assert.Equal(true, host.Sdk().SecondNetwork.GdprConsent);
     }
 
     [Fact]
@@ -201,7 +319,7 @@ public class AdNetworkTests
         ads.ShowRewardedInterstitialAd();
         host.RunUntilLine("Rewarded Interstitial presented.");
         host.StepSeconds(5.1f);
-        host.RunUntilLine("User Rewarded: 1");
+        host.RunUntilLine("User Rewarded: 10");
         Assert.True(host.Sdk().Showing!.Close());
         host.RunUntilLine("Rewarded Interstitial dismissed.");
         Assert.Null(ads.HeldRewardedInterstitial);

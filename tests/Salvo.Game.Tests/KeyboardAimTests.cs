@@ -36,35 +36,43 @@ public class KeyboardAimTests
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.Space)]
-    public void A_refused_direction_fires_nothing_and_an_allowed_one_fires_the_volley(Key shot)
+    public void The_keys_stop_at_level_and_a_shot_from_there_fires_the_volley_sideways(Key shot)
     {
         var (host, launcher) = GameHost.BootLevel();
         using var _ = host;
-        // 104 presses: one degree past the 1.8 radians (103.1°) that is still allowed.
-        for (var i = 0; i < 104; i++)
+        var aim = launcher.GetComponent<KeyboardAim>()!;
+        // 110 presses: twenty more than it takes to reach level.
+        for (var i = 0; i < 110; i++)
         {
             host.PressKey(Key.Right);
             host.StepFrames(1);
         }
-        Assert.Equal(Art.AimRefused, launcher.GetComponent<LineRenderer>()!.StartColor);
-        host.PressKey(shot);
-        host.StepFrames(5);
-        Assert.Equal(0, launcher.FlyingBalls());
-        Assert.True(launcher.m_CanPlay);
-        Assert.False(launcher.IsAiming);
-
-        // An arrow shows the aim again from where it was and turns it back inside the wedge.
-        host.PressKey(Key.Left);
-        host.StepFrames(1);
-        Assert.Equal(103f, launcher.GetComponent<KeyboardAim>()!.Angle, 3);
+        Assert.Equal(90f, aim.Angle, 3);
         Assert.Equal(Art.AimAllowed, launcher.GetComponent<LineRenderer>()!.StartColor);
+        var end = launcher.m_EndPosition - launcher.m_StartPosition;
+        Assert.True(end.Y > -1e-5f, $"aim {end}");
+
         host.PressKey(shot);
         host.StepFrames(2);
-        // Aimed below the level, each ball lands as it leaves: the volley is what shows the shot.
         Assert.False(launcher.m_CanPlay);
         Assert.True(launcher.IsShooting);
         var heading = launcher.m_Direction;
-        Assert.Equal(103f, Angles.ToDegrees(MathF.Atan2(heading.X, heading.Y)), 2);
+        Assert.Equal(90f, Angles.ToDegrees(MathF.Atan2(heading.X, heading.Y)), 2);
+    }
+
+    [Fact]
+    public void After_a_refused_drag_the_first_arrow_brings_the_aim_back_to_level()
+    {
+        var (host, launcher) = GameHost.BootLevel();
+        using var _ = host;
+        host.Shoot(launcher, GameHost.FromAngle(-2.2f));
+        Assert.True(launcher.m_CanPlay);
+
+        host.PressKey(Key.Left);
+        host.StepFrames(1);
+
+        Assert.Equal(-90f, launcher.GetComponent<KeyboardAim>()!.Angle, 3);
+        Assert.Equal(Art.AimAllowed, launcher.GetComponent<LineRenderer>()!.StartColor);
     }
 
     [Fact]

@@ -61,13 +61,44 @@ public class LauncherTests
     [InlineData(0f, true)]
     [InlineData(1.5707964f, true)]
     [InlineData(-1.5707964f, true)]
-    [InlineData(1.79f, true)]
-    [InlineData(1.8f, false)]
-    [InlineData(-1.8f, false)]
+    [InlineData(1.5f, true)]
+    [InlineData(1.58f, false)]
+    [InlineData(-1.58f, false)]
+    [InlineData(1.79f, false)]
     [InlineData(3.1415927f, false)]
-    public void Directions_are_allowed_strictly_within_1_8_radians_of_straight_up(float angle, bool allowed)
+    public void Directions_are_allowed_from_level_on_one_side_to_level_on_the_other(float angle, bool allowed)
     {
         Assert.Equal(allowed, BallLauncher.IsAllowed(new Vector3(GameHost.FromAngle(angle), 0)));
+    }
+
+    // Just below level, to the left (window pixels from the top left, the engine counts from the
+    // bottom): a shot there would put every ball straight into the floor.
+    [Fact]
+    public void A_drag_just_below_the_horizontal_shows_the_refusal_and_its_release_keeps_the_whole_stock()
+    {
+        var (host, launcher) = GameHost.BootLevel();
+        using var _ = host;
+        var cue = launcher.Transform.Find("Too Low Cue")!.GameObject.GetComponent<TextRenderer>()!;
+        Assert.Equal("x80", launcher.m_BallsText!.Text);
+        Vector2 Window(float x, float y) => new(x, 960 - y);
+        host.PointerDown(Window(270, 600));
+        host.StepFrames(1);
+        for (var i = 1; i <= 5; i++)
+        {
+            host.PointerMove(Vector2.Lerp(Window(270, 600), Window(30, 835), i / 5f));
+            host.StepFrames(1);
+        }
+        Assert.True(launcher.m_EndPosition.Y < launcher.m_StartPosition.Y, "the finger ends below the launcher");
+        Assert.Equal(launcher.m_WrongLineColor, launcher.m_LineRenderer!.StartColor);
+        Assert.True(cue.IsVisible);
+        Assert.Equal(AimLine.RefusedText, cue.Text);
+
+        host.PointerUp(Window(30, 835));
+        host.StepFrames(10);
+
+        Assert.Equal(0, launcher.FlyingBalls());
+        Assert.True(launcher.m_CanPlay);
+        Assert.Equal("x80", launcher.m_BallsText.Text);
     }
 
     [Theory]

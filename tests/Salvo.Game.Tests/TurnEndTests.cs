@@ -126,8 +126,10 @@ public class TurnEndTests
         Assert.Equal(0, Ball_New.s_ReturnedBallsAmount);
     }
 
+    // The flattest shots there are, level with the floor either way: no ball is wasted into the
+    // floor, yet the volley still comes home and the turn ends as any other.
     [Fact]
-    public void A_flat_shot_whose_balls_are_all_back_before_the_volley_is_over_ends_its_turn_when_the_volley_ends()
+    public void A_shot_level_with_the_floor_flies_and_its_turn_ends_with_the_board_step()
     {
         var (host, launcher) = GameHost.BootLevel();
         using var _ = host;
@@ -137,18 +139,17 @@ public class TurnEndTests
         for (var turn = 1; turn <= 2; turn++)
         {
             var boardY = board.Position.Y;
-            // Just inside the allowed wedge, below the level: every ball lands at once.
-            host.Shoot(launcher, GameHost.FromAngle(turn == 1 ? 1.75f : -1.75f));
+            host.Shoot(launcher, GameHost.FromAngle(turn == 1 ? MathF.PI / 2 : -MathF.PI / 2));
             var releasedAt = host.Runtime.Time.FrameCount;
-            var backBeforeVolleyEnded = false;
+            var mostInFlight = 0;
             host.RunUntil(() =>
             {
-                backBeforeVolleyEnded |= launcher.IsShooting && Ball_New.s_ReturnedBallsAmount == stock;
+                mostInFlight = System.Math.Max(mostInFlight, launcher.FlyingBalls());
                 return BallLauncher.IsBlockMoveDownFound;
             }, 10 * Second);
 
-            Assert.True(backBeforeVolleyEnded, "the whole volley was back before its routine ended");
-            Assert.InRange(host.Runtime.Time.FrameCount - releasedAt, stock * 3 - 1, stock * 3 + 1);
+            Assert.True(mostInFlight > 1, $"at most {mostInFlight} ball in the air at once");
+            Assert.True(host.Runtime.Time.FrameCount - releasedAt >= stock * 3 - 1, "the turn ended before the volley did");
             Assert.Equal(0, launcher.ShownBalls());
             Assert.True(launcher.m_CanPlay);
             Assert.True(AppController.canTakeInput);

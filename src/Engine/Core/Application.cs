@@ -1,5 +1,21 @@
 namespace Salvo.Engine;
 
+/// <summary>What the host did with a link the game asked it to open.</summary>
+public enum LinkResult
+{
+    /// <summary>The page opened in the player's browser.</summary>
+    Opened,
+
+    /// <summary>A phone store page, and no web page stands in for it on this computer.</summary>
+    NotAvailableHere,
+
+    /// <summary>A kind of link the host never opens.</summary>
+    Refused,
+
+    /// <summary>A web page, but no program on this computer opened it.</summary>
+    CouldNotOpen,
+}
+
 /// <summary>The application around one engine: quitting, the frame rate it asks for, links, the main thread.</summary>
 public sealed class Application
 {
@@ -41,6 +57,11 @@ public sealed class Application
     }
 
     public void OpenUrl(string url) => OpenUrlHandler(url);
+
+    /// <summary>The host tells what it did with a link, and the game shows the player what that means.</summary>
+    public event Action<string, LinkResult>? LinkHandled;
+
+    public void ReportLink(string url, LinkResult result) => LinkHandled?.Invoke(url, result);
 
     /// <summary>
     /// Something the game could not load, told in the game's own words as it shows the player its

@@ -81,29 +81,11 @@ public sealed class Input
 
     internal void Apply(in InputFrame frame)
     {
-        if (Playback is { Ended: false } tape)
-        {
-            previousPointer = PointerPosition;
-            var e = tape.Next();
-            PointerPosition = e.Pointer;
-            PrimaryDown = e.Pressed;
-            PrimaryHeld = e.Held;
-            PrimaryUp = e.Released;
-            pressed.Clear();
-            held.Clear();
-            pressed.UnionWith(e.KeysPressed);
-            held.UnionWith(e.KeysHeld);
-            Recorder?.Record(this);
-            return;
-        }
-        ApplyFromHost(frame);
-        Recorder?.Record(this);
-    }
-
-    private void ApplyFromHost(in InputFrame frame)
-    {
+        // A tape plays instead of the host, and instead of anything a bot queued: the bot's input is on it.
+        var playing = Playback is { Ended: false };
+        var source = playing ? Playback!.Next() : frame;
         previousPointer = PointerPosition;
-        if (synthetic.TryDequeue(out var sample))
+        if (!playing && synthetic.TryDequeue(out var sample))
         {
             PointerPosition = sample.Position;
             PrimaryDown = sample.Pressed;
@@ -112,11 +94,17 @@ public sealed class Input
         }
         else
         {
-            PointerPosition = frame.PointerPosition;
-            PrimaryDown = frame.PrimaryPressed;
-            PrimaryUp = frame.PrimaryReleased;
-            PrimaryHeld = frame.PrimaryHeld;
+            PointerPosition = source.PointerPosition;
+            PrimaryDown = source.PrimaryPressed;
+            PrimaryUp = source.PrimaryReleased;
+            PrimaryHeld = source.PrimaryHeld;
         }
+        ApplyKeys(source);
+        Recorder?.Record(this);
+    }
+
+    private void ApplyKeys(in InputFrame frame)
+    {
         pressed.Clear();
         held.Clear();
         if (frame.KeysPressed is not null)

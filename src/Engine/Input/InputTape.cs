@@ -43,8 +43,8 @@ public sealed class InputTape
         Frames++;
     }
 
-    /// <summary>The next frame's input; after the end, the pointer at rest and no keys.</summary>
-    internal Entry Next()
+    /// <summary>The next frame's input, as a host would hand it over.</summary>
+    internal InputFrame Next()
     {
         while (cursor < entries.Count && entries[cursor].Frame <= Played)
         {
@@ -52,7 +52,15 @@ public sealed class InputTape
         }
         Played++;
         // Every change was recorded, a press's edge going away included: a frame not on the tape is the one before it again.
-        return playing;
+        return new InputFrame
+        {
+            PointerPosition = playing.Pointer,
+            PrimaryPressed = playing.Pressed,
+            PrimaryHeld = playing.Held,
+            PrimaryReleased = playing.Released,
+            KeysPressed = playing.KeysPressed,
+            KeysHeld = playing.KeysHeld,
+        };
     }
 
     public void Write(TextWriter writer)
@@ -103,7 +111,7 @@ public sealed class InputTape
         return array;
     }
 
-    internal readonly record struct Entry(long Frame, Vector2 Pointer, bool Pressed, bool Held, bool Released, Key[] KeysPressed, Key[] KeysHeld)
+    private readonly record struct Entry(long Frame, Vector2 Pointer, bool Pressed, bool Held, bool Released, Key[] KeysPressed, Key[] KeysHeld)
     {
         public static Entry Idle(long frame) => new(frame, Vector2.Zero, false, false, false, [], []);
 

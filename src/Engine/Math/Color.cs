@@ -27,6 +27,33 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float a) => this with { A = a };
 
+    /// <summary>How bright the colour looks, 0 black to 1 white: its linear-light luminance as contrast guidelines define it.</summary>
+    public float Luminance => 0.2126f * Linear(R) + 0.7152f * Linear(G) + 0.0722f * Linear(B);
+
+    /// <summary>The contrast ratio of two opaque colours, from 1 (the same) to 21 (black and white).</summary>
+    public static float Contrast(Color a, Color b)
+    {
+        var (la, lb) = (a.Luminance, b.Luminance);
+        return (System.Math.Max(la, lb) + 0.05f) / (System.Math.Min(la, lb) + 0.05f);
+    }
+
+    /// <summary>This colour drawn over <paramref name="below"/>, blended by its alpha.</summary>
+    public Color Over(Color below)
+    {
+        var a = System.Math.Clamp(A, 0f, 1f);
+        return new(R * a + below.R * (1 - a), G * a + below.G * (1 - a), B * a + below.B * (1 - a), a + below.A * (1 - a));
+    }
+
+    /// <summary>Of a light and a dark ink, the one that reads better on <paramref name="background"/>.</summary>
+    public static Color ReadableOn(Color background, Color light, Color dark) =>
+        Contrast(light, background) >= Contrast(dark, background) ? light : dark;
+
+    private static float Linear(float channel)
+    {
+        var c = System.Math.Clamp(channel, 0f, 1f);
+        return c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+    }
+
     public static Color Lerp(Color a, Color b, float t)
     {
         t = System.Math.Clamp(t, 0f, 1f);

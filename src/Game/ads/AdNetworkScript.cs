@@ -33,6 +33,11 @@ public sealed class AdNetworkScript : Behaviour
     // Stored and cleared on the SDK's thread, read on the main thread; nothing is locked.
     private volatile RewardedInterstitialAd? rewardedInterstitialAd;
     private AdSdk? sdk;
+    private int rewardedFailures;
+
+    private const float FirstRewardedRetry = 5f;
+    private const int RewardedRetryDoublings = 5;
+    private const float RewardedRetryCeiling = 120f;
 
     /// <summary>
     /// Puts the controller on a surviving object of its own, once per boot: a scene that calls it
@@ -87,9 +92,19 @@ public sealed class AdNetworkScript : Behaviour
             RequestBannerAd();
             RequestAndLoadInterstitialAd();
             RequestAndLoadRewardedAd();
-            sdk.SecondNetwork.SetGdprConsent(true);
+            PassConsent();
         });
     }
+
+    /// <summary>
+    /// Tells the second network what the player answered on the consent screen: given once they
+    /// accepted, not given before they have answered.
+    /// </summary>
+    public void PassConsent() => sdk?.SecondNetwork.SetGdprConsent(Preferences.GetInt(PotraitKroScreneko.AcceptedKey) != 0);
+
+    /// <summary>Seconds of game time before a rewarded video that did not load is asked for again, by how many failed in a row.</summary>
+    public static float RewardedRetrySeconds(int failuresInARow) =>
+        failuresInARow < 1 ? 0 : failuresInARow > RewardedRetryDoublings ? RewardedRetryCeiling : FirstRewardedRetry * (1 << (failuresInARow - 1));
 
     public AdRequest CreateAdRequest() => new AdRequestBuilder().Build();
 
@@ -171,10 +186,25 @@ public sealed class AdNetworkScript : Behaviour
         {
             return;
         }
+        // A fresh request stands in for a retry that was waiting.
+        CancelInvoke(nameof(RequestAndLoadRewardedAd));
         // The one before is not destroyed: a shown video's events still come after it was replaced.
-        rewardedAd = sdk.CreateRewarded(reward_Id);
-        rewardedAd.OnLoaded += () => OnMain(() => Log.Write("Rewarded Ad Loaded..."));
-        rewardedAd.OnFailedToLoad += _ => OnMain(() => Log.Write("Rewarded Ad Failed To Be Loaded..."));
+        var video = sdk.CreateRewarded(reward_Id);
+        rewardedAd = video;
+        rewardedAd.OnLoaded += () => OnMain(() =>
+        {
+            Log.Write("Rewarded Ad Loaded...");
+            rewardedFailures = 0;
+        });
+        rewardedAd.OnFailedToLoad += _ => OnMain(() =>
+        {
+            Log.Write("Rewarded Ad Failed To Be Loaded...");
+            // Without a video the star button stays dead: ask again later, less often the longer the network has none.
+            if (ReferenceEquals(video, rewardedAd))
+            {
+                Invoke(nameof(RequestAndLoadRewardedAd), RewardedRetrySeconds(++rewardedFailures));
+            }
+        });
         rewardedAd.OnOpening += () => OnMain(() => Log.Write("Rewarded Ad is Opening..."));
         rewardedAd.OnFailedToShow += _ => OnMain(() => Log.Write("Rewarded Ad Failed To Show..."));
         rewardedAd.OnClosed += () => OnMain(() =>

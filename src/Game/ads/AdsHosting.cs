@@ -18,7 +18,9 @@ public static class AdsHosting
         var runtime = boot.Runtime;
         var clock = new SetAdClock();
         clock.Set(boot.HostSeconds);
-        var sdk = new AdSdk(settings.Network, clock, runtime.Post, () => runtime.Screen.Width);
+        // The rewarded unit pays what the menu's button promises.
+        var network = settings.Network with { Reward = new Reward(MainMenuAds.RewardName, MainMenuAds.RewardStars) };
+        var sdk = new AdSdk(network, clock, runtime.Post, () => runtime.Screen.Width);
         sdk.HandlerFailed += e => runtime.Log.Error($"Error in an ad event handler: {e.GetType().Name}: {e.Message}");
         runtime.Services.Add(sdk);
         runtime.Services.Add(settings.Units);

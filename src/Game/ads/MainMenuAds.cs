@@ -12,6 +12,9 @@ public sealed class MainMenuAds : Behaviour
     /// <summary>One rescue's worth: a watched video pays for one line removal.</summary>
     public const int RewardStars = GamePlayManager.RescuePrice;
 
+    /// <summary>What the rewarded video's reward is called, after its number.</summary>
+    public const string RewardName = "stars";
+
     private static readonly NumberLabels Numbers = new("");
 
     public int starReward = RewardStars;

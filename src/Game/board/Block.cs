@@ -68,10 +68,11 @@ public sealed class Block : Behaviour
         sprite = GetComponent<SpriteRenderer>();
         label = NumberLabel();
         ownCollider = GetComponent<Collider2D>();
-        SetLabelColour(Color.White);
+        SetLabelColour(NumberInk());
 
         var index = GameRandom.Range(0, SqareBlock_colorFullSprite.Length - 1);
         ChoosePicture(index);
+        SetLabelColour(NumberInk());
         SetBoombPos();
         chekforblokColid = false;
         ChooseNumber();
@@ -128,6 +129,7 @@ public sealed class Block : Behaviour
                     var index = GameRandom.Range(0, SqareBlock_colorFullSprite.Length - 1);
                     sprite?.Sprite = BlockImage(index);
                     label?.Enabled = true;
+                    SetLabelColour(NumberInk());
                     IsNotSteel = true;
                 }
                 Enabled = false;
@@ -250,7 +252,7 @@ public sealed class Block : Behaviour
         }
     }
 
-    protected override void OnContactEnd(Contact2D contact) => SetLabelColour(Color.White);
+    protected override void OnContactEnd(Contact2D contact) => SetLabelColour(NumberInk());
 
     private void ChoosePicture(int index)
     {
@@ -271,7 +273,7 @@ public sealed class Block : Behaviour
                     sprite.Sprite = SqareBlock_colorFullSprite[index];
                 }
                 sprite.Color = Color.FromBytes(255, 255, 255, 255);
-                SetLabelColour(Color.White);
+                SetLabelColour(NumberInk());
             }
             else
             {
@@ -360,6 +362,13 @@ public sealed class Block : Behaviour
         }
         return Transform.GetChild(0).GetChild(0).GameObject.GetComponent<TextRenderer>();
     }
+
+    /// <summary>
+    /// The number's colour at rest: white, as the board's numbers are, unless the tile is too
+    /// light for white to read, where it is dark.
+    /// </summary>
+    private Color NumberInk() =>
+        sprite is null ? Color.White : Color.ReadableOn(ReadableInk.Under(sprite.Sprite, sprite.Color), Color.White, UiKit.Ink);
 
     private void SetLabelColour(Color colour)
     {

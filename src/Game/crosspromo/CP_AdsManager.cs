@@ -443,7 +443,7 @@ public sealed class CP_AdsManager : Behaviour
     public void RateNow()
     {
         Preferences.SetInt(RatedKey, 1);
-        OpenStorePage(Runtime.Services.Get<PhoneBridge>()?.Settings.OwnPackage);
+        OpenStorePage(GameLinks.PackageId.Length > 0 ? GameLinks.PackageId : Runtime.Services.Get<PhoneBridge>()?.Settings.OwnPackage);
         CloseRateUsDB();
     }
 

@@ -12,8 +12,11 @@ namespace Salvo.Game;
 /// </summary>
 public sealed class BallLauncher : Behaviour, IVolley
 {
-    /// <summary>Directions at least this far from straight up (radians) are refused.</summary>
-    public const float MaxAngleFromUp = 1.8f;
+    /// <summary>
+    /// Directions further than this from straight up (radians) are refused: a shot below the
+    /// horizontal would send every ball into the floor. Exactly sideways is still a shot.
+    /// </summary>
+    public const float MaxAngleFromUp = MathF.PI / 2;
 
     /// <summary>A pointer at or above this world height gives no input: it belongs to the top bar.</summary>
     public const float InputCeilingY = 4.0f;
@@ -425,8 +428,8 @@ public sealed class BallLauncher : Behaviour, IVolley
         }
     }
 
-    /// <summary>Allowed directions are strictly less than 1.8 radians from straight up.</summary>
-    public static bool IsAllowed(Vector3 direction) => MathF.Abs(MathF.Atan2(direction.X, direction.Y)) < MaxAngleFromUp;
+    /// <summary>Allowed directions are at most a right angle from straight up: level or above.</summary>
+    public static bool IsAllowed(Vector3 direction) => MathF.Abs(MathF.Atan2(direction.X, direction.Y)) <= MaxAngleFromUp;
 
     /// <summary>The dots are showing: the player is aiming.</summary>
     public bool IsAiming => pointsArry.Length > 0 && pointsArry[0] is { ActiveSelf: true };

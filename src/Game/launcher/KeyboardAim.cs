@@ -6,15 +6,15 @@ namespace Salvo.Game;
 /// <summary>
 /// Aiming with the keys: Left and Right turn the aim (a fine step a press, finer with Shift,
 /// and on at a steady pace while held), Enter or Space shoots. The launcher shows the dots and
-/// the line as for a drag and applies the same direction rules, so a refused direction fires
-/// nothing. The first key press while no aim is showing only shows it, at the last shot's
-/// direction, so a shot never leaves unseen. Space is only a shot while the launcher is idle;
+/// the line as for a drag and applies the same direction rules; the keys stop at the last allowed
+/// direction, level with the launcher. The first key press while no aim is showing only shows
+/// it, at the last shot's direction, so a shot never leaves unseen. Space is only a shot while the launcher is idle;
 /// while balls are out it is fast-forward.
 /// </summary>
 public sealed class KeyboardAim : Behaviour
 {
-    /// <summary>The aim turns this far from straight up (degrees), past the allowed wedge so the line can show a refusal.</summary>
-    public const float MaxAngle = 120f;
+    /// <summary>The aim turns no further from straight up (degrees) than the last direction that is still a shot: level.</summary>
+    public const float MaxAngle = 90f;
 
     /// <summary>World units from the launcher to the aimed point: the length of the dotted line.</summary>
     public const float AimLength = 4f;

@@ -45,6 +45,7 @@ public static class MainMenuScene
         var menu = canvas.AddComponent<MainMenuScript>();
         menu.ButtonClickSound = SoundBank.ButtonClick;
         var quit = canvas.AddComponent<QuitAPP>();
+        canvas.AddComponent<RateUsMoment>();
 
         var screen = new GameObject("Screen", canvas.Transform, isUi: true);
         screen.RectTransform!.Stretch();
@@ -64,6 +65,18 @@ public static class MainMenuScene
         gate.consentObj = BuildConsent(canvas, gate);
         gate.consentNext = home;
         home.SetActive(false);
+
+        // Last, so the policy shows over the consent screen as well as over the home screen.
+        var policy = BuildPrivacyPanel(canvas);
+        foreach (var button in canvas.GetComponentsInChildren<privacyScript>(includeInactive: true))
+        {
+            button.policyPanel = policy;
+        }
+        quit.ClosesFirst.Insert(0, (policy.GameObject, policy.Close));
+        if (CP_AdsManager.cp is { rateUsDB: { } rateUs } houseAds)
+        {
+            quit.ClosesFirst.Insert(0, (rateUs, houseAds.CloseRateUsDB));
+        }
 
         var fitting = canvas.AddComponent<CameraMultiResolution>();
         fitting.IsMainScreen = true;
@@ -322,6 +335,42 @@ public static class MainMenuScene
         root.SetActive(false);
         return root;
     }
+
+    /// <summary>The policy that comes with the game: a page of it at a time, with the page buttons and Close.</summary>
+    private static PrivacyPanel BuildPrivacyPanel(GameObject canvas)
+    {
+        var (root, card) = UiKit.Dialog(canvas, "Privacy Panel", new Vector2(960, 1400));
+        var panel = root.AddComponent<PrivacyPanel>();
+        UiKit.Label(card, "Title", "Privacy policy", 72, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -95), 860);
+        var body = UiKit.Label(card, "Policy Text", "", PolicyFontSize, UiKit.TextMain, Middle, new Vector2(0, 84), PolicyWidth);
+        body.Bold = false;
+        body.Alignment = TextAlignment.Left;
+        body.Rect.SizeDelta = new Vector2(PolicyWidth, PrivacyPolicy.LinesPerPage * PolicyFontSize * 1.3f);
+        body.RaycastTarget = false;
+        panel.Body = body;
+
+        var bottom = new Vector2(0.5f, 0);
+        var previous = UiKit.Button(card, "Policy Back", "← Back", UiKit.Primary, bottom, new Vector2(-300, 250), new Vector2(260, 120), panel, nameof(PrivacyPanel.PreviousPage));
+        var next = UiKit.Button(card, "Policy Next", "Next →", UiKit.Primary, bottom, new Vector2(300, 250), new Vector2(260, 120), panel, nameof(PrivacyPanel.NextPage));
+        previous.ClickSound = SoundBank.ButtonClick;
+        next.ClickSound = SoundBank.ButtonClick;
+        panel.PreviousButton = previous;
+        panel.NextButton = next;
+        var number = UiKit.Label(card, "Policy Page", "1 / 1", 44, UiKit.TextSoft, bottom, new Vector2(0, 250), 300);
+        number.RaycastTarget = false;
+        panel.PageNumber = number;
+        var close = UiKit.Button(card, "Policy Close", "Close", UiKit.Positive, bottom, new Vector2(0, 100), new Vector2(460, 120));
+        var closer = close.GameObject.AddComponent<closeDb>();
+        closer.db = root;
+        close.Bind(closer, nameof(closeDb.clicked));
+        close.ClickSound = SoundBank.ButtonClick;
+        return panel;
+    }
+
+    private const float PolicyFontSize = 46f;
+
+    // About as wide as the policy's longest lines, so the text sits in the middle of its card.
+    private const float PolicyWidth = 800f;
 
     private static Button Icon(GameObject parent, string name, string glyph, Sprite sprite, float x, float y, out Text caption)
     {

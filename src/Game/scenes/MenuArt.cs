@@ -20,7 +20,7 @@ public static class MenuArt
     public static readonly Sprite More = Round("More Games", UiKit.Positive);
     public static readonly Sprite Privacy = Round("Privacy", UiKit.Neutral);
 
-    public static readonly Sprite Classic = Sprite.FromShape("Classic Mode", ShapeKind.RoundedBox, new Vector2(100), Color.FromHex("#7A4CD0"), roundness: 0.35f);
+    public static readonly Sprite Classic = Sprite.FromShape("Classic Mode", ShapeKind.RoundedBox, new Vector2(100), Color.FromHex("#7C4DD8"), roundness: 0.35f);
     public static readonly Sprite ComingSoon = Sprite.FromShape("Coming Soon", ShapeKind.RoundedBox, new Vector2(100), Color.FromHex("#3A3F66"), roundness: 0.35f);
 
     public static readonly Sprite LockShackle = Sprite.FromShape("Lock Shackle", ShapeKind.Ring, new Vector2(100), Color.FromHex("#C9CEF2"), detail: Color.Clear);

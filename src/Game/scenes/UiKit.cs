@@ -15,6 +15,9 @@ public static class UiKit
     public static readonly Color Dim = Color.FromHex("#000000A6");
     public static readonly Color TextMain = Color.FromHex("#F4F6FF");
     public static readonly Color TextSoft = Color.FromHex("#A9AFD6");
+
+    /// <summary>The dark ink of labels on light fills: gold buttons, bright tiles.</summary>
+    public static readonly Color Ink = Color.FromHex("#12131F");
     public static readonly Color Primary = Color.FromHex("#3FC1FF");
     public static readonly Color Positive = Color.FromHex("#2ED48A");
     public static readonly Color Neutral = Color.FromHex("#4A5079");
@@ -94,8 +97,11 @@ public static class UiKit
         var image = Image(parent, name, ButtonSprite, fill, anchor, position, size);
         var button = image.GameObject.AddComponent<Button>();
         // The label keeps a margin inside the button's rounded ends.
-        var label = Label(image.GameObject, "Label", text, size.Y * 0.42f, TextMain, new Vector2(0.5f, 0.5f), Vector2.Zero, size.X - System.Math.Min(size.X, size.Y) * 0.3f);
+        var label = Label(image.GameObject, "Label", text, size.Y * 0.42f, ReadableInk.For(ReadableInk.Under(ButtonSprite, fill)), new Vector2(0.5f, 0.5f), Vector2.Zero, size.X - System.Math.Min(size.X, size.Y) * 0.3f);
         label.RaycastTarget = false;
+        var ink = image.GameObject.AddComponent<ReadableInk>();
+        ink.Label = label;
+        ink.Behind = image;
         return button;
     }
 

@@ -11,5 +11,10 @@ public static class GameLinks
     /// <summary>The privacy policy page; empty until the settings give one.</summary>
     public static string PrivacyPolicyUrl = "";
 
+    /// <summary>Store links open a real page on this computer (the host maps them to web pages).</summary>
+    public static bool StorePagesOpen;
+
     public static string StorePage(string packageId) => StorePrefix + packageId;
+
+    public static bool IsOwnStorePage(string url) => PackageId.Length > 0 && url == StorePage(PackageId);
 }

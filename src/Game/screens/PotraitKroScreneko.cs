@@ -47,6 +47,7 @@ public sealed class PotraitKroScreneko : Behaviour
     {
         Preferences.SetInt(AcceptedKey, 1);
         Preferences.Save();
+        AdNetworkScript.adNetwork?.PassConsent();
         consentObj?.SetActive(false);
         consentNext?.SetActive(true);
     }

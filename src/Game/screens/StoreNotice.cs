@@ -5,7 +5,7 @@ namespace Salvo.Game;
 
 /// <summary>
 /// A short card near the top of the screen that tells the player what could not be opened here
-/// (a phone store page, a link that is not set). It catches no clicks and fades away by itself.
+/// (a phone store page, a page with no browser to open it). It catches no clicks and fades away by itself.
 /// </summary>
 public sealed class StoreNotice : Behaviour
 {
@@ -15,6 +15,26 @@ public sealed class StoreNotice : Behaviour
 
     private readonly List<(Graphic Graphic, Color Color)> parts = [];
     private float shown;
+
+    /// <summary>What the player reads when a link did not open, in the game's words; nothing when it opened.</summary>
+    public static (string Title, string Detail)? WordsFor(string url, LinkResult result) => result switch
+    {
+        LinkResult.Opened => null,
+        LinkResult.NotAvailableHere when GameLinks.IsOwnStorePage(url) => ("Thanks for wanting to rate Salvo!", "Its store page opens on phones and tablets."),
+        LinkResult.NotAvailableHere when url == MoreGames.PublisherPage => ("Our other games are on phones", "Look for Tolvane Studios in your phone's app store."),
+        LinkResult.NotAvailableHere => ("This game is for phones and tablets", "It is not available on this computer."),
+        LinkResult.CouldNotOpen => ("The page could not be opened", "No web browser was found on this computer."),
+        _ => ("This link cannot be opened", "It is not a web page."),
+    };
+
+    /// <summary>Tells the player what became of a link that did not open.</summary>
+    public static void ForLink(Runtime runtime, string url, LinkResult result)
+    {
+        if (WordsFor(url, result) is var (title, detail))
+        {
+            Show(runtime, title, detail);
+        }
+    }
 
     public static StoreNotice Show(Runtime runtime, string title, string detail)
     {
@@ -32,6 +52,7 @@ public sealed class StoreNotice : Behaviour
         var line = UiKit.Label(card.GameObject, "Detail", detail, 32, UiKit.TextSoft, new Vector2(0.5f, 0.5f), new Vector2(0, -32), 880);
         line.Bold = false;
         line.RaycastTarget = false;
+        canvas.AddComponent<DestroyFader>();
         var notice = canvas.AddComponent<StoreNotice>();
         notice.parts.AddRange([(card, card.Color), (heading, heading.Color), (line, line.Color)]);
         return notice;
@@ -42,7 +63,8 @@ public sealed class StoreNotice : Behaviour
         shown += Time.UnscaledDeltaTime;
         if (shown >= ShowSeconds)
         {
-            GameObject.Destroy(GameObject);
+            // Faded out: the card's fader takes it away.
+            SendMessage(nameof(DestroyFader.DestroyFadingObj));
             return;
         }
         var alpha = System.Math.Clamp((ShowSeconds - shown) / FadeSeconds, 0f, 1f);

@@ -2,18 +2,20 @@ using Salvo.Engine;
 
 namespace Salvo.Game;
 
-/// <summary>The privacy-policy button.</summary>
+/// <summary>The privacy-policy button: the policy's web page, or the one that comes with the game when no page is set.</summary>
 public sealed class privacyScript : Behaviour
 {
     public string privacyPolicyUrl = "";
+
+    /// <summary>The panel that shows the policy that comes with the game.</summary>
+    public PrivacyPanel? policyPanel;
 
     public void OpenPrivacyPilcyLink()
     {
         if (string.IsNullOrWhiteSpace(privacyPolicyUrl))
         {
-            // No page is configured: say so instead of opening nothing.
-            StoreNotice.Show(Runtime, "No privacy page is set", "Set PrivacyPolicyUrl in the game's settings");
-            Log.Write("Privacy policy link is not set");
+            Log.Write("Privacy policy shown in the game: no web page is set");
+            policyPanel?.Open();
             return;
         }
         Application.OpenUrl(privacyPolicyUrl);

@@ -30,6 +30,9 @@ public sealed record AdNetworkSettings
     /// <summary>The completion callback of initialising never comes.</summary>
     public bool InitNeverCompletes { get; init; }
 
+    /// <summary>What a rewarded ad gives the player who watches it to the end, as the app's publisher set up its ad units.</summary>
+    public Reward Reward { get; init; } = new("sample reward", 1);
+
     /// <summary>Seed of the draw that decides which requests are filled.</summary>
     public int Seed { get; init; } = 1;
 }

@@ -14,9 +14,6 @@ public enum FullScreenKind
 /// </summary>
 public abstract class FullScreenAd : AdUnit
 {
-    /// <summary>What every rewarded ad of the stand-in network gives.</summary>
-    public static readonly Reward SampleReward = new("sample reward", 1);
-
     private double shownAt;
     private int earned;
 
@@ -29,6 +26,9 @@ public abstract class FullScreenAd : AdUnit
     public FullScreenKind Kind { get; }
 
     public bool IsRewarded => Kind != FullScreenKind.Interstitial;
+
+    /// <summary>What watching this ad to the end gives: the reward its ad unit was set up with.</summary>
+    public Reward Reward => Sdk.Settings.Reward;
 
     /// <summary>Length of the video to watch for the reward; none for a plain interstitial.</summary>
     public double VideoSeconds => IsRewarded ? 5 : 0;
@@ -128,7 +128,7 @@ public abstract class FullScreenAd : AdUnit
     {
         if (Interlocked.Exchange(ref earned, 1) == 0)
         {
-            var reward = SampleReward;
+            var reward = Reward;
             if (Sdk.Thread.IsCurrent)
             {
                 RaiseEarned(reward);

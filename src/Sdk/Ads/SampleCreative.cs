@@ -10,7 +10,6 @@ public static class SampleCreative
     public const string RewardedInterstitialTitle = "Sample rewarded interstitial";
     public const string NotReal = "A stand-in for a real advert";
     public const string GameWaits = "The game waits until you close this";
-    public const string WatchForReward = "Watch to the end for the reward";
     public const string CloseEarnsNothing = "Closing now earns nothing";
     public const string Close = "Close";
 
@@ -23,5 +22,7 @@ public static class SampleCreative
 
     public static string CloseIn(int seconds) => $"Close in {seconds}";
 
-    public static string Earned(Reward reward) => $"Reward earned: {reward}";
+    public static string WatchFor(Reward reward) => $"Watch to the end for {reward}";
+
+    public static string Earned(Reward reward) => $"You earned {reward}";
 }

@@ -1,0 +1,27 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// When the rate-us dialog asks: as the player comes back to the menu from a level they have
+/// just cleared, a good moment to ask. The house-ad manager's own rule then decides (not on the
+/// first launch, never once rated), and it only asks where rating opens a real page.
+/// </summary>
+public sealed class RateUsMoment : Behaviour
+{
+    /// <summary>A level has been cleared since the menu last started.</summary>
+    public static bool LevelClearedSinceMenu;
+
+    protected override void Start()
+    {
+        if (!LevelClearedSinceMenu)
+        {
+            return;
+        }
+        LevelClearedSinceMenu = false;
+        if (GameLinks.StorePagesOpen)
+        {
+            CP_AdsManager.cp?.ShowRateUsDB();
+        }
+    }
+}

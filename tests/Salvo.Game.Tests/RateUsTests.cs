@@ -1,0 +1,78 @@
+using Salvo.Engine;
+
+namespace Salvo.Game.Tests;
+
+/// <summary>The rate-us dialog: it asks after a cleared level, from the second launch on, until the player has rated.</summary>
+public class RateUsTests
+{
+    /// <summary>One launch on the device's data: clears a level, goes back to the menu, and tells whether the dialog asked.</summary>
+    private static bool AskedAfterAClear(string folder, bool storePagesOpen = true, Action<HeadlessDriver>? inTheMenu = null)
+    {
+        using var host = GameHost.Boot(SceneIndex.LevelGame, dataFolder: folder);
+        GameSetup.ApplyLinks("", "com.example.salvo", storePagesOpen);
+        host.Runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
+        host.RunUntil(() => AppController.canTakeInput, 120);
+        var manager = GamePlayManager.Instance!;
+        GamePlayManager.IslevelClear = true;
+        host.RunUntil(() => manager.LevelClearDb!.ActiveSelf, 60);
+        Assert.False(CP_AdsManager.cp!.rateUsDB!.ActiveSelf);
+
+        manager.GetComponent<GamOverEceneController>()!.GoToMainMenu();
+        host.RunUntil(() => host.Runtime.Scenes.ActiveBuildIndex == SceneIndex.MainMenu, 10);
+        host.StepFrames(2);
+        var asked = CP_AdsManager.cp.rateUsDB.ActiveInHierarchy;
+        inTheMenu?.Invoke(host);
+        return asked;
+    }
+
+    [Fact]
+    public void The_dialog_asks_after_a_clear_from_the_second_launch_and_never_again_once_rated()
+    {
+        using var folder = new TempDataFolder();
+
+        Assert.False(AskedAfterAClear(folder.Path));
+        Assert.True(AskedAfterAClear(folder.Path, inTheMenu: host =>
+        {
+            // Not now: it asks again another time.
+            CP_AdsManager.cp!.CloseRateUsDB();
+            Assert.Equal(0, host.Runtime.Preferences.GetInt(CP_AdsManager.RatedKey));
+        }));
+        Assert.True(AskedAfterAClear(folder.Path, inTheMenu: host =>
+        {
+            var opened = new List<string>();
+            host.Runtime.Application.OpenUrlHandler = opened.Add;
+            CP_AdsManager.cp!.RateNow();
+            Assert.Equal(["market://details?id=com.example.salvo"], opened);
+            Assert.False(CP_AdsManager.cp.rateUsDB!.ActiveInHierarchy);
+        }));
+        Assert.False(AskedAfterAClear(folder.Path));
+        Assert.False(AskedAfterAClear(folder.Path));
+    }
+
+    [Fact]
+    public void Where_rating_opens_no_page_the_dialog_never_asks()
+    {
+        using var folder = new TempDataFolder();
+        Assert.False(AskedAfterAClear(folder.Path, storePagesOpen: false));
+        Assert.False(AskedAfterAClear(folder.Path, storePagesOpen: false));
+    }
+
+    [Fact]
+    public void The_menu_opened_without_a_clear_does_not_ask_and_escape_closes_the_dialog()
+    {
+        using var folder = new TempDataFolder();
+        Assert.False(AskedAfterAClear(folder.Path));
+        using var host = GameHost.Boot(SceneIndex.MainMenu, dataFolder: folder.Path);
+        GameSetup.ApplyLinks("", "com.example.salvo", storePagesOpen: true);
+        host.StepFrames(3);
+        var dialog = CP_AdsManager.cp!.rateUsDB!;
+        Assert.False(dialog.ActiveInHierarchy);
+
+        CP_AdsManager.cp.ShowRateUsDB();
+        Assert.True(dialog.ActiveInHierarchy);
+        host.PressKey(Key.Escape);
+        host.StepFrames(1);
+        Assert.False(dialog.ActiveInHierarchy);
+        Assert.False(host.Runtime.Application.QuitRequested);
+    }
+}
