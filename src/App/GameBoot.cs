@@ -6,6 +6,13 @@ namespace Salvo.App;
 /// <summary>Boots the game the same way for the window and for headless runs.</summary>
 internal static class GameBoot
 {
+    /// <summary>A banner may show: the network has a banner unit, or the promotion feed may bring house banners.</summary>
+    public static bool AdsOn(DesktopSettings settings) =>
+        settings.Ads.Units.BannerId.Trim().Length > 0 || settings.Feed.MainPlistUrl.Trim().Length > 0;
+
+    /// <summary>The game's part of a window of the settings' size: a headless run lays the game out as that window would.</summary>
+    public static GameColumn Column(DesktopSettings settings) => GameColumn.Fit(settings.WindowWidth, settings.WindowHeight, AdsOn(settings));
+
     public static HostOptions Options(DesktopOptions options, DesktopSettings settings, string dataFolder, Action<string>? launchLink = null) => new()
     {
         // Nobody closes a full-screen ad in a headless run, so there each closes itself when it may.
@@ -23,8 +30,9 @@ internal static class GameBoot
             GameSetup.Register(runtime);
             if (options.Window is not null)
             {
-                // A size given on the command line wins over the one kept in the settings.
+                // A size given on the command line wins over the one kept in the settings, and over full screen.
                 runtime.Screen.TakeWindowSizeRequest();
+                runtime.Screen.FullScreen = false;
             }
             if (options.Level is int level)
             {
@@ -48,8 +56,9 @@ internal static class GameBoot
         StartScene = options.Scene ?? (options.Level is not null || options.Autoplay || options.PlaysBoard ? SceneIndex.LevelGame : GameSetup.DefaultScene),
         DataFolder = dataFolder,
         Seed = options.Seed,
-        ScreenWidth = settings.WindowWidth,
-        ScreenHeight = settings.WindowHeight,
+        ScreenWidth = Column(settings).Width,
+        ScreenHeight = Column(settings).Height,
+        ReservedBottom = Column(settings).AdStrip,
         // A bot run prints one line per level; its log goes to the file only.
         LogToConsole = !(options.Headless && options.Autoplay),
         Verbose = options.Verbose,

@@ -24,13 +24,24 @@ internal sealed class AdPainter(TextPainter text)
     private static readonly RColor BarTrack = new(70, 80, 105, 255);
     private static readonly RColor BarFill = new(95, 200, 120, 255);
 
+    private static readonly RColor StripFill = new(13, 14, 25, 255);
+
     private bool pressOnAd;
 
-    public void Draw(AdSdk sdk, int width, int height)
+    /// <summary>The empty strip along the bottom that banners own: <paramref name="strip"/> pixels high.</summary>
+    public static void DrawStrip(int width, int height, int strip)
+    {
+        if (strip > 0)
+        {
+            Raylib.DrawRectangle(0, height - strip, width, strip, StripFill);
+        }
+    }
+
+    public void Draw(AdSdk sdk, int width, int height, int strip)
     {
         foreach (var banner in sdk.VisibleBanners)
         {
-            DrawBanner(BannerBox(banner, width, height));
+            DrawBanner(BannerBox(banner, width, height, strip));
         }
         if (sdk.Showing is { } ad)
         {
@@ -39,7 +50,7 @@ internal sealed class AdPainter(TextPainter text)
     }
 
     /// <summary>Hands presses on an ad to it; the game gets the frame without them.</summary>
-    public InputFrame Route(AdSdk sdk, InputFrame frame, int width, int height)
+    public InputFrame Route(AdSdk sdk, InputFrame frame, int width, int height, int strip)
     {
         var point = new Vector2(frame.PointerPosition.X, height - frame.PointerPosition.Y);
         if (sdk.Showing is { } ad)
@@ -62,7 +73,7 @@ internal sealed class AdPainter(TextPainter text)
                 pressOnAd = true;
             }
         }
-        else if (frame.PrimaryPressed && sdk.VisibleBanners.FirstOrDefault(b => Inside(BannerBox(b, width, height), point)) is { } banner)
+        else if (frame.PrimaryPressed && sdk.VisibleBanners.FirstOrDefault(b => Inside(BannerBox(b, width, height, strip), point)) is { } banner)
         {
             banner.Click();
             pressOnAd = true;
@@ -81,8 +92,16 @@ internal sealed class AdPainter(TextPainter text)
         return frame;
     }
 
-    private static Rectangle BannerBox(BannerView banner, int width, int height)
+    /// <summary>
+    /// Where a banner is drawn and tapped: the strip along the bottom kept for it, whatever size it
+    /// was loaded at; without a strip, its own size at its edge.
+    /// </summary>
+    internal static Rectangle BannerBox(BannerView banner, int width, int height, int strip)
     {
+        if (strip > 0 && banner.Position == AdPosition.Bottom)
+        {
+            return new Rectangle(0, height - strip, width, strip);
+        }
         var w = System.Math.Min(banner.Size.Width, width);
         var h = System.Math.Min(banner.Size.Height, height / 4);
         var y = banner.Position == AdPosition.Bottom ? height - h : 0;

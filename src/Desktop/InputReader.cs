@@ -24,11 +24,21 @@ internal sealed class InputReader
         (KeyboardKey.Down, Key.Down),
         (KeyboardKey.LeftShift, Key.Shift),
         (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.Tab, Key.Tab),
     ];
 
     private readonly ButtonEdges primary = new();
     private readonly List<Key> pressed = [];
     private readonly List<Key> held = [];
+    private bool fullScreenToggle;
+
+    /// <summary>F11 or Alt+Enter was pressed since the last call: the window's own key, never the game's.</summary>
+    public bool TakeFullScreenToggle()
+    {
+        var toggle = fullScreenToggle;
+        fullScreenToggle = false;
+        return toggle;
+    }
 
     /// <summary>Reads input until Raylib's clock reaches <paramref name="untilSeconds"/>, then hands over the frame.</summary>
     public InputFrame Read(double untilSeconds)
@@ -78,6 +88,12 @@ internal sealed class InputReader
         // The key queue has every press, even one released again within the same read.
         for (var raylibKey = Raylib.GetKeyPressed(); raylibKey != 0; raylibKey = Raylib.GetKeyPressed())
         {
+            var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+            if (raylibKey == (int)KeyboardKey.F11 || alt && raylibKey is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter)
+            {
+                fullScreenToggle = true;
+                continue;
+            }
             foreach (var (mapped, key) in KeyMap)
             {
                 if ((int)mapped == raylibKey && !pressed.Contains(key))

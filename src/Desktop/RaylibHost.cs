@@ -25,6 +25,8 @@ internal sealed class RaylibHost : IHost
     private readonly AdPainter ads;
     private readonly InputReader input = new();
     private readonly ScriptPlayer? script;
+    private readonly bool adsOn;
+    private readonly WindowKeeper window;
     private double nextFrame;
     private bool quit;
     private bool fittedOnce;
@@ -35,14 +37,19 @@ internal sealed class RaylibHost : IHost
     // The screen the game was fitted to when its scene loaded; a window resized since shows it letterboxed.
     private int fittedWidth;
     private int fittedHeight;
+    private int fittedStrip;
     private RenderTexture2D letterboxed;
     private bool hasLetterboxTexture;
+    private Letterbox? lastBox;
 
     /// <summary>Takes over a booted game once its window is open.</summary>
-    private RaylibHost(HostBoot boot, ScriptPlayer? script, string? audioOut)
+    private RaylibHost(HostBoot boot, ScriptPlayer? script, string? audioOut, bool adsOn, bool rememberWindow)
     {
         this.boot = boot;
         this.script = script;
+        this.adsOn = adsOn;
+        window = new WindowKeeper(boot.Runtime.Screen, boot.Log, rememberWindow);
+        window.FitOnOpening();
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // Mirrored sprites (negative scale) turn their triangles over; draw both faces.
@@ -61,7 +68,7 @@ internal sealed class RaylibHost : IHost
 
     public Runtime Runtime => boot.Runtime;
 
-    /// <summary>The screen the game is laid out for: the window's size when the scene loaded.</summary>
+    /// <summary>The screen the game is laid out for: its column of the window as the scene loaded.</summary>
     public int ScreenWidth => fittedOnce ? fittedWidth : Raylib.GetScreenWidth();
 
     public int ScreenHeight => fittedOnce ? fittedHeight : Raylib.GetScreenHeight();
@@ -98,7 +105,8 @@ internal sealed class RaylibHost : IHost
             var shownAfter = StartScreen.Show();
             using var boot = new HostBoot(GameBoot.Options(options, settings, dataFolder));
             boot.Log.Write($"Window shown after {shownAfter:0} ms");
-            using var host = new RaylibHost(boot, script, options.AudioOut);
+            // A size given on the command line is that run's alone: the window is not kept for the next launch.
+            using var host = new RaylibHost(boot, script, options.AudioOut, GameBoot.AdsOn(settings), rememberWindow: options.Window is null);
             boot.Log.Write($"Game ready after {StartScreen.SinceProcessStart():0} ms");
             long frames = 0;
             while (!host.QuitRequested && (options.Frames is not int limit || frames < limit) && script is not { Finished: true })
@@ -125,13 +133,18 @@ internal sealed class RaylibHost : IHost
         {
             refitFrames = System.Math.Max(0, refitFrames - 1);
             fittedOnce = true;
-            fittedWidth = frame.ScreenWidth;
-            fittedHeight = frame.ScreenHeight;
+            var column = GameColumn.Fit(frame.ScreenWidth, frame.ScreenHeight, adsOn);
+            fittedWidth = column.Width;
+            fittedHeight = column.Height;
+            fittedStrip = column.AdStrip;
         }
         var box = Letterbox.Fit(frame.ScreenWidth, frame.ScreenHeight, fittedWidth, fittedHeight);
         frame.PointerPosition = box.ToGame(frame.PointerPosition, frame.ScreenHeight);
         frame.ScreenWidth = fittedWidth;
         frame.ScreenHeight = fittedHeight;
+        frame.ReservedBottom = fittedStrip;
+        // A script plays the game by itself: where the player's attention is takes no part in it.
+        frame.Unfocused = script is null && (!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized());
         script?.BeforeFrame(Runtime, ref frame, fittedHeight);
 
         // A frame that ran late starts the count again rather than rushing the ones after it.
@@ -139,17 +152,18 @@ internal sealed class RaylibHost : IHost
         nextFrame = rate > 0 ? System.Math.Max(nextFrame + 1.0 / rate, Raylib.GetTime()) : Raylib.GetTime();
         if (Runtime.Services.Get<AdSdk>() is { } sdk)
         {
-            frame = ads.Route(sdk, frame, frame.ScreenWidth, frame.ScreenHeight);
+            frame = ads.Route(sdk, frame, frame.ScreenWidth, frame.ScreenHeight, fittedStrip);
         }
         // Under fast-forward the game runs several whole frames; only this one is drawn.
         var seconds = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
         boot.TickShown(seconds, frame);
         audio.Update(Runtime.Audio, seconds);
-        if (Runtime.Screen.TakeWindowSizeRequest() is var (width, height))
+        if (window.Frame(input.TakeFullScreenToggle()))
         {
-            Resize(width, height);
+            refitFrames = RefitFrameLimit;
         }
 
+        lastBox = box;
         DrawFrame(box);
         textures.EndFrame();
 
@@ -161,29 +175,23 @@ internal sealed class RaylibHost : IHost
     }
 
     /// <summary>
-    /// The size the game asked for, shrunk (keeping its shape) to fit the monitor; the game is
-    /// fitted to the window again as it changes, so it fills it instead of being letterboxed.
+    /// Straight into the window when it has the fitted shape; otherwise through a picture of that
+    /// shape, letterboxed. A screenshot is read back from the finished frame before it is shown.
     /// </summary>
-    private void Resize(int width, int height)
+    private bool DrawFrame(Letterbox box, string? screenshot = null)
     {
-        var monitor = Raylib.GetCurrentMonitor();
-        var (maxWidth, maxHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        var scale = maxWidth > 0 && maxHeight > 0 ? System.Math.Min(1.0, System.Math.Min(maxWidth / (double)width, maxHeight / (double)height)) : 1.0;
-        var (w, h) = ((int)(width * scale), (int)(height * scale));
-        boot.Log.Write($"Window size {w}x{h}");
-        Raylib.SetWindowSize(w, h);
-        refitFrames = RefitFrameLimit;
-    }
-
-    /// <summary>Straight into the window when it has the fitted shape; otherwise through a picture of that shape, letterboxed.</summary>
-    private void DrawFrame(Letterbox box)
-    {
+        var saved = true;
         if (box.IsWhole)
         {
             Raylib.BeginDrawing();
             Draw();
+            if (screenshot is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                saved = TrySave(screenshot);
+            }
             Raylib.EndDrawing();
-            return;
+            return saved;
         }
         if (!hasLetterboxTexture || letterboxed.Texture.Width != fittedWidth || letterboxed.Texture.Height != fittedHeight)
         {
@@ -198,11 +206,19 @@ internal sealed class RaylibHost : IHost
         Draw();
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // Beside the game's column the window shows the scene's own background.
+        var background = Runtime.Scenes.MainCamera?.BackgroundColor.WithAlpha(1f).ToRaylib() ?? Raylib_cs.Color.Black;
+        Raylib.ClearBackground(background);
         // Render textures are stored bottom-up: a negative source height turns them the right way.
         Raylib.DrawTexturePro(letterboxed.Texture, new Rectangle(0, 0, fittedWidth, -fittedHeight),
             new Rectangle(box.X, box.Y, box.Width, box.Height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        if (screenshot is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            saved = TrySave(screenshot);
+        }
         Raylib.EndDrawing();
+        return saved;
     }
 
     public void Quit() => quit = true;
@@ -222,22 +238,20 @@ internal sealed class RaylibHost : IHost
     private void Draw()
     {
         world.Draw(Runtime);
+        // The strip kept for banners shows no game, also while no banner has loaded.
+        AdPainter.DrawStrip(ScreenWidth, ScreenHeight, fittedStrip);
         ui.Draw(Runtime);
         if (Runtime.Services.Get<AdSdk>() is { } sdk)
         {
-            ads.Draw(sdk, ScreenWidth, ScreenHeight);
+            ads.Draw(sdk, ScreenWidth, ScreenHeight, fittedStrip);
         }
     }
 
     /// <summary>The last frame is drawn once more, unchanged, and read back before it is shown.</summary>
     private int Shoot(string path)
     {
-        Raylib.BeginDrawing();
-        Draw();
-        Rlgl.DrawRenderBatchActive();
-        var saved = TrySave(path);
-        Raylib.EndDrawing();
-        return saved ? ExitCodes.ExitOk : ExitCodes.ExitFailed;
+        var box = lastBox ?? Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), ScreenWidth, ScreenHeight);
+        return DrawFrame(box, path) ? ExitCodes.ExitOk : ExitCodes.ExitFailed;
     }
 
     private bool TrySave(string path)

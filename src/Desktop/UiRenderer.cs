@@ -35,6 +35,10 @@ internal sealed class UiRenderer(ShapePainter shapes, TextPainter text)
                 {
                     case Image image:
                         DrawImage(image, color, screenHeight);
+                        if (image.GetComponent<Button>() is { HasFocus: true })
+                        {
+                            DrawFocusRing(image, screenHeight);
+                        }
                         break;
                     case Text label:
                         DrawText(label, color, scale, screenHeight);
@@ -62,6 +66,19 @@ internal sealed class UiRenderer(ShapePainter shapes, TextPainter text)
         shapes.DrawSprite(image.ActiveSprite, min, max, color);
         shapes.ClearClip();
     }
+
+    /// <summary>The ring round the button the keyboard has chosen: light, a few pixels outside its edge.</summary>
+    private static void DrawFocusRing(Image image, float screenHeight)
+    {
+        var rect = image.Rect.GetScreenRect();
+        var thickness = MathF.Max(2f, MathF.Min(rect.Width, rect.Height) * 0.05f);
+        var gap = thickness * 1.2f;
+        var ring = new Raylib_cs.Rectangle(rect.X - gap, screenHeight - (rect.Y + rect.Height) - gap, rect.Width + gap * 2, rect.Height + gap * 2);
+        var roundness = MathF.Min(1f, 0.7f * MathF.Min(ring.Width, ring.Height) / MathF.Max(ring.Width, ring.Height) * 1.2f);
+        Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, thickness, FocusRing);
+    }
+
+    private static readonly Raylib_cs.Color FocusRing = new(255, 255, 255, 255);
 
     private void DrawText(Text label, EngineColor color, float canvasScale, float screenHeight)
     {

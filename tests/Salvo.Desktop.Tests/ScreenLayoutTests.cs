@@ -1,36 +1,67 @@
+using Salvo.App;
 using Salvo.Engine;
 using Salvo.Game;
+using Salvo.Sdk.Ads;
 
 namespace Salvo.Desktop.Tests;
 
 /// <summary>
 /// Every screen and dialog as the window lays it out, its text measured in the game's own font:
-/// each label's lines stay inside the label's box and the window, and no two labels or icons
-/// cover each other.
+/// each label's lines stay inside the label's box and the window, no two labels or icons cover
+/// each other, and nothing the player reads or presses lies under the banners' strip.
 /// </summary>
 [Collection(InProcessGame.Name)]
 public class ScreenLayoutTests
 {
     private static readonly FontMetrics Font = FontMetrics.Shipped();
 
-    // The shapes a player's window may take, from wide to tall.
+    // The shapes a player's window may take, landscape ones and phone-like ones, with ads and without.
     [Theory]
-    [InlineData(540, 960)]
-    [InlineData(600, 800)]
-    [InlineData(540, 1170)]
-    [InlineData(640, 1024)]
-    public void Every_screen_and_dialog_keeps_its_text_in_its_box_and_nothing_overlaps(int width, int height)
+    [InlineData(1920, 1080, true)]
+    [InlineData(1280, 720, true)]
+    [InlineData(800, 600, true)]
+    [InlineData(600, 800, true)]
+    [InlineData(640, 1024, true)]
+    [InlineData(540, 960, true)]
+    [InlineData(540, 1170, true)]
+    [InlineData(1080, 2340, true)]
+    [InlineData(400, 1000, true)]
+    [InlineData(540, 960, false)]
+    [InlineData(400, 1000, false)]
+    [InlineData(560, 1100, false)]
+    public void Every_screen_and_dialog_keeps_its_text_in_its_box_and_nothing_overlaps_or_lies_under_a_banner(int windowWidth, int windowHeight, bool ads)
     {
+        var column = GameColumn.Fit(windowWidth, windowHeight, ads);
+        Assert.True(column.Width <= windowWidth && column.Height <= windowHeight, $"the game's column {column} leaves the window");
         var faults = new List<string>();
-        Menus(width, height, faults);
-        LevelGame(width, height, faults);
-        HundredBalls(width, height, faults);
-        Assert.True(faults.Count == 0, $"{width}x{height}:\n" + string.Join('\n', faults));
+        Menus(column, faults);
+        LevelGame(column, faults);
+        HundredBalls(column, faults);
+        Assert.True(faults.Count == 0, $"{windowWidth}x{windowHeight} (game {column.Width}x{column.Height}, strip {column.AdStrip}):\n" + string.Join('\n', faults));
     }
 
-    private static void Menus(int width, int height, List<string> faults)
+    // A network banner of any size loaded is drawn and tapped in the strip, never over the game.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    [InlineData(400, 1000)]
+    public void The_network_banner_fills_the_strip_kept_for_it(int windowWidth, int windowHeight)
     {
-        using var host = Boot(SceneIndex.Splash, width, height);
+        var column = GameColumn.Fit(windowWidth, windowHeight, ads: true);
+        using var sdk = new AdSdk(new AdNetworkSettings(), new SetAdClock(), _ => { }, () => column.Width);
+        var wanted = AdSdk.AnchoredAdaptiveBannerSize(BannerOrientation.Portrait, sdk.SafeAreaWidth);
+        foreach (var size in new[] { wanted, new AdSize(column.Width * 2, 250), new AdSize(320, 50) })
+        {
+            var box = AdPainter.BannerBox(sdk.CreateBanner("banner", size, AdPosition.Bottom), column.Width, column.Height, column.AdStrip);
+
+            Assert.Equal((0f, (float)(column.Height - column.AdStrip), (float)column.Width, (float)column.AdStrip), (box.X, box.Y, box.Width, box.Height));
+        }
+        Assert.True(wanted.Height <= column.AdStrip, $"a {wanted.Height} px banner is squeezed into a {column.AdStrip} px strip");
+    }
+
+    private static void Menus(GameColumn column, List<string> faults)
+    {
+        using var host = Boot(SceneIndex.Splash, column);
         host.StepFrames(1);
         Check(host, "splash", null, faults);
         host.RunUntil(() => host.Runtime.Find("Consent") is not null, 120);
@@ -42,6 +73,7 @@ public class ScreenLayoutTests
         host.Runtime.Preferences.SetInt(PlayerPreManager.SetTotalStar_Key, 12345);
         host.StepFrames(1);
         Check(host, "menu home with a five-figure balance", "Home", faults);
+        HouseBanner(host, faults);
         Tap(host, "Exit");
         Check(host, "exit dialog", "Exit Dialog", faults);
         Tap(host, "Stay");
@@ -82,12 +114,13 @@ public class ScreenLayoutTests
         Check(host, "level selection 1326-1350", "Level Selection", faults);
     }
 
-    private static void LevelGame(int width, int height, List<string> faults)
+    private static void LevelGame(GameColumn column, List<string> faults)
     {
-        using (var host = Boot(SceneIndex.LevelGame, width, height))
+        using (var host = Boot(SceneIndex.LevelGame, column))
         {
             host.StepFrames(2);
             Check(host, "level 1", "HUD", faults);
+            Field(host, "level 1", faults);
             Tap(host, "Pause");
             Check(host, "pause", "Pause Dialog", faults);
             Tap(host, "Resume");
@@ -98,7 +131,7 @@ public class ScreenLayoutTests
             Tap(host, "Refuse");
             Check(host, "level fail", "Level Fail Dialog", faults);
         }
-        using (var host = Boot(SceneIndex.MainMenu, width, height))
+        using (var host = Boot(SceneIndex.MainMenu, column))
         {
             host.StepFrames(1);
             AppController.Levels = 1350;
@@ -114,7 +147,7 @@ public class ScreenLayoutTests
             host.StepFrames(2);
             Check(host, "level clear of level 1350", "Level Clear Dialog", faults);
         }
-        using (var host = Boot(SceneIndex.MainMenu, width, height))
+        using (var host = Boot(SceneIndex.MainMenu, column))
         {
             host.StepFrames(1);
             host.Runtime.RegisterTemplate(LevelTemplates.For(2, () => new MemoryStream("title: T\n#  .  .\n"u8.ToArray())));
@@ -125,11 +158,12 @@ public class ScreenLayoutTests
         }
     }
 
-    private static void HundredBalls(int width, int height, List<string> faults)
+    private static void HundredBalls(GameColumn column, List<string> faults)
     {
-        using var host = Boot(SceneIndex.HundredBalls, width, height);
+        using var host = Boot(SceneIndex.HundredBalls, column);
         host.StepSeconds(1.5f);
         Check(host, "hundred balls", "HUD", faults);
+        Field(host, "hundred balls", faults);
 
         // A volley long enough for both comfort controls to show beside the score, target and balance.
         host.PressKey(Key.Enter);
@@ -141,6 +175,11 @@ public class ScreenLayoutTests
         host.RunUntil(() => VolleyControls.IsShown(recall.Control), 30 * 60);
         Assert.True(VolleyControls.IsShown(speed.Control));
         Check(host, "hundred balls with the volley controls", "HUD", faults, stars: 12345);
+        var ballsDown = host.Runtime.Find("Balls Down");
+        if (ballsDown is null)
+        {
+            faults.Add("hundred balls: no Balls Down button while the balls are out");
+        }
         GamePlayManager.Instance!.BollsDownFun();
         host.StepSeconds(1);
         GamePlayManager.Instance!.Score_Fun(1500);
@@ -148,13 +187,14 @@ public class ScreenLayoutTests
         Check(host, "hundred-balls target", "Target Dialog", faults);
     }
 
-    private static HeadlessDriver Boot(int scene, int width, int height) => new(new HostOptions
+    private static HeadlessDriver Boot(int scene, GameColumn column) => new(new HostOptions
     {
         Setup = GameSetup.Register,
         ResetStaticsOf = [typeof(GameSetup).Assembly],
         StartScene = scene,
-        ScreenWidth = width,
-        ScreenHeight = height,
+        ScreenWidth = column.Width,
+        ScreenHeight = column.Height,
+        ReservedBottom = column.AdStrip,
         Seed = 1,
         LogToFile = false,
     });
@@ -176,6 +216,43 @@ public class ScreenLayoutTests
 
     private sealed record Drawn(string Name, ScreenRect Box, Transform Parent, bool IsText);
 
+    /// <summary>The strip along the bottom kept for the banners, in screen pixels from the bottom left.</summary>
+    private static ScreenRect Strip(HeadlessDriver host) => new(0, 0, host.ScreenWidth, host.Runtime.Screen.ReservedBottom);
+
+    /// <summary>A house banner that has loaded fills the strip, over the whole width, and only the strip.</summary>
+    private static void HouseBanner(HeadlessDriver host, List<string> faults)
+    {
+        var manager = CP_AdsManager.cp!;
+        manager.Banner.GetComponent<Image>()!.Sprite = Sprite.FromPicture("banner", new Picture(640, 100, new byte[640 * 100 * 4]));
+        manager.ShowBannerVisual();
+        host.StepFrames(1);
+        var box = manager.Banner.RectTransform!.GetScreenRect();
+        var strip = Strip(host);
+        if (strip.Height > 0 && !(Inside(box, strip) && Inside(strip, box)))
+        {
+            faults.Add($"house banner: drawn {Show(box)}, the strip is {Show(strip)}");
+        }
+        if (strip.Height == 0 && box.Y > Slack)
+        {
+            faults.Add($"house banner: drawn {Show(box)}, off the bottom edge");
+        }
+        manager.Banner.SetActive(false);
+        host.StepFrames(1);
+    }
+
+    /// <summary>The whole playfield is in view, from wall to wall and from the top bar down to below the floor, and none of it under the strip.</summary>
+    private static void Field(HeadlessDriver host, string screen, List<string> faults)
+    {
+        var camera = host.Runtime.Scenes.MainCamera!;
+        var left = camera.WorldToScreenPoint(new System.Numerics.Vector3(-Playfield.WallX, Playfield.FloorY, 0));
+        var right = camera.WorldToScreenPoint(new System.Numerics.Vector3(Playfield.WallX, Playfield.CeilingY, 0));
+        var field = new ScreenRect(left.X, left.Y, right.X - left.X, right.Y - left.Y);
+        if (!Inside(field, new ScreenRect(0, host.Runtime.Screen.ReservedBottom, host.ScreenWidth, host.Runtime.Screen.ViewHeight)))
+        {
+            faults.Add($"{screen}: the field {Show(field)} is cut off or runs under the strip {Show(Strip(host))}");
+        }
+    }
+
     /// <summary>What the window draws under the named root (all of it when null), checked as a player would look at it.</summary>
     private static void Check(HeadlessDriver host, string screen, string? under, List<string> faults, int? stars = null)
     {
@@ -194,6 +271,16 @@ public class ScreenLayoutTests
             order.AddRange(graphics.Where(g => g.IsVisible && g.Color.A > 0 && (root is null || Below(g.Transform, root))));
         }
         var boxes = order.ConvertAll(g => g is Text t ? UiLayout.Place(t, CanvasOf(t).ScaleFactor, Font).Ink : UiLayout.Place((Image)g));
+        var strip = Strip(host);
+        for (var k = 0; k < order.Count; k++)
+        {
+            var graphic = order[k];
+            var readOrPressed = graphic is Text { Value.Length: > 0 } || graphic.GameObject.GetComponent<Button>() is not null;
+            if (readOrPressed && !CanvasOf(graphic).CoversReservedStrip && strip.Height > 0 && Overlap(boxes[k], strip))
+            {
+                faults.Add($"{screen}: {Path(graphic.Transform, root)} {Show(boxes[k])} lies under the banners' strip {Show(strip)}");
+            }
+        }
         var drawn = new List<Drawn>();
         for (var k = 0; k < order.Count; k++)
         {

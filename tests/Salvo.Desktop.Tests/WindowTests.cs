@@ -23,14 +23,14 @@ public class WindowTests
 
         var run = GameProcess.Start(xvfbRun!,
         [
-            "-a", "-s", "-screen 0 1280x1024x24",
+            "-a", "-s", "-screen 0 1400x1400x24",
             GameProcess.Dotnet, GameProcess.GameDll,
             "--scene", SandboxScene.BuildIndex.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--frames", "60", "--screenshot", shot, "--data-dir", data.Path,
         ],
-        // A banner would cover the floor at the bottom; this run is about the scene alone, so the
-        // house ads are off and the network's banner fills long after the last frame.
-        new Dictionary<string, string?> { ["SALVO_Feed__MainPlistUrl"] = "", ["SALVO_Ads__FillSeconds"] = "30" });
+        // A banner, and the strip kept for it, would take the bottom of the window; this run is about
+        // the scene alone, so no banner unit and no house ads: the scene has the whole window.
+        new Dictionary<string, string?> { ["SALVO_Feed__MainPlistUrl"] = "", ["SALVO_Ads__BannerId"] = "" });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         var png = File.ReadAllBytes(shot);
@@ -56,12 +56,14 @@ public class WindowTests
         }
     }
 
-    // The shapes a player's window may take: the walls frame the field, whatever the shape.
+    // The shapes a player's window may take: the walls frame the field, whatever the shape, in the game's column above the ad strip.
     [SkippableTheory]
     [InlineData(540, 1080)]
     [InlineData(600, 800)]
     [InlineData(540, 1170)]
     [InlineData(640, 1024)]
+    [InlineData(1280, 720)]
+    [InlineData(400, 1000)]
     public void The_level_in_a_window_of_any_shape_shows_its_walls_framing_the_field(int width, int height)
     {
         var xvfbRun = GameProcess.FindOnPath("xvfb-run");
@@ -82,27 +84,112 @@ public class WindowTests
         Assert.Equal((width, height), PngSize(png));
         var picture = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
 
+        var column = Salvo.App.GameColumn.Fit(width, height, ads: true);
+        var box = Salvo.App.Letterbox.Fit(width, height, column.Width, column.Height);
         using var host = new HeadlessDriver(new HostOptions
         {
             Setup = GameSetup.Register,
             ResetStaticsOf = [typeof(GameSetup).Assembly],
             StartScene = SceneIndex.LevelGame,
-            ScreenWidth = width,
-            ScreenHeight = height,
+            ScreenWidth = column.Width,
+            ScreenHeight = column.Height,
+            ReservedBottom = column.AdStrip,
             LogToFile = false,
         });
         host.StepFrames(2);
         var camera = host.Runtime.Scenes.MainCamera!;
-        float X(float world) => camera.WorldToScreenPoint(new Vector3(world, 0, 0)).X;
-        var row = height - 1 - (int)camera.WorldToScreenPoint(new Vector3(0, -1, 0)).Y;
+        // Game pixels to window pixels: the column stands centred in the window at its own size.
+        Assert.Equal((column.Width, column.Height), ((int)box.Width, (int)box.Height));
+        float X(float world) => box.X + camera.WorldToScreenPoint(new Vector3(world, 0, 0)).X;
+        var row = (int)box.Y + column.Height - 1 - (int)camera.WorldToScreenPoint(new Vector3(0, -1, 0)).Y;
         var leftFace = X(-Playfield.WallX);
         var rightFace = X(Playfield.WallX);
-        Assert.InRange(leftFace, 2, width / 4f);
-        Assert.InRange(rightFace, width * 3 / 4f, width - 2);
+        Assert.InRange(leftFace, box.X + 2, box.X + column.Width / 4f);
+        Assert.InRange(rightFace, box.X + column.Width * 3 / 4f, box.X + column.Width - 2);
         bool At(float x, Salvo.Engine.Color c) => Near(picture.Data, (row * width + (int)x) * 4, c);
-        Assert.True(At(MathF.Max(0, X(-Playfield.WallX - 1)) / 2 + leftFace / 2, Art.Wall), $"{size}: no left wall");
-        Assert.True(At((MathF.Min(width - 1, X(Playfield.WallX + 1)) + rightFace) / 2, Art.Wall), $"{size}: no right wall");
+        Assert.True(At(MathF.Max(box.X, X(-Playfield.WallX - 1)) / 2 + leftFace / 2, Art.Wall), $"{size}: no left wall");
+        Assert.True(At((MathF.Min(box.X + column.Width - 1, X(Playfield.WallX + 1)) + rightFace) / 2, Art.Wall), $"{size}: no right wall");
         Assert.True(At(leftFace + 4, Art.FieldPanel) && At(rightFace - 4, Art.FieldPanel), $"{size}: the field does not reach the walls");
+    }
+
+    // Played in the real window at landscape and phone shapes, the banner sitting in its strip the whole time.
+    [SkippableTheory]
+    [InlineData("menu", "800x600")]
+    [InlineData("menu", "1920x1080")]
+    [InlineData("hundred", "800x600")]
+    [InlineData("hundred", "540x960")]
+    public void In_the_window_every_control_a_script_taps_answers_and_none_of_its_taps_reaches_the_banner(string part, string size)
+    {
+        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        Skip.If(xvfbRun is null, "xvfb-run is not installed (.ci/run installs it): no display to open the window on");
+        using var data = new TempFolder();
+        var script = data.File("steps.txt");
+        var menu = """
+            until Consent 3
+            tap "Age Box"
+            tap Accept
+            until Home
+            wait 1.5
+            tap Settings
+            until "Settings Panel" 2
+            tap Close
+            until Home
+            key Escape
+            until "Exit Dialog" 1
+            tap Stay
+            until Home
+            tap "Hundred Balls"
+            expect-scene 3
+            """;
+        // The keyboard aims and shoots; the balls are called down in the middle of their flight.
+        var hundred = """
+            wait 1.5
+            key Enter
+            wait 0.2
+            key Enter
+            wait 2
+            until "Balls Down" 5
+            tap "Balls Down"
+            wait 4
+            expect-text "Balls Label" x100
+            """;
+        File.WriteAllText(script, part == "menu" ? menu : hundred);
+        string[] scene = part == "menu" ? [] : ["--scene", "3"];
+
+        var run = GameProcess.Start(xvfbRun!,
+        [
+            "-a", "-s", "-screen 0 2000x1400x24",
+            GameProcess.Dotnet, GameProcess.GameDll, .. scene,
+            "--window", size, "--script", script, "--data-dir", data.Path,
+        ]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}\n{run.Errors}");
+        Assert.Contains("steps held", run.Output, StringComparison.Ordinal);
+        var log = File.ReadAllText(Path.Combine(data.Path, "salvo.log"));
+        Assert.Contains("Banner Ad Loaded..", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Banner Ad is Opening", log, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
+    public void A_window_asked_for_larger_than_the_monitor_opens_shrunk_to_fit_it_in_its_own_shape()
+    {
+        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        Skip.If(xvfbRun is null, "xvfb-run is not installed (.ci/run installs it): no display to open the window on");
+        using var data = new TempFolder();
+        var shot = data.File("shot.png");
+
+        var run = GameProcess.Start(xvfbRun!,
+        [
+            "-a", "-s", "-screen 0 1280x1024x24",
+            GameProcess.Dotnet, GameProcess.GameDll,
+            "--scene", "1", "--window", "720x1280", "--frames", "20", "--screenshot", shot, "--data-dir", data.Path,
+        ]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        var (width, height) = PngSize(File.ReadAllBytes(shot));
+        // Room is left above and below for the desktop's bars and the window's title.
+        Assert.InRange(height, 800, 1024 - 100);
+        Assert.InRange(width / (double)height, 720 / 1280.0 - 0.01, 720 / 1280.0 + 0.01);
     }
 
     [SkippableFact]

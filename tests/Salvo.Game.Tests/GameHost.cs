@@ -8,7 +8,7 @@ namespace Salvo.Game.Tests;
 /// <summary>Boots the real game headless in a scene, the way the desktop would.</summary>
 internal static class GameHost
 {
-    public static HeadlessDriver Boot(int scene = SceneIndex.LevelGame, int seed = 1, string? dataFolder = null, int width = 540, int height = 960)
+    public static HeadlessDriver Boot(int scene = SceneIndex.LevelGame, int seed = 1, string? dataFolder = null, int width = 540, int height = 960, int adStrip = 0)
     {
         var host = new HeadlessDriver(new HostOptions
         {
@@ -19,6 +19,7 @@ internal static class GameHost
             DataFolder = dataFolder,
             ScreenWidth = width,
             ScreenHeight = height,
+            ReservedBottom = adStrip,
             LogToFile = false,
         });
         host.StepFrames(1);
@@ -26,9 +27,9 @@ internal static class GameHost
     }
 
     /// <summary>Boots the level scene and waits until the launcher takes input.</summary>
-    public static (HeadlessDriver host, BallLauncher launcher) BootLevel(int seed = 1)
+    public static (HeadlessDriver host, BallLauncher launcher) BootLevel(int seed = 1, int adStrip = 0)
     {
-        var host = Boot(SceneIndex.LevelGame, seed);
+        var host = Boot(SceneIndex.LevelGame, seed, adStrip: adStrip);
         host.RunUntil(() => AppController.canTakeInput, 120);
         return (host, BallLauncher.Instance!);
     }

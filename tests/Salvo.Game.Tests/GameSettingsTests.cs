@@ -18,6 +18,8 @@ public sealed class GameSettingsTests : IDisposable
             GameSettings.SetSafePalette(store, true);
             GameSettings.SetReducedMotion(store, true);
             GameSettings.SetWindowSize(store, 720, 1280);
+            GameSettings.SetWindowPlace(store, -1200, 40);
+            GameSettings.SetFullScreen(store, true);
             store.Save();
         }
 
@@ -28,6 +30,27 @@ public sealed class GameSettingsTests : IDisposable
         Assert.True(GameSettings.SafePalette(reopened));
         Assert.True(GameSettings.ReducedMotion(reopened));
         Assert.Equal((720, 1280), GameSettings.WindowSize(reopened));
+        Assert.Equal((-1200, 40), GameSettings.WindowPlace(reopened));
+        Assert.True(GameSettings.FullScreen(reopened));
+    }
+
+    [Fact]
+    public void A_window_the_player_left_somewhere_comes_back_there_at_the_next_launch_but_a_full_screen_size_is_not_kept()
+    {
+        using (var host = GameHost.Boot(SceneIndex.MainMenu, dataFolder: folder))
+        {
+            Assert.Null(host.Runtime.Screen.RequestedWindowPlace);
+            Assert.False(host.Runtime.Screen.FullScreen);
+            host.Runtime.Screen.ReportWindowSettled(new WindowState(300, 120, 610, 1000, FullScreen: false));
+            host.Runtime.Screen.ReportWindowSettled(new WindowState(0, 0, 1920, 1080, FullScreen: true));
+            host.StepFrames(1);
+        }
+
+        using var again = GameHost.Boot(SceneIndex.MainMenu, dataFolder: folder);
+        var screen = again.Runtime.Screen;
+        Assert.Equal((610, 1000), screen.RequestedWindowSize);
+        Assert.Equal((300, 120), screen.RequestedWindowPlace);
+        Assert.True(screen.FullScreen);
     }
 
     [Fact]
@@ -48,6 +71,9 @@ public sealed class GameSettingsTests : IDisposable
     [InlineData(GameSettings.ReducedMotionKey, "text", 0)]
     [InlineData(GameSettings.WindowSizeKey, "text", 0)]
     [InlineData(GameSettings.WindowSizeKey, "int", 720)]
+    [InlineData(GameSettings.WindowPlaceKey, "text", 0)]
+    [InlineData(GameSettings.WindowPlaceKey, "int", 5)]
+    [InlineData(GameSettings.FullScreenKey, "int", 3)]
     public void A_broken_entry_falls_back_to_its_default_after_a_restart(string key, string kind, int value)
     {
         using (var store = PreferenceStore.Open(folder))
@@ -101,5 +127,7 @@ public sealed class GameSettingsTests : IDisposable
         Assert.False(GameSettings.SafePalette(store));
         Assert.False(GameSettings.ReducedMotion(store));
         Assert.Equal((GameSettings.DefaultWindowWidth, GameSettings.DefaultWindowHeight), GameSettings.WindowSize(store));
+        Assert.Null(GameSettings.WindowPlace(store));
+        Assert.False(GameSettings.FullScreen(store));
     }
 }

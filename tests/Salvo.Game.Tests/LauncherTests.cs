@@ -72,11 +72,12 @@ public class LauncherTests
     }
 
     // Just below level, to the left (window pixels from the top left, the engine counts from the
-    // bottom): a shot there would put every ball straight into the floor.
+    // bottom): a shot there would put every ball straight into the floor. A 540 × 960 window keeps
+    // a 90 px strip along its bottom for the banner.
     [Fact]
     public void A_drag_just_below_the_horizontal_shows_the_refusal_and_its_release_keeps_the_whole_stock()
     {
-        var (host, launcher) = GameHost.BootLevel();
+        var (host, launcher) = GameHost.BootLevel(adStrip: 90);
         using var _ = host;
         var cue = launcher.Transform.Find("Too Low Cue")!.GameObject.GetComponent<TextRenderer>()!;
         Assert.Equal("x80", launcher.m_BallsText!.Text);

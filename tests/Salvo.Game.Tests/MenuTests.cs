@@ -93,27 +93,38 @@ public class MenuTests
     }
 
     [Fact]
-    public void The_back_key_quits_from_the_menu_only_while_the_house_ad_manager_shows_no_interstitial()
+    public void The_back_key_on_the_home_screen_asks_first_only_while_the_house_ad_manager_shows_no_interstitial()
     {
         using var host = Menu();
         CP_AdsManager.InterstitialShowed = true;
         host.PressKey(Key.Escape);
         host.StepFrames(2);
-        Assert.False(host.Runtime.QuitRequested);
+        Assert.Null(host.Runtime.Find("Exit Dialog"));
 
         CP_AdsManager.InterstitialShowed = false;
         host.PressKey(Key.Escape);
         host.StepFrames(2);
+        Assert.False(host.Runtime.QuitRequested);
+        Assert.NotNull(host.Runtime.Find("Exit Dialog"));
+
+        // A second press closes the question, as it closes every panel; a third asks again, and Quit quits.
+        host.PressKey(Key.Escape);
+        host.StepFrames(2);
+        Assert.Null(host.Runtime.Find("Exit Dialog"));
+        Assert.False(host.Runtime.QuitRequested);
+        host.PressKey(Key.Escape);
+        host.StepFrames(2);
+        Tap(host, "Quit");
         Assert.True(host.Runtime.QuitRequested);
     }
 
-    // An open panel is closed by the back key, the way its own back button closes it; only on the
-    // home screen does the key quit.
+    // An open panel is closed by the back key, the way its own back button closes it; on the home
+    // screen the key asks whether to quit.
     [Theory]
     [InlineData("Settings", "Settings Panel")]
     [InlineData("Play", "Level Selection")]
     [InlineData("Exit", "Exit Dialog")]
-    public void The_back_key_closes_an_open_menu_panel_before_it_quits(string button, string panel)
+    public void The_back_key_closes_an_open_menu_panel_before_it_asks_to_quit(string button, string panel)
     {
         using var host = Menu();
         Tap(host, button);
@@ -128,7 +139,8 @@ public class MenuTests
 
         host.PressKey(Key.Escape);
         host.StepFrames(2);
-        Assert.True(host.Runtime.QuitRequested);
+        Assert.False(host.Runtime.QuitRequested);
+        Assert.NotNull(host.Runtime.Find("Exit Dialog"));
     }
 
     [Fact]

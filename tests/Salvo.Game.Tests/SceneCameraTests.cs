@@ -6,12 +6,13 @@ namespace Salvo.Game.Tests;
 public class SceneCameraTests
 {
     // The level and the menu share the playfield's view and the game's background; the
-    // sandbox shows a little more and keeps the engine's own background.
+    // sandbox shows a little more and keeps the engine's own background. The level's view stands
+    // its floor on a sliver of bottom bar, so its middle is above the origin.
     [Theory]
-    [InlineData(SceneIndex.MainMenu, Playfield.CameraSize, "#12131F")]
-    [InlineData(SceneIndex.LevelGame, Playfield.CameraSize, "#12131F")]
-    [InlineData(SandboxScene.BuildIndex, 8f, "#12121E")]
-    public void Every_scene_has_one_main_camera_centred_on_the_origin_with_its_view(int scene, float halfHeight, string background)
+    [InlineData(SceneIndex.MainMenu, Playfield.CameraSize, "#12131F", 0f)]
+    [InlineData(SceneIndex.LevelGame, Playfield.CameraSize, "#12131F", Playfield.FloorY - LevelScene.LevelBottomBarShare * 2 * Playfield.CameraSize + Playfield.CameraSize)]
+    [InlineData(SandboxScene.BuildIndex, 8f, "#12121E", 0f)]
+    public void Every_scene_has_one_main_camera_with_its_view_at_its_height(int scene, float halfHeight, string background, float middleY)
     {
         using var host = GameHost.Boot(scene);
 
@@ -21,8 +22,8 @@ public class SceneCameraTests
         Assert.True(camera.Transform.Position.Z < 0, "the camera stands in front of the scene");
         Assert.Equal(Color.FromHex(background), camera.BackgroundColor);
 
-        var middle = camera.WorldToScreenPoint(Vector3.Zero);
-        var top = camera.WorldToScreenPoint(new Vector3(0, halfHeight, 0));
+        var middle = camera.WorldToScreenPoint(new Vector3(0, middleY, 0));
+        var top = camera.WorldToScreenPoint(new Vector3(0, middleY + halfHeight, 0));
         Assert.Equal(host.ScreenWidth / 2f, middle.X, 2);
         Assert.Equal(host.ScreenHeight / 2f, middle.Y, 2);
         Assert.Equal(host.ScreenHeight, top.Y, 2);

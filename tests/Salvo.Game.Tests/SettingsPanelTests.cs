@@ -7,7 +7,7 @@ public sealed class SettingsPanelTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "salvo-panel-" + Guid.NewGuid().ToString("N"));
 
-    private static readonly string[] Rows = ["Music Value", "Sound effects Value", "Fast-forward Switch", "Colour-blind palette Switch", "Reduced motion Switch", "Window size Switch"];
+    private static readonly string[] Rows = ["Music Value", "Sound effects Value", "Auto speed-up Switch", "Colour-blind palette Switch", "Reduced motion Switch", "Window size Switch", "Full screen Switch"];
 
     public void Dispose()
     {
@@ -49,10 +49,11 @@ public sealed class SettingsPanelTests : IDisposable
         {
             Tap(host, "Music Down", times: 2);
             Tap(host, "Sound effects Down", times: 3);
-            Tap(host, "Fast-forward Switch");
+            Tap(host, "Auto speed-up Switch");
             Tap(host, "Colour-blind palette Switch");
             Tap(host, "Reduced motion Switch");
             Tap(host, "Window size Switch");
+            Tap(host, "Full screen Switch");
         }
 
         using var again = OpenPanel();
@@ -63,9 +64,11 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.True(GameSettings.SafePalette(store));
         Assert.True(GameSettings.ReducedMotion(store));
         Assert.Equal((600, 1067), GameSettings.WindowSize(store));
+        Assert.True(GameSettings.FullScreen(store));
         // The panel shows what was kept, and the engine starts with it.
-        Assert.Equal(["3", "7", "Off", "On", "On", "600×1067"],
+        Assert.Equal(["3", "7", "Off", "On", "On", "600×1067", "On"],
             Rows.Select(n => Shown(again, n)));
+        Assert.True(again.Runtime.Screen.FullScreen);
         Assert.Equal(0.7f, again.Runtime.Audio.EffectsVolume, 3);
         Assert.Equal((600, 1067), again.Runtime.Screen.RequestedWindowSize);
         var music = again.Runtime.Find(ObjectNames.BagMusic)!.GetComponent<AudioSource>()!;
@@ -122,6 +125,45 @@ public sealed class SettingsPanelTests : IDisposable
         Assert.Equal($"{width}×{height}", Shown(host, "Window size Switch"));
     }
 
+    // The desktop's room decides which sizes are offered; with room for none, the smallest.
+    [Theory]
+    [InlineData(2000, 2000, "540x960", "600×1067")]
+    [InlineData(700, 1100, "540x960", "600×1067")]
+    [InlineData(700, 1100, "600x1067", "540×960")]
+    [InlineData(560, 1000, "540x960", "540×960")]
+    [InlineData(400, 700, "540x960", "540×960")]
+    public void Only_the_window_sizes_the_desktop_has_room_for_are_offered(int roomWidth, int roomHeight, string stored, string next)
+    {
+        using var host = OpenPanel(store => store.SetString(GameSettings.WindowSizeKey, stored));
+        host.Runtime.Screen.Room = (roomWidth, roomHeight);
+
+        Tap(host, "Window size Switch");
+
+        Assert.Equal(next, Shown(host, "Window size Switch"));
+    }
+
+    [Fact]
+    public void The_full_screen_switch_asks_the_host_and_a_window_size_picked_leaves_full_screen()
+    {
+        using var host = OpenPanel();
+        var screen = host.Runtime.Screen;
+
+        Tap(host, "Full screen Switch");
+        Assert.True(screen.FullScreen);
+        Assert.Equal("On", Shown(host, "Full screen Switch"));
+
+        // F11 in the window switches back while the panel is open: the panel follows.
+        screen.FullScreen = false;
+        host.StepFrames(1);
+        Assert.Equal("Off", Shown(host, "Full screen Switch"));
+
+        Tap(host, "Full screen Switch");
+        Tap(host, "Window size Switch");
+        Assert.False(screen.FullScreen);
+        Assert.False(GameSettings.FullScreen(host.Runtime.Preferences));
+        Assert.Equal("Off", Shown(host, "Full screen Switch"));
+    }
+
     [Theory]
     [InlineData(100, "Up", 100)]
     [InlineData(0, "Down", 0)]
@@ -135,6 +177,38 @@ public sealed class SettingsPanelTests : IDisposable
         Tap(host, "Music " + direction);
 
         Assert.Equal(expected, GameSettings.MusicVolume(host.Runtime.Preferences));
+    }
+
+    // Each switch says its state in its word and its colour, readable in both.
+    [Theory]
+    [InlineData("Auto speed-up Switch", "On")]
+    [InlineData("Colour-blind palette Switch", "Off")]
+    [InlineData("Reduced motion Switch", "Off")]
+    public void A_switch_looks_different_on_and_off_and_its_word_stays_readable(string name, string first)
+    {
+        using var host = OpenPanel();
+        var looks = new List<(string Word, Color Fill)>();
+        for (var i = 0; i < 2; i++)
+        {
+            var button = host.Runtime.Find(name)!;
+            var label = button.GetComponentInChildren<Text>()!;
+            var fill = button.GetComponent<Image>()!.Color;
+            looks.Add((label.Value, fill));
+            Assert.True(Contrast(label.Color, fill) >= 4.5, $"{name} \"{label.Value}\": {Contrast(label.Color, fill):0.0}:1");
+            Tap(host, name);
+        }
+
+        Assert.Equal([first, first == "On" ? "Off" : "On"], looks.Select(l => l.Word));
+        Assert.True(Contrast(looks[0].Fill, looks[1].Fill) >= 1.5, $"{name} on and off are filled nearly alike");
+    }
+
+    /// <summary>The contrast ratio of two opaque colours, from their relative luminance.</summary>
+    private static double Contrast(Color a, Color b)
+    {
+        static double Channel(float c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        static double Luminance(Color c) => 0.2126 * Channel(c.R) + 0.7152 * Channel(c.G) + 0.0722 * Channel(c.B);
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 
     [Fact]

@@ -47,6 +47,9 @@ public sealed class Application
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>The game's window has the player's attention: focused and not minimised. Hosts without a window are always focused.</summary>
+    public bool IsFocused { get; internal set; } = true;
+
     /// <summary>Opens a link for the player; hosts replace it, the default only logs.</summary>
     public Action<string> OpenUrlHandler { get; set; }
 

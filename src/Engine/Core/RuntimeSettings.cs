@@ -24,4 +24,7 @@ public sealed record RuntimeSettings
     public int ScreenWidth { get; init; } = 540;
 
     public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>Pixels along the bottom the platform keeps from the first frame on (<see cref="Screen.ReservedBottom"/>).</summary>
+    public int ReservedBottom { get; init; }
 }

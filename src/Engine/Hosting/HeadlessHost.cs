@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IHost
         boot = new HostBoot(options);
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
+        ReservedBottom = options.ReservedBottom;
     }
 
     public HostOptions Options => boot.Options;
@@ -31,6 +32,12 @@ public sealed class HeadlessHost : IHost
     public int ScreenWidth { get; set; }
 
     public int ScreenHeight { get; set; }
+
+    /// <summary>Pixels along the bottom kept for the ad strip, as a window with ads keeps them.</summary>
+    public int ReservedBottom { get; set; }
+
+    /// <summary>The player has gone to another window, or minimised this one.</summary>
+    public bool Unfocused { get; set; }
 
     public bool QuitRequested => Runtime.QuitRequested;
 
@@ -58,6 +65,8 @@ public sealed class HeadlessHost : IHost
     {
         input.ScreenWidth = ScreenWidth;
         input.ScreenHeight = ScreenHeight;
+        input.ReservedBottom = ReservedBottom;
+        input.Unfocused = Unfocused;
         if (HonoursFastForward)
         {
             FramesLastTick = boot.TickShown(FrameTime, input);

@@ -77,6 +77,7 @@ public sealed class HostBoot : IDisposable
             Seed = options.Seed,
             ScreenWidth = options.ScreenWidth,
             ScreenHeight = options.ScreenHeight,
+            ReservedBottom = options.ReservedBottom,
             FixedStep = options.FixedStep,
         }, Log);
         options.Platform?.Invoke(this);
@@ -139,6 +140,8 @@ public sealed class HostBoot : IDisposable
                 KeysHeld = covered ? null : input.KeysHeld,
                 ScreenWidth = input.ScreenWidth,
                 ScreenHeight = input.ScreenHeight,
+                ReservedBottom = input.ReservedBottom,
+                Unfocused = input.Unfocused,
             };
         }
         Runtime.Tick(covered ? 0f : frameSeconds, input);
@@ -166,6 +169,8 @@ public sealed class HostBoot : IDisposable
             KeysHeld = input.KeysHeld,
             ScreenWidth = input.ScreenWidth,
             ScreenHeight = input.ScreenHeight,
+            ReservedBottom = input.ReservedBottom,
+            Unfocused = input.Unfocused,
         };
         while (frames < Runtime.Application.FramesPerShownFrame && !Runtime.QuitRequested)
         {

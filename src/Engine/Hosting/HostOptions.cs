@@ -25,6 +25,9 @@ public sealed record HostOptions
 
     public int ScreenHeight { get; init; } = 960;
 
+    /// <summary>Pixels along the bottom of the screen kept for the platform's ad strip; 0 keeps none.</summary>
+    public int ReservedBottom { get; init; }
+
     public bool LogToConsole { get; init; }
 
     public bool LogToFile { get; init; } = true;

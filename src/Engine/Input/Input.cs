@@ -14,6 +14,7 @@ public enum Key
 
     /// <summary>Either shift key.</summary>
     Shift,
+    Tab,
 }
 
 public enum TouchPhase
@@ -45,6 +46,12 @@ public struct InputFrame
     public Key[]? KeysHeld { get; set; }
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
+
+    /// <summary>Pixels along the bottom of the screen the platform keeps (<see cref="Screen.ReservedBottom"/>).</summary>
+    public int ReservedBottom { get; set; }
+
+    /// <summary>The player is elsewhere: the window lost the keyboard focus or is minimised.</summary>
+    public bool Unfocused { get; set; }
 }
 
 /// <summary>The player's pointer, touches and keys in the current frame of one engine, built from the host's <see cref="InputFrame"/>.</summary>

@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Salvo.Engine;
 
 /// <summary>
-/// An orthographic camera looking down the z axis. Screen positions are pixels from the
-/// bottom left, y up; world z of a converted point is the camera's own depth plus the
+/// An orthographic camera looking down the z axis. It shows its view on the screen above the
+/// strip the platform reserves at the bottom. Screen positions are pixels from the bottom left, y up; world z of a converted point is the camera's own depth plus the
 /// screen point's z.
 /// </summary>
 public sealed class Camera : Component
@@ -28,7 +28,7 @@ public sealed class Camera : Component
 
     private float? aspect;
 
-    /// <summary>Width over height of the view: the screen's, unless set (until <see cref="ResetAspect"/>).</summary>
+    /// <summary>Width over height of the view: the screen's above its reserved strip, unless set (until <see cref="ResetAspect"/>).</summary>
     public float Aspect
     {
         get
@@ -38,7 +38,7 @@ public sealed class Camera : Component
                 return set;
             }
             var s = GameObject.Runtime.Screen;
-            return s.Height == 0 ? 1 : s.Width / (float)s.Height;
+            return s.Height == 0 ? 1 : s.Width / (float)s.ViewHeight;
         }
         set => aspect = value > 0 ? value : null;
     }
@@ -65,7 +65,7 @@ public sealed class Camera : Component
         var halfHeight = ViewHalfHeight;
         var halfWidth = halfHeight * Aspect;
         var nx = s.Width == 0 ? 0 : screen.X / s.Width * 2 - 1;
-        var ny = s.Height == 0 ? 0 : screen.Y / s.Height * 2 - 1;
+        var ny = s.Height == 0 ? 0 : (screen.Y - s.ReservedBottom) / s.ViewHeight * 2 - 1;
         var p = Transform.Position;
         return new Vector3(p.X + nx * halfWidth, p.Y + ny * halfHeight, p.Z + screen.Z);
     }
@@ -78,7 +78,7 @@ public sealed class Camera : Component
         var p = Transform.Position;
         var nx = (world.X - p.X) / halfWidth;
         var ny = (world.Y - p.Y) / halfHeight;
-        return new Vector3((nx + 1) / 2 * s.Width, (ny + 1) / 2 * s.Height, world.Z - p.Z);
+        return new Vector3((nx + 1) / 2 * s.Width, s.ReservedBottom + (ny + 1) / 2 * s.ViewHeight, world.Z - p.Z);
     }
 
     /// <summary>Screen pixels per world unit.</summary>
@@ -87,7 +87,7 @@ public sealed class Camera : Component
         get
         {
             var s = GameObject.Runtime.Screen;
-            return ViewHalfHeight <= 0 ? 1 : s.Height / (2 * ViewHalfHeight);
+            return ViewHalfHeight <= 0 ? 1 : s.ViewHeight / (2 * ViewHalfHeight);
         }
     }
 }

@@ -9,19 +9,30 @@ public sealed class Canvas : Component
 
     public bool Enabled { get; set; } = true;
 
+    /// <summary>
+    /// The canvas spans the whole screen, the platform's reserved strip at the bottom too (the ads'
+    /// own canvas); every other canvas lays out above that strip.
+    /// </summary>
+    public bool CoversReservedStrip { get; set; }
+
     /// <summary>Reference pixels to screen pixels: from the scaler on the same object, else 1.</summary>
     public float ScaleFactor => GameObject.GetComponent<CanvasScaler>()?.ScaleFactor ?? 1f;
 
-    /// <summary>The canvas rectangle in its own units.</summary>
-    public Vector2 CanvasSize
+    /// <summary>Screen pixels below the canvas's bottom edge.</summary>
+    public float Bottom => CoversReservedStrip ? 0 : GameObject.Runtime.Screen.ReservedBottom;
+
+    /// <summary>The canvas's size in screen pixels.</summary>
+    public Vector2 PixelSize
     {
         get
         {
             var s = GameObject.Runtime.Screen;
-            var k = ScaleFactor;
-            return new Vector2(s.Width / k, s.Height / k);
+            return new Vector2(s.Width, CoversReservedStrip ? s.Height : s.ViewHeight);
         }
     }
+
+    /// <summary>The canvas rectangle in its own units.</summary>
+    public Vector2 CanvasSize => PixelSize / ScaleFactor;
 
     internal override void OnActivated()
     {
@@ -47,12 +58,13 @@ public sealed class CanvasScaler : Component
         get
         {
             var s = GameObject.Runtime.Screen;
+            var size = GameObject.GetComponent<Canvas>()?.PixelSize ?? new Vector2(s.Width, s.ViewHeight);
             if (s.Width <= 0 || s.Height <= 0 || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0)
             {
                 return 1f;
             }
-            var logWidth = MathF.Log2(s.Width / ReferenceResolution.X);
-            var logHeight = MathF.Log2(s.Height / ReferenceResolution.Y);
+            var logWidth = MathF.Log2(size.X / ReferenceResolution.X);
+            var logHeight = MathF.Log2(size.Y / ReferenceResolution.Y);
             var match = System.Math.Clamp(MatchWidthOrHeight, 0f, 1f);
             return MathF.Pow(2, logWidth + (logHeight - logWidth) * match);
         }

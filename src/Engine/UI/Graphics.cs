@@ -81,6 +81,9 @@ public sealed class Button : Component
     /// <summary>The pointer went down on it and is still held.</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>Chosen from the keyboard: the key that presses buttons presses this one. Hosts draw a ring round it.</summary>
+    public bool HasFocus { get; set; }
+
     /// <summary>Played through the one-shot audio on every click, when set.</summary>
     public AudioClip? ClickSound { get; set; }
 

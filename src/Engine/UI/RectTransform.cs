@@ -76,7 +76,9 @@ public sealed class RectTransform : Transform
     public ScreenRect GetScreenRect()
     {
         var r = GetCanvasRect();
-        var k = Canvas?.ScaleFactor ?? 1f;
-        return new ScreenRect(r.X * k, r.Y * k, r.Width * k, r.Height * k);
+        var canvas = Canvas;
+        var k = canvas?.ScaleFactor ?? 1f;
+        var bottom = canvas?.Bottom ?? 0f;
+        return new ScreenRect(r.X * k, bottom + r.Y * k, r.Width * k, r.Height * k);
     }
 }

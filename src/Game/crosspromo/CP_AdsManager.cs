@@ -61,6 +61,8 @@ public sealed class CP_AdsManager : Behaviour
             return cp;
         }
         var canvas = UiKit.Canvas(runtime, ObjectName, 100);
+        // The house banner lives in the strip kept for ads, and a house interstitial covers everything.
+        canvas.GetComponent<Canvas>()!.CoversReservedStrip = true;
         var manager = canvas.AddComponent<CP_AdsManager>();
         manager.rateUsDB = RateUsDialog(canvas, manager);
 
@@ -73,7 +75,9 @@ public sealed class CP_AdsManager : Behaviour
         var picture = UiKit.Band(panel, "Picture", new Vector2(0.04f, 0.04f), new Vector2(0.96f, 0.9f), Color.White).GameObject;
         picture.GetComponent<Image>()!.PreserveAspect = true;
         picture.AddComponent<Button>().Bind(manager, nameof(ClickInterstitial));
-        UiKit.Button(panel, "Close", "X", UiKit.Neutral, Vector2.One, new Vector2(-95, -95), new Vector2(130, 130), manager, nameof(CancelInterstitial));
+        var close = UiKit.Button(panel, "Close", "X", UiKit.Neutral, Vector2.One, new Vector2(-95, -95), new Vector2(130, 130), manager, nameof(CancelInterstitial));
+        // From the keyboard Enter closes a house interstitial; opening its store page takes a choice.
+        panel.AddComponent<KeyboardMenu>().Default = close;
         panel.SetActive(false);
         return manager;
     }
@@ -151,6 +155,17 @@ public sealed class CP_AdsManager : Behaviour
         if (AppControllerAds.isNetworkBannerShowing)
         {
             HideBanner();
+        }
+        FitBanner();
+    }
+
+    /// <summary>The house banner fills the strip the host keeps for ads; a host that keeps none gets the usual band.</summary>
+    private void FitBanner()
+    {
+        var share = Screen.ReservedBottom > 0 && Screen.Height > 0 ? Screen.ReservedBottom / (float)Screen.Height : BannerShare;
+        if (Banner.RectTransform is { } rect && rect.AnchorMax.Y != share)
+        {
+            rect.AnchorMax = new Vector2(1, share);
         }
     }
 

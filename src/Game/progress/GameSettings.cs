@@ -16,6 +16,11 @@ public static class GameSettings
     public const string SafePaletteKey = "Settings.SafePalette";
     public const string ReducedMotionKey = "Settings.ReducedMotion";
     public const string WindowSizeKey = "Settings.WindowSize";
+    public const string WindowPlaceKey = "Settings.WindowPlace";
+    public const string FullScreenKey = "Settings.FullScreen";
+
+    /// <summary>A window's top left stays within this many pixels of the desktop's origin either way.</summary>
+    public const int MaxWindowPlace = 100000;
 
     /// <summary>Volumes are kept in whole percent.</summary>
     public const int MaxVolume = 100;
@@ -77,19 +82,68 @@ public static class GameSettings
     public static void SetWindowSize(PreferenceStore store, int width, int height) =>
         Keep(store, WindowSizeKey, string.Create(CultureInfo.InvariantCulture, $"{System.Math.Clamp(width, MinWindowSide, MaxWindowSide)}x{System.Math.Clamp(height, MinWindowSide, MaxWindowSide)}"));
 
+    /// <summary>The window's top left on the desktop, kept as "x,y"; null when none was kept or it cannot be read.</summary>
+    public static (int X, int Y)? WindowPlace(PreferenceStore store)
+    {
+        var parts = store.GetString(WindowPlaceKey).Split(',');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var x)
+            && int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var y)
+            && System.Math.Abs(x) <= MaxWindowPlace && System.Math.Abs(y) <= MaxWindowPlace)
+        {
+            return (x, y);
+        }
+        return null;
+    }
+
+    public static void SetWindowPlace(PreferenceStore store, int x, int y) =>
+        store.SetString(WindowPlaceKey, string.Create(CultureInfo.InvariantCulture, $"{System.Math.Clamp(x, -MaxWindowPlace, MaxWindowPlace)},{System.Math.Clamp(y, -MaxWindowPlace, MaxWindowPlace)}"));
+
+    /// <summary>The window fills the monitor; off unless the player switched it on.</summary>
+    public static bool FullScreen(PreferenceStore store) => Flag(store, FullScreenKey, false);
+
+    public static void SetFullScreen(PreferenceStore store, bool on) => store.SetInt(FullScreenKey, on ? 1 : 0);
+
     /// <summary>
     /// What the engine holds of the settings, from the store: the sound-effect volume, and the
-    /// window size when the player chose one (a window host then takes that size).
+    /// window's size, place and full-screen state as the player left them (a window host then
+    /// takes them); a window that comes to rest somewhere new is kept for the next launch.
     /// </summary>
     public static void ApplyAtBoot(Runtime runtime)
     {
         var store = runtime.Preferences;
+        var screen = runtime.Screen;
         runtime.Audio.EffectsVolume = EffectsVolume(store) / (float)MaxVolume;
         if (store.HasKey(WindowSizeKey))
         {
             var (width, height) = WindowSize(store);
-            runtime.Screen.RequestWindowSize(width, height);
+            screen.RequestWindowSize(width, height);
         }
+        if (WindowPlace(store) is var (x, y))
+        {
+            screen.RequestWindowPlace(x, y);
+        }
+        screen.FullScreen = FullScreen(store);
+        screen.WindowSettled += window =>
+        {
+            SetFullScreen(store, window.FullScreen);
+            if (!window.FullScreen)
+            {
+                SetWindowSize(store, window.Width, window.Height);
+                SetWindowPlace(store, window.X, window.Y);
+            }
+        };
+    }
+
+    /// <summary>The offered window sizes the desktop has room for; the smallest when none fits.</summary>
+    public static (int Width, int Height)[] WindowSizesThatFit((int Width, int Height)? room)
+    {
+        if (room is not var (roomWidth, roomHeight))
+        {
+            return WindowSizes;
+        }
+        var fitting = Array.FindAll(WindowSizes, s => s.Width <= roomWidth && s.Height <= roomHeight);
+        return fitting.Length > 0 ? fitting : [WindowSizes[0]];
     }
 
     // A setting the player changed is written at once: it is what they expect to find next time.

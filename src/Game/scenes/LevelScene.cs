@@ -31,7 +31,7 @@ public static class LevelScene
         }
         var results = manager.GameObject.AddComponent<GamOverEceneController>();
         var (hud, dialogs) = LevelHud.Build(manager, results);
-        ScreenFitting.AddToGameScene(runtime, camera, hud, dialogs, bounds.Right, bounds.Left, bounds.Top, bounds.Bottom, launcher.GameObject);
+        ScreenFitting.AddToGameScene(runtime, camera, hud, dialogs, bounds.Right, bounds.Left, bounds.Top, bounds.Bottom, launcher.GameObject, LevelBottomBarShare);
         AddMusic(runtime);
     }
 
@@ -109,6 +109,9 @@ public static class LevelScene
         collider.IsTrigger = true;
         collider.Enabled = false;
     }
+
+    /// <summary>Nothing stands under a level's floor: its bottom bar is a sliver.</summary>
+    public const float LevelBottomBarShare = 0.03f;
 
     /// <summary>The rescue area reaches up to here: about three rows above the bottom line.</summary>
     public const float RescueAreaTop = -2.2f;

@@ -58,6 +58,7 @@ public static class MainMenuScene
         quit.ClosesFirst.Add((settings.GameObject, settings.Close));
         quit.ClosesFirst.Add((levels, levels.GetComponentInChildren<LevelSelection>(includeInactive: true)!.GoToMainMenu));
         quit.ClosesFirst.Add((exit, menu.QuiteDb_Fun));
+        quit.AskToQuit = menu.QuiteDb_Fun;
 
         // The consent screen decides which of the two shows when it is enabled, once the scene is built.
         var gate = screen.AddComponent<PotraitKroScreneko>();
@@ -108,6 +109,7 @@ public static class MainMenuScene
         var show = play.GameObject.AddComponent<Activatebtns>();
         play.Bind(show, nameof(Activatebtns.EnableBtnz));
         play.ClickSound = SoundBank.ButtonClick;
+        home.AddComponent<KeyboardMenu>().Default = play;
 
         UiKit.Button(home, "Hundred Balls", "100 Balls", UiKit.Primary, Middle, new Vector2(0, 60), new Vector2(640, 150), menu, nameof(MainMenuScript.HunderedLevelFun));
 
@@ -173,6 +175,7 @@ public static class MainMenuScene
     {
         var root = new GameObject("Level Selection", canvas.Transform, isUi: true);
         root.RectTransform!.Stretch();
+        root.AddComponent<KeyboardMenu>();
         var dim = root.AddComponent<Image>();
         dim.Sprite = UiKit.Plain;
         dim.Color = UiKit.Dim;
@@ -256,14 +259,15 @@ public static class MainMenuScene
         var panel = root.AddComponent<SettingsPanel>();
         UiKit.Label(card, "Title", "Settings", 80, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -110), 860);
 
-        var y = 400f;
-        const float RowStep = 150f;
+        var y = 410f;
+        const float RowStep = 130f;
         panel.MusicValue = Stepper(card, panel, "Music", y, nameof(SettingsPanel.MusicDown), nameof(SettingsPanel.MusicUp));
         panel.EffectsValue = Stepper(card, panel, "Sound effects", y -= RowStep, nameof(SettingsPanel.EffectsDown), nameof(SettingsPanel.EffectsUp));
-        panel.FastForwardValue = Switch(card, panel, "Fast-forward", y -= RowStep, nameof(SettingsPanel.ToggleFastForward));
+        panel.FastForwardValue = Switch(card, panel, "Auto speed-up", y -= RowStep, nameof(SettingsPanel.ToggleFastForward));
         panel.PaletteValue = Switch(card, panel, "Colour-blind palette", y -= RowStep, nameof(SettingsPanel.TogglePalette));
         panel.MotionValue = Switch(card, panel, "Reduced motion", y -= RowStep, nameof(SettingsPanel.ToggleMotion));
         panel.WindowValue = Switch(card, panel, "Window size", y -= RowStep, nameof(SettingsPanel.NextWindowSize));
+        panel.FullScreenValue = Switch(card, panel, "Full screen", y -= RowStep, nameof(SettingsPanel.ToggleFullScreen));
 
         var close = UiKit.Button(card, "Close", "Close", UiKit.Positive, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(460, 130), panel, nameof(SettingsPanel.Close));
         close.ClickSound = SoundBank.ButtonClick;
@@ -305,6 +309,7 @@ public static class MainMenuScene
     {
         var root = new GameObject("Consent", canvas.Transform, isUi: true);
         root.RectTransform!.Stretch();
+        root.AddComponent<KeyboardMenu>();
         var card = UiKit.Image(root, "Card", UiKit.CardSprite, UiKit.Card, Middle, Vector2.Zero, new Vector2(940, 1240)).GameObject;
         UiKit.Label(card, "Title", "Welcome to Salvo", 76, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -120), 860);
         var body = UiKit.Label(card, "Body", "Your progress is kept on this computer.\nThe game may show ads; our privacy policy\nsays what data they use and why.", 40, UiKit.TextSoft, new Vector2(0.5f, 1), new Vector2(0, -330), 860);

@@ -12,7 +12,7 @@ public static class ScreenFitting
     /// of the seven shapes puts the walls where they frame it.
     /// </summary>
     public static CameraMultiResolution AddToGameScene(Runtime runtime, Camera camera, CanvasScaler hud, CanvasScaler dialogs,
-        GameObject right, GameObject left, GameObject top, GameObject bottom, GameObject ball)
+        GameObject right, GameObject left, GameObject top, GameObject bottom, GameObject ball, float bottomBarShare = LevelHud.BottomBarShare)
     {
         var fitting = new GameObject(runtime, "Screen Fitting").AddComponent<CameraMultiResolution>();
         fitting.IsgameScree = true;
@@ -29,6 +29,9 @@ public static class ScreenFitting
         fitting.TopPos = Table(top.Transform.LocalPosition.XY());
         fitting.BottomPos = Table(bottom.Transform.LocalPosition.XY());
         fitting.BallPosArr = Table(ball.Transform.Position.XY());
+        var view = fitting.GameObject.AddComponent<FieldInView>();
+        view.FieldCamera = camera;
+        view.BottomBarShare = bottomBarShare;
         return fitting;
     }
 

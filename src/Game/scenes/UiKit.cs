@@ -105,7 +105,7 @@ public static class UiKit
         return button;
     }
 
-    /// <summary>A full-screen dialog: a dim backdrop that catches the pointer, and a card in the middle.</summary>
+    /// <summary>A full-screen dialog: a dim backdrop that catches the pointer, and a card in the middle; its buttons work from the keyboard.</summary>
     public static (GameObject root, GameObject card) Dialog(GameObject canvas, string name, Vector2 cardSize)
     {
         var root = new GameObject(name, canvas.Transform, isUi: true);
@@ -113,6 +113,7 @@ public static class UiKit
         var dim = root.AddComponent<Image>();
         dim.Sprite = Plain;
         dim.Color = Dim;
+        root.AddComponent<KeyboardMenu>();
         var card = Image(root, "Card", CardSprite, Card, new Vector2(0.5f, 0.5f), Vector2.Zero, cardSize).GameObject;
         root.SetActive(false);
         return (root, card);

@@ -50,7 +50,8 @@ public sealed class CameraMultiResolution : Behaviour
         {
             return;
         }
-        var ratio = RoundedRatio(Screen.Width, Screen.Height);
+        // The strip kept for ads is not the game's: the scene fits the part above it.
+        var ratio = RoundedRatio(Screen.Width, Screen.ViewHeight);
         FittedRatio = ratio;
         Log.Write(ratio.ToString(CultureInfo.InvariantCulture));
         if (IsMainScreen)

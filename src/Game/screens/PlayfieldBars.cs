@@ -28,9 +28,10 @@ public sealed class PlayfieldBars : Behaviour
         {
             return;
         }
-        var height = (float)Screen.Height;
-        var ceiling = (camera.WorldToScreenPoint(new Vector3(0, CeilingY, 0)).Y - CeilingOverlapPixels) / height;
-        var floor = camera.WorldToScreenPoint(new Vector3(0, FloorY, 0)).Y / height;
+        var height = (float)Screen.ViewHeight;
+        var bottom = Screen.ReservedBottom;
+        var ceiling = (camera.WorldToScreenPoint(new Vector3(0, CeilingY, 0)).Y - bottom - CeilingOverlapPixels) / height;
+        var floor = (camera.WorldToScreenPoint(new Vector3(0, FloorY, 0)).Y - bottom) / height;
         TopBar?.AnchorMin = new Vector2(0, System.Math.Clamp(ceiling, 0f, 1f));
         BottomBar?.AnchorMax = new Vector2(1, System.Math.Clamp(floor, 0f, 1f));
     }

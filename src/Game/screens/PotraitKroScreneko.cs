@@ -36,7 +36,7 @@ public sealed class PotraitKroScreneko : Behaviour
         Application.TargetFrameRate = 60;
         if (Screen.Width > 0 && Screen.Height > 0)
         {
-            var ratio = AspectRatio.GetAspectRatio(Screen.Width, Screen.Height);
+            var ratio = AspectRatio.GetAspectRatio(Screen.Width, Screen.ViewHeight);
             CameraAspect = ratio.X / ratio.Y;
             Scenes.MainCamera?.Aspect = CameraAspect;
         }

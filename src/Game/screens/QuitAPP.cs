@@ -3,16 +3,21 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// The back key quits from the menus, but only when the house-ad manager is there and shows no
-/// house interstitial: the key closes a showing interstitial instead. Without the manager the
-/// key does nothing here; the window's close button always quits. While one of the menu's
-/// panels is open (the settings, the level selection, the exit question) the key closes that
-/// panel, the way its own back button does, and the game stays.
+/// The back key on the home screen asks before it quits, as the Exit button does: it opens the
+/// exit question (where a second press closes it again and Quit quits), but only when the
+/// house-ad manager is there and shows no house interstitial: the key closes a showing
+/// interstitial instead. Without the manager the key does nothing here; the window's close
+/// button always quits at once. While one of the menu's panels is open (the settings, the level
+/// selection, the exit question) the key closes that panel, the way its own back button does.
+/// Without an exit question to open the key quits.
 /// </summary>
 public sealed class QuitAPP : Behaviour
 {
     /// <summary>The panels the key closes before it quits, each with what its own back button does.</summary>
     public List<(GameObject Panel, Action Close)> ClosesFirst { get; } = [];
+
+    /// <summary>Opens the exit question; the key quits only from inside it, through its Quit button.</summary>
+    public Action? AskToQuit { get; set; }
 
     protected override void Update()
     {
@@ -30,6 +35,11 @@ public sealed class QuitAPP : Behaviour
         }
         if (CP_AdsManager.cp.IsAlive() && !CP_AdsManager.cp!.InterstitialShowing())
         {
+            if (AskToQuit is { } ask)
+            {
+                ask();
+                return;
+            }
             Application.Quit();
         }
     }

@@ -5,18 +5,36 @@ namespace Salvo.Game;
 
 /// <summary>
 /// The settings panel of the main menu: each button changes one setting, keeps it in the store
-/// and applies it at once (the music's volume, the sound effects', the window's size).
+/// and applies it at once (the music's volume, the sound effects', the window's size). A switch
+/// shows its state in its colour as well as its word: lit and dark-lettered when on, plain when off.
 /// </summary>
 public sealed class SettingsPanel : Behaviour
 {
+    public static readonly Color SwitchOn = UiKit.Positive;
+    public static readonly Color SwitchOnText = UiKit.Bar;
+    public static readonly Color SwitchOff = UiKit.Neutral;
+    public static readonly Color SwitchOffText = UiKit.TextMain;
+
     public Text? MusicValue;
     public Text? EffectsValue;
     public Text? FastForwardValue;
     public Text? PaletteValue;
     public Text? MotionValue;
     public Text? WindowValue;
+    public Text? FullScreenValue;
+
+    // The full-screen state shown: the player may switch it with a key while the panel is open.
+    private bool shownFullScreen;
 
     protected override void OnEnable() => Show();
+
+    protected override void Update()
+    {
+        if (shownFullScreen != Screen.FullScreen)
+        {
+            Show();
+        }
+    }
 
     public void Open() => GameObject.SetActive(true);
 
@@ -48,14 +66,26 @@ public sealed class SettingsPanel : Behaviour
         Show();
     }
 
-    /// <summary>The next of the offered sizes, round to the first; a size of the player's own leads to the first.</summary>
+    /// <summary>
+    /// The next of the offered sizes the desktop has room for, round to the first; a size of the
+    /// player's own leads to the first. A full-screen window becomes a window of that size.
+    /// </summary>
     public void NextWindowSize()
     {
-        var sizes = GameSettings.WindowSizes;
+        var sizes = GameSettings.WindowSizesThatFit(Screen.Room);
         var at = Array.IndexOf(sizes, GameSettings.WindowSize(Preferences));
         var (width, height) = sizes[(at + 1) % sizes.Length];
         GameSettings.SetWindowSize(Preferences, width, height);
+        Screen.FullScreen = false;
+        GameSettings.SetFullScreen(Preferences, false);
         Screen.RequestWindowSize(width, height);
+        Show();
+    }
+
+    public void ToggleFullScreen()
+    {
+        Screen.FullScreen = !Screen.FullScreen;
+        GameSettings.SetFullScreen(Preferences, Screen.FullScreen);
         Show();
     }
 
@@ -87,9 +117,11 @@ public sealed class SettingsPanel : Behaviour
         var store = Preferences;
         MusicValue?.Value = Steps(GameSettings.MusicVolume(store));
         EffectsValue?.Value = Steps(GameSettings.EffectsVolume(store));
-        FastForwardValue?.Value = OnOff(GameSettings.FastForward(store));
-        PaletteValue?.Value = OnOff(GameSettings.SafePalette(store));
-        MotionValue?.Value = OnOff(GameSettings.ReducedMotion(store));
+        ShowSwitch(FastForwardValue, GameSettings.FastForward(store));
+        ShowSwitch(PaletteValue, GameSettings.SafePalette(store));
+        ShowSwitch(MotionValue, GameSettings.ReducedMotion(store));
+        shownFullScreen = Screen.FullScreen;
+        ShowSwitch(FullScreenValue, shownFullScreen);
         var (width, height) = GameSettings.WindowSize(store);
         WindowValue?.Value = string.Create(CultureInfo.InvariantCulture, $"{width}×{height}");
     }
@@ -97,5 +129,15 @@ public sealed class SettingsPanel : Behaviour
     private static string Steps(int percent) =>
         ((int)System.Math.Round(percent / (double)GameSettings.VolumeStep, MidpointRounding.AwayFromZero)).ToString(CultureInfo.InvariantCulture);
 
-    private static string OnOff(bool on) => on ? "On" : "Off";
+    /// <summary>The switch's word, and its button's fill and lettering, for its state.</summary>
+    private static void ShowSwitch(Text? value, bool on)
+    {
+        if (value is null)
+        {
+            return;
+        }
+        value.Value = on ? "On" : "Off";
+        value.Color = on ? SwitchOnText : SwitchOffText;
+        value.Transform.Parent?.GameObject.GetComponent<Image>()?.Color = on ? SwitchOn : SwitchOff;
+    }
 }

@@ -32,7 +32,9 @@ public sealed partial class Runtime
             SwitchScene(scene);
         }
 
-        Screen.Apply(input.ScreenWidth, input.ScreenHeight);
+        Screen.Apply(input.ScreenWidth, input.ScreenHeight, input.ReservedBottom);
+        // A recorded or replayed game hears only its tape, which keeps no focus: it never pauses by itself.
+        Application.IsFocused = !input.Unfocused || Input.Recorder is not null || Input.Playback is { Ended: false };
         Input.Apply(input);
 
         MergeNewBehaviours();

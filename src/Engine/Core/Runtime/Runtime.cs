@@ -21,7 +21,7 @@ public sealed partial class Runtime : IDisposable
         Time = new Time(Settings.FixedStep);
         Log.StampFramesOf(() => Time.FrameCount);
         GameRandom = new GameRandom(Settings.Seed);
-        Screen = new Screen { Width = Settings.ScreenWidth, Height = Settings.ScreenHeight };
+        Screen = new Screen { Width = Settings.ScreenWidth, Height = Settings.ScreenHeight, ReservedBottom = Settings.ReservedBottom };
         Scenes = new Scenes(this);
         Application = new Application(this);
         Scheduler = new Scheduler(() => Time.Now, () => Time.FrameCount, Log);
