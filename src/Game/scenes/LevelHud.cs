@@ -131,7 +131,7 @@ public static class LevelHud
             manager.ThreeStar[i] = star.GameObject;
         }
         // What a full bar is worth, over its last star.
-        UiKit.Label(holder, "Full Bar Worth", "+3", 34, UiKit.Gold, new Vector2(0.5f, 0.5f), new Vector2(320, 58), 120);
+        UiKit.Label(holder, "Full Bar Worth", "+3", 44, UiKit.Gold, new Vector2(0.5f, 0.5f), new Vector2(320, 62), 120);
         if (manager.ballLauncherScripts is { } launcher)
         {
             VolleyControls.Add(bar, launcher);
