@@ -43,8 +43,8 @@ public static class ClassicHud
         result.TurnText = UiKit.Label(card, "Turn", "1", 150, UiKit.TextMain, Middle, new Vector2(0, 180), 600);
         result.BestText = UiKit.Label(card, "Best", "", 56, UiKit.Gold, Middle, new Vector2(0, 70), 700);
         // The star stands left of the line's centre, the words start right of it.
-        UiKit.Image(card, "Star", UiKit.StarSprite, UiKit.Gold, Middle, new Vector2(-230, -10), new Vector2(56, 56)).RaycastTarget = false;
-        result.StarsText = UiKit.Label(card, "Stars", "", 46, UiKit.TextMain, Middle, new Vector2(40, -10), 480);
+        UiKit.Image(card, "Star", UiKit.StarSprite, UiKit.Gold, Middle, new Vector2(-236, -10), new Vector2(56, 56)).RaycastTarget = false;
+        result.StarsText = UiKit.Label(card, "Stars", "", 46, UiKit.TextMain, Middle, new Vector2(56, -10), 480);
         result.StarsText.Alignment = TextAlignment.Left;
         UiKit.Button(card, "Replay", "Play again", UiKit.Positive, Middle, new Vector2(0, -140), new Vector2(560, 140), manager, nameof(GamePlayManager.ReplayFun));
         UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, Middle, new Vector2(0, -310), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
