@@ -40,7 +40,8 @@ internal static class ClassicLateTurn
         var launcher = BallLauncher.Instance!;
         launcher.m_BallsAmount = Balls;
         var rows = host.Runtime.FindComponents<Block>().Select(b => b.y).Distinct().Count();
-        return Scenarios.Volley("classic_late_turn", host, Balls, plan, engineSetup,
+        var relauncher = Scenarios.KeepInFlight(host, Balls);
+        return Scenarios.MeasureVolley("classic_late_turn", host, relauncher, Balls, plan, engineSetup,
             note: $"turn {game.Turn}, {rows} rows of blocks in view, {GameRig.Blocks(host).Length} blocks");
     }
 }

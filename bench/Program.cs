@@ -5,14 +5,15 @@ using System.Text.Json;
 using Salvo.Bench;
 
 // The frame cost of the game on the headless host, against the bare physics under it.
-// Usage: dotnet run -c Release --project bench -- [--quick] [--only flight,hundred,classic,idle,generate,load,startup,autoplay] [--balls 50,200,1000]
-//        [--verbose] [--no-bare] [--survey] [--frames N] [--in-process]
+// Usage: dotnet run -c Release --project bench -- [--quick] [--only flight,hundred,classic,idle,generate,load,draw,startup,autoplay] [--balls 50,200,1000]
+//        [--verbose] [--no-bare] [--survey] [--frames N] [--in-process] [--shots FOLDER]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 var quick = args.Contains("--quick");
 Diagnostics.Verbose = args.Contains("--verbose");
 Scenarios.SkipBare = args.Contains("--no-bare");
+Drawing.ShotFolder = ArgValue(args, "--shots");
 var plan = quick ? BenchPlan.Quick : BenchPlan.Full;
 if (ArgValue(args, "--frames") is { } measured)
 {
@@ -81,6 +82,21 @@ if (Wanted("load"))
     Console.WriteLine("  level load …");
     results.Add(Measure("load"));
 }
+if (Wanted("draw"))
+{
+    if (Drawing.Unavailable() is { } why)
+    {
+        Console.WriteLine(why);
+    }
+    else
+    {
+        foreach (var n in ballCounts)
+        {
+            Console.WriteLine($"  drawing, {n} balls, game and plain Raylib-cs …");
+            results.Add(Measure("draw", n));
+        }
+    }
+}
 if (Wanted("startup"))
 {
     if (Startup.Unavailable() is { } why)
@@ -113,6 +129,7 @@ ScenarioResult RunScenario(string name, int balls) => name switch
     "idle" => Scenarios.Idle(plan),
     "generate" => Scenarios.Generation(plan),
     "load" => Scenarios.LevelLoad(plan),
+    "draw" => Drawing.Run(balls, plan),
     "autoplay" => Scenarios.Throughput(plan),
     _ => throw new ArgumentException($"no scenario {name}"),
 };

@@ -60,31 +60,17 @@ internal static class Scenarios
     /// </summary>
     public static ScenarioResult Flight(int balls, BenchPlan plan, BareSetup engineSetup)
     {
-        using var host = GameRig.BootLevel(Level, Seed);
-        GameRig.PassTurns(host, TurnsPassed);
-        return Volley("flight", host, balls, plan, engineSetup);
+        using var host = StartVolley(balls, out var relauncher);
+        return MeasureVolley("flight", host, relauncher, balls, plan, engineSetup);
     }
 
     /// <summary>
-    /// <paramref name="balls"/> balls kept in flight over the board <paramref name="host"/> shows,
-    /// measured in turns with the bare world built from the same scene.
+    /// The volley kept in flight over the board <paramref name="host"/> shows, measured in turns
+    /// with the bare world built from the same scene.
     /// </summary>
-    public static ScenarioResult Volley(string name, HeadlessDriver host, int balls, BenchPlan plan, BareSetup engineSetup, string? note = null)
+    public static ScenarioResult MeasureVolley(string name, HeadlessDriver host, Relauncher relauncher, int balls, BenchPlan plan, BareSetup engineSetup, string? note = null)
     {
         var frames = balls >= 1000 ? plan.MeasuredFramesLarge : plan.MeasuredFrames;
-        var launcher = BallLauncher.Instance!;
-        // A volley is under way: the launcher neither aims nor counts the turn.
-        launcher.m_CanPlay = false;
-        if (launcher.m_Balls.Count < balls)
-        {
-            launcher.SpawNewBall(balls - launcher.m_Balls.Count);
-        }
-        host.StepFrames(1);
-        PrepareBoard(host);
-        host.StepFrames(1);
-
-        var relauncher = new GameObject(host.Runtime, "Bench Relauncher").AddComponent<Relauncher>();
-        relauncher.Arm(new LaunchTable(LaunchSeed), [.. launcher.m_Balls.Take(balls)], GameRig.Blocks(host));
         plan.WarmUp(() => host.StepFrames(1));
 
         var engine = new SampleBuilder();
@@ -126,7 +112,35 @@ internal static class Scenarios
     }
 
     /// <summary>Frames of one turn of the game, or steps of one turn of a bare world, in the alternating measurement.</summary>
-    private const int Stretch = 60;
+    public const int Stretch = 60;
+
+    /// <summary>The flight board four turns in with <paramref name="balls"/> balls in the air and kept there.</summary>
+    public static HeadlessDriver StartVolley(int balls, out Relauncher relauncher)
+    {
+        var host = GameRig.BootLevel(Level, Seed);
+        GameRig.PassTurns(host, TurnsPassed);
+        relauncher = KeepInFlight(host, balls);
+        return host;
+    }
+
+    /// <summary><paramref name="balls"/> balls of the scene's launcher put in the air and kept there by a relauncher.</summary>
+    public static Relauncher KeepInFlight(HeadlessDriver host, int balls)
+    {
+        var launcher = BallLauncher.Instance!;
+        // A volley is under way: the launcher neither aims nor counts the turn.
+        launcher.m_CanPlay = false;
+        if (launcher.m_Balls.Count < balls)
+        {
+            launcher.SpawNewBall(balls - launcher.m_Balls.Count);
+        }
+        host.StepFrames(1);
+        PrepareBoard(host);
+        host.StepFrames(1);
+
+        var relauncher = new GameObject(host.Runtime, "Bench Relauncher").AddComponent<Relauncher>();
+        relauncher.Arm(new LaunchTable(LaunchSeed), [.. launcher.m_Balls.Take(balls)], GameRig.Blocks(host));
+        return relauncher;
+    }
 
     /// <summary>
     /// Takes the one-off events off the board: pickups (each sends a new falling ball once) leave,

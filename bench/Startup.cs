@@ -7,8 +7,10 @@ namespace Salvo.Bench;
 
 /// <summary>
 /// How soon the game is in front of the player: the game's window and a bare Raylib-cs window
-/// that draws one line of text, each started as a whole process, taken in turns. Each reports
-/// when its first frame was on screen, counted from its own process's start.
+/// that draws one line of text, each started as a whole process, taken in turns. The game
+/// reports when its first frame of the game itself (the scene drawn, input read from the next
+/// frame on) was on screen, the bare window when its frame was, each counted from its own
+/// process's start; the game's name card before that does not count.
 /// </summary>
 internal static partial class Startup
 {
@@ -31,14 +33,14 @@ internal static partial class Startup
         try
         {
             // One start of each first, so both read their files from a warm disk cache alike.
-            FirstFrame(game, data);
-            FirstFrame(bare, data);
+            FirstFrame(game, data, GameFrameLine());
+            FirstFrame(bare, data, ShownLine());
             var gameMs = new double[Runs];
             var bareMs = new double[Runs];
             for (var i = 0; i < Runs; i++)
             {
-                gameMs[i] = FirstFrame(game, data);
-                bareMs[i] = FirstFrame(bare, data);
+                gameMs[i] = FirstFrame(game, data, GameFrameLine());
+                bareMs[i] = FirstFrame(bare, data, ShownLine());
             }
             var gameSample = new FrameSample(gameMs, 0, 0);
             var bareSample = new FrameSample(bareMs, 0, 0);
@@ -46,7 +48,7 @@ internal static partial class Startup
             {
                 Bare = bareSample,
                 Note = string.Create(CultureInfo.InvariantCulture,
-                    $"first frame in the window {gameSample.Median:F0} ms, bare Raylib-cs window {bareSample.Median:F0} ms, {gameSample.Median / bareSample.Median:F2} times (whole process, median of {Runs} each)"),
+                    $"first game frame in the window {gameSample.Median:F0} ms, bare Raylib-cs window's frame {bareSample.Median:F0} ms, {gameSample.Median / bareSample.Median:F2} times (whole process, median of {Runs} each)"),
             };
         }
         finally
@@ -64,7 +66,10 @@ internal static partial class Startup
     [GeneratedRegex(@"Window shown after (\d+) ms")]
     private static partial Regex ShownLine();
 
-    private static double FirstFrame(string executable, string data)
+    [GeneratedRegex(@"First game frame after (\d+) ms")]
+    private static partial Regex GameFrameLine();
+
+    private static double FirstFrame(string executable, string data, Regex line)
     {
         var start = new ProcessStartInfo(executable)
         {
@@ -79,7 +84,7 @@ internal static partial class Startup
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        var match = ShownLine().Match(output + errors.Result);
+        var match = line.Match(output + errors.Result);
         return match.Success
             ? double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture)
             : throw new InvalidOperationException($"{Path.GetFileName(executable)} did not say when its window was shown:\n{output}{errors.Result}");

@@ -90,6 +90,11 @@ public sealed record DesktopSettings
         {
             return link;
         }
+        // A file link written out stays as it is; only a bare path is taken as one.
+        if (absolute is { IsFile: true } && link.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            return absolute.AbsoluteUri;
+        }
         return new Uri(Path.GetFullPath(link, baseDirectory)).AbsoluteUri;
     }
 
@@ -157,6 +162,12 @@ public sealed record DesktopSettings
         {
             return Path.GetFullPath(DataFolder);
         }
+        return DefaultDataFolder();
+    }
+
+    /// <summary>Where progress lives when no setting says otherwise: the user's local application data.</summary>
+    public static string DefaultDataFolder()
+    {
         var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
         return Path.Combine(string.IsNullOrEmpty(local) ? Path.GetTempPath() : local, "Salvo");
     }

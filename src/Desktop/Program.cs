@@ -26,6 +26,11 @@ internal static class Program
             return ExitCodes.ExitOk;
         }
 
+        if (!options.Headless)
+        {
+            // From here on the runtime records what it compiles, and compiles ahead what the last start did.
+            StartupProfile.Start(options.DataDir ?? DesktopSettings.DefaultDataFolder());
+        }
         try
         {
             var settings = DesktopSettings.Load(options, AppContext.BaseDirectory);

@@ -17,11 +17,8 @@ internal sealed class RaylibHost : IHost
     private const string NoWindowMessage = "Salvo cannot open its window (is there a display?)";
 
     private readonly HostBoot boot;
-    private readonly TextureCache textures = new();
-    private readonly FontSet fonts;
+    private readonly WindowPainters painters;
     private readonly RaylibAudio audio;
-    private readonly WorldRenderer world;
-    private readonly UiRenderer ui;
     private readonly AdPainter ads;
     private readonly InputReader input = new();
     private readonly ScriptPlayer? script;
@@ -43,7 +40,7 @@ internal sealed class RaylibHost : IHost
     private Letterbox? lastBox;
 
     /// <summary>Takes over a booted game once its window is open.</summary>
-    private RaylibHost(HostBoot boot, ScriptPlayer? script, string? audioOut, bool adsOn, bool rememberWindow)
+    private RaylibHost(HostBoot boot, ScriptPlayer? script, FontSet.Glyphs glyphs, string? audioOut, bool adsOn, bool rememberWindow)
     {
         this.boot = boot;
         this.script = script;
@@ -56,13 +53,9 @@ internal sealed class RaylibHost : IHost
         Rlgl.DisableBackfaceCulling();
         // The input reader paces the frames: it reads input while it waits for the next one.
         Raylib.SetTargetFPS(0);
-        fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        painters = new WindowPainters(glyphs);
         audio = new RaylibAudio(boot.Log, audioOut);
-        var shapes = new ShapePainter(textures);
-        var text = new TextPainter(fonts);
-        world = new WorldRenderer(shapes, new LinePainter(shapes), text);
-        ui = new UiRenderer(shapes, text);
-        ads = new AdPainter(text);
+        ads = new AdPainter(painters.Text);
         nextFrame = Raylib.GetTime();
     }
 
@@ -90,25 +83,34 @@ internal sealed class RaylibHost : IHost
             return ExitCodes.ExitFailed;
         }
         var script = options.Script is { } scriptFile ? ScriptPlayer.Load(scriptFile) : null;
-        // The window opens and shows its first frame before anything else is built: the game
-        // boots, its fonts and sounds are made while that frame is on screen.
+        // Opening the window and booting the game need nothing of each other, so the game boots
+        // and steps its first frame on a worker while the window opens; the window shows the
+        // game's name meanwhile, and then that first frame.
+        var adsOn = GameBoot.AdsOn(settings);
+        var column = GameColumn.Fit(settings.WindowWidth, settings.WindowHeight, adsOn);
+        var first = new InputFrame { ScreenWidth = column.Width, ScreenHeight = column.Height, ReservedBottom = column.AdStrip };
+        var booting = Task.Run(() => BootAndStep(GameBoot.Options(options, settings, dataFolder), first));
+        var glyphs = Task.Run(() => FontSet.Rasterise(WindowPainters.FontFolder));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Salvo");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoWindowMessage);
+            booting.GetAwaiter().GetResult().Dispose();
             return ExitCodes.ExitFailed;
         }
         try
         {
             var shownAfter = StartScreen.Show();
-            using var boot = new HostBoot(GameBoot.Options(options, settings, dataFolder));
+            // A boot that failed throws here, as it would have on this thread.
+            using var boot = booting.GetAwaiter().GetResult();
             boot.Log.Write($"Window shown after {shownAfter:0} ms");
             // A size given on the command line is that run's alone: the window is not kept for the next launch.
-            using var host = new RaylibHost(boot, script, options.AudioOut, GameBoot.AdsOn(settings), rememberWindow: options.Window is null);
-            boot.Log.Write($"Game ready after {StartScreen.SinceProcessStart():0} ms");
-            long frames = 0;
+            using var host = new RaylibHost(boot, script, glyphs.GetAwaiter().GetResult(), options.AudioOut, adsOn, rememberWindow: options.Window is null);
+            host.ShowSteppedFrame(first);
+            boot.Log.Write($"First game frame after {StartScreen.SinceProcessStart():0} ms");
+            long frames = 1;
             while (!host.QuitRequested && (options.Frames is not int limit || frames < limit) && script is not { Finished: true })
             {
                 host.Tick();
@@ -123,6 +125,50 @@ internal sealed class RaylibHost : IHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The game booted and its first frame stepped, with no input yet and the window's size as it will open.</summary>
+    private static HostBoot BootAndStep(HostOptions options, InputFrame first)
+    {
+        var boot = new HostBoot(options);
+        try
+        {
+            boot.TickShown(0, first);
+            return boot;
+        }
+        catch
+        {
+            boot.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The frame stepped before the window was open, drawn in the column it was stepped for. A
+    /// window that opened smaller than asked (a small monitor) has the game follow it from the
+    /// next frame on, as after a size the game asked for.
+    /// </summary>
+    private void ShowSteppedFrame(InputFrame first)
+    {
+        fittedOnce = true;
+        fittedWidth = first.ScreenWidth;
+        fittedHeight = first.ScreenHeight;
+        fittedStrip = first.ReservedBottom;
+        var column = GameColumn.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), adsOn);
+        if (column.Width != fittedWidth || column.Height != fittedHeight || column.AdStrip != fittedStrip)
+        {
+            refitFrames = RefitFrameLimit;
+        }
+        audio.Update(Runtime.Audio, 0);
+        if (window.Frame(toggleFullScreen: false))
+        {
+            refitFrames = RefitFrameLimit;
+        }
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fittedWidth, fittedHeight);
+        lastBox = box;
+        DrawFrame(box);
+        painters.EndFrame();
+        nextFrame = Raylib.GetTime();
     }
 
     public void Tick()
@@ -165,7 +211,7 @@ internal sealed class RaylibHost : IHost
 
         lastBox = box;
         DrawFrame(box);
-        textures.EndFrame();
+        painters.EndFrame();
 
         script?.AfterFrame(Runtime, seconds, hasWindow: true);
         if (script?.ScreenshotWanted is { } path && Shoot(path) != ExitCodes.ExitOk)
@@ -231,16 +277,15 @@ internal sealed class RaylibHost : IHost
             Raylib.UnloadRenderTexture(letterboxed);
         }
         audio.Dispose();
-        fonts.Dispose();
-        textures.Dispose();
+        painters.Dispose();
     }
 
     private void Draw()
     {
-        world.Draw(Runtime);
+        painters.World.Draw(Runtime);
         // The strip kept for banners shows no game, also while no banner has loaded.
         AdPainter.DrawStrip(ScreenWidth, ScreenHeight, fittedStrip);
-        ui.Draw(Runtime);
+        painters.Ui.Draw(Runtime);
         if (Runtime.Services.Get<AdSdk>() is { } sdk)
         {
             ads.Draw(sdk, ScreenWidth, ScreenHeight, fittedStrip);

@@ -26,7 +26,7 @@ internal sealed class TextPainter(FontSet fonts) : ITextMeasure
             DrawLine(font, text, anchor, pixelHeight, alignment, blockHalfHeight, rotationDegrees, color);
             return;
         }
-        var lines = text.Split('\n');
+        var lines = TextLines.Of(text);
         for (var i = 0; i < lines.Length; i++)
         {
             DrawLine(font, lines[i], anchor, pixelHeight, alignment, blockHalfHeight - i * pixelHeight, rotationDegrees, color);
@@ -44,7 +44,7 @@ internal sealed class TextPainter(FontSet fonts) : ITextMeasure
             return pixelHeight;
         }
         var widest = 0f;
-        foreach (var line in text.Split('\n'))
+        foreach (var line in TextLines.Of(text))
         {
             widest = MathF.Max(widest, Measure(line, pixelHeight, bold));
         }

@@ -6,7 +6,8 @@ namespace Salvo.Desktop;
 
 /// <summary>
 /// The GPU copies of the game's pictures: uploaded once, refreshed when a picture's version
-/// changes, and released when a picture has not been drawn for a while.
+/// changes, and released when a picture has not been drawn for a while, unless the game's
+/// picture cache still keeps it (a house banner comes round again, and is not uploaded again).
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -42,7 +43,7 @@ internal sealed class TextureCache : IDisposable
         stale.Clear();
         foreach (var (picture, entry) in entries)
         {
-            if (frame - entry.LastUsed > FramesKeptUnused)
+            if (frame - entry.LastUsed > FramesKeptUnused && !picture.Cached)
             {
                 stale.Add(picture);
             }

@@ -26,7 +26,7 @@ internal static class UiLayout
     public static PlacedText Place(Text label, float canvasScale, ITextMeasure measure)
     {
         var rect = label.Rect.GetScreenRect();
-        var lines = label.Value.Split('\n');
+        var lines = TextLines.Of(label.Value);
         var height = label.FontSize * canvasScale;
         if (rect.Height > 0)
         {

@@ -19,6 +19,20 @@ public class DesktopSettingsTests
     }
 
     [Theory]
+    [InlineData("feed/main.plist", "BASE/feed/main.plist")]
+    [InlineData("/srv/feed/main.plist", "file:///srv/feed/main.plist")]
+    [InlineData("file:///srv/feed/main.plist", "file:///srv/feed/main.plist")]
+    [InlineData("https://feed.example/main.plist", "https://feed.example/main.plist")]
+    [InlineData("", "")]
+    public void The_feed_link_takes_a_bare_path_beside_the_game_and_keeps_a_written_out_link(string given, string expected)
+    {
+        using var folder = new TempFolder();
+        var expectedLink = expected.Replace("BASE", new Uri(folder.Path).AbsoluteUri, StringComparison.Ordinal);
+
+        Assert.Equal(expectedLink, DesktopSettings.FeedLink(given, folder.Path));
+    }
+
+    [Theory]
     [InlineData("""{ "WindowWidth": 720, "WindowHeight": 1280 }""", 720, 1280)]
     [InlineData("""{ "WindowWidth": "wide", "WindowHeight": -5 }""", 540, 960)]
     public void A_window_size_that_is_no_size_falls_back_to_portrait_540_by_960(string json, int width, int height)

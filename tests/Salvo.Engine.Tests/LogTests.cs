@@ -44,6 +44,46 @@ public sealed partial class LogTests : IDisposable
         Assert.Equal(verbose ? 3 : 0, file.Count(l => Stamp().Match(l).Groups["level"].Value == "DEBUG" && l.EndsWith(" aiming", StringComparison.Ordinal)));
     }
 
+    /// <summary>Text from outside (a garbage reply) never puts control bytes into the file, and a line stays one line of sane length.</summary>
+    [Theory]
+    [InlineData("nul \0 and \u00FF\uFFFD end", "nul ? and \u00FF? end")]
+    [InlineData("two\r\nlines\u0085", "two??lines?")]
+    [InlineData("bell\a del\u007F esc\u001B[2J", "bell? del? esc?[2J")]
+    [InlineData("right\u202Eto left", "right?to left")]
+    [InlineData("lone {half} half, pair \uD83D\uDE00", "lone ? half, pair \uD83D\uDE00")]
+    [InlineData("plain words — kept", "plain words — kept")]
+    public void Outside_text_in_a_line_is_cleaned_of_control_bytes_in_the_file_too(string said, string written)
+    {
+        // A lone surrogate cannot stand in an attribute's text.
+        said = said.Replace("{half}", "\uD800", StringComparison.Ordinal);
+        using (var log = new Log())
+        {
+            log.Add(new FileLogSink(temp.File("clean.log")));
+            log.Write("reply: " + said);
+        }
+
+        var bytes = File.ReadAllBytes(temp.File("clean.log"));
+        Assert.DoesNotContain(bytes[..^1], b => b < 0x20 || b == 0x7F || b == 0xFF);
+        Assert.EndsWith(" reply: " + written + "\n", System.Text.Encoding.UTF8.GetString(bytes), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_long_outside_text_is_cut_when_quoted_and_every_line_has_a_bound()
+    {
+        var reply = new string('x', 100_000);
+        var capture = new CaptureLogSink();
+        using var log = new Log();
+        log.Add(capture);
+
+        log.Write("quoted: " + Log.Outside(reply));
+        log.Write(reply);
+
+        Assert.Equal("quoted: " + new string('x', Log.MaxOutsideLength) + "…", capture.Lines[0]);
+        Assert.Equal(Log.MaxLineLength + 1, capture.Lines[1].Length);
+        // A pair that would be cut in half is left out whole.
+        Assert.Equal("ab…", Log.Outside("ab\uD83D\uDE00", 3));
+    }
+
     [Fact]
     public void The_log_file_rolls_over_to_one_older_copy_and_stays_bounded()
     {

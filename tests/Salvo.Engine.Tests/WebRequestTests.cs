@@ -249,6 +249,173 @@ public sealed class WebRequestTests : IDisposable
         Assert.Null(request.Picture);
     }
 
+    [Fact]
+    public async Task After_a_redirect_the_answer_knows_the_address_it_finally_came_from()
+    {
+        await using var server = new LoopbackHttpServer(async (path, stream, token) =>
+        {
+            if (path == "/old/doc.xml")
+            {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 302 Found\r\nLocation: /new/doc.xml\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"), token);
+                return;
+            }
+            await LoopbackHttpServer.RespondAsync(stream, 200, "OK", Encoding.UTF8.GetBytes(path), token);
+        });
+
+        var request = await Finished(web.GetText(server.Url("/old/doc.xml")));
+
+        Assert.Equal("/new/doc.xml", request.Text);
+        Assert.Equal(server.Url("/old/doc.xml"), request.Url);
+        Assert.Equal(server.Url("/new/doc.xml"), request.FinalUrl);
+    }
+
+    /// <summary>A feed from the network leads only to web pages; one from the disk also to files, inside its folder only.</summary>
+    [Theory]
+    [InlineData("network", "http://127.0.0.1:1/a.txt", null)]
+    [InlineData("network", "FILE", "may not lead to a file")]
+    [InlineData("network", "/etc/passwd", null)]
+    [InlineData("disk", "a.txt", "")]
+    [InlineData("disk", "sub/b.txt", "")]
+    [InlineData("disk", "FILE", "")]
+    [InlineData("disk", "../outside.txt", "out of the feed's folder")]
+    [InlineData("disk", "/etc/passwd", "out of the feed's folder")]
+    [InlineData("disk", "file:///proc/self/environ", "out of the feed's folder")]
+    [InlineData("disk", "link.txt", "links to a place out of the feed's folder")]
+    [InlineData("disk", "ftp://127.0.0.1/a.txt", "ftp")]
+    public async Task A_feeds_scope_keeps_its_links_to_the_web_and_its_own_folder(string feed, string link, string? expected)
+    {
+        Directory.CreateDirectory(temp.File("feed/sub"));
+        File.WriteAllText(temp.File("feed/a.txt"), "A");
+        File.WriteAllText(temp.File("feed/sub/b.txt"), "B");
+        File.WriteAllText(temp.File("outside.txt"), "secret");
+        File.CreateSymbolicLink(temp.File("feed/link.txt"), temp.File("outside.txt"));
+        var feedFolder = new Uri(temp.File("feed") + "/").AbsoluteUri;
+        var documentUrl = feed == "disk" ? feedFolder + "main.plist" : "http://127.0.0.1:1/feed/main.plist";
+        link = link == "FILE" ? feedFolder + "a.txt" : link;
+
+        var request = web.GetText(link, documentUrl, LinkScope.Of(documentUrl));
+
+        if (expected is null)
+        {
+            // Refused by nothing: it goes out to the network (and finds no server there).
+            Assert.StartsWith("http://", request.Url, StringComparison.Ordinal);
+            return;
+        }
+        await Finished(request);
+        if (expected.Length == 0)
+        {
+            Assert.Null(request.Error);
+            Assert.NotEqual("secret", request.Text);
+            Assert.NotEqual("", request.Text);
+        }
+        else
+        {
+            Assert.Contains(expected, request.Error, StringComparison.Ordinal);
+            Assert.Equal("", request.Text);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 1, 1, 1, new byte[] { 109, 109, 109, 223 })]
+    [InlineData(1, 2, 1, 1, new byte[] { 109, 109, 109, 223 })]
+    [InlineData(2, 1, 1, 1, new byte[] { 109, 109, 109, 223 })]
+    [InlineData(2, 2, 2, 2, null)]
+    [InlineData(100, 100, 2, 2, null)]
+    public async Task A_picture_larger_than_where_it_shows_is_scaled_down_at_decode_with_its_shape_kept(int boxWidth, int boxHeight, int width, int height, byte[]? pixels)
+    {
+        await using var server = Serve(TinyPng);
+
+        var request = await Finished(web.GetPicture(server.Url("/tiny.png"), fit: new PictureFit(boxWidth, boxHeight)));
+
+        var picture = Assert.IsType<Picture>(request.Picture);
+        Assert.Equal((width, height), (picture.Width, picture.Height));
+        // Clear pixels lend no colour: the mean is weighted by alpha.
+        Assert.Equal(pixels ?? TinyPngPixels, picture.Rgba);
+    }
+
+    /// <summary>A plain PNG read row by row for a box it fits gives the pixels of the general decoder, whatever its kind and row filters.</summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(0, true)]
+    [InlineData(2, false)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    [InlineData(6, false)]
+    public async Task Every_plain_png_kind_reads_the_same_row_by_row(int colorType, bool transparency)
+    {
+        var png = TestPng.Make(colorType, transparency, width: 7, height: 10);
+        await using var server = Serve(png);
+
+        var whole = await Finished(web.GetPicture(server.Url("/a.png")));
+        var rows = await Finished(web.GetPicture(server.Url("/a.png"), fit: new PictureFit(7, 10)));
+        var half = await Finished(web.GetPicture(server.Url("/a.png"), fit: new PictureFit(4, 5)));
+
+        var expected = whole.Picture!.Rgba;
+        var actual = rows.Picture!.Rgba;
+        for (var i = 0; i < expected.Length; i += 4)
+        {
+            // A clear pixel keeps no colour of its own.
+            var clear = expected[i + 3] == 0;
+            Assert.Equal(clear ? [0, 0, 0, 0] : expected[i..(i + 4)], actual[i..(i + 4)]);
+        }
+        // Scaled while read, it matches the whole picture scaled afterwards.
+        Assert.Equal((4, 5), (half.Picture!.Width, half.Picture.Height));
+        Assert.Equal(whole.Picture.ScaledToFit(4, 5).Rgba, half.Picture.Rgba);
+    }
+
+    /// <summary>A headless host starts no frame while a request is under way: the answer comes the frame after it was asked for.</summary>
+    [Theory]
+    [InlineData("a slow server", null)]
+    [InlineData("a server that never answers", "timed out")]
+    public async Task A_headless_frame_waits_for_the_requests_asked_for_before_it(string server, string? error)
+    {
+        await using var loopback = new LoopbackHttpServer(async (_, stream, token) =>
+        {
+            await Task.Delay(server == "a slow server" ? 300 : Timeout.Infinite, token);
+            await LoopbackHttpServer.RespondAsync(stream, 200, "OK", "late"u8.ToArray(), token);
+        });
+        var asked = -1L;
+        var answered = -1L;
+        WebRequest? request = null;
+        using var host = TestHost.Boot(runtime => new GameObject(runtime, "Asker").AddComponent<Asker>().Ask = () =>
+        {
+            asked = runtime.Time.FrameCount;
+            runtime.WebRequests.Timeout = TimeSpan.FromSeconds(1);
+            request = runtime.WebRequests.GetText(loopback.Url("/late.txt"));
+            Asker.Answered = () => answered = runtime.Time.FrameCount;
+            return request;
+        });
+        host.StepFrames(3);
+
+        Assert.Equal(asked + 1, answered);
+        if (error is null)
+        {
+            Assert.Null(request!.Error);
+            Assert.Equal("late", request.Text);
+        }
+        else
+        {
+            Assert.Contains(error, request!.Error, StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>Asks for one download when it starts, and says in which frame the answer came.</summary>
+    private sealed class Asker : Behaviour
+    {
+        public static Action? Answered;
+
+        public Func<WebRequest>? Ask { get; set; }
+
+        protected override void Start() => StartRoutine(Wait());
+
+        private System.Collections.IEnumerator Wait()
+        {
+            yield return Ask!();
+            Answered?.Invoke();
+        }
+    }
+
     /// <summary>Hands out bytes for ever and counts how many were taken.</summary>
     private sealed class EndlessStream : Stream
     {

@@ -25,7 +25,8 @@ internal static class FeedHost
         int width = 540,
         int height = 960,
         string? dataFolder = null,
-        int scene = SceneIndex.MainMenu)
+        int scene = SceneIndex.MainMenu,
+        Action<string>? asked = null)
     {
         var host = new HeadlessDriver(new HostOptions
         {
@@ -43,9 +44,11 @@ internal static class FeedHost
                     new FeedSettings { MainPlistUrl = mainUrl });
                 if (files is not null)
                 {
-                    boot.Runtime.WebRequests.Source = uri => files.TryGetValue(uri.AbsoluteUri, out var body)
-                        ? WebAnswer.Ok(body)
-                        : WebAnswer.Fail("HTTP 404 Not Found");
+                    boot.Runtime.WebRequests.Source = uri =>
+                    {
+                        asked?.Invoke(uri.AbsoluteUri);
+                        return files.TryGetValue(uri.AbsoluteUri, out var body) ? WebAnswer.Ok(body) : WebAnswer.Fail("HTTP 404 Not Found");
+                    };
                 }
             },
             Setup = runtime =>
@@ -116,11 +119,15 @@ internal static class FeedHost
     }
 
     /// <summary>A game entry of a banner document: game, category and both pictures, named by a letter.</summary>
-    public static (string, string)[] BannerGame(int index, string letter, string category = "hypercasual", string? package = null) =>
+    public static (string, string)[] BannerGame(int index, string letter, string category = "hypercasual", string? package = null, bool named = false) =>
     [
         ($"Game{index}", package ?? $"com.test.{letter}"), ($"Category{index}", category),
         ($"PortBannerImage{index}", $"{letter}-port.png"), ($"landBannerImage{index}", $"{letter}-land.png"),
+        .. named ? new[] { ($"Name{index}", $"Game {letter.ToUpperInvariant()}"), ($"WebPage{index}", WebPage(letter)) } : [],
     ];
+
+    /// <summary>The web page a named test game has.</summary>
+    public static string WebPage(string letter) => $"https://games.example/{letter}";
 
     public static (string, string)[] InterstitialGame(int index, string letter, string category = "hypercasual", string? package = null, string color = "#112233") =>
     [

@@ -7,11 +7,36 @@ namespace Salvo.Game.Tests;
 /// <summary>The bundled feed served over http by a loopback server, whole and in broken forms.</summary>
 public class FeedOverHttpTests
 {
-    // Frames are cheap while the chain waits on the server; the budget only bounds a chain that never ends.
-    private const int Budget = 3_000_000;
+    // No frame starts while a download is under way, so the chain takes the same few frames however slow the server.
+    private const int Budget = 600;
 
-    private static LoopbackHttpServer Serve(string variant) => new(async (path, stream, token) =>
+    private static LoopbackHttpServer Serve(string variant, List<string>? asked = null, Func<string, byte[]?>? answer = null) => new(async (path, stream, token) =>
     {
+        lock (asked ?? [])
+        {
+            asked?.Add(path);
+        }
+        if (answer?.Invoke(path) is { } special)
+        {
+            await LoopbackHttpServer.RespondAsync(stream, 200, "OK", special, token);
+            return;
+        }
+        if (variant == "moved")
+        {
+            // The feed has moved: the old address sends the game on, and only the new folder serves files.
+            if (path == "/main.plist")
+            {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 301 Moved Permanently\r\nLocation: /moved/main.plist\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"), token);
+                return;
+            }
+            path = path.StartsWith("/moved/", StringComparison.Ordinal) ? path["/moved".Length..] : "/gone";
+        }
+        if (variant.StartsWith("garbage", StringComparison.Ordinal) && path == "/main.plist")
+        {
+            var reason = (variant == "garbage with controls" ? "\0\u0001\u001B[31m" : "\u00FF\u00FE\u0085") + new string('Z', 5000);
+            await stream.WriteAsync(Encoding.Latin1.GetBytes($"HTTP/1.1 404 {reason}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"), token);
+            return;
+        }
         var file = Path.Combine(SampleFolder, path.TrimStart('/'));
         var name = Path.GetFileName(path);
         if (variant == "slow")
@@ -49,6 +74,7 @@ public class FeedOverHttpTests
 
     [Theory]
     [InlineData("whole", "3Assigning Count check ", 3, 3)]
+    [InlineData("moved", "3Assigning Count check ", 3, 3)]
     [InlineData("slow", "3Assigning Count check ", 3, 3)]
     [InlineData("pictures 404", "3Assigning Count check ", 3, 3)]
     [InlineData("cut off", "3Assigning Count check ", 0, 3)]
@@ -68,11 +94,79 @@ public class FeedOverHttpTests
         Assert.Equal(banners, CP_AdsManager.bannerPackages.Count);
         Assert.Equal(interstitials, CP_AdsManager.interstitalLinks.Count);
         Assert.Equal(interstitials, CP_AdsManager.interstitialPackages.Count);
-        var decoded = CP_AdsManager.interstitalLinks.Count(s => s.Picture!.Width == 540);
+        var decoded = CP_AdsManager.interstitalLinks.Count(s => s.Picture!.Height == 826);
         Assert.Equal(variant == "pictures 404" ? 0 : interstitials, decoded);
         if (banners > 0)
         {
-            Assert.StartsWith(server.Url("/pictures/"), CP_AdsManager.bannerLinks[0], StringComparison.Ordinal);
+            Assert.StartsWith(server.Url(variant == "moved" ? "/moved/pictures/" : "/pictures/"), CP_AdsManager.bannerLinks[0], StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public async Task A_slow_server_and_a_fast_one_give_the_same_frames()
+    {
+        var frames = new List<long>();
+        foreach (var variant in new[] { "whole", "slow" })
+        {
+            await using var server = Serve(variant);
+            using var host = Boot(null, mainUrl: server.Url("/main.plist"));
+            host.RunUntil(() => host.LogLines.Contains("3Assigning Count check "), Budget);
+            frames.Add(host.LogLines.Entries.Single(e => e.Text == "3Assigning Count check ").Frame);
+        }
+
+        Assert.Equal(frames[0], frames[1]);
+    }
+
+    /// <summary>A feed from the network names local files in its links: none is read, and a bare path stays a path on the server.</summary>
+    [Theory]
+    [InlineData("a file link to a picture", "picture")]
+    [InlineData("a bare path to a picture", "picture")]
+    [InlineData("a file link to the interstitial document", "document")]
+    public async Task A_feed_from_the_network_never_leads_the_game_to_a_local_file(string kind, string what)
+    {
+        var local = Path.Combine(SampleFolder, what == "document" ? "interstitial.plist" : "pictures/brickorbit-int-port.png");
+        var link = kind.StartsWith("a file link", StringComparison.Ordinal) ? new Uri(local).AbsoluteUri : local;
+        var asked = new List<string>();
+        byte[]? Rewrite(string path)
+        {
+            var sample = (string name) => File.ReadAllText(Path.Combine(SampleFolder, name));
+            return path switch
+            {
+                "/main.plist" when what == "document" => Encoding.UTF8.GetBytes(sample("main.plist").Replace("interstitial.plist", link, StringComparison.Ordinal)),
+                "/interstitial.plist" => Encoding.UTF8.GetBytes(sample("interstitial.plist").Replace("pictures/brickorbit-int-port.png", link, StringComparison.Ordinal)),
+                "/banner.plist" => Encoding.UTF8.GetBytes(sample("banner.plist").Replace("pictures/brickorbit-banner-port.png", link, StringComparison.Ordinal)),
+                _ => null,
+            };
+        }
+        await using var server = Serve("whole", asked, Rewrite);
+        using var host = Boot(null, mainUrl: server.Url("/main.plist"));
+        host.RunUntil(() => host.LogLines.Contains(what == "document" ? "Interstitial ERROR:" : "3Assigning Count check "), Budget);
+        host.StepFrames(5);
+
+        if (what == "document")
+        {
+            Assert.Contains(host.LogLines.Lines, l => l.StartsWith("Interstitial ERROR:A document from the network may not lead to a file", StringComparison.Ordinal));
+            Assert.Empty(CP_AdsManager.interstitalLinks);
+            return;
+        }
+        // The first game's pictures failed; the others came from the server.
+        Assert.Equal([1, 465, 465], CP_AdsManager.interstitalLinks.Select(s => s.Picture!.Width));
+        Assert.Equal(1, CP_AdsManager.cp!.Banner.GetComponent<Salvo.Engine.Image>()!.Sprite!.Picture!.Width);
+        Assert.Equal(kind == "a bare path to a picture" ? 2 : 0, asked.Count(p => p == local));
+    }
+
+    [Theory]
+    [InlineData("garbage with controls", "InterstialThe request failed: ")]
+    [InlineData("garbage with high bytes", "InterstialHTTP 404 ")]
+    public async Task A_garbage_reply_reaches_the_log_clean_and_short(string variant, string start)
+    {
+        await using var server = Serve(variant);
+        using var host = Boot(null, mainUrl: server.Url("/main.plist"));
+        host.RunUntil(() => host.LogLines.Contains("Interstial"), Budget);
+
+        var line = host.LogLines.Lines.Single(l => l.StartsWith("Interstial", StringComparison.Ordinal));
+        Assert.StartsWith(start, line, StringComparison.Ordinal);
+        Assert.DoesNotContain(line, c => char.IsControl(c) || c == '\uFFFD');
+        Assert.InRange(line.Length, 20, 250);
     }
 }

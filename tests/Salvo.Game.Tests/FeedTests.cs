@@ -45,7 +45,8 @@ public class FeedTests
         Assert.Equal(["#2B1B4A", "#0E3B43", "0x3D1F12"], CP_AdsManager.bgColorsList);
         Assert.Equal(3, CP_AdsManager.totalBannerLinks);
         Assert.Equal(3, CP_AdsManager.totalInterstitialLinks);
-        Assert.All(CP_AdsManager.interstitalLinks, s => Assert.Equal((540, 960), (s.Picture!.Width, s.Picture.Height)));
+        // The 540 x 960 pictures are scaled at decode to the panel's picture box (497 x 826 at this window), shape kept.
+        Assert.All(CP_AdsManager.interstitalLinks, s => Assert.Equal((465, 826), (s.Picture!.Width, s.Picture.Height)));
         Assert.Equal(Root + "pictures/brickorbit-banner-port.png", CP_AdsManager.bannerLinks[0]);
         var prefs = host.Runtime.Preferences;
         Assert.Equal(("true", "true", "30", "5", "5"), (prefs.GetString("CPF"), prefs.GetString("Repeat"), prefs.GetString("BannerRefreshTime"),
@@ -108,6 +109,80 @@ public class FeedTests
             Assert.Contains(host.LogLines.Lines, l => l.Contains("has no PortBannerImage0", StringComparison.Ordinal));
             Assert.Equal("", host.Runtime.Preferences.GetString("CPF"));
         }
+    }
+
+    [Fact]
+    public void A_feed_lists_at_most_32_games_and_says_it_ignored_the_rest()
+    {
+        var bannerEntries = new List<(string, string)> { ("NumberOfGames", "#int 40"), ("BannerRefreshTime", "#int 30") };
+        var intEntries = new List<(string, string)> { ("IntCrossPromoFirst", "true"), ("NumberOfGames", "#int 40") };
+        for (var i = 0; i < 40; i++)
+        {
+            bannerEntries.AddRange(BannerGame(i, "a", package: $"com.test.g{i}"));
+            intEntries.AddRange(InterstitialGame(i, "a", package: $"com.test.g{i}"));
+        }
+
+        using var host = Boot(Files(Plist([.. bannerEntries]), Plist([.. intEntries])));
+        host.Settle(200);
+
+        Assert.Equal(Enumerable.Range(0, 32).Select(i => $"com.test.g{i}"), CP_AdsManager.bannerPackages);
+        Assert.Equal(32, CP_AdsManager.interstitalLinks.Count);
+        Assert.Equal((32, 32), (CP_AdsManager.totalBannerLinks, CP_AdsManager.totalInterstitialLinks));
+        Assert.Contains("The banner document lists 40 games; only the first 32 are read", host.LogLines.Lines);
+        Assert.Contains("The interstitial document lists 40 games; only the first 32 are read", host.LogLines.Lines);
+        // The stored counts stay as the documents give them.
+        Assert.Equal("40", host.Runtime.Preferences.GetString("NumberOfBannerGamesVar"));
+    }
+
+    /// <summary>Only "Game" and a plain decimal index name a game; every other spelling is passed over without a fault.</summary>
+    [Theory]
+    [InlineData("Game01")]
+    [InlineData("Game00")]
+    [InlineData("Game+1")]
+    [InlineData("Game 1")]
+    [InlineData("Game1.0")]
+    [InlineData("Game٣")]
+    [InlineData("Game")]
+    [InlineData("game1")]
+    public void A_game_key_that_is_not_a_plain_decimal_index_is_refused(string key)
+    {
+        var banner = Plist([("NumberOfGames", "#int 5"), ("BannerRefreshTime", "#int 30"), .. BannerGame(0, "a"),
+            (key, "com.test.odd"), ("Category1", "hypercasual"), ("PortBannerImage1", "b-port.png"), ("landBannerImage1", "b-land.png")]);
+
+        using var host = Boot(Files(banner, null));
+        host.Settle();
+
+        Assert.Equal(["com.test.a"], CP_AdsManager.bannerPackages);
+        Assert.DoesNotContain(host.LogLines.Lines, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("Error in", StringComparison.Ordinal));
+        Assert.Contains("Requesting Banner 1", host.LogLines.Lines);
+    }
+
+    /// <summary>The sample feed read from the disk: its links stay inside its folder, and one that leaves it is not followed.</summary>
+    [Theory]
+    [InlineData("pictures/brickorbit-int-port.png", 'x')]
+    [InlineData("../outside.png", '-')]
+    [InlineData("/OUTSIDE", '-')]
+    public void A_feed_from_the_disk_reads_files_in_its_folder_only(string link, char shown)
+    {
+        using var folder = new TempDataFolder();
+        var feed = Path.Combine(folder.Path, "feed");
+        foreach (var path in Directory.EnumerateFiles(SampleFolder, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(feed, Path.GetRelativePath(SampleFolder, path));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(path, to);
+        }
+        File.WriteAllBytes(Path.Combine(folder.Path, "outside.png"), Png(7, 7));
+        var first = Path.Combine(feed, "interstitial.plist");
+        File.WriteAllText(first, File.ReadAllText(first).Replace("pictures/brickorbit-int-port.png", link.Replace("/OUTSIDE", Path.Combine(folder.Path, "outside.png"), StringComparison.Ordinal), StringComparison.Ordinal));
+
+        using var host = Boot(null, mainUrl: new Uri(Path.Combine(feed, "main.plist")).AbsoluteUri);
+        host.Settle();
+
+        Assert.Equal(3, CP_AdsManager.interstitalLinks.Count);
+        Assert.Equal(shown == 'x', CP_AdsManager.interstitalLinks[0].Picture!.Width > 1);
+        Assert.All(CP_AdsManager.interstitalLinks.Skip(1), s => Assert.True(s.Picture!.Width > 1));
+        Assert.Equal(3, CP_AdsManager.bannerLinks.Count);
     }
 
     [Theory]

@@ -6,13 +6,13 @@ namespace Salvo.Game.Tests;
 
 public class HouseAdsTests
 {
-    private static Dictionary<string, byte[]> HouseFeed(string cpf = "true", string repeat = "true", string interstitials = "abc", string banners = "abc", string refresh = "#int 30")
+    private static Dictionary<string, byte[]> HouseFeed(string cpf = "true", string repeat = "true", string interstitials = "abc", string banners = "abc", string refresh = "#int 30", string named = "ac")
     {
         var bannerEntries = new List<(string, string)> { ("NumberOfGames", $"#int {banners.Length}"), ("BannerRefreshTime", refresh) };
         var intEntries = new List<(string, string)> { ("IntCrossPromoFirst", cpf), ("Repeat", repeat), ("NumberOfGames", $"#int {interstitials.Length}") };
         for (var i = 0; i < banners.Length; i++)
         {
-            bannerEntries.AddRange(BannerGame(i, banners[i].ToString()));
+            bannerEntries.AddRange(BannerGame(i, banners[i].ToString(), named: named.Contains(banners[i], StringComparison.Ordinal)));
         }
         for (var i = 0; i < interstitials.Length; i++)
         {
@@ -115,7 +115,7 @@ public class HouseAdsTests
     }
 
     [Fact]
-    public void A_tap_opens_the_games_store_page_and_moves_on_like_a_close()
+    public void A_tap_opens_the_games_web_page_and_moves_on_like_a_close()
     {
         using var host = Boot(HouseFeed(), network: NetworkNever);
         host.Settle();
@@ -133,7 +133,7 @@ public class HouseAdsTests
         Manager.ShowInterstitial();
         host.StepFrames(1);
 
-        Assert.Contains("Open link: market://details?id=com.test.a", host.LogLines.Lines);
+        Assert.Contains("Open link: " + WebPage("a"), host.LogLines.Lines);
         Assert.Equal('c', Showing());
         Assert.False(host.Runtime.Find("House Interstitial") is null);
     }
@@ -231,21 +231,79 @@ public class HouseAdsTests
         Assert.Throws<FormatException>(() => CP_AdsManager.hexToColor(text));
     }
 
+    /// <summary>Game b's colour cannot be read: its turn shows nothing, and the panel never pairs one game's picture with another's link.</summary>
     [Fact]
-    public void A_colour_that_cannot_be_read_leaves_the_panel_up_with_its_close_control_and_says_why()
+    public void A_colour_that_cannot_be_read_shows_nothing_says_why_and_the_next_game_shows_whole()
     {
-        var files = HouseFeed();
-        files[Root + "interstitial.plist"] = System.Text.Encoding.UTF8.GetBytes(Plist([("IntCrossPromoFirst", "true"), ("NumberOfGames", "#int 1"), .. InterstitialGame(0, "a", color: "redred")]));
+        var files = HouseFeed(named: "abc");
+        files[Root + "interstitial.plist"] = System.Text.Encoding.UTF8.GetBytes(Plist([("IntCrossPromoFirst", "true"), ("Repeat", "true"), ("NumberOfGames", "#int 3"),
+            .. InterstitialGame(0, "a", color: "#FF0000"), .. InterstitialGame(1, "b", color: "redred"), .. InterstitialGame(2, "c", color: "#0000FF")]));
         using var host = Boot(files, network: NetworkNever);
         host.Settle();
+        Manager.ShowInterstitial();
+        host.StepFrames(1);
+        Manager.CancelInterstitial();
 
         Manager.ShowInterstitial();
         host.StepFrames(1);
-
-        Assert.True(Manager.Panel.ActiveSelf);
+        Assert.Equal('-', Showing());
+        Assert.False(Manager.InterstitialShowing());
         Assert.Contains("Error Not a hexadecimal byte: 're'", host.LogLines.Lines);
-        Manager.CancelInterstitial();
-        Assert.False(Manager.Panel.ActiveSelf);
+        Assert.Equal(1, host.LogLines.Count("No Custom Int"));
+
+        Manager.ShowInterstitial();
+        host.StepFrames(1);
+        Assert.Equal('c', Showing());
+        Assert.Equal(Color.FromBytes(0, 0, 255, 255), Manager.Panel.GetComponent<Image>()!.Color);
+        Manager.ClickInterstitial();
+        Assert.Contains("Open link: " + WebPage("c"), host.LogLines.Lines);
+    }
+
+    [Fact]
+    public void A_tap_opens_the_game_on_show_even_when_the_rotation_moved_under_it()
+    {
+        using var host = Boot(HouseFeed(named: "abc"), network: NetworkNever);
+        host.Settle();
+        Manager.ShowInterstitial();
+        host.StepFrames(1);
+
+        // Another placement asks while a shows, and a has been installed meanwhile: the rotation drops it.
+        host.Phone().Install("com.test.a");
+        Manager.ShowInterstitial();
+        Assert.Equal(["com.test.b", "com.test.c"], CP_AdsManager.interstitialPackages);
+        Manager.ClickInterstitial();
+
+        Assert.Contains("Open link: " + WebPage("a"), host.LogLines.Lines);
+        Assert.DoesNotContain("Open link: " + WebPage("b"), host.LogLines.Lines);
+    }
+
+    /// <summary>A house ad's tap on a game the feed gives no usable web page: the player reads that it is not available here.</summary>
+    [Theory]
+    [InlineData("Game B", "https://games.example/b", "https://games.example/b", "")]
+    [InlineData("Game B", "", null, "Game B")]
+    [InlineData("", "", null, "This game")]
+    [InlineData("Game B", "javascript:alert(1)", null, "Game B")]
+    [InlineData("Game B", "file:///etc/passwd", null, "Game B")]
+    [InlineData("Game\u0000 B", "https://games.example/b c", null, "Game  B")]
+    public void A_house_ad_tap_opens_the_web_page_or_says_the_game_is_not_available_here(string name, string webPage, string? opened, string notice)
+    {
+        name = name.Replace("\\u0000", "\0", StringComparison.Ordinal);
+        var files = HouseFeed(banners: "b", named: "");
+        files[Root + "banner.plist"] = System.Text.Encoding.UTF8.GetBytes(Plist([("NumberOfGames", "#int 1"), ("BannerRefreshTime", "#int 30"),
+            ("Name0", name), ("WebPage0", webPage), .. BannerGame(0, "b")]));
+        using var host = Boot(files, network: NetworkNever);
+        host.Settle();
+        host.Click(Manager.Banner.GetComponent<Image>()!.Rect.GetScreenRect().Center);
+        host.StepFrames(1);
+
+        var links = host.LogLines.Lines.Where(l => l.StartsWith("Open link: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(opened is null ? [] : ["Open link: " + opened], links);
+        var card = host.Runtime.Find(StoreNotice.ObjectName);
+        Assert.Equal(notice.Length > 0, card is not null);
+        if (card is not null)
+        {
+            Assert.Equal([notice, PromotedGame.NotAvailableNotice], card.GetComponentsInChildren<Text>().Select(t => t.Value));
+        }
     }
 
     [Fact]
@@ -266,7 +324,72 @@ public class HouseAdsTests
         host.StepFrames(1);
 
         Assert.Equal("abca", string.Concat(cycle));
-        Assert.Equal("Open link: market://details?id=com.test.a", host.LogLines.Lines[^1]);
+        Assert.Equal("Open link: " + WebPage("a"), host.LogLines.Lines[^1]);
+    }
+
+    [Fact]
+    public void A_banner_picture_is_fetched_once_and_the_same_pixels_show_at_every_pass()
+    {
+        var asked = new List<string>();
+        using var host = Boot(HouseFeed(interstitials: ""), network: NetworkNever, asked: asked.Add);
+        host.RunUntil(() => BannerOnScreen() != '-', 60);
+        var first = Manager.Banner.GetComponent<Image>()!.Sprite!.Picture;
+
+        host.StepSeconds(181);
+
+        Assert.Equal('a', BannerOnScreen());
+        // The window keeps one texture per picture object: the same object means no new upload.
+        Assert.Same(first, Manager.Banner.GetComponent<Image>()!.Sprite!.Picture);
+        Assert.Equal([Root + "a-port.png", Root + "b-port.png", Root + "c-port.png"], asked.Where(u => u.EndsWith(".png", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// Twelve interstitial pictures of 5.76 MB or more cannot all stay within 64 MB: the one shown
+    /// least recently makes way, never the one prepared, and comes back from the network when its turn comes.
+    /// </summary>
+    [Fact]
+    public void Interstitial_pictures_stay_within_the_budget_and_a_dropped_one_is_fetched_again_for_its_turn()
+    {
+        const int Games = 12;
+        var entries = new List<(string, string)> { ("IntCrossPromoFirst", "true"), ("Repeat", "true"), ("NumberOfGames", $"#int {Games}") };
+        var files = Files(Plist(("NumberOfGames", "#int 0")), null);
+        for (var i = 0; i < Games; i++)
+        {
+            entries.AddRange([($"Game{i}", $"com.test.g{i}"), ($"Category{i}", "hypercasual"), ($"BgColor{i}", "#102030"),
+                ($"PortIntImage{i}", $"g{i}.png"), ($"landIntImage{i}", $"g{i}.png")]);
+            // Narrower than the panel's picture box at 1080 x 1920, so each keeps its size: its width tells which it is.
+            files[$"{Root}g{i}.png"] = Png(900 + i, 1600);
+        }
+        files[Root + "interstitial.plist"] = System.Text.Encoding.UTF8.GetBytes(Plist([.. entries]));
+        var asked = new List<string>();
+        using var host = Boot(files, network: NetworkNever, width: 1080, height: 1920, asked: asked.Add);
+        var dropped = new List<int>();
+        CP_AdsManager.pictures.Dropped += (_, picture) => dropped.Add(picture.Width - 900);
+        host.Settle(200);
+
+        long Bytes(params int[] games) => games.Sum(i => (900L + i) * 1600 * 4);
+        Assert.Equal(PictureCache.DefaultBudget, CP_AdsManager.pictures.Budget);
+        Assert.Equal([1], dropped);
+        Assert.Equal(Bytes([0, .. Enumerable.Range(2, 10)]), CP_AdsManager.pictures.Bytes);
+        Assert.True(CP_AdsManager.IsDropped(CP_AdsManager.interstitalLinks[1]));
+        Assert.Equal(Games, CP_AdsManager.interstitalLinks.Count);
+
+        var shown = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            Manager.ShowInterstitial();
+            host.StepFrames(1);
+            shown.Add(Manager.Panel.Transform.GetChild(0).GameObject.GetComponent<Image>()!.OverrideSprite!.Picture!.Width - 900);
+            Manager.CancelInterstitial();
+            host.StepFrames(1);
+            Assert.InRange(CP_AdsManager.pictures.Bytes, 0, CP_AdsManager.pictures.Budget);
+        }
+
+        Assert.Equal([0, 1, 2], shown);
+        // Each fetched again pushed out the one shown longest ago.
+        Assert.Equal([1, 2, 3, 4], dropped);
+        Assert.Equal(2, asked.Count(u => u == Root + "g1.png"));
+        Assert.Equal(2, asked.Count(u => u == Root + "g2.png"));
     }
 
     [Fact]

@@ -352,7 +352,9 @@ public class MenuTests
         Assert.Equal(1, host.Runtime.Preferences.GetInt(RateUs.RatedKey));
 
         Tap(host, "More Games");
-        Assert.Equal(["market://details?id=com.example.salvo", MoreGames.PublisherPage], opened);
+        // More Games opens the game's own list instead of a phone store.
+        Assert.Equal(["market://details?id=com.example.salvo"], opened);
+        Assert.True(host.Runtime.Find(MoreGamesPanel.ObjectName) is not null);
     }
 
     [Theory]
@@ -421,7 +423,7 @@ public class MenuTests
     // What the host reports decides the player's words; none of them names a setting or an id.
     [Theory]
     [InlineData("Rate", LinkResult.NotAvailableHere, "Thanks for wanting to rate Salvo!")]
-    [InlineData("More Games", LinkResult.NotAvailableHere, "Our other games are on phones")]
+    [InlineData("More Games without its panel", LinkResult.NotAvailableHere, "Our other games are on phones")]
     [InlineData("Rate", LinkResult.CouldNotOpen, "The page could not be opened")]
     [InlineData("Rate", LinkResult.Opened, null)]
     public void A_link_that_did_not_open_is_told_in_a_players_words(string button, LinkResult result, string? title)
@@ -430,7 +432,15 @@ public class MenuTests
         GameLinks.PackageId = "com.example.salvo";
         host.Runtime.Application.OpenUrlHandler = url => host.Runtime.Application.ReportLink(url, result);
 
-        Tap(host, button);
+        if (button == "More Games without its panel")
+        {
+            // The menu's More Games opens the game's own list; without one, the button goes to the store's.
+            new GameObject(host.Runtime, "Bare More Games").AddComponent<MoreGames>().Clicked();
+        }
+        else
+        {
+            Tap(host, button);
+        }
         host.StepFrames(1);
 
         var notice = host.Runtime.Find(StoreNotice.ObjectName);

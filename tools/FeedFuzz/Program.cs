@@ -207,7 +207,8 @@ internal static class Program
             var started = clock.Elapsed;
             try
             {
-                var request = web.GetPicture(Generator.Root + "p.png");
+                // Half the pictures are read for a small box, through the row-by-row reader.
+                var request = random.Next(2) == 0 ? web.GetPicture(Generator.Root + "p.png") : web.GetPicture(Generator.Root + "p.png", fit: new PictureFit(1 + random.Next(8), 1 + random.Next(8)));
                 if (!request.IsDone)
                 {
                     failures += Fail("picture", i, "an in-memory answer did not finish at once");

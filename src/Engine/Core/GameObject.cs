@@ -111,6 +111,9 @@ public sealed class GameObject
 
     internal IReadOnlyList<Component> Components => components;
 
+    /// <summary>The same list, for walks by index or with its struct enumerator that allocate nothing.</summary>
+    internal List<Component> ComponentList => components;
+
     /// <summary>
     /// Its behaviours that hear contacts, in component order: a contact is delivered to these
     /// without a walk over every component. Components leave only with their object.

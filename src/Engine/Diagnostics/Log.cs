@@ -53,6 +53,12 @@ public sealed class Log : IDisposable
 
     public void Error(string line) => Write(LogLevel.Error, line);
 
+    /// <summary>The longest line the log keeps; anything past it is cut.</summary>
+    public const int MaxLineLength = 2000;
+
+    /// <summary>How much of a text from outside the game (a reply, a link from a document) a line quotes.</summary>
+    public const int MaxOutsideLength = 200;
+
     public void Write(LogLevel level, string line)
     {
         lock (sinks)
@@ -61,7 +67,7 @@ public sealed class Log : IDisposable
             {
                 return;
             }
-            var entry = new LogEntry(DateTime.UtcNow, frame(), level, line);
+            var entry = new LogEntry(DateTime.UtcNow, frame(), level, Clean(line, MaxLineLength));
             foreach (var (sink, lowest) in sinks)
             {
                 if (level < lowest)
@@ -106,6 +112,71 @@ public sealed class Log : IDisposable
             }
             sinks.Clear();
         }
+    }
+
+    /// <summary>
+    /// A text from outside the game made fit to quote in a line: control and other invisible
+    /// characters become '?', and it is cut to <paramref name="maxLength"/> characters.
+    /// </summary>
+    public static string Outside(string? text, int maxLength = MaxOutsideLength) => Clean(text ?? "", maxLength);
+
+    private static string Clean(string text, int maxLength)
+    {
+        var cut = text.Length > maxLength;
+        var length = cut ? maxLength : text.Length;
+        var clean = true;
+        for (var i = 0; i < length && clean; i++)
+        {
+            clean = !Unfit(text, i);
+        }
+        if (clean && !cut)
+        {
+            return text;
+        }
+        var builder = new StringBuilder(length + 1);
+        for (var i = 0; i < length; i++)
+        {
+            var c = text[i];
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                // A pair is one character: kept whole or cut before it, never halved.
+                if (i + 1 >= length)
+                {
+                    break;
+                }
+                builder.Append(c).Append(text[++i]);
+                continue;
+            }
+            builder.Append(Unfit(text, i) ? '?' : c);
+        }
+        if (cut)
+        {
+            builder.Append('…');
+        }
+        return builder.ToString();
+    }
+
+    // Characters that would break a line or hide what it says: controls (NUL, line breaks, DEL,
+    // the C1 range), invisible formatting (direction overrides), unpaired surrogates, the
+    // replacement mark of undecodable bytes and the non-characters.
+    private static bool Unfit(string text, int i)
+    {
+        var c = text[i];
+        if (c is >= ' ' and < '\u007F')
+        {
+            return false;
+        }
+        if (char.IsHighSurrogate(c))
+        {
+            return i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1]);
+        }
+        if (char.IsLowSurrogate(c))
+        {
+            return i == 0 || !char.IsHighSurrogate(text[i - 1]);
+        }
+        return c is '\uFFFD' or '\uFFFE' or '\uFFFF' || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.Control
+            or System.Globalization.UnicodeCategory.Format or System.Globalization.UnicodeCategory.LineSeparator
+            or System.Globalization.UnicodeCategory.ParagraphSeparator;
     }
 
     /// <summary>The engine that stamps its frame on each line; set once the engine exists.</summary>

@@ -14,7 +14,8 @@ public sealed class HeadlessHost : IHost
 
     public HeadlessHost(HostOptions options)
     {
-        boot = new HostBoot(options);
+        // No frame runs while a download is under way, so a headless run is the same on every machine.
+        boot = new HostBoot(options) { AwaitsWebRequests = true };
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
         ReservedBottom = options.ReservedBottom;

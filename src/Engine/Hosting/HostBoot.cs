@@ -105,6 +105,13 @@ public sealed class HostBoot : IDisposable
     /// <summary>An overlay covered the game in the last frame.</summary>
     public bool GameCovered { get; private set; }
 
+    /// <summary>
+    /// Every frame starts only once the web requests asked for before it have finished (each at
+    /// most until its timeout), as a host with a clock of its own needs: then an answer always
+    /// arrives in the frame after it was asked for. A window runs in real time and never waits.
+    /// </summary>
+    public bool AwaitsWebRequests { get; set; }
+
     /// <summary>Runs an overlay beside the game from the next frame on; one that is disposable goes with the boot.</summary>
     public void AddOverlay(IHostOverlay overlay) => overlays.Add(overlay);
 
@@ -144,7 +151,7 @@ public sealed class HostBoot : IDisposable
                 Unfocused = input.Unfocused,
             };
         }
-        Runtime.Tick(covered ? 0f : frameSeconds, input);
+        RunFrame(covered ? 0f : frameSeconds, input);
     }
 
     /// <summary>
@@ -174,10 +181,19 @@ public sealed class HostBoot : IDisposable
         };
         while (frames < Runtime.Application.FramesPerShownFrame && !Runtime.QuitRequested)
         {
-            Runtime.Tick(frameSeconds, held);
+            RunFrame(frameSeconds, held);
             frames++;
         }
         return frames;
+    }
+
+    private void RunFrame(float frameSeconds, in InputFrame input)
+    {
+        if (AwaitsWebRequests)
+        {
+            Runtime.WebRequests.AwaitAll();
+        }
+        Runtime.Tick(frameSeconds, input);
     }
 
     public void Dispose()

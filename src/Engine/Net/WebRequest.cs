@@ -17,20 +17,38 @@ public sealed class WebRequest : WaitInstruction
     // A few megabytes of PNG can still unpack into gigabytes of pixels; 8192 x 8192 is plenty.
     private const long MaxPicturePixels = 8192L * 8192L;
 
+    // Pictures this large are decoded one at a time in the whole process: each needs hundreds of
+    // megabytes for a moment, and several at once would add up.
+    private const long LargePicturePixels = 2048L * 2048L;
+    private const long GarbageWorthCollecting = 256L << 20;
+
     // One client for every engine of the process: it holds a connection pool and no game state.
     private static readonly HttpClient Client = CreateClient();
+    private static readonly SemaphoreSlim LargeDecodes = new(1, 1);
 
     private readonly bool wantsPicture;
+    private readonly LinkScope? scope;
+    private readonly PictureFit? fit;
+    private int finished;
     private volatile bool done;
+    private Task? work;
+    private long startedTicks;
+    private TimeSpan timeout;
 
-    private WebRequest(string url, bool wantsPicture)
+    private WebRequest(string url, bool wantsPicture, LinkScope? scope = null, PictureFit? fit = null)
     {
         Url = url;
+        FinalUrl = url;
         this.wantsPicture = wantsPicture;
+        this.scope = scope;
+        this.fit = fit;
     }
 
     /// <summary>The resolved absolute link (the link as given when it could not be resolved).</summary>
     public string Url { get; }
+
+    /// <summary>Where the answer came from: <see cref="Url"/>, or the last address a redirect led to. Links inside it are relative to this one.</summary>
+    public string FinalUrl { get; private set; }
 
     public override bool IsDone => done;
 
@@ -42,25 +60,48 @@ public sealed class WebRequest : WaitInstruction
 
     public Picture? Picture { get; private set; }
 
-    internal static WebRequest Start(string? url, string? baseUrl, bool wantsPicture, TimeSpan timeout, Func<Uri, WebAnswer>? source = null)
+    internal static WebRequest Start(string? url, string? baseUrl, bool wantsPicture, TimeSpan timeout, Func<Uri, WebAnswer>? source = null,
+        LinkScope? scope = null, PictureFit? fit = null)
     {
-        var error = Resolve(url, baseUrl, out var uri);
+        var error = Resolve(url, baseUrl, out var uri) ?? (scope is not null && uri is not null ? scope.Refuses(uri) : null);
         if (error is not null)
         {
-            var failed = new WebRequest(url ?? "", wantsPicture);
+            var failed = new WebRequest(Log.Outside(url), wantsPicture);
             failed.Finish(error, "", null);
             return failed;
         }
 
-        var request = new WebRequest(uri!.AbsoluteUri, wantsPicture);
+        var request = new WebRequest(uri!.AbsoluteUri, wantsPicture, scope, fit);
         if (source is not null)
         {
             request.Answer(source, uri);
             return request;
         }
+        request.timeout = timeout;
+        request.startedTicks = Environment.TickCount64;
         // RunAsync catches everything itself, so the task never ends faulted.
-        _ = Task.Run(() => request.RunAsync(uri, timeout));
+        request.work = Task.Run(() => request.RunAsync(uri, timeout));
         return request;
+    }
+
+    /// <summary>
+    /// Blocks until the request has finished, at most until its own timeout has run out (counted
+    /// from its start); then it has failed as timed out, whatever its download does afterwards.
+    /// </summary>
+    public void WaitUntilDone()
+    {
+        if (done || work is null)
+        {
+            return;
+        }
+        var left = startedTicks + (long)timeout.TotalMilliseconds - Environment.TickCount64;
+        if (left > 0 && work.Wait(TimeSpan.FromMilliseconds(left)))
+        {
+            return;
+        }
+        Finish(TimedOut(timeout), "", null);
+        // The download may have been finishing at that very moment: either way it is done now.
+        SpinWait.SpinUntil(() => done);
     }
 
     private async Task RunAsync(Uri uri, TimeSpan timeout)
@@ -75,20 +116,23 @@ public sealed class WebRequest : WaitInstruction
             try
             {
                 var body = uri.IsFile
-                    ? await ReadFileAsync(uri.LocalPath, cap, deadline.Token).ConfigureAwait(false)
+                    ? await ReadFileAsync(uri.LocalPath, cap, scope, deadline.Token).ConfigureAwait(false)
                     : await ReadHttpAsync(uri, cap, deadline.Token).ConfigureAwait(false);
                 if (wantsPicture)
                 {
-                    picture = DecodePicture(body);
+                    picture = await DecodeLargeOneAtATimeAsync(body, fit, deadline.Token).ConfigureAwait(false);
                 }
                 else
                 {
                     text = DecodeText(body);
                 }
+                // Decoding a picture is not cut short, but one that took too long has failed all the same.
+                deadline.Token.ThrowIfCancellationRequested();
             }
             catch (OperationCanceledException) when (deadline.IsCancellationRequested)
             {
-                error = $"The request timed out after {timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s.";
+                error = TimedOut(timeout);
+                picture = null;
             }
         }
         catch (RequestFailedException ex)
@@ -101,9 +145,47 @@ public sealed class WebRequest : WaitInstruction
         }
         catch (Exception ex)
         {
-            error = $"The request failed: {ex.Message}";
+            error = $"The request failed: {Log.Outside(ex.Message)}";
         }
         Finish(error, text, picture);
+    }
+
+    private static string TimedOut(TimeSpan timeout) =>
+        $"The request timed out after {timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s.";
+
+    private static async Task<Picture> DecodeLargeOneAtATimeAsync(byte[] body, PictureFit? fit, CancellationToken token)
+    {
+        if (PixelsOf(body) < LargePicturePixels)
+        {
+            return DecodePicture(body, fit);
+        }
+        await LargeDecodes.WaitAsync(token).ConfigureAwait(false);
+        try
+        {
+            return DecodePicture(body, fit);
+        }
+        finally
+        {
+            // Full-size pixels left as garbage are given back at once, so they never pile up behind the next picture.
+            if (GC.GetTotalMemory(forceFullCollection: false) > GarbageWorthCollecting)
+            {
+                GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            }
+            LargeDecodes.Release();
+        }
+    }
+
+    private static long PixelsOf(byte[] body)
+    {
+        try
+        {
+            using var probe = new MemoryStream(body, writable: false);
+            return ImageInfo.FromStream(probe) is { } info ? (long)info.Width * info.Height : 0;
+        }
+        catch (Exception)
+        {
+            return 0;
+        }
     }
 
     /// <summary>Takes the answer of an in-memory source at once, through the same caps and decoders as a download.</summary>
@@ -125,7 +207,7 @@ public sealed class WebRequest : WaitInstruction
                 }
                 if (wantsPicture)
                 {
-                    picture = DecodePicture(body);
+                    picture = DecodePicture(body, fit);
                 }
                 else
                 {
@@ -139,13 +221,18 @@ public sealed class WebRequest : WaitInstruction
         }
         catch (Exception ex)
         {
-            error = $"The request failed: {ex.Message}";
+            error = $"The request failed: {Log.Outside(ex.Message)}";
         }
         Finish(error, text, picture);
     }
 
     private void Finish(string? error, string text, Picture? picture)
     {
+        // The first ending counts: a download that comes in after its timeout was declared is dropped.
+        if (Interlocked.Exchange(ref finished, 1) != 0)
+        {
+            return;
+        }
         Error = error;
         Text = error is null ? text : "";
         Picture = error is null ? picture : null;
@@ -158,9 +245,13 @@ public sealed class WebRequest : WaitInstruction
         using var message = new HttpRequestMessage(HttpMethod.Get, uri);
         using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         StatusCode = (int)response.StatusCode;
+        if (response.RequestMessage?.RequestUri is { } final)
+        {
+            FinalUrl = final.AbsoluteUri;
+        }
         if (!response.IsSuccessStatusCode)
         {
-            throw new RequestFailedException($"HTTP {StatusCode} {response.ReasonPhrase}".TrimEnd());
+            throw new RequestFailedException($"HTTP {StatusCode} {Log.Outside(response.ReasonPhrase, 80)}".TrimEnd());
         }
         var declared = response.Content.Headers.ContentLength;
         if (declared > cap)
@@ -174,11 +265,15 @@ public sealed class WebRequest : WaitInstruction
         }
     }
 
-    private static async Task<byte[]> ReadFileAsync(string path, int cap, CancellationToken token)
+    private static async Task<byte[]> ReadFileAsync(string path, int cap, LinkScope? scope, CancellationToken token)
     {
         if (Directory.Exists(path))
         {
             throw new RequestFailedException("The link points to a folder, not a file.");
+        }
+        if (scope?.RefusesLinkedFile(path) is { } refused)
+        {
+            throw new RequestFailedException(refused);
         }
         var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 4096, useAsync: true);
         await using (stream.ConfigureAwait(false))
@@ -231,7 +326,7 @@ public sealed class WebRequest : WaitInstruction
         return reader.ReadToEnd();
     }
 
-    private static Picture DecodePicture(byte[] body)
+    private static Picture DecodePicture(byte[] body, PictureFit? fit)
     {
         try
         {
@@ -244,8 +339,14 @@ public sealed class WebRequest : WaitInstruction
                     throw new RequestFailedException($"The picture is too large to decode: {info.Width} x {info.Height} pixels.");
                 }
             }
+            // A plain PNG larger than its box is read row by row, never whole.
+            if (fit is { } small && PngRows.Shrink(body, small) is { } shrunk)
+            {
+                return shrunk;
+            }
             var image = ImageResult.FromMemory(body, ColorComponents.RedGreenBlueAlpha);
-            return new Picture(image.Width, image.Height, image.Data);
+            var picture = new Picture(image.Width, image.Height, image.Data);
+            return fit is { } box ? picture.ScaledToFit(box.Width, box.Height) : picture;
         }
         catch (RequestFailedException)
         {
@@ -275,34 +376,34 @@ public sealed class WebRequest : WaitInstruction
         {
             if (!Uri.TryCreate(url, UriKind.Absolute, out uri))
             {
-                return $"The link could not be understood: {url}";
+                return $"The link could not be understood: {Log.Outside(url)}";
             }
         }
         else
         {
             if (baseUrl is null)
             {
-                return $"The link is relative and there is no base link to resolve it against: {url}";
+                return $"The link is relative and there is no base link to resolve it against: {Log.Outside(url)}";
             }
             baseUrl = baseUrl.Trim();
             // Checked by hand because on Linux a bare path like "/x/y" would pass as an absolute file link.
             if (!HasScheme(baseUrl) || !Uri.TryCreate(baseUrl, UriKind.Absolute, out var baseUri))
             {
-                return $"The base link could not be understood: {baseUrl}";
+                return $"The base link could not be understood: {Log.Outside(baseUrl)}";
             }
             if (!Uri.TryCreate(baseUri, url, out uri))
             {
-                return $"The link could not be understood: {url}";
+                return $"The link could not be understood: {Log.Outside(url)}";
             }
         }
 
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile)
         {
-            return $"Only http, https and file links can be fetched, not {uri.Scheme}: {url}";
+            return $"Only http, https and file links can be fetched, not {Log.Outside(uri.Scheme, 20)}: {Log.Outside(url)}";
         }
         if (uri.IsFile && uri.IsUnc)
         {
-            return $"File links to other machines are not supported: {url}";
+            return $"File links to other machines are not supported: {Log.Outside(url)}";
         }
         resolved = uri;
         return null;

@@ -25,11 +25,43 @@ public sealed class WebRequests
     /// </summary>
     public Func<Uri, WebAnswer>? Source { get; set; }
 
-    /// <summary>Fetches a text; a link relative to <paramref name="baseUrl"/> resolves against it.</summary>
-    public WebRequest GetText(string url, string? baseUrl = null) => WebRequest.Start(url, baseUrl, wantsPicture: false, Timeout, Source);
+    /// <summary>
+    /// Fetches a text; a link relative to <paramref name="baseUrl"/> resolves against it, and with a
+    /// <paramref name="scope"/> a link it does not allow fails at once.
+    /// </summary>
+    public WebRequest GetText(string url, string? baseUrl = null, LinkScope? scope = null) =>
+        Track(WebRequest.Start(url, baseUrl, wantsPicture: false, Timeout, Source, scope));
 
-    /// <summary>Fetches and decodes a picture; a link relative to <paramref name="baseUrl"/> resolves against it.</summary>
-    public WebRequest GetPicture(string url, string? baseUrl = null) => WebRequest.Start(url, baseUrl, wantsPicture: true, Timeout, Source);
+    /// <summary>Fetches and decodes a picture, scaled down to <paramref name="fit"/> inside when it is larger; links as for <see cref="GetText"/>.</summary>
+    public WebRequest GetPicture(string url, string? baseUrl = null, LinkScope? scope = null, PictureFit? fit = null) =>
+        Track(WebRequest.Start(url, baseUrl, wantsPicture: true, Timeout, Source, scope, fit));
+
+    /// <summary>
+    /// Waits until every request started so far has finished, each at most until its own timeout
+    /// (then it has failed). A host with a clock of its own calls it before each frame, so every
+    /// answer arrives in the frame after it was asked for, however fast the machine or the server.
+    /// </summary>
+    public void AwaitAll()
+    {
+        foreach (var request in inFlight)
+        {
+            request.WaitUntilDone();
+        }
+        inFlight.Clear();
+    }
+
+    // Requests are started and awaited on the engine's main thread only.
+    private readonly List<WebRequest> inFlight = [];
+
+    private WebRequest Track(WebRequest request)
+    {
+        if (!request.IsDone)
+        {
+            inFlight.RemoveAll(r => r.IsDone);
+            inFlight.Add(request);
+        }
+        return request;
+    }
 }
 
 /// <summary>What an in-memory source answers for one link: the body, or the error text of a failed request.</summary>

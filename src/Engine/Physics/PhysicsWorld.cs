@@ -1,8 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
 
@@ -15,7 +13,7 @@ namespace Salvo.Engine;
 /// The engine's wrapper of the physics library: bodies follow the transforms code moved,
 /// the world steps, dynamic bodies write back, and the contacts of the step are delivered.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed partial class PhysicsWorld
 {
     public const int LayerCount = 31;
 
@@ -81,51 +79,6 @@ public sealed class PhysicsWorld
 
     /// <summary>Bytes the physics library allocated inside its steps while <see cref="CountStepAllocations"/> was on (this thread).</summary>
     public long BytesAllocatedInSteps { get; private set; }
-
-    public int CollisionMask(int layer) => collisionMasks[layer];
-
-    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
-    {
-        SetBit(a, b, !ignore);
-        SetBit(b, a, !ignore);
-        foreach (var list in (ReadOnlySpan<List<BodyLink>>)[rigidLinks, colliderLinks])
-        {
-            foreach (var link in list)
-            {
-                foreach (var f in link.Body.FixtureList)
-                {
-                    (f.Tag as Collider2D)?.ApplyFilter();
-                }
-            }
-        }
-    }
-
-    public bool GetIgnoreLayerCollision(int a, int b) => (collisionMasks[a] & (1 << b)) == 0;
-
-    /// <summary>The nearest live collider on the ray within <paramref name="distance"/>, on a layer of <paramref name="layerMask"/>.</summary>
-    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = ~0) =>
-        Raycast(origin, direction, distance, layerMask, null);
-
-    /// <summary>As <see cref="Raycast(Vector2, Vector2, float, int)"/>, looking through the colliders that <paramref name="skip"/> names.</summary>
-    public RaycastHit2D Raycast(Vector2 origin, Vector2 direction, float distance, int layerMask, Predicate<Collider2D>? skip)
-    {
-        var dir = VectorMath.Normalized(direction);
-        if (dir == Vector2.Zero || distance <= 0)
-        {
-            return default;
-        }
-        distance = System.Math.Min(distance, 1e4f);
-        rayBest = default;
-        rayMask = layerMask;
-        raySkip = skip;
-        rayLength = distance;
-        var end = origin + dir * distance;
-        World.RayCast(rayCallback, new AVector2(origin.X, origin.Y), new AVector2(end.X, end.Y));
-        var hit = rayBest;
-        rayBest = default;
-        raySkip = null;
-        return hit;
-    }
 
     internal Body CreateBody(Component owner, Transform transform, BodyType type)
     {
@@ -391,112 +344,5 @@ public sealed class PhysicsWorld
         rb.PendingForce = Vector2.Zero;
     }
 
-    private void DeliverContacts()
-    {
-        // Callbacks may cause further contact events (a collider switched off ends its contacts);
-        // those wait for the next step.
-        var count = events.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var e = events[i];
-            if (e.A.IsDestroyed || e.B.IsDestroyed)
-            {
-                continue;
-            }
-            Deliver(e.A, e.B, e.Point, e.Normal, e.Begin);
-            Deliver(e.B, e.A, e.Point, -e.Normal, e.Begin);
-        }
-        events.RemoveRange(0, count);
-    }
-
-    private void Deliver(Collider2D own, Collider2D other, Vector2 point, Vector2 normal, bool begin)
-    {
-        var obj = own.GameObject;
-        if (obj.ContactListeners.Length == 0 || !obj.ActiveInHierarchy)
-        {
-            return;
-        }
-        var contact = new Contact2D(own, other, point, normal);
-        // Disabling a behaviour pauses its per-frame calls only; it still hears its object's contacts.
-        // Read afresh each time: a listener added by a callback hears the rest of the contact, as before.
-        for (var i = 0; i < obj.ContactListeners.Length; i++)
-        {
-            if (obj.ContactListeners[i] is { Awoken: true } b)
-            {
-                runtime.CallContact(b, contact, begin);
-            }
-        }
-    }
-
-    private bool OnBeginContact(Contact contact)
-    {
-        Record(contact, begin: true);
-        return true;
-    }
-
-    private void OnEndContact(Contact contact) => Record(contact, begin: false);
-
-    private void Record(Contact contact, bool begin)
-    {
-        if (contact.FixtureA?.Tag is not Collider2D a || contact.FixtureB?.Tag is not Collider2D b)
-        {
-            return;
-        }
-        Vector2 point = default;
-        Vector2 normal = default;
-        if (begin)
-        {
-            contact.GetWorldManifold(out var n, out FixedArray2<AVector2> points);
-            normal = new Vector2(n.X, n.Y);
-            point = contact.Manifold.PointCount > 0 ? new Vector2(points[0].X, points[0].Y) : a.Bounds.Center;
-        }
-        events.Add(new ContactEvent(a, b, point, normal, begin));
-    }
-
-    private float OnRayHit(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
-    {
-        if (fixture.Tag is not Collider2D collider || !collider.IsLive)
-        {
-            return -1;
-        }
-        var layer = collider.GameObject.Layer;
-        if ((rayMask & (1 << layer)) == 0 || (raySkip is not null && raySkip(collider)))
-        {
-            return -1;
-        }
-        rayBest = new RaycastHit2D(collider, new Vector2(point.X, point.Y), new Vector2(normal.X, normal.Y), fraction * rayLength, fraction);
-        // Clip the ray here, so the library only reports nearer hits from now on.
-        return fraction;
-    }
-
-    private void SetBit(int a, int b, bool on)
-    {
-        if (on)
-        {
-            collisionMasks[a] |= 1 << b;
-        }
-        else
-        {
-            collisionMasks[a] &= ~(1 << b);
-        }
-    }
-
-    private readonly record struct ContactEvent(Collider2D A, Collider2D B, Vector2 Point, Vector2 Normal, bool Begin);
-
     internal Runtime Runtime => runtime;
-}
-
-/// <summary>A body and the transform it follows; the bodies of one transform are chained.</summary>
-internal sealed class BodyLink(Body body, Transform transform, Rigidbody2D? rigidbody)
-{
-    public Body Body { get; } = body;
-
-    public Transform Transform { get; } = transform;
-
-    public Rigidbody2D? Rigidbody { get; } = rigidbody;
-
-    public BodyLink? NextOnTransform { get; set; }
-
-    /// <summary>Where it stands in the world's list of links.</summary>
-    public int Index { get; set; }
 }

@@ -32,6 +32,15 @@ public sealed class CP_AdsManager : Behaviour
     public static int totalInterstitialLinks;
     public static int totalBannerLinks;
 
+    /// <summary>The banner document's games with their names and web pages, for the menus and the house ads' taps.</summary>
+    public static List<PromotedGame> promotedGames = [];
+
+    /// <summary>What the feed's links may lead to; the feed reader sets it from where its main document came from.</summary>
+    public static LinkScope feedScope = LinkScope.Network;
+
+    /// <summary>Every decoded promotion picture, within one budget: those shown least recently make way and are fetched again.</summary>
+    public static PictureCache pictures = NewPictureCache();
+
     public static int linkNumber;
     public static Sprite? LoadedInst;
     public static bool InterstitialShowed;
@@ -40,6 +49,12 @@ public sealed class CP_AdsManager : Behaviour
     public static bool BannerShowed;
     public static int bannerShownID;
     public static int BannerFirstTime;
+
+    // The package of the house interstitial on screen: a tap opens the game whose picture is shown.
+    private static string? shownInterstitialPackage;
+
+    // The dropped interstitial picture being fetched again, at most one at a time.
+    private static Sprite? refetching;
 
     public GameObject? rateUsDB;
 
@@ -90,8 +105,10 @@ public sealed class CP_AdsManager : Behaviour
         bgColorsList = [];
         bannerLinks = [];
         bannerPackages = [];
+        promotedGames = [];
         totalInterstitialLinks = 0;
         totalBannerLinks = 0;
+        refetching = null;
         linkNumber = 0;
         LoadedInst = null;
         bannerlinkNumber = -1;
@@ -123,6 +140,75 @@ public sealed class CP_AdsManager : Behaviour
     public static Sprite PictureOf(WebRequest request) =>
         Sprite.FromPicture(request.Url, request.Picture ?? new Picture(1, 1, new byte[4]));
 
+    /// <summary>As <see cref="PictureOf"/>, and a picture that came in is kept in <see cref="pictures"/> under its link and size.</summary>
+    public static Sprite KeepPicture(WebRequest request, PictureFit fit)
+    {
+        if (request.Picture is { } picture)
+        {
+            pictures.Add(CacheKey(request.Url, fit), picture);
+        }
+        return PictureOf(request);
+    }
+
+    /// <summary>The picture kept for the link at that size, or null; finding it counts as showing it.</summary>
+    public static Picture? KeptPicture(string url, PictureFit fit) => pictures.Get(CacheKey(url, fit));
+
+    // One link may show at two sizes (a banner and an interstitial): each size is kept on its own.
+    private static string CacheKey(string url, PictureFit fit) =>
+        string.Create(CultureInfo.InvariantCulture, $"{fit.Width}x{fit.Height} {url}");
+
+    /// <summary>The size the house interstitial's picture is shown at, the window's at most.</summary>
+    public static PictureFit InterstitialFit(Runtime runtime) =>
+        FitOf(runtime, cp.IsAlive() ? cp!.Panel.Transform.GetChild(0) as RectTransform : null);
+
+    /// <summary>The size the house banner's picture is shown at, the window's at most.</summary>
+    public static PictureFit BannerFit(Runtime runtime) =>
+        FitOf(runtime, cp.IsAlive() ? cp!.Banner.Transform as RectTransform : null);
+
+    private static PictureFit FitOf(Runtime runtime, RectTransform? box)
+    {
+        var screen = new PictureFit(runtime.Screen.Width, runtime.Screen.Height);
+        if (box is null)
+        {
+            return screen;
+        }
+        var rect = box.GetScreenRect();
+        return PictureFit.Within(rect.Width, rect.Height, screen);
+    }
+
+    private static PictureCache NewPictureCache()
+    {
+        var cache = new PictureCache { Holds = IsHeld };
+        cache.Dropped += Forget;
+        return cache;
+    }
+
+    /// <summary>A picture that is on screen, or prepared to show next, is never dropped.</summary>
+    private static bool IsHeld(Picture picture)
+    {
+        if (ReferenceEquals(LoadedInst?.Picture, picture) || ReferenceEquals(LoadedBanner?.Picture, picture))
+        {
+            return true;
+        }
+        return cp.IsAlive() && cp!.Runtime.FindComponents<Image>().Any(i => i.IsVisible && ReferenceEquals(i.ActiveSprite?.Picture, picture));
+    }
+
+    /// <summary>A dropped interstitial picture leaves a stand-in named by its link in the list, so its place and its game stay.</summary>
+    private static void Forget(string key, Picture picture)
+    {
+        for (var i = 0; i < interstitalLinks.Count; i++)
+        {
+            if (ReferenceEquals(interstitalLinks[i].Picture, picture))
+            {
+                interstitalLinks[i] = Sprite.FromShape(interstitalLinks[i].Name, ShapeKind.None, Vector2.One);
+            }
+        }
+        cp?.Runtime.Log.Debug($"Picture dropped to stay within {pictures.Budget >> 20} MB: {key}");
+    }
+
+    /// <summary>A list entry whose picture was dropped and has to be fetched again before it shows.</summary>
+    public static bool IsDropped(Sprite? sprite) => sprite is { Picture: null, Shape: ShapeKind.None };
+
     /// <summary>Reads a colour text: six or eight hexadecimal digits, with "#" or "0x" anywhere removed.</summary>
     public static Color32 hexToColor(string hex)
     {
@@ -144,6 +230,15 @@ public sealed class CP_AdsManager : Behaviour
     {
         GameObject.DontDestroyOnLoad(GameObject);
         cp = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (cp == this)
+        {
+            // The pictures go with the manager that showed them.
+            pictures.Clear();
+        }
     }
 
     protected override void Update()
@@ -179,7 +274,10 @@ public sealed class CP_AdsManager : Behaviour
             if (LoadedInst is not null)
             {
                 ShowCustomInterstitial();
-                return;
+                if (InterstitialShowed)
+                {
+                    return;
+                }
             }
             RequestInterstitial();
             if (networkReady)
@@ -241,9 +339,14 @@ public sealed class CP_AdsManager : Behaviour
     public void LoadingInterstitial()
     {
         LoadedInst = null;
-        if (linkNumber >= 0 && linkNumber < interstitalLinks.Count)
+        if (linkNumber >= 0 && linkNumber < interstitalLinks.Count && IsDropped(interstitalLinks[linkNumber]))
+        {
+            FetchAgain(interstitalLinks[linkNumber]);
+        }
+        else if (linkNumber >= 0 && linkNumber < interstitalLinks.Count)
         {
             LoadedInst = interstitalLinks[linkNumber];
+            pictures.Shown(LoadedInst.Picture!);
         }
         else
         {
@@ -272,34 +375,49 @@ public sealed class CP_AdsManager : Behaviour
         }
     }
 
+    /// <summary>
+    /// Shows the prepared house interstitial. Its colour, picture and game are all read first and
+    /// put on screen together, so the panel never shows one game's picture with another's link;
+    /// a game whose colour cannot be read shows nothing and makes way for the next one.
+    /// </summary>
     public void ShowCustomInterstitial()
     {
         if (LoadedInst is null)
         {
             return;
         }
+        Color32 color;
+        string package;
         try
         {
-            Silence();
-            InterstitialShowed = true;
-            AdNetworkScript.adNetwork?.HideNetworkBanner();
-            HideBanner();
-            var panel = Panel;
-            panel.SetActive(true);
-            if (linkNumber < 0 || linkNumber >= bgColorsList.Count)
+            if (linkNumber < 0 || linkNumber >= bgColorsList.Count || linkNumber >= interstitialPackages.Count)
             {
                 throw new InvalidOperationException($"No colour at {linkNumber}");
             }
-            panel.GetComponent<Image>()!.Color = hexToColor(bgColorsList[linkNumber]).ToColor();
-            var picture = panel.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
-            picture.OverrideSprite = LoadedInst;
-            picture.PreserveAspect = true;
-            LoadedInst = null;
+            color = hexToColor(bgColorsList[linkNumber]);
+            package = interstitialPackages[linkNumber];
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException)
         {
             Log.Write("Error " + e.Message);
+            LoadedInst = null;
+            linkNumber++;
+            RequestInterstitial();
+            return;
         }
+        Silence();
+        InterstitialShowed = true;
+        AdNetworkScript.adNetwork?.HideNetworkBanner();
+        HideBanner();
+        var panel = Panel;
+        panel.GetComponent<Image>()!.Color = color.ToColor();
+        var picture = panel.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
+        picture.OverrideSprite = LoadedInst;
+        picture.PreserveAspect = true;
+        shownInterstitialPackage = package;
+        pictures.Shown(LoadedInst.Picture!);
+        panel.SetActive(true);
+        LoadedInst = null;
     }
 
     public bool InterstitialShowing() => InterstitialShowed;
@@ -308,6 +426,7 @@ public sealed class CP_AdsManager : Behaviour
     {
         linkNumber++;
         LoadedInst = null;
+        shownInterstitialPackage = null;
         Unsilence();
         InterstitialShowed = false;
         RestoreBanners();
@@ -318,8 +437,9 @@ public sealed class CP_AdsManager : Behaviour
     public void ClickInterstitial()
     {
         LoadedInst = null;
-        var game = linkNumber >= 0 && linkNumber < interstitialPackages.Count ? interstitialPackages[linkNumber] : null;
-        OpenStorePage(game);
+        var game = shownInterstitialPackage ?? (linkNumber >= 0 && linkNumber < interstitialPackages.Count ? interstitialPackages[linkNumber] : null);
+        shownInterstitialPackage = null;
+        OpenGamePage(game);
         Unsilence();
         InterstitialShowed = false;
         linkNumber++;
@@ -360,9 +480,18 @@ public sealed class CP_AdsManager : Behaviour
 
     public IEnumerator bannerImageLoading(string url)
     {
-        var request = WebRequests.GetPicture(url);
-        yield return request;
-        LoadedBanner = PictureOf(request);
+        // A picture still kept is shown again as it is: no download, and the window keeps its texture.
+        var fit = BannerFit(Runtime);
+        if (KeptPicture(url, fit) is { } kept)
+        {
+            LoadedBanner = Sprite.FromPicture(url, kept);
+        }
+        else
+        {
+            var request = WebRequests.GetPicture(url, null, feedScope, fit);
+            yield return request;
+            LoadedBanner = KeepPicture(request, fit);
+        }
         if (BannerFirstTime == 0)
         {
             BannerFirstTime = 1;
@@ -402,6 +531,7 @@ public sealed class CP_AdsManager : Behaviour
             BannerShowed = true;
             bannerShownID = bannerlinkNumber;
             Banner.GetComponent<Image>()!.Sprite = LoadedBanner;
+            pictures.Shown(LoadedBanner.Picture!);
             LoadedBanner = null;
             if (!AppControllerAds.isNetworkBannerShowing)
             {
@@ -441,7 +571,7 @@ public sealed class CP_AdsManager : Behaviour
     }
 
     public void ClickBanner() =>
-        OpenStorePage(bannerShownID >= 0 && bannerShownID < bannerPackages.Count ? bannerPackages[bannerShownID] : null);
+        OpenGamePage(bannerShownID >= 0 && bannerShownID < bannerPackages.Count ? bannerPackages[bannerShownID] : null);
 
     /// <summary>Opens the rate-us dialog once the feed reader has run before and the player has not rated yet.</summary>
     public void ShowRateUsDB()
@@ -470,6 +600,60 @@ public sealed class CP_AdsManager : Behaviour
             return;
         }
         Application.OpenUrl(StoreLinkPrefix + package);
+    }
+
+    /// <summary>
+    /// A house ad's tap on the desktop: the game's web page when the feed gives one, else a plain
+    /// word that the game cannot be had on this computer (phone store pages do not open here).
+    /// </summary>
+    private void OpenGamePage(string? package)
+    {
+        if (string.IsNullOrWhiteSpace(package))
+        {
+            Log.Write("No store page to open here");
+            return;
+        }
+        var game = promotedGames.Find(g => g.Package == package);
+        if (game is { WebPage.Length: > 0 })
+        {
+            Application.OpenUrl(game.WebPage);
+            return;
+        }
+        Log.Write($"No web page for {Engine.Log.Outside(package)}: it is not available on this computer");
+        StoreNotice.Show(Runtime, game?.ShownName ?? PromotedGame.Unnamed, PromotedGame.NotAvailableNotice);
+    }
+
+    /// <summary>Fetches a dropped interstitial picture again; once it is in, it is prepared if the rotation still waits on it.</summary>
+    private void FetchAgain(Sprite dropped)
+    {
+        if (refetching == dropped)
+        {
+            return;
+        }
+        refetching = dropped;
+        StartRoutine(Refetch(dropped));
+    }
+
+    private IEnumerator Refetch(Sprite dropped)
+    {
+        var fit = InterstitialFit(Runtime);
+        var request = WebRequests.GetPicture(dropped.Name, null, feedScope, fit);
+        yield return request;
+        if (refetching == dropped)
+        {
+            refetching = null;
+        }
+        var at = interstitalLinks.IndexOf(dropped);
+        if (at < 0)
+        {
+            // A new feed run, or the game was dropped from the rotation meanwhile.
+            yield break;
+        }
+        interstitalLinks[at] = KeepPicture(request, fit);
+        if (at == linkNumber && LoadedInst is null && !InterstitialShowed)
+        {
+            LoadingInterstitial();
+        }
     }
 
     private void RestoreBanners()

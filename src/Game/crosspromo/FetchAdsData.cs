@@ -22,6 +22,12 @@ public sealed class FetchAdsData : Behaviour
     public const string BannerLinkKey = "BannerLink";
     public const string GamePrefix = "Game";
 
+    /// <summary>A feed lists at most this many games per document; indices from here on are ignored.</summary>
+    public const int MaxGames = 32;
+
+    /// <summary>The longest game name the menus show.</summary>
+    public const int MaxNameLength = 40;
+
     private static readonly string[] Openings = ["<key>", "<string>", "<integer>"];
 
     public enum gameCategories
@@ -56,15 +62,22 @@ public sealed class FetchAdsData : Behaviour
     public string BannerLinks = "BannerLinks";
     public string InterstitialLinks = "InterstitialLinks";
 
+    // Optional in the banner document: the game's name and its web page, for the menus and the house ads' taps.
+    public string GameNameKey = "Name";
+    public string WebPageKey = "WebPage";
+
     public string mainPlistUrl = "";
     public gameCategories GameCategoriesList = gameCategories.kids;
     public WebRequest? www;
     public Dictionary<string, string> ratingDictionary = new(StringComparer.Ordinal);
     public int myLocalCounter;
 
-    // Links in a document are relative to the document's own link.
+    // Links in a document are relative to where the document was finally read from.
     private string? mainDocumentUrl;
     private string? interstitialDocumentUrl;
+
+    // What the feed's documents may lead to, set by where the main document came from.
+    private LinkScope? scope;
 
     /// <summary>
     /// Puts the feed reader on an object of its own that outlives scene loads, so its downloads
@@ -147,7 +160,9 @@ public sealed class FetchAdsData : Behaviour
             Log.Write("Interstial" + error);
             yield break;
         }
-        mainDocumentUrl = www.Url;
+        mainDocumentUrl = www.FinalUrl;
+        scope = LinkScope.Of(www.FinalUrl);
+        CP_AdsManager.feedScope = scope;
         if (!TryParse(www.Text, "main feed document"))
         {
             yield break;
@@ -166,9 +181,9 @@ public sealed class FetchAdsData : Behaviour
     /// <summary>The banner document: the banner games, their pictures and the refresh time.</summary>
     public IEnumerator GetBannerUrl(string url)
     {
-        www = WebRequests.GetText(url, mainDocumentUrl);
+        www = WebRequests.GetText(url, mainDocumentUrl, scope);
         yield return www;
-        if (www.Error is null && !ReadBannerDocument(www.Text, www.Url))
+        if (www.Error is null && !ReadBannerDocument(www.Text, www.FinalUrl))
         {
             yield break;
         }
@@ -186,14 +201,14 @@ public sealed class FetchAdsData : Behaviour
     /// <summary>The interstitial document: the switches and the interstitial games, then the scan.</summary>
     public IEnumerator GetInterstitialUrl(string url)
     {
-        www = WebRequests.GetText(url, mainDocumentUrl);
+        www = WebRequests.GetText(url, mainDocumentUrl, scope);
         yield return www;
         if (www.Error is { } error)
         {
-            Log.Write("Interstitial ERROR:" + error + "   " + url);
+            Log.Write("Interstitial ERROR:" + error + "   " + Engine.Log.Outside(url));
             yield break;
         }
-        interstitialDocumentUrl = www.Url;
+        interstitialDocumentUrl = www.FinalUrl;
         if (!TryParse(www.Text, "interstitial document"))
         {
             yield break;
@@ -215,6 +230,7 @@ public sealed class FetchAdsData : Behaviour
             Log.Error($"The interstitial document has no whole-number {NumberOfGames}");
             yield break;
         }
+        count = Capped(count, "interstitial document");
         // A count beyond the table's size cannot have a category for every index.
         if (count > ratingDictionary.Count || !Enumerable.Range(0, Math.Max(0, count)).All(i => ratingDictionary.ContainsKey(Category + Index(i))))
         {
@@ -265,9 +281,10 @@ public sealed class FetchAdsData : Behaviour
     /// <summary>Downloads one interstitial picture; a failed download still adds one, so the lists stay in step.</summary>
     public IEnumerator GetImage(string url)
     {
-        var request = WebRequests.GetPicture(url, interstitialDocumentUrl);
+        var fit = CP_AdsManager.InterstitialFit(Runtime);
+        var request = WebRequests.GetPicture(url, interstitialDocumentUrl, scope, fit);
         yield return request;
-        CP_AdsManager.interstitalLinks.Add(CP_AdsManager.PictureOf(request));
+        CP_AdsManager.interstitalLinks.Add(CP_AdsManager.KeepPicture(request, fit));
         var count = CP_AdsManager.interstitalLinks.Count;
         if (CP_AdsManager.cp.IsAlive())
         {
@@ -305,6 +322,7 @@ public sealed class FetchAdsData : Behaviour
             Log.Error($"The banner game count is not a whole number: '{Shorten(stored)}'");
             return false;
         }
+        count = Capped(count, "banner document");
         CP_AdsManager.totalBannerLinks = count;
         var portrait = Screen.Orientation == ScreenOrientation.Portrait;
         // Only indices that have a game key can be promoted; the others are skipped up to the count.
@@ -327,8 +345,10 @@ public sealed class FetchAdsData : Behaviour
                 CP_AdsManager.totalBannerLinks = CP_AdsManager.bannerLinks.Count;
                 return false;
             }
+            var picture = Resolve(link, documentUrl);
             CP_AdsManager.bannerPackages.Add(game);
-            CP_AdsManager.bannerLinks.Add(Resolve(link, documentUrl));
+            CP_AdsManager.bannerLinks.Add(picture);
+            CP_AdsManager.promotedGames.Add(new PromotedGame(game, GameName(c), GameWebPage(c), picture));
         }
         CP_AdsManager.totalBannerLinks = CP_AdsManager.bannerLinks.Count;
         return true;
@@ -349,6 +369,43 @@ public sealed class FetchAdsData : Behaviour
         }
         indices.Sort();
         return indices;
+    }
+
+    /// <summary>The game count a document gives, held to <see cref="MaxGames"/>, saying so when it was more.</summary>
+    private int Capped(int count, string what)
+    {
+        if (count <= MaxGames)
+        {
+            return count;
+        }
+        Log.Warning($"The {what} lists {count} games; only the first {MaxGames} are read");
+        return MaxGames;
+    }
+
+    /// <summary>The name the feed gives game <paramref name="c"/>, fit to show: one line, no control characters, not too long.</summary>
+    private string GameName(string c)
+    {
+        if (!ratingDictionary.TryGetValue(GameNameKey + c, out var name))
+        {
+            return "";
+        }
+        var shown = new string([.. name.Select(ch => char.IsControl(ch) || char.GetUnicodeCategory(ch) == UnicodeCategory.Format ? ' ' : ch)]).Trim();
+        return shown.Length <= MaxNameLength ? shown : shown[..(MaxNameLength - 1)].TrimEnd() + "…";
+    }
+
+    /// <summary>The web page the feed gives game <paramref name="c"/>: only a well-formed http or https page, else none.</summary>
+    private string GameWebPage(string c)
+    {
+        if (!ratingDictionary.TryGetValue(WebPageKey + c, out var page) || page.Length == 0)
+        {
+            return "";
+        }
+        if (PromotedGame.IsWebPage(page))
+        {
+            return page;
+        }
+        Log.Warning($"The web page of banner game {c} is not an http or https page: {Engine.Log.Outside(page)}");
+        return "";
     }
 
     private void ScanOver() => CP_AdsManager.totalInterstitialLinks = CP_AdsManager.interstitalLinks.Count;
@@ -378,5 +435,5 @@ public sealed class FetchAdsData : Behaviour
             ? resolved.AbsoluteUri
             : link;
 
-    private static string Shorten(string text) => text.Length <= 60 ? text : text[..60] + "…";
+    private static string Shorten(string text) => Engine.Log.Outside(text, 60);
 }

@@ -55,6 +55,9 @@ public static class MainMenuScene
         home.GetComponentInChildren<Activatebtns>(includeInactive: true)!.Btns = levels;
         menu.ExitDB = BuildExitDialog(canvas, menu);
         var exit = menu.ExitDB;
+        var moreGames = MoreGamesPanel.Place(canvas);
+        home.GetComponentInChildren<MoreGames>(includeInactive: true)!.Panel = moreGames;
+        quit.ClosesFirst.Add((moreGames.GameObject, moreGames.Close));
         quit.ClosesFirst.Add((settings.GameObject, settings.Close));
         quit.ClosesFirst.Add((levels, levels.GetComponentInChildren<LevelSelection>(includeInactive: true)!.GoToMainMenu));
         quit.ClosesFirst.Add((exit, menu.QuiteDb_Fun));

@@ -19,24 +19,11 @@ public sealed partial class Runtime
     /// <summary>Moves on with every change of activity, parent or existence of any object of this engine.</summary>
     internal int HierarchyVersion => hierarchyVersion;
 
-    /// <summary>Every object of the scene that has a component of this type, in creation order.</summary>
-    public IEnumerable<T> FindComponents<T>() where T : class
-    {
-        foreach (var o in objects)
-        {
-            if (o.IsDestroyed)
-            {
-                continue;
-            }
-            foreach (var c in o.Components)
-            {
-                if (c is T t)
-                {
-                    yield return t;
-                }
-            }
-        }
-    }
+    /// <summary>
+    /// Every component of this type on the scene's objects, in creation order. A foreach over it
+    /// walks the lists by index and allocates nothing, so a renderer can call it every frame.
+    /// </summary>
+    public ComponentQuery<T> FindComponents<T>() where T : class => new(objects);
 
     /// <summary>The first active object of the loaded scene with this name, or null.</summary>
     public GameObject? Find(string name) => FindActive(name);

@@ -1,0 +1,56 @@
+using Salvo.Engine;
+
+namespace Salvo.Desktop;
+
+/// <summary>
+/// Everything that draws the game in a window: the fonts and the GPU copies of its pictures,
+/// the painters built on them, and the world and its UI drawn in that order.
+/// </summary>
+internal sealed class WindowPainters : IDisposable
+{
+    public WindowPainters()
+        : this(FontSet.Rasterise(FontFolder))
+    {
+    }
+
+    /// <summary>With the fonts' glyphs rasterised beforehand (on any thread).</summary>
+    public WindowPainters(FontSet.Glyphs glyphs)
+    {
+        Fonts = new FontSet(glyphs);
+        Text = new TextPainter(Fonts);
+        var shapes = new ShapePainter(Textures, Stamps);
+        World = new WorldRenderer(shapes, new LinePainter(shapes), Text);
+        Ui = new UiRenderer(shapes, Text);
+    }
+
+    public static string FontFolder => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+
+    public TextureCache Textures { get; } = new();
+
+    public StampAtlas Stamps { get; } = new();
+
+    public FontSet Fonts { get; }
+
+    public TextPainter Text { get; }
+
+    public WorldRenderer World { get; }
+
+    public UiRenderer Ui { get; }
+
+    /// <summary>The scene as its camera sees it, then its canvases over it.</summary>
+    public void Draw(Runtime runtime)
+    {
+        World.Draw(runtime);
+        Ui.Draw(runtime);
+    }
+
+    /// <summary>Called once a frame, after drawing.</summary>
+    public void EndFrame() => Textures.EndFrame();
+
+    public void Dispose()
+    {
+        Fonts.Dispose();
+        Stamps.Dispose();
+        Textures.Dispose();
+    }
+}
