@@ -54,7 +54,7 @@ public sealed class AutoplayBot : Behaviour
     }
 
     /// <summary>In the classic game the stock grows only by pickups: the bot goes out of its way for them.</summary>
-    public const float ClassicPickupBonus = 10f;
+    public const float ClassicPickupBonus = 20f;
 
     private AimPlanner Planner() =>
         new(Runtime, pickupBonus: Scenes.ActiveBuildIndex == SceneIndex.Classic ? ClassicPickupBonus : 0);

@@ -30,7 +30,7 @@ public static class ClassicRows
     /// </summary>
     private static readonly (CellKind Kind, int Weight)[] Table =
     [
-        (CellKind.Empty, 24),
+        (CellKind.Empty, 26),
         (CellKind.Plain, 7),
         (CellKind.HalfLeftDown, 2),
         (CellKind.HalfSolid, 1),
