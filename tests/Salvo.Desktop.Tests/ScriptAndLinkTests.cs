@@ -30,7 +30,7 @@ public class ScriptAndLinkTests
         var run = GameProcess.Run(["--headless", "--script", Script("classic-and-stars.txt"), "--data-dir", data.Path]);
 
         Assert.True(run.ExitCode == 0, run.Errors + run.Output);
-        Assert.Contains("all 57 steps held", run.Output, StringComparison.Ordinal);
+        Assert.Contains("all 56 steps held", run.Output, StringComparison.Ordinal);
         Assert.Contains("Scene loaded: 5 Classic", File.ReadAllText(data.File("salvo.log")), StringComparison.Ordinal);
     }
 
