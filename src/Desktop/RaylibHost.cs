@@ -22,6 +22,7 @@ internal sealed class RaylibHost : IHost
     private readonly AdPainter ads;
     private readonly InputReader input = new();
     private readonly ScriptPlayer? script;
+    private WindowTape? tape;
     private readonly bool adsOn;
     private readonly WindowKeeper window;
     private double nextFrame;
@@ -44,6 +45,7 @@ internal sealed class RaylibHost : IHost
     {
         this.boot = boot;
         this.script = script;
+        boot.Runtime.Application.Clipboard = new RaylibClipboard();
         this.adsOn = adsOn;
         window = new WindowKeeper(boot.Runtime.Screen, boot.Log, rememberWindow);
         window.FitOnOpening();
@@ -83,13 +85,29 @@ internal sealed class RaylibHost : IHost
             return ExitCodes.ExitFailed;
         }
         var script = options.Script is { } scriptFile ? ScriptPlayer.Load(scriptFile) : null;
+        // A replay that does not fit is refused before any window opens; one that fits opens on the screen it was made on.
+        var replay = options.Replay is { } replayFile ? Salvo.Game.LevelReplay.Load(replayFile) : null;
+        if (replay is not null && options.Window is null)
+        {
+            settings = settings with { WindowWidth = replay.ScreenWidth, WindowHeight = replay.ScreenHeight };
+        }
         // Opening the window and booting the game need nothing of each other, so the game boots
         // and steps its first frame on a worker while the window opens; the window shows the
         // game's name meanwhile, and then that first frame.
         var adsOn = GameBoot.AdsOn(settings);
         var column = GameColumn.Fit(settings.WindowWidth, settings.WindowHeight, adsOn);
-        var first = new InputFrame { ScreenWidth = column.Width, ScreenHeight = column.Height, ReservedBottom = column.AdStrip };
-        var booting = Task.Run(() => BootAndStep(GameBoot.Options(options, settings, dataFolder), first));
+        var first = replay is null
+            ? new InputFrame { ScreenWidth = column.Width, ScreenHeight = column.Height, ReservedBottom = column.AdStrip }
+            : new InputFrame { ScreenWidth = replay.ScreenWidth, ScreenHeight = replay.ScreenHeight, ReservedBottom = replay.ReservedBottom };
+        WindowTape? tape = null;
+        // A tape starts before the first frame, which then steps as every frame of the tape does.
+        var booting = Task.Run(() => BootAndStep(replay is null ? GameBoot.Options(options, settings, dataFolder) : GameBoot.ReplayOptions(options, settings, replay), first, boot =>
+        {
+            tape = replay is not null ? WindowTape.Play(boot, replay, Console.Out)
+                : options.Record is { } recordFile ? WindowTape.Record(boot, recordFile, Console.Out)
+                : null;
+            return tape is null ? 0 : HeadlessHost.FrameTime;
+        }));
         var glyphs = Task.Run(() => FontSet.Rasterise(WindowPainters.FontFolder));
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -108,6 +126,7 @@ internal sealed class RaylibHost : IHost
             boot.Log.Write($"Window shown after {shownAfter:0} ms");
             // A size given on the command line is that run's alone: the window is not kept for the next launch.
             using var host = new RaylibHost(boot, script, glyphs.GetAwaiter().GetResult(), options.AudioOut, adsOn, rememberWindow: options.Window is null);
+            host.tape = tape;
             host.ShowSteppedFrame(first);
             boot.Log.Write($"First game frame after {StartScreen.SinceProcessStart():0} ms");
             long frames = 1;
@@ -116,6 +135,7 @@ internal sealed class RaylibHost : IHost
                 host.Tick();
                 frames++;
             }
+            host.tape?.Close();
             // Steps left when the game quit, the window was closed or the frames ran out did not run: the script fails on them.
             script?.Stopped(host.QuitRequested, options.Frames);
             var shot = options.Screenshot is { } path ? host.Shoot(path) : ExitCodes.ExitOk;
@@ -128,12 +148,12 @@ internal sealed class RaylibHost : IHost
     }
 
     /// <summary>The game booted and its first frame stepped, with no input yet and the window's size as it will open.</summary>
-    private static HostBoot BootAndStep(HostOptions options, InputFrame first)
+    private static HostBoot BootAndStep(HostOptions options, InputFrame first, Func<HostBoot, float> beforeFirstFrame)
     {
         var boot = new HostBoot(options);
         try
         {
-            boot.TickShown(0, first);
+            boot.TickShown(beforeFirstFrame(boot), first);
             return boot;
         }
         catch
@@ -175,7 +195,12 @@ internal sealed class RaylibHost : IHost
     {
         var frame = input.Read(nextFrame);
         // A scene that loads now fits itself to the window as it is; until the next load the game keeps that shape.
-        if (!fittedOnce || Runtime.Scenes.IsLoadPending || refitFrames > 0)
+        if (tape?.Screen is var (tapeWidth, tapeHeight, tapeStrip))
+        {
+            // A replay is laid out on the screen it was recorded on, whatever the window's shape now.
+            (fittedOnce, fittedWidth, fittedHeight, fittedStrip) = (true, tapeWidth, tapeHeight, tapeStrip);
+        }
+        else if (!fittedOnce || Runtime.Scenes.IsLoadPending || refitFrames > 0)
         {
             refitFrames = System.Math.Max(0, refitFrames - 1);
             fittedOnce = true;
@@ -201,7 +226,7 @@ internal sealed class RaylibHost : IHost
             frame = ads.Route(sdk, frame, frame.ScreenWidth, frame.ScreenHeight, fittedStrip);
         }
         // Under fast-forward the game runs several whole frames; only this one is drawn.
-        var seconds = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+        var seconds = tape is { Running: true } ? HeadlessHost.FrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
         boot.TickShown(seconds, frame);
         audio.Update(Runtime.Audio, seconds);
         if (window.Frame(input.TakeFullScreenToggle()))

@@ -161,6 +161,7 @@ public static class LevelHud
         UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -70), new Vector2(560, 140), manager, nameof(GamePlayManager.NextLevelFun));
         Clicks(UiKit.Button(card, "Replay", "Play again", UiKit.Neutral, middle, new Vector2(0, -225), new Vector2(560, 130), results, nameof(GamOverEceneController.ReplayFun)));
         Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -370), new Vector2(560, 130), results, nameof(GamOverEceneController.GoToMainMenu)));
+        BoardResultRows.AdaptClear(card);
         return root;
     }
 
@@ -230,6 +231,10 @@ public static class LevelHud
         }
         Clicks(UiKit.Button(card, "Replay", "Try again", UiKit.Positive, middle, new Vector2(0, -60 - extra / 2), new Vector2(560, 140), target, replay));
         Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -230 - extra / 2), new Vector2(560, 130), target, menu));
+        if (level is not null)
+        {
+            BoardResultRows.AdaptFail(card);
+        }
         return root;
     }
 

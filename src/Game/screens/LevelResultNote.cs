@@ -34,9 +34,12 @@ public sealed class LevelResultNote : Behaviour
             _ => Stars.For(added),
         };
         StarsText?.Color = added > 0 ? UiKit.Gold : UiKit.TextSoft;
-        // A board played from its code keeps a best of its own; the level's records are the level's.
+        // A board played from its code keeps a best of its own, shown where these lines would stand
+        // on its fail dialog; it adds no stars, and the level's records are the level's.
         if (BoardRun.Active)
         {
+            StarsText?.GameObject.SetActive(false);
+            ScoreText?.GameObject.SetActive(IsClear);
             return;
         }
         LevelRecords.RecordScore(Preferences, level, score);
