@@ -10,6 +10,13 @@ public sealed class PlusBollDestoryScript : Behaviour
 
     private float a;
 
+    /// <summary>How far it fell in its latest frame: it falls faster every frame.</summary>
+    public float Fall
+    {
+        get => a;
+        set => a = value;
+    }
+
     protected override void Update()
     {
         a += 0.003f;

@@ -25,6 +25,7 @@ public static class LevelScene
 
         var manager = BuildManager(runtime, BuildGeneratedLevel(runtime));
         manager.ballLauncherScripts = launcher;
+        manager.saveKeeper = manager.GameObject.AddComponent<LevelSaveKeeper>();
         if (AutoplayBot.IsOn)
         {
             manager.GameObject.AddComponent<AutoplayBot>();

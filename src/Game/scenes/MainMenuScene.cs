@@ -58,6 +58,8 @@ public static class MainMenuScene
         home.GetComponentInChildren<Activatebtns>(includeInactive: true)!.Btns = levels;
         menu.ExitDB = BuildExitDialog(canvas, menu);
         var exit = menu.ExitDB;
+        var discard = ContinueMenu.BuildDialog(canvas);
+        quit.ClosesFirst.Add((discard.GameObject, discard.Close));
         var moreGames = MoreGamesPanel.Place(canvas);
         home.GetComponentInChildren<MoreGames>(includeInactive: true)!.Panel = moreGames;
         quit.ClosesFirst.Add((moreGames.GameObject, moreGames.Close));
@@ -110,7 +112,9 @@ public static class MainMenuScene
         balance.RaycastTarget = false;
 
         UiKit.Label(home, "Title", "SALVO", 180, UiKit.TextMain, Middle, new Vector2(0, 605), 880);
-        UiKit.Label(home, "Tagline", "Aim. Release. Break them all.", 48, UiKit.TextSoft, Middle, new Vector2(0, 450), 880).Bold = false;
+        var tagline = UiKit.Label(home, "Tagline", "Aim. Release. Break them all.", 48, UiKit.TextSoft, Middle, new Vector2(0, 450), 880);
+        tagline.Bold = false;
+        ContinueMenu.AddTo(home, tagline.GameObject);
 
         var play = UiKit.Button(home, "Play", "Play", UiKit.Positive, Middle, new Vector2(0, 250), new Vector2(640, 170));
         var show = play.GameObject.AddComponent<Activatebtns>();
