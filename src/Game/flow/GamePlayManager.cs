@@ -80,6 +80,9 @@ public sealed class GamePlayManager : Behaviour
 
     public int CurrentScore => Score;
 
+    /// <summary>Stars this visit added to the balance: the full star bar's, the hundred-balls target's.</summary>
+    public int StarsAdded { get; private set; }
+
     /// <summary>Keeps the level game between turns, so a game left in the middle goes on later.</summary>
     public LevelSaveKeeper? saveKeeper;
 
@@ -274,6 +277,7 @@ public sealed class GamePlayManager : Behaviour
         }
         CurrentStarValu = PlayerPreManager.GetStarGainValu(Preferences);
         PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) + CurrentStarValu);
+        StarsAdded += CurrentStarValu;
     }
 
     public void Score_Fun(int Point)

@@ -125,7 +125,7 @@ public static class LevelScene
     /// <summary>The rescue area reaches up to here: about three rows above the bottom line.</summary>
     public const float RescueAreaTop = -2.2f;
 
-    private static BallLauncher BuildLauncher(Transform field)
+    internal static BallLauncher BuildLauncher(Transform field, int stock = Playfield.StartingBalls)
     {
         var home = new Vector3(0, Playfield.LandingY, 0);
 
@@ -154,7 +154,7 @@ public static class LevelScene
         text.SortingOrder = 30;
 
         var launcher = launcherObject.AddComponent<BallLauncher>();
-        launcher.m_StartingBallsPoolAmount = Playfield.StartingBalls;
+        launcher.m_StartingBallsPoolAmount = stock;
         launcher.m_BallSprite = restingSprite;
         launcher.m_BallsText = text;
         launcher.m_DeactivatableChildren = display;
