@@ -120,6 +120,7 @@ internal sealed class RaylibHost : IHost
         }
         try
         {
+            SetIcon();
             var shownAfter = StartScreen.Show();
             // A boot that failed throws here, as it would have on this thread.
             using var boot = booting.GetAwaiter().GetResult();
@@ -145,6 +146,22 @@ internal sealed class RaylibHost : IHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The game's icon on the window and in the task bar; without the picture the system's own stays.</summary>
+    private static void SetIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "assets", "icon.png");
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        if (Raylib.IsImageValid(icon))
+        {
+            Raylib.SetWindowIcon(icon);
+        }
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>The game booted and its first frame stepped, with no input yet and the window's size as it will open.</summary>
