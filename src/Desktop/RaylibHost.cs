@@ -40,7 +40,7 @@ internal sealed class RaylibHost : IHost
     private Letterbox? lastBox;
 
     /// <summary>Takes over a booted game once its window is open.</summary>
-    private RaylibHost(HostBoot boot, ScriptPlayer? script, FontSet.Glyphs glyphs, string? audioOut, bool adsOn, bool rememberWindow)
+    private RaylibHost(HostBoot boot, ScriptPlayer? script, WindowPainters painters, string? audioOut, bool adsOn, bool rememberWindow)
     {
         this.boot = boot;
         this.script = script;
@@ -53,7 +53,7 @@ internal sealed class RaylibHost : IHost
         Rlgl.DisableBackfaceCulling();
         // The input reader paces the frames: it reads input while it waits for the next one.
         Raylib.SetTargetFPS(0);
-        painters = new WindowPainters(glyphs);
+        this.painters = painters;
         audio = new RaylibAudio(boot.Log, audioOut);
         ads = new AdPainter(painters.Text);
         nextFrame = Raylib.GetTime();
@@ -74,7 +74,7 @@ internal sealed class RaylibHost : IHost
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public static int Run(DesktopOptions options, DesktopSettings settings, string dataFolder)
+    public static int Run(DesktopOptions options, Func<DesktopSettings> readSettings)
     {
         // Without a display Raylib crashes inside InitWindow instead of reporting it, so ask first.
         if (!HasDisplay())
@@ -83,17 +83,17 @@ internal sealed class RaylibHost : IHost
             return ExitCodes.ExitFailed;
         }
         var script = options.Script is { } scriptFile ? ScriptPlayer.Load(scriptFile) : null;
-        // Opening the window and booting the game need nothing of each other, so the game boots
-        // and steps its first frame on a worker while the window opens; the window shows the
-        // game's name meanwhile, and then that first frame.
-        var adsOn = GameBoot.AdsOn(settings);
-        var column = GameColumn.Fit(settings.WindowWidth, settings.WindowHeight, adsOn);
-        var first = new InputFrame { ScreenWidth = column.Width, ScreenHeight = column.Height, ReservedBottom = column.AdStrip };
-        var booting = Task.Run(() => BootAndStep(GameBoot.Options(options, settings, dataFolder), first));
+        // Opening the window and booting the game need nothing of each other, so the settings are
+        // read, the game boots and steps its first frame on a worker while the window opens at the
+        // size asked for (or the usual one); should the settings want another size, the window
+        // takes it before that frame is shown.
+        var booting = Task.Run(() => BootAndStep(options, readSettings()));
         var glyphs = Task.Run(() => FontSet.Rasterise(WindowPainters.FontFolder));
+        var defaults = new DesktopSettings();
+        var (openWidth, openHeight) = options.Window ?? (defaults.WindowWidth, defaults.WindowHeight);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Salvo");
+        Raylib.InitWindow(openWidth, openHeight, "Salvo");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoWindowMessage);
@@ -102,14 +102,23 @@ internal sealed class RaylibHost : IHost
         }
         try
         {
-            var shownAfter = StartScreen.Show();
+            // The game's name shows while the game is still booting; a boot already done goes straight to its frame.
+            double? cardShown = booting.IsCompleted ? null : StartScreen.Show();
+            using var painters = new WindowPainters(glyphs.GetAwaiter().GetResult());
+            painters.Prepare(() => booting.IsCompleted);
             // A boot that failed throws here, as it would have on this thread.
-            using var boot = booting.GetAwaiter().GetResult();
-            boot.Log.Write($"Window shown after {shownAfter:0} ms");
+            using var started = booting.GetAwaiter().GetResult();
+            var boot = started.Boot;
+            if ((started.Settings.WindowWidth, started.Settings.WindowHeight) != (openWidth, openHeight))
+            {
+                Raylib.SetWindowSize(started.Settings.WindowWidth, started.Settings.WindowHeight);
+            }
             // A size given on the command line is that run's alone: the window is not kept for the next launch.
-            using var host = new RaylibHost(boot, script, glyphs.GetAwaiter().GetResult(), options.AudioOut, adsOn, rememberWindow: options.Window is null);
-            host.ShowSteppedFrame(first);
-            boot.Log.Write($"First game frame after {StartScreen.SinceProcessStart():0} ms");
+            using var host = new RaylibHost(boot, script, painters, options.AudioOut, started.AdsOn, rememberWindow: options.Window is null);
+            host.ShowSteppedFrame(started.First);
+            var shownAfter = StartScreen.SinceProcessStart();
+            boot.Log.Write($"Window shown after {cardShown ?? shownAfter:0} ms");
+            boot.Log.Write($"First game frame after {shownAfter:0} ms");
             long frames = 1;
             while (!host.QuitRequested && (options.Frames is not int limit || frames < limit) && script is not { Finished: true })
             {
@@ -127,14 +136,22 @@ internal sealed class RaylibHost : IHost
         }
     }
 
-    /// <summary>The game booted and its first frame stepped, with no input yet and the window's size as it will open.</summary>
-    private static HostBoot BootAndStep(HostOptions options, InputFrame first)
+    /// <summary>The game booted with its settings, and its first frame stepped with no input yet, laid out for the settings' window.</summary>
+    private sealed record Started(DesktopSettings Settings, HostBoot Boot, InputFrame First, bool AdsOn) : IDisposable
     {
-        var boot = new HostBoot(options);
+        public void Dispose() => Boot.Dispose();
+    }
+
+    private static Started BootAndStep(DesktopOptions options, DesktopSettings settings)
+    {
+        var adsOn = GameBoot.AdsOn(settings);
+        var column = GameColumn.Fit(settings.WindowWidth, settings.WindowHeight, adsOn);
+        var first = new InputFrame { ScreenWidth = column.Width, ScreenHeight = column.Height, ReservedBottom = column.AdStrip };
+        var boot = new HostBoot(GameBoot.Options(options, settings, settings.ResolveDataFolder()));
         try
         {
             boot.TickShown(0, first);
-            return boot;
+            return new Started(settings, boot, first, adsOn);
         }
         catch
         {
@@ -269,7 +286,7 @@ internal sealed class RaylibHost : IHost
 
     public void Quit() => quit = true;
 
-    /// <summary>Closes what the window holds; the boot (engine, log, data) is its owner's to close.</summary>
+    /// <summary>Closes what the window holds; the boot (engine, log, data) and the painters are their owner's to close.</summary>
     public void Dispose()
     {
         if (hasLetterboxTexture)
@@ -277,7 +294,6 @@ internal sealed class RaylibHost : IHost
             Raylib.UnloadRenderTexture(letterboxed);
         }
         audio.Dispose();
-        painters.Dispose();
     }
 
     private void Draw()

@@ -37,6 +37,22 @@ internal sealed class WindowPainters : IDisposable
 
     public UiRenderer Ui { get; }
 
+    /// <summary>
+    /// Sends what the first frames draw with to the GPU ahead, one piece at a time, until
+    /// <paramref name="enough"/> says to stop: time the window would otherwise spend waiting.
+    /// </summary>
+    public void Prepare(Func<bool> enough)
+    {
+        if (enough())
+        {
+            return;
+        }
+        Stamps.Create();
+        while (!enough() && Fonts.UploadNext())
+        {
+        }
+    }
+
     /// <summary>The scene as its camera sees it, then its canvases over it.</summary>
     public void Draw(Runtime runtime)
     {
