@@ -75,8 +75,8 @@ public sealed record DesktopOptions
         Text("--audio-out", "FILE", "write the game's sound, as mixed, to FILE as a WAV file", (o, s) => o with { AudioOut = s }),
         new("--board", "CODE", "play the generated board this code names, such as 22TF-6QNG-180E", ParseBoard),
         new("--daily", "DATE", "play the day's board of DATE (YYYY-MM-DD, UTC), the same for everyone", ParseDaily),
-        Text("--record", "FILE", "with --headless --autoplay --level N: write the level as played to FILE, a replay", (o, s) => o with { Record = s }),
-        Text("--replay", "FILE", "play the level recorded in FILE again, exactly as it was; no progress changes", (o, s) => o with { Replay = s }),
+        Text("--record", "FILE", "write the level played (in the window, or by the bot with --headless --autoplay) to FILE as a replay", (o, s) => o with { Record = s }),
+        Text("--replay", "FILE", "play the level recorded in FILE again, exactly as it was, in the window or headless; no progress changes", (o, s) => o with { Replay = s }),
         Flag("--headless", "no window: run the frames as fast as possible, 1/60 s each", o => o with { Headless = true }),
         Flag("--autoplay", "let the bot play (headless: one line per level played)", o => o with { Autoplay = true }),
         Flag("--verbose", "write the debug lines to the console and the log file too", o => o with { Verbose = true }),
@@ -123,6 +123,14 @@ public sealed record DesktopOptions
                 throw new OptionsException($"{name} needs a value ({definition.ValueName})");
             }
             options = definition.Apply(options, value);
+        }
+        if (options.Record is not null && options.Replay is not null)
+        {
+            throw new OptionsException("--record and --replay do not go together: a replay is played, not recorded again");
+        }
+        if (options.Record is not null && options.LastLevel is not null)
+        {
+            throw new OptionsException("--record writes one level: give --level N, not a range");
         }
         return options;
     }

@@ -53,7 +53,7 @@ internal static class GameBoot
         },
         ResetStaticsOf = [typeof(GameSetup).Assembly],
         // A level asked for, or the bot, starts in the level game; otherwise the game opens at its splash.
-        StartScene = options.Scene ?? (options.Level is not null || options.Autoplay || options.PlaysBoard ? SceneIndex.LevelGame : GameSetup.DefaultScene),
+        StartScene = options.Scene ?? (options.Level is not null || options.Autoplay || options.PlaysBoard || options.Record is not null ? SceneIndex.LevelGame : GameSetup.DefaultScene),
         DataFolder = dataFolder,
         Seed = options.Seed,
         ScreenWidth = Column(settings).Width,
@@ -65,4 +65,18 @@ internal static class GameBoot
         // Nothing here reads the captured lines, and a long session should not keep every one in memory.
         CaptureLog = false,
     };
+
+    /// <summary>
+    /// A recorded level played again: in a data folder of its own that goes away with the run (a
+    /// replay changes no progress), on the screen it was recorded on, without the bot.
+    /// </summary>
+    public static HostOptions ReplayOptions(DesktopOptions options, DesktopSettings settings, LevelReplay replay, Action<string>? launchLink = null) =>
+        Options(options with { Autoplay = false, Level = replay.Level, Board = null, Daily = null, Record = null }, settings, dataFolder: "", launchLink) with
+        {
+            DataFolder = null,
+            ScreenWidth = replay.ScreenWidth,
+            ScreenHeight = replay.ScreenHeight,
+            ReservedBottom = replay.ReservedBottom,
+            StartScene = SceneIndex.LevelGame,
+        };
 }

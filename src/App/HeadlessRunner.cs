@@ -39,10 +39,10 @@ internal static class HeadlessRunner
         if (options.Autoplay && options.PlaysBoard)
         {
             var board = BoardRun.Current!.Value;
-            var result = AutoplayRunner.PlayLevel(host, board.Level);
-            var how = result.Cleared ? "cleared" : "failed";
-            var name = options.Daily is { } day ? $"daily {day:yyyy-MM-dd}: board {board}" : $"board {board}";
-            Console.Out.WriteLine($"{name}, {how}, turns {result.Turns}, score {result.Score}");
+            var result = options.Record is { } boardRecord
+                ? AutoplayRunner.RecordLevel(host, board.Level, boardRecord)
+                : AutoplayRunner.PlayLevel(host, board.Level);
+            Console.Out.WriteLine(BoardRun.ResultLine(result));
             return result.Stuck ? ExitCodes.ExitStuck : exitCode;
         }
         if (options.Autoplay && options.Record is { } recordFile)
@@ -138,18 +138,11 @@ internal static class HeadlessRunner
     /// </summary>
     private static int Replay(DesktopOptions options, DesktopSettings settings, LevelReplay replay)
     {
-        var boot = GameBoot.Options(options with { Autoplay = false, Level = replay.Level }, settings, dataFolder: "", HeadlessLinks) with
-        {
-            DataFolder = null,
-            ScreenWidth = replay.ScreenWidth,
-            ScreenHeight = replay.ScreenHeight,
-            StartScene = SceneIndex.LevelGame,
-            // The level line stands alone, as the recorded run's did.
-            LogToConsole = false,
-        };
+        // The level line stands alone, as the recorded run's did.
+        var boot = GameBoot.ReplayOptions(options, settings, replay, HeadlessLinks) with { LogToConsole = false };
         using var host = new HeadlessHost(boot);
         var result = AutoplayRunner.PlayReplay(host, replay);
-        Console.Out.WriteLine(result.ToString());
+        Console.Out.WriteLine(BoardRun.ResultLine(result));
         return result.Stuck ? ExitCodes.ExitStuck : ExitCodes.ExitOk;
     }
 

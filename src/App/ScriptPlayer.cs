@@ -63,6 +63,7 @@ public sealed class ScriptPlayer
             Next();
         }
         frame.KeysPressed = null;
+        frame.Typed = null;
         if (Finished)
         {
             return;
@@ -109,6 +110,9 @@ public sealed class ScriptPlayer
             case StepKind.Key:
                 frame.KeysPressed = [current.Key];
                 break;
+            case StepKind.Type:
+                frame.Typed = current.Text;
+                break;
         }
         lastPointer = frame.PointerPosition;
     }
@@ -137,7 +141,7 @@ public sealed class ScriptPlayer
                     Next();
                 }
                 break;
-            case StepKind.Key:
+            case StepKind.Key or StepKind.Type:
                 Next();
                 break;
             case StepKind.Wait:

@@ -119,12 +119,13 @@ internal static class ScriptReader
             "tap" => StepKind.Tap,
             "drag" => StepKind.Drag,
             "key" => StepKind.Key,
+            "type" => StepKind.Type,
             "wait" => StepKind.Wait,
             "until" => StepKind.Until,
             "expect-scene" => StepKind.ExpectScene,
             "expect-text" => StepKind.ExpectText,
             "screenshot" => StepKind.Screenshot,
-            _ => throw new ScriptException($"script line {line}: unknown step '{words[0]}' (tap, drag, key, wait, until, expect-scene, expect-text, screenshot)"),
+            _ => throw new ScriptException($"script line {line}: unknown step '{words[0]}' (tap, drag, key, type, wait, until, expect-scene, expect-text, screenshot)"),
         };
         var step = new ScriptStep { Line = line, Source = source, Kind = kind };
         switch (kind)
@@ -159,6 +160,9 @@ internal static class ScriptReader
                     throw Bad($"key NAME, one of {string.Join(", ", Enum.GetNames<Key>())}");
                 }
                 step.Key = key;
+                break;
+            case StepKind.Type:
+                step.Text = args.Count > 0 ? string.Join(' ', args) : throw Bad("type TEXT");
                 break;
             case StepKind.Wait:
                 step.Seconds = args.Count == 1 ? Seconds(args[0], "wait SECONDS") : throw Bad("wait SECONDS");

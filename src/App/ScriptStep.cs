@@ -9,6 +9,7 @@ internal enum StepKind
     Tap,
     Drag,
     Key,
+    Type,
     Wait,
     Until,
     ExpectScene,

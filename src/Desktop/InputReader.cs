@@ -24,12 +24,17 @@ internal sealed class InputReader
         (KeyboardKey.Down, Key.Down),
         (KeyboardKey.LeftShift, Key.Shift),
         (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.Backspace, Key.Backspace),
         (KeyboardKey.Tab, Key.Tab),
     ];
+
+    // More than a frame's worth of typing is a stuck key or a flood from another program.
+    private const int MaxTypedPerFrame = 64;
 
     private readonly ButtonEdges primary = new();
     private readonly List<Key> pressed = [];
     private readonly List<Key> held = [];
+    private readonly System.Text.StringBuilder typed = new();
     private bool fullScreenToggle;
 
     /// <summary>F11 or Alt+Enter was pressed since the last call: the window's own key, never the game's.</summary>
@@ -74,8 +79,10 @@ internal sealed class InputReader
             KeysHeld = held.Count > 0 ? [.. held] : null,
             ScreenWidth = width,
             ScreenHeight = height,
+            Typed = typed.Length > 0 ? typed.ToString() : null,
         };
         pressed.Clear();
+        typed.Clear();
         return frame;
     }
 
@@ -94,6 +101,10 @@ internal sealed class InputReader
                 fullScreenToggle = true;
                 continue;
             }
+            if (IsPaste(raylibKey) && !pressed.Contains(Key.Paste))
+            {
+                pressed.Add(Key.Paste);
+            }
             foreach (var (mapped, key) in KeyMap)
             {
                 if ((int)mapped == raylibKey && !pressed.Contains(key))
@@ -102,5 +113,22 @@ internal sealed class InputReader
                 }
             }
         }
+        // Characters as the keyboard layout makes them; a shortcut with Ctrl types none.
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (typed.Length < MaxTypedPerFrame && c is >= 0x20 and < 0xD800 && !char.IsControl((char)c))
+            {
+                typed.Append((char)c);
+            }
+        }
+    }
+
+    /// <summary>Ctrl+V (Cmd+V on a Mac) or Shift+Insert.</summary>
+    private static bool IsPaste(int raylibKey)
+    {
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        return raylibKey == (int)KeyboardKey.V && control || raylibKey == (int)KeyboardKey.Insert && shift;
     }
 }

@@ -22,6 +22,7 @@ internal sealed class RaylibHost : IHost
     private readonly AdPainter ads;
     private readonly InputReader input = new();
     private readonly ScriptPlayer? script;
+    private WindowTape? tape;
     private readonly bool adsOn;
     private readonly WindowKeeper window;
     private double nextFrame;
@@ -44,6 +45,7 @@ internal sealed class RaylibHost : IHost
     {
         this.boot = boot;
         this.script = script;
+        boot.Runtime.Application.Clipboard = new RaylibClipboard();
         this.adsOn = adsOn;
         window = new WindowKeeper(boot.Runtime.Screen, boot.Log, rememberWindow);
         window.FitOnOpening();
@@ -83,14 +85,25 @@ internal sealed class RaylibHost : IHost
             return ExitCodes.ExitFailed;
         }
         var script = options.Script is { } scriptFile ? ScriptPlayer.Load(scriptFile) : null;
+        // A replay that does not fit is refused before any window opens; one that fits opens on the screen it was made on.
+        var replay = options.Replay is { } replayFile ? Salvo.Game.LevelReplay.Load(replayFile) : null;
+        var replaySize = replay is not null && options.Window is null ? (replay.ScreenWidth, replay.ScreenHeight) : ((int, int)?)null;
         // Opening the window and booting the game need nothing of each other, so the settings are
         // read, the game boots and steps its first frame on a worker while the window opens at the
         // size asked for (or the usual one); should the settings want another size, the window
         // takes it before that frame is shown.
-        var booting = Task.Run(() => BootAndStep(options, readSettings()));
+        var booting = Task.Run(() =>
+        {
+            var settings = readSettings();
+            if (replaySize is var (width, height))
+            {
+                settings = settings with { WindowWidth = width, WindowHeight = height };
+            }
+            return BootAndStep(options, settings, replay);
+        });
         var glyphs = Task.Run(() => FontSet.Rasterise(WindowPainters.FontFolder));
         var defaults = new DesktopSettings();
-        var (openWidth, openHeight) = options.Window ?? (defaults.WindowWidth, defaults.WindowHeight);
+        var (openWidth, openHeight) = options.Window ?? replaySize ?? (defaults.WindowWidth, defaults.WindowHeight);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(openWidth, openHeight, "Salvo");
@@ -115,6 +128,7 @@ internal sealed class RaylibHost : IHost
             }
             // A size given on the command line is that run's alone: the window is not kept for the next launch.
             using var host = new RaylibHost(boot, script, painters, options.AudioOut, started.AdsOn, rememberWindow: options.Window is null);
+            host.tape = started.Tape;
             host.ShowSteppedFrame(started.First);
             var shownAfter = StartScreen.SinceProcessStart();
             boot.Log.Write($"Window shown after {cardShown ?? shownAfter:0} ms");
@@ -125,6 +139,7 @@ internal sealed class RaylibHost : IHost
                 host.Tick();
                 frames++;
             }
+            host.tape?.Close();
             // Steps left when the game quit, the window was closed or the frames ran out did not run: the script fails on them.
             script?.Stopped(host.QuitRequested, options.Frames);
             var shot = options.Screenshot is { } path ? host.Shoot(path) : ExitCodes.ExitOk;
@@ -137,21 +152,27 @@ internal sealed class RaylibHost : IHost
     }
 
     /// <summary>The game booted with its settings, and its first frame stepped with no input yet, laid out for the settings' window.</summary>
-    private sealed record Started(DesktopSettings Settings, HostBoot Boot, InputFrame First, bool AdsOn) : IDisposable
+    private sealed record Started(DesktopSettings Settings, HostBoot Boot, InputFrame First, bool AdsOn, WindowTape? Tape) : IDisposable
     {
         public void Dispose() => Boot.Dispose();
     }
 
-    private static Started BootAndStep(DesktopOptions options, DesktopSettings settings)
+    private static Started BootAndStep(DesktopOptions options, DesktopSettings settings, Salvo.Game.LevelReplay? replay)
     {
         var adsOn = GameBoot.AdsOn(settings);
         var column = GameColumn.Fit(settings.WindowWidth, settings.WindowHeight, adsOn);
-        var first = new InputFrame { ScreenWidth = column.Width, ScreenHeight = column.Height, ReservedBottom = column.AdStrip };
-        var boot = new HostBoot(GameBoot.Options(options, settings, settings.ResolveDataFolder()));
+        var first = replay is null
+            ? new InputFrame { ScreenWidth = column.Width, ScreenHeight = column.Height, ReservedBottom = column.AdStrip }
+            : new InputFrame { ScreenWidth = replay.ScreenWidth, ScreenHeight = replay.ScreenHeight, ReservedBottom = replay.ReservedBottom };
+        var boot = new HostBoot(replay is null ? GameBoot.Options(options, settings, settings.ResolveDataFolder()) : GameBoot.ReplayOptions(options, settings, replay));
         try
         {
-            boot.TickShown(0, first);
-            return new Started(settings, boot, first, adsOn);
+            // A tape starts before the first frame, which then steps as every frame of the tape does.
+            var tape = replay is not null ? WindowTape.Play(boot, replay, Console.Out)
+                : options.Record is { } recordFile ? WindowTape.Record(boot, recordFile, Console.Out)
+                : null;
+            boot.TickShown(tape is null ? 0 : HeadlessHost.FrameTime, first);
+            return new Started(settings, boot, first, adsOn, tape);
         }
         catch
         {
@@ -192,7 +213,12 @@ internal sealed class RaylibHost : IHost
     {
         var frame = input.Read(nextFrame);
         // A scene that loads now fits itself to the window as it is; until the next load the game keeps that shape.
-        if (!fittedOnce || Runtime.Scenes.IsLoadPending || refitFrames > 0)
+        if (tape?.Screen is var (tapeWidth, tapeHeight, tapeStrip))
+        {
+            // A replay is laid out on the screen it was recorded on, whatever the window's shape now.
+            (fittedOnce, fittedWidth, fittedHeight, fittedStrip) = (true, tapeWidth, tapeHeight, tapeStrip);
+        }
+        else if (!fittedOnce || Runtime.Scenes.IsLoadPending || refitFrames > 0)
         {
             refitFrames = System.Math.Max(0, refitFrames - 1);
             fittedOnce = true;
@@ -218,7 +244,7 @@ internal sealed class RaylibHost : IHost
             frame = ads.Route(sdk, frame, frame.ScreenWidth, frame.ScreenHeight, fittedStrip);
         }
         // Under fast-forward the game runs several whole frames; only this one is drawn.
-        var seconds = MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
+        var seconds = tape is { Running: true } ? HeadlessHost.FrameTime : MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds);
         boot.TickShown(seconds, frame);
         audio.Update(Runtime.Audio, seconds);
         if (window.Frame(input.TakeFullScreenToggle()))

@@ -46,6 +46,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--board", "22TF-6QNG-180F" }, "--board 22TF-6QNG-180F: That code has a typing mistake in it")]
     [InlineData(new[] { "--board", "22TF" }, "--board 22TF: A board code has 12 characters, not 4")]
     [InlineData(new[] { "--daily", "25.12.2026" }, "--daily 25.12.2026: expected a date such as 2026-12-25")]
+    [InlineData(new[] { "--record", "a.txt", "--replay", "b.txt" }, "--record and --replay do not go together")]
+    [InlineData(new[] { "--record", "a.txt", "--level", "3-5" }, "--record writes one level: give --level N, not a range")]
     public void Refuses_what_it_does_not_understand(string[] args, string message)
     {
         var e = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));

@@ -54,6 +54,25 @@ public class ScriptPlayerTests
         Assert.Equal(ExitCodes.ExitOk, script.Report());
     }
 
+    [Fact]
+    public void Typed_text_reaches_the_game_in_one_frame_and_the_real_keyboard_types_nothing_meanwhile()
+    {
+        using var host = EmptyScene();
+        var script = ScriptPlayer.Parse(["type \"22tf 6QNG\" -180E", "wait 0.05"]);
+        var seen = new List<string>();
+        for (var frame = 0; !script.Finished && frame < 10; frame++)
+        {
+            var input = new InputFrame { Typed = "from the keyboard" };
+            script.BeforeFrame(host.Runtime, ref input, 960);
+            host.Host.Tick(input);
+            seen.Add(host.Runtime.Input.TypedText);
+            script.AfterFrame(host.Runtime, HeadlessHost.FrameTime, hasWindow: false);
+        }
+
+        Assert.Null(script.Failure);
+        Assert.Equal(["22tf 6QNG -180E", "", "", ""], seen);
+    }
+
     /// <summary>Frames of 1/60 s until the script is done or <paramref name="limit"/>; the frames played.</summary>
     private static int Play(Runtime runtime, ScriptPlayer script, int limit)
     {

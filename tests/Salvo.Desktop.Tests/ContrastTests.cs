@@ -23,6 +23,7 @@ public class ContrastTests
         var faults = new List<string>();
         Menus(safePalette, faults);
         Levels(safePalette, faults);
+        Boards(safePalette, faults);
         HundredBalls(safePalette, faults);
         Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
@@ -65,6 +66,11 @@ public class ContrastTests
             host.StepFrames(1);
             Check(host, $"store notice, {theme}", faults);
             host.StepSeconds(StoreNotice.ShowSeconds);
+            Tap(host, "Enter Code");
+            host.Type("22TF-6QNG-180U");
+            Tap(host, "Play Code");
+            Check(host, $"board code dialog with its reason, {theme}", faults);
+            Tap(host, "Close");
             Tap(host, "Play");
             host.StepSeconds(0.5f);
             Check(host, $"level selection, {theme}", faults);
@@ -112,6 +118,34 @@ public class ContrastTests
             GamePlayManager.IslevelClear = true;
             host.StepFrames(2);
             Check(host, $"level {level} clear", faults);
+        }
+    }
+
+    private static void Boards(bool safePalette, List<string> faults)
+    {
+        foreach (var cleared in new[] { true, false })
+        {
+            using var host = Boot(SceneIndex.MainMenu, safePalette);
+            host.StepFrames(1);
+            var day = new DateOnly(2026, 12, 25);
+            BoardRun.Start(BoardCode.Daily(day), day);
+            host.Runtime.Scenes.Load(SceneIndex.LevelGame);
+            host.StepSeconds(1.5f);
+            Check(host, "the day's board", faults);
+            if (cleared)
+            {
+                GamePlayManager.IslevelClear = true;
+            }
+            else
+            {
+                GamePlayManager.IsLevelFail = true;
+                host.StepFrames(2);
+                Tap(host, "Refuse");
+            }
+            host.StepFrames(2);
+            Check(host, cleared ? "the day's board cleared" : "the day's board failed", faults);
+            Tap(host, "Copy Code");
+            Check(host, "a board's code copied", faults);
         }
     }
 

@@ -147,6 +147,29 @@ public class ScreenLayoutTests
             host.StepFrames(2);
             Check(host, "level clear of level 1350", "Level Clear Dialog", faults);
         }
+        foreach (var cleared in new[] { true, false })
+        {
+            using var host = Boot(SceneIndex.MainMenu, column);
+            host.StepFrames(1);
+            var day = new DateOnly(2026, 12, 25);
+            BoardRun.Start(BoardCode.Daily(day), day);
+            host.Runtime.Scenes.Load(SceneIndex.LevelGame);
+            host.StepSeconds(1.5f);
+            Check(host, "the day's board", "HUD", faults);
+            host.Runtime.Preferences.SetInt(BoardRun.DailyBestKey(day), 1234567);
+            GamePlayManager.Instance!.Score_Fun(7654321);
+            if (cleared)
+            {
+                GamePlayManager.IslevelClear = true;
+            }
+            else
+            {
+                Fail(host, stars: 0);
+                Tap(host, "Refuse");
+            }
+            host.StepFrames(2);
+            Check(host, cleared ? "the day's board cleared with a new best" : "the day's board failed with a new best", cleared ? "Level Clear Dialog" : "Level Fail Dialog", faults);
+        }
         using (var host = Boot(SceneIndex.MainMenu, column))
         {
             host.StepFrames(1);

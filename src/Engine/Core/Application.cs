@@ -61,6 +61,12 @@ public sealed class Application
 
     public void OpenUrl(string url) => OpenUrlHandler(url);
 
+    /// <summary>The clipboard copy and paste go through; a window puts the system's in place of this one of its own.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>The calendar and the wall clock, as the game reads them (a test sets a day of its choosing).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>The host tells what it did with a link, and the game shows the player what that means.</summary>
     public event Action<string, LinkResult>? LinkHandled;
 

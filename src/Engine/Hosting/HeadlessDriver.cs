@@ -15,6 +15,7 @@ public sealed class HeadlessDriver : IDisposable
 {
     private readonly List<Key> keysPending = [];
     private readonly List<Key> keysHeld = [];
+    private string? typed;
     private Vector2 pointer;
     private bool held;
     private bool pressedPending;
@@ -128,6 +129,9 @@ public sealed class HeadlessDriver : IDisposable
 
     public void ReleaseKey(Key key) => keysHeld.Remove(key);
 
+    /// <summary>Types <paramref name="text"/>, all of it seen in the next stepped frame.</summary>
+    public void Type(string text) => typed = (typed ?? "") + text;
+
     public Vector2 WorldToScreen(Vector3 world)
     {
         var camera = Runtime.Scenes.MainCamera ?? throw new InvalidOperationException("The scene has no camera.");
@@ -147,7 +151,9 @@ public sealed class HeadlessDriver : IDisposable
             PrimaryHeld = held,
             KeysPressed = keysPending.Count > 0 ? keysPending.ToArray() : null,
             KeysHeld = keysHeld.Count > 0 ? keysHeld.ToArray() : null,
+            Typed = typed,
         };
+        typed = null;
         pressedPending = false;
         releasedPending = false;
         keysPending.Clear();

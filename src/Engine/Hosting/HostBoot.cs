@@ -102,6 +102,9 @@ public sealed class HostBoot : IDisposable
     /// <summary>Seconds of host frames since boot; it runs on while an overlay covers the game.</summary>
     public double HostSeconds { get; private set; }
 
+    /// <summary>Called after every game frame the boot runs, each of a fast-forward batch included.</summary>
+    public Action? AfterGameFrame { get; set; }
+
     /// <summary>An overlay covered the game in the last frame.</summary>
     public bool GameCovered { get; private set; }
 
@@ -145,6 +148,7 @@ public sealed class HostBoot : IDisposable
                 PointerPosition = input.PointerPosition,
                 KeysPressed = covered ? null : input.KeysPressed,
                 KeysHeld = covered ? null : input.KeysHeld,
+                Typed = covered ? null : input.Typed,
                 ScreenWidth = input.ScreenWidth,
                 ScreenHeight = input.ScreenHeight,
                 ReservedBottom = input.ReservedBottom,
@@ -194,6 +198,7 @@ public sealed class HostBoot : IDisposable
             Runtime.WebRequests.AwaitAll();
         }
         Runtime.Tick(frameSeconds, input);
+        AfterGameFrame?.Invoke();
     }
 
     public void Dispose()

@@ -14,6 +14,10 @@ public enum Key
 
     /// <summary>Either shift key.</summary>
     Shift,
+    Backspace,
+
+    /// <summary>The paste shortcut of the platform: Ctrl+V or Shift+Insert on the desktop.</summary>
+    Paste,
     Tab,
 }
 
@@ -47,6 +51,9 @@ public struct InputFrame
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
 
+    /// <summary>The characters typed since the last frame, in order; null or empty when none.</summary>
+    public string? Typed { get; set; }
+
     /// <summary>Pixels along the bottom of the screen the platform keeps (<see cref="Screen.ReservedBottom"/>).</summary>
     public int ReservedBottom { get; set; }
 
@@ -69,6 +76,9 @@ public sealed class Input
     public bool PrimaryHeld { get; private set; }
 
     public bool PrimaryUp { get; private set; }
+
+    /// <summary>The characters typed this frame, in order; empty when none.</summary>
+    public string TypedText { get; private set; } = "";
 
     /// <summary>Frames of pointer input that an automatic player queued; each replaces the host's pointer for one frame.</summary>
     public int QueuedSamples => synthetic.Count;
@@ -106,6 +116,8 @@ public sealed class Input
             PrimaryUp = source.PrimaryReleased;
             PrimaryHeld = source.PrimaryHeld;
         }
+        // A tape holds no text: text goes only into the menus' boxes, never into a level.
+        TypedText = source.Typed ?? "";
         ApplyKeys(source);
         Recorder?.Record(this);
     }

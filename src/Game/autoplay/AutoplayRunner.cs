@@ -91,7 +91,11 @@ public static class AutoplayRunner
     /// <summary>A level that neither clears nor fails in this much game time counts as failed.</summary>
     public const int FrameBudget = 60 * 60 * 20;
 
-    public static LevelResult PlayLevel(IHost host, int level, int frameBudget = FrameBudget, TurnClock? clock = null, bool withBot = true)
+    public static LevelResult PlayLevel(IHost host, int level, int frameBudget = FrameBudget, TurnClock? clock = null, bool withBot = true) =>
+        // A level the budget cut short is the caller's to call unfinished.
+        Play(host, level, frameBudget, clock, withBot) with { Unfinished = false };
+
+    private static LevelResult Play(IHost host, int level, int frameBudget, TurnClock? clock, bool withBot)
     {
         clock ??= new TurnClock();
         AutoplayBot.IsOn = withBot;
@@ -106,9 +110,7 @@ public static class AutoplayRunner
         {
             return LevelResult.NotLoaded(level);
         }
-        var starsBefore = PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences);
-        var turns = 0;
-        var cleared = false;
+        var watch = new LevelWatch(host.Runtime, manager, level);
         var frames = 0;
         for (; frames < frameBudget; frames++)
         {
@@ -116,28 +118,16 @@ public static class AutoplayRunner
             clock.AfterFrame(host.Runtime, level);
             if (clock.IsStuck)
             {
-                return new LevelResult(level, false, clock.TurnsBegun, manager.CurrentScore, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences) - starsBefore, frames) { Stuck = true };
+                return watch.Result(frames) with { Cleared = false, Turns = clock.TurnsBegun, Stuck = true, Unfinished = false };
             }
-            if (BallLauncher.IsBlockMoveDownFound)
-            {
-                turns++;
-            }
-            if (manager.LevelClearDb is { ActiveSelf: true })
-            {
-                cleared = true;
-                break;
-            }
-            if (manager.LineRemovePanelOb is { ActiveSelf: true } || manager.LevelFailDb is { ActiveSelf: true })
+            // While a tape plays, the player on it answers the rescue offer; the bot here does not.
+            watch.AfterFrame(rescueEnds: host.Runtime.Input.Playback is not { Ended: false });
+            if (watch.Ended)
             {
                 break;
             }
         }
-        // The turn that cleared the board is a turn too, though the board never stepped after it.
-        if (cleared)
-        {
-            turns++;
-        }
-        return new LevelResult(level, cleared, turns, manager.CurrentScore, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences) - starsBefore, frames);
+        return watch.Result(frames);
     }
 
     /// <summary>Plays a recorded level again from its tape, without the bot; the same level line comes out.</summary>
@@ -145,7 +135,8 @@ public static class AutoplayRunner
     {
         replay.Prepare(host.Runtime);
         // A little past the tape: the last frames of a turn may still be settling when it ends.
-        return PlayLevel(host, replay.Level, (int)System.Math.Min(replay.Tape.Frames + 600, FrameBudget), withBot: false);
+        // A tape that stops before the level ends (its player quit) plays to an unfinished level.
+        return Play(host, replay.Level, (int)System.Math.Min(replay.Tape.Frames + 600, FrameBudget), null, withBot: false);
     }
 
     /// <summary>The bot plays one level while its input is recorded; the replay carries the level line it printed.</summary>
@@ -154,7 +145,7 @@ public static class AutoplayRunner
         var replay = LevelReplay.Begin(host.Runtime, level);
         var result = PlayLevel(host, level, clock: clock);
         host.Runtime.Input.Recorder = null;
-        replay.Result = result.ToString();
+        replay.Result = BoardRun.ResultLine(result);
         replay.Save(path);
         return result;
     }

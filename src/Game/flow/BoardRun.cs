@@ -37,14 +37,36 @@ public static class BoardRun
     /// <summary>The store key of the best score of a day's board.</summary>
     public static string DailyBestKey(DateOnly day) => "DailyBest." + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// How a run that played the board tells of it: <c>daily 2026-12-25: board CODE, cleared,
+    /// turns T, score S</c> for the day's board, <c>board CODE, …</c> for a code's, and the
+    /// ordinary level line for the level game.
+    /// </summary>
+    public static string ResultLine(LevelResult result)
+    {
+        if (Current is not { } code || !result.Loaded)
+        {
+            return result.ToString();
+        }
+        var name = Day is { } day ? $"daily {day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)}: board {code}" : $"board {code}";
+        if (result.Stuck)
+        {
+            return $"{name}: stuck, turn {result.Turns}";
+        }
+        var how = result.Cleared ? "cleared" : result.Unfinished ? "unfinished" : "failed";
+        return $"{name}, {how}, turns {result.Turns}, score {result.Score}";
+    }
+
+    /// <summary>The store key of the best score of the board being played; null in the ordinary level game.</summary>
+    public static string? BestKey => Current is { } code ? Day is { } day ? DailyBestKey(day) : BoardBestKey(code) : null;
+
     /// <summary>Keeps <paramref name="score"/> as the board's best when it beats it.</summary>
     public static void RecordScore(PreferenceStore store, int score)
     {
-        if (Current is not { } code)
+        if (BestKey is not { } key)
         {
             return;
         }
-        var key = Day is { } day ? DailyBestKey(day) : BoardBestKey(code);
         if (score > store.GetInt(key))
         {
             store.SetInt(key, score);

@@ -24,15 +24,22 @@ public sealed class LevelReplay
 
     public BoardCode? Board { get; init; }
 
+    /// <summary>The date whose board it is, when the board was the day's.</summary>
+    public DateOnly? Day { get; init; }
+
     public string RandomState { get; init; } = "";
 
     public int Stars { get; init; }
 
     public IReadOnlyDictionary<string, int> Settings { get; init; } = new Dictionary<string, int>();
 
-    public int ScreenWidth { get; init; }
+    /// <summary>The screen the level was laid out for; a window recording takes it from its first frame.</summary>
+    public int ScreenWidth { get; set; }
 
-    public int ScreenHeight { get; init; }
+    public int ScreenHeight { get; set; }
+
+    /// <summary>The strip along the screen's bottom kept for the ad banner, in pixels.</summary>
+    public int ReservedBottom { get; set; }
 
     /// <summary>What the recorded run printed for the level, when it was a bot's run.</summary>
     public string? Result { get; set; }
@@ -54,11 +61,13 @@ public sealed class LevelReplay
         {
             Level = level,
             Board = BoardRun.Current,
+            Day = BoardRun.Current is null ? null : BoardRun.Day,
             RandomState = runtime.GameRandom.State,
             Stars = PlayerPreManager.GetTotalStarGainValu(runtime.Preferences),
             Settings = settings,
             ScreenWidth = runtime.Screen.Width,
             ScreenHeight = runtime.Screen.Height,
+            ReservedBottom = runtime.Screen.ReservedBottom,
         };
         runtime.Input.Recorder = replay.Tape;
         return replay;
@@ -72,7 +81,7 @@ public sealed class LevelReplay
     {
         if (Board is { } code)
         {
-            BoardRun.Start(code);
+            BoardRun.Start(code, Day);
         }
         else
         {
@@ -118,14 +127,16 @@ public sealed class LevelReplay
         writer.WriteLine($"{Magic} {FormatVersion.ToString(CultureInfo.InvariantCulture)}");
         writer.WriteLine($"level {Level.ToString(CultureInfo.InvariantCulture)}");
         writer.WriteLine($"layout {LayoutOf(Level)}");
-        writer.WriteLine($"board {(Board is { } code ? code.ToString() : "-")}");
+        // The day's board carries its date: its best and its level line are the day's.
+        var day = Day is { } d ? " " + d.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "";
+        writer.WriteLine($"board {(Board is { } code ? code + day : "-")}");
         writer.WriteLine($"random {RandomState}");
         writer.WriteLine($"stars {Stars.ToString(CultureInfo.InvariantCulture)}");
         foreach (var (key, value) in Settings)
         {
             writer.WriteLine($"setting {key} {value.ToString(CultureInfo.InvariantCulture)}");
         }
-        writer.WriteLine($"screen {ScreenWidth.ToString(CultureInfo.InvariantCulture)} {ScreenHeight.ToString(CultureInfo.InvariantCulture)}");
+        writer.WriteLine($"screen {ScreenWidth.ToString(CultureInfo.InvariantCulture)} {ScreenHeight.ToString(CultureInfo.InvariantCulture)} {ReservedBottom.ToString(CultureInfo.InvariantCulture)}");
         writer.WriteLine($"result {Result ?? "-"}");
         Tape.Write(writer);
     }
@@ -174,11 +185,25 @@ public sealed class LevelReplay
         }
         var boardText = Field("board");
         BoardCode? board = null;
+        DateOnly? boardDay = null;
         if (boardText != "-")
         {
-            board = BoardCode.TryParse(boardText, out var code, out var why) && code.Level == level
-                ? code
-                : throw new ReplayException($"{path}: board {boardText}: {why}");
+            var words = boardText.Split(' ');
+            if (words.Length > 2)
+            {
+                throw new ReplayException($"{path}: board {boardText}: expected a board code and at most a date");
+            }
+            if (!BoardCode.TryParse(words[0], out var code, out var why))
+            {
+                throw new ReplayException($"{path}: board {boardText}: {why}");
+            }
+            board = code.Level == level ? code : throw new ReplayException($"{path}: board {boardText}: a board of level {code.Level}, not {level}");
+            if (words.Length == 2)
+            {
+                boardDay = DateOnly.TryParseExact(words[1], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date) && BoardCode.Daily(date) == code
+                    ? date
+                    : throw new ReplayException($"{path}: board {boardText}: not the board of that day");
+            }
         }
         var random = Field("random");
         if (!new GameRandom(0).Restore(random))
@@ -203,11 +228,14 @@ public sealed class LevelReplay
             }
             settings[parts[1]] = value;
         }
+        // The banner's strip came third later; a screen of two numbers kept none.
         var screen = next.StartsWith("screen ", StringComparison.Ordinal) ? next[7..].Split(' ') : [];
-        if (screen.Length != 2 || !int.TryParse(screen[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
-            || !int.TryParse(screen[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height) || width < 1 || height < 1)
+        var strip = 0;
+        if (screen.Length is not (2 or 3) || !int.TryParse(screen[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            || !int.TryParse(screen[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height) || width < 1 || height < 1
+            || screen.Length == 3 && (!int.TryParse(screen[2], NumberStyles.None, CultureInfo.InvariantCulture, out strip) || strip > height / 2))
         {
-            throw new ReplayException($"{path}: line {line}: expected \"screen W H\"");
+            throw new ReplayException($"{path}: line {line}: expected \"screen W H STRIP\"");
         }
         var result = Field("result");
         InputTape tape;
@@ -223,11 +251,13 @@ public sealed class LevelReplay
         {
             Level = level,
             Board = board,
+            Day = boardDay,
             RandomState = random,
             Stars = stars,
             Settings = settings,
             ScreenWidth = width,
             ScreenHeight = height,
+            ReservedBottom = strip,
             Result = result == "-" ? null : result,
             Tape = tape,
         };

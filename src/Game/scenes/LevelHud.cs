@@ -48,7 +48,7 @@ public static class LevelHud
         manager.boxdestroyobj = overlay;
         manager.LineRemovePanelOb = RescueDialog(dialogs, manager, showLevel: !hundredBalls);
         manager.LevelFailDb = results is null
-            ? FailDialog(dialogs, hundredBalls ? "Game over" : "Level failed", manager, nameof(GamePlayManager.ReplayFun), nameof(GamePlayManager.GoToMainMenu))
+            ? FailDialog(dialogs, hundredBalls ? "Game over" : "Level failed", manager, nameof(GamePlayManager.ReplayFun), nameof(GamePlayManager.GoToMainMenu), hundredBalls)
             : FailDialog(dialogs, "Level failed", results, nameof(GamOverEceneController.ReplayFun), nameof(GamOverEceneController.GoToMainMenu));
         Jingle(manager.LevelFailDb, SoundBank.LevelFail);
         return dialogs;
@@ -124,6 +124,7 @@ public static class LevelHud
         UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -20), new Vector2(560, 140), manager, nameof(GamePlayManager.NextLevelFun));
         Clicks(UiKit.Button(card, "Replay", "Play again", UiKit.Neutral, middle, new Vector2(0, -190), new Vector2(560, 130), results, nameof(GamOverEceneController.ReplayFun)));
         Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -350), new Vector2(560, 130), results, nameof(GamOverEceneController.GoToMainMenu)));
+        BoardResultRows.AdaptClear(card);
         return root;
     }
 
@@ -167,7 +168,7 @@ public static class LevelHud
         return root;
     }
 
-    private static GameObject FailDialog(GameObject canvas, string title, Behaviour target, string replay, string menu)
+    private static GameObject FailDialog(GameObject canvas, string title, Behaviour target, string replay, string menu, bool hundredBalls = false)
     {
         var (root, card) = UiKit.Dialog(canvas, "Level Fail Dialog", new Vector2(820, 820));
         var middle = new Vector2(0.5f, 0.5f);
@@ -175,6 +176,10 @@ public static class LevelHud
         UiKit.Label(card, "Body", "The blocks reached the bottom line.", 44, UiKit.TextSoft, new Vector2(0.5f, 0.64f), Vector2.Zero, 760);
         Clicks(UiKit.Button(card, "Replay", "Try again", UiKit.Positive, middle, new Vector2(0, -60), new Vector2(560, 140), target, replay));
         Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -230), new Vector2(560, 130), target, menu));
+        if (!hundredBalls)
+        {
+            BoardResultRows.AdaptFail(card);
+        }
         return root;
     }
 

@@ -22,6 +22,9 @@ public static class MainMenuScene
 
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
+    /// <summary>The row of the day's board and of boards from a code, under the modes.</summary>
+    private const float BoardRowY = -275f;
+
     private static void Build(Runtime runtime)
     {
         var camera = SceneCamera.Add(runtime, Playfield.CameraSize, MenuArt.NightSky);
@@ -62,6 +65,7 @@ public static class MainMenuScene
         quit.ClosesFirst.Add((levels, levels.GetComponentInChildren<LevelSelection>(includeInactive: true)!.GoToMainMenu));
         quit.ClosesFirst.Add((exit, menu.QuiteDb_Fun));
         quit.AskToQuit = menu.QuiteDb_Fun;
+        BoardMenu.AddDialog(canvas, quit, home.Transform.Find("Enter Code")!.GameObject.GetComponent<Button>()!);
 
         // The consent screen decides which of the two shows when it is enabled, once the scene is built.
         var gate = screen.AddComponent<PotraitKroScreneko>();
@@ -126,7 +130,7 @@ public static class MainMenuScene
 
         // The round buttons, each with its caption underneath.
         float[] xs = [-360, -180, 0, 180, 360];
-        var row = -350f;
+        var row = -435f;
         var musicButton = Icon(home, "Music", "♪", MenuArt.MusicOn, xs[0], row, out var musicCaption);
         var musicScript = musicButton.GameObject.AddComponent<MusicVolume_Script>();
         musicScript.PlaySprite = MenuArt.MusicOn;
@@ -165,9 +169,10 @@ public static class MainMenuScene
         privacy.ClickSound = SoundBank.ButtonClick;
 
         // Settings and Exit share the bottom row.
-        var settingsButton = UiKit.Button(home, "Settings", "Settings", UiKit.Neutral, Middle, new Vector2(-235, -620), new Vector2(420, 120), settings, nameof(SettingsPanel.Open));
+        var settingsButton = UiKit.Button(home, "Settings", "Settings", UiKit.Neutral, Middle, new Vector2(-235, -650), new Vector2(420, 120), settings, nameof(SettingsPanel.Open));
         settingsButton.ClickSound = SoundBank.ButtonClick;
-        UiKit.Button(home, "Exit", "Exit", UiKit.Neutral, Middle, new Vector2(235, -620), new Vector2(420, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
+        UiKit.Button(home, "Exit", "Exit", UiKit.Neutral, Middle, new Vector2(235, -650), new Vector2(420, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
+        BoardMenu.AddRow(home, BoardRowY);
         // Last, so its "no video" popup covers the home screen.
         MainMenuAds.AddTo(home, rewards, balance);
         return home;
