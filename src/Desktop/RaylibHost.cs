@@ -101,7 +101,13 @@ internal sealed class RaylibHost : IHost
             }
             return BootAndStep(options, settings, replay);
         });
-        var glyphs = Task.Run(() => FontSet.Rasterise(WindowPainters.FontFolder));
+        // A second worker rasterises the fonts and compiles the painters, so the first frame is drawn without waiting for either.
+        var glyphs = Task.Run(() =>
+        {
+            var rasterised = FontSet.Rasterise(WindowPainters.FontFolder);
+            WindowPainters.CompileAhead();
+            return rasterised;
+        });
         var defaults = new DesktopSettings();
         var (openWidth, openHeight) = options.Window ?? replaySize ?? (defaults.WindowWidth, defaults.WindowHeight);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
