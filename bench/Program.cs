@@ -5,7 +5,7 @@ using System.Text.Json;
 using Salvo.Bench;
 
 // The frame cost of the game on the headless host, against the bare physics under it.
-// Usage: dotnet run -c Release --project bench -- [--quick] [--only flight,hundred,idle,generate,load,draw,startup,autoplay] [--balls 50,200,1000]
+// Usage: dotnet run -c Release --project bench -- [--quick] [--only flight,hundred,classic,idle,generate,load,draw,startup,autoplay] [--balls 50,200,1000]
 //        [--verbose] [--no-bare] [--no-plain] [--survey] [--frames N] [--in-process] [--shots FOLDER]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -62,6 +62,11 @@ if (Wanted("hundred"))
 {
     Console.WriteLine("  hundred-balls flight, 100 balls …");
     results.Add(Measure("hundred"));
+}
+if (Wanted("classic"))
+{
+    Console.WriteLine($"  classic late turn, {ClassicLateTurn.Balls} balls …");
+    results.Add(Measure("classic", ClassicLateTurn.Balls));
 }
 if (Wanted("idle"))
 {
@@ -121,6 +126,7 @@ ScenarioResult RunScenario(string name, int balls) => name switch
 {
     "flight" => Scenarios.Flight(balls, plan, EngineSetup.Current()),
     "hundred" => HundredBallsFlight.Run(plan),
+    "classic" => ClassicLateTurn.Run(plan, EngineSetup.Current()),
     "idle" => Scenarios.Idle(plan),
     "generate" => Scenarios.Generation(plan),
     "load" => Scenarios.LevelLoad(plan),

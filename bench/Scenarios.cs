@@ -63,15 +63,24 @@ internal static class Scenarios
     /// </summary>
     public static ScenarioResult Flight(int balls, BenchPlan plan, BareSetup engineSetup)
     {
-        var frames = balls >= 1000 ? plan.MeasuredFramesLarge : plan.MeasuredFrames;
         using var host = StartVolley(balls, out var relauncher);
+        return MeasureVolley("flight", host, relauncher, balls, plan, engineSetup);
+    }
+
+    /// <summary>
+    /// The volley kept in flight over the board <paramref name="host"/> shows, measured in turns
+    /// with the bare world built from the same scene.
+    /// </summary>
+    public static ScenarioResult MeasureVolley(string name, HeadlessDriver host, Relauncher relauncher, int balls, BenchPlan plan, BareSetup engineSetup, string? note = null)
+    {
+        var frames = balls >= 1000 ? plan.MeasuredFramesLarge : plan.MeasuredFrames;
         plan.WarmUp(() => host.StepFrames(1));
 
         var engine = new SampleBuilder();
         if (SkipBare)
         {
             engine.Add(FrameSampler.Run(host, frames));
-            return new ScenarioResult("flight", balls, engine.Build());
+            return new ScenarioResult(name, balls, engine.Build()) { Note = note };
         }
 
         // The floor is built from the scene as it now stands, and measured in turns with the game,
@@ -97,10 +106,11 @@ internal static class Scenarios
             UpdaterCensus.Print(host.Runtime);
         }
         bare.Describe();
-        return new ScenarioResult("flight", balls, engine.Build())
+        return new ScenarioResult(name, balls, engine.Build())
         {
             Bare = bareSample.Build(),
             PlainBullet = plain is null ? null : plainSample.Build(),
+            Note = note,
         };
     }
 
@@ -112,6 +122,13 @@ internal static class Scenarios
     {
         var host = GameRig.BootLevel(Level, Seed);
         GameRig.PassTurns(host, TurnsPassed);
+        relauncher = KeepInFlight(host, balls);
+        return host;
+    }
+
+    /// <summary><paramref name="balls"/> balls of the scene's launcher put in the air and kept there by a relauncher.</summary>
+    public static Relauncher KeepInFlight(HeadlessDriver host, int balls)
+    {
         var launcher = BallLauncher.Instance!;
         // A volley is under way: the launcher neither aims nor counts the turn.
         launcher.m_CanPlay = false;
@@ -123,9 +140,9 @@ internal static class Scenarios
         PrepareBoard(host);
         host.StepFrames(1);
 
-        relauncher = new GameObject(host.Runtime, "Bench Relauncher").AddComponent<Relauncher>();
+        var relauncher = new GameObject(host.Runtime, "Bench Relauncher").AddComponent<Relauncher>();
         relauncher.Arm(new LaunchTable(LaunchSeed), [.. launcher.m_Balls.Take(balls)], GameRig.Blocks(host));
-        return host;
+        return relauncher;
     }
 
     /// <summary>

@@ -36,6 +36,12 @@ internal static class HeadlessRunner
             Console.Out.WriteLine(hundred.ToString());
             return hundred.Stuck ? ExitCodes.ExitStuck : exitCode;
         }
+        if (options.Autoplay && options.Scene == SceneIndex.Classic)
+        {
+            var classic = ClassicRunner.Play(host, options.Frames ?? ClassicRunner.FrameBudget);
+            Console.Out.WriteLine(classic.ToString());
+            return classic.Stuck ? ExitCodes.ExitStuck : exitCode;
+        }
         if (options.Autoplay && options.PlaysBoard)
         {
             var board = BoardRun.Current!.Value;

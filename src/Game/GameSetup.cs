@@ -8,7 +8,7 @@ public static class GameSetup
     public const int DefaultScene = SceneIndex.Splash;
 
     /// <summary>The scenes of the build; a host can check a requested scene before it boots.</summary>
-    public static IReadOnlyList<SceneDefinition> Scenes => [SplashScene.Definition, MainMenuScene.Definition, LevelScene.Definition, HundredBallsScene.Definition, SandboxScene.Definition];
+    public static IReadOnlyList<SceneDefinition> Scenes => [SplashScene.Definition, MainMenuScene.Definition, LevelScene.Definition, HundredBallsScene.Definition, SandboxScene.Definition, ClassicScene.Definition];
 
     public static void Register(Runtime runtime)
     {

@@ -82,6 +82,24 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void The_bot_plays_one_classic_game_and_prints_one_line_that_the_same_seed_repeats()
+    {
+        string Play()
+        {
+            using var data = new TempFolder();
+            var run = GameProcess.Run(["--headless", "--autoplay", "--scene", "5", "--seed", "6", "--data-dir", data.Path]);
+            Assert.True(run.ExitCode == 0, run.Errors);
+            Assert.Contains("Scene loaded: 5 Classic", File.ReadAllText(data.File(LogFile)), StringComparison.Ordinal);
+            var lines = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            return Assert.Single(lines);
+        }
+
+        var line = Play();
+        Assert.Matches(@"^classic: turn \d+, best \d+, stars \d+$", line);
+        Assert.Equal(line, Play());
+    }
+
+    [Fact]
     public void The_bot_plays_a_range_of_levels_and_prints_one_line_for_each()
     {
         using var data = new TempFolder();

@@ -23,6 +23,18 @@ public class ScriptAndLinkTests
     }
 
     [Fact]
+    public void A_classic_game_left_from_the_pause_shows_its_best_on_the_menu_and_a_cleared_level_its_stars()
+    {
+        using var data = new TempFolder();
+
+        var run = GameProcess.Run(["--headless", "--script", Script("classic-and-stars.txt"), "--data-dir", data.Path]);
+
+        Assert.True(run.ExitCode == 0, run.Errors + run.Output);
+        Assert.Contains("all 56 steps held", run.Output, StringComparison.Ordinal);
+        Assert.Contains("Scene loaded: 5 Classic", File.ReadAllText(data.File("salvo.log")), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_drag_just_below_the_horizontal_fires_nothing_and_the_launcher_keeps_its_80_balls()
     {
         using var data = new TempFolder();

@@ -187,6 +187,30 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_collider_already_in_the_world_takes_a_new_size_radius_or_offset_at_once()
+    {
+        BoxCollider2D? box = null;
+        CircleCollider2D? circle = null;
+        using var host = TestHost.Boot(r =>
+        {
+            box = TestHost.Box(r, "Box", new Vector2(0, 3), Vector2.One).GetComponent<BoxCollider2D>();
+            var round = new GameObject(r, "Circle");
+            round.Transform.Position = new Vector3(5, 3, 0);
+            circle = round.AddComponent<CircleCollider2D>();
+        });
+        host.StepFrames(1);
+
+        // Set after the collider is in the world, as a row built piece by piece would.
+        box!.Size = new Vector2(1, 0.2f);
+        circle!.Radius = 0.1f;
+        circle.Offset = new Vector2(0, 1);
+        host.StepFrames(1);
+
+        Assert.Equal(2.9f, host.Runtime.Physics.Raycast(Vector2.Zero, Vector2.UnitY, 10).Distance, 3);
+        Assert.Equal(3.9f, host.Runtime.Physics.Raycast(new Vector2(5, 0), Vector2.UnitY, 10).Distance, 3);
+    }
+
+    [Fact]
     public void A_ray_cast_hits_the_nearest_collider_on_the_layers_of_its_mask()
     {
         using var host = TestHost.Boot(r =>

@@ -155,26 +155,22 @@ public class MenuTests
     }
 
     [Fact]
-    public void The_classic_button_shows_coming_soon_and_its_second_tap_restores_it_two_seconds_later()
+    public void The_classic_button_starts_the_classic_game_and_shows_the_best_once_there_is_one()
     {
         using var host = Menu();
-        var image = Get<Image>(host, "Classic");
-        var menu = host.Runtime.FindComponents<MainMenuScript>().Single();
+        var best = host.Runtime.Find("Classic")!.Transform.Find("Best")!.GameObject.GetComponent<Text>()!;
+        Assert.Equal("", best.Value);
 
         Tap(host, "Classic");
-        Assert.Same(MenuArt.ComingSoon, image.Sprite);
-        Assert.Equal("Coming soon", host.Runtime.Find("Classic")!.GetComponentInChildren<Text>()!.Value);
-        host.StepSeconds(3);
-        Assert.Same(MenuArt.ComingSoon, image.Sprite);
+        host.StepFrames(2);
+        Assert.Equal(SceneIndex.Classic, host.Runtime.Scenes.ActiveBuildIndex);
 
-        Tap(host, "Classic");
-        host.StepSeconds(1.9f);
-        Assert.Same(MenuArt.ComingSoon, image.Sprite);
-        Assert.False(menu.clssicBoll);
-        host.StepSeconds(0.2f);
-        Assert.Same(MenuArt.Classic, image.Sprite);
-        Assert.True(menu.clssicBoll);
-        Assert.Equal("Classic mode", host.Runtime.Find("Classic")!.GetComponentInChildren<Text>()!.Value);
+        ClassicProgress.RecordTurn(host.Runtime.Preferences, 37);
+        host.Runtime.LoadScene(SceneIndex.MainMenu);
+        host.StepFrames(2);
+        host.RunUntil(() => host.Runtime.Find("Home") is not null, 120);
+        best = host.Runtime.Find("Classic")!.Transform.Find("Best")!.GameObject.GetComponent<Text>()!;
+        Assert.Equal("Best 37", best.Value);
     }
 
     [Fact]

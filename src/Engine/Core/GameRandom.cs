@@ -85,8 +85,22 @@ public sealed class GameRandom
     /// <summary>A float from 0 to 1, both included.</summary>
     public float Value => Range(0, (1 << 24) + 1) / (float)(1 << 24);
 
+    /// <summary>The numbers of a whole state.</summary>
+    public const int StateLength = Size + 2;
+
     /// <summary>The generator's whole state as plain text: 58 numbers.</summary>
     public string State => string.Join(' ', table.Select(v => v.ToString(CultureInfo.InvariantCulture)).Append(next.ToString(CultureInfo.InvariantCulture)).Append(nextPrime.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>Copies the state's <see cref="StateLength"/> numbers into <paramref name="into"/>, allocating nothing.</summary>
+    public void CopyState(int[] into)
+    {
+        Array.Copy(table, into, Size);
+        into[Size] = next;
+        into[Size + 1] = nextPrime;
+    }
+
+    /// <summary>A state copied by <see cref="CopyState"/>, written as <see cref="State"/> writes it.</summary>
+    public static string FormatState(int[] state) => string.Join(' ', state.Select(v => v.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>Takes up a state written by <see cref="State"/>; false (and nothing changed) when it is not one.</summary>
     public bool Restore(string state)

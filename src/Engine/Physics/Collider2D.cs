@@ -198,7 +198,15 @@ public abstract class Collider2D : Component
 
     private protected abstract Bounds ComputeBounds();
 
-    private protected virtual void ShapeChanged() => cachedBoundsValid = false;
+    private protected virtual void ShapeChanged()
+    {
+        cachedBoundsValid = false;
+        // A collider already in the world takes its new shape at once, not only its bounds.
+        if (Fixture is not null)
+        {
+            Rebuild();
+        }
+    }
 
     private protected Bounds BoundsOf(ReadOnlySpan<Vector2> localPoints)
     {

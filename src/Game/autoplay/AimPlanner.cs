@@ -22,12 +22,19 @@ public sealed class AimPlanner
     private readonly Predicate<Collider2D> isBroken;
     private readonly Runtime runtime;
     private readonly float fanHalfWidth;
+    private readonly float pickupBonus;
 
-    /// <summary>A planner that thinks through the board of <paramref name="runtime"/>, trying directions up to <paramref name="fanHalfWidth"/> radians from straight up.</summary>
-    public AimPlanner(Runtime runtime, float fanHalfWidth = FanHalfWidth)
+    /// <summary>
+    /// A planner that thinks through the board of <paramref name="runtime"/>, trying directions up
+    /// to <paramref name="fanHalfWidth"/> radians from straight up. <paramref name="pickupBonus"/> is
+    /// what reaching an extra-ball pickup straight on or off one wall is worth beyond its hits,
+    /// whatever the volley's size: where the stock only grows by pickups, one is worth a shot of its own.
+    /// </summary>
+    public AimPlanner(Runtime runtime, float fanHalfWidth = FanHalfWidth, float pickupBonus = 0)
     {
         this.runtime = runtime;
         this.fanHalfWidth = fanHalfWidth;
+        this.pickupBonus = pickupBonus;
         isBroken = c => health.TryGetValue(c, out var h) && h <= 0;
     }
 
@@ -45,6 +52,25 @@ public sealed class AimPlanner
             {
                 bestScore = score;
                 best = direction;
+            }
+        }
+        if (pickupBonus > 0)
+        {
+            // A pickup is smaller than the fan's gaps: it is also tried straight on.
+            foreach (var pickup in runtime.FindComponents<PlusBolls>())
+            {
+                var toward = pickup.Transform.Position.XY() - origin;
+                if (toward.LengthSquared() < 0.01f || MathF.Abs(MathF.Atan2(toward.X, toward.Y)) > fanHalfWidth)
+                {
+                    continue;
+                }
+                var direction = Vector2.Normalize(toward);
+                var score = Volley(origin, direction, System.Math.Max(1, balls));
+                if (score > bestScore)
+                {
+                    bestScore = score;
+                    best = direction;
+                }
             }
         }
         return best;
@@ -74,6 +100,11 @@ public sealed class AimPlanner
                     break;
                 }
                 score += Wear(collider, other, ballsPerTracer);
+                // A pickup counts for itself only where the path to it is short enough to trust.
+                if (pickupBonus > 0 && bounce <= 1 && other.GetComponent<PlusBolls>() is not null)
+                {
+                    score += pickupBonus / Tracers;
+                }
                 left -= hit.Distance;
                 direction = Vector2.Reflect(direction, hit.Normal);
                 position = hit.Point + hit.Normal * 0.02f;

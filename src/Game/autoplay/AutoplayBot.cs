@@ -44,7 +44,7 @@ public sealed class AutoplayBot : Behaviour
             return;
         }
         var origin = launcher.Transform.Position.XY();
-        var direction = (planner ??= new AimPlanner(Runtime)).Choose(origin, launcher.m_BallsAmount);
+        var direction = (planner ??= Planner()).Choose(origin, launcher.m_BallsAmount);
         var target = camera.WorldToScreenPoint(new Vector3(origin + direction * 2.5f, 0)).XY();
         input.Queue(new PointerSample(target, Pressed: true, Held: true, Released: false));
         input.Queue(new PointerSample(target, Pressed: false, Held: true, Released: false));
@@ -52,6 +52,12 @@ public sealed class AutoplayBot : Behaviour
         input.Queue(new PointerSample(target, Pressed: false, Held: false, Released: true));
         Shots++;
     }
+
+    /// <summary>In the classic game the stock grows only by pickups: the bot goes out of its way for them.</summary>
+    public const float ClassicPickupBonus = 20f;
+
+    private AimPlanner Planner() =>
+        new(Runtime, pickupBonus: Scenes.ActiveBuildIndex == SceneIndex.Classic ? ClassicPickupBonus : 0);
 
     private bool AnswerDialogs(GamePlayManager manager)
     {

@@ -50,6 +50,9 @@ public sealed class Block : Behaviour
 
     private SpriteRenderer? sprite;
     private TextRenderer? label;
+    // How the set-up chose the picture, so a game taken up again can show the same one.
+    private bool squarePicture;
+    private bool keptPicture;
     private Collider2D? ownCollider;
     private Collider2D? bottomLine;
     private Transform? bottomLineTransform;
@@ -128,6 +131,9 @@ public sealed class Block : Behaviour
                 {
                     var index = GameRandom.Range(0, SqareBlock_colorFullSprite.Length - 1);
                     sprite?.Sprite = BlockImage(index);
+                    PictureIndex = index;
+                    squarePicture = false;
+                    keptPicture = false;
                     label?.Enabled = true;
                     SetLabelColour(NumberInk());
                     IsNotSteel = true;
@@ -254,12 +260,56 @@ public sealed class Block : Behaviour
 
     protected override void OnContactEnd(Contact2D contact) => SetLabelColour(NumberInk());
 
+    /// <summary>The index of the picture drawn last: at set-up, or when the block last came out of steel.</summary>
+    public int PictureIndex { get; private set; }
+
+    /// <summary>The number label is showing (a steel block hides it in its steel state).</summary>
+    public bool NumberShown => label is { Enabled: true };
+
+    /// <summary>The picture the block shows now.</summary>
+    public Sprite? Picture => sprite?.Sprite;
+
+    /// <summary>
+    /// Takes up the state a saved game kept for this block, after its set-up: the number, the steel
+    /// phase, the picture and whether it has already failed the level.
+    /// </summary>
+    public void TakeUp(int number, bool plain, int picture, bool failed)
+    {
+        scoreValue = number;
+        chekforblokColid = failed;
+        if (picture != PictureIndex)
+        {
+            if (squarePicture && picture >= 0 && picture < SqareBlock_colorFullSprite.Length)
+            {
+                sprite?.Sprite = SqareBlock_colorFullSprite[picture];
+            }
+            else if (!keptPicture)
+            {
+                sprite?.Sprite = BlockImage(picture);
+            }
+            PictureIndex = picture;
+        }
+        if (isSteel)
+        {
+            IsNotSteel = plain;
+            label?.Enabled = plain;
+            if (!plain)
+            {
+                sprite?.Sprite = steelImage;
+            }
+        }
+        WakeUp();
+    }
+
     private void ChoosePicture(int index)
     {
+        PictureIndex = index;
         if (sprite is null)
         {
             return;
         }
+        keptPicture = IsBomb && sprite.Sprite is not null;
+        squarePicture = !keptPicture && sprite.Sprite is not null && sprite.Sprite.Name == SpriteNames.TR_0;
         if (sprite.Sprite is null)
         {
             sprite.Sprite = BlockImage(index);

@@ -5,7 +5,17 @@ namespace Salvo.Game;
 /// <summary>The extra ball on its way down; at the bottom it joins the launcher's stock.</summary>
 public sealed class PlusBollDestoryScript : Behaviour
 {
+    /// <summary>The ball has already been counted (a classic pickup): at the bottom it only goes.</summary>
+    public bool OnlyShows;
+
     private float a;
+
+    /// <summary>How far it fell in its latest frame: it falls faster every frame.</summary>
+    public float Fall
+    {
+        get => a;
+        set => a = value;
+    }
 
     protected override void Update()
     {
@@ -17,8 +27,11 @@ public sealed class PlusBollDestoryScript : Behaviour
         }
         if (Transform.Position.Y <= -4.6f)
         {
-            GamePlayManager.isBallsPlusHit = false;
-            BallLauncher.IsPlusGreenBoolDestory = true;
+            if (!OnlyShows)
+            {
+                GamePlayManager.isBallsPlusHit = false;
+                BallLauncher.IsPlusGreenBoolDestory = true;
+            }
             GameObject.Destroy(GameObject);
         }
     }

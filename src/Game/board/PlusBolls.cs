@@ -7,6 +7,12 @@ public sealed class PlusBolls : Behaviour
 {
     public Template? PlusBollObj;
 
+    /// <summary>
+    /// The classic game's pickups: every one a ball touches counts, however many in one turn, and
+    /// its ball joins the stock when the turn ends; the ball seen falling only shows the way.
+    /// </summary>
+    public bool JoinsAtTurnEnd;
+
     protected override void Start()
     {
         if (GetComponent<Collider2D>() is { } collider)
@@ -17,15 +23,23 @@ public sealed class PlusBolls : Behaviour
 
     protected override void OnContactBegin(Contact2D contact)
     {
-        if (contact.GameObject.Tag != Tags.Ball || GamePlayManager.isBallsPlusHit)
+        if (contact.GameObject.Tag != Tags.Ball || GameObject.IsDestroyPending || (GamePlayManager.isBallsPlusHit && !JoinsAtTurnEnd))
         {
             return;
         }
-        GamePlayManager.isBallsPlusHit = true;
+        if (JoinsAtTurnEnd)
+        {
+            BallLauncher.Instance?.m_TempAmount += 1;
+        }
+        else
+        {
+            GamePlayManager.isBallsPlusHit = true;
+        }
         contact.GameObject.GetComponent<Ball_New>()?.MadeProgress();
         if (PlusBollObj is not null)
         {
-            GameObject.Instantiate(PlusBollObj, Transform.Position);
+            var falling = GameObject.Instantiate(PlusBollObj, Transform.Position);
+            falling.GetComponent<PlusBollDestoryScript>()?.OnlyShows = JoinsAtTurnEnd;
         }
         GameObject.Destroy(GameObject);
     }

@@ -16,6 +16,13 @@ public sealed class GameOverScripts : Behaviour
     public static bool IsobjecMove;
 
     public bool ISHundredBallLevel;
+
+    /// <summary>
+    /// The classic game's board: it is never clear (a new row comes every turn), and a step that
+    /// starts during a glide goes one whole row further than the last one's target, so the rows
+    /// that keep entering at the top stay on the grid.
+    /// </summary>
+    public bool IsEndless;
     public GameObject?[] chieldArray = [];
     public List<GameObject> checkrCreaterAry = [];
     public bool canchek;
@@ -65,6 +72,10 @@ public sealed class GameOverScripts : Behaviour
     public void CheckLevelClear()
     {
         counter = 0;
+        if (IsEndless)
+        {
+            return;
+        }
         if (AppController.Levels > 44 || ISHundredBallLevel)
         {
             if (!canchek)
@@ -108,8 +119,8 @@ public sealed class GameOverScripts : Behaviour
             Log.Debug(StepLine(BallLauncher.IsBlockMoveDownFound, GamePlayManager.IslevelClear));
             BallLauncher.IsBlockMoveDownFound = false;
             YPos = AppController.Levels <= 44 ? TemplateStep : GeneratedStep;
+            var p = IsEndless && canmoveLerp ? nextPos : Transform.Position;
             canmoveLerp = true;
-            var p = Transform.Position;
             nextPos = new Vector3(p.X, p.Y - YPos, 0);
             IsobjecMove = true;
         }

@@ -80,6 +80,19 @@ public sealed class GamePlayManager : Behaviour
 
     public int CurrentScore => Score;
 
+    /// <summary>Stars this visit added to the balance: the full star bar's, the hundred-balls target's.</summary>
+    public int StarsAdded { get; private set; }
+
+    /// <summary>Keeps the level game between turns, so a game left in the middle goes on later.</summary>
+    public LevelSaveKeeper? saveKeeper;
+
+    /// <summary>The score of a game taken up again.</summary>
+    public void RestoreScore(int score)
+    {
+        Score = score;
+        SCoreTex?.Value = Plain.For(Score);
+    }
+
     /// <summary>A dialog is up over the board: pause, rescue offer, fail, clear or the hundred-balls target.</summary>
     public bool DialogOpen =>
         PauseDb is { ActiveSelf: true } || LineRemovePanelOb is { ActiveSelf: true } || LevelFailDb is { ActiveSelf: true }
@@ -214,6 +227,7 @@ public sealed class GamePlayManager : Behaviour
                 PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
                 RateUsMoment.LevelClearedSinceMenu = true;
             }
+            saveKeeper?.LevelOver();
             // A level won is written at once: it must survive whatever happens next.
             Preferences.Save();
             launcher?.ReturnAllBallsToNewStartPosition();
@@ -263,6 +277,7 @@ public sealed class GamePlayManager : Behaviour
         }
         CurrentStarValu = PlayerPreManager.GetStarGainValu(Preferences);
         PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) + CurrentStarValu);
+        StarsAdded += CurrentStarValu;
     }
 
     public void Score_Fun(int Point)
@@ -384,6 +399,8 @@ public sealed class GamePlayManager : Behaviour
             LevelFailDb?.SetActive(true);
             BoardRun.RecordScore(Preferences, Score);
             cheforlevelclear = false;
+            saveKeeper?.LevelOver();
+            Preferences.Save();
         }
     }
 
@@ -395,6 +412,7 @@ public sealed class GamePlayManager : Behaviour
 
     public void funcomplete()
     {
+        saveKeeper?.RescueOver();
         AppController.canTakeInput = true;
         LineRemovePanelOb?.SetActive(false);
         IsLineRemoveBol = false;
@@ -409,6 +427,8 @@ public sealed class GamePlayManager : Behaviour
         LineRemovePanelOb?.SetActive(false);
         LevelFailDb?.SetActive(true);
         BoardRun.RecordScore(Preferences, Score);
+        saveKeeper?.LevelOver();
+        Preferences.Save();
     }
 
     public void boxdestoryinvoke()

@@ -8,6 +8,9 @@ public static class SceneIndex
     public const int LevelGame = 2;
     public const int HundredBalls = 3;
 
+    /// <summary>The endless game: a new row every turn, the stock growing from one ball. The sandbox keeps 4.</summary>
+    public const int Classic = 5;
+
     public const string MainMenuName = "MainMenu";
 }
 

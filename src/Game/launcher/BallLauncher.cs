@@ -325,6 +325,23 @@ public sealed class BallLauncher : Behaviour, IVolley
         Preferences.Save();
     }
 
+    /// <summary>Stands where a saved game left the launcher, with its stock and its last aim.</summary>
+    public void TakeUp(Vector3 position, int stock, Vector3 aimStart, Vector3 aimEnd)
+    {
+        Transform.Position = position;
+        if (m_BallSprite is not null)
+        {
+            m_BallSprite.Transform.Position = position;
+            m_BallSprite.Enabled = true;
+        }
+        m_BallsAmount = stock;
+        m_StartingBallsPoolAmount = stock;
+        totalBallShootCounter = stock;
+        m_StartPosition = aimStart;
+        m_EndPosition = aimEnd;
+        SetLabel(stock);
+    }
+
     /// <summary>Calls back every ball that is still out, as when the level ends.</summary>
     public void ReturnAllBallsToNewStartPosition()
     {

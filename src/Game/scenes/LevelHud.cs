@@ -18,6 +18,8 @@ public static class LevelHud
         var bars = hud.AddComponent<PlayfieldBars>();
         bars.TopBar = BuildTopBar(hud, manager);
         bars.BottomBar = UiKit.Band(hud, "Bottom Bar", Vector2.Zero, new Vector2(1, BottomBarShare), UiKit.Bar);
+        HintBanner(hud);
+        FullBarNotice(hud, manager);
 
         var dialogs = BuildPlayDialogs(manager, hundredBalls: false, results);
         manager.LevelClearDb = ClearDialog(dialogs, manager, results);
@@ -39,6 +41,43 @@ public static class LevelHud
     {
         var dialogs = UiKit.Canvas(manager.Runtime, "Dialogs", 10);
         manager.PauseDb = PauseDialog(dialogs, manager, hundredBalls ? "Play again" : "Restart level");
+        RescueOffer(dialogs, manager, showLevel: !hundredBalls);
+        manager.LevelFailDb = results is null
+            ? FailDialog(dialogs, hundredBalls ? "Game over" : "Level failed", manager, nameof(GamePlayManager.ReplayFun), nameof(GamePlayManager.GoToMainMenu))
+            : FailDialog(dialogs, "Level failed", results, nameof(GamOverEceneController.ReplayFun), nameof(GamOverEceneController.GoToMainMenu), manager);
+        Jingle(manager.LevelFailDb, SoundBank.LevelFail);
+        return dialogs;
+    }
+
+    /// <summary>The level's name and tip on a card over the open field, between the board and the launcher.</summary>
+    private static void HintBanner(GameObject hud)
+    {
+        var banner = UiKit.Image(hud, "Level Hint", UiKit.CardSprite, UiKit.Card.WithAlpha(0.94f), new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(760, 250));
+        banner.RaycastTarget = false;
+        var script = hud.AddComponent<LevelHintBanner>();
+        script.Banner = banner.GameObject;
+        script.TitleText = UiKit.Label(banner.GameObject, "Title", "", 52, UiKit.Gold, new Vector2(0.5f, 0.76f), Vector2.Zero, 700);
+        script.HintText = UiKit.Label(banner.GameObject, "Hint", "\n", 42, UiKit.TextMain, new Vector2(0.5f, 0.36f), Vector2.Zero, 700);
+        script.TitleText.RaycastTarget = false;
+        script.HintText.RaycastTarget = false;
+        script.HintText.Bold = false;
+    }
+
+    /// <summary>The line that tells of a full star bar, just under the top bar.</summary>
+    private static void FullBarNotice(GameObject hud, GamePlayManager manager)
+    {
+        var notice = UiKit.Image(hud, "Star Bar Notice", UiKit.CardSprite, UiKit.Card.WithAlpha(0.94f), new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(760, 170));
+        notice.RaycastTarget = false;
+        var script = hud.AddComponent<StarBarNote>();
+        script.Manager = manager;
+        script.Notice = notice.GameObject;
+        script.Label = UiKit.Label(notice.GameObject, "Text", "\n", 42, UiKit.Gold, new Vector2(0.5f, 0.5f), Vector2.Zero, 710);
+        script.Label.RaycastTarget = false;
+    }
+
+    /// <summary>The rescue offer over its dim overlay, wired to the manager.</summary>
+    internal static void RescueOffer(GameObject dialogs, GamePlayManager manager, bool showLevel)
+    {
         var overlay = new GameObject("Rescue Overlay", dialogs.Transform, isUi: true);
         overlay.RectTransform!.Stretch();
         var dim = overlay.AddComponent<Image>();
@@ -46,12 +85,7 @@ public static class LevelHud
         dim.Color = Color.FromHex("#00000066");
         overlay.SetActive(false);
         manager.boxdestroyobj = overlay;
-        manager.LineRemovePanelOb = RescueDialog(dialogs, manager, showLevel: !hundredBalls);
-        manager.LevelFailDb = results is null
-            ? FailDialog(dialogs, hundredBalls ? "Game over" : "Level failed", manager, nameof(GamePlayManager.ReplayFun), nameof(GamePlayManager.GoToMainMenu), hundredBalls)
-            : FailDialog(dialogs, "Level failed", results, nameof(GamOverEceneController.ReplayFun), nameof(GamOverEceneController.GoToMainMenu));
-        Jingle(manager.LevelFailDb, SoundBank.LevelFail);
-        return dialogs;
+        manager.LineRemovePanelOb = RescueDialog(dialogs, manager, showLevel);
     }
 
     internal static void Jingle(GameObject dialog, AudioClip clip) => dialog.AddComponent<PlaySoundOnEnable>().Clip = clip;
@@ -96,6 +130,8 @@ public static class LevelHud
             star.GameObject.SetActive(false);
             manager.ThreeStar[i] = star.GameObject;
         }
+        // What a full bar is worth, over its last star.
+        UiKit.Label(holder, "Full Bar Worth", "+3", 44, UiKit.Gold, new Vector2(0.5f, 0.5f), new Vector2(320, 62), 120);
         if (manager.ballLauncherScripts is { } launcher)
         {
             VolleyControls.Add(bar, launcher);
@@ -103,7 +139,7 @@ public static class LevelHud
         return bar.RectTransform!;
     }
 
-    private static GameObject PauseDialog(GameObject canvas, GamePlayManager manager, string replayText)
+    internal static GameObject PauseDialog(GameObject canvas, GamePlayManager manager, string replayText)
     {
         var (root, card) = UiKit.Dialog(canvas, "Pause Dialog", new Vector2(820, 900));
         var middle = new Vector2(0.5f, 0.5f);
@@ -118,14 +154,26 @@ public static class LevelHud
     {
         var (root, card) = UiKit.Dialog(canvas, "Level Clear Dialog", new Vector2(820, 1000));
         var middle = new Vector2(0.5f, 0.5f);
-        UiKit.Label(card, "Title", "Level", 64, UiKit.TextSoft, new Vector2(0.5f, 0.88f), Vector2.Zero);
-        manager.LevelCountText = UiKit.Label(card, "Level Number", "1", 150, UiKit.TextMain, new Vector2(0.5f, 0.76f), Vector2.Zero);
-        UiKit.Label(card, "Cleared", "Cleared!", 80, UiKit.Positive, new Vector2(0.5f, 0.61f), Vector2.Zero);
-        UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -20), new Vector2(560, 140), manager, nameof(GamePlayManager.NextLevelFun));
-        Clicks(UiKit.Button(card, "Replay", "Play again", UiKit.Neutral, middle, new Vector2(0, -190), new Vector2(560, 130), results, nameof(GamOverEceneController.ReplayFun)));
-        Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -350), new Vector2(560, 130), results, nameof(GamOverEceneController.GoToMainMenu)));
+        UiKit.Label(card, "Title", "Level", 60, UiKit.TextSoft, middle, new Vector2(0, 408));
+        manager.LevelCountText = UiKit.Label(card, "Level Number", "1", 130, UiKit.TextMain, middle, new Vector2(0, 300));
+        UiKit.Label(card, "Cleared", "Cleared!", 72, UiKit.Positive, middle, new Vector2(0, 180));
+        ResultNote(root, card, manager, clear: true, y: 68);
+        UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -70), new Vector2(560, 140), manager, nameof(GamePlayManager.NextLevelFun));
+        Clicks(UiKit.Button(card, "Replay", "Play again", UiKit.Neutral, middle, new Vector2(0, -225), new Vector2(560, 130), results, nameof(GamOverEceneController.ReplayFun)));
+        Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -370), new Vector2(560, 130), results, nameof(GamOverEceneController.GoToMainMenu)));
         BoardResultRows.AdaptClear(card);
         return root;
+    }
+
+    /// <summary>The level's score over the stars it added, centred at <paramref name="y"/> on the card.</summary>
+    private static void ResultNote(GameObject root, GameObject card, GamePlayManager manager, bool clear, float y)
+    {
+        var note = root.AddComponent<LevelResultNote>();
+        note.Manager = manager;
+        note.IsClear = clear;
+        var middle = new Vector2(0.5f, 0.5f);
+        note.ScoreText = UiKit.Label(card, "Score", "", 52, UiKit.TextMain, middle, new Vector2(0, y + 30), 760);
+        note.StarsText = UiKit.Label(card, "Stars", "", 44, UiKit.Gold, middle, new Vector2(0, y - 32), 760);
     }
 
     private static GameObject RescueDialog(GameObject canvas, GamePlayManager manager, bool showLevel)
@@ -168,15 +216,22 @@ public static class LevelHud
         return root;
     }
 
-    private static GameObject FailDialog(GameObject canvas, string title, Behaviour target, string replay, string menu, bool hundredBalls = false)
+    /// <summary>The fail dialog; with <paramref name="level"/>, a level's, it also tells the level's score and stars.</summary>
+    private static GameObject FailDialog(GameObject canvas, string title, Behaviour target, string replay, string menu, GamePlayManager? level = null)
     {
-        var (root, card) = UiKit.Dialog(canvas, "Level Fail Dialog", new Vector2(820, 820));
+        // The note takes the room between the words and the buttons.
+        var extra = level is null ? 0 : 150;
+        var (root, card) = UiKit.Dialog(canvas, "Level Fail Dialog", new Vector2(820, 820 + extra));
         var middle = new Vector2(0.5f, 0.5f);
-        UiKit.Label(card, "Title", title, 90, Color.FromHex("#FF8A8A"), new Vector2(0.5f, 0.8f), Vector2.Zero);
-        UiKit.Label(card, "Body", "The blocks reached the bottom line.", 44, UiKit.TextSoft, new Vector2(0.5f, 0.64f), Vector2.Zero, 760);
-        Clicks(UiKit.Button(card, "Replay", "Try again", UiKit.Positive, middle, new Vector2(0, -60), new Vector2(560, 140), target, replay));
-        Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -230), new Vector2(560, 130), target, menu));
-        if (!hundredBalls)
+        UiKit.Label(card, "Title", title, 90, Color.FromHex("#FF8A8A"), middle, new Vector2(0, 246 + extra / 2), 760);
+        UiKit.Label(card, "Body", "The blocks reached the bottom line.", 44, UiKit.TextSoft, middle, new Vector2(0, 115 + extra / 2), 760);
+        if (level is not null)
+        {
+            ResultNote(root, card, level, clear: false, y: 20);
+        }
+        Clicks(UiKit.Button(card, "Replay", "Try again", UiKit.Positive, middle, new Vector2(0, -60 - extra / 2), new Vector2(560, 140), target, replay));
+        Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -230 - extra / 2), new Vector2(560, 130), target, menu));
+        if (level is not null)
         {
             BoardResultRows.AdaptFail(card);
         }

@@ -25,6 +25,7 @@ public static class LevelScene
 
         var manager = BuildManager(runtime, BuildGeneratedLevel(runtime));
         manager.ballLauncherScripts = launcher;
+        manager.saveKeeper = manager.GameObject.AddComponent<LevelSaveKeeper>();
         if (AutoplayBot.IsOn)
         {
             manager.GameObject.AddComponent<AutoplayBot>();
@@ -116,7 +117,7 @@ public static class LevelScene
     /// <summary>The rescue area reaches up to here: about three rows above the bottom line.</summary>
     public const float RescueAreaTop = -2.2f;
 
-    private static BallLauncher BuildLauncher(Transform field)
+    internal static BallLauncher BuildLauncher(Transform field, int stock = Playfield.StartingBalls)
     {
         var home = new Vector3(0, Playfield.LandingY, 0);
 
@@ -145,7 +146,7 @@ public static class LevelScene
         text.SortingOrder = 30;
 
         var launcher = launcherObject.AddComponent<BallLauncher>();
-        launcher.m_StartingBallsPoolAmount = Playfield.StartingBalls;
+        launcher.m_StartingBallsPoolAmount = stock;
         launcher.m_BallSprite = restingSprite;
         launcher.m_BallsText = text;
         launcher.m_DeactivatableChildren = display;

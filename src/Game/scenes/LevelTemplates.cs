@@ -33,6 +33,9 @@ public static class LevelTemplates
     {
         var root = new GameObject(runtime, $"Level {level}");
         var board = root.AddComponent<GameOverScripts>();
+        var caption = root.AddComponent<LevelCaption>();
+        caption.Title = layout.Title;
+        caption.Hint = layout.Hint;
         var containers = new List<GameObject?>();
         var blocks = new Block?[layout.Rows, LevelLayout.Columns];
         var blasters = new List<(linerScript blaster, int row, int column)>();

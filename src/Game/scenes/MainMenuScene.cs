@@ -6,7 +6,7 @@ namespace Salvo.Game;
 
 /// <summary>
 /// Scene 1, the main menu: the consent dialog on first launch, then the home screen (play, the
-/// hundred-balls mode, the classic mode to come, music, theme, rate, more games, privacy, exit)
+/// hundred-balls mode, the classic mode, music, theme, rate, more games, privacy, exit)
 /// and the level selection, 25 levels a page.
 /// </summary>
 public static class MainMenuScene
@@ -58,6 +58,8 @@ public static class MainMenuScene
         home.GetComponentInChildren<Activatebtns>(includeInactive: true)!.Btns = levels;
         menu.ExitDB = BuildExitDialog(canvas, menu);
         var exit = menu.ExitDB;
+        var discard = ContinueMenu.BuildDialog(canvas);
+        quit.ClosesFirst.Add((discard.GameObject, discard.Close));
         var moreGames = MoreGamesPanel.Place(canvas);
         home.GetComponentInChildren<MoreGames>(includeInactive: true)!.Panel = moreGames;
         quit.ClosesFirst.Add((moreGames.GameObject, moreGames.Close));
@@ -110,7 +112,9 @@ public static class MainMenuScene
         balance.RaycastTarget = false;
 
         UiKit.Label(home, "Title", "SALVO", 180, UiKit.TextMain, Middle, new Vector2(0, 605), 880);
-        UiKit.Label(home, "Tagline", "Aim. Release. Break them all.", 48, UiKit.TextSoft, Middle, new Vector2(0, 450), 880).Bold = false;
+        var tagline = UiKit.Label(home, "Tagline", "Aim. Release. Break them all.", 48, UiKit.TextSoft, Middle, new Vector2(0, 450), 880);
+        tagline.Bold = false;
+        ContinueMenu.AddTo(home, tagline.GameObject);
 
         var play = UiKit.Button(home, "Play", "Play", UiKit.Positive, Middle, new Vector2(0, 250), new Vector2(640, 170));
         var show = play.GameObject.AddComponent<Activatebtns>();
@@ -126,7 +130,7 @@ public static class MainMenuScene
         menu.classicBtn = classic.GameObject;
         menu.clssismodSprt = MenuArt.Classic;
         menu.comingSon = MenuArt.ComingSoon;
-        Caption(classic, (MenuArt.Classic, "Classic mode"), (MenuArt.ComingSoon, "Coming soon"));
+        ClassicBestLabel.AddTo(classic);
 
         // The round buttons, each with its caption underneath.
         float[] xs = [-360, -180, 0, 180, 360];
@@ -189,6 +193,8 @@ public static class MainMenuScene
         dim.Color = UiKit.Dim;
         var card = UiKit.Image(root, "Card", UiKit.CardSprite, UiKit.Card, Middle, Vector2.Zero, new Vector2(960, 1400)).GameObject;
         UiKit.Label(card, "Title", "Choose a level", 80, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -110), 900);
+        var pageLabel = card.AddComponent<LevelPageLabel>();
+        pageLabel.Label = UiKit.Label(card, "Page Levels", "1–25", 44, UiKit.TextSoft, new Vector2(0.5f, 1), new Vector2(0, -200), 600);
 
         var back = card.AddComponent<LevelSelection>();
         back.ButtonSound = SoundBank.ButtonClick;
@@ -205,6 +211,7 @@ public static class MainMenuScene
             buttons[i] = LevelButton(page.GameObject, i);
         }
         scroller.LevelButtonArray = buttons;
+        pageLabel.First = buttons[0]!.GetComponent<LevelNumberScripts>();
         back.LevelButtonArray = buttons;
 
         var bottom = new Vector2(0.5f, 0);
@@ -240,6 +247,7 @@ public static class MainMenuScene
         script.myBtnFond = true;
         script.buttonSound = SoundBank.ButtonClick;
         image.GameObject.AddComponent<Button>().Bind(script, nameof(LevelNumberScripts.LevelSelectionFun));
+        LevelStarsBadge.AddTo(image.GameObject, ButtonSize);
         return image.GameObject;
     }
 

@@ -72,7 +72,7 @@ public sealed partial class LevelNumberScripts : Behaviour
         {
             Audio.PlayClipAtPoint(buttonSound, Transform.Position);
         }
-        if (!IsLevelclear)
+        if (!IsLevelclear || DiscardSaveDialog.AskFirst(Runtime, LevelNumber))
         {
             return;
         }

@@ -2,7 +2,7 @@ using Salvo.Engine;
 
 namespace Salvo.Game;
 
-/// <summary>The main menu's own buttons: the exit dialog, the hundred-balls mode and the classic mode that is still to come.</summary>
+/// <summary>The main menu's own buttons: the exit dialog, the hundred-balls mode and the classic mode.</summary>
 public sealed class MainMenuScript : Behaviour
 {
     public const float ComingSoonRestoreSeconds = 2f;
@@ -37,15 +37,11 @@ public sealed class MainMenuScript : Behaviour
         Scenes.Load(SceneIndex.HundredBalls);
     }
 
+    /// <summary>The classic-mode button: the endless game.</summary>
     public void Classicmodun()
     {
-        if (clssicBoll)
-        {
-            ClassicImage?.Sprite = comingSon;
-            clssicBoll = false;
-            return;
-        }
-        Invoke(nameof(fun), ComingSoonRestoreSeconds);
+        Click();
+        Scenes.Load(SceneIndex.Classic);
     }
 
     public void fun()

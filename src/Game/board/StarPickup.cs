@@ -1,0 +1,35 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>A star on the classic board: the first ball to touch it adds one star to the balance.</summary>
+public sealed class StarPickup : Behaviour
+{
+    public const int Stars = 1;
+
+    public AudioClip? Chime;
+
+    protected override void Start()
+    {
+        if (GetComponent<Collider2D>() is { } collider)
+        {
+            collider.SharedMaterial = GamePlayManager.Instance?.materialcollider;
+        }
+    }
+
+    protected override void OnContactBegin(Contact2D contact)
+    {
+        if (contact.GameObject.Tag != Tags.Ball || GameObject.IsDestroyPending)
+        {
+            return;
+        }
+        contact.GameObject.GetComponent<Ball_New>()?.MadeProgress();
+        PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) + Stars);
+        ClassicGame.Instance?.StarCollected(Stars);
+        if (Chime is not null)
+        {
+            Audio.PlayClipAtPoint(Chime, Transform.Position);
+        }
+        GameObject.Destroy(GameObject);
+    }
+}

@@ -1,0 +1,300 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>What a saved game keeps of one piece of the board, found again by its place in the board's order.</summary>
+public readonly record struct PieceSave(string Kind, bool Alive, int Number = 0, bool Plain = true, int Picture = 0, bool Failed = false, bool NumberShown = true, string Sprite = "", Vector3 Position = default);
+
+/// <summary>An extra ball still on its way down to the launcher.</summary>
+public readonly record struct FallingBallSave(Vector3 Position, float Fall);
+
+/// <summary>A saved game that cannot be read or no longer fits the level; the reason is for the log.</summary>
+public sealed class LevelSaveException(string message) : Exception(message);
+
+/// <summary>
+/// A level game as it stood at the end of a turn, just before the board's step: every piece of the
+/// board, the stock, the score, the star bar, the launcher, the turn and the random generator, with
+/// the generator's state at the level's start, from which the same board is built again. Written
+/// as plain text with a version, to one entry of the store.
+/// </summary>
+public sealed record LevelSave
+{
+    public const int FormatVersion = 1;
+    public const string Key = "LevelSave";
+    private const string Magic = "salvo level save";
+
+    public int Level { get; init; }
+
+    public string Layout { get; init; } = "";
+
+    /// <summary>Turns ended in the level so far, this one included.</summary>
+    public int Turn { get; init; }
+
+    /// <summary>The generator as the level started: the board is built again from it.</summary>
+    public string StartRandom { get; init; } = "";
+
+    public string Random { get; init; } = "";
+
+    public int Score { get; init; }
+
+    public float StarFill { get; init; }
+
+    public bool[] StarsLit { get; init; } = new bool[3];
+
+    /// <summary>The full bar's stars have been added to the balance already.</summary>
+    public bool StarsAwarded { get; init; }
+
+    /// <summary>The blocks the star bar counts its steps in.</summary>
+    public int BlockCount { get; init; }
+
+    public int Stock { get; init; }
+
+    public Vector3 Launcher { get; init; }
+
+    public Vector3 AimStart { get; init; }
+
+    public Vector3 AimEnd { get; init; }
+
+    public Vector3 Board { get; init; }
+
+    /// <summary>The board still glides from the step before (a very short turn).</summary>
+    public bool Gliding { get; init; }
+
+    public float GlideTimer { get; init; }
+
+    public Vector3 GlideTarget { get; init; }
+
+    public float GlideStep { get; init; }
+
+    /// <summary>The turn is over and the board has yet to step; false after a rescue, which needs no step.</summary>
+    public bool StepDue { get; init; }
+
+    /// <summary>An extra ball has reached the bottom; the launcher adds it when idle.</summary>
+    public bool ExtraBallDue { get; init; }
+
+    /// <summary>An extra ball is falling: no other pickup can be taken meanwhile.</summary>
+    public bool ExtraBallFalling { get; init; }
+
+    public IReadOnlyList<FallingBallSave> Falling { get; init; } = [];
+
+    public IReadOnlyList<PieceSave> Pieces { get; init; } = [];
+
+    /// <summary>A short fingerprint of the whole saved text: two saves with the same one are the same, piece for piece.</summary>
+    public string Check
+    {
+        get
+        {
+            var hash = 14695981039346656037UL;
+            foreach (var c in ToText())
+            {
+                hash = (hash ^ c) * 1099511628211UL;
+            }
+            return hash.ToString("x16", CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>One line for the log: what was kept.</summary>
+    public string Summary =>
+        $"level {Level}, turn {Turn}, score {Score}, balls {Stock}, pieces {Pieces.Count(p => p.Alive)} of {Pieces.Count}, check {Check}";
+
+    public string ToText()
+    {
+        var text = new StringBuilder();
+        void Line(string name, string value) => text.Append(name).Append(' ').Append(value).Append('\n');
+        text.Append(Magic).Append(' ').Append(Int(FormatVersion)).Append('\n');
+        Line("level", Int(Level));
+        Line("layout", Layout);
+        Line("turn", Int(Turn));
+        Line("start", StartRandom);
+        Line("random", Random);
+        Line("score", Int(Score));
+        Line("stars", $"{Bits(StarFill)} {Flag(StarsLit[0])}{Flag(StarsLit[1])}{Flag(StarsLit[2])} {Flag(StarsAwarded)}");
+        Line("blocks", Int(BlockCount));
+        Line("stock", Int(Stock));
+        Line("launcher", $"{Vec(Launcher)} {Vec(AimStart)} {Vec(AimEnd)}");
+        Line("board", $"{Vec(Board)} {Flag(Gliding)} {Bits(GlideTimer)} {Vec(GlideTarget)} {Bits(GlideStep)} {Flag(StepDue)}");
+        Line("extra", $"{Flag(ExtraBallDue)} {Flag(ExtraBallFalling)} {Int(Falling.Count)}");
+        foreach (var ball in Falling)
+        {
+            Line("falling", $"{Vec(ball.Position)} {Bits(ball.Fall)}");
+        }
+        Line("pieces", Int(Pieces.Count));
+        foreach (var p in Pieces)
+        {
+            Line("piece", p.Alive
+                ? $"{Name(p.Kind)} 1 {Int(p.Number)} {Flag(p.Plain)} {Int(p.Picture)} {Flag(p.Failed)} {Flag(p.NumberShown)} {Name(p.Sprite)} {Vec(p.Position)}"
+                : $"{Name(p.Kind)} 0");
+        }
+        return text.ToString();
+    }
+
+    /// <summary>Reads a saved game; throws <see cref="LevelSaveException"/> when it is not one this game can take up.</summary>
+    public static LevelSave Parse(string text)
+    {
+        var lines = text.Split('\n');
+        var at = 0;
+        string[] Fields(string name, int count)
+        {
+            var line = at < lines.Length ? lines[at++] : "";
+            var parts = line.Split(' ');
+            if (parts[0] != name || (count >= 0 && parts.Length != count + 1))
+            {
+                throw new LevelSaveException($"line {at}: expected \"{name}\"");
+            }
+            return parts[1..];
+        }
+        string Rest(string name)
+        {
+            var line = at < lines.Length ? lines[at++] : "";
+            return line.StartsWith(name + " ", StringComparison.Ordinal)
+                ? line[(name.Length + 1)..]
+                : throw new LevelSaveException($"line {at}: expected \"{name}\"");
+        }
+
+        if (!text.StartsWith(Magic + " ", StringComparison.Ordinal))
+        {
+            throw new LevelSaveException("not a saved game of this game");
+        }
+        var version = Rest(Magic);
+        if (version != Int(FormatVersion))
+        {
+            throw new LevelSaveException($"a saved game of version {version}; this game reads version {FormatVersion}");
+        }
+        var level = ToInt(Fields("level", 1)[0]);
+        if (level is < 1 or > GamePlayManager.LastLevel)
+        {
+            throw new LevelSaveException($"level {level} is not one of this game's levels");
+        }
+        var layout = Rest("layout");
+        if (layout != LevelReplay.LayoutOf(level))
+        {
+            throw new LevelSaveException($"level {level} has changed since the game was saved");
+        }
+        var turn = ToInt(Fields("turn", 1)[0]);
+        var start = Rest("start");
+        var random = Rest("random");
+        if (!new GameRandom(0).Restore(start) || !new GameRandom(0).Restore(random))
+        {
+            throw new LevelSaveException("the random state cannot be read");
+        }
+        var score = ToInt(Fields("score", 1)[0]);
+        var stars = Fields("stars", 3);
+        if (stars[1].Length != 3)
+        {
+            throw new LevelSaveException($"line {at}: expected three stars");
+        }
+        var blocks = ToInt(Fields("blocks", 1)[0]);
+        var stock = ToInt(Fields("stock", 1)[0]);
+        var launcher = Fields("launcher", 9);
+        var board = Fields("board", 10);
+        var extra = Fields("extra", 3);
+        var fallingCount = ToInt(extra[2]);
+        if (fallingCount is < 0 or > 64)
+        {
+            throw new LevelSaveException($"line {at}: {fallingCount} falling balls");
+        }
+        var falling = new List<FallingBallSave>();
+        for (var i = 0; i < fallingCount; i++)
+        {
+            var f = Fields("falling", 4);
+            falling.Add(new FallingBallSave(ToVec(f, 0), ToFloat(f[3])));
+        }
+        var count = ToInt(Fields("pieces", 1)[0]);
+        if (count is < 0 or > 10_000)
+        {
+            throw new LevelSaveException($"line {at}: {count} pieces");
+        }
+        var pieces = new List<PieceSave>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var p = Fields("piece", -1);
+            if (p.Length == 2 && p[1] == "0")
+            {
+                pieces.Add(new PieceSave(FromName(p[0]), false));
+            }
+            else if (p.Length == 11 && p[1] == "1")
+            {
+                pieces.Add(new PieceSave(FromName(p[0]), true, ToInt(p[2]), ToFlag(p[3]), ToInt(p[4]), ToFlag(p[5]), ToFlag(p[6]), FromName(p[7]), ToVec(p, 8)));
+            }
+            else
+            {
+                throw new LevelSaveException($"line {at}: not a piece of the board");
+            }
+        }
+        if (stock < 1 || blocks < 0 || turn < 0)
+        {
+            throw new LevelSaveException("the stock, the block count or the turn is out of range");
+        }
+        return new LevelSave
+        {
+            Level = level,
+            Layout = layout,
+            Turn = turn,
+            StartRandom = start,
+            Random = random,
+            Score = score,
+            StarFill = ToFloat(stars[0]),
+            StarsLit = [ToFlag(stars[1][..1]), ToFlag(stars[1][1..2]), ToFlag(stars[1][2..])],
+            StarsAwarded = ToFlag(stars[2]),
+            BlockCount = blocks,
+            Stock = stock,
+            Launcher = ToVec(launcher, 0),
+            AimStart = ToVec(launcher, 3),
+            AimEnd = ToVec(launcher, 6),
+            Board = ToVec(board, 0),
+            Gliding = ToFlag(board[3]),
+            GlideTimer = ToFloat(board[4]),
+            GlideTarget = ToVec(board, 5),
+            GlideStep = ToFloat(board[8]),
+            StepDue = ToFlag(board[9]),
+            ExtraBallDue = ToFlag(extra[0]),
+            ExtraBallFalling = ToFlag(extra[1]),
+            Falling = falling,
+            Pieces = pieces,
+        };
+    }
+
+    /// <summary>The saved game in the store: null when there is none; throws when it cannot be taken up.</summary>
+    public static LevelSave? Read(PreferenceStore store)
+    {
+        if (!store.HasKey(Key))
+        {
+            return null;
+        }
+        var text = store.GetString(Key);
+        return text.Length == 0 ? throw new LevelSaveException("the saved game is empty") : Parse(text);
+    }
+
+    private static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Flag(bool value) => value ? "1" : "0";
+
+    // Every float is written bit for bit, so a game taken up again stands exactly where it stood.
+    private static string Bits(float value) => BitConverter.SingleToUInt32Bits(value).ToString("x8", CultureInfo.InvariantCulture);
+
+    private static string Vec(Vector3 v) => $"{Bits(v.X)} {Bits(v.Y)} {Bits(v.Z)}";
+
+    private static string Name(string name) => name.Length == 0 ? "-" : Uri.EscapeDataString(name);
+
+    private static string FromName(string text) => text == "-" ? "" : Uri.UnescapeDataString(text);
+
+    private static int ToInt(string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) ? n : throw new LevelSaveException($"\"{text}\" is not a number");
+
+    private static bool ToFlag(string text) => text switch
+    {
+        "1" => true,
+        "0" => false,
+        _ => throw new LevelSaveException($"\"{text}\" is not 0 or 1"),
+    };
+
+    private static float ToFloat(string text) =>
+        text.Length == 8 && uint.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var bits) && float.IsFinite(BitConverter.UInt32BitsToSingle(bits))
+            ? BitConverter.UInt32BitsToSingle(bits)
+            : throw new LevelSaveException($"\"{text}\" is not a number");
+
+    private static Vector3 ToVec(string[] parts, int from) => new(ToFloat(parts[from]), ToFloat(parts[from + 1]), ToFloat(parts[from + 2]));
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>Builds a drawn row of the classic game on its board, with the generated levels' pieces at their size.</summary>
+public static class ClassicPieces
+{
+    private static readonly Sprite StarRing = Sprite.FromShape("Star Pickup", ShapeKind.Ring, new Vector2(1), UiKit.Gold, detail: Art.Background);
+    private static readonly Sprite StarMark = Sprite.FromShape("Star Mark", ShapeKind.Star, new Vector2(1), UiKit.Gold);
+
+    /// <summary>
+    /// Places <paramref name="row"/> at the board's local height <paramref name="localY"/>; its
+    /// cells carry <paramref name="rowId"/> as their row, so bombs and row blasters find their own.
+    /// Every cell that is not a block leaves at the bottom line.
+    /// </summary>
+    public static List<GameObject> Build(Runtime runtime, ClassicRow row, Transform board, float localY, int rowId)
+    {
+        var cells = new List<GameObject>(ClassicRows.Columns);
+        var size = GeneratedCells.CellSize;
+        for (var column = 0; column < row.Cells.Length; column++)
+        {
+            var kind = row.Cells[column];
+            GameObject? cell;
+            if (column == row.StarColumn)
+            {
+                cell = Star(runtime, size, board);
+            }
+            else if (LevelLayout.IsNumberedBlock(kind))
+            {
+                cell = BlockTemplates.Build(runtime, kind, size, row.Numbers[column], board);
+                var block = cell.GetComponent<Block>()!;
+                block.x = column;
+                block.y = rowId;
+            }
+            else
+            {
+                cell = kind switch
+                {
+                    CellKind.Pickup => BoardPieces.Pickup(runtime, size, board),
+                    CellKind.HorizontalBlaster or CellKind.VerticalBlaster => BoardPieces.Blaster(runtime, size, kind == CellKind.HorizontalBlaster, turnNow: false, board),
+                    CellKind.Solid => BoardPieces.Solid(runtime, size, board),
+                    _ => null,
+                };
+                cell?.GetComponent<PlusBolls>()?.JoinsAtTurnEnd = true;
+                if (cell?.GetComponent<linerScript>() is { } liner)
+                {
+                    liner.X = column;
+                    liner.Y = rowId;
+                }
+                if (cell is not null && cell.GetComponent<SolidSteelDestoryScript>() is null)
+                {
+                    cell.AddComponent<SolidSteelDestoryScript>();
+                }
+            }
+            if (cell is null)
+            {
+                continue;
+            }
+            cell.Transform.LocalPosition = new Vector3(GeneratedCells.FirstColumnX + column * GeneratedCells.Step, localY, 0);
+            cells.Add(cell);
+        }
+        return cells;
+    }
+
+    /// <summary>A gold ring with a star: a ball that touches it adds a star to the balance.</summary>
+    public static GameObject Star(Runtime runtime, float size, Transform? parent = null)
+    {
+        var star = new GameObject(runtime, "Star Pickup", parent);
+        star.Transform.LocalScale = new Vector3(size * 0.62f, size * 0.62f, 1);
+        var ring = star.AddComponent<SpriteRenderer>();
+        ring.Sprite = StarRing;
+        ring.SortingOrder = 1;
+        var mark = new GameObject("Star", star.Transform);
+        mark.Transform.LocalScale = new Vector3(0.62f, 0.62f, 1);
+        var markRenderer = mark.AddComponent<SpriteRenderer>();
+        markRenderer.Sprite = StarMark;
+        markRenderer.SortingOrder = 2;
+        star.AddComponent<CircleCollider2D>().Radius = 0.5f;
+        star.AddComponent<StarPickup>().Chime = SoundBank.StarGained;
+        star.AddComponent<SolidSteelDestoryScript>();
+        star.AddComponent<PulseScale>();
+        return star;
+    }
+}

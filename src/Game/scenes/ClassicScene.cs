@@ -1,0 +1,48 @@
+using Salvo.Engine;
+
+namespace Salvo.Game;
+
+/// <summary>
+/// Scene 5, the classic game: the level game's playfield and launcher with one ball, and a
+/// board that never clears, a new row entering at its top every turn.
+/// </summary>
+public static class ClassicScene
+{
+    public const string Name = "Classic";
+
+    public const int StartingBalls = 1;
+
+    public static SceneDefinition Definition => new(SceneIndex.Classic, Name, Build);
+
+    public static void Build(Runtime runtime)
+    {
+        runtime.Physics.IgnoreLayerCollision(Layers.Balls, Layers.Balls);
+        var camera = SceneCamera.Add(runtime, Playfield.FittedCameraSize, Art.Background);
+        camera.ViewScale = Playfield.ViewScale;
+        // The next row waits above the ceiling: it must not show at the top bar's edge.
+        camera.ClipTop = Playfield.CeilingY;
+
+        new GameObject(runtime, "Scene Start").AddComponent<LoadNextScnedelaition>();
+
+        var field = new GameObject(runtime, "Playfield");
+        var bounds = LevelScene.BuildBounds(field.Transform);
+        var launcher = LevelScene.BuildLauncher(field.Transform, StartingBalls);
+        LevelScene.BuildLineRemovalArea(field.Transform);
+
+        var boardObject = new GameObject(runtime, "Classic Board");
+        var board = boardObject.AddComponent<GameOverScripts>();
+        board.IsEndless = true;
+        var manager = LevelScene.BuildManager(runtime, boardObject);
+        manager.ballLauncherScripts = launcher;
+        var game = manager.GameObject.AddComponent<ClassicGame>();
+        game.Manager = manager;
+        game.Board = board;
+        if (AutoplayBot.IsOn)
+        {
+            manager.GameObject.AddComponent<AutoplayBot>();
+        }
+        var (hud, dialogs) = ClassicHud.Build(manager, game, launcher);
+        ScreenFitting.AddToGameScene(runtime, camera, hud, dialogs, bounds.Right, bounds.Left, bounds.Top, bounds.Bottom, launcher.GameObject);
+        LevelScene.AddMusic(runtime);
+    }
+}

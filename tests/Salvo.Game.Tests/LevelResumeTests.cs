@@ -1,0 +1,211 @@
+using Salvo.Engine;
+using Salvo.Engine.Tests;
+
+namespace Salvo.Game.Tests;
+
+/// <summary>A level left between turns goes on later exactly where its last turn started.</summary>
+public class LevelResumeTests
+{
+    /// <summary>The bot plays <paramref name="level"/> until <paramref name="turn"/> turns have ended, then the player lets go.</summary>
+    internal static (HeadlessDriver Host, LevelSaveKeeper Keeper) PlayTurns(int level, int seed, int turn, string folder)
+    {
+        var host = GameHost.Boot(SceneIndex.MainMenu, seed, folder);
+        AutoplayBot.IsOn = true;
+        AutoplayBot.HandlesDialogs = false;
+        AppController.Levels = level;
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
+        host.StepFrames(1);
+        var keeper = GamePlayManager.Instance!.saveKeeper!;
+        host.RunUntil(() => keeper.Turns >= turn, 60 * 60 * 10);
+        // The turn has just ended and the board is still to step: from here nobody shoots.
+        GamePlayManager.Instance.GetComponent<AutoplayBot>()!.Enabled = false;
+        return (host, keeper);
+    }
+
+    /// <summary>Boots the game again on <paramref name="folder"/> and takes up the saved game as the menu's Continue does.</summary>
+    internal static (HeadlessDriver Host, LevelSave Save) Continue(string folder)
+    {
+        var host = GameHost.Boot(SceneIndex.MainMenu, seed: 99, folder);
+        var save = LevelSave.Read(host.Runtime.Preferences)!;
+        LevelSaveKeeper.Resume = save;
+        AppController.Levels = save.Level;
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
+        return (host, save);
+    }
+
+    [Theory]
+    // a hand-made level; one with steel, bombs and blasters; generated boards of both bands
+    [InlineData(3, 1, 1)]
+    [InlineData(27, 4, 3)]
+    [InlineData(60, 2, 2)]
+    [InlineData(300, 5, 4)]
+    public void A_game_continued_plays_on_exactly_as_the_game_left_would_have(int level, int seed, int turn)
+    {
+        using var data = new TempFolder();
+        const int Frames = 150;
+        string left;
+        string saved;
+        {
+            var (host, keeper) = PlayTurns(level, seed, turn, data.Path);
+            using var _ = host;
+            var atTurnEnd = keeper.Snapshot(stepDue: true)!.ToText();
+            // The step, the steel turning, the glide, and the save written once the board has settled.
+            host.StepFrames(Frames);
+            left = keeper.Snapshot(stepDue: false)!.ToText();
+            saved = host.Runtime.Preferences.GetString(LevelSave.Key);
+            Assert.Equal(atTurnEnd, saved);
+            Assert.Contains(host.LogLines.Lines, l => l.StartsWith(LevelSaveKeeper.SavedLine + $"level {level}, turn {turn},", StringComparison.Ordinal));
+        }
+
+        var (again, save) = Continue(data.Path);
+        using (again)
+        {
+            again.StepFrames(Frames);
+            var keeper = GamePlayManager.Instance!.saveKeeper!;
+            Assert.Equal(left, keeper.Snapshot(stepDue: false)!.ToText());
+            Assert.Contains(LevelSaveKeeper.ContinuedLine + save.Summary, again.LogLines.Lines);
+            Assert.DoesNotContain(again.LogLines.Lines, l => l.Contains("differs", StringComparison.Ordinal));
+            // What the player sees: the score and the stock.
+            Assert.Equal(save.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), GamePlayManager.Instance.SCoreTex!.Value);
+            Assert.Equal("x" + save.Stock, BallLauncher.Instance!.m_BallsText!.Text);
+        }
+    }
+
+    // Level 10 keeps the numbers written in its layout; the blocks start high and walk down a row a turn.
+    private const string HighBoard = "#3 .  .  #2 .  .  .  .";
+
+    /// <summary>Ends a turn as the launcher does and lets the board step and settle.</summary>
+    private static void EndTurnAndSettle(BoardFixture fixture)
+    {
+        fixture.EndTurn();
+        fixture.Host.StepFrames(70);
+    }
+
+    private static LevelSave? Stored(BoardFixture fixture) => LevelSave.Read(fixture.Host.Runtime.Preferences);
+
+    [Fact]
+    public void Every_turn_end_is_written_until_the_step_that_brings_a_block_to_the_line()
+    {
+        using var data = new TempFolder();
+        using var fixture = BoardFixture.Start(10, HighBoard, dataFolder: data.Path);
+        var turn = 0;
+        while (fixture.Manager.LineRemovePanelOb is not { ActiveSelf: true } && turn < 30)
+        {
+            EndTurnAndSettle(fixture);
+            turn++;
+            if (fixture.Manager.LineRemovePanelOb is not { ActiveSelf: true })
+            {
+                Assert.Equal(turn, Stored(fixture)!.Turn);
+            }
+        }
+
+        Assert.True(turn > 2, "the board should take a few turns to reach the line");
+        // The fatal step saved nothing: the game goes on from the turn before it.
+        Assert.Equal(turn - 1, Stored(fixture)!.Turn);
+        Assert.Equal(turn - 1, fixture.Host.LogLines.Lines.Count(l => l.Contains(LevelSaveKeeper.SavedLine, StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("cleared")]
+    [InlineData("failed, rescue refused")]
+    [InlineData("failed, too few stars for the rescue")]
+    public void The_end_of_a_level_deletes_its_save_in_the_same_write(string end)
+    {
+        using var data = new TempFolder();
+        using var fixture = BoardFixture.Start(10, HighBoard, dataFolder: data.Path);
+        EndTurnAndSettle(fixture);
+        Assert.NotNull(Stored(fixture));
+
+        if (end == "cleared")
+        {
+            foreach (var block in fixture.Blocks)
+            {
+                fixture.HitUntilBroken(block);
+            }
+            fixture.Host.RunUntil(() => fixture.Manager.LevelClearDb is { ActiveSelf: true }, 120);
+        }
+        else
+        {
+            fixture.Host.RunUntil(() =>
+            {
+                EndTurnAndSettle(fixture);
+                return fixture.Manager.LineRemovePanelOb is { ActiveSelf: true };
+            }, 40);
+            if (end.Contains("refused", StringComparison.Ordinal))
+            {
+                fixture.Manager.NotBuyStarFun();
+            }
+            else
+            {
+                fixture.Manager.RemoveLineFun();
+            }
+            Assert.True(fixture.Manager.LevelFailDb!.ActiveSelf);
+        }
+        fixture.Host.StepFrames(1);
+
+        Assert.False(fixture.Host.Runtime.Preferences.HasKey(LevelSave.Key));
+        Assert.False(fixture.Host.Runtime.Preferences.HasPendingChanges);
+        Assert.Contains(fixture.Host.LogLines.Lines, l => l.Contains(LevelSaveKeeper.DeletedLine + "level 10 over", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_rescue_bought_is_a_turn_start_of_its_own()
+    {
+        using var data = new TempFolder();
+        // A block high above the rows the rescue clears, so the level goes on after it.
+        using var fixture = BoardFixture.Start(10, "#5 .  .  .  .  .  .  .\n" + string.Concat(Enumerable.Repeat(".  .  .  .  .  .  .  .\n", 4)) + ".  .  .  #2 .  .  .  .", stars: 10, dataFolder: data.Path);
+        fixture.Host.RunUntil(() =>
+        {
+            EndTurnAndSettle(fixture);
+            return fixture.Manager.LineRemovePanelOb is { ActiveSelf: true };
+        }, 40);
+        var beforeTheLine = Stored(fixture)!;
+
+        fixture.Manager.RemoveLineFun();
+        fixture.Host.StepSeconds(0.5f);
+
+        var afterRescue = Stored(fixture)!;
+        // The turn that brought the blocks to the line counts; the rescue ends it.
+        Assert.Equal(beforeTheLine.Turn + 1, afterRescue.Turn);
+        Assert.False(afterRescue.StepDue);
+        Assert.True(afterRescue.Pieces.Count(p => p.Alive) < beforeTheLine.Pieces.Count(p => p.Alive));
+    }
+
+    public static TheoryData<string> NotKept => ["a board from a code", "the hundred-balls mode", "a replay"];
+
+    [Theory]
+    [MemberData(nameof(NotKept))]
+    public void Code_boards_the_hundred_balls_mode_and_replays_neither_write_nor_delete_the_saved_game(string what)
+    {
+        using var data = new TempFolder();
+        var replayFile = data.File("level.replay");
+        if (what == "a replay")
+        {
+            using var recorder = GameHost.Boot(SceneIndex.MainMenu, seed: 2);
+            AutoplayRunner.RecordLevel(recorder.Host, 5, replayFile);
+        }
+        var (first, _) = PlayTurns(3, 1, 1, data.Path);
+        first.StepFrames(70);
+        var kept = first.Runtime.Preferences.GetString(LevelSave.Key);
+        first.Dispose();
+        Assert.StartsWith("salvo level save", kept, StringComparison.Ordinal);
+
+        using var host = GameHost.Boot(SceneIndex.MainMenu, seed: 3, dataFolder: data.Path);
+        switch (what)
+        {
+            case "a board from a code":
+                BoardRun.Start(BoardCode.Of(300, 5u));
+                AutoplayRunner.PlayLevel(host.Host, 300, frameBudget: 60 * 40);
+                break;
+            case "the hundred-balls mode":
+                HundredBallsRunner.Play(host.Host, 60 * 40);
+                break;
+            default:
+                AutoplayRunner.PlayReplay(host.Host, LevelReplay.Load(replayFile));
+                break;
+        }
+
+        Assert.Equal(kept, host.Runtime.Preferences.GetString(LevelSave.Key));
+        Assert.DoesNotContain(host.LogLines.Lines, l => l.Contains(LevelSaveKeeper.SavedLine, StringComparison.Ordinal) || l.Contains(LevelSaveKeeper.DeletedLine, StringComparison.Ordinal));
+    }
+}
