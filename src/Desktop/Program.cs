@@ -25,6 +25,11 @@ internal static class Program
             Console.Out.Write(DesktopOptions.Usage);
             return ExitCodes.ExitOk;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine($"Salvo {Salvo.Game.GameVersion.Text}");
+            return ExitCodes.ExitOk;
+        }
 
         if (!options.Headless)
         {

@@ -121,6 +121,7 @@ internal sealed class RaylibHost : IHost
         }
         try
         {
+            SetIcon();
             // The game's name shows while the game is still booting; a boot already done goes straight to its frame.
             double? cardShown = booting.IsCompleted ? null : StartScreen.Show();
             using var painters = new WindowPainters(glyphs.GetAwaiter().GetResult());
@@ -155,6 +156,22 @@ internal sealed class RaylibHost : IHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The game's icon on the window and in the task bar; without the picture the system's own stays.</summary>
+    private static void SetIcon()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "assets", "icon.png");
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        if (Raylib.IsImageValid(icon))
+        {
+            Raylib.SetWindowIcon(icon);
+        }
+        Raylib.UnloadImage(icon);
     }
 
     /// <summary>The game booted with its settings, and its first frame stepped with no input yet, laid out for the settings' window.</summary>

@@ -201,6 +201,39 @@ public class WindowTests
     }
 
     [SkippableFact]
+    public void The_window_is_titled_after_the_game_and_shows_its_icon()
+    {
+        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        Skip.If(xvfbRun is null, "xvfb-run is not installed (.ci/run installs it): no display to open the window on");
+        Skip.If(GameProcess.FindOnPath("xprop") is null || GameProcess.FindOnPath("xwininfo") is null,
+            "xprop and xwininfo are not installed (.ci/run installs them): nothing can read the window's properties");
+        using var data = new TempFolder();
+        // The window system is asked while the game runs: its window by title, then that window's icon.
+        const string Ask = """
+            "$@" &
+            game=$!
+            for i in $(seq 100); do
+              id=$(xwininfo -root -tree | awk '/"Salvo": \(/ { print $1; exit }')
+              icon=$([ -n "$id" ] && xprop -id "$id" -notype 32c _NET_WM_ICON | cut -c1-40)
+              case "$icon" in *=*) break ;; esac
+              sleep 0.1
+            done
+            echo "$icon"
+            wait $game
+            """;
+
+        var run = GameProcess.Start(xvfbRun!,
+        [
+            "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", Ask, "sh",
+            GameProcess.Dotnet, GameProcess.GameDll, "--frames", "180", "--data-dir", data.Path,
+        ]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        // The icon's width and height come first: the game's own picture, 256 pixels square.
+        Assert.Contains("_NET_WM_ICON = 256, 256, ", run.Output, StringComparison.Ordinal);
+    }
+
+    [SkippableFact]
     public void Without_a_display_the_game_says_it_cannot_open_its_window_and_exits_1()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "only Linux runs without a display");
