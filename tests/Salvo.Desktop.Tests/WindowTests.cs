@@ -64,7 +64,11 @@ public class WindowTests
     [InlineData(640, 1024)]
     [InlineData(1280, 720)]
     [InlineData(400, 1000)]
-    public void The_level_in_a_window_of_any_shape_shows_its_walls_framing_the_field(int width, int height)
+    // The size kept in the settings rather than given on the command line: the window opens before
+    // the settings are read, and takes their size before the game's first frame.
+    [InlineData(600, 800, true)]
+    [InlineData(1280, 720, true)]
+    public void The_level_in_a_window_of_any_shape_shows_its_walls_framing_the_field(int width, int height, bool sizeInSettings = false)
     {
         var xvfbRun = GameProcess.FindOnPath("xvfb-run");
         Skip.If(xvfbRun is null, "xvfb-run is not installed (.ci/run installs it): no display to open the window on");
@@ -76,8 +80,12 @@ public class WindowTests
         [
             "-a", "-s", "-screen 0 1400x1400x24",
             GameProcess.Dotnet, GameProcess.GameDll,
-            "--scene", "2", "--window", size, "--frames", "40", "--screenshot", shot, "--data-dir", data.Path,
-        ]);
+            "--scene", "2", .. sizeInSettings ? Array.Empty<string>() : ["--window", size],
+            "--frames", "40", "--screenshot", shot, "--data-dir", data.Path,
+        ],
+        sizeInSettings
+            ? new Dictionary<string, string?> { ["SALVO_WindowWidth"] = $"{width}", ["SALVO_WindowHeight"] = $"{height}" }
+            : null);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         var png = File.ReadAllBytes(shot);
