@@ -21,19 +21,29 @@ public static class BoardPieces
     /// <summary>A ring with a plus: a ball that touches it sends an extra ball down to the launcher.</summary>
     public static GameObject Pickup(Runtime runtime, float size, Transform? parent = null)
     {
-        var pickup = new GameObject(runtime, "Extra Ball Pickup", parent);
-        pickup.Transform.LocalScale = new Vector3(size * 0.62f, size * 0.62f, 1);
-        var ring = pickup.AddComponent<SpriteRenderer>();
-        ring.Sprite = PickupRing;
-        ring.SortingOrder = 1;
-        var plus = new GameObject("Plus", pickup.Transform);
-        plus.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
-        var plusRenderer = plus.AddComponent<SpriteRenderer>();
-        plusRenderer.Sprite = PlusSign;
-        plusRenderer.SortingOrder = 2;
-        pickup.AddComponent<CircleCollider2D>().Radius = 0.5f;
+        var pickup = RingPickup(runtime, "Extra Ball Pickup", size, parent, PickupRing, "Plus", PlusSign, 0.5f);
         pickup.AddComponent<PlusBolls>().PlusBollObj = FallingBall;
         pickup.AddComponent<PulseScale>();
+        return pickup;
+    }
+
+    /// <summary>
+    /// The body of a pickup: a ring with a mark in it and a round collider the balls pass through
+    /// the touch of; the caller adds what the touch does, then the pulse.
+    /// </summary>
+    internal static GameObject RingPickup(Runtime runtime, string name, float size, Transform? parent, Sprite ring, string markName, Sprite mark, float markScale)
+    {
+        var pickup = new GameObject(runtime, name, parent);
+        pickup.Transform.LocalScale = new Vector3(size * 0.62f, size * 0.62f, 1);
+        var ringRenderer = pickup.AddComponent<SpriteRenderer>();
+        ringRenderer.Sprite = ring;
+        ringRenderer.SortingOrder = 1;
+        var inner = new GameObject(markName, pickup.Transform);
+        inner.Transform.LocalScale = new Vector3(markScale, markScale, 1);
+        var markRenderer = inner.AddComponent<SpriteRenderer>();
+        markRenderer.Sprite = mark;
+        markRenderer.SortingOrder = 2;
+        pickup.AddComponent<CircleCollider2D>().Radius = 0.5f;
         return pickup;
     }
 

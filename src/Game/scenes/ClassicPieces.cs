@@ -66,17 +66,7 @@ public static class ClassicPieces
     /// <summary>A gold ring with a star: a ball that touches it adds a star to the balance.</summary>
     public static GameObject Star(Runtime runtime, float size, Transform? parent = null)
     {
-        var star = new GameObject(runtime, "Star Pickup", parent);
-        star.Transform.LocalScale = new Vector3(size * 0.62f, size * 0.62f, 1);
-        var ring = star.AddComponent<SpriteRenderer>();
-        ring.Sprite = StarRing;
-        ring.SortingOrder = 1;
-        var mark = new GameObject("Star", star.Transform);
-        mark.Transform.LocalScale = new Vector3(0.62f, 0.62f, 1);
-        var markRenderer = mark.AddComponent<SpriteRenderer>();
-        markRenderer.Sprite = StarMark;
-        markRenderer.SortingOrder = 2;
-        star.AddComponent<CircleCollider2D>().Radius = 0.5f;
+        var star = BoardPieces.RingPickup(runtime, "Star Pickup", size, parent, StarRing, "Star", StarMark, 0.62f);
         star.AddComponent<StarPickup>().Chime = SoundBank.StarGained;
         star.AddComponent<SolidSteelDestoryScript>();
         star.AddComponent<PulseScale>();
