@@ -6,13 +6,14 @@ using Salvo.Bench;
 
 // The frame cost of the game on the headless host, against the bare physics under it.
 // Usage: dotnet run -c Release --project bench -- [--quick] [--only flight,hundred,classic,idle,generate,load,draw,startup,autoplay] [--balls 50,200,1000]
-//        [--verbose] [--no-bare] [--survey] [--frames N] [--in-process] [--shots FOLDER]
+//        [--verbose] [--no-bare] [--no-plain] [--survey] [--frames N] [--in-process] [--shots FOLDER]
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 var quick = args.Contains("--quick");
 Diagnostics.Verbose = args.Contains("--verbose");
 Scenarios.SkipBare = args.Contains("--no-bare");
+Scenarios.SkipPlain = args.Contains("--no-plain");
 Drawing.ShotFolder = ArgValue(args, "--shots");
 var plan = quick ? BenchPlan.Quick : BenchPlan.Full;
 if (ArgValue(args, "--frames") is { } measured)

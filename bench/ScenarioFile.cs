@@ -10,7 +10,7 @@ namespace Salvo.Bench;
 internal static class ScenarioFile
 {
     // The plan and the switches a scenario reads; the scenario and its volley are given afresh.
-    private static readonly string[] PassedFlags = ["--quick", "--verbose", "--no-bare"];
+    private static readonly string[] PassedFlags = ["--quick", "--verbose", "--no-bare", "--no-plain"];
     private static readonly string[] PassedValues = ["--frames", "--shots"];
 
     public static ScenarioResult RunInChild(string[] args, string scenario, int balls)

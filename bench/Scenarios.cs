@@ -54,6 +54,9 @@ internal static class Scenarios
     /// <summary>Profiling runs time the game alone.</summary>
     public static bool SkipBare { get; set; }
 
+    /// <summary>Leaves out the plain-bullet world, which takes most of a run at thousands of balls.</summary>
+    public static bool SkipPlain { get; set; }
+
     /// <summary>
     /// The level game with a generated board and <paramref name="balls"/> balls kept in flight;
     /// then the bare world with the same bodies, timed the same way.
@@ -84,7 +87,7 @@ internal static class Scenarios
         // a stretch of frames each, so a machine that gets busier or quieter weighs on both alike.
         var shapes = BareWorld.CaptureScene(host.Runtime);
         var bare = BareWorld.Create(shapes, balls, new LaunchTable(LaunchSeed), engineSetup);
-        var plain = engineSetup with { Name = BareSetup.PlainBullet.Name } == BareSetup.PlainBullet ? null : BareWorld.Create(shapes, balls, new LaunchTable(LaunchSeed), BareSetup.PlainBullet);
+        var plain = SkipPlain || engineSetup with { Name = BareSetup.PlainBullet.Name } == BareSetup.PlainBullet ? null : BareWorld.Create(shapes, balls, new LaunchTable(LaunchSeed), BareSetup.PlainBullet);
         bare.WarmUp(plan);
         plain?.WarmUp(plan);
         host.StepFrames(60);

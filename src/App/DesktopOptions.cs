@@ -37,6 +37,9 @@ public sealed record DesktopOptions
 
     public bool Help { get; init; }
 
+    /// <summary>With <c>--version</c>: print the game's version and quit.</summary>
+    public bool Version { get; init; }
+
     /// <summary>With <c>--window WxH</c>: the window's size in pixels, which is also the headless screen's.</summary>
     public (int Width, int Height)? Window { get; init; }
 
@@ -80,6 +83,7 @@ public sealed record DesktopOptions
         Flag("--headless", "no window: run the frames as fast as possible, 1/60 s each", o => o with { Headless = true }),
         Flag("--autoplay", "let the bot play (headless: one line per level played)", o => o with { Autoplay = true }),
         Flag("--verbose", "write the debug lines to the console and the log file too", o => o with { Verbose = true }),
+        Flag("--version", "show the game's version and quit", o => o with { Version = true }),
         Flag("--help", "show this help and quit", o => o with { Help = true }),
     ];
 

@@ -15,12 +15,7 @@ internal static class GameBoot
 
     public static HostOptions Options(DesktopOptions options, DesktopSettings settings, string dataFolder, Action<string>? launchLink = null) => new()
     {
-        // Nobody closes a full-screen ad in a headless run, so there each closes itself when it may.
-        Platform = boot =>
-        {
-            AdsHosting.Attach(boot, settings.Ads with { CloseFullScreenAdsByThemselves = options.Headless });
-            PhoneHosting.Attach(boot.Runtime, settings.Phone, settings.Feed);
-        },
+        Platform = new GamePlatform(settings.Ads, settings.Phone, settings.Feed) { Unattended = options.Headless }.Attach,
         Setup = runtime =>
         {
             var links = new LinkOpener(runtime.Log, settings.StoreWebPage, launchLink ?? LinkOpener.LaunchWithSystemOpener);
@@ -64,7 +59,13 @@ internal static class GameBoot
         Verbose = options.Verbose,
         // Nothing here reads the captured lines, and a long session should not keep every one in memory.
         CaptureLog = false,
+        LogFileName = LogFileName,
+        TempFolderPrefix = "salvo-",
+        UserAgent = "Salvo/1.0",
     };
+
+    /// <summary>The game's log in its data folder (the older copy adds ".1").</summary>
+    public const string LogFileName = "salvo.log";
 
     /// <summary>
     /// A recorded level played again: in a data folder of its own that goes away with the run (a

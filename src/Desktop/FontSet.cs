@@ -60,6 +60,23 @@ internal sealed class FontSet : IDisposable
         return Uploaded(fonts, atlases, Sizes.Length - 1);
     }
 
+    /// <summary>Sends one atlas still waiting to the GPU; false when every size is there.</summary>
+    public bool UploadNext()
+    {
+        for (var i = 0; i < Sizes.Length; i++)
+        {
+            foreach (var (fonts, atlases) in new[] { (regular, regularAtlases), (bold, boldAtlases) })
+            {
+                if (atlases[i] is not null)
+                {
+                    Uploaded(fonts, atlases, i);
+                    return true;
+                }
+            }
+        }
+        return false;
+    }
+
     public void Dispose()
     {
         foreach (var atlas in regularAtlases.Concat(boldAtlases))

@@ -25,6 +25,11 @@ internal static class Program
             Console.Out.Write(DesktopOptions.Usage);
             return ExitCodes.ExitOk;
         }
+        if (options.Version)
+        {
+            Console.Out.WriteLine($"Salvo {Salvo.Game.GameVersion.Text}");
+            return ExitCodes.ExitOk;
+        }
 
         if (!options.Headless)
         {
@@ -33,11 +38,13 @@ internal static class Program
         }
         try
         {
+            if (!options.Headless)
+            {
+                // The window opens while its settings are read.
+                return RaylibHost.Run(options, () => DesktopSettings.Load(options, AppContext.BaseDirectory));
+            }
             var settings = DesktopSettings.Load(options, AppContext.BaseDirectory);
-            var dataFolder = settings.ResolveDataFolder();
-            return options.Headless
-                ? HeadlessRunner.Run(options, settings, dataFolder)
-                : RaylibHost.Run(options, settings, dataFolder);
+            return HeadlessRunner.Run(options, settings, settings.ResolveDataFolder());
         }
         catch (ScriptException e)
         {

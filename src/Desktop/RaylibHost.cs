@@ -41,7 +41,7 @@ internal sealed class RaylibHost : IHost
     private Letterbox? lastBox;
 
     /// <summary>Takes over a booted game once its window is open.</summary>
-    private RaylibHost(HostBoot boot, ScriptPlayer? script, FontSet.Glyphs glyphs, string? audioOut, bool adsOn, bool rememberWindow)
+    private RaylibHost(HostBoot boot, ScriptPlayer? script, WindowPainters painters, string? audioOut, bool adsOn, bool rememberWindow)
     {
         this.boot = boot;
         this.script = script;
@@ -55,7 +55,7 @@ internal sealed class RaylibHost : IHost
         Rlgl.DisableBackfaceCulling();
         // The input reader paces the frames: it reads input while it waits for the next one.
         Raylib.SetTargetFPS(0);
-        painters = new WindowPainters(glyphs);
+        this.painters = painters;
         audio = new RaylibAudio(boot.Log, audioOut);
         ads = new AdPainter(painters.Text);
         nextFrame = Raylib.GetTime();
@@ -76,7 +76,7 @@ internal sealed class RaylibHost : IHost
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public static int Run(DesktopOptions options, DesktopSettings settings, string dataFolder)
+    public static int Run(DesktopOptions options, Func<DesktopSettings> readSettings)
     {
         // Without a display Raylib crashes inside InitWindow instead of reporting it, so ask first.
         if (!HasDisplay())
@@ -87,31 +87,32 @@ internal sealed class RaylibHost : IHost
         var script = options.Script is { } scriptFile ? ScriptPlayer.Load(scriptFile) : null;
         // A replay that does not fit is refused before any window opens; one that fits opens on the screen it was made on.
         var replay = options.Replay is { } replayFile ? Salvo.Game.LevelReplay.Load(replayFile) : null;
-        if (replay is not null && options.Window is null)
+        var replaySize = replay is not null && options.Window is null ? (replay.ScreenWidth, replay.ScreenHeight) : ((int, int)?)null;
+        // Opening the window and booting the game need nothing of each other, so the settings are
+        // read, the game boots and steps its first frame on a worker while the window opens at the
+        // size asked for (or the usual one); should the settings want another size, the window
+        // takes it before that frame is shown.
+        var booting = Task.Run(() =>
         {
-            settings = settings with { WindowWidth = replay.ScreenWidth, WindowHeight = replay.ScreenHeight };
-        }
-        // Opening the window and booting the game need nothing of each other, so the game boots
-        // and steps its first frame on a worker while the window opens; the window shows the
-        // game's name meanwhile, and then that first frame.
-        var adsOn = GameBoot.AdsOn(settings);
-        var column = GameColumn.Fit(settings.WindowWidth, settings.WindowHeight, adsOn);
-        var first = replay is null
-            ? new InputFrame { ScreenWidth = column.Width, ScreenHeight = column.Height, ReservedBottom = column.AdStrip }
-            : new InputFrame { ScreenWidth = replay.ScreenWidth, ScreenHeight = replay.ScreenHeight, ReservedBottom = replay.ReservedBottom };
-        WindowTape? tape = null;
-        // A tape starts before the first frame, which then steps as every frame of the tape does.
-        var booting = Task.Run(() => BootAndStep(replay is null ? GameBoot.Options(options, settings, dataFolder) : GameBoot.ReplayOptions(options, settings, replay), first, boot =>
+            var settings = readSettings();
+            if (replaySize is var (width, height))
+            {
+                settings = settings with { WindowWidth = width, WindowHeight = height };
+            }
+            return BootAndStep(options, settings, replay);
+        });
+        // A second worker rasterises the fonts and compiles the painters, so the first frame is drawn without waiting for either.
+        var glyphs = Task.Run(() =>
         {
-            tape = replay is not null ? WindowTape.Play(boot, replay, Console.Out)
-                : options.Record is { } recordFile ? WindowTape.Record(boot, recordFile, Console.Out)
-                : null;
-            return tape is null ? 0 : HeadlessHost.FrameTime;
-        }));
-        var glyphs = Task.Run(() => FontSet.Rasterise(WindowPainters.FontFolder));
+            var rasterised = FontSet.Rasterise(WindowPainters.FontFolder);
+            WindowPainters.CompileAhead();
+            return rasterised;
+        });
+        var defaults = new DesktopSettings();
+        var (openWidth, openHeight) = options.Window ?? replaySize ?? (defaults.WindowWidth, defaults.WindowHeight);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(settings.WindowWidth, settings.WindowHeight, "Salvo");
+        Raylib.InitWindow(openWidth, openHeight, "Salvo");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine(NoWindowMessage);
@@ -120,15 +121,25 @@ internal sealed class RaylibHost : IHost
         }
         try
         {
-            var shownAfter = StartScreen.Show();
+            SetIcon();
+            // The game's name shows while the game is still booting; a boot already done goes straight to its frame.
+            double? cardShown = booting.IsCompleted ? null : StartScreen.Show();
+            using var painters = new WindowPainters(glyphs.GetAwaiter().GetResult());
+            painters.Prepare(() => booting.IsCompleted);
             // A boot that failed throws here, as it would have on this thread.
-            using var boot = booting.GetAwaiter().GetResult();
-            boot.Log.Write($"Window shown after {shownAfter:0} ms");
+            using var started = booting.GetAwaiter().GetResult();
+            var boot = started.Boot;
+            if ((started.Settings.WindowWidth, started.Settings.WindowHeight) != (openWidth, openHeight))
+            {
+                Raylib.SetWindowSize(started.Settings.WindowWidth, started.Settings.WindowHeight);
+            }
             // A size given on the command line is that run's alone: the window is not kept for the next launch.
-            using var host = new RaylibHost(boot, script, glyphs.GetAwaiter().GetResult(), options.AudioOut, adsOn, rememberWindow: options.Window is null);
-            host.tape = tape;
-            host.ShowSteppedFrame(first);
-            boot.Log.Write($"First game frame after {StartScreen.SinceProcessStart():0} ms");
+            using var host = new RaylibHost(boot, script, painters, options.AudioOut, started.AdsOn, rememberWindow: options.Window is null);
+            host.tape = started.Tape;
+            host.ShowSteppedFrame(started.First);
+            var shownAfter = StartScreen.SinceProcessStart();
+            boot.Log.Write($"Window shown after {cardShown ?? shownAfter:0} ms");
+            boot.Log.Write($"First game frame after {shownAfter:0} ms");
             long frames = 1;
             while (!host.QuitRequested && (options.Frames is not int limit || frames < limit) && script is not { Finished: true })
             {
@@ -147,14 +158,44 @@ internal sealed class RaylibHost : IHost
         }
     }
 
-    /// <summary>The game booted and its first frame stepped, with no input yet and the window's size as it will open.</summary>
-    private static HostBoot BootAndStep(HostOptions options, InputFrame first, Func<HostBoot, float> beforeFirstFrame)
+    /// <summary>The game's icon on the window and in the task bar; without the picture the system's own stays.</summary>
+    private static void SetIcon()
     {
-        var boot = new HostBoot(options);
+        var path = Path.Combine(AppContext.BaseDirectory, "assets", "icon.png");
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        if (Raylib.IsImageValid(icon))
+        {
+            Raylib.SetWindowIcon(icon);
+        }
+        Raylib.UnloadImage(icon);
+    }
+
+    /// <summary>The game booted with its settings, and its first frame stepped with no input yet, laid out for the settings' window.</summary>
+    private sealed record Started(DesktopSettings Settings, HostBoot Boot, InputFrame First, bool AdsOn, WindowTape? Tape) : IDisposable
+    {
+        public void Dispose() => Boot.Dispose();
+    }
+
+    private static Started BootAndStep(DesktopOptions options, DesktopSettings settings, Salvo.Game.LevelReplay? replay)
+    {
+        var adsOn = GameBoot.AdsOn(settings);
+        var column = GameColumn.Fit(settings.WindowWidth, settings.WindowHeight, adsOn);
+        var first = replay is null
+            ? new InputFrame { ScreenWidth = column.Width, ScreenHeight = column.Height, ReservedBottom = column.AdStrip }
+            : new InputFrame { ScreenWidth = replay.ScreenWidth, ScreenHeight = replay.ScreenHeight, ReservedBottom = replay.ReservedBottom };
+        var boot = new HostBoot(replay is null ? GameBoot.Options(options, settings, settings.ResolveDataFolder()) : GameBoot.ReplayOptions(options, settings, replay));
         try
         {
-            boot.TickShown(beforeFirstFrame(boot), first);
-            return boot;
+            // A tape starts before the first frame, which then steps as every frame of the tape does.
+            var tape = replay is not null ? WindowTape.Play(boot, replay, Console.Out)
+                : options.Record is { } recordFile ? WindowTape.Record(boot, recordFile, Console.Out)
+                : null;
+            boot.TickShown(tape is null ? 0 : HeadlessHost.FrameTime, first);
+            return new Started(settings, boot, first, adsOn, tape);
         }
         catch
         {
@@ -294,7 +335,7 @@ internal sealed class RaylibHost : IHost
 
     public void Quit() => quit = true;
 
-    /// <summary>Closes what the window holds; the boot (engine, log, data) is its owner's to close.</summary>
+    /// <summary>Closes what the window holds; the boot (engine, log, data) and the painters are their owner's to close.</summary>
     public void Dispose()
     {
         if (hasLetterboxTexture)
@@ -302,7 +343,6 @@ internal sealed class RaylibHost : IHost
             Raylib.UnloadRenderTexture(letterboxed);
         }
         audio.Dispose();
-        painters.Dispose();
     }
 
     private void Draw()

@@ -13,6 +13,7 @@ public class DesktopOptionsTests
         { ["--screenshot=a=b.png"], new DesktopOptions { Screenshot = "a=b.png" } },
         { ["--seed", "1", "--seed", "2"], new DesktopOptions { Seed = 2 } },
         { ["--help"], new DesktopOptions { Help = true } },
+        { ["--version"], new DesktopOptions { Version = true } },
         { ["--headless", "--autoplay", "--level", "1-44"], new DesktopOptions { Headless = true, Autoplay = true, Level = 1, LastLevel = 44 } },
         { ["--level=7-7"], new DesktopOptions { Level = 7, LastLevel = 7 } },
         { ["--level", "1-1374"], new DesktopOptions { Level = 1, LastLevel = 1374 } },

@@ -20,6 +20,33 @@ public static class GameProcess
 
     public static GameRun Start(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
+        // xvfb-run keeps its X authority in a temporary folder of its own, and when removing that
+        // folder fails (it does, now and then, with many displays at once) it exits 5 whatever the
+        // game said. Given an authority file of ours, it makes no folder; this one is ours to tidy.
+        if (Path.GetFileName(program) == "xvfb-run")
+        {
+            var authority = Directory.CreateTempSubdirectory("salvo-x-");
+            try
+            {
+                return Launch(program, ["-f", Path.Combine(authority.FullName, "Xauthority"), .. args], environment);
+            }
+            finally
+            {
+                try
+                {
+                    authority.Delete(recursive: true);
+                }
+                catch (IOException)
+                {
+                    // A lock file xauth left behind is harmless in the temporary folder.
+                }
+            }
+        }
+        return Launch(program, args, environment);
+    }
+
+    private static GameRun Launch(string program, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment)
+    {
         var info = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,

@@ -174,6 +174,16 @@ public class HeadlessRunTests
         Assert.False(File.Exists(shot));
     }
 
+    [Fact]
+    public void Version_prints_the_games_version_and_starts_nothing()
+    {
+        var run = GameProcess.Run(["--version"]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Empty(run.Errors);
+        Assert.Equal($"Salvo {Salvo.Game.Tests.ProjectVersion.Read()}", run.Output.TrimEnd());
+    }
+
     [Theory]
     [InlineData(new[] { "--help" }, 0, "", true)]
     [InlineData(new[] { "--frames", "many", "--headless" }, 2, "--frames needs a whole number, not 'many'", false)]

@@ -64,7 +64,11 @@ public class WindowTests
     [InlineData(640, 1024)]
     [InlineData(1280, 720)]
     [InlineData(400, 1000)]
-    public void The_level_in_a_window_of_any_shape_shows_its_walls_framing_the_field(int width, int height)
+    // The size kept in the settings rather than given on the command line: the window opens before
+    // the settings are read, and takes their size before the game's first frame.
+    [InlineData(600, 800, true)]
+    [InlineData(1280, 720, true)]
+    public void The_level_in_a_window_of_any_shape_shows_its_walls_framing_the_field(int width, int height, bool sizeInSettings = false)
     {
         var xvfbRun = GameProcess.FindOnPath("xvfb-run");
         Skip.If(xvfbRun is null, "xvfb-run is not installed (.ci/run installs it): no display to open the window on");
@@ -76,8 +80,12 @@ public class WindowTests
         [
             "-a", "-s", "-screen 0 1400x1400x24",
             GameProcess.Dotnet, GameProcess.GameDll,
-            "--scene", "2", "--window", size, "--frames", "40", "--screenshot", shot, "--data-dir", data.Path,
-        ]);
+            "--scene", "2", .. sizeInSettings ? Array.Empty<string>() : ["--window", size],
+            "--frames", "40", "--screenshot", shot, "--data-dir", data.Path,
+        ],
+        sizeInSettings
+            ? new Dictionary<string, string?> { ["SALVO_WindowWidth"] = $"{width}", ["SALVO_WindowHeight"] = $"{height}" }
+            : null);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         var png = File.ReadAllBytes(shot);
@@ -190,6 +198,39 @@ public class WindowTests
         // Room is left above and below for the desktop's bars and the window's title.
         Assert.InRange(height, 800, 1024 - 100);
         Assert.InRange(width / (double)height, 720 / 1280.0 - 0.01, 720 / 1280.0 + 0.01);
+    }
+
+    [SkippableFact]
+    public void The_window_is_titled_after_the_game_and_shows_its_icon()
+    {
+        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        Skip.If(xvfbRun is null, "xvfb-run is not installed (.ci/run installs it): no display to open the window on");
+        Skip.If(GameProcess.FindOnPath("xprop") is null || GameProcess.FindOnPath("xwininfo") is null,
+            "xprop and xwininfo are not installed (.ci/run installs them): nothing can read the window's properties");
+        using var data = new TempFolder();
+        // The window system is asked while the game runs: its window by title, then that window's icon.
+        const string Ask = """
+            "$@" &
+            game=$!
+            for i in $(seq 100); do
+              id=$(xwininfo -root -tree | awk '/"Salvo": \(/ { print $1; exit }')
+              icon=$([ -n "$id" ] && xprop -id "$id" -notype 32c _NET_WM_ICON | cut -c1-40)
+              case "$icon" in *=*) break ;; esac
+              sleep 0.1
+            done
+            echo "$icon"
+            wait $game
+            """;
+
+        var run = GameProcess.Start(xvfbRun!,
+        [
+            "-a", "-s", "-screen 0 1280x1024x24", "sh", "-c", Ask, "sh",
+            GameProcess.Dotnet, GameProcess.GameDll, "--frames", "180", "--data-dir", data.Path,
+        ]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        // The icon's width and height come first: the game's own picture, 256 pixels square.
+        Assert.Contains("_NET_WM_ICON = 256, 256, ", run.Output, StringComparison.Ordinal);
     }
 
     [SkippableFact]

@@ -80,6 +80,20 @@ public class LifetimeAndStateTests
     }
 
     [Fact]
+    public void A_boot_without_a_data_folder_makes_a_temporary_one_named_as_the_host_says_and_removes_it()
+    {
+        string folder;
+        using (var host = new HeadlessDriver(new HostOptions { TempFolderPrefix = "pinball-", LogFileName = "pinball.log" }))
+        {
+            host.StepFrames(1);
+            folder = host.Host.DataFolder;
+            Assert.StartsWith(Path.Combine(Path.GetTempPath(), "pinball-"), folder, StringComparison.Ordinal);
+            Assert.True(File.Exists(Path.Combine(folder, "pinball.log")));
+        }
+        Assert.False(Directory.Exists(folder));
+    }
+
+    [Fact]
     public void Preference_changes_reach_the_file_at_the_end_of_their_frame()
     {
         var folder = Path.Combine(Path.GetTempPath(), "salvo-prefs-" + Guid.NewGuid().ToString("N"));

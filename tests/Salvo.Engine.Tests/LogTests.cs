@@ -21,6 +21,7 @@ public sealed partial class LogTests : IDisposable
             StartScene = 0,
             DataFolder = temp.Path,
             Verbose = verbose,
+            LogFileName = "pinball.log",
         }))
         {
             host.StepFrames(3);
@@ -33,7 +34,7 @@ public sealed partial class LogTests : IDisposable
             Assert.InRange(said[0].Time, before, DateTime.UtcNow);
         }
 
-        var file = File.ReadAllLines(Path.Combine(temp.Path, HeadlessHost.LogFileName));
+        var file = File.ReadAllLines(Path.Combine(temp.Path, "pinball.log"));
         var line = Assert.Single(file, l => l.EndsWith(" said in frame 2", StringComparison.Ordinal));
         var match = Stamp().Match(line);
         Assert.True(match.Success, line);
@@ -87,7 +88,7 @@ public sealed partial class LogTests : IDisposable
     [Fact]
     public void The_log_file_rolls_over_to_one_older_copy_and_stays_bounded()
     {
-        var path = temp.File("salvo.log");
+        var path = temp.File("game.log");
         const int max = 4096;
         using (var sink = new FileLogSink(path, max))
         {
@@ -124,11 +125,12 @@ public sealed partial class LogTests : IDisposable
             Setup = r => r.RegisterScene(new SceneDefinition(0, "Test", _ => { })),
             StartScene = 0,
             DataFolder = Path.Combine(temp.File("a file"), "saves"),
+            LogFileName = "pinball.log",
         });
         host.StepFrames(2);
 
         Assert.Contains("Scene loaded: 0 Test", host.LogLines.Lines);
-        Assert.Single(host.LogLines.Lines, l => l.StartsWith("The log file cannot be written, the log goes to the console only: salvo.log", StringComparison.Ordinal));
+        Assert.Single(host.LogLines.Lines, l => l.StartsWith("The log file cannot be written, the log goes to the console only: pinball.log", StringComparison.Ordinal));
         Assert.True(host.Runtime.Preferences.IsReadOnly);
     }
 
@@ -137,13 +139,14 @@ public sealed partial class LogTests : IDisposable
     {
         // Every write to this device fails with "no space left on device", as on a full disk.
         Skip.IfNot(OperatingSystem.IsLinux() && File.Exists("/dev/full"), "needs Linux's always-full device");
-        File.CreateSymbolicLink(temp.File(HeadlessHost.LogFileName), "/dev/full");
+        File.CreateSymbolicLink(temp.File("pinball.log"), "/dev/full");
 
         var host = new HeadlessDriver(new HostOptions
         {
             Setup = r => r.RegisterScene(new SceneDefinition(0, "Test", r => new GameObject(r, "Talker").AddComponent<Talker>())),
             StartScene = 0,
             DataFolder = temp.Path,
+            LogFileName = "pinball.log",
         });
         host.StepFrames(3);
         host.Runtime.Preferences.SetInt("best", 1200);

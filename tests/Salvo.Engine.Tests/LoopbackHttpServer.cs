@@ -27,6 +27,9 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
 
     public int Port { get; }
 
+    /// <summary>The head of every request served so far (request line and header lines), in arrival order.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Heads { get; } = new();
+
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
     public static async Task RespondAsync(Stream stream, int status, string reason, byte[] body, CancellationToken token, bool sendLength = true)
@@ -78,7 +81,7 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
             try
             {
                 var stream = client.GetStream();
-                var path = await ReadPathAsync(stream, stop.Token);
+                var path = await ReadPathAsync(stream, Heads, stop.Token);
                 if (path is not null)
                 {
                     await handler(path, stream, stop.Token);
@@ -91,7 +94,7 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
         }
     }
 
-    private static async Task<string?> ReadPathAsync(Stream stream, CancellationToken token)
+    private static async Task<string?> ReadPathAsync(Stream stream, System.Collections.Concurrent.ConcurrentQueue<string> heads, CancellationToken token)
     {
         var buffer = new byte[16 * 1024];
         var total = 0;
@@ -106,6 +109,7 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
             var text = Encoding.ASCII.GetString(buffer, 0, total);
             if (text.Contains("\r\n\r\n", StringComparison.Ordinal))
             {
+                heads.Enqueue(text[..text.IndexOf("\r\n\r\n", StringComparison.Ordinal)]);
                 // "GET /path HTTP/1.1"
                 var parts = text[..text.IndexOf("\r\n", StringComparison.Ordinal)].Split(' ');
                 return parts.Length == 3 ? parts[1] : null;

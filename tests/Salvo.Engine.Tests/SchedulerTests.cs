@@ -102,6 +102,33 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void A_delayed_call_of_the_method_itself_keeps_the_rules_of_one_by_name()
+    {
+        using var host = TestHost.Boot(r => { });
+        var counter = new GameObject(host.Runtime, "Counter").AddComponent<Counter>();
+        var cancelled = new GameObject(host.Runtime, "Cancelled").AddComponent<Counter>();
+        var doomed = new GameObject(host.Runtime, "Doomed").AddComponent<Counter>();
+        counter.InvokeRepeating(counter.Bump, 0.1f, 0.1f);
+        counter.Invoke(counter.Throw, 0.05f);
+        cancelled.Invoke(cancelled.BumpTen, 0.1f);
+        doomed.Invoke(doomed.Bump, 0.1f);
+
+        // Cancelled by its method's name, as a call by name would be; gone with its object.
+        Assert.True(cancelled.IsInvoking(nameof(Counter.BumpTen)));
+        cancelled.CancelInvoke(nameof(Counter.BumpTen));
+        GameObject.Destroy(doomed.GameObject);
+        var frames = host.RunUntil(() => counter.Count > 0, 60);
+        host.StepSeconds(0.3f);
+
+        Assert.Equal(6, frames);
+        Assert.Equal(4, counter.Count);
+        Assert.Equal(0, cancelled.Count);
+        Assert.Equal(0, doomed.Count);
+        // A call that throws is logged with its method's name, and the others go on.
+        Assert.Single(host.LogLines.Lines, l => l.Contains("Counter on Counter (Throw): InvalidOperationException", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_routine_waits_for_seconds_in_game_time_and_ends_with_its_object()
     {
         using var host = TestHost.Boot(r => { });
@@ -177,6 +204,8 @@ public class SchedulerTests
         public void Bump() => Count++;
 
         public void BumpTen() => Count += 10;
+
+        public void Throw() => throw new InvalidOperationException("thrown on purpose");
 
         public IEnumerator WaitThenBump(float seconds)
         {

@@ -132,6 +132,29 @@ public sealed class WebRequestTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("Pinball/3.2")]
+    [InlineData(null)]
+    public async Task Requests_name_the_user_agent_the_host_gave_and_none_without_one(string? userAgent)
+    {
+        await using var server = Serve(Encoding.UTF8.GetBytes(Sample));
+        web.UserAgent = userAgent;
+
+        var request = await Finished(web.GetText(server.Url("/news.txt")));
+
+        Assert.Null(request.Error);
+        var headers = Assert.Single(server.Heads).Split("\r\n").Skip(1).ToArray();
+        var agents = headers.Where(h => h.StartsWith("User-Agent:", StringComparison.OrdinalIgnoreCase)).ToArray();
+        if (userAgent is null)
+        {
+            Assert.Empty(agents);
+        }
+        else
+        {
+            Assert.Equal($"User-Agent: {userAgent}", Assert.Single(agents));
+        }
+    }
+
     [Fact]
     public async Task An_endless_body_is_read_no_further_than_one_byte_past_the_cap()
     {

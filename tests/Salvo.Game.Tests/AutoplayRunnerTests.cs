@@ -1,3 +1,5 @@
+using Salvo.Engine;
+
 namespace Salvo.Game.Tests;
 
 public class AutoplayRunnerTests
@@ -31,5 +33,36 @@ public class AutoplayRunnerTests
         Assert.InRange(clock.Longest, 4, BallLauncher.TurnTimeLimit);
         Assert.InRange(clock.LongestTurn, 1, result.Turns);
         Assert.Equal(0, clock.CutShort);
+    }
+}
+
+/// <summary>The bots at a dialog in the window's demo: they leave it up long enough to read, then answer it.</summary>
+public sealed class BotDialogTests
+{
+    [Theory]
+    [InlineData(SceneIndex.LevelGame)]
+    [InlineData(SceneIndex.HundredBalls)]
+    public void A_bot_leaves_a_dialog_up_for_a_second_and_a_half_before_it_answers(int scene)
+    {
+        using var host = new HeadlessDriver(new HostOptions
+        {
+            Setup = runtime =>
+            {
+                GameSetup.Register(runtime);
+                GameSetup.EnableAutoplay();
+            },
+            ResetStaticsOf = [typeof(GameSetup).Assembly],
+            StartScene = scene,
+            Seed = 1,
+            LogToFile = false,
+        });
+        host.StepFrames(2);
+        var manager = GamePlayManager.Instance!;
+
+        manager.LevelFailDb!.SetActive(true);
+        var frames = host.RunUntil(() => GamePlayManager.Instance != manager, 240);
+
+        // Ninety frames of reading, then the replay's scene load in the frame after.
+        Assert.InRange(frames, 90, 93);
     }
 }

@@ -275,6 +275,42 @@ public class MenuTests
     }
 
     [Fact]
+    public void Instant_paging_moves_by_20_stops_at_3000_and_locks_the_levels_not_yet_open()
+    {
+        using var host = Menu(unlocked: 30);
+        Tap(host, "Play");
+        var paging = host.Runtime.FindComponents<LevelSelection>().Single();
+        paging.nextBtn = new GameObject(host.Runtime, "Instant Next");
+        paging.prvBtn = new GameObject(host.Runtime, "Instant Previous");
+        var first = Get<LevelNumberScripts>(host, "1");
+        var last = Get<LevelNumberScripts>(host, "25");
+
+        paging.NextLoadLevel();
+        Assert.Equal((21, "21", 45), (first.LevelNumber, first.NumberLabel!.Value, last.LevelNumber));
+        // Levels past the highest open one lock at once; open ones are left to the buttons' own frame.
+        Assert.False(last.IsLevelclear);
+        Assert.True(last.LockOverlay!.ActiveSelf);
+
+        paging.PrevLoadLevel();
+        Assert.Equal((1, "1", 25), (first.LevelNumber, first.NumberLabel!.Value, last.LevelNumber));
+        // The button that came back to 20 turns the way back off and the way on again on.
+        Assert.False(paging.prvBtn.ActiveSelf);
+        Assert.True(paging.nextBtn.ActiveSelf);
+
+        // Near the top: the button that reaches 3000 turns the way on off; one past 2999 moves no more.
+        for (var i = 0; i < 148; i++)
+        {
+            paging.NextLoadLevel();
+        }
+        Assert.Equal((2961, 2985), (first.LevelNumber, last.LevelNumber));
+        Assert.True(paging.nextBtn.ActiveSelf);
+        paging.NextLoadLevel();
+        paging.NextLoadLevel();
+        Assert.Equal((3001, 3005), (first.LevelNumber, last.LevelNumber));
+        Assert.False(paging.nextBtn.ActiveSelf);
+    }
+
+    [Fact]
     public void A_scene_change_in_the_middle_of_a_slide_leaves_the_next_menu_unlocked()
     {
         using var host = Menu();

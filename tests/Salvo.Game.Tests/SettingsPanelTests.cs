@@ -43,6 +43,21 @@ public sealed class SettingsPanelTests : IDisposable
     private static string Shown(HeadlessDriver host, string name) => host.Runtime.Find(name)!.GetComponentInChildren<Text>()!.Value;
 
     [Fact]
+    public void The_panel_shows_the_games_version_between_its_title_and_the_first_setting()
+    {
+        using var host = OpenPanel();
+
+        var label = host.Runtime.Find("Version")!.GetComponent<Text>()!;
+        Assert.Equal($"Version {ProjectVersion.Read()}", label.Value);
+        // Screen rectangles count up from the bottom.
+        var version = label.Rect.GetScreenRect();
+        var title = ((RectTransform)label.Rect.Parent!.Find("Title")!).GetScreenRect();
+        var firstRow = host.Runtime.Find("Music Up")!.RectTransform!.GetScreenRect();
+        Assert.True(version.Y + version.Height <= title.Y, $"the version ({version}) is below the title ({title})");
+        Assert.True(version.Y >= firstRow.Y + firstRow.Height, $"the version ({version}) is above the first setting ({firstRow})");
+    }
+
+    [Fact]
     public void Settings_changed_in_the_panel_are_stored_and_come_back_after_a_restart()
     {
         using (var host = OpenPanel())

@@ -180,7 +180,8 @@ internal sealed unsafe class StampAtlas : IDisposable
         }
     }
 
-    private void Create()
+    /// <summary>Makes the atlas's texture now rather than at the first shape drawn.</summary>
+    public void Create()
     {
         if (created)
         {

@@ -179,6 +179,12 @@ public abstract class Behaviour : Component
     public void InvokeRepeating(string methodName, float delay, float repeatRate) =>
         Runtime.Scheduler.Invoke(this, methodName, delay, repeatRate);
 
+    /// <summary>Calls <paramref name="method"/> after <paramref name="delay"/> seconds of game time, as a call by name would; <see cref="CancelInvoke(string)"/> takes its name.</summary>
+    public void Invoke(Action method, float delay) => Runtime.Scheduler.Invoke(this, method, delay, 0);
+
+    public void InvokeRepeating(Action method, float delay, float repeatRate) =>
+        Runtime.Scheduler.Invoke(this, method, delay, repeatRate);
+
     public void CancelInvoke() => Runtime.Scheduler.CancelInvoke(this, null);
 
     public void CancelInvoke(string methodName) => Runtime.Scheduler.CancelInvoke(this, methodName);

@@ -8,4 +8,7 @@ public sealed class Resources
     public void Register(Template template) => templates[template.Name] = template;
 
     public Template? Load(string name) => templates.GetValueOrDefault(name);
+
+    /// <summary>The names of every template registered.</summary>
+    public IReadOnlyCollection<string> Names => templates.Keys;
 }

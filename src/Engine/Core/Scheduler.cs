@@ -14,7 +14,7 @@ public readonly record struct RoutineHandle(int Id)
     public bool IsValid => Id != 0;
 }
 
-/// <summary>Delayed calls by method name and routines, both in scaled game time.</summary>
+/// <summary>Delayed calls (by method name, or of a method itself) and routines, both in scaled game time.</summary>
 public sealed class Scheduler
 {
     private readonly List<DelayedCall> calls = [];
@@ -45,7 +45,17 @@ public sealed class Scheduler
             log.Warning($"Invoke {methodName}: no such method on {target.GetType().Name}");
             return;
         }
-        calls.Add(new DelayedCall(target, methodName, now() + System.Math.Max(0, delay), repeatRate, ++callSequence));
+        calls.Add(new DelayedCall(target, methodName, null, now() + System.Math.Max(0, delay), repeatRate, ++callSequence));
+    }
+
+    /// <summary>
+    /// As the call by name, with the method itself: nothing to resolve, so nothing that can miss.
+    /// It still belongs to <paramref name="target"/> (dropped when its object goes) and cancels by
+    /// the method's name.
+    /// </summary>
+    public void Invoke(Behaviour target, Action method, float delay, float repeatRate)
+    {
+        calls.Add(new DelayedCall(target, method.Method.Name, method, now() + System.Math.Max(0, delay), repeatRate, ++callSequence));
     }
 
     public void CancelInvoke(Behaviour target, string? methodName)
@@ -165,7 +175,19 @@ public sealed class Scheduler
             {
                 calls.Add(c with { Due = c.Due + c.Repeat, Sequence = ++callSequence });
             }
-            MethodCache.TryCall(c.Target, c.Method);
+            if (c.Call is null)
+            {
+                MethodCache.TryCall(c.Target, c.Method);
+                continue;
+            }
+            try
+            {
+                c.Call();
+            }
+            catch (Exception e)
+            {
+                Runtime.ReportException(log, e, c.Target, c.Method);
+            }
         }
         dueBuffer.Clear();
     }
@@ -245,7 +267,7 @@ public sealed class Scheduler
         }
     }
 
-    private readonly record struct DelayedCall(Behaviour Target, string Method, double Due, float Repeat, long Sequence);
+    private readonly record struct DelayedCall(Behaviour Target, string Method, Action? Call, double Due, float Repeat, long Sequence);
 
     private sealed class DueOrder : IComparer<DelayedCall>
     {

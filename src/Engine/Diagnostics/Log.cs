@@ -196,7 +196,7 @@ public sealed class ConsoleLogSink : ILogSink
 
 /// <summary>
 /// Appends every line to a file, flushed per line so a crash keeps the story. Past
-/// <see cref="MaxBytes"/> the file rolls over to one older copy (salvo.log.1), so the two stay bounded.
+/// <see cref="MaxBytes"/> the file rolls over to one older copy (its name with ".1" added), so the two stay bounded.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {

@@ -8,7 +8,6 @@ namespace Salvo.Engine;
 public sealed class HeadlessHost : IHost
 {
     public const float FrameTime = 1f / 60f;
-    public const string LogFileName = HostBoot.LogFileName;
 
     private readonly HostBoot boot;
 

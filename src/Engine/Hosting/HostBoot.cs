@@ -7,8 +7,6 @@ namespace Salvo.Engine;
 /// </summary>
 public sealed class HostBoot : IDisposable
 {
-    public const string LogFileName = "salvo.log";
-
     private readonly bool ownsDataFolder;
     private readonly DataFolderLock? folderLock;
     private readonly List<IHostOverlay> overlays = [];
@@ -18,7 +16,7 @@ public sealed class HostBoot : IDisposable
     {
         Options = options;
         ownsDataFolder = options.DataFolder is null;
-        DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "salvo-" + Guid.NewGuid().ToString("N"));
+        DataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), options.TempFolderPrefix + Guid.NewGuid().ToString("N"));
         string? folderProblem = null;
         try
         {
@@ -53,7 +51,7 @@ public sealed class HostBoot : IDisposable
         {
             try
             {
-                Log.Add(new FileLogSink(Path.Combine(DataFolder, LogFileName)), written);
+                Log.Add(new FileLogSink(Path.Combine(DataFolder, options.LogFileName)), written);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -62,7 +60,7 @@ public sealed class HostBoot : IDisposable
         }
         if (fileProblem is not null)
         {
-            Log.Warning($"The log file cannot be written, the log goes to the console only: {LogFileName} ({fileProblem})");
+            Log.Warning($"The log file cannot be written, the log goes to the console only: {options.LogFileName} ({fileProblem})");
         }
 
         foreach (var assembly in options.ResetStaticsOf)
@@ -80,6 +78,7 @@ public sealed class HostBoot : IDisposable
             ReservedBottom = options.ReservedBottom,
             FixedStep = options.FixedStep,
         }, Log);
+        Runtime.WebRequests.UserAgent = options.UserAgent;
         options.Platform?.Invoke(this);
         options.Setup?.Invoke(Runtime);
         if (options.StartScene is int scene)

@@ -42,4 +42,13 @@ public sealed record HostOptions
     public bool ReadOnlyData { get; init; }
 
     public float FixedStep { get; init; } = 1f / 60f;
+
+    /// <summary>The log file's name in the data folder (its older copy adds ".1").</summary>
+    public string LogFileName { get; init; } = "game.log";
+
+    /// <summary>How a temporary data folder's name starts; a unique part follows.</summary>
+    public string TempFolderPrefix { get; init; } = "game-";
+
+    /// <summary>The User-Agent of every web request; null sends none.</summary>
+    public string? UserAgent { get; init; }
 }

@@ -9,7 +9,7 @@ namespace Salvo.Engine;
 /// yields on it; when <see cref="IsDone"/> turns true either <see cref="Error"/> says what went
 /// wrong or the result is there. Nothing it does ever throws at the caller.
 /// </summary>
-public sealed class WebRequest : WaitInstruction
+public sealed partial class WebRequest : WaitInstruction
 {
     public const int MaxTextBytes = 1 << 20;
     public const int MaxPictureBytes = 8 << 20;
@@ -29,19 +29,21 @@ public sealed class WebRequest : WaitInstruction
     private readonly bool wantsPicture;
     private readonly LinkScope? scope;
     private readonly PictureFit? fit;
+    private readonly string? userAgent;
     private int finished;
     private volatile bool done;
     private Task? work;
     private long startedTicks;
     private TimeSpan timeout;
 
-    private WebRequest(string url, bool wantsPicture, LinkScope? scope = null, PictureFit? fit = null)
+    private WebRequest(string url, bool wantsPicture, LinkScope? scope = null, PictureFit? fit = null, string? userAgent = null)
     {
         Url = url;
         FinalUrl = url;
         this.wantsPicture = wantsPicture;
         this.scope = scope;
         this.fit = fit;
+        this.userAgent = userAgent;
     }
 
     /// <summary>The resolved absolute link (the link as given when it could not be resolved).</summary>
@@ -61,7 +63,7 @@ public sealed class WebRequest : WaitInstruction
     public Picture? Picture { get; private set; }
 
     internal static WebRequest Start(string? url, string? baseUrl, bool wantsPicture, TimeSpan timeout, Func<Uri, WebAnswer>? source = null,
-        LinkScope? scope = null, PictureFit? fit = null)
+        LinkScope? scope = null, PictureFit? fit = null, string? userAgent = null)
     {
         var error = Resolve(url, baseUrl, out var uri) ?? (scope is not null && uri is not null ? scope.Refuses(uri) : null);
         if (error is not null)
@@ -71,7 +73,7 @@ public sealed class WebRequest : WaitInstruction
             return failed;
         }
 
-        var request = new WebRequest(uri!.AbsoluteUri, wantsPicture, scope, fit);
+        var request = new WebRequest(uri!.AbsoluteUri, wantsPicture, scope, fit, userAgent);
         if (source is not null)
         {
             request.Answer(source, uri);
@@ -243,6 +245,10 @@ public sealed class WebRequest : WaitInstruction
     private async Task<byte[]> ReadHttpAsync(Uri uri, int cap, CancellationToken token)
     {
         using var message = new HttpRequestMessage(HttpMethod.Get, uri);
+        if (userAgent is not null)
+        {
+            message.Headers.UserAgent.ParseAdd(userAgent);
+        }
         using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
         StatusCode = (int)response.StatusCode;
         if (response.RequestMessage?.RequestUri is { } final)
@@ -361,73 +367,6 @@ public sealed class WebRequest : WaitInstruction
     private static RequestFailedException TooLarge(int cap) =>
         new($"The response is too large: more than {cap >> 20} MiB.");
 
-    /// <summary>Turns the link into an absolute http, https or file link; returns the error text when it cannot.</summary>
-    private static string? Resolve(string? url, string? baseUrl, out Uri? resolved)
-    {
-        resolved = null;
-        if (string.IsNullOrWhiteSpace(url))
-        {
-            return "No link was given.";
-        }
-        url = url.Trim();
-
-        Uri? uri;
-        if (HasScheme(url))
-        {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out uri))
-            {
-                return $"The link could not be understood: {Log.Outside(url)}";
-            }
-        }
-        else
-        {
-            if (baseUrl is null)
-            {
-                return $"The link is relative and there is no base link to resolve it against: {Log.Outside(url)}";
-            }
-            baseUrl = baseUrl.Trim();
-            // Checked by hand because on Linux a bare path like "/x/y" would pass as an absolute file link.
-            if (!HasScheme(baseUrl) || !Uri.TryCreate(baseUrl, UriKind.Absolute, out var baseUri))
-            {
-                return $"The base link could not be understood: {Log.Outside(baseUrl)}";
-            }
-            if (!Uri.TryCreate(baseUri, url, out uri))
-            {
-                return $"The link could not be understood: {Log.Outside(url)}";
-            }
-        }
-
-        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile)
-        {
-            return $"Only http, https and file links can be fetched, not {Log.Outside(uri.Scheme, 20)}: {Log.Outside(url)}";
-        }
-        if (uri.IsFile && uri.IsUnc)
-        {
-            return $"File links to other machines are not supported: {Log.Outside(url)}";
-        }
-        resolved = uri;
-        return null;
-    }
-
-    // A scheme is letters, digits, '+', '-' and '.', starting with a letter, then a colon.
-    private static bool HasScheme(string link)
-    {
-        var colon = link.IndexOf(':');
-        if (colon <= 0 || !char.IsAsciiLetter(link[0]))
-        {
-            return false;
-        }
-        for (var i = 1; i < colon; i++)
-        {
-            var c = link[i];
-            if (!char.IsAsciiLetterOrDigit(c) && c is not ('+' or '-' or '.'))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
     private static HttpClient CreateClient()
     {
         var handler = new SocketsHttpHandler
@@ -439,7 +378,6 @@ public sealed class WebRequest : WaitInstruction
         };
         // Each request keeps its own deadline; the client's would not cover reading the body.
         var client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        client.DefaultRequestHeaders.UserAgent.ParseAdd("Salvo/1.0");
         return client;
     }
 

@@ -25,16 +25,19 @@ public sealed class WebRequests
     /// </summary>
     public Func<Uri, WebAnswer>? Source { get; set; }
 
+    /// <summary>Sent as the User-Agent of each request that starts from now on; null sends none.</summary>
+    public string? UserAgent { get; set; }
+
     /// <summary>
     /// Fetches a text; a link relative to <paramref name="baseUrl"/> resolves against it, and with a
     /// <paramref name="scope"/> a link it does not allow fails at once.
     /// </summary>
     public WebRequest GetText(string url, string? baseUrl = null, LinkScope? scope = null) =>
-        Track(WebRequest.Start(url, baseUrl, wantsPicture: false, Timeout, Source, scope));
+        Track(WebRequest.Start(url, baseUrl, wantsPicture: false, Timeout, Source, scope, userAgent: UserAgent));
 
     /// <summary>Fetches and decodes a picture, scaled down to <paramref name="fit"/> inside when it is larger; links as for <see cref="GetText"/>.</summary>
     public WebRequest GetPicture(string url, string? baseUrl = null, LinkScope? scope = null, PictureFit? fit = null) =>
-        Track(WebRequest.Start(url, baseUrl, wantsPicture: true, Timeout, Source, scope, fit));
+        Track(WebRequest.Start(url, baseUrl, wantsPicture: true, Timeout, Source, scope, fit, UserAgent));
 
     /// <summary>
     /// Waits until every request started so far has finished, each at most until its own timeout

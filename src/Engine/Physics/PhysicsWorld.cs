@@ -1,11 +1,7 @@
-using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
-
-// The benchmark builds a bare world the way this one is built, to measure the floor under a frame.
-[assembly: InternalsVisibleTo("Salvo.Bench")]
 
 namespace Salvo.Engine;
 

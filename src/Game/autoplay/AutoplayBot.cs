@@ -17,7 +17,7 @@ public sealed class AutoplayBot : Behaviour
     public static bool HandlesDialogs = true;
 
     private AimPlanner? planner;
-    private float dialogWait;
+    private readonly DialogPause dialogPause = new();
 
     public int Shots { get; private set; }
 
@@ -63,18 +63,11 @@ public sealed class AutoplayBot : Behaviour
     {
         var open = manager.LevelClearDb is { ActiveSelf: true } || manager.LevelFailDb is { ActiveSelf: true }
             || manager.LineRemovePanelOb is { ActiveSelf: true } || manager.LevelNotLoaded;
-        if (!open)
+        var step = dialogPause.Step(open, Time.UnscaledDeltaTime);
+        if (step != DialogStep.Answer)
         {
-            dialogWait = 0;
-            return false;
+            return step == DialogStep.Reading;
         }
-        // Leave the dialog up for a moment so a watcher can read it.
-        dialogWait += Time.UnscaledDeltaTime;
-        if (dialogWait < 1.5f)
-        {
-            return true;
-        }
-        dialogWait = 0;
         if (manager.LevelClearDb is { ActiveSelf: true } || manager.LevelNotLoaded)
         {
             // A level that cannot be loaded is skipped, so a demo plays on.

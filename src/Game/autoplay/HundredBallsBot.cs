@@ -28,7 +28,7 @@ public sealed class HundredBallsBot : Behaviour
     private const float EdgeX = 3.8f;
 
     private AimPlanner? planner;
-    private float dialogWait;
+    private readonly DialogPause dialogPause = new();
     private float turnTime;
 
     protected override void Update()
@@ -89,18 +89,11 @@ public sealed class HundredBallsBot : Behaviour
     {
         var open = manager.For100bollsClearDB is { ActiveSelf: true } || manager.LevelFailDb is { ActiveSelf: true }
             || manager.LineRemovePanelOb is { ActiveSelf: true };
-        if (!open)
+        var step = dialogPause.Step(open, Time.UnscaledDeltaTime);
+        if (step != DialogStep.Answer)
         {
-            dialogWait = 0;
-            return false;
+            return step == DialogStep.Reading;
         }
-        // Leave the dialog up for a moment so a watcher can read it.
-        dialogWait += Time.UnscaledDeltaTime;
-        if (dialogWait < 1.5f)
-        {
-            return true;
-        }
-        dialogWait = 0;
         if (manager.For100bollsClearDB is { ActiveSelf: true })
         {
             manager.forhundredlevelReplay();

@@ -9,7 +9,7 @@ public sealed class GreenLineDestoryScrit : Behaviour
 
     protected override void Start()
     {
-        Invoke(nameof(Vanish), T);
+        Invoke(Vanish, T);
     }
 
     public void Vanish() => GameObject.Destroy(GameObject);

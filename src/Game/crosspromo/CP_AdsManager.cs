@@ -714,7 +714,7 @@ public sealed class CP_AdsManager : Behaviour
         var middle = new Vector2(0.5f, 0.5f);
         UiKit.Label(card, "Title", "Enjoying Salvo?", 80, UiKit.TextMain, new Vector2(0.5f, 0.8f), Vector2.Zero, 780);
         UiKit.Label(card, "Body", "A rating in the store helps a lot.", 42, UiKit.TextSoft, new Vector2(0.5f, 0.63f), Vector2.Zero, 780);
-        UiKit.Button(card, "Rate", "Rate Salvo", UiKit.Gold, middle, new Vector2(0, -40), new Vector2(560, 140), manager, nameof(RateNow));
+        UiKit.Button(card, "Rate", "Rate Salvo", UiKit.Gold, middle, new Vector2(0, -40), new Vector2(560, 140), manager.RateNow);
         UiKit.Button(card, "Later", "Not now", UiKit.Neutral, middle, new Vector2(0, -210), new Vector2(560, 130), manager, nameof(CloseRateUsDB));
         return root;
     }

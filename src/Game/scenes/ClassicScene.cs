@@ -16,15 +16,7 @@ public static class ClassicScene
 
     public static void Build(Runtime runtime)
     {
-        runtime.Physics.IgnoreLayerCollision(Layers.Balls, Layers.Balls);
-        var camera = SceneCamera.Add(runtime, Playfield.FittedCameraSize, Art.Background);
-        camera.ViewScale = Playfield.ViewScale;
-        // The next row waits above the ceiling: it must not show at the top bar's edge.
-        camera.ClipTop = Playfield.CeilingY;
-
-        new GameObject(runtime, "Scene Start").AddComponent<LoadNextScnedelaition>();
-
-        var field = new GameObject(runtime, "Playfield");
+        var (camera, field) = LevelScene.StartPlayfield(runtime);
         var bounds = LevelScene.BuildBounds(field.Transform);
         var launcher = LevelScene.BuildLauncher(field.Transform, StartingBalls);
         LevelScene.BuildLineRemovalArea(field.Transform);

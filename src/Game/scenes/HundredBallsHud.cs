@@ -42,13 +42,7 @@ public static class HundredBallsHud
     /// <summary>A thin bar under the score that fills as the score closes in on the target.</summary>
     private static void BuildTargetBar(GameObject bar, GamePlayManager manager)
     {
-        var holder = UiKit.Rect(bar, "Target Bar", new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(640, 26)).GameObject;
-        var fill = UiKit.Image(holder, "Fill", UiKit.BarSprite, UiKit.Gold, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 26));
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0;
-        var track = UiKit.Image(holder, "Track", UiKit.BarSprite, Color.FromHex("#FFFFFF1A"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 26));
-        track.RaycastTarget = false;
+        var (holder, fill) = LevelHud.FillBar(bar, "Target Bar");
         var progress = holder.AddComponent<TargetProgress>();
         progress.Manager = manager;
         progress.Fill = fill;

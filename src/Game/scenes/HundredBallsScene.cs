@@ -38,15 +38,7 @@ public static class HundredBallsScene
 
     public static void Build(Runtime runtime)
     {
-        runtime.Physics.IgnoreLayerCollision(Layers.Balls, Layers.Balls);
-        var camera = SceneCamera.Add(runtime, Playfield.FittedCameraSize, Art.Background);
-        camera.ViewScale = Playfield.ViewScale;
-        // The board's hidden rows wait above the ceiling: none of them may show at the top bar's edge.
-        camera.ClipTop = Playfield.CeilingY;
-
-        new GameObject(runtime, "Scene Start").AddComponent<LoadNextScnedelaition>();
-
-        var field = new GameObject(runtime, "Playfield");
+        var (camera, field) = LevelScene.StartPlayfield(runtime);
         var bounds = LevelScene.BuildBounds(field.Transform, FloorTop);
         LevelScene.BuildLineRemovalArea(field.Transform);
         var head = BuildChain(field.Transform);

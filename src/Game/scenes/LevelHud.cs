@@ -100,6 +100,22 @@ public static class LevelHud
         return bar;
     }
 
+    /// <summary>
+    /// A thin gold bar across the top bar under the score, empty at first, over a faint track: the
+    /// level's star bar and the hundred-balls target. The holder carries what is laid over it.
+    /// </summary>
+    internal static (GameObject Holder, Image Fill) FillBar(GameObject bar, string name)
+    {
+        var holder = UiKit.Rect(bar, name, new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(640, 26)).GameObject;
+        var fill = UiKit.Image(holder, "Fill", UiKit.BarSprite, UiKit.Gold, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 26));
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        var track = UiKit.Image(holder, "Track", UiKit.BarSprite, Color.FromHex("#FFFFFF1A"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 26));
+        track.RaycastTarget = false;
+        return (holder, fill);
+    }
+
     private static RectTransform BuildTopBar(GameObject hud, GamePlayManager manager)
     {
         var bar = TopBar(hud, manager);
@@ -108,13 +124,7 @@ public static class LevelHud
         manager.SCoreTex = UiKit.Label(bar, "Score", "0", 96, UiKit.TextMain, new Vector2(0.5f, 0.5f), Vector2.Zero, 600);
 
         // The star bar, with a star icon at its start, its middle and its end.
-        var holder = UiKit.Rect(bar, "Star Bar", new Vector2(0.5f, 0.17f), Vector2.Zero, new Vector2(640, 26)).GameObject;
-        var fill = UiKit.Image(holder, "Fill", UiKit.BarSprite, UiKit.Gold, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 26));
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0;
-        var track = UiKit.Image(holder, "Track", UiKit.BarSprite, Color.FromHex("#FFFFFF1A"), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 26));
-        track.RaycastTarget = false;
+        var (holder, _) = FillBar(bar, "Star Bar");
         manager.StareLineObjectSlider = holder;
         float[] marks = [0f, 0.491f, 1f];
         for (var i = 0; i < 3; i++)

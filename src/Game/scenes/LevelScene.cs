@@ -10,15 +10,7 @@ public static class LevelScene
 
     public static void Build(Runtime runtime)
     {
-        runtime.Physics.IgnoreLayerCollision(Layers.Balls, Layers.Balls);
-        var camera = SceneCamera.Add(runtime, Playfield.FittedCameraSize, Art.Background);
-        camera.ViewScale = Playfield.ViewScale;
-        // The board's hidden rows wait above the ceiling: none of them may show at the top bar's edge.
-        camera.ClipTop = Playfield.CeilingY;
-
-        new GameObject(runtime, "Scene Start").AddComponent<LoadNextScnedelaition>();
-
-        var field = new GameObject(runtime, "Playfield");
+        var (camera, field) = StartPlayfield(runtime);
         var bounds = BuildBounds(field.Transform);
         var launcher = BuildLauncher(field.Transform);
         BuildLineRemovalArea(field.Transform);
@@ -34,6 +26,22 @@ public static class LevelScene
         var (hud, dialogs) = LevelHud.Build(manager, results);
         ScreenFitting.AddToGameScene(runtime, camera, hud, dialogs, bounds.Right, bounds.Left, bounds.Top, bounds.Bottom, launcher.GameObject, LevelBottomBarShare);
         AddMusic(runtime);
+    }
+
+    /// <summary>
+    /// What every game scene starts with: balls that pass through each other, the fitted camera
+    /// over the playfield, the scene-start object, and the playfield's root.
+    /// </summary>
+    internal static (Camera Camera, GameObject Field) StartPlayfield(Runtime runtime)
+    {
+        runtime.Physics.IgnoreLayerCollision(Layers.Balls, Layers.Balls);
+        var camera = SceneCamera.Add(runtime, Playfield.FittedCameraSize, Art.Background);
+        camera.ViewScale = Playfield.ViewScale;
+        // The board's hidden rows wait above the ceiling: none of them may show at the top bar's edge.
+        camera.ClipTop = Playfield.CeilingY;
+
+        new GameObject(runtime, "Scene Start").AddComponent<LoadNextScnedelaition>();
+        return (camera, new GameObject(runtime, "Playfield"));
     }
 
     /// <summary>The generated-level object, switched off until the manager places the board.</summary>

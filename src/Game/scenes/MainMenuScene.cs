@@ -173,7 +173,7 @@ public static class MainMenuScene
         privacy.ClickSound = SoundBank.ButtonClick;
 
         // Settings and Exit share the bottom row.
-        var settingsButton = UiKit.Button(home, "Settings", "Settings", UiKit.Neutral, Middle, new Vector2(-235, -650), new Vector2(420, 120), settings, nameof(SettingsPanel.Open));
+        var settingsButton = UiKit.Button(home, "Settings", "Settings", UiKit.Neutral, Middle, new Vector2(-235, -650), new Vector2(420, 120), settings.Open);
         settingsButton.ClickSound = SoundBank.ButtonClick;
         UiKit.Button(home, "Exit", "Exit", UiKit.Neutral, Middle, new Vector2(235, -650), new Vector2(420, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
         BoardMenu.AddRow(home, BoardRowY);
@@ -269,19 +269,23 @@ public static class MainMenuScene
     {
         var (root, card) = UiKit.Dialog(canvas, "Settings Panel", new Vector2(940, 1340));
         var panel = root.AddComponent<SettingsPanel>();
-        UiKit.Label(card, "Title", "Settings", 80, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -110), 860);
+        UiKit.Label(card, "Title", "Settings", 80, UiKit.TextMain, new Vector2(0.5f, 1), new Vector2(0, -95), 860);
+        // Small, under the title, where no banner reaches: what a player quotes when reporting a problem.
+        var version = UiKit.Label(card, "Version", $"Version {GameVersion.Text}", 40, UiKit.TextSoft, new Vector2(0.5f, 1), new Vector2(0, -176), 860);
+        version.Bold = false;
+        version.RaycastTarget = false;
 
         var y = 410f;
         const float RowStep = 130f;
-        panel.MusicValue = Stepper(card, panel, "Music", y, nameof(SettingsPanel.MusicDown), nameof(SettingsPanel.MusicUp));
-        panel.EffectsValue = Stepper(card, panel, "Sound effects", y -= RowStep, nameof(SettingsPanel.EffectsDown), nameof(SettingsPanel.EffectsUp));
-        panel.FastForwardValue = Switch(card, panel, "Auto speed-up", y -= RowStep, nameof(SettingsPanel.ToggleFastForward));
-        panel.PaletteValue = Switch(card, panel, "Colour-blind palette", y -= RowStep, nameof(SettingsPanel.TogglePalette));
-        panel.MotionValue = Switch(card, panel, "Reduced motion", y -= RowStep, nameof(SettingsPanel.ToggleMotion));
-        panel.WindowValue = Switch(card, panel, "Window size", y -= RowStep, nameof(SettingsPanel.NextWindowSize));
-        panel.FullScreenValue = Switch(card, panel, "Full screen", y -= RowStep, nameof(SettingsPanel.ToggleFullScreen));
+        panel.MusicValue = Stepper(card, "Music", y, panel.MusicDown, panel.MusicUp);
+        panel.EffectsValue = Stepper(card, "Sound effects", y -= RowStep, panel.EffectsDown, panel.EffectsUp);
+        panel.FastForwardValue = Switch(card, "Auto speed-up", y -= RowStep, panel.ToggleFastForward);
+        panel.PaletteValue = Switch(card, "Colour-blind palette", y -= RowStep, panel.TogglePalette);
+        panel.MotionValue = Switch(card, "Reduced motion", y -= RowStep, panel.ToggleMotion);
+        panel.WindowValue = Switch(card, "Window size", y -= RowStep, panel.NextWindowSize);
+        panel.FullScreenValue = Switch(card, "Full screen", y -= RowStep, panel.ToggleFullScreen);
 
-        var close = UiKit.Button(card, "Close", "Close", UiKit.Positive, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(460, 130), panel, nameof(SettingsPanel.Close));
+        var close = UiKit.Button(card, "Close", "Close", UiKit.Positive, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(460, 130), panel.Close);
         close.ClickSound = SoundBank.ButtonClick;
         return panel;
     }
@@ -295,11 +299,11 @@ public static class MainMenuScene
     }
 
     /// <summary>A volume row: down, the value, up.</summary>
-    private static Text Stepper(GameObject card, SettingsPanel panel, string name, float y, string down, string up)
+    private static Text Stepper(GameObject card, string name, float y, Action down, Action up)
     {
         RowName(card, name, y);
-        var less = UiKit.Button(card, name + " Down", "–", UiKit.Primary, Middle, new Vector2(150, y), new Vector2(110, 110), panel, down);
-        var more = UiKit.Button(card, name + " Up", "+", UiKit.Primary, Middle, new Vector2(370, y), new Vector2(110, 110), panel, up);
+        var less = UiKit.Button(card, name + " Down", "–", UiKit.Primary, Middle, new Vector2(150, y), new Vector2(110, 110), down);
+        var more = UiKit.Button(card, name + " Up", "+", UiKit.Primary, Middle, new Vector2(370, y), new Vector2(110, 110), up);
         less.ClickSound = SoundBank.ButtonClick;
         more.ClickSound = SoundBank.ButtonClick;
         var value = UiKit.Label(card, name + " Value", "10", 52, UiKit.TextMain, Middle, new Vector2(260, y), 100);
@@ -308,10 +312,10 @@ public static class MainMenuScene
     }
 
     /// <summary>A row whose one button shows the setting and changes it.</summary>
-    private static Text Switch(GameObject card, SettingsPanel panel, string name, float y, string method)
+    private static Text Switch(GameObject card, string name, float y, Action onClick)
     {
         RowName(card, name, y);
-        var button = UiKit.Button(card, name + " Switch", "Off", UiKit.Neutral, Middle, new Vector2(260, y), new Vector2(330, 110), panel, method);
+        var button = UiKit.Button(card, name + " Switch", "Off", UiKit.Neutral, Middle, new Vector2(260, y), new Vector2(330, 110), onClick);
         button.ClickSound = SoundBank.ButtonClick;
         return button.GetComponentInChildren<Text>(includeInactive: true)!;
     }
@@ -332,7 +336,7 @@ public static class MainMenuScene
         card.GetComponent<privacyScript>()!.privacyPolicyUrl = GameLinks.PrivacyPolicyUrl;
         policy.ClickSound = SoundBank.ButtonClick;
 
-        var accept = UiKit.Button(card, "Accept", "Accept and play", UiKit.Positive, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(620, 150), gate, nameof(PotraitKroScreneko.Accept));
+        var accept = UiKit.Button(card, "Accept", "Accept and play", UiKit.Positive, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(620, 150), gate.Accept);
         accept.Interactable = false;
 
         var box = UiKit.Image(card, "Age Box", UiKit.ButtonSprite, Color.FromHex("#2B3052"), Middle, new Vector2(-330, -120), new Vector2(96, 96));

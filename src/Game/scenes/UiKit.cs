@@ -91,6 +91,14 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>A button that runs <paramref name="onClick"/>: for the game's own wiring, which no name needs to find.</summary>
+    public static Button Button(GameObject parent, string name, string text, Color fill, Vector2 anchor, Vector2 position, Vector2 size, Action onClick)
+    {
+        var button = Button(parent, name, text, fill, anchor, position, size);
+        button.AddListener(onClick);
+        return button;
+    }
+
     /// <summary>A button with its label and no handler yet: the caller binds the component it builds for it.</summary>
     public static Button Button(GameObject parent, string name, string text, Color fill, Vector2 anchor, Vector2 position, Vector2 size)
     {

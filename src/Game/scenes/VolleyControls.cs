@@ -22,14 +22,14 @@ public static class VolleyControls
 
         var speed = holder.AddComponent<VolleySpeed>();
         speed.Volley = volley;
-        var speedButton = UiKit.Button(holder, "Fast Forward", "▶▶ 1×", UiKit.Neutral, new Vector2(0, 0.17f), new Vector2(100, 0), Size, speed, nameof(VolleySpeed.ChangeSpeed));
+        var speedButton = UiKit.Button(holder, "Fast Forward", "▶▶ 1×", UiKit.Neutral, new Vector2(0, 0.17f), new Vector2(100, 0), Size, speed.ChangeSpeed);
         speed.Control = speedButton;
         speed.Label = speedButton.GameObject.Transform.Find("Label")?.GameObject.GetComponent<Text>();
         Show(speedButton, false);
 
         var recall = holder.AddComponent<BallRecall>();
         recall.Volley = volley;
-        var recallButton = UiKit.Button(holder, "Recall", "Recall", Recall, new Vector2(1, 0.17f), new Vector2(-100, 0), Size, recall, nameof(BallRecall.BringBallsHome));
+        var recallButton = UiKit.Button(holder, "Recall", "Recall", Recall, new Vector2(1, 0.17f), new Vector2(-100, 0), Size, recall.BringBallsHome);
         recall.Control = recallButton;
         Show(recallButton, false);
         return (speed, recall);

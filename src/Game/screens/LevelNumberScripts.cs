@@ -29,6 +29,25 @@ public sealed partial class LevelNumberScripts : Behaviour
 
     public GameObject? LockOverlay => Transform.ChildCount > 1 ? Transform.GetChild(1).GameObject : null;
 
+    /// <summary>The level buttons among <paramref name="objects"/>, in their order: what a page turn renumbers.</summary>
+    public static IEnumerable<LevelNumberScripts> On(GameObject?[] objects)
+    {
+        foreach (var button in objects)
+        {
+            if (button?.GetComponent<LevelNumberScripts>() is { } script)
+            {
+                yield return script;
+            }
+        }
+    }
+
+    /// <summary>Moves the button <paramref name="levels"/> levels on (back, when negative) and shows its new number.</summary>
+    public void Shift(int levels)
+    {
+        LevelNumber += levels;
+        NumberLabel?.Value = LevelNumber.ToString(CultureInfo.InvariantCulture);
+    }
+
     protected override void Awake()
     {
         foreach (var piece in NonDigits().Split(GameObject.Name))

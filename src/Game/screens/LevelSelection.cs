@@ -1,4 +1,3 @@
-using System.Globalization;
 using Salvo.Engine;
 
 namespace Salvo.Game;
@@ -29,12 +28,11 @@ public sealed class LevelSelection : Behaviour
 
     public void NextLoadLevel()
     {
-        foreach (var button in Buttons())
+        foreach (var button in LevelNumberScripts.On(LevelButtonArray))
         {
             if (button.LevelNumber <= Highest - 1)
             {
-                button.LevelNumber += Step;
-                button.NumberLabel?.Value = button.LevelNumber.ToString(CultureInfo.InvariantCulture);
+                button.Shift(Step);
             }
             if (button.LevelNumber == Highest)
             {
@@ -46,14 +44,13 @@ public sealed class LevelSelection : Behaviour
 
     public void PrevLoadLevel()
     {
-        foreach (var button in Buttons())
+        foreach (var button in LevelNumberScripts.On(LevelButtonArray))
         {
             if (button.LevelNumber <= Step)
             {
                 continue;
             }
-            button.LevelNumber -= Step;
-            button.NumberLabel?.Value = button.LevelNumber.ToString(CultureInfo.InvariantCulture);
+            button.Shift(-Step);
             if (button.LevelNumber == Step)
             {
                 prvBtn?.SetActive(false);
@@ -69,17 +66,6 @@ public sealed class LevelSelection : Behaviour
         {
             button.LockOverlay?.SetActive(true);
             button.IsLevelclear = false;
-        }
-    }
-
-    private IEnumerable<LevelNumberScripts> Buttons()
-    {
-        foreach (var button in LevelButtonArray)
-        {
-            if (button?.GetComponent<LevelNumberScripts>() is { } script)
-            {
-                yield return script;
-            }
         }
     }
 }

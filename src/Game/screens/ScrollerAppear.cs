@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Salvo.Engine;
 
@@ -59,77 +58,56 @@ public sealed class ScrollerAppear : Behaviour
         }
     }
 
-    public void MoveNext()
-    {
-        Clickbutton = true;
-        Tween.MoveAnchored(Panel, new Vector2(xNextPos, Panel.AnchoredPosition.Y), Slide, onComplete: ScaleZero);
-    }
+    public void MoveNext() => SlideOut(xNextPos, ScaleZero);
 
-    public void ScaleZero()
-    {
-        // The jump puts the panel on the far side at once; it rests where its anchored y is its y.
-        Panel.AnchoredPosition = new Vector2(XprePos, Panel.AnchoredPosition.Y);
-        NextLoadLevel();
-        Tween.MoveAnchored(Panel, new Vector2(XZeroPos, Panel.AnchoredPosition.Y), Slide, onComplete: ActiveClickBool);
-    }
+    public void ScaleZero() => SlideIn(XprePos, NextLoadLevel);
 
-    public void MovePreButton()
-    {
-        Clickbutton = true;
-        Tween.MoveAnchored(Panel, new Vector2(XprePos, Panel.AnchoredPosition.Y), Slide, onComplete: ScaleZeroPrev);
-    }
+    public void MovePreButton() => SlideOut(XprePos, ScaleZeroPrev);
 
-    public void ScaleZeroPrev()
-    {
-        Panel.AnchoredPosition = new Vector2(xNextPos, Panel.AnchoredPosition.Y);
-        PrevLoadLevel();
-        Tween.MoveAnchored(Panel, new Vector2(XZeroPos, Panel.AnchoredPosition.Y), Slide, onComplete: ActiveClickBool);
-    }
+    public void ScaleZeroPrev() => SlideIn(xNextPos, PrevLoadLevel);
 
-    public void NextLoadLevel()
-    {
-        foreach (var button in Buttons())
-        {
-            if (button.LevelNumber <= LastOnScreen - 1)
-            {
-                button.LevelNumber += PageSize;
-                button.NumberLabel?.Value = button.LevelNumber.ToString(CultureInfo.InvariantCulture);
-                if (button.LevelNumber > LastOnScreen - 1)
-                {
-                    SetInteractable(nextBtn, false);
-                }
-                SetInteractable(prvBtn, true);
-            }
-        }
-    }
+    public void NextLoadLevel() => Turn(forward: true);
 
-    public void PrevLoadLevel()
-    {
-        foreach (var button in Buttons())
-        {
-            if (button.LevelNumber > PageSize)
-            {
-                button.LevelNumber -= PageSize;
-                button.NumberLabel?.Value = button.LevelNumber.ToString(CultureInfo.InvariantCulture);
-                if (button.LevelNumber == PageSize)
-                {
-                    SetInteractable(prvBtn, false);
-                }
-                SetInteractable(nextBtn, true);
-            }
-        }
-    }
+    public void PrevLoadLevel() => Turn(forward: false);
 
     public void ActiveClickBool() => Clickbutton = false;
 
-    private IEnumerable<LevelNumberScripts> Buttons()
+    /// <summary>The panel leaves towards <paramref name="x"/>, locked against taps, then <paramref name="then"/>.</summary>
+    private void SlideOut(float x, Action then)
     {
-        foreach (var button in LevelButtonArray)
+        Clickbutton = true;
+        Tween.MoveAnchored(Panel, new Vector2(x, Panel.AnchoredPosition.Y), Slide, onComplete: then);
+    }
+
+    /// <summary>
+    /// The panel jumps to the far side at <paramref name="fromX"/> (it rests where its anchored y is
+    /// its y), is renumbered there, and slides back to the middle, where taps count again.
+    /// </summary>
+    private void SlideIn(float fromX, Action renumber)
+    {
+        Panel.AnchoredPosition = new Vector2(fromX, Panel.AnchoredPosition.Y);
+        renumber();
+        Tween.MoveAnchored(Panel, new Vector2(XZeroPos, Panel.AnchoredPosition.Y), Slide, onComplete: ActiveClickBool);
+    }
+
+    /// <summary>
+    /// Each button that can move goes a page on (or back); the one that reaches the last page (or
+    /// the first) puts the way on (or back) out of use, and every move opens the other way.
+    /// </summary>
+    private void Turn(bool forward)
+    {
+        foreach (var button in LevelNumberScripts.On(LevelButtonArray))
         {
-            if (button?.GetComponent<LevelNumberScripts>() is { } script)
+            if (forward ? button.LevelNumber > LastOnScreen - 1 : button.LevelNumber <= PageSize)
             {
-                yield return script;
+                continue;
             }
+            button.Shift(forward ? PageSize : -PageSize);
+            if (forward ? button.LevelNumber > LastOnScreen - 1 : button.LevelNumber == PageSize)
+            {
+                SetInteractable(forward ? nextBtn : prvBtn, false);
+            }
+            SetInteractable(forward ? prvBtn : nextBtn, true);
         }
     }
 
