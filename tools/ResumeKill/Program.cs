@@ -11,13 +11,14 @@ namespace Salvo.ResumeKill;
 /// before the kill, piece for piece (the game logs a fingerprint of the whole saved game when it
 /// writes it, and the same fingerprint of the game it has just put back on the board). A kill
 /// before any save, or after the level's end deleted it, must leave no Continue on the menu.
+/// With --mode classic the bot plays classic games instead, kept and taken up the same way.
 /// </summary>
 internal static partial class Program
 {
-    [GeneratedRegex(@"Level (saving|saved): level (\d+), turn (\d+), .* check ([0-9a-f]{16})$")]
+    [GeneratedRegex(@"Level (saving|saved): (level \d+|classic turn \d+), turn (\d+), .* check ([0-9a-f]{16})$")]
     private static partial Regex SavedLine();
 
-    [GeneratedRegex(@"Level continued: level (\d+), turn (\d+), .* check ([0-9a-f]{16})$")]
+    [GeneratedRegex(@"Level continued: (level \d+|classic turn \d+), turn (\d+), .* check ([0-9a-f]{16})$")]
     private static partial Regex ContinuedLine();
 
     [GeneratedRegex(@"Level save (deleting|deleted): ")]
@@ -40,6 +41,7 @@ internal static partial class Program
         var seed = 1;
         var parallel = 3;
         string? game = null;
+        var classic = false;
         for (var i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -48,6 +50,7 @@ internal static partial class Program
                 case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--parallel": parallel = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--game": game = args[i + 1]; break;
+                case "--mode" when args[i + 1] is "level" or "classic": classic = args[i + 1] == "classic"; break;
                 default:
                     Console.Error.WriteLine($"unknown option {args[i]}");
                     return 2;
@@ -56,17 +59,17 @@ internal static partial class Program
         game ??= FindGame();
         if (game is null || !File.Exists(game))
         {
-            Console.Error.WriteLine("usage: ResumeKill [--game PATH/Salvo.dll] [--trials N] [--seed N] [--parallel N]; build the game first: dotnet build src/Desktop -c Release");
+            Console.Error.WriteLine("usage: ResumeKill [--game PATH/Salvo.dll] [--mode level|classic] [--trials N] [--seed N] [--parallel N]; build the game first: dotnet build src/Desktop -c Release");
             return 2;
         }
-        Console.WriteLine($"Resume under kill -9: {trials} trials, seed {seed}, game {game}");
+        Console.WriteLine($"Resume under kill -9: {trials} {(classic ? "classic" : "level")} trials, seed {seed}, game {game}");
         var script = Path.Combine(Path.GetTempPath(), $"salvo-continue-{Environment.ProcessId}.txt");
         File.WriteAllText(script, ContinueScript);
 
         var results = new Result[trials];
         Parallel.For(0, trials, new ParallelOptions { MaxDegreeOfParallelism = parallel }, t =>
         {
-            results[t] = Trial(game, script, new Random(seed * 100_003 + t), t);
+            results[t] = Trial(game, script, new Random(seed * 100_003 + t), classic);
             Console.WriteLine($"trial {t + 1}: {results[t]}");
         });
         File.Delete(script);
@@ -107,22 +110,30 @@ internal static partial class Program
             $"levels {Level}, killed after {KilledAfterMs} ms, saved [{Expected ?? "none"}]{(InFlight ? $", being written [{Flying ?? "deleted"}]" : "")}, continued [{Continued ?? "none"}]{(Problem is null ? "" : ", " + Problem)}";
     }
 
-    private static Result Trial(string game, string script, Random random, int number)
+    private static Result Trial(string game, string script, Random random, bool classic)
     {
         var data = Directory.CreateTempSubdirectory("salvo-kill-").FullName;
         try
         {
             // Hand-made and generated levels alike; a run long enough to be cut in any of its moments.
             var first = random.Next(2) == 0 ? random.Next(1, 40) : random.Next(45, 600);
-            var levels = $"{first}-{first + 60}";
-            var bot = Start(game, null, "--headless", "--autoplay", "--level", levels, "--seed", random.Next(1, 1000).ToString(CultureInfo.InvariantCulture), "--data-dir", data);
-            var wait = random.Next(300, 4000);
+            var botSeed = random.Next(1, 1000).ToString(CultureInfo.InvariantCulture);
+            var levels = classic ? "classic seed " + botSeed : $"{first}-{first + 60}";
+            var bot = classic
+                ? Start(game, null, "--headless", "--autoplay", "--scene", "5", "--seed", botSeed, "--data-dir", data)
+                : Start(game, null, "--headless", "--autoplay", "--level", levels, "--seed", botSeed, "--data-dir", data);
+            // A classic game lasts a couple of seconds: it is cut early enough to be in play most times.
+            var wait = classic ? random.Next(300, 1800) : random.Next(300, 4000);
             Thread.Sleep(wait);
-            if (bot.HasExited)
+            if (bot.HasExited && !classic)
             {
                 return new Result(levels, wait, null, null, false, "the bot's run ended before the kill");
             }
-            bot.Kill();
+            if (!bot.HasExited)
+            {
+                // A classic game over by itself has deleted its save: that is checked like any other end.
+                bot.Kill();
+            }
             bot.WaitForExit();
 
             var log = Path.Combine(data, "salvo.log");
@@ -135,7 +146,7 @@ internal static partial class Program
             {
                 if (SavedLine().Match(line) is { Success: true } m)
                 {
-                    var state = $"level {m.Groups[2].Value}, turn {m.Groups[3].Value}, check {m.Groups[4].Value}";
+                    var state = $"{m.Groups[2].Value}, turn {m.Groups[3].Value}, check {m.Groups[4].Value}";
                     (inFlight, flying) = m.Groups[1].Value == "saving" ? (true, state) : (false, null);
                     expected = m.Groups[1].Value == "saved" ? state : expected;
                 }
@@ -170,7 +181,7 @@ internal static partial class Program
             {
                 if (ContinuedLine().Match(line) is { Success: true } m)
                 {
-                    continued = $"level {m.Groups[1].Value}, turn {m.Groups[2].Value}, check {m.Groups[3].Value}";
+                    continued = $"{m.Groups[1].Value}, turn {m.Groups[2].Value}, check {m.Groups[3].Value}";
                 }
             }
             var absent = again.ExitCode == 1 && output.Contains("no active object named Continue", StringComparison.Ordinal);

@@ -17,6 +17,9 @@ public static class ClassicRows
 {
     public const int Columns = CreateLevels.GridSize;
 
+    /// <summary>Names the way rows are built into pieces; a saved classic game made another way is not taken up.</summary>
+    public const string Layout = "classic-rows-1";
+
     /// <summary>One row in this many, on average, carries a star.</summary>
     public const int StarEvery = 10;
 

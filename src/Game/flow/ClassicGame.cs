@@ -36,6 +36,8 @@ public sealed class ClassicGame : Behaviour
 
     private bool finished;
     private ClassicOutcome outcome;
+    // The rows on the board with the pieces each was built into, oldest first: what a save keeps.
+    private readonly List<(ClassicRow Row, List<GameObject> Cells)> rows = [];
 
     /// <summary>The turn in play, from 1: the score.</summary>
     public int Turn { get; private set; }
@@ -62,9 +64,38 @@ public sealed class ClassicGame : Behaviour
         CreateLevels.blocksAdded = [];
         Best = ClassicProgress.GetBest(Preferences);
         BestText?.Value = Best > 0 ? BestLabels.For(Best) : "";
-        Turn = 1;
-        AddRow();
+        if (Manager?.saveKeeper?.Resuming is { IsClassic: true } save)
+        {
+            // A game taken up again: its rows are built as they were drawn; the keeper then puts each piece's state back.
+            Turn = save.ClassicTurn;
+            StarsEarned = save.StarsEarned;
+            RescueUsed = save.RescueUsed;
+            foreach (var row in save.Rows)
+            {
+                BuildRow(row);
+            }
+        }
+        else
+        {
+            Turn = 1;
+            AddRow();
+        }
         ShowTurn();
+    }
+
+    /// <summary>
+    /// The rows still in play and their pieces in the order they were built; a row none of whose
+    /// pieces stands any more is left out from here on.
+    /// </summary>
+    public IReadOnlyList<ClassicRow> KeptRows(List<GameObject> pieces, Func<GameObject, bool> standing)
+    {
+        rows.RemoveAll(r => !r.Cells.Exists(c => standing(c)));
+        pieces.Clear();
+        foreach (var (_, cells) in rows)
+        {
+            pieces.AddRange(cells);
+        }
+        return [.. rows.Select(r => r.Row)];
     }
 
     protected override void Update()
@@ -92,6 +123,9 @@ public sealed class ClassicGame : Behaviour
             Manager.checkforlevelFailboll = true;
             AppController.canTakeInput = false;
             Manager.LevelFailDb?.SetActive(true);
+            // The game is over: it can no longer be continued.
+            Manager.saveKeeper?.LevelOver();
+            Preferences.Save();
         }
     }
 
@@ -130,11 +164,18 @@ public sealed class ClassicGame : Behaviour
         {
             return;
         }
-        var row = ClassicRows.Draw(GameRandom, Turn);
+        BuildRow(ClassicRows.Draw(GameRandom, Turn));
+    }
+
+    private void BuildRow(ClassicRow row)
+    {
         // The board starts at 0 and steps exactly one row per turn: turn t's row sits t - 1 rows above the first.
-        var localY = TopRowY + (Turn - 1) * GeneratedCells.Step;
+        var localY = TopRowY + (row.Turn - 1) * GeneratedCells.Step;
+        List<GameObject> cells = [];
         // Built as one batch, as templates are: each piece's collider takes its shape before it wakes.
-        Runtime.Build(() => CreateLevels.blocksAdded.AddRange(ClassicPieces.Build(Runtime, row, Board.Transform, localY, Turn)));
+        Runtime.Build(() => cells = ClassicPieces.Build(Runtime, row, Board!.Transform, localY, row.Turn));
+        CreateLevels.blocksAdded.AddRange(cells);
+        rows.Add((row, cells));
     }
 
     private void ShowTurn() => TurnText?.Value = TurnLabels.For(Turn);

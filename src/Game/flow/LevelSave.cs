@@ -18,13 +18,44 @@ public sealed class LevelSaveException(string message) : Exception(message);
 /// A level game as it stood at the end of a turn, just before the board's step: every piece of the
 /// board, the stock, the score, the star bar, the launcher, the turn and the random generator, with
 /// the generator's state at the level's start, from which the same board is built again. Written
-/// as plain text with a version, to one entry of the store.
+/// as plain text with a version, to one entry of the store. A classic game is kept the same way,
+/// in an entry of its own, with the rows still on its board instead of a level's start.
 /// </summary>
 public sealed record LevelSave
 {
     public const int FormatVersion = 1;
     public const string Key = "LevelSave";
+    public const string ClassicKey = "ClassicSave";
+
+    /// <summary>The mode of the game saved last, written with it: of two saved games the menu offers that one.</summary>
+    public const string LastKey = "SavedLast";
+    public const string LevelMode = "level";
+    public const string ClassicMode = "classic";
     private const string Magic = "salvo level save";
+    private const string ClassicMagic = "salvo classic save";
+
+    /// <summary>"level" or "classic": which game this is and which entry of the store keeps it.</summary>
+    public string Mode { get; init; } = LevelMode;
+
+    public bool IsClassic => Mode == ClassicMode;
+
+    /// <summary>The store entry this save is kept in.</summary>
+    public string StoreKey => IsClassic ? ClassicKey : Key;
+
+    /// <summary>The classic game's turn in play when the turn ended.</summary>
+    public int ClassicTurn { get; init; }
+
+    /// <summary>Stars the classic game has earned so far.</summary>
+    public int StarsEarned { get; init; }
+
+    /// <summary>The classic game's one rescue has been used.</summary>
+    public bool RescueUsed { get; init; }
+
+    /// <summary>The classic board's rows still in play, oldest first.</summary>
+    public IReadOnlyList<ClassicRow> Rows { get; init; } = [];
+
+    /// <summary>The turn the player goes on with: the one that starts once the saved turn's step is taken.</summary>
+    public int ContinueTurn => ClassicTurn + (StepDue ? 1 : 0);
 
     public int Level { get; init; }
 
@@ -98,13 +129,13 @@ public sealed record LevelSave
 
     /// <summary>One line for the log: what was kept.</summary>
     public string Summary =>
-        $"level {Level}, turn {Turn}, score {Score}, balls {Stock}, pieces {Pieces.Count(p => p.Alive)} of {Pieces.Count}, check {Check}";
+        $"{(IsClassic ? $"classic turn {ContinueTurn}" : $"level {Level}")}, turn {Turn}, score {Score}, balls {Stock}, pieces {Pieces.Count(p => p.Alive)} of {Pieces.Count}, check {Check}";
 
     public string ToText()
     {
         var text = new StringBuilder();
         void Line(string name, string value) => text.Append(name).Append(' ').Append(value).Append('\n');
-        text.Append(Magic).Append(' ').Append(Int(FormatVersion)).Append('\n');
+        text.Append(IsClassic ? ClassicMagic : Magic).Append(' ').Append(Int(FormatVersion)).Append('\n');
         Line("level", Int(Level));
         Line("layout", Layout);
         Line("turn", Int(Turn));
@@ -120,6 +151,15 @@ public sealed record LevelSave
         foreach (var ball in Falling)
         {
             Line("falling", $"{Vec(ball.Position)} {Bits(ball.Fall)}");
+        }
+        if (IsClassic)
+        {
+            Line("classic", $"{Int(ClassicTurn)} {Int(StarsEarned)} {Flag(RescueUsed)}");
+            Line("rows", Int(Rows.Count));
+            foreach (var row in Rows)
+            {
+                Line("row", $"{Int(row.Turn)} {Int(row.PickupColumn)} {Int(row.StarColumn)} {string.Join(',', row.Cells.Select(c => Int((int)c)))} {string.Join(',', row.Numbers.Select(Int))}");
+            }
         }
         Line("pieces", Int(Pieces.Count));
         foreach (var p in Pieces)
@@ -154,24 +194,26 @@ public sealed record LevelSave
                 : throw new LevelSaveException($"line {at}: expected \"{name}\"");
         }
 
-        if (!text.StartsWith(Magic + " ", StringComparison.Ordinal))
+        var classic = text.StartsWith(ClassicMagic + " ", StringComparison.Ordinal);
+        if (!classic && !text.StartsWith(Magic + " ", StringComparison.Ordinal))
         {
             throw new LevelSaveException("not a saved game of this game");
         }
-        var version = Rest(Magic);
+        var mode = classic ? ClassicMode : LevelMode;
+        var version = Rest(classic ? ClassicMagic : Magic);
         if (version != Int(FormatVersion))
         {
             throw new LevelSaveException($"a saved game of version {version}; this game reads version {FormatVersion}");
         }
         var level = ToInt(Fields("level", 1)[0]);
-        if (level is < 1 or > GamePlayManager.LastLevel)
+        if (classic ? level != ClassicGame.BoardLevel : level is < 1 or > GamePlayManager.LastLevel)
         {
             throw new LevelSaveException($"level {level} is not one of this game's levels");
         }
         var layout = Rest("layout");
-        if (layout != LevelReplay.LayoutOf(level))
+        if (layout != (classic ? ClassicRows.Layout : LevelReplay.LayoutOf(level)))
         {
-            throw new LevelSaveException($"level {level} has changed since the game was saved");
+            throw new LevelSaveException(classic ? "the classic game has changed since it was saved" : $"level {level} has changed since the game was saved");
         }
         var turn = ToInt(Fields("turn", 1)[0]);
         var start = Rest("start");
@@ -202,6 +244,26 @@ public sealed record LevelSave
             var f = Fields("falling", 4);
             falling.Add(new FallingBallSave(ToVec(f, 0), ToFloat(f[3])));
         }
+        var classicTurn = 0;
+        var starsEarned = 0;
+        var rescueUsed = false;
+        var rows = new List<ClassicRow>();
+        if (classic)
+        {
+            var c = Fields("classic", 3);
+            classicTurn = ToInt(c[0]);
+            starsEarned = ToInt(c[1]);
+            rescueUsed = ToFlag(c[2]);
+            var rowCount = ToInt(Fields("rows", 1)[0]);
+            if (rowCount is < 0 or > 1000 || classicTurn < 1 || starsEarned < 0)
+            {
+                throw new LevelSaveException($"line {at}: the classic game is out of range");
+            }
+            for (var i = 0; i < rowCount; i++)
+            {
+                rows.Add(ToRow(Fields("row", 5), at));
+            }
+        }
         var count = ToInt(Fields("pieces", 1)[0]);
         if (count is < 0 or > 10_000)
         {
@@ -230,6 +292,11 @@ public sealed record LevelSave
         }
         return new LevelSave
         {
+            Mode = mode,
+            ClassicTurn = classicTurn,
+            StarsEarned = starsEarned,
+            RescueUsed = rescueUsed,
+            Rows = rows,
             Level = level,
             Layout = layout,
             Turn = turn,
@@ -257,15 +324,33 @@ public sealed record LevelSave
         };
     }
 
-    /// <summary>The saved game in the store: null when there is none; throws when it cannot be taken up.</summary>
-    public static LevelSave? Read(PreferenceStore store)
+    /// <summary>The saved game in the store's entry <paramref name="key"/>: null when there is none; throws when it cannot be taken up.</summary>
+    public static LevelSave? Read(PreferenceStore store, string key = Key)
     {
-        if (!store.HasKey(Key))
+        if (!store.HasKey(key))
         {
             return null;
         }
-        var text = store.GetString(Key);
-        return text.Length == 0 ? throw new LevelSaveException("the saved game is empty") : Parse(text);
+        var text = store.GetString(key);
+        var save = text.Length == 0 ? throw new LevelSaveException("the saved game is empty") : Parse(text);
+        return save.StoreKey == key ? save : throw new LevelSaveException($"a {save.Mode} game kept in the wrong place");
+    }
+
+    private static ClassicRow ToRow(string[] f, int at)
+    {
+        var cells = f[3].Split(',').Select(c => (CellKind)ToInt(c)).ToArray();
+        var numbers = f[4].Split(',').Select(ToInt).ToArray();
+        if (cells.Length != ClassicRows.Columns || numbers.Length != cells.Length || cells.Any(c => !Enum.IsDefined(c)) || numbers.Any(n => n < 0))
+        {
+            throw new LevelSaveException($"line {at}: not a row of the classic game");
+        }
+        var pickup = ToInt(f[1]);
+        var star = ToInt(f[2]);
+        if (pickup is < 0 or >= ClassicRows.Columns || star < -1 || star >= ClassicRows.Columns)
+        {
+            throw new LevelSaveException($"line {at}: not a row of the classic game");
+        }
+        return new ClassicRow(ToInt(f[0]), cells, numbers, pickup, star);
     }
 
     private static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);

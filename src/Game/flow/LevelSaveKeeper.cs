@@ -10,6 +10,8 @@ namespace Salvo.Game;
 /// is over without bringing a block to the line it writes that note in one go. A level's end
 /// deletes it. A visit started from the menu's Continue builds the same board again from the
 /// generator's state at the level's start and takes up every piece's state by its place.
+/// A classic game is kept the same way in an entry of its own: its rows are built again as they
+/// were drawn, and its pieces taken up in the order they were built.
 /// Code boards, the day's board, the hundred-balls mode and replays are not kept.
 /// </summary>
 [ExecutionOrder(-100)]
@@ -30,6 +32,8 @@ public sealed class LevelSaveKeeper : Behaviour
     private readonly List<GameObject> pieces = [];
     private GamePlayManager? manager;
     private GameOverScripts? board;
+    private ClassicGame? classic;
+    private IReadOnlyList<ClassicRow> rowsNoted = [];
     private LevelSave? resuming;
     private readonly TurnNote note = new();
     // A note waits to be written; one taken at a turn end waits for the board's step to be over.
@@ -47,6 +51,14 @@ public sealed class LevelSaveKeeper : Behaviour
     /// <summary>This visit is kept in the store.</summary>
     public bool Keeps { get; private set; }
 
+    /// <summary>The saved game this visit takes up, until its first frame has put it back.</summary>
+    public LevelSave? Resuming => resuming;
+
+    /// <summary>This visit is the classic game.</summary>
+    public bool IsClassic => classic is not null;
+
+    private string StoreKey => IsClassic ? LevelSave.ClassicKey : LevelSave.Key;
+
     /// <summary>Turns ended in this level so far.</summary>
     public int Turns => turns;
 
@@ -56,25 +68,28 @@ public sealed class LevelSaveKeeper : Behaviour
     protected override void Start()
     {
         manager = GetComponent<GamePlayManager>();
-        Keeps = Scenes.ActiveBuildIndex == SceneIndex.LevelGame && !BoardRun.Active && Input.Playback is null
-            && AppController.Levels is >= 1 and <= GamePlayManager.LastLevel;
+        classic = GetComponent<ClassicGame>();
+        Keeps = IsClassic
+            ? Scenes.ActiveBuildIndex == SceneIndex.Classic && Input.Playback is null
+            : Scenes.ActiveBuildIndex == SceneIndex.LevelGame && !BoardRun.Active && Input.Playback is null
+                && AppController.Levels is >= 1 and <= GamePlayManager.LastLevel;
         resuming = Resume;
         Resume = null;
-        if (resuming is not null && (!Keeps || resuming.Level != AppController.Levels))
+        if (resuming is not null && (!Keeps || resuming.IsClassic != IsClassic || resuming.Level != AppController.Levels))
         {
             resuming = null;
         }
-        if (resuming is not null)
+        if (resuming is { IsClassic: false })
         {
             // The board is built from here on: from the same numbers, it is the same board.
             GameRandom.Restore(resuming.StartRandom);
         }
-        else if (Keeps && Preferences.HasKey(LevelSave.Key))
+        else if (resuming is null && Keeps && Preferences.HasKey(StoreKey))
         {
             // Another level, or this one from its start: the game left before is given up.
-            var what = "level " + AppController.Levels.ToString(System.Globalization.CultureInfo.InvariantCulture) + " started";
+            var what = IsClassic ? "classic game started" : "level " + AppController.Levels.ToString(System.Globalization.CultureInfo.InvariantCulture) + " started";
             Log.Write(DeletingLine + what);
-            Preferences.DeleteKey(LevelSave.Key);
+            Preferences.DeleteKey(StoreKey);
             Preferences.Save();
             Log.Write(DeletedLine + what);
         }
@@ -91,15 +106,30 @@ public sealed class LevelSaveKeeper : Behaviour
         }
         // First frame: every piece of the board has been set up, nothing has played yet.
         collected = true;
-        var level = AppController.Levels <= GamePlayManager.LastTemplateLevel ? GamePlayManager.LevelInstance : manager?.AutoCreatLevel;
-        board = level.IsAlive() ? level!.GetComponent<GameOverScripts>() : null;
+        if (classic is not null)
+        {
+            board = classic.Board;
+        }
+        else
+        {
+            var level = AppController.Levels <= GamePlayManager.LastTemplateLevel ? GamePlayManager.LevelInstance : manager?.AutoCreatLevel;
+            board = level.IsAlive() ? level!.GetComponent<GameOverScripts>() : null;
+        }
         if (manager is null || board is null || manager.LevelNotLoaded)
         {
             Keeps = false;
             return;
         }
-        Collect(board.Transform, pieces);
-        layout = LevelReplay.LayoutOf(AppController.Levels);
+        if (classic is not null)
+        {
+            rowsNoted = classic.KeptRows(pieces, Standing);
+            layout = ClassicRows.Layout;
+        }
+        else
+        {
+            Collect(board.Transform, pieces);
+            layout = LevelReplay.LayoutOf(AppController.Levels);
+        }
         if (resuming is { } save)
         {
             resuming = null;
@@ -172,10 +202,10 @@ public sealed class LevelSaveKeeper : Behaviour
             return;
         }
         over = true;
-        if (Preferences.HasKey(LevelSave.Key))
+        if (Preferences.HasKey(StoreKey))
         {
             Log.Write(DeletingLine + LevelOverText);
-            Preferences.DeleteKey(LevelSave.Key);
+            Preferences.DeleteKey(StoreKey);
             // The caller writes it with the level's result, in one go; the log tells once it is written.
             deletionToTell = true;
         }
@@ -190,12 +220,13 @@ public sealed class LevelSaveKeeper : Behaviour
     private bool Failing =>
         GamePlayManager.IsLevelFail || manager!.checkforlevelFailboll || GamePlayManager.IsLineRemoveBol || manager.LineRemovePanelOb is { ActiveSelf: true };
 
-    private static string LevelOverText => "level " + AppController.Levels.ToString(System.Globalization.CultureInfo.InvariantCulture) + " over";
+    private string LevelOverText => IsClassic ? "classic game over" : "level " + AppController.Levels.ToString(System.Globalization.CultureInfo.InvariantCulture) + " over";
 
     private void Write(LevelSave save)
     {
         Log.Write(SavingLine + save.Summary);
-        Preferences.SetString(LevelSave.Key, save.ToText());
+        Preferences.SetString(save.StoreKey, save.ToText());
+        Preferences.SetString(LevelSave.LastKey, save.Mode);
         Preferences.Save();
         if (Preferences.IsReadOnly || Preferences.HasPendingChanges)
         {
@@ -234,6 +265,14 @@ public sealed class LevelSaveKeeper : Behaviour
         var m = manager!;
         var b = board!;
         var launcher = BallLauncher.Instance;
+        if (classic is not null)
+        {
+            // The classic board grows every turn: its pieces are the rows' still in play.
+            rowsNoted = classic.KeptRows(pieces, Standing);
+            note.ClassicTurn = classic.Turn;
+            note.StarsEarned = classic.StarsEarned;
+            note.RescueUsed = classic.RescueUsed;
+        }
         if (note.Pieces.Length != pieces.Count)
         {
             note.Pieces = new PieceSave[pieces.Count];
@@ -287,6 +326,11 @@ public sealed class LevelSaveKeeper : Behaviour
 
     private LevelSave FromNote() => new()
     {
+        Mode = IsClassic ? LevelSave.ClassicMode : LevelSave.LevelMode,
+        ClassicTurn = note.ClassicTurn,
+        StarsEarned = note.StarsEarned,
+        RescueUsed = note.RescueUsed,
+        Rows = IsClassic ? [.. rowsNoted] : [],
         Level = AppController.Levels,
         Layout = layout,
         Turn = note.Turn,
@@ -327,6 +371,9 @@ public sealed class LevelSaveKeeper : Behaviour
         public readonly int[] Random = new int[Salvo.Engine.GameRandom.StateLength];
         public readonly bool[] StarsLit = new bool[3];
         public int Turn;
+        public int ClassicTurn;
+        public int StarsEarned;
+        public bool RescueUsed;
         public int Score;
         public float StarFill;
         public bool StarsAwarded;
@@ -352,7 +399,7 @@ public sealed class LevelSaveKeeper : Behaviour
         var b = board!;
         if (save.Pieces.Count != pieces.Count || !save.Pieces.Select(p => p.Kind).SequenceEqual(pieces.Select(p => p.Name)))
         {
-            Drop($"the board of level {save.Level} is not the one saved");
+            Drop(IsClassic ? "the classic board is not the one saved" : $"the board of level {save.Level} is not the one saved");
             return;
         }
         for (var i = 0; i < pieces.Count; i++)
@@ -420,8 +467,14 @@ public sealed class LevelSaveKeeper : Behaviour
     private void Drop(string why)
     {
         Log.Write(DroppedLine + why);
-        StoreNotice.Show(Runtime, NoticeTitle, "The level starts again from its beginning");
-        Preferences.DeleteKey(LevelSave.Key);
+        StoreNotice.Show(Runtime, NoticeTitle, IsClassic ? "A new classic game starts" : "The level starts again from its beginning");
+        Preferences.DeleteKey(StoreKey);
         Preferences.Save();
+        if (IsClassic)
+        {
+            // Its rows were built from the save: a fresh game is the only board that fits.
+            Keeps = false;
+            Scenes.Load(SceneIndex.Classic);
+        }
     }
 }

@@ -29,6 +29,7 @@ public static class ClassicScene
         var game = manager.GameObject.AddComponent<ClassicGame>();
         game.Manager = manager;
         game.Board = board;
+        manager.saveKeeper = manager.GameObject.AddComponent<LevelSaveKeeper>();
         if (AutoplayBot.IsOn)
         {
             manager.GameObject.AddComponent<AutoplayBot>();

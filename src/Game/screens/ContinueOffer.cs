@@ -4,8 +4,9 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// The home screen's offer to go on with a level left in the middle: the button "Continue level N"
-/// shows while a saved game is in the store. A saved game that cannot be taken up (another version,
+/// The home screen's offer to go on with a game left in the middle: the button "Continue level N"
+/// or "Continue classic, turn T" shows while a saved game is in the store. With a level and a
+/// classic game both saved, it offers the one played last. A saved game that cannot be taken up (another version,
 /// a level changed since, a damaged entry) is dropped with a log line and a short notice; the menu
 /// goes on without it.
 /// </summary>
@@ -28,12 +29,18 @@ public sealed class ContinueOffer : Behaviour
 
     public static string Caption(int level) => "Continue level " + level.ToString(CultureInfo.InvariantCulture);
 
+    public static string ClassicCaption(int turn) => "Continue classic, turn " + turn.ToString(CultureInfo.InvariantCulture);
+
+    public static string Caption(LevelSave save) => save.IsClassic ? ClassicCaption(save.ContinueTurn) : Caption(save.Level);
+
     protected override void Start()
     {
-        save = ReadOrDrop(Runtime);
+        var level = ReadOrDrop(Runtime);
+        var classic = ReadOrDrop(Runtime, LevelSave.ClassicKey);
+        save = level is null || (classic is not null && Preferences.GetString(LevelSave.LastKey) == LevelSave.ClassicMode) ? classic : level;
         if (save is not null)
         {
-            Button?.GetComponentInChildren<Text>(includeInactive: true)?.Value = Caption(save.Level);
+            Button?.GetComponentInChildren<Text>(includeInactive: true)?.Value = Caption(save);
         }
         Button?.SetActive(save is not null);
         MakesRoom?.SetActive(save is null);
@@ -59,20 +66,20 @@ public sealed class ContinueOffer : Behaviour
         LevelSaveKeeper.Resume = save;
         AppController.Levels = save.Level;
         AppController.interstitialMainMenu = true;
-        Scenes.Load(SceneIndex.LevelGame);
+        Scenes.Load(save.IsClassic ? SceneIndex.Classic : SceneIndex.LevelGame);
     }
 
     /// <summary>The saved game in the store, or null; one that cannot be taken up is deleted, logged and told.</summary>
-    public static LevelSave? ReadOrDrop(Runtime runtime)
+    public static LevelSave? ReadOrDrop(Runtime runtime, string key = LevelSave.Key)
     {
         try
         {
-            return LevelSave.Read(runtime.Preferences);
+            return LevelSave.Read(runtime.Preferences, key);
         }
         catch (LevelSaveException e)
         {
             runtime.Log.Write(LevelSaveKeeper.DroppedLine + e.Message);
-            runtime.Preferences.DeleteKey(LevelSave.Key);
+            runtime.Preferences.DeleteKey(key);
             runtime.Preferences.Save();
             StoreNotice.Show(runtime, LevelSaveKeeper.NoticeTitle, "It was damaged, or made by another version");
             return null;

@@ -41,6 +41,10 @@ public sealed class MainMenuScript : Behaviour
     public void Classicmodun()
     {
         Click();
+        if (DiscardSaveDialog.AskFirstClassic(Runtime))
+        {
+            return;
+        }
         Scenes.Load(SceneIndex.Classic);
     }
 
