@@ -23,13 +23,6 @@ public class BoardScreensTests
         return host;
     }
 
-    private static void Tap(HeadlessDriver host, string name)
-    {
-        var target = host.Runtime.Find(name) ?? throw new InvalidOperationException($"no {name} to tap");
-        host.Click(target.RectTransform!.GetScreenRect().Center);
-        host.StepFrames(1);
-    }
-
     private static string Shown(HeadlessDriver host, string name) =>
         (host.Runtime.Find(name) ?? throw new InvalidOperationException($"no {name} on screen")).GetComponentInChildren<Text>()!.Value;
 
@@ -49,7 +42,7 @@ public class BoardScreensTests
         host.StepFrames(1);
         Assert.Equal("Daily · 26 Dec\nNot played yet", Shown(host, "Daily"));
 
-        Tap(host, "Daily");
+        host.Tap("Daily");
         host.StepFrames(2);
         var day = Christmas.AddDays(1);
         Assert.Equal(SceneIndex.LevelGame, host.Runtime.Scenes.ActiveBuildIndex);
@@ -76,10 +69,10 @@ public class BoardScreensTests
     public void Enter_code_plays_the_board_typed_or_says_in_the_dialog_what_is_wrong(string typed, string? reason)
     {
         using var host = Menu();
-        Tap(host, "Enter Code");
+        host.Tap("Enter Code");
         host.Type(typed);
         host.StepFrames(1);
-        Tap(host, "Play Code");
+        host.Tap("Play Code");
         host.StepFrames(2);
 
         if (reason is null)
@@ -103,7 +96,7 @@ public class BoardScreensTests
     public void The_box_groups_what_is_typed_takes_characters_back_and_pastes_the_first_line_of_the_clipboard()
     {
         using var host = Menu();
-        Tap(host, "Enter Code");
+        host.Tap("Enter Code");
         string Field() => host.Runtime.Find("Code Field")!.GetComponent<Text>()!.Value.TrimEnd('|');
 
         host.Type("22tf6qng1");
@@ -139,7 +132,7 @@ public class BoardScreensTests
     public void Enter_plays_the_code_and_Escape_or_Close_leaves_the_dialog_without_leaving_the_menu()
     {
         using var host = Menu();
-        Tap(host, "Enter Code");
+        host.Tap("Enter Code");
         host.Type("22TF");
         host.StepFrames(1);
         host.PressKey(Key.Escape);
@@ -149,10 +142,10 @@ public class BoardScreensTests
         Assert.NotNull(host.Runtime.Find("Home"));
 
         // What was typed is still there when the dialog comes back.
-        Tap(host, "Enter Code");
-        Tap(host, "Close");
+        host.Tap("Enter Code");
+        host.Tap("Close");
         Assert.Null(host.Runtime.Find("Board Code Dialog"));
-        Tap(host, "Enter Code");
+        host.Tap("Enter Code");
         host.Type("-6QNG-180E");
         host.StepFrames(1);
         host.PressKey(Key.Enter);
@@ -218,14 +211,14 @@ public class BoardScreensTests
         Assert.Null(host.Runtime.Find("Next"));
         Assert.Null(host.Runtime.Find("Level Number"));
 
-        Tap(host, "Copy Code");
+        host.Tap("Copy Code");
         Assert.Equal(code.ToString(), host.Runtime.Application.Clipboard.GetText());
         Assert.Equal(BoardResult.CopiedText, Shown(host, "Copy Code"));
         host.StepSeconds(BoardResult.CopiedSeconds + 0.1f);
         Assert.Equal(BoardResult.CopyText, Shown(host, "Copy Code"));
 
         // Played again and beaten, the best is this game's, and the dialog says so.
-        Tap(host, "Replay");
+        host.Tap("Replay");
         host.StepSeconds(1.5f);
         GamePlayManager.Instance!.Score_Fun(90);
         GamePlayManager.IslevelClear = true;

@@ -35,13 +35,6 @@ public class ClassicResumeTests
         return host;
     }
 
-    private static void Tap(HeadlessDriver host, string name)
-    {
-        var target = host.Runtime.Find(name) ?? throw new InvalidOperationException($"no {name}");
-        host.Click(target.RectTransform!.GetScreenRect().Center);
-        host.StepFrames(1);
-    }
-
     private static string? ContinueLabel(HeadlessDriver host) => host.Runtime.Find(ContinueOffer.ButtonName)?.GetComponentInChildren<Text>()!.Value;
 
     private static string Hud(HeadlessDriver host, string name) => host.Runtime.Find(name)!.GetComponentInChildren<Text>()!.Value;
@@ -85,7 +78,7 @@ public class ClassicResumeTests
         using var again = Menu(data.Path);
         Assert.Equal(ContinueOffer.ClassicCaption(turnShown), ContinueLabel(again));
         var save = LevelSave.Read(again.Runtime.Preferences, LevelSave.ClassicKey)!;
-        Tap(again, ContinueOffer.ButtonName);
+        again.Tap(ContinueOffer.ButtonName);
         again.StepFrames(Frames);
 
         Assert.Equal(SceneIndex.Classic, again.Runtime.Scenes.ActiveBuildIndex);
@@ -116,7 +109,7 @@ public class ClassicResumeTests
         }
 
         using var again = Menu(data.Path);
-        Tap(again, ContinueOffer.ButtonName);
+        again.Tap(ContinueOffer.ButtonName);
         again.StepFrames(Frames);
         Assert.True(ClassicGame.Instance!.RescueUsed);
         // A new row comes in, and the blocks reach the line again.
@@ -213,7 +206,7 @@ public class ClassicResumeTests
         Assert.True(menu.Runtime.Preferences.HasKey(LevelSave.Key));
         Assert.True(menu.Runtime.Preferences.HasKey(LevelSave.ClassicKey));
         Assert.Equal(caption, ContinueLabel(menu));
-        Tap(menu, ContinueOffer.ButtonName);
+        menu.Tap(ContinueOffer.ButtonName);
         menu.StepFrames(2);
         Assert.Equal(last == "level" ? SceneIndex.LevelGame : SceneIndex.Classic, menu.Runtime.Scenes.ActiveBuildIndex);
         // The other game stays kept.
@@ -229,7 +222,7 @@ public class ClassicResumeTests
         using var data = new TempFolder();
         var left = LeaveClassic(data);
         using var host = Menu(data.Path);
-        Tap(host, "Classic");
+        host.Tap("Classic");
 
         var dialog = host.Runtime.Find("Discard Save Dialog");
         Assert.NotNull(dialog);
@@ -238,15 +231,7 @@ public class ClassicResumeTests
         Assert.Equal("Start a new classic game?", Text("Title"));
         Assert.Equal("Your classic game at turn 5 will be lost.", Text("Body"));
 
-        if (answer == "Escape")
-        {
-            host.PressKey(Key.Escape);
-            host.StepFrames(1);
-        }
-        else
-        {
-            Tap(host, answer);
-        }
+        host.Answer(answer);
         host.StepFrames(3);
 
         if (answer == "Start")
@@ -297,7 +282,7 @@ public class ClassicResumeTests
         Assert.Null(menu.Runtime.Find(ContinueOffer.ButtonName));
         Assert.Contains(menu.LogLines.Lines, l => l.StartsWith(LevelSaveKeeper.DroppedLine, StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
         Assert.False(menu.Runtime.Preferences.HasKey(LevelSave.ClassicKey));
-        Tap(menu, "Classic");
+        menu.Tap("Classic");
         menu.StepFrames(2);
         Assert.Equal(SceneIndex.Classic, menu.Runtime.Scenes.ActiveBuildIndex);
     }

@@ -16,13 +16,6 @@ public class ContinueMenuTests
         return host;
     }
 
-    private static void Tap(HeadlessDriver host, string name)
-    {
-        var target = host.Runtime.Find(name) ?? throw new InvalidOperationException($"no {name}");
-        host.Click(target.RectTransform!.GetScreenRect().Center);
-        host.StepFrames(1);
-    }
-
     /// <summary>A folder holding a game of level 3 left after its first turn.</summary>
     private static string LeaveLevel3(TempFolder data)
     {
@@ -53,7 +46,7 @@ public class ContinueMenuTests
 
         if (how == "tap")
         {
-            Tap(host, ContinueOffer.ButtonName);
+            host.Tap(ContinueOffer.ButtonName);
         }
         else
         {
@@ -94,7 +87,7 @@ public class ContinueMenuTests
         Assert.False(host.Runtime.Preferences.HasKey(LevelSave.Key));
         Assert.Equal(LevelSaveKeeper.NoticeTitle, host.Runtime.Find(StoreNotice.ObjectName)!.GetComponentInChildren<Text>()!.Value);
         // The menu goes on as ever.
-        Tap(host, "Play");
+        host.Tap("Play");
         Assert.True(host.Runtime.Find("Level Selection")!.ActiveSelf);
     }
 
@@ -107,24 +100,16 @@ public class ContinueMenuTests
         using var data = new TempFolder();
         LeaveLevel3(data);
         using var host = Menu(data.Path);
-        Tap(host, "Play");
+        host.Tap("Play");
         host.StepSeconds(0.5f);
-        Tap(host, "2");
+        host.Tap("2");
 
         var dialog = host.Runtime.Find("Discard Save Dialog");
         Assert.NotNull(dialog);
         Assert.Equal(SceneIndex.MainMenu, host.Runtime.Scenes.ActiveBuildIndex);
         Assert.Equal("Your game in level 3 will be lost.", dialog!.Transform.GetChild(0).GameObject.GetComponentsInChildren<Text>().Single(t => t.GameObject.Name == "Body").Value);
 
-        if (answer == "Escape")
-        {
-            host.PressKey(Key.Escape);
-            host.StepFrames(1);
-        }
-        else
-        {
-            Tap(host, answer);
-        }
+        host.Answer(answer);
         host.StepFrames(2);
 
         if (answer == "Start")

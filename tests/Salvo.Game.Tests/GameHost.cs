@@ -50,6 +50,28 @@ internal static class GameHost
         host.StepFrames(1);
     }
 
+    /// <summary>Presses and releases the middle of the UI element named <paramref name="name"/>; what it opened starts in the next frame.</summary>
+    public static void Tap(this HeadlessDriver host, string name)
+    {
+        var target = host.Runtime.Find(name) ?? throw new InvalidOperationException($"no {name} to tap");
+        host.Click(target.RectTransform!.GetScreenRect().Center);
+        host.StepFrames(1);
+    }
+
+    /// <summary>Answers the dialog on top: "Escape" presses the key, any other answer taps the button of that name.</summary>
+    public static void Answer(this HeadlessDriver host, string answer)
+    {
+        if (answer == "Escape")
+        {
+            host.PressKey(Key.Escape);
+            host.StepFrames(1);
+        }
+        else
+        {
+            host.Tap(answer);
+        }
+    }
+
     public static int FlyingBalls(this BallLauncher launcher) =>
         launcher.m_Balls.Count(b => b.m_Rigidbody2D!.BodyType == RigidbodyType2D.Dynamic);
 

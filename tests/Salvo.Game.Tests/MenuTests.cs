@@ -20,14 +20,6 @@ public class MenuTests
         return host;
     }
 
-    private static void Tap(HeadlessDriver host, string name)
-    {
-        var target = host.Runtime.Find(name) ?? throw new InvalidOperationException($"no {name}");
-        host.Click(target.RectTransform!.GetScreenRect().Center);
-        // What the tap opened starts in the next frame.
-        host.StepFrames(1);
-    }
-
     private static T Get<T>(HeadlessDriver host, string name) where T : class =>
         host.Runtime.Find(name)!.GetComponent<T>()!;
 
@@ -55,15 +47,15 @@ public class MenuTests
         Assert.False(accept.Interactable);
 
         // One box flips its mark and the accept button; a second tap puts both back.
-        Tap(host, "Age Box");
+        host.Tap("Age Box");
         Assert.True(host.Runtime.Find("Check") is not null);
         Assert.True(accept.Interactable);
-        Tap(host, "Age Box");
+        host.Tap("Age Box");
         Assert.Null(host.Runtime.Find("Check"));
         Assert.False(accept.Interactable);
 
-        Tap(host, "Age Box");
-        Tap(host, "Accept");
+        host.Tap("Age Box");
+        host.Tap("Accept");
         Assert.Equal(1, host.Runtime.Preferences.GetInt(PotraitKroScreneko.AcceptedKey));
         Assert.Null(host.Runtime.Find("Consent"));
         Assert.NotNull(host.Runtime.Find("Home"));
@@ -81,14 +73,14 @@ public class MenuTests
         using var host = Menu();
         host.Runtime.Audio.KeepHistory = true;
 
-        Tap(host, "Exit");
+        host.Tap("Exit");
         Assert.NotNull(host.Runtime.Find("Exit Dialog"));
-        Tap(host, "Stay");
+        host.Tap("Stay");
         Assert.Null(host.Runtime.Find("Exit Dialog"));
         Assert.Equal(2, host.Runtime.Audio.HistoryCount(SoundBank.ButtonClick.Name));
 
-        Tap(host, "Exit");
-        Tap(host, "Quit");
+        host.Tap("Exit");
+        host.Tap("Quit");
         Assert.True(host.Runtime.QuitRequested);
     }
 
@@ -114,7 +106,7 @@ public class MenuTests
         Assert.False(host.Runtime.QuitRequested);
         host.PressKey(Key.Escape);
         host.StepFrames(2);
-        Tap(host, "Quit");
+        host.Tap("Quit");
         Assert.True(host.Runtime.QuitRequested);
     }
 
@@ -127,7 +119,7 @@ public class MenuTests
     public void The_back_key_closes_an_open_menu_panel_before_it_asks_to_quit(string button, string panel)
     {
         using var host = Menu();
-        Tap(host, button);
+        host.Tap(button);
         Assert.True(host.Runtime.Find(panel)!.ActiveSelf);
 
         host.PressKey(Key.Escape);
@@ -161,7 +153,7 @@ public class MenuTests
         var best = host.Runtime.Find("Classic")!.Transform.Find("Best")!.GameObject.GetComponent<Text>()!;
         Assert.Equal("", best.Value);
 
-        Tap(host, "Classic");
+        host.Tap("Classic");
         host.StepFrames(2);
         Assert.Equal(SceneIndex.Classic, host.Runtime.Scenes.ActiveBuildIndex);
 
@@ -177,7 +169,7 @@ public class MenuTests
     public void On_a_fresh_store_level_1_is_open_and_the_rest_of_the_page_locked()
     {
         using var host = Menu();
-        Tap(host, "Play");
+        host.Tap("Play");
 
         Assert.Equal(1, host.Runtime.Preferences.GetInt(PlayerPreManager.SetLevel_Key));
         for (var level = 1; level <= 25; level++)
@@ -195,16 +187,16 @@ public class MenuTests
     {
         using var host = Menu(unlocked: 7);
         host.Runtime.Audio.KeepHistory = true;
-        Tap(host, "Play");
+        host.Tap("Play");
         var clicks = host.Runtime.Audio.HistoryCount(SoundBank.ButtonClick.Name);
 
-        Tap(host, "8");
+        host.Tap("8");
         Assert.Equal(clicks + 1, host.Runtime.Audio.HistoryCount(SoundBank.ButtonClick.Name));
         Assert.False(AppController.interstitialMainMenu);
         Assert.DoesNotContain("Level selection show ads ", host.LogLines.Lines);
         Assert.Equal(SceneIndex.MainMenu, host.Runtime.Scenes.ActiveBuildIndex);
 
-        Tap(host, "7");
+        host.Tap("7");
         Assert.Equal(7, AppController.Levels);
         Assert.True(AppController.interstitialMainMenu);
         Assert.Contains("Level selection show ads ", host.LogLines.Lines);
@@ -219,9 +211,9 @@ public class MenuTests
     {
         using var host = Menu();
         GameSettings.SetReducedMotion(host.Runtime.Preferences, reduced);
-        Tap(host, "Play");
+        host.Tap("Play");
 
-        Tap(host, "Next Page");
+        host.Tap("Next Page");
         var frames = 1;
         while (ScrollerAppear.Clickbutton && frames < 100)
         {
@@ -237,22 +229,22 @@ public class MenuTests
     public void Paging_slides_by_25_ignores_taps_during_the_slide_and_stops_at_1326_to_1350()
     {
         using var host = Menu();
-        Tap(host, "Play");
+        host.Tap("Play");
         var next = Get<Button>(host, "Next Page");
         var previous = Get<Button>(host, "Previous Page");
         var first = Get<LevelNumberScripts>(host, "1");
         Assert.False(previous.Interactable);
 
-        Tap(host, "Next Page");
+        host.Tap("Next Page");
         Assert.True(ScrollerAppear.Clickbutton);
-        Tap(host, "Next Page");
+        host.Tap("Next Page");
         host.RunUntil(() => !ScrollerAppear.Clickbutton, 60);
         Assert.Equal(26, first.LevelNumber);
         Assert.Equal("26", first.NumberLabel!.Value);
         Assert.True(previous.Interactable);
         Assert.Equal(System.Numerics.Vector2.Zero, host.Runtime.Find("Page")!.RectTransform!.AnchoredPosition);
 
-        Tap(host, "Previous Page");
+        host.Tap("Previous Page");
         host.RunUntil(() => !ScrollerAppear.Clickbutton, 60);
         Assert.Equal(1, first.LevelNumber);
         Assert.False(previous.Interactable);
@@ -264,10 +256,10 @@ public class MenuTests
         }
         Assert.Equal(1276, first.LevelNumber);
         Assert.True(next.Interactable);
-        Tap(host, "Next Page");
+        host.Tap("Next Page");
         host.RunUntil(() => !ScrollerAppear.Clickbutton, 60);
         Assert.Equal(1301, first.LevelNumber);
-        Tap(host, "Next Page");
+        host.Tap("Next Page");
         host.RunUntil(() => !ScrollerAppear.Clickbutton, 60);
         Assert.Equal(1326, first.LevelNumber);
         Assert.Equal(1350, Get<LevelNumberScripts>(host, "25").LevelNumber);
@@ -278,7 +270,7 @@ public class MenuTests
     public void Instant_paging_moves_by_20_stops_at_3000_and_locks_the_levels_not_yet_open()
     {
         using var host = Menu(unlocked: 30);
-        Tap(host, "Play");
+        host.Tap("Play");
         var paging = host.Runtime.FindComponents<LevelSelection>().Single();
         paging.nextBtn = new GameObject(host.Runtime, "Instant Next");
         paging.prvBtn = new GameObject(host.Runtime, "Instant Previous");
@@ -314,16 +306,16 @@ public class MenuTests
     public void A_scene_change_in_the_middle_of_a_slide_leaves_the_next_menu_unlocked()
     {
         using var host = Menu();
-        Tap(host, "Play");
-        Tap(host, "Next Page");
+        host.Tap("Play");
+        host.Tap("Next Page");
         Assert.True(ScrollerAppear.Clickbutton);
-        Tap(host, "Back");
+        host.Tap("Back");
         host.StepFrames(2);
 
         // The slide ended without its last step; the page screen clears the lock when it starts.
-        Tap(host, "Play");
+        host.Tap("Play");
         Assert.False(ScrollerAppear.Clickbutton);
-        Tap(host, "Next Page");
+        host.Tap("Next Page");
         host.RunUntil(() => !ScrollerAppear.Clickbutton, 60);
         Assert.Equal(26, Get<LevelNumberScripts>(host, "1").LevelNumber);
     }
@@ -337,7 +329,7 @@ public class MenuTests
         Assert.True(music.IsPlaying);
         Assert.Same(MenuArt.MusicOn, image.Sprite);
 
-        Tap(host, "Music");
+        host.Tap("Music");
         Assert.False(music.IsPlaying);
         Assert.False(AppController.isMusic);
         Assert.Same(MenuArt.MusicOff, image.Sprite);
@@ -350,7 +342,7 @@ public class MenuTests
         host.Runtime.LoadScene(SceneIndex.MainMenu);
         host.StepFrames(2);
         Assert.Same(MenuArt.MusicOff, Get<Image>(host, "Music").Sprite);
-        Tap(host, "Music");
+        host.Tap("Music");
         Assert.True(host.Runtime.Find(ObjectNames.BagMusic)!.GetComponent<AudioSource>()!.IsPlaying);
         Assert.True(AppController.isMusic);
     }
@@ -363,10 +355,10 @@ public class MenuTests
         var background = host.Runtime.Find("Background")!.GetComponent<SpriteRenderer>()!;
         Assert.Same(MenuArt.NightBackground, background.Sprite);
 
-        Tap(host, "Theme");
+        host.Tap("Theme");
         Assert.Same(MenuArt.DayBackground, background.Sprite);
         Assert.Same(MenuArt.ThemeDay, Get<Image>(host, "Theme").Sprite);
-        Tap(host, "Theme");
+        host.Tap("Theme");
         Assert.Same(MenuArt.NightBackground, background.Sprite);
         Assert.Same(MenuArt.ThemeNight, Get<Image>(host, "Theme").Sprite);
         Assert.Equal(2, host.Runtime.Audio.HistoryCount(SoundBank.ButtonClick.Name));
@@ -381,13 +373,13 @@ public class MenuTests
         GameLinks.PackageId = "com.example.salvo";
         Assert.Equal(0, host.Runtime.Preferences.GetInt(RateUs.RatedKey, -1));
 
-        Tap(host, "Rate");
+        host.Tap("Rate");
         Assert.Equal(1, host.Runtime.Preferences.GetInt(RateUs.RatedKey));
         host.Runtime.LoadScene(SceneIndex.MainMenu);
         host.StepFrames(2);
         Assert.Equal(1, host.Runtime.Preferences.GetInt(RateUs.RatedKey));
 
-        Tap(host, "More Games");
+        host.Tap("More Games");
         // More Games opens the game's own list instead of a phone store.
         Assert.Equal(["market://details?id=com.example.salvo"], opened);
         Assert.True(host.Runtime.Find(MoreGamesPanel.ObjectName) is not null);
@@ -402,7 +394,7 @@ public class MenuTests
         var opened = new List<string>();
         host.Runtime.Application.OpenUrlHandler = opened.Add;
 
-        Tap(host, button);
+        host.Tap(button);
 
         Assert.Empty(opened);
         var panel = host.Runtime.FindComponents<PrivacyPanel>().Single();
@@ -417,7 +409,7 @@ public class MenuTests
         var seen = new List<string> { text.Value };
         for (var i = 1; i < panel.PageCount; i++)
         {
-            Tap(host, "Policy Next");
+            host.Tap("Policy Next");
             seen.Add(text.Value);
         }
         Assert.False(Get<Button>(host, "Policy Next").Interactable);
@@ -425,15 +417,15 @@ public class MenuTests
         var policy = string.Join(' ', seen).Replace('\n', ' ');
         Assert.Contains("data folder", policy, StringComparison.Ordinal);
         Assert.Contains("stand-in ad network", policy, StringComparison.Ordinal);
-        Tap(host, "Policy Back");
+        host.Tap("Policy Back");
         Assert.Equal(seen[^2], text.Value);
 
-        Tap(host, "Policy Close");
+        host.Tap("Policy Close");
         Assert.False(panel.GameObject.ActiveInHierarchy);
         Assert.True(host.Runtime.Find(accepted ? "Home" : "Consent") is { ActiveInHierarchy: true });
 
         // Escape closes it too, and leaves the game running.
-        Tap(host, button);
+        host.Tap(button);
         host.PressKey(Key.Escape);
         host.StepFrames(1);
         Assert.False(panel.GameObject.ActiveInHierarchy);
@@ -450,7 +442,7 @@ public class MenuTests
         var opened = new List<string>();
         host.Runtime.Application.OpenUrlHandler = opened.Add;
 
-        Tap(host, "Privacy");
+        host.Tap("Privacy");
 
         Assert.Equal(["https://example.com/privacy"], opened);
         Assert.False(host.Runtime.FindComponents<PrivacyPanel>().Single().GameObject.ActiveInHierarchy);
@@ -475,7 +467,7 @@ public class MenuTests
         }
         else
         {
-            Tap(host, button);
+            host.Tap(button);
         }
         host.StepFrames(1);
 

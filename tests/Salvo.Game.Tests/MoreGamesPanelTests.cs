@@ -10,15 +10,8 @@ public class MoreGamesPanelTests
     {
         var host = Boot(files, mainUrl: mainUrl, installed: installed);
         host.Settle();
-        Tap(host, "More Games");
+        host.Tap("More Games");
         return host;
-    }
-
-    private static void Tap(HeadlessDriver host, string name)
-    {
-        var target = host.Runtime.Find(name) ?? throw new InvalidOperationException($"no {name}");
-        host.Click(target.RectTransform!.GetScreenRect().Center);
-        host.StepFrames(1);
     }
 
     private static MoreGamesPanel? Panel(HeadlessDriver host) => host.Runtime.Find(MoreGamesPanel.ObjectName)?.GetComponent<MoreGamesPanel>();
@@ -65,7 +58,7 @@ public class MoreGamesPanelTests
         }
         else
         {
-            Tap(host, "Close");
+            host.Tap("Close");
         }
 
         Assert.Null(Panel(host));
@@ -84,18 +77,18 @@ public class MoreGamesPanelTests
         }
         using var host = OpenPanel(Files(Plist([.. entries]), null));
         host.Phone().Install("com.test.g1");
-        Tap(host, "Close");
-        Tap(host, "More Games");
+        host.Tap("Close");
+        host.Tap("More Games");
 
         Assert.Equal(["Game 0", "Game 2", "Game 3"], Rows(host).Select(r => r.Split(" | ")[1]));
         Assert.Null(host.Runtime.Find("Previous Page"));
-        Tap(host, "Next Page");
+        host.Tap("Next Page");
         Assert.Equal(["Game 4", "Game 5", "Game 6"], Rows(host).Select(r => r.Split(" | ")[1]));
-        Tap(host, "Next Page");
+        host.Tap("Next Page");
         Assert.Equal(["Game 7"], Rows(host).Select(r => r.Split(" | ")[1]));
         Assert.Null(host.Runtime.Find("Next Page"));
         Assert.All(Rows(host), r => Assert.EndsWith(PromotedGame.NotAvailable, r, StringComparison.Ordinal));
-        Tap(host, "Previous Page");
+        host.Tap("Previous Page");
         Assert.Equal(1, Panel(host)!.Page);
     }
 

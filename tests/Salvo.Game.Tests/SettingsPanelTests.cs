@@ -34,9 +34,7 @@ public sealed class SettingsPanelTests : IDisposable
     {
         for (var i = 0; i < times; i++)
         {
-            var target = host.Runtime.Find(name) ?? throw new InvalidOperationException($"no {name} to tap");
-            host.Click(target.RectTransform!.GetScreenRect().Center);
-            host.StepFrames(1);
+            host.Tap(name);
         }
     }
 
