@@ -41,7 +41,7 @@ internal sealed class RaylibHost : IHost
     private Letterbox? lastBox;
 
     /// <summary>Takes over a booted game once its window is open.</summary>
-    private RaylibHost(HostBoot boot, ScriptPlayer? script, WindowPainters painters, string? audioOut, bool adsOn, bool rememberWindow)
+    private RaylibHost(HostBoot boot, ScriptPlayer? script, WindowPainters painters, RaylibAudio audio, bool adsOn, bool rememberWindow)
     {
         this.boot = boot;
         this.script = script;
@@ -56,7 +56,8 @@ internal sealed class RaylibHost : IHost
         // The input reader paces the frames: it reads input while it waits for the next one.
         Raylib.SetTargetFPS(0);
         this.painters = painters;
-        audio = new RaylibAudio(boot.Log, audioOut);
+        this.audio = audio;
+        audio.Report(boot.Log);
         ads = new AdPainter(painters.Text);
         nextFrame = Raylib.GetTime();
     }
@@ -92,6 +93,10 @@ internal sealed class RaylibHost : IHost
         // read, the game boots and steps its first frame on a worker while the window opens at the
         // size asked for (or the usual one); should the settings want another size, the window
         // takes it before that frame is shown.
+        // The level's sounds are synthesised from the start on workers of their own (the music
+        // alone takes longest); the boot takes them when its scene asks, done or nearly so.
+        _ = Task.Run(() => Salvo.Game.SoundBank.Music);
+        _ = Task.Run(() => Salvo.Game.SoundBank.All);
         var booting = Task.Run(() =>
         {
             var settings = readSettings();
@@ -101,13 +106,15 @@ internal sealed class RaylibHost : IHost
             }
             return BootAndStep(options, settings, replay);
         });
-        // A second worker rasterises the fonts and compiles the painters, so the first frame is drawn without waiting for either.
-        var glyphs = Task.Run(() =>
+        // A second worker rasterises the fonts, builds the painters and compiles their code, so the first frame is drawn without waiting for either.
+        var painting = Task.Run(() =>
         {
-            var rasterised = FontSet.Rasterise(WindowPainters.FontFolder);
+            var painters = new WindowPainters(FontSet.Rasterise(WindowPainters.FontFolder));
             WindowPainters.CompileAhead();
-            return rasterised;
+            return painters;
         });
+        // The sound device needs no window either: a third opens it meanwhile.
+        var sound = Task.Run(() => new RaylibAudio(options.AudioOut));
         var defaults = new DesktopSettings();
         var (openWidth, openHeight) = options.Window ?? replaySize ?? (defaults.WindowWidth, defaults.WindowHeight);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -117,6 +124,7 @@ internal sealed class RaylibHost : IHost
         {
             Console.Error.WriteLine(NoWindowMessage);
             booting.GetAwaiter().GetResult().Dispose();
+            sound.GetAwaiter().GetResult().Dispose();
             return ExitCodes.ExitFailed;
         }
         try
@@ -124,8 +132,9 @@ internal sealed class RaylibHost : IHost
             SetIcon();
             // The game's name shows while the game is still booting; a boot already done goes straight to its frame.
             double? cardShown = booting.IsCompleted ? null : StartScreen.Show();
-            using var painters = new WindowPainters(glyphs.GetAwaiter().GetResult());
+            using var painters = painting.GetAwaiter().GetResult();
             painters.Prepare(() => booting.IsCompleted);
+            using var audio = sound.GetAwaiter().GetResult();
             // A boot that failed throws here, as it would have on this thread.
             using var started = booting.GetAwaiter().GetResult();
             var boot = started.Boot;
@@ -134,7 +143,7 @@ internal sealed class RaylibHost : IHost
                 Raylib.SetWindowSize(started.Settings.WindowWidth, started.Settings.WindowHeight);
             }
             // A size given on the command line is that run's alone: the window is not kept for the next launch.
-            using var host = new RaylibHost(boot, script, painters, options.AudioOut, started.AdsOn, rememberWindow: options.Window is null);
+            using var host = new RaylibHost(boot, script, painters, audio, started.AdsOn, rememberWindow: options.Window is null);
             host.tape = started.Tape;
             host.ShowSteppedFrame(started.First);
             var shownAfter = StartScreen.SinceProcessStart();
@@ -335,14 +344,13 @@ internal sealed class RaylibHost : IHost
 
     public void Quit() => quit = true;
 
-    /// <summary>Closes what the window holds; the boot (engine, log, data) and the painters are their owner's to close.</summary>
+    /// <summary>Closes what the window holds; the boot (engine, log, data), the painters and the sound device are their owner's to close.</summary>
     public void Dispose()
     {
         if (hasLetterboxTexture)
         {
             Raylib.UnloadRenderTexture(letterboxed);
         }
-        audio.Dispose();
     }
 
     private void Draw()
