@@ -77,7 +77,8 @@ internal sealed class RaylibHost : IHost
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public static int Run(DesktopOptions options, Func<DesktopSettings> readSettings)
+    /// <summary>Plays the game in a window; what the start keeps for the next one (its sounds) goes to <paramref name="startupFolder"/>.</summary>
+    public static int Run(DesktopOptions options, Func<DesktopSettings> readSettings, string startupFolder)
     {
         // Without a display Raylib crashes inside InitWindow instead of reporting it, so ask first.
         if (!HasDisplay())
@@ -93,10 +94,9 @@ internal sealed class RaylibHost : IHost
         // read, the game boots and steps its first frame on a worker while the window opens at the
         // size asked for (or the usual one); should the settings want another size, the window
         // takes it before that frame is shown.
-        // The level's sounds are synthesised from the start on workers of their own (the music
-        // alone takes longest); the boot takes them when its scene asks, done or nearly so.
-        _ = Task.Run(() => Salvo.Game.SoundBank.Music);
-        _ = Task.Run(() => Salvo.Game.SoundBank.All);
+        // The game's sounds are read from the last start's copy, or made, on a worker of their
+        // own from the start; the boot takes them when its scene asks, done or nearly so.
+        _ = Task.Run(() => SoundCache.Prepare(startupFolder));
         var booting = Task.Run(() =>
         {
             var settings = readSettings();
@@ -113,8 +113,9 @@ internal sealed class RaylibHost : IHost
             WindowPainters.CompileAhead();
             return painters;
         });
-        // The sound device needs no window either: a third opens it meanwhile.
+        // The sound device and the icon's picture need no window either: they are opened meanwhile.
         var sound = Task.Run(() => new RaylibAudio(options.AudioOut));
+        var icon = Task.Run(LoadIcon);
         var defaults = new DesktopSettings();
         var (openWidth, openHeight) = options.Window ?? replaySize ?? (defaults.WindowWidth, defaults.WindowHeight);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -129,7 +130,7 @@ internal sealed class RaylibHost : IHost
         }
         try
         {
-            SetIcon();
+            SetIcon(icon.GetAwaiter().GetResult());
             // The game's name shows while the game is still booting; a boot already done goes straight to its frame.
             double? cardShown = booting.IsCompleted ? null : StartScreen.Show();
             using var painters = painting.GetAwaiter().GetResult();
@@ -167,20 +168,25 @@ internal sealed class RaylibHost : IHost
         }
     }
 
-    /// <summary>The game's icon on the window and in the task bar; without the picture the system's own stays.</summary>
-    private static void SetIcon()
+    /// <summary>The game's icon read from its picture, on any thread; null without the picture.</summary>
+    private static Raylib_cs.Image? LoadIcon()
     {
         var path = Path.Combine(AppContext.BaseDirectory, "assets", "icon.png");
-        if (!File.Exists(path))
+        return File.Exists(path) ? Raylib.LoadImage(path) : null;
+    }
+
+    /// <summary>The game's icon on the window and in the task bar; without the picture the system's own stays.</summary>
+    private static void SetIcon(Raylib_cs.Image? icon)
+    {
+        if (icon is not { } image)
         {
             return;
         }
-        var icon = Raylib.LoadImage(path);
-        if (Raylib.IsImageValid(icon))
+        if (Raylib.IsImageValid(image))
         {
-            Raylib.SetWindowIcon(icon);
+            Raylib.SetWindowIcon(image);
         }
-        Raylib.UnloadImage(icon);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>The game booted with its settings, and its first frame stepped with no input yet, laid out for the settings' window.</summary>
