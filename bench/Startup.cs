@@ -10,7 +10,9 @@ namespace Salvo.Bench;
 /// that draws one line of text, each started as a whole process, taken in turns. The game
 /// reports when its first frame of the game itself (the scene drawn, input read from the next
 /// frame on) was on screen, the bare window when its frame was, each counted from its own
-/// process's start; the game's name card before that does not count.
+/// process's start; the game's name card before that does not count. Both are timed as a
+/// player gets them: published for this system (self-contained, compiled ahead with
+/// ReadyToRun), the game as it ships and the bare window made the same way.
 /// </summary>
 internal static partial class Startup
 {
@@ -27,11 +29,13 @@ internal static partial class Startup
     public static ScenarioResult Run()
     {
         var root = RepositoryRoot();
-        var game = Build(root, Path.Combine("src", "Desktop"), Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "Salvo"));
-        var bare = Build(root, Path.Combine("bench", "BareWindow"), Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow"));
-        var data = Path.Combine(Path.GetTempPath(), "salvo-startup-" + Guid.NewGuid().ToString("N"));
+        var scratch = Path.Combine(Path.GetTempPath(), "salvo-startup-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(scratch, "data");
         try
         {
+            var rid = RuntimeIdentifier();
+            var game = Publish(root, Path.Combine("src", "Desktop"), rid, Path.Combine(scratch, "game"), "Salvo");
+            var bare = Publish(root, Path.Combine("bench", "BareWindow"), rid, Path.Combine(scratch, "bare"), "BareWindow");
             // One start of each first, so both read their files from a warm disk cache alike.
             FirstFrame(game, data, GameFrameLine());
             FirstFrame(bare, data, ShownLine());
@@ -48,14 +52,14 @@ internal static partial class Startup
             {
                 Bare = bareSample,
                 Note = string.Create(CultureInfo.InvariantCulture,
-                    $"first game frame in the window {gameSample.Median:F0} ms, bare Raylib-cs window's frame {bareSample.Median:F0} ms, {gameSample.Median / bareSample.Median:F2} times (whole process, median of {Runs} each)"),
+                    $"first game frame in the window {gameSample.Median:F0} ms, bare Raylib-cs window's frame {bareSample.Median:F0} ms, {gameSample.Median / bareSample.Median:F2} times (whole process, median of {Runs} each; both published for {rid}, self-contained, ReadyToRun)"),
             };
         }
         finally
         {
             try
             {
-                Directory.Delete(data, recursive: true);
+                Directory.Delete(scratch, recursive: true);
             }
             catch (DirectoryNotFoundException)
             {
@@ -90,20 +94,33 @@ internal static partial class Startup
             : throw new InvalidOperationException($"{Path.GetFileName(executable)} did not say when its window was shown:\n{output}{errors.Result}");
     }
 
-    private static string Build(string root, string project, string executable)
+    /// <summary>
+    /// Publishes a project for this system into a folder of its own, as the README's download
+    /// build is made; the restore may not change a lock file (a system the projects do not list fails here).
+    /// </summary>
+    private static string Publish(string root, string project, string rid, string folder, string name)
     {
-        using var build = Process.Start(new ProcessStartInfo("dotnet", ["build", "-c", "Release", "-v", "q", "--nologo", project])
+        using var publish = Process.Start(new ProcessStartInfo("dotnet",
+            ["publish", project, "-c", "Release", "-r", rid, "-o", folder, "-p:RestoreLockedMode=true", "-v", "q", "--nologo"])
         {
             WorkingDirectory = root,
             RedirectStandardOutput = true,
-        }) ?? throw new InvalidOperationException("Cannot run dotnet build");
-        var log = build.StandardOutput.ReadToEnd();
-        build.WaitForExit();
-        if (build.ExitCode != 0)
+        }) ?? throw new InvalidOperationException("Cannot run dotnet publish");
+        var log = publish.StandardOutput.ReadToEnd();
+        publish.WaitForExit();
+        if (publish.ExitCode != 0)
         {
-            throw new InvalidOperationException($"{project} did not build:\n{log}");
+            throw new InvalidOperationException($"{project} did not publish for {rid}:\n{log}");
         }
-        return RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? executable + ".exe" : executable;
+        return Path.Combine(folder, OperatingSystem.IsWindows() ? name + ".exe" : name);
+    }
+
+    /// <summary>The system the builds are published for: this one, as the projects name it.</summary>
+    private static string RuntimeIdentifier()
+    {
+        var os = OperatingSystem.IsWindows() ? "win" : OperatingSystem.IsMacOS() ? "osx" : "linux";
+        var arch = RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
+        return $"{os}-{arch}";
     }
 
     private static string RepositoryRoot()
