@@ -16,14 +16,14 @@ namespace Salvo.Bench;
 /// </summary>
 internal static partial class Startup
 {
-    public const int Runs = 7;
+    public const int Runs = 11;
 
     /// <summary>Why the scenario cannot run here, or null when it can.</summary>
     public static string? Unavailable() =>
         OperatingSystem.IsLinux()
         && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
-            ? "startup: skipped, there is no display (run the bench under xvfb-run -a -s \"-screen 0 1280x1024x24\")"
+            ? "startup: skipped, there is no display (run the bench under xvfb-run -a -s \"-screen 0 1920x1080x24\", a screen with room for the 540 x 960 window)"
             : null;
 
     public static ScenarioResult Run()
@@ -41,18 +41,28 @@ internal static partial class Startup
             FirstFrame(bare, data, ShownLine());
             var gameMs = new double[Runs];
             var bareMs = new double[Runs];
+            var gameWall = new double[Runs];
+            var bareWall = new double[Runs];
+            var shrunk = false;
             for (var i = 0; i < Runs; i++)
             {
-                gameMs[i] = FirstFrame(game, data, GameFrameLine());
-                bareMs[i] = FirstFrame(bare, data, ShownLine());
+                var gameRun = FirstFrame(game, data, GameFrameLine());
+                var bareRun = FirstFrame(bare, data, ShownLine());
+                (gameMs[i], gameWall[i]) = (gameRun.FrameMs, gameRun.WallMs);
+                (bareMs[i], bareWall[i]) = (bareRun.FrameMs, bareRun.WallMs);
+                shrunk |= gameRun.Shrunk;
             }
             var gameSample = new FrameSample(gameMs, 0, 0);
             var bareSample = new FrameSample(bareMs, 0, 0);
+            var (wall, bareWallMedian) = (new FrameSample(gameWall, 0, 0).Median, new FrameSample(bareWall, 0, 0).Median);
+            // On a display with less room than the window the game shrinks its window to fit and
+            // letterboxes its first frame, which the bare window does not: the two then differ in more than the start.
+            var room = shrunk ? "; the display had no room for a 540 x 960 window and the game shrank it: run on a larger screen" : "";
             return new ScenarioResult("startup", 0, gameSample)
             {
                 Bare = bareSample,
                 Note = string.Create(CultureInfo.InvariantCulture,
-                    $"first game frame in the window {gameSample.Median:F0} ms, bare Raylib-cs window's frame {bareSample.Median:F0} ms, {gameSample.Median / bareSample.Median:F2} times (whole process, median of {Runs} each; both published for {rid}, self-contained, ReadyToRun)"),
+                    $"first game frame in the window {gameSample.Median:F0} ms, bare Raylib-cs window's frame {bareSample.Median:F0} ms, {gameSample.Median / bareSample.Median:F2} times; whole process {wall:F0} against {bareWallMedian:F0} ms, {wall / bareWallMedian:F2} times (medians of {Runs} each; both published for {rid}, self-contained, ReadyToRun{room})"),
             };
         }
         finally
@@ -73,7 +83,11 @@ internal static partial class Startup
     [GeneratedRegex(@"First game frame after (\d+) ms")]
     private static partial Regex GameFrameLine();
 
-    private static double FirstFrame(string executable, string data, Regex line)
+    [GeneratedRegex(@"Window size \d+x\d+")]
+    private static partial Regex ShrunkLine();
+
+    /// <summary>One start: when its frame was on screen and how long the whole process took, from its start; whether the game shrank its window to the display.</summary>
+    private static (double FrameMs, double WallMs, bool Shrunk) FirstFrame(string executable, string data, Regex line)
     {
         var start = new ProcessStartInfo(executable)
         {
@@ -84,14 +98,17 @@ internal static partial class Startup
         {
             start.ArgumentList.Add(arg);
         }
+        var clock = Stopwatch.StartNew();
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"Cannot start {executable}");
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        var match = line.Match(output + errors.Result);
+        var wall = clock.Elapsed.TotalMilliseconds;
+        var said = output + errors.Result;
+        var match = line.Match(said);
         return match.Success
-            ? double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture)
-            : throw new InvalidOperationException($"{Path.GetFileName(executable)} did not say when its window was shown:\n{output}{errors.Result}");
+            ? (double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture), wall, ShrunkLine().IsMatch(said))
+            : throw new InvalidOperationException($"{Path.GetFileName(executable)} did not say when its window was shown:\n{said}");
     }
 
     /// <summary>

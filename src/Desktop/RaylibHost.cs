@@ -130,7 +130,6 @@ internal sealed class RaylibHost : IHost
         }
         try
         {
-            SetIcon(icon.GetAwaiter().GetResult());
             // The game's name shows while the game is still booting; a boot already done goes straight to its frame.
             double? cardShown = booting.IsCompleted ? null : StartScreen.Show();
             using var painters = painting.GetAwaiter().GetResult();
@@ -148,6 +147,8 @@ internal sealed class RaylibHost : IHost
             host.tape = started.Tape;
             host.ShowSteppedFrame(started.First);
             var shownAfter = StartScreen.SinceProcessStart();
+            // The task bar takes the icon a frame after the window's first picture, which it does not hold up.
+            SetIcon(icon.GetAwaiter().GetResult());
             boot.Log.Write($"Window shown after {cardShown ?? shownAfter:0} ms");
             boot.Log.Write($"First game frame after {shownAfter:0} ms");
             long frames = 1;
