@@ -741,4 +741,41 @@ public sealed class PreferenceStoreTests : IDisposable
         // (60 frames, and one more for the rounding of the frame time).
         Assert.InRange(frames[0], mode == "save" ? finished : finished - 61, finished + 1);
     }
+
+    [Fact]
+    public void A_sandbox_plays_from_an_earlier_copy_writes_nothing_and_gives_back_the_real_entries()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("Stars", 5);
+            store.SetString("Level", "3");
+            var start = store.Copy();
+            store.SetInt("Stars", 15);
+            // A real change still queued when the sandbox begins.
+            store.SetInt("Volume", 7);
+
+            store.EnterSandbox(start);
+            Assert.True(store.InSandbox);
+            Assert.Equal(7, OnFile(s => s.GetInt("Volume")));
+            Assert.Equal(5, store.GetInt("Stars"));
+            Assert.False(store.HasKey("Volume"));
+            store.SetInt("Stars", 99);
+            store.DeleteKey("Level");
+            store.SetString("Sandboxed", "yes");
+            store.Save();
+            store.DeleteAll();
+            store.Save();
+            Assert.Equal((15, "3", false), OnFile(s => (s.GetInt("Stars"), s.GetString("Level"), s.HasKey("Sandboxed"))));
+
+            store.LeaveSandbox();
+            Assert.False(store.InSandbox);
+            Assert.Equal((15, "3", 7, false), (store.GetInt("Stars"), store.GetString("Level"), store.GetInt("Volume"), store.HasKey("Sandboxed")));
+            store.SetInt("Stars", 16);
+            store.EnterSandbox(start);
+            store.SetInt("Stars", 98);
+        }
+        // Closed in the middle of a sandbox: the real entries are what the file keeps.
+        using var again = Open();
+        Assert.Equal((16, "3", 7, false), (again.GetInt("Stars"), again.GetString("Level"), again.GetInt("Volume"), again.HasKey("Sandboxed")));
+    }
 }

@@ -187,6 +187,26 @@ public sealed class HostBoot : IDisposable
             RunFrame(frameSeconds, held);
             frames++;
         }
+        return frames + PlayAhead(frameSeconds, held);
+    }
+
+    /// <summary>The longest a shown frame spends on frames of a tape played ahead, unseen.</summary>
+    public const double PlayAheadSeconds = 0.025;
+
+    /// <summary>A tape played ahead runs as many frames as fit in <see cref="PlayAheadSeconds"/>.</summary>
+    private int PlayAhead(float frameSeconds, in InputFrame held)
+    {
+        if (Runtime.Input.Playback is not { PlayingAhead: true } tape)
+        {
+            return 0;
+        }
+        var frames = 0;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (tape.PlayingAhead && !Runtime.QuitRequested && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < PlayAheadSeconds)
+        {
+            RunFrame(frameSeconds, held);
+            frames++;
+        }
         return frames;
     }
 
@@ -196,7 +216,10 @@ public sealed class HostBoot : IDisposable
         {
             Runtime.WebRequests.AwaitAll();
         }
+        // Frames of a tape played ahead are never seen, and never heard.
+        Runtime.Audio.Hushed = Runtime.Input.Playback is { PlayingAhead: true };
         Runtime.Tick(frameSeconds, input);
+        Runtime.Audio.Hushed = false;
         AfterGameFrame?.Invoke();
     }
 
