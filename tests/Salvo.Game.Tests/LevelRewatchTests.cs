@@ -52,13 +52,23 @@ public class LevelRewatchTests
         var writes = store.Writes;
         Assert.True(LevelRewatch.CanWatch);
 
+        // As the window does: the turns before the last one run ahead unseen, and a long volley would speed up.
+        host.Host.HonoursFastForward = true;
         host.Tap(LevelRewatch.ButtonName);
         Assert.True(LevelRewatch.IsWatching);
         var tape = host.Runtime.Input.Playback!;
         var seen = 0;
+        var mostAtOnce = 0;
+        var ahead = true;
         host.RunUntil(() =>
         {
-            seen += tape.PlayingAhead ? 0 : 1;
+            // A tick that began ahead may end in the shown part: only ticks wholly in it count.
+            if (!ahead && LevelRewatch.IsWatching)
+            {
+                seen++;
+                mostAtOnce = Math.Max(mostAtOnce, host.Host.FramesLastTick);
+            }
+            ahead = tape.PlayingAhead;
             return !LevelRewatch.IsWatching;
         }, 60 * 60 * 20);
 
@@ -68,8 +78,9 @@ public class LevelRewatchTests
         Assert.Empty(store.Copy().Differences(progress));
         Assert.Equal(writes, store.Writes);
         Assert.Contains(host.LogLines.Lines, l => l.Contains(LevelRewatch.EndedLine + "the dialog is back", StringComparison.Ordinal));
-        // Only the last turn is shown, from the board's step before it or a little of the aim.
+        // Only the last turn is shown, from the board's step before it or a little of the aim, every frame of it at 1×.
         Assert.InRange(seen, 30, tape.Frames - 1);
+        Assert.Equal(1, mostAtOnce);
     }
 
     [Theory]
@@ -113,6 +124,8 @@ public class LevelRewatchTests
         {
             host.Tap(LevelRewatch.ButtonName);
             host.RunUntil(() => !LevelRewatch.IsWatching, 60 * 60 * 20);
+            // The dialog is back in the watch's last frame; the player's next press comes after it.
+            host.StepFrames(1);
         }
 
         // The next level, as the dialog's first button plays it.
@@ -120,8 +133,8 @@ public class LevelRewatchTests
         host.RunUntil(() => DialogUp(GamePlayManager.Instance!) is null, 600);
         Assert.False(LevelRewatch.CanWatch);
         Assert.DoesNotContain(host.Runtime.Objects, o => o.Name == LevelRewatch.ButtonName && o.ActiveInHierarchy);
+        // The button comes with its dialog, in the same frame.
         host.RunUntil(() => DialogUp(GamePlayManager.Instance!) is not null, 60 * 60 * 20);
-        host.StepFrames(2);
         Assert.Equal(4, AppController.Levels);
         var shown = DialogText(GamePlayManager.Instance!);
 

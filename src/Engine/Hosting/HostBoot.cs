@@ -182,7 +182,8 @@ public sealed class HostBoot : IDisposable
             ReservedBottom = input.ReservedBottom,
             Unfocused = input.Unfocused,
         };
-        while (frames < Runtime.Application.FramesPerShownFrame && !Runtime.QuitRequested)
+        // A timed tape plays at 1×, each of its frames shown, whatever speed the game asked for when it was recorded.
+        while (frames < Runtime.Application.FramesPerShownFrame && !Runtime.QuitRequested && Runtime.Input.Playback is not { Timed: true, Ended: false })
         {
             RunFrame(frameSeconds, held);
             frames++;

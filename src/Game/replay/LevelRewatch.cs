@@ -86,6 +86,7 @@ public sealed class LevelRewatch : Behaviour
         }
     }
 
+    // Turn ends are seen here, before the board takes them, and a skip as soon as it is pressed.
     protected override void Update()
     {
         if (watching is { } watch)
@@ -96,11 +97,33 @@ public sealed class LevelRewatch : Behaviour
         {
             Record(visit);
         }
+    }
+
+    // A dialog is seen in the frame it comes up in, and the watch button with it.
+    protected override void LateUpdate()
+    {
+        if (watching is { } watch && watch.Tape.Ended)
+        {
+            WatchOver(watch);
+        }
+        else if (recording is { } visit && ReferenceEquals(Input.Recorder, visit.Tape))
+        {
+            if (!DialogUp)
+            {
+                visit.DialogFrame = 0;
+            }
+            else if (visit.DialogFrame == 0)
+            {
+                visit.DialogFrame = visit.Tape.Frames;
+            }
+        }
         foreach (var button in Buttons)
         {
             button.SetActive(CanWatch);
         }
     }
+
+    private bool DialogUp => manager is not null && (manager.LevelClearDb is { ActiveSelf: true } || manager.LevelFailDb is { ActiveSelf: true });
 
     private void Record(Recording visit)
     {
@@ -124,15 +147,6 @@ public sealed class LevelRewatch : Behaviour
             visit.Launches.Add(frame);
         }
         visit.WereOut = ballsOut;
-        var dialogUp = manager is not null && (manager.LevelClearDb is { ActiveSelf: true } || manager.LevelFailDb is { ActiveSelf: true });
-        if (dialogUp && visit.DialogFrame == 0)
-        {
-            visit.DialogFrame = tape.Frames;
-        }
-        else if (!dialogUp)
-        {
-            visit.DialogFrame = 0;
-        }
     }
 
     /// <summary>The dialogs' button: the last turn again, from the visit's first frame on, the turns before it unseen.</summary>
@@ -164,24 +178,25 @@ public sealed class LevelRewatch : Behaviour
     private void Watch(Recording watch)
     {
         var tape = watch.Tape;
-        if (!tape.Ended)
+        if (tape.Ended)
         {
-            if (!tape.PlayingAhead && Input.LivePressed(Key.Escape, Key.Enter, Key.Space))
-            {
-                // Skipped: the rest plays unseen, and the dialog is back at once.
-                tape.PlayAheadTo = tape.Frames;
-            }
-            if (badgeTitle is not null)
-            {
-                badgeTitle.Value = tape.PlayingAhead ? "Rewinding…" : "Replay of your last turn";
-            }
             return;
         }
-        // The tape is over: the dialog must be up exactly as it was.
-        var dialogUp = manager is not null && (manager.LevelClearDb is { ActiveSelf: true } || manager.LevelFailDb is { ActiveSelf: true });
-        Finish(Runtime, shown: dialogUp);
+        if (Input.LivePressed(Key.Escape, Key.Enter, Key.Space))
+        {
+            // Skipped: the rest plays unseen, and the dialog is back at once.
+            tape.PlayAheadTo = tape.Frames;
+        }
+        badgeTitle?.Value = tape.PlayingAhead ? "Rewinding…" : "Replay of your last turn";
+    }
+
+    /// <summary>The tape is over: the dialog is up again exactly as it was, or the watch went another way and the menu takes over.</summary>
+    private void WatchOver(Recording watch)
+    {
+        var shown = DialogUp;
+        Finish(Runtime, shown);
         badge?.SetActive(false);
-        if (!dialogUp)
+        if (!shown)
         {
             Log.Warning(WentAnotherWayLine + $"level {watch.Start.Level.ToString(CultureInfo.InvariantCulture)}");
             StoreNotice.Show(Runtime, "The replay could not be shown", "Your result is kept.");
