@@ -22,6 +22,7 @@ public sealed class PreferenceCopy
 public sealed partial class PreferenceStore
 {
     private Dictionary<string, Entry>? outsideSandbox;
+    private Func<string, bool>? keptOutOfSandbox;
 
     /// <summary>True while the game plays in a sandbox: nothing it writes reaches the file.</summary>
     public bool InSandbox
@@ -45,8 +46,11 @@ public sealed partial class PreferenceStore
         }
     }
 
-    /// <summary>From now on the game sees <paramref name="start"/>, and its changes last until <see cref="LeaveSandbox"/>.</summary>
-    public void EnterSandbox(PreferenceCopy start)
+    /// <summary>
+    /// From now on the game sees <paramref name="start"/>, and its changes last until <see cref="LeaveSandbox"/>;
+    /// the keys <paramref name="kept"/> names are not the game's (a window's size) and keep their real values and changes.
+    /// </summary>
+    public void EnterSandbox(PreferenceCopy start, Func<string, bool>? kept = null)
     {
         lock (gate)
         {
@@ -58,7 +62,8 @@ public sealed partial class PreferenceStore
             // Whatever is real reaches the file first, so nothing of it waits on the sandbox's end.
             WritePending(FrameWaitMilliseconds);
             outsideSandbox = new Dictionary<string, Entry>(entries, StringComparer.Ordinal);
-            Refill(start.Entries);
+            keptOutOfSandbox = kept;
+            Refill(Overlay(start.Entries, outsideSandbox, kept));
         }
     }
 
@@ -72,8 +77,42 @@ public sealed partial class PreferenceStore
                 return;
             }
             outsideSandbox = null;
-            Refill(real);
+            var inside = new Dictionary<string, Entry>(entries, StringComparer.Ordinal);
+            Refill(Overlay(real, inside, keptOutOfSandbox));
+            // What changed of the kept keys meanwhile is written as any real change is.
+            foreach (var key in real.Keys.Union(inside.Keys).Where(key => keptOutOfSandbox?.Invoke(key) == true))
+            {
+                var was = real.TryGetValue(key, out var r) ? r : (Entry?)null;
+                var now = inside.TryGetValue(key, out var i) ? i : (Entry?)null;
+                if (was != now)
+                {
+                    QueueWrite(key, now);
+                }
+            }
+            keptOutOfSandbox = null;
         }
+    }
+
+    /// <summary><paramref name="entries"/> with the kept keys as <paramref name="keptFrom"/> holds them.</summary>
+    private static Dictionary<string, Entry> Overlay(IReadOnlyDictionary<string, Entry> entries, IReadOnlyDictionary<string, Entry> keptFrom, Func<string, bool>? kept)
+    {
+        var result = new Dictionary<string, Entry>(entries, StringComparer.Ordinal);
+        if (kept is null)
+        {
+            return result;
+        }
+        foreach (var key in entries.Keys.Where(kept).ToList())
+        {
+            result.Remove(key);
+        }
+        foreach (var (key, entry) in keptFrom)
+        {
+            if (kept(key))
+            {
+                result[key] = entry;
+            }
+        }
+        return result;
     }
 
     private void Refill(IEnumerable<KeyValuePair<string, Entry>> from)

@@ -138,6 +138,8 @@ public sealed partial class PreferenceStore : IDisposable
             {
                 return;
             }
+            // Closed in a sandbox: what it kept real is written with the rest.
+            LeaveSandbox();
             WritePending(QuitWaitMilliseconds, quitting: true);
             log.Debug($"Preferences written {Writes} times this session");
             disposed = true;

@@ -164,7 +164,7 @@ public sealed class LevelRewatch : Behaviour
         visit.Launches.RemoveAll(frame => frame >= visit.DialogFrame);
         visit.Tape.Rewind();
         visit.Tape.PlayAheadTo = visit.ShowFrom;
-        Preferences.EnterSandbox(visit.Store);
+        Preferences.EnterSandbox(visit.Store, GameSettings.IsWindowKey);
         visit.Start.Prepare(Runtime);
         AppController.Levels = visit.Start.Level;
         LevelSaveKeeper.Resume = visit.Resumed;
