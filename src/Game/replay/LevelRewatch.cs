@@ -8,10 +8,10 @@ namespace Salvo.Game;
 /// "Watch again" on the clear and fail dialogs: the last turn played again, as it went.
 /// Every visit of the level scene in play is recorded from its first frame on a timed tape (each
 /// frame's input, length, screen and focus), beside the store and the generator as they stood when
-/// it began, and the frame of every turn end. Watching loads the scene again with the store in a
-/// sandbox, plays the tape unseen up to the last turn end, then at its own pace until the dialog
-/// is back, as it was; a click or Escape skips to it. The visit then goes on being recorded, so
-/// the next level of the same visit can be watched too. Nothing of the player's progress changes.
+/// it began, and the frames of its turn ends and volleys. Watching loads the scene again with the
+/// store in a sandbox, plays the tape unseen up to the last turn's start, then at 1× until the
+/// dialog is back, as it was; a click or Escape skips to it. The visit then goes on being recorded
+/// from its dialog. Nothing of the player's progress changes.
 /// </summary>
 [ExecutionOrder(-100)]
 public sealed class LevelRewatch : Behaviour
@@ -46,9 +46,6 @@ public sealed class LevelRewatch : Behaviour
 
     /// <summary>The visit in play is recorded and its dialog is up: its last turn can be watched.</summary>
     public static bool CanWatch => watching is null && recording is { DialogFrame: > 0, Lost: false };
-
-    /// <summary>The tape frame from which a watch shows the game: the last turn end before the dialog, or the visit's start.</summary>
-    public static long ShowFrom => recording?.ShowFrom ?? 0;
 
     /// <summary>Starts recording a visit of the level scene about to be built; the engine calls it as scenes switch.</summary>
     public static void OnSceneSwitching(Runtime runtime, SceneDefinition scene)
