@@ -236,9 +236,10 @@ internal sealed class RaylibHost : IHost
     {
         var frame = input.Read(nextFrame);
         // A scene that loads now fits itself to the window as it is; until the next load the game keeps that shape.
-        if (tape?.Screen is var (tapeWidth, tapeHeight, tapeStrip))
+        var playedScreen = Runtime.Input.Playback is { Ended: false } played ? played.NextScreen : null;
+        if ((tape?.Screen ?? playedScreen) is var (tapeWidth, tapeHeight, tapeStrip))
         {
-            // A replay is laid out on the screen it was recorded on, whatever the window's shape now.
+            // A replay, or a turn watched again, is laid out on the screen it was played on, whatever the window's shape now.
             (fittedOnce, fittedWidth, fittedHeight, fittedStrip) = (true, tapeWidth, tapeHeight, tapeStrip);
         }
         else if (!fittedOnce || Runtime.Scenes.IsLoadPending || refitFrames > 0)

@@ -17,6 +17,7 @@ public static class GameSetup
             runtime.RegisterScene(scene);
         }
         LevelTemplates.Register(runtime);
+        runtime.Scenes.Switching += scene => LevelRewatch.OnSceneSwitching(runtime, scene);
         runtime.Application.LinkHandled += (url, result) => StoreNotice.ForLink(runtime, url, result);
         GameSettings.ApplyAtBoot(runtime);
         // The ad controller, the house-ad manager and the feed reader live for the whole run, on

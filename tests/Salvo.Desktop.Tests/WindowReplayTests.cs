@@ -34,4 +34,29 @@ public class WindowReplayTests
         Assert.Matches(@"^level 3: cleared, turns \d+, score \d+, stars added \d+$", replayed.Output.Trim());
         Assert.Equal(LevelLine(played), replayed.Output.Trim());
     }
+
+    [SkippableFact]
+    public void In_the_window_watch_again_replays_the_last_turn_and_a_key_skips_back_to_the_same_dialog()
+    {
+        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        Skip.If(xvfbRun is null, "xvfb-run is not installed (.ci/run installs it): no display to open the window on");
+        using var data = new TempFolder();
+        var script = data.File("watch.txt");
+        File.WriteAllLines(script,
+        [
+            "until \"Level Clear Dialog\" 120",
+            "expect-text Score 160",
+            "tap \"Watch Again\"",
+            "until \"Replay Badge\" 5",
+            "wait 1",
+            "key Escape",
+            "until \"Watch Again\" 10",
+            "expect-text Score 160",
+        ]);
+
+        // The bot plays on the window's own clock, fast-forward and all; the script watches its last turn.
+        var run = InWindow(xvfbRun!, "--autoplay", "--level", "3", "--seed", "1", "--window", "540x960", "--script", script, "--data-dir", data.Path);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output} {run.Errors}");
+        Assert.Contains("Watched again: the dialog is back", run.Output, StringComparison.Ordinal);
+    }
 }

@@ -54,6 +54,58 @@ public class InputTapeTests
         Assert.True(tape.Changes < Played.Length, "frames that repeat the one before are not kept");
     }
 
+    [Fact]
+    public void A_timed_tape_plays_each_frame_as_long_as_it_was_on_its_screen_and_focus_and_goes_on_recording_after_a_cut()
+    {
+        // What a window hands over: uneven frames, a resize, a moment away from the game.
+        var frames = Enumerable.Range(0, 12).Select(i => (
+            Seconds: (0.5f + i % 5 * 0.27f) / 60f,
+            Input: Played[i % Played.Length] with
+            {
+                ScreenWidth = i < 6 ? 540 : 800,
+                ScreenHeight = i < 6 ? 960 : 600,
+                ReservedBottom = i < 6 ? 90 : 66,
+                Unfocused = i is 3 or 4,
+            })).ToArray();
+        string Seen(Runtime runtime) =>
+            $"{BitConverter.SingleToUInt32Bits(runtime.Time.UnscaledDeltaTime):x8} {runtime.Screen.Width}x{runtime.Screen.Height}-{runtime.Screen.ReservedBottom} "
+            + $"{runtime.Application.IsFocused} {Describe(runtime.Input)}";
+
+        var tape = new InputTape(timed: true);
+        var seen = new List<string>();
+        using (var boot = new HostBoot(new HostOptions { LogToFile = false }))
+        {
+            boot.Runtime.Input.Recorder = tape;
+            // The last frames are recorded twice: once to be cut off, once again after the cut.
+            foreach (var (seconds, input) in frames.Take(9).Concat(frames[5..7]))
+            {
+                boot.Tick(seconds, input);
+            }
+            tape.Truncate(5);
+            foreach (var (seconds, input) in frames[5..])
+            {
+                boot.Tick(seconds, input);
+                seen.Add(Seen(boot.Runtime));
+            }
+        }
+
+        var replayed = new List<string>();
+        using (var boot = new HostBoot(new HostOptions { LogToFile = false }))
+        {
+            boot.Runtime.Input.Playback = tape;
+            for (var i = 0; i < frames.Length; i++)
+            {
+                boot.Tick(1 / 30f, new InputFrame { ScreenWidth = 1920, ScreenHeight = 1080, Unfocused = true });
+                if (i >= 5)
+                {
+                    replayed.Add(Seen(boot.Runtime));
+                }
+            }
+            Assert.True(tape.Ended);
+        }
+        Assert.Equal(seen, replayed);
+    }
+
     [Theory]
     [InlineData("", "line 1: expected \"frames N\"")]
     [InlineData("frames 10\n3 00000000 00000000 dh- - - extra", "line 2: not a frame of input")]

@@ -741,4 +741,47 @@ public sealed class PreferenceStoreTests : IDisposable
         // (60 frames, and one more for the rounding of the frame time).
         Assert.InRange(frames[0], mode == "save" ? finished : finished - 61, finished + 1);
     }
+
+    [Fact]
+    public void A_sandbox_plays_from_an_earlier_copy_writes_nothing_and_gives_back_the_real_entries()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("Stars", 5);
+            store.SetString("Level", "3");
+            store.SetString("Window", "540x960");
+            var start = store.Copy();
+            store.SetInt("Stars", 15);
+            store.SetString("Window", "800x600");
+            // A real change still queued when the sandbox begins.
+            store.SetInt("Volume", 7);
+
+            // The window's key is the computer's: it keeps its real value, and what it becomes inside.
+            store.EnterSandbox(start, kept: key => key == "Window");
+            Assert.Equal("800x600", store.GetString("Window"));
+            Assert.True(store.InSandbox);
+            Assert.Equal(7, OnFile(s => s.GetInt("Volume")));
+            Assert.Equal(5, store.GetInt("Stars"));
+            Assert.False(store.HasKey("Volume"));
+            store.SetInt("Stars", 99);
+            store.DeleteKey("Level");
+            store.SetString("Sandboxed", "yes");
+            store.Save();
+            store.DeleteAll();
+            store.Save();
+            store.SetString("Window", "1920x1080");
+            Assert.Equal((15, "3", false), OnFile(s => (s.GetInt("Stars"), s.GetString("Level"), s.HasKey("Sandboxed"))));
+
+            store.LeaveSandbox();
+            Assert.False(store.InSandbox);
+            Assert.Equal((15, "3", 7, false, "1920x1080"), (store.GetInt("Stars"), store.GetString("Level"), store.GetInt("Volume"), store.HasKey("Sandboxed"), store.GetString("Window")));
+            store.SetInt("Stars", 16);
+            store.EnterSandbox(start, kept: key => key == "Window");
+            store.SetInt("Stars", 98);
+            store.DeleteKey("Window");
+        }
+        // Closed in the middle of a sandbox: the real entries are what the file keeps, the window's key as it became.
+        using var again = Open();
+        Assert.Equal((16, "3", 7, false, false), (again.GetInt("Stars"), again.GetString("Level"), again.GetInt("Volume"), again.HasKey("Sandboxed"), again.HasKey("Window")));
+    }
 }

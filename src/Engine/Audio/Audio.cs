@@ -115,8 +115,18 @@ public sealed class AudioSystem
 
     internal int NewSourceId() => ++nextSourceId;
 
+    /// <summary>
+    /// While set, no sound starts but the loops (music and the like): for frames played unseen,
+    /// as a replay played ahead. What is stopped still stops.
+    /// </summary>
+    public bool Hushed { get; set; }
+
     internal void Add(AudioEvent e)
     {
+        if (Hushed && e.Kind is AudioEventKind.Play or AudioEventKind.PlayOneShot && !e.Loop)
+        {
+            return;
+        }
         e = e with { Frame = runtime.Time.FrameCount };
         pending.Add(e);
         if (KeepHistory)

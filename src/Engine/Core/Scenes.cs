@@ -45,6 +45,11 @@ public sealed class Scenes
     /// <summary>A load asked for in this frame will switch scenes when the next frame starts; hosts fit a new screen then.</summary>
     public bool IsLoadPending => Pending is not null;
 
+    /// <summary>A scene is about to replace the one in play, at the start of a frame: nothing of the new one is made yet.</summary>
+    public event Action<SceneDefinition>? Switching;
+
+    internal void RaiseSwitching(SceneDefinition scene) => Switching?.Invoke(scene);
+
     public void Register(SceneDefinition scene) => registered[scene.BuildIndex] = scene;
 
     public void Load(int buildIndex)

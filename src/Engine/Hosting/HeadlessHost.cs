@@ -57,23 +57,27 @@ public sealed class HeadlessHost : IHost
     /// </summary>
     public bool HonoursFastForward { get; set; }
 
+    /// <summary>The length of each frame, as a window's frames vary; <see cref="FrameTime"/> when not set.</summary>
+    public Func<float>? FrameSeconds { get; set; }
+
     /// <summary>Game frames run by the last tick.</summary>
     public int FramesLastTick { get; private set; } = 1;
 
-    /// <summary>One frame of <see cref="FrameTime"/> with this input (more under fast-forward when honoured); the host's screen size wins over the frame's.</summary>
+    /// <summary>One frame of <see cref="FrameSeconds"/> with this input (more under fast-forward when honoured); the host's screen size wins over the frame's.</summary>
     public void Tick(InputFrame input)
     {
         input.ScreenWidth = ScreenWidth;
         input.ScreenHeight = ScreenHeight;
         input.ReservedBottom = ReservedBottom;
         input.Unfocused = Unfocused;
+        var seconds = FrameSeconds?.Invoke() ?? FrameTime;
         if (HonoursFastForward)
         {
-            FramesLastTick = boot.TickShown(FrameTime, input);
+            FramesLastTick = boot.TickShown(seconds, input);
         }
         else
         {
-            boot.Tick(FrameTime, input);
+            boot.Tick(seconds, input);
             FramesLastTick = 1;
         }
         MixFrame();

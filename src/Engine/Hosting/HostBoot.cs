@@ -182,7 +182,28 @@ public sealed class HostBoot : IDisposable
             ReservedBottom = input.ReservedBottom,
             Unfocused = input.Unfocused,
         };
-        while (frames < Runtime.Application.FramesPerShownFrame && !Runtime.QuitRequested)
+        // A timed tape plays at 1×, each of its frames shown, whatever speed the game asked for when it was recorded.
+        while (frames < Runtime.Application.FramesPerShownFrame && !Runtime.QuitRequested && Runtime.Input.Playback is not { Timed: true, Ended: false })
+        {
+            RunFrame(frameSeconds, held);
+            frames++;
+        }
+        return frames + PlayAhead(frameSeconds, held);
+    }
+
+    /// <summary>The longest a shown frame spends on frames of a tape played ahead, unseen.</summary>
+    public const double PlayAheadSeconds = 0.025;
+
+    /// <summary>A tape played ahead runs as many frames as fit in <see cref="PlayAheadSeconds"/>.</summary>
+    private int PlayAhead(float frameSeconds, in InputFrame held)
+    {
+        if (Runtime.Input.Playback is not { PlayingAhead: true } tape)
+        {
+            return 0;
+        }
+        var frames = 0;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (tape.PlayingAhead && !Runtime.QuitRequested && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < PlayAheadSeconds)
         {
             RunFrame(frameSeconds, held);
             frames++;
@@ -196,7 +217,10 @@ public sealed class HostBoot : IDisposable
         {
             Runtime.WebRequests.AwaitAll();
         }
+        // Frames of a tape played ahead are never seen, and never heard.
+        Runtime.Audio.Hushed = Runtime.Input.Playback is { PlayingAhead: true };
         Runtime.Tick(frameSeconds, input);
+        Runtime.Audio.Hushed = false;
         AfterGameFrame?.Invoke();
     }
 

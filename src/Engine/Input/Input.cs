@@ -92,17 +92,22 @@ public sealed class Input
     /// <summary>While set and not at its end, this tape's frames replace the host's input and any queued samples.</summary>
     public InputTape? Playback { get; set; }
 
-    internal IEnumerable<Key> PressedKeys => pressed;
+    internal HashSet<Key> PressedKeys => pressed;
 
-    internal IEnumerable<Key> HeldKeys => held;
+    internal HashSet<Key> HeldKeys => held;
 
-    internal void Apply(in InputFrame frame)
+    /// <summary>What the host handed over this frame, also while a tape plays in its place: a replay can be stopped by it.</summary>
+    public InputFrame Live { get; private set; }
+
+    internal void Apply(in InputFrame frame, float seconds)
     {
+        Live = frame;
         // A tape plays instead of the host, and instead of anything a bot queued: the bot's input is on it.
         var playing = Playback is { Ended: false };
         var source = playing ? Playback!.Next() : frame;
         previousPointer = PointerPosition;
-        if (!playing && synthetic.TryDequeue(out var sample))
+        // A bot's frames go on draining under a tape, one a frame, so a bot plays along with its own recording exactly as it did.
+        if (synthetic.TryDequeue(out var sample) && !playing)
         {
             PointerPosition = sample.Position;
             PrimaryDown = sample.Pressed;
@@ -119,7 +124,7 @@ public sealed class Input
         // A tape holds no text: text goes only into the menus' boxes, never into a level.
         TypedText = source.Typed ?? "";
         ApplyKeys(source);
-        Recorder?.Record(this);
+        Recorder?.Record(this, seconds, frame);
     }
 
     private void ApplyKeys(in InputFrame frame)
@@ -143,6 +148,23 @@ public sealed class Input
     }
 
     public bool KeyPressed(Key key) => pressed.Contains(key);
+
+    /// <summary>The host's own frame pressed the pointer or one of <paramref name="keys"/>, whatever a tape plays.</summary>
+    public bool LivePressed(params ReadOnlySpan<Key> keys)
+    {
+        if (Live.PrimaryPressed)
+        {
+            return true;
+        }
+        foreach (var key in keys)
+        {
+            if (Live.KeysPressed is { } down && Array.IndexOf(down, key) >= 0)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     public bool KeyHeld(Key key) => held.Contains(key) || pressed.Contains(key);
 

@@ -4,6 +4,9 @@ using System.Text;
 
 namespace Salvo.Engine;
 
+/// <summary>What a host handed over with one frame besides the player's input: its length, the screen and the focus.</summary>
+public readonly record struct HostFrame(float Seconds, int ScreenWidth, int ScreenHeight, int ReservedBottom, bool Unfocused);
+
 /// <summary>A tape that cannot be read: the message says where and why.</summary>
 public sealed class InputTapeException(string message) : Exception(message);
 
@@ -12,14 +15,31 @@ public sealed class InputTapeException(string message) : Exception(message);
 /// the keys. Recorded while <see cref="Input.Recorder"/> holds it; played back in place of the
 /// host's input while <see cref="Input.Playback"/> does. Only frames that differ from the one
 /// before are kept, and positions are written bit for bit, so a game on a fixed step plays
-/// exactly as it did.
+/// exactly as it did. A timed tape also keeps every frame's length, screen and focus, so a game
+/// played on the window's own clock plays again exactly too; it lives in memory only.
 /// </summary>
 public sealed class InputTape
 {
     private readonly List<Entry> entries = [];
+    // A timed tape's host frames, kept like its input: only where a frame differs from the one before.
+    private readonly ChunkedList<(long Frame, HostFrame Host)> hostChanges = new();
+    private HostFrame? lastHost;
+    private int hostCursor;
+    private HostFrame playingHost;
     private Entry last = Entry.Idle(-1);
     private int cursor;
     private Entry playing = Entry.Idle(-1);
+
+    public InputTape(bool timed = false) => Timed = timed;
+
+    /// <summary>Every frame's <see cref="HostFrame"/> is kept, and played back in place of the host's.</summary>
+    public bool Timed { get; }
+
+    /// <summary>Frames before this one are played back as fast as the host can, and only the last of them is shown.</summary>
+    public long PlayAheadTo { get; set; }
+
+    /// <summary>The tape is being played ahead, unseen: see <see cref="PlayAheadTo"/>.</summary>
+    public bool PlayingAhead => Played < PlayAheadTo && !Ended;
 
     /// <summary>Frames recorded, or to play back.</summary>
     public long Frames { get; private set; }
@@ -32,13 +52,43 @@ public sealed class InputTape
     /// <summary>Frames whose input differs from the frame before: what the tape holds.</summary>
     public int Changes => entries.Count;
 
-    internal void Record(Input input)
+    /// <summary>The host's frame the next frame played back takes, on a timed tape.</summary>
+    internal HostFrame? NextHostFrame
     {
-        var entry = new Entry(Frames, input.PointerPosition, input.PrimaryDown, input.PrimaryHeld, input.PrimaryUp, Sorted(input.PressedKeys), Sorted(input.HeldKeys));
-        if (!entry.SameInput(last))
+        get
         {
-            entries.Add(entry);
-            last = entry;
+            if (!Timed || hostChanges.Count == 0)
+            {
+                return null;
+            }
+            while (hostCursor < hostChanges.Count && hostChanges[hostCursor].Frame <= Played)
+            {
+                playingHost = hostChanges[hostCursor++].Host;
+            }
+            return playingHost;
+        }
+    }
+
+    /// <summary>The screen the game is laid out for in the next frame played back, on a timed tape.</summary>
+    public (int Width, int Height, int ReservedBottom)? NextScreen =>
+        NextHostFrame is { } frame ? (frame.ScreenWidth, frame.ScreenHeight, frame.ReservedBottom) : null;
+
+    internal void Record(Input input, float seconds, in InputFrame host)
+    {
+        if (Timed)
+        {
+            var frame = new HostFrame(seconds, host.ScreenWidth, host.ScreenHeight, host.ReservedBottom, host.Unfocused);
+            if (frame != lastHost)
+            {
+                hostChanges.Add((Frames, frame));
+                lastHost = frame;
+            }
+        }
+        // Most frames repeat the one before: those are compared where they stand, with nothing copied.
+        if (!last.SameInput(input))
+        {
+            last = new Entry(Frames, input.PointerPosition, input.PrimaryDown, input.PrimaryHeld, input.PrimaryUp, Sorted(input.PressedKeys), Sorted(input.HeldKeys));
+            entries.Add(last);
         }
         Frames++;
     }
@@ -61,6 +111,39 @@ public sealed class InputTape
             KeysPressed = playing.KeysPressed,
             KeysHeld = playing.KeysHeld,
         };
+    }
+
+    /// <summary>Forgets every frame from <paramref name="frames"/> on: a recording goes on from there.</summary>
+    public void Truncate(long frames)
+    {
+        if (frames >= Frames)
+        {
+            return;
+        }
+        Frames = System.Math.Max(0, frames);
+        var kept = entries.FindLastIndex(e => e.Frame < Frames) + 1;
+        entries.RemoveRange(kept, entries.Count - kept);
+        last = kept > 0 ? entries[^1] : Entry.Idle(-1);
+        var hostKept = hostChanges.Count;
+        while (hostKept > 0 && hostChanges[hostKept - 1].Frame >= Frames)
+        {
+            hostKept--;
+        }
+        hostChanges.Truncate(hostKept);
+        lastHost = hostKept > 0 ? hostChanges[hostKept - 1].Host : null;
+        Played = System.Math.Min(Played, Frames);
+        PlayAheadTo = System.Math.Min(PlayAheadTo, Frames);
+    }
+
+    /// <summary>Back to the first frame, to be played again from there.</summary>
+    public void Rewind()
+    {
+        Played = 0;
+        PlayAheadTo = 0;
+        cursor = 0;
+        playing = Entry.Idle(-1);
+        hostCursor = 0;
+        playingHost = default;
     }
 
     public void Write(TextWriter writer)
@@ -115,9 +198,25 @@ public sealed class InputTape
     {
         public static Entry Idle(long frame) => new(frame, Vector2.Zero, false, false, false, [], []);
 
-        public bool SameInput(in Entry other) =>
-            Pointer == other.Pointer && Pressed == other.Pressed && Held == other.Held && Released == other.Released
-            && KeysPressed.AsSpan().SequenceEqual(other.KeysPressed) && KeysHeld.AsSpan().SequenceEqual(other.KeysHeld);
+        public bool SameInput(Input input) =>
+            Pointer == input.PointerPosition && Pressed == input.PrimaryDown && Held == input.PrimaryHeld && Released == input.PrimaryUp
+            && SameKeys(KeysPressed, input.PressedKeys) && SameKeys(KeysHeld, input.HeldKeys);
+
+        private static bool SameKeys(Key[] keys, HashSet<Key> set)
+        {
+            if (keys.Length != set.Count)
+            {
+                return false;
+            }
+            foreach (var key in keys)
+            {
+                if (!set.Contains(key))
+                {
+                    return false;
+                }
+            }
+            return true;
+        }
 
         public override string ToString()
         {

@@ -41,14 +41,33 @@ public sealed partial class PhysicsWorld
     internal PhysicsWorld(Runtime runtime)
     {
         this.runtime = runtime;
-        World = new World(new FilteredBroadPhase()) { Gravity = AVector2.Zero };
+        World = NewWorld();
         Array.Fill(collisionMasks, int.MaxValue);
-        World.ContactManager.BeginContact = OnBeginContact;
-        World.ContactManager.EndContact = OnEndContact;
         rayCallback = OnRayHit;
     }
 
-    internal World World { get; }
+    internal World World { get; private set; }
+
+    private World NewWorld()
+    {
+        var world = new World(new FilteredBroadPhase()) { Gravity = AVector2.Zero };
+        world.ContactManager.BeginContact = OnBeginContact;
+        world.ContactManager.EndContact = OnEndContact;
+        return world;
+    }
+
+    /// <summary>
+    /// A scene that starts with no body left from the one before gets a world of its own: the
+    /// library's order of pairs and contacts then owes nothing to what played before, and a level
+    /// plays alike on every visit of it, which a recording played again needs.
+    /// </summary>
+    internal void StartAfresh()
+    {
+        if (BodyCount == 0 && World.BodyList.Count == 0)
+        {
+            World = NewWorld();
+        }
+    }
 
     /// <summary>
     /// Solver passes per step. A small fast body meets one static collider at a time and bounces

@@ -103,7 +103,7 @@ public sealed partial class PreferenceStore : IDisposable
             ObjectDisposedException.ThrowIf(disposed, this);
             if (entries.Remove(key))
             {
-                pending[key] = null;
+                QueueWrite(key, null);
                 Interlocked.Increment(ref version);
             }
         }
@@ -120,9 +120,12 @@ public sealed partial class PreferenceStore : IDisposable
                 return;
             }
             entries.Clear();
-            // Everything queued so far is wiped by the delete-all anyway.
-            pending.Clear();
-            deleteAllPending = true;
+            if (outsideSandbox is null)
+            {
+                // Everything queued so far is wiped by the delete-all anyway.
+                pending.Clear();
+                deleteAllPending = true;
+            }
             Interlocked.Increment(ref version);
         }
     }
@@ -135,6 +138,8 @@ public sealed partial class PreferenceStore : IDisposable
             {
                 return;
             }
+            // Closed in a sandbox: what it kept real is written with the rest.
+            LeaveSandbox();
             WritePending(QuitWaitMilliseconds, quitting: true);
             log.Debug($"Preferences written {Writes} times this session");
             disposed = true;
@@ -155,8 +160,17 @@ public sealed partial class PreferenceStore : IDisposable
                 return;
             }
             entries[key] = entry;
-            pending[key] = entry;
+            QueueWrite(key, entry);
             Interlocked.Increment(ref version);
+        }
+    }
+
+    // A sandbox's changes stay in memory: only real ones go to the file.
+    private void QueueWrite(string key, Entry? entry)
+    {
+        if (outsideSandbox is null)
+        {
+            pending[key] = entry;
         }
     }
 
@@ -168,5 +182,5 @@ public sealed partial class PreferenceStore : IDisposable
     }
 
     // Text is null for an integer entry; one key holds exactly one kind of value.
-    private readonly record struct Entry(int Int, string? Text);
+    internal readonly record struct Entry(int Int, string? Text);
 }

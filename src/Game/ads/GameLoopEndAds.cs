@@ -5,7 +5,14 @@ namespace Salvo.Game;
 /// <summary>On an object shown when a game loop ends (a result dialog): asks for an interstitial half a second later.</summary>
 public sealed class GameLoopEndAds : Behaviour
 {
-    protected override void OnEnable() => Invoke(nameof(Fun), 0.5f);
+    // A level watched again ends on its dialog once more: the ad was the first time's.
+    protected override void OnEnable()
+    {
+        if (!LevelRewatch.IsWatching)
+        {
+            Invoke(nameof(Fun), 0.5f);
+        }
+    }
 
     public void Fun()
     {

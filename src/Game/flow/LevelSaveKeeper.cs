@@ -75,7 +75,9 @@ public sealed class LevelSaveKeeper : Behaviour
                 && AppController.Levels is >= 1 and <= GamePlayManager.LastLevel;
         resuming = Resume;
         Resume = null;
-        if (resuming is not null && (!Keeps || resuming.IsClassic != IsClassic || resuming.Level != AppController.Levels))
+        // A level watched again takes up the save it was continued from, though it keeps none.
+        var mayResume = Keeps || LevelRewatch.IsWatching;
+        if (resuming is not null && (!mayResume || resuming.IsClassic != IsClassic || resuming.Level != AppController.Levels))
         {
             resuming = null;
         }

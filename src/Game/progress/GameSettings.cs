@@ -19,6 +19,9 @@ public static class GameSettings
     public const string WindowPlaceKey = "Settings.WindowPlace";
     public const string FullScreenKey = "Settings.FullScreen";
 
+    /// <summary>The window's own size, place and full-screen state: the computer's, not the game's, so a level watched again leaves them as the player sets them.</summary>
+    public static bool IsWindowKey(string key) => key is WindowSizeKey or WindowPlaceKey or FullScreenKey;
+
     /// <summary>A window's top left stays within this many pixels of the desktop's origin either way.</summary>
     public const int MaxWindowPlace = 100000;
 

@@ -17,8 +17,8 @@ internal static class BoardResultRows
     public static string Heading(DateOnly? day) =>
         day is { } d ? "Daily board · " + d.ToString("d MMM", CultureInfo.InvariantCulture) : "Board";
 
-    /// <summary>Rearranges the clear dialog's card for the board being played, if one is.</summary>
-    public static void AdaptClear(GameObject card)
+    /// <summary>Rearranges the clear dialog's card for the board being played, if one is; the card's words stand <paramref name="up"/> higher than usual.</summary>
+    public static void AdaptClear(GameObject card, float up)
     {
         if (BoardRun.Current is not { } code)
         {
@@ -31,11 +31,11 @@ internal static class BoardResultRows
         // A board has no number to show and no next level: the menu it came from is the way on.
         card.Transform.Find("Level Number")?.GameObject.SetActive(false);
         card.Transform.Find("Next")?.GameObject.SetActive(false);
-        Add(card, code, new Vector2(0.5f, 0.76f), new Vector2(0, -20));
+        Add(card, code, new Vector2(0, 260 + up), new Vector2(0, -20 + up));
     }
 
-    /// <summary>Rearranges the fail dialog's card for the board being played, if one is.</summary>
-    public static void AdaptFail(GameObject card)
+    /// <summary>Rearranges the fail dialog's card for the board being played, if one is; the card's words stand <paramref name="up"/> higher than usual.</summary>
+    public static void AdaptFail(GameObject card, float up)
     {
         if (BoardRun.Current is not { } code)
         {
@@ -45,21 +45,21 @@ internal static class BoardResultRows
         // A little taller, the buttons a little lower, so the best has room of its own above them.
         var rect = card.RectTransform!;
         rect.SizeDelta = new Vector2(rect.SizeDelta.X, rect.SizeDelta.Y + 80);
-        foreach (var name in new[] { "Replay", "Menu" })
+        foreach (var name in new[] { "Replay", LevelRewatch.ButtonName, "Menu" })
         {
             if (card.Transform.Find(name) is RectTransform button)
             {
                 button.AnchoredPosition -= new Vector2(0, 35);
             }
         }
-        Add(card, code, new Vector2(0.5f, 0.66f), new Vector2(0, 35));
+        Add(card, code, new Vector2(0, 168 + up), new Vector2(0, 35 + up));
     }
 
-    private static void Add(GameObject card, BoardCode code, Vector2 codeAnchor, Vector2 bestAt)
+    private static void Add(GameObject card, BoardCode code, Vector2 codeAt, Vector2 bestAt)
     {
         var result = card.AddComponent<BoardResult>();
         result.ClickSound = SoundBank.ButtonClick;
-        var row = UiKit.Rect(card, "Board Row", codeAnchor, Vector2.Zero, new Vector2(780, 100)).GameObject;
+        var row = UiKit.Rect(card, "Board Row", Middle, codeAt, new Vector2(780, 100)).GameObject;
         var label = UiKit.Label(row, "Board Code", code.ToString(), 60, UiKit.TextMain, Middle, new Vector2(-135, 0), 480);
         label.RaycastTarget = false;
         var copy = UiKit.Button(row, "Copy Code", BoardResult.CopyText, BoardMenu.CodeFill, Middle, new Vector2(255, 0), new Vector2(250, 100), result, nameof(BoardResult.CopyCode));

@@ -12,7 +12,7 @@ public static class LevelHud
     /// <summary>The bottom bar covers the world below the floor.</summary>
     public const float BottomBarShare = (Playfield.CameraSize + Playfield.FloorY) / (2 * Playfield.CameraSize);
 
-    public static (CanvasScaler Hud, CanvasScaler Dialogs) Build(GamePlayManager manager, GamOverEceneController results)
+    public static (CanvasScaler Hud, CanvasScaler Dialogs) Build(GamePlayManager manager, GamOverEceneController results, LevelRewatch? rewatch = null)
     {
         var hud = UiKit.Canvas(manager.Runtime, "HUD", 0);
         var bars = hud.AddComponent<PlayfieldBars>();
@@ -21,8 +21,8 @@ public static class LevelHud
         HintBanner(hud);
         FullBarNotice(hud, manager);
 
-        var dialogs = BuildPlayDialogs(manager, hundredBalls: false, results);
-        manager.LevelClearDb = ClearDialog(dialogs, manager, results);
+        var dialogs = BuildPlayDialogs(manager, hundredBalls: false, results, rewatch);
+        manager.LevelClearDb = ClearDialog(dialogs, manager, results, rewatch);
         Jingle(manager.LevelClearDb, SoundBank.LevelClear);
         manager.LoadFailDialog = LoadFailDialog(dialogs, manager);
         results.LevelClearDb = manager.LevelClearDb;
@@ -37,14 +37,14 @@ public static class LevelHud
     /// dialog. The hundred-balls mode has no level number to show, and its fail ends a run, not a level.
     /// The fail dialog's buttons go to the result controller where the scene has one, else to the manager.
     /// </summary>
-    internal static GameObject BuildPlayDialogs(GamePlayManager manager, bool hundredBalls, GamOverEceneController? results = null)
+    internal static GameObject BuildPlayDialogs(GamePlayManager manager, bool hundredBalls, GamOverEceneController? results = null, LevelRewatch? rewatch = null)
     {
         var dialogs = UiKit.Canvas(manager.Runtime, "Dialogs", 10);
         manager.PauseDb = PauseDialog(dialogs, manager, hundredBalls ? "Play again" : "Restart level");
         RescueOffer(dialogs, manager, showLevel: !hundredBalls);
         manager.LevelFailDb = results is null
             ? FailDialog(dialogs, hundredBalls ? "Game over" : "Level failed", manager, nameof(GamePlayManager.ReplayFun), nameof(GamePlayManager.GoToMainMenu))
-            : FailDialog(dialogs, "Level failed", results, nameof(GamOverEceneController.ReplayFun), nameof(GamOverEceneController.GoToMainMenu), manager);
+            : FailDialog(dialogs, "Level failed", results, nameof(GamOverEceneController.ReplayFun), nameof(GamOverEceneController.GoToMainMenu), manager, rewatch);
         Jingle(manager.LevelFailDb, SoundBank.LevelFail);
         return dialogs;
     }
@@ -160,19 +160,36 @@ public static class LevelHud
         return root;
     }
 
-    private static GameObject ClearDialog(GameObject canvas, GamePlayManager manager, GamOverEceneController results)
+    private static GameObject ClearDialog(GameObject canvas, GamePlayManager manager, GamOverEceneController results, LevelRewatch? rewatch)
     {
-        var (root, card) = UiKit.Dialog(canvas, "Level Clear Dialog", new Vector2(820, 1000));
+        // The watch button takes a row of its own under "Play again"; the rest moves up to make room.
+        var watch = rewatch is null ? 0 : WatchRow;
+        var up = watch / 2;
+        var (root, card) = UiKit.Dialog(canvas, "Level Clear Dialog", new Vector2(820, 1000 + watch));
         var middle = new Vector2(0.5f, 0.5f);
-        UiKit.Label(card, "Title", "Level", 60, UiKit.TextSoft, middle, new Vector2(0, 408));
-        manager.LevelCountText = UiKit.Label(card, "Level Number", "1", 130, UiKit.TextMain, middle, new Vector2(0, 300));
-        UiKit.Label(card, "Cleared", "Cleared!", 72, UiKit.Positive, middle, new Vector2(0, 180));
-        ResultNote(root, card, manager, clear: true, y: 68);
-        UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -70), new Vector2(560, 140), manager, nameof(GamePlayManager.NextLevelFun));
-        Clicks(UiKit.Button(card, "Replay", "Play again", UiKit.Neutral, middle, new Vector2(0, -225), new Vector2(560, 130), results, nameof(GamOverEceneController.ReplayFun)));
-        Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -370), new Vector2(560, 130), results, nameof(GamOverEceneController.GoToMainMenu)));
-        BoardResultRows.AdaptClear(card);
+        UiKit.Label(card, "Title", "Level", 60, UiKit.TextSoft, middle, new Vector2(0, 408 + up));
+        manager.LevelCountText = UiKit.Label(card, "Level Number", "1", 130, UiKit.TextMain, middle, new Vector2(0, 300 + up));
+        UiKit.Label(card, "Cleared", "Cleared!", 72, UiKit.Positive, middle, new Vector2(0, 180 + up));
+        ResultNote(root, card, manager, clear: true, y: 68 + up);
+        UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -70 + up), new Vector2(560, 140), manager, nameof(GamePlayManager.NextLevelFun));
+        Clicks(UiKit.Button(card, "Replay", "Play again", UiKit.Neutral, middle, new Vector2(0, -225 + up), new Vector2(560, 130), results, nameof(GamOverEceneController.ReplayFun)));
+        if (rewatch is not null)
+        {
+            WatchButton(card, rewatch, -225 + up - WatchRow);
+        }
+        Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -370 + up - watch), new Vector2(560, 130), results, nameof(GamOverEceneController.GoToMainMenu)));
+        BoardResultRows.AdaptClear(card, up);
         return root;
+    }
+
+    // The height a row of the result dialogs' buttons takes: a button and the gap under it.
+    private const float WatchRow = 145;
+
+    private static void WatchButton(GameObject card, LevelRewatch rewatch, float y)
+    {
+        var button = UiKit.Button(card, LevelRewatch.ButtonName, LevelRewatch.ButtonText, UiKit.Neutral, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(560, 130), rewatch, nameof(LevelRewatch.WatchAgain));
+        Clicks(button);
+        rewatch.Buttons.Add(button.GameObject);
     }
 
     /// <summary>The level's score over the stars it added, centred at <paramref name="y"/> on the card.</summary>
@@ -227,23 +244,29 @@ public static class LevelHud
     }
 
     /// <summary>The fail dialog; with <paramref name="level"/>, a level's, it also tells the level's score and stars.</summary>
-    private static GameObject FailDialog(GameObject canvas, string title, Behaviour target, string replay, string menu, GamePlayManager? level = null)
+    private static GameObject FailDialog(GameObject canvas, string title, Behaviour target, string replay, string menu, GamePlayManager? level = null, LevelRewatch? rewatch = null)
     {
-        // The note takes the room between the words and the buttons.
+        // The note takes the room between the words and the buttons, the watch button a row of its own.
         var extra = level is null ? 0 : 150;
-        var (root, card) = UiKit.Dialog(canvas, "Level Fail Dialog", new Vector2(820, 820 + extra));
+        var watch = rewatch is null ? 0 : WatchRow;
+        var up = watch / 2;
+        var (root, card) = UiKit.Dialog(canvas, "Level Fail Dialog", new Vector2(820, 820 + extra + watch));
         var middle = new Vector2(0.5f, 0.5f);
-        UiKit.Label(card, "Title", title, 90, Color.FromHex("#FF8A8A"), middle, new Vector2(0, 246 + extra / 2), 760);
-        UiKit.Label(card, "Body", "The blocks reached the bottom line.", 44, UiKit.TextSoft, middle, new Vector2(0, 115 + extra / 2), 760);
+        UiKit.Label(card, "Title", title, 90, Color.FromHex("#FF8A8A"), middle, new Vector2(0, 246 + extra / 2 + up), 760);
+        UiKit.Label(card, "Body", "The blocks reached the bottom line.", 44, UiKit.TextSoft, middle, new Vector2(0, 115 + extra / 2 + up), 760);
         if (level is not null)
         {
-            ResultNote(root, card, level, clear: false, y: 20);
+            ResultNote(root, card, level, clear: false, y: 20 + up);
         }
-        Clicks(UiKit.Button(card, "Replay", "Try again", UiKit.Positive, middle, new Vector2(0, -60 - extra / 2), new Vector2(560, 140), target, replay));
-        Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -230 - extra / 2), new Vector2(560, 130), target, menu));
+        Clicks(UiKit.Button(card, "Replay", "Try again", UiKit.Positive, middle, new Vector2(0, -60 - extra / 2 + up), new Vector2(560, 140), target, replay));
+        if (rewatch is not null)
+        {
+            WatchButton(card, rewatch, -60 - extra / 2 + up - 160);
+        }
+        Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -230 - extra / 2 + up - watch), new Vector2(560, 130), target, menu));
         if (level is not null)
         {
-            BoardResultRows.AdaptFail(card);
+            BoardResultRows.AdaptFail(card, up);
         }
         return root;
     }

@@ -23,7 +23,8 @@ public static class LevelScene
             manager.GameObject.AddComponent<AutoplayBot>();
         }
         var results = manager.GameObject.AddComponent<GamOverEceneController>();
-        var (hud, dialogs) = LevelHud.Build(manager, results);
+        var rewatch = manager.GameObject.AddComponent<LevelRewatch>();
+        var (hud, dialogs) = LevelHud.Build(manager, results, rewatch);
         ScreenFitting.AddToGameScene(runtime, camera, hud, dialogs, bounds.Right, bounds.Left, bounds.Top, bounds.Bottom, launcher.GameObject, LevelBottomBarShare);
         AddMusic(runtime);
     }

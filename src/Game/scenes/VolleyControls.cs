@@ -41,6 +41,8 @@ public static class VolleyControls
     /// </summary>
     public static void Show(Button? button, bool shown)
     {
+        // A turn watched again is only watched: its controls are not the player's.
+        shown &= !LevelRewatch.IsWatching;
         if (button is null || IsShown(button) == shown)
         {
             return;

@@ -24,18 +24,33 @@ public sealed partial class Runtime
     /// <summary>Advances one frame: <paramref name="frameSeconds"/> of real time with this frame's input.</summary>
     public void Tick(float frameSeconds, in InputFrame input)
     {
+        // A timed tape plays its frames as long as they were, on the screen they had, with the focus they had.
+        var played = Input.Playback is { Ended: false } playing ? playing.NextHostFrame : null;
+        if (played is { } host)
+        {
+            frameSeconds = host.Seconds;
+        }
         Time.Advance(frameSeconds);
 
         if (Scenes.Pending is { } scene)
         {
             Scenes.Pending = null;
+            Scenes.RaiseSwitching(scene);
             SwitchScene(scene);
         }
 
-        Screen.Apply(input.ScreenWidth, input.ScreenHeight, input.ReservedBottom);
-        // A recorded or replayed game hears only its tape, which keeps no focus: it never pauses by itself.
-        Application.IsFocused = !input.Unfocused || Input.Recorder is not null || Input.Playback is { Ended: false };
-        Input.Apply(input);
+        if (played is { } frame)
+        {
+            Screen.Apply(frame.ScreenWidth, frame.ScreenHeight, frame.ReservedBottom);
+            Application.IsFocused = !frame.Unfocused;
+        }
+        else
+        {
+            Screen.Apply(input.ScreenWidth, input.ScreenHeight, input.ReservedBottom);
+            // A tape that keeps no focus hears nothing but its input: a game recorded or replayed on it never pauses by itself.
+            Application.IsFocused = !input.Unfocused || Input.Recorder is { Timed: false } || Input.Playback is { Ended: false };
+        }
+        Input.Apply(input, frameSeconds);
 
         MergeNewBehaviours();
         RunStarts();
@@ -61,6 +76,7 @@ public sealed partial class Runtime
             }
         }
         ProcessDestroyQueue();
+        Physics.StartAfresh();
         Tweens.Clear();
         fixedAccumulator = 0;
         Scenes.Active = scene;

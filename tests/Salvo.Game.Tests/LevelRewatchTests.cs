@@ -1,0 +1,166 @@
+using Salvo.Engine;
+using Salvo.Engine.Tests;
+
+namespace Salvo.Game.Tests;
+
+/// <summary>"Watch again" plays the last turn of a level as it went, and ends on the same dialog with the progress untouched.</summary>
+public class LevelRewatchTests
+{
+    /// <summary>The bot plays <paramref name="level"/> in frames of uneven length, as a window's, until its clear or fail dialog is up.</summary>
+    private static (HeadlessDriver Host, GamePlayManager Manager) PlayToDialog(int level, int seed, string folder)
+    {
+        var host = GameHost.Boot(SceneIndex.MainMenu, seed, folder);
+        var lengths = new Random(seed);
+        host.Host.FrameSeconds = () => (0.5f + lengths.NextSingle()) / 60f;
+        AutoplayBot.IsOn = true;
+        AutoplayBot.HandlesDialogs = false;
+        AppController.Levels = level;
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
+        host.StepFrames(1);
+        var manager = GamePlayManager.Instance!;
+        host.RunUntil(() => DialogUp(manager) is not null, 60 * 60 * 20);
+        // The player reads the dialog for a while before watching.
+        host.StepFrames(90);
+        return (host, manager);
+    }
+
+    private static string? DialogUp(GamePlayManager manager) =>
+        manager.LevelClearDb is { ActiveSelf: true } ? "clear" : manager.LevelFailDb is { ActiveSelf: true } ? "fail" : null;
+
+    /// <summary>What the dialog shows: which one, and every text on it.</summary>
+    private static string DialogText(GamePlayManager manager)
+    {
+        var dialog = manager.LevelClearDb is { ActiveSelf: true } ? manager.LevelClearDb : manager.LevelFailDb!;
+        var texts = dialog.GetComponentsInChildren<Text>().Where(t => t.GameObject.ActiveInHierarchy).Select(t => t.Value);
+        return DialogUp(manager) + ": " + string.Join(" | ", texts) + $" | score {manager.CurrentScore}";
+    }
+
+    [Theory]
+    // a hand-made level cleared; a generated board; a level the bot fails
+    [InlineData(3, 1)]
+    [InlineData(60, 3)]
+    [InlineData(27, 4)]
+    public void Watching_again_plays_the_last_turn_and_ends_on_the_same_dialog_with_the_progress_untouched(int level, int seed)
+    {
+        using var data = new TempFolder();
+        var (host, manager) = PlayToDialog(level, seed, data.Path);
+        using var _ = host;
+        var shown = DialogText(manager);
+        var store = host.Runtime.Preferences;
+        store.Save();
+        var progress = store.Copy();
+        var writes = store.Writes;
+        Assert.True(LevelRewatch.CanWatch);
+
+        // As the window does: the turns before the last one run ahead unseen, and a long volley would speed up.
+        host.Host.HonoursFastForward = true;
+        host.Tap(LevelRewatch.ButtonName);
+        Assert.True(LevelRewatch.IsWatching);
+        var tape = host.Runtime.Input.Playback!;
+        var seen = 0;
+        var mostAtOnce = 0;
+        var ahead = true;
+        host.RunUntil(() =>
+        {
+            // A tick that began ahead may end in the shown part: only ticks wholly in it count.
+            if (!ahead && LevelRewatch.IsWatching)
+            {
+                seen++;
+                mostAtOnce = Math.Max(mostAtOnce, host.Host.FramesLastTick);
+            }
+            ahead = tape.PlayingAhead;
+            return !LevelRewatch.IsWatching;
+        }, 60 * 60 * 20);
+
+        var again = GamePlayManager.Instance!;
+        Assert.NotSame(manager, again);
+        Assert.Equal(shown, DialogText(again));
+        Assert.Empty(store.Copy().Differences(progress));
+        Assert.Equal(writes, store.Writes);
+        Assert.Contains(host.LogLines.Lines, l => l.Contains(LevelRewatch.EndedLine + "the dialog is back", StringComparison.Ordinal));
+        // Only the last turn is shown, from the board's step before it or a little of the aim, every frame of it at 1×.
+        Assert.InRange(seen, 30, tape.Frames - 1);
+        Assert.Equal(1, mostAtOnce);
+    }
+
+    [Theory]
+    [InlineData("Escape")]
+    [InlineData("click")]
+    public void A_watch_skipped_brings_the_dialog_back_at_once(string how)
+    {
+        using var data = new TempFolder();
+        var (host, manager) = PlayToDialog(27, 4, data.Path);
+        using var _ = host;
+        var shown = DialogText(manager);
+        host.Tap(LevelRewatch.ButtonName);
+        var tape = host.Runtime.Input.Playback!;
+        host.RunUntil(() => !tape.PlayingAhead, 60 * 60 * 20);
+        Assert.Contains(host.Runtime.Objects, o => o.Name == LevelRewatch.BadgeName && o.ActiveInHierarchy);
+
+        if (how == "Escape")
+        {
+            host.PressKey(Key.Escape);
+        }
+        else
+        {
+            host.Click(new System.Numerics.Vector2(270, 480));
+        }
+        host.StepFrames(2);
+        Assert.True(tape.PlayingAhead);
+        host.RunUntil(() => !LevelRewatch.IsWatching, 60 * 60 * 20);
+
+        Assert.Equal(shown, DialogText(GamePlayManager.Instance!));
+        Assert.DoesNotContain(host.Runtime.Objects, o => o.Name == LevelRewatch.BadgeName && o.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void After_a_watch_the_visit_goes_on_and_its_next_level_can_be_watched_too()
+    {
+        using var data = new TempFolder();
+        var (host, manager) = PlayToDialog(3, 1, data.Path);
+        using var _ = host;
+        Assert.Equal("clear", DialogUp(manager));
+        for (var watch = 0; watch < 2; watch++)
+        {
+            host.Tap(LevelRewatch.ButtonName);
+            host.RunUntil(() => !LevelRewatch.IsWatching, 60 * 60 * 20);
+            // The dialog is back in the watch's last frame; the player's next press comes after it.
+            host.StepFrames(1);
+        }
+
+        // The next level, as the dialog's first button plays it.
+        host.Tap("Next");
+        host.RunUntil(() => DialogUp(GamePlayManager.Instance!) is null, 600);
+        Assert.False(LevelRewatch.CanWatch);
+        Assert.DoesNotContain(host.Runtime.Objects, o => o.Name == LevelRewatch.ButtonName && o.ActiveInHierarchy);
+        // The button comes with its dialog, in the same frame.
+        host.RunUntil(() => DialogUp(GamePlayManager.Instance!) is not null, 60 * 60 * 20);
+        Assert.Equal(4, AppController.Levels);
+        var shown = DialogText(GamePlayManager.Instance!);
+
+        host.Tap(LevelRewatch.ButtonName);
+        host.RunUntil(() => !LevelRewatch.IsWatching, 60 * 60 * 20);
+        Assert.Equal(shown, DialogText(GamePlayManager.Instance!));
+    }
+
+    [Fact]
+    public void A_level_a_file_records_offers_no_watch_of_its_own()
+    {
+        using var data = new TempFolder();
+        using var host = GameHost.Boot(SceneIndex.MainMenu, 1, data.Path);
+        var file = new InputTape();
+        host.Runtime.Input.Recorder = file;
+        AutoplayBot.IsOn = true;
+        AutoplayBot.HandlesDialogs = false;
+        AppController.Levels = 3;
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
+        host.StepFrames(1);
+        var manager = GamePlayManager.Instance!;
+        host.RunUntil(() => DialogUp(manager) is not null, 60 * 60 * 20);
+        host.StepFrames(2);
+
+        Assert.False(LevelRewatch.CanWatch);
+        Assert.DoesNotContain(host.Runtime.Objects, o => o.Name == LevelRewatch.ButtonName && o.ActiveInHierarchy);
+        Assert.Same(file, host.Runtime.Input.Recorder);
+    }
+}
