@@ -58,6 +58,8 @@ internal sealed class Relauncher : Behaviour
 
     private LaunchTable table = null!;
     private Ball_New[] balls = [];
+    // The balls' bodies, looked at every frame: one object a ball instead of two.
+    private Rigidbody2D[] bodies = [];
     private Block[] blocks = [];
     private int cursor;
 
@@ -67,6 +69,7 @@ internal sealed class Relauncher : Behaviour
     {
         table = launchTable;
         balls = volley;
+        bodies = [.. volley.Select(b => b.m_Rigidbody2D!)];
         blocks = board;
         foreach (var block in blocks)
         {
@@ -80,11 +83,11 @@ internal sealed class Relauncher : Behaviour
 
     protected override void LateUpdate()
     {
-        foreach (var ball in balls)
+        for (var i = 0; i < bodies.Length; i++)
         {
-            if (ball.m_Rigidbody2D!.BodyType != RigidbodyType2D.Dynamic)
+            if (bodies[i].BodyType != RigidbodyType2D.Dynamic)
             {
-                Launch(ball);
+                Launch(balls[i]);
             }
         }
         // Blasters wear down a whole line at each hit, so every frame the blocks are looked at.

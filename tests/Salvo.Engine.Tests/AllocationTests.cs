@@ -5,7 +5,7 @@ namespace Salvo.Engine.Tests;
 public class AllocationTests
 {
     [Fact]
-    public void A_steady_frame_with_200_flying_balls_allocates_nothing_outside_the_physics_step()
+    public void A_steady_frame_with_200_flying_balls_and_their_sounds_allocates_nothing_outside_the_physics_step()
     {
         var bouncy = new PhysicsMaterial2D("Bouncy", 0, 1);
         using var host = TestHost.Boot(r =>
@@ -43,6 +43,9 @@ public class AllocationTests
 
     private sealed class Steady : Behaviour
     {
+        // Every ball sounds every frame: with no host draining them, old sound events are let go every frame.
+        private static readonly AudioClip Click = new("click", [0, 0.5f, 0]);
+
         private Rigidbody2D body = null!;
 
         protected override void Start() => body = GetComponent<Rigidbody2D>()!;
@@ -52,6 +55,7 @@ public class AllocationTests
             body.Velocity = VectorMath.Normalized(body.Velocity) * 10;
             _ = Scenes.MainCamera;
             _ = Input.MousePosition;
+            Audio.PlayOneShot(Click, 0.5f, Transform.Position);
         }
     }
 }

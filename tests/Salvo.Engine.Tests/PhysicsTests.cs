@@ -318,6 +318,80 @@ public class PhysicsTests
         Assert.Equal(1f, ball.Transform.Position.Y, 3);
     }
 
+    // Five balls fly apart, each at its own speed; one of them is taken out of flight in one of
+    // several ways (the world's list of bodies closes the gap it leaves) and then, where it can,
+    // put back. Every transform must go on following its own body, and only while it moves.
+    [Theory]
+    [InlineData(0, "destroyed")]
+    [InlineData(2, "destroyed")]
+    [InlineData(4, "destroyed")]
+    [InlineData(1, "static")]
+    [InlineData(1, "kinematic")]
+    [InlineData(3, "deactivated")]
+    [InlineData(3, "deactivated and back")]
+    [InlineData(0, "static and back")]
+    public void Each_transform_follows_its_own_body_after_another_leaves_flight(int changed, string how)
+    {
+        var balls = new List<Rigidbody2D>();
+        using var host = TestHost.Boot(r =>
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                balls.Add(TestHost.Ball(r, $"Ball {i}", new Vector2(i, 0), 0.1f, layer: 8));
+            }
+        });
+        for (var i = 0; i < balls.Count; i++)
+        {
+            balls[i].Velocity = new Vector2(0, i + 1);
+        }
+        host.StepSeconds(0.5f);
+
+        var ball = balls[changed];
+        var parked = ball.Transform.Position;
+        switch (how)
+        {
+            case "destroyed":
+                GameObject.Destroy(ball.GameObject);
+                break;
+            case "static" or "static and back":
+                ball.BodyType = RigidbodyType2D.Static;
+                break;
+            case "kinematic":
+                ball.BodyType = RigidbodyType2D.Kinematic;
+                break;
+            default:
+                ball.GameObject.SetActive(false);
+                break;
+        }
+        host.StepSeconds(0.5f);
+        if (how is not ("destroyed" or "kinematic"))
+        {
+            Assert.Equal(parked, ball.Transform.Position);
+        }
+        if (how.EndsWith("and back", StringComparison.Ordinal))
+        {
+            if (how == "static and back")
+            {
+                ball.BodyType = RigidbodyType2D.Dynamic;
+                ball.Velocity = new Vector2(0, changed + 1);
+            }
+            ball.GameObject.SetActive(true);
+        }
+        host.StepSeconds(0.5f);
+
+        for (var i = 0; i < balls.Count; i++)
+        {
+            var flownSeconds = i != changed || how == "kinematic" ? 1.5f : how.EndsWith("and back", StringComparison.Ordinal) ? 1f : float.NaN;
+            if (float.IsNaN(flownSeconds))
+            {
+                continue;
+            }
+            var position = balls[i].Transform.Position;
+            Assert.Equal(i, position.X, 3);
+            Assert.Equal((i + 1) * flownSeconds, position.Y, 1);
+        }
+    }
+
     // Bodies that share one scale are pulled by the library as it integrates, mixed scales by the
     // engine's own pass: either way each body falls by its own scale, to the last bit alike.
     [Fact]

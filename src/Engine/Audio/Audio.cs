@@ -41,7 +41,11 @@ public sealed class AudioSystem
     private int historyCount;
     private int nextSourceId;
 
-    internal AudioSystem(Runtime runtime) => this.runtime = runtime;
+    internal AudioSystem(Runtime runtime)
+    {
+        this.runtime = runtime;
+        isStale = e => e.Frame < staleBefore;
+    }
 
     /// <summary>How many of the latest events <see cref="History"/> keeps.</summary>
     public const int HistoryLimit = 512;
@@ -145,9 +149,14 @@ public sealed class AudioSystem
         // not pile up. Only frames long past are let go: a busy frame keeps every event it made.
         if (pending.Count > StaleLimit && pending[0].Frame < runtime.Time.FrameCount - StaleFrames)
         {
-            pending.RemoveAll(e => e.Frame < runtime.Time.FrameCount - StaleFrames);
+            // One test made once: a lambda here would be a new object at every pruning.
+            staleBefore = runtime.Time.FrameCount - StaleFrames;
+            pending.RemoveAll(isStale);
         }
     }
+
+    private readonly Predicate<AudioEvent> isStale;
+    private long staleBefore;
 
     private const int StaleLimit = 256;
     // More than fast-forward ever runs in one shown frame.

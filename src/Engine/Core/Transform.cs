@@ -9,6 +9,8 @@ namespace Salvo.Engine;
 public class Transform : Component
 {
     private readonly List<Transform> children = [];
+    // Kept beside the list, so the write-back of a body with no children never reads the list.
+    private int childCount;
     private Vector3 localPosition;
     private float localRotation;
     private Vector3 localScale = Vector3.One;
@@ -130,9 +132,9 @@ public class Transform : Component
         var wasActive = GameObject.ActiveInHierarchy;
         var position = Position;
         var rotation = Rotation;
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
-        parent?.children.Add(this);
+        parent?.AddChild(this);
         GameObject.Runtime.HierarchyChanged();
         if (worldPositionStays)
         {
@@ -188,7 +190,7 @@ public class Transform : Component
     {
         physicsPass = pass;
         // Where this transform stood: children that fly on bodies of their own keep their world place.
-        var hasChildren = children.Count > 0;
+        var hasChildren = childCount > 0;
         Vector3 oldPosition = default;
         float oldRotation = 0;
         Vector3 oldScale = default;
@@ -284,9 +286,21 @@ public class Transform : Component
         localRotation = worldAngle - parent.Rotation;
     }
 
+    private void AddChild(Transform child)
+    {
+        children.Add(child);
+        childCount = children.Count;
+    }
+
+    private void RemoveChild(Transform child)
+    {
+        children.Remove(child);
+        childCount = children.Count;
+    }
+
     internal void DetachFromParent()
     {
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = null;
         GameObject.Runtime.HierarchyChanged();
     }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
@@ -17,6 +16,9 @@ public sealed partial class PhysicsWorld
     // Bodies of rigidbodies, which may move on their own, apart from the static bodies of plain colliders.
     private readonly List<BodyLink> rigidLinks = [];
     private readonly List<BodyLink> colliderLinks = [];
+    // What the write-back after each step needs of each rigid body, in the order of rigidLinks and
+    // kept beside them: one array walked in order, instead of a link, the body's switches and then the transform.
+    private RigidEntry[] rigidEntries = new RigidEntry[16];
     // What the next step must pass on to the library: transforms that code moved, rigidbodies
     // with a force waiting, and those that gravity pulls. Many bodies that hold their own speed
     // are in none of them, so the step does not visit every body before the library runs.
@@ -105,6 +107,16 @@ public sealed partial class PhysicsWorld
         var link = new BodyLink(body, transform, rigidbody) { NextOnTransform = transform.PhysicsLinks, Index = list.Count };
         transform.PhysicsLinks = link;
         list.Add(link);
+        if (rigidbody is not null)
+        {
+            if (link.Index == rigidEntries.Length)
+            {
+                Array.Resize(ref rigidEntries, rigidEntries.Length * 2);
+            }
+            rigidEntries[link.Index] = new RigidEntry(body, transform);
+            rigidbody.Link = link;
+            RigidbodyChanged(link);
+        }
         transform.MovedSincePhysicsSync = false;
         return body;
     }
@@ -117,6 +129,12 @@ public sealed partial class PhysicsWorld
             var list = link.Rigidbody is null ? colliderLinks : rigidLinks;
             var last = list[^1];
             list[link.Index] = last;
+            if (link.Rigidbody is { } leaving)
+            {
+                rigidEntries[link.Index] = rigidEntries[last.Index];
+                rigidEntries[last.Index] = default;
+                leaving.Link = null;
+            }
             last.Index = link.Index;
             list.RemoveAt(list.Count - 1);
             var t = link.Transform;
@@ -156,6 +174,24 @@ public sealed partial class PhysicsWorld
             }
         }
         return null;
+    }
+
+    /// <summary>A rigid body was made, switched, or changed its type: the write-back learns whether it writes this body back.</summary>
+    internal void RigidbodyChanged(BodyLink link)
+    {
+        var body = link.Body;
+        ref var entry = ref rigidEntries[link.Index];
+        entry.WritesBack = body.Enabled && body.BodyType != BodyType.Static;
+        entry.FixedRotation = body.FixedRotation;
+    }
+
+    private struct RigidEntry(Body body, Transform transform)
+    {
+        public readonly Body Body = body;
+        public readonly Transform Transform = transform;
+        // Switched on and not static: it may have moved in the step.
+        public bool WritesBack;
+        public bool FixedRotation;
     }
 
     /// <summary>A transform with bodies moved: its bodies follow it at the next step.</summary>
@@ -238,18 +274,18 @@ public sealed partial class PhysicsWorld
         }
 
         var pass = ++writeBackPass;
-        var bodies = CollectionsMarshal.AsSpan(rigidLinks);
-        for (var i = 0; i < bodies.Length; i++)
+        var entries = rigidEntries.AsSpan(0, rigidLinks.Count);
+        for (var i = 0; i < entries.Length; i++)
         {
-            var link = bodies[i];
-            var body = link.Body;
-            if (!body.Enabled || body.BodyType == BodyType.Static)
+            ref readonly var entry = ref entries[i];
+            if (!entry.WritesBack)
             {
                 continue;
             }
             // The body is where the transform now says: no echo back at the next step.
+            var body = entry.Body;
             var position = body.Position;
-            link.Transform.SetFromPhysics(position.X, position.Y, body.FixedRotation ? null : Angles.ToDegrees(body.Rotation), pass);
+            entry.Transform.SetFromPhysics(position.X, position.Y, entry.FixedRotation ? null : Angles.ToDegrees(body.Rotation), pass);
         }
 
         DeliverContacts();

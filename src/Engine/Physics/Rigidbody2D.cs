@@ -26,6 +26,9 @@ public sealed class Rigidbody2D : Component
 
     internal Body? Body { get; private set; }
 
+    /// <summary>Its body's place in the physics world, while it has one.</summary>
+    internal BodyLink? Link { get; set; }
+
     internal Vector2 PendingForce;
     internal bool ForceQueued;
     internal bool Gravitating;
@@ -46,6 +49,7 @@ public sealed class Rigidbody2D : Component
                 }
                 ApplyMass();
                 CountMoving();
+                BodyChanged();
             }
         }
     }
@@ -135,6 +139,7 @@ public sealed class Rigidbody2D : Component
         ApplyMass();
         world.GravityScaleChanged(this);
         CountMoving();
+        BodyChanged();
         return Body;
     }
 
@@ -150,6 +155,7 @@ public sealed class Rigidbody2D : Component
     {
         EnsureBody().Enabled = true;
         CountMoving();
+        BodyChanged();
         GameObject.Runtime.Physics.BodyEnabled(Transform);
     }
 
@@ -160,6 +166,7 @@ public sealed class Rigidbody2D : Component
             Body.Enabled = false;
         }
         CountMoving();
+        BodyChanged();
     }
 
     internal override void OnRemoved()
@@ -170,6 +177,14 @@ public sealed class Rigidbody2D : Component
             Body = null;
         }
         CountMoving();
+    }
+
+    private void BodyChanged()
+    {
+        if (Link is { } link)
+        {
+            GameObject.Runtime.Physics.RigidbodyChanged(link);
+        }
     }
 
     /// <summary>Keeps the transform's count of moving bodies in step with this body's type and switch.</summary>

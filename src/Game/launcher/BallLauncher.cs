@@ -277,9 +277,24 @@ public sealed class BallLauncher : Behaviour, IVolley
 
     public void SpawNewBall(int Amount)
     {
-        for (var i = 0; i < Amount; i++)
+        if (m_BallTemplate is not { } template || Amount <= 0)
         {
-            SpawNewBallPlus();
+            return;
+        }
+        // Built as one batch, so the balls' bodies are made one after another once all the balls
+        // exist, and lie together in memory: the physics passes over a big volley stay in cache.
+        var first = m_Balls.Count;
+        var parent = Transform.Parent;
+        Runtime.Build(() =>
+        {
+            for (var i = 0; i < Amount; i++)
+            {
+                m_Balls.Add(GameObject.Instantiate(template, parent).GetComponent<Ball_New>()!);
+            }
+        });
+        for (var i = first; i < m_Balls.Count; i++)
+        {
+            Rest(m_Balls[i]);
         }
     }
 
@@ -292,6 +307,12 @@ public sealed class BallLauncher : Behaviour, IVolley
         var parent = Transform.Parent;
         var ball = GameObject.Instantiate(m_BallTemplate, parent).GetComponent<Ball_New>()!;
         m_Balls.Add(ball);
+        Rest(ball);
+    }
+
+    /// <summary>A new ball of the pool waits at the launcher, hidden and out of the physics.</summary>
+    private void Rest(Ball_New ball)
+    {
         ball.Transform.LocalPosition = Transform.LocalPosition;
         ball.Transform.LocalScale = Transform.LocalScale;
         ball.Disable();
