@@ -11,7 +11,11 @@ internal static class Program
         try
         {
             options = DesktopOptions.Parse(args);
-            options.CheckScene([.. Salvo.Game.GameSetup.Scenes.Select(s => s.BuildIndex)]);
+            // The game's scenes are looked at only when one is asked for: loading them all costs the start a few milliseconds.
+            if (options.Scene is not null)
+            {
+                options.CheckScene([.. Salvo.Game.GameSetup.Scenes.Select(s => s.BuildIndex)]);
+            }
         }
         catch (OptionsException e)
         {
@@ -31,17 +35,19 @@ internal static class Program
             return ExitCodes.ExitOk;
         }
 
+        // What a window's start keeps for the next one lives in the data folder asked for, else the usual one.
+        var startupFolder = options.DataDir ?? DesktopSettings.DefaultDataFolder();
         if (!options.Headless)
         {
             // From here on the runtime records what it compiles, and compiles ahead what the last start did.
-            StartupProfile.Start(options.DataDir ?? DesktopSettings.DefaultDataFolder());
+            StartupProfile.Start(startupFolder);
         }
         try
         {
             if (!options.Headless)
             {
                 // The window opens while its settings are read.
-                return RaylibHost.Run(options, () => DesktopSettings.Load(options, AppContext.BaseDirectory));
+                return RaylibHost.Run(options, () => DesktopSettings.Load(options, AppContext.BaseDirectory), startupFolder);
             }
             var settings = DesktopSettings.Load(options, AppContext.BaseDirectory);
             return HeadlessRunner.Run(options, settings, settings.ResolveDataFolder());

@@ -19,26 +19,43 @@ internal sealed class RaylibAudio : IDisposable
     private readonly WavWriter? recording;
     private AudioStream stream;
 
-    public RaylibAudio(Log log, string? recordPath = null)
+    /// <summary>
+    /// Opens the sound device, on any thread: it needs no window, so a worker opens it while the
+    /// window does. Without a device the game plays silently; <see cref="Report"/> says so.
+    /// </summary>
+    public RaylibAudio(string? recordPath = null)
     {
-        // Raylib's own warning and the sound system's errors would only repeat the one line below.
+        // Raylib's own warning and the sound system's errors would only repeat the one line Report writes.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         QuietStderr.Run(Raylib.InitAudioDevice);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = Raylib.IsAudioDeviceReady();
-        if (ready)
+        try
         {
-            Raylib.SetAudioStreamBufferSizeDefault(BufferSamples);
-            stream = Raylib.LoadAudioStream(Mixer.SampleRate, 32, 1);
-            Raylib.PlayAudioStream(stream);
+            if (ready)
+            {
+                Raylib.SetAudioStreamBufferSizeDefault(BufferSamples);
+                stream = Raylib.LoadAudioStream(Mixer.SampleRate, 32, 1);
+                Raylib.PlayAudioStream(stream);
+            }
+            if (recordPath is not null)
+            {
+                recording = new WavWriter(recordPath);
+            }
         }
-        else
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Tells the game's log that there is no sound device, when there is none.</summary>
+    public void Report(Log log)
+    {
+        if (!ready)
         {
             log.Warning("No sound device: playing silently");
-        }
-        if (recordPath is not null)
-        {
-            recording = new WavWriter(recordPath);
         }
     }
 

@@ -41,7 +41,7 @@ internal sealed class RaylibHost : IHost
     private Letterbox? lastBox;
 
     /// <summary>Takes over a booted game once its window is open.</summary>
-    private RaylibHost(HostBoot boot, ScriptPlayer? script, WindowPainters painters, string? audioOut, bool adsOn, bool rememberWindow)
+    private RaylibHost(HostBoot boot, ScriptPlayer? script, WindowPainters painters, RaylibAudio audio, bool adsOn, bool rememberWindow)
     {
         this.boot = boot;
         this.script = script;
@@ -56,7 +56,8 @@ internal sealed class RaylibHost : IHost
         // The input reader paces the frames: it reads input while it waits for the next one.
         Raylib.SetTargetFPS(0);
         this.painters = painters;
-        audio = new RaylibAudio(boot.Log, audioOut);
+        this.audio = audio;
+        audio.Report(boot.Log);
         ads = new AdPainter(painters.Text);
         nextFrame = Raylib.GetTime();
     }
@@ -76,7 +77,8 @@ internal sealed class RaylibHost : IHost
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    public static int Run(DesktopOptions options, Func<DesktopSettings> readSettings)
+    /// <summary>Plays the game in a window; what the start keeps for the next one (its sounds) goes to <paramref name="startupFolder"/>.</summary>
+    public static int Run(DesktopOptions options, Func<DesktopSettings> readSettings, string startupFolder)
     {
         // Without a display Raylib crashes inside InitWindow instead of reporting it, so ask first.
         if (!HasDisplay())
@@ -92,6 +94,9 @@ internal sealed class RaylibHost : IHost
         // read, the game boots and steps its first frame on a worker while the window opens at the
         // size asked for (or the usual one); should the settings want another size, the window
         // takes it before that frame is shown.
+        // The game's sounds are read from the last start's copy, or made, on a worker of their
+        // own from the start; the boot takes them when its scene asks, done or nearly so.
+        _ = Task.Run(() => SoundCache.Prepare(startupFolder));
         var booting = Task.Run(() =>
         {
             var settings = readSettings();
@@ -101,13 +106,16 @@ internal sealed class RaylibHost : IHost
             }
             return BootAndStep(options, settings, replay);
         });
-        // A second worker rasterises the fonts and compiles the painters, so the first frame is drawn without waiting for either.
-        var glyphs = Task.Run(() =>
+        // A second worker rasterises the fonts, builds the painters and compiles their code, so the first frame is drawn without waiting for either.
+        var painting = Task.Run(() =>
         {
-            var rasterised = FontSet.Rasterise(WindowPainters.FontFolder);
+            var painters = new WindowPainters(FontSet.Rasterise(WindowPainters.FontFolder));
             WindowPainters.CompileAhead();
-            return rasterised;
+            return painters;
         });
+        // The sound device and the icon's picture need no window either: they are opened meanwhile.
+        var sound = Task.Run(() => new RaylibAudio(options.AudioOut));
+        var icon = Task.Run(LoadIcon);
         var defaults = new DesktopSettings();
         var (openWidth, openHeight) = options.Window ?? replaySize ?? (defaults.WindowWidth, defaults.WindowHeight);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -117,15 +125,16 @@ internal sealed class RaylibHost : IHost
         {
             Console.Error.WriteLine(NoWindowMessage);
             booting.GetAwaiter().GetResult().Dispose();
+            sound.GetAwaiter().GetResult().Dispose();
             return ExitCodes.ExitFailed;
         }
         try
         {
-            SetIcon();
             // The game's name shows while the game is still booting; a boot already done goes straight to its frame.
             double? cardShown = booting.IsCompleted ? null : StartScreen.Show();
-            using var painters = new WindowPainters(glyphs.GetAwaiter().GetResult());
+            using var painters = painting.GetAwaiter().GetResult();
             painters.Prepare(() => booting.IsCompleted);
+            using var audio = sound.GetAwaiter().GetResult();
             // A boot that failed throws here, as it would have on this thread.
             using var started = booting.GetAwaiter().GetResult();
             var boot = started.Boot;
@@ -134,10 +143,12 @@ internal sealed class RaylibHost : IHost
                 Raylib.SetWindowSize(started.Settings.WindowWidth, started.Settings.WindowHeight);
             }
             // A size given on the command line is that run's alone: the window is not kept for the next launch.
-            using var host = new RaylibHost(boot, script, painters, options.AudioOut, started.AdsOn, rememberWindow: options.Window is null);
+            using var host = new RaylibHost(boot, script, painters, audio, started.AdsOn, rememberWindow: options.Window is null);
             host.tape = started.Tape;
             host.ShowSteppedFrame(started.First);
             var shownAfter = StartScreen.SinceProcessStart();
+            // The task bar takes the icon a frame after the window's first picture, which it does not hold up.
+            SetIcon(icon.GetAwaiter().GetResult());
             boot.Log.Write($"Window shown after {cardShown ?? shownAfter:0} ms");
             boot.Log.Write($"First game frame after {shownAfter:0} ms");
             long frames = 1;
@@ -158,20 +169,25 @@ internal sealed class RaylibHost : IHost
         }
     }
 
-    /// <summary>The game's icon on the window and in the task bar; without the picture the system's own stays.</summary>
-    private static void SetIcon()
+    /// <summary>The game's icon read from its picture, on any thread; null without the picture.</summary>
+    private static Raylib_cs.Image? LoadIcon()
     {
         var path = Path.Combine(AppContext.BaseDirectory, "assets", "icon.png");
-        if (!File.Exists(path))
+        return File.Exists(path) ? Raylib.LoadImage(path) : null;
+    }
+
+    /// <summary>The game's icon on the window and in the task bar; without the picture the system's own stays.</summary>
+    private static void SetIcon(Raylib_cs.Image? icon)
+    {
+        if (icon is not { } image)
         {
             return;
         }
-        var icon = Raylib.LoadImage(path);
-        if (Raylib.IsImageValid(icon))
+        if (Raylib.IsImageValid(image))
         {
-            Raylib.SetWindowIcon(icon);
+            Raylib.SetWindowIcon(image);
         }
-        Raylib.UnloadImage(icon);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>The game booted with its settings, and its first frame stepped with no input yet, laid out for the settings' window.</summary>
@@ -187,7 +203,11 @@ internal sealed class RaylibHost : IHost
         var first = replay is null
             ? new InputFrame { ScreenWidth = column.Width, ScreenHeight = column.Height, ReservedBottom = column.AdStrip }
             : new InputFrame { ScreenWidth = replay.ScreenWidth, ScreenHeight = replay.ScreenHeight, ReservedBottom = replay.ReservedBottom };
-        var boot = new HostBoot(replay is null ? GameBoot.Options(options, settings, settings.ResolveDataFolder()) : GameBoot.ReplayOptions(options, settings, replay));
+        var hostOptions = replay is null ? GameBoot.Options(options, settings, settings.ResolveDataFolder()) : GameBoot.ReplayOptions(options, settings, replay);
+        // The window boots the game once, as its process's first boot: the game's statics still hold
+        // what their initialisers gave them, and putting them back (each initialiser run again
+        // through a method compiled for it) would only cost the start a core's time.
+        var boot = new HostBoot(hostOptions with { ResetStaticsOf = [] });
         try
         {
             // A tape starts before the first frame, which then steps as every frame of the tape does.
@@ -336,14 +356,13 @@ internal sealed class RaylibHost : IHost
 
     public void Quit() => quit = true;
 
-    /// <summary>Closes what the window holds; the boot (engine, log, data) and the painters are their owner's to close.</summary>
+    /// <summary>Closes what the window holds; the boot (engine, log, data), the painters and the sound device are their owner's to close.</summary>
     public void Dispose()
     {
         if (hasLetterboxTexture)
         {
             Raylib.UnloadRenderTexture(letterboxed);
         }
-        audio.Dispose();
     }
 
     private void Draw()

@@ -39,6 +39,8 @@ internal sealed unsafe class StampAtlas : IDisposable
     private readonly float[] alphas = new float[MaxTexels];
     private Texture2D texture;
     private bool created;
+    // The atlas's empty picture, made with the atlas (on any thread) so the window only uploads it.
+    private Image? blank = Raylib.GenImageColor(Side, Side, Clear);
     private int shelfX;
     private int shelfY;
     private int shelfHeight;
@@ -173,6 +175,11 @@ internal sealed unsafe class StampAtlas : IDisposable
 
     public void Dispose()
     {
+        if (blank is { } image)
+        {
+            Raylib.UnloadImage(image);
+            blank = null;
+        }
         if (created)
         {
             Raylib.UnloadTexture(texture);
@@ -187,7 +194,8 @@ internal sealed unsafe class StampAtlas : IDisposable
         {
             return;
         }
-        var image = Raylib.GenImageColor(Side, Side, Clear);
+        var image = blank ?? Raylib.GenImageColor(Side, Side, Clear);
+        blank = null;
         texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);

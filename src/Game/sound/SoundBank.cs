@@ -21,15 +21,15 @@ public static class SoundBank
     /// <summary>The bomb's and the launch's rumble below this (Hz) is cut: it only cost headroom.</summary>
     public const double RumbleCutoff = 50;
 
-    private static readonly Lazy<AudioClip> ballHit = new(() => Synthesise(nameof(BallHit)));
-    private static readonly Lazy<AudioClip> blockBreak = new(() => Synthesise(nameof(BlockBreak)));
-    private static readonly Lazy<AudioClip> bomb = new(() => Synthesise(nameof(Bomb)));
-    private static readonly Lazy<AudioClip> buttonClick = new(() => Synthesise(nameof(ButtonClick)));
-    private static readonly Lazy<AudioClip> launch = new(() => Synthesise(nameof(Launch)));
-    private static readonly Lazy<AudioClip> starGained = new(() => Synthesise(nameof(StarGained)));
-    private static readonly Lazy<AudioClip> levelClear = new(() => Synthesise(nameof(LevelClear)));
-    private static readonly Lazy<AudioClip> levelFail = new(() => Synthesise(nameof(LevelFail)));
-    private static readonly Lazy<AudioClip> music = new(() => Synthesise(nameof(Music)));
+    private static readonly Lazy<AudioClip> ballHit = new(() => Made(nameof(BallHit)));
+    private static readonly Lazy<AudioClip> blockBreak = new(() => Made(nameof(BlockBreak)));
+    private static readonly Lazy<AudioClip> bomb = new(() => Made(nameof(Bomb)));
+    private static readonly Lazy<AudioClip> buttonClick = new(() => Made(nameof(ButtonClick)));
+    private static readonly Lazy<AudioClip> launch = new(() => Made(nameof(Launch)));
+    private static readonly Lazy<AudioClip> starGained = new(() => Made(nameof(StarGained)));
+    private static readonly Lazy<AudioClip> levelClear = new(() => Made(nameof(LevelClear)));
+    private static readonly Lazy<AudioClip> levelFail = new(() => Made(nameof(LevelFail)));
+    private static readonly Lazy<AudioClip> music = new(() => Made(nameof(Music)));
     private static readonly Lazy<IReadOnlyList<AudioClip>> all = new(() =>
         [BallHit, BlockBreak, Bomb, ButtonClick, Launch, StarGained, LevelClear, LevelFail, Music]);
 
@@ -62,6 +62,14 @@ public static class SoundBank
 
     /// <summary>Every clip of the game, in a fixed order.</summary>
     public static IReadOnlyList<AudioClip> All => all.Value;
+
+    /// <summary>
+    /// Clips a host kept from an earlier start of the same build, asked for a clip by name
+    /// before it is made; null (or null for a name) makes the clip afresh.
+    /// </summary>
+    public static Func<string, AudioClip?>? Kept { get; set; }
+
+    private static AudioClip Made(string name) => Kept?.Invoke(name) ?? Synthesise(name);
 
     /// <summary>Builds a fresh clip by name (the name of its property); the cached properties call this once each.</summary>
     internal static AudioClip Synthesise(string name) => name switch
