@@ -14,11 +14,26 @@ public class LevelRewatchTests
         host.Host.FrameSeconds = () => (0.5f + lengths.NextSingle()) / 60f;
         AutoplayBot.IsOn = true;
         AutoplayBot.HandlesDialogs = false;
-        AppController.Levels = level;
+        if (level == 0)
+        {
+            // The day's board, which keeps its own best and shows its code on the dialog.
+            var day = new DateOnly(2026, 12, 25);
+            BoardRun.Start(BoardCode.Daily(day), day);
+        }
+        else
+        {
+            AppController.Levels = level;
+        }
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(1);
         var manager = GamePlayManager.Instance!;
-        host.RunUntil(() => DialogUp(manager) is not null, 60 * 60 * 20);
+        while (host.RunUntil(() => DialogUp(manager) is not null || manager.LineRemovePanelOb is { ActiveSelf: true }, 60 * 60 * 20) > 0
+            && DialogUp(manager) is null)
+        {
+            // The rescue offer is the player's to answer: the one the stars pay for is taken, else refused.
+            host.StepFrames(30);
+            host.Tap(manager.Runtime.Find("Accept")?.GetComponent<Button>() is { Interactable: true } ? "Accept" : "Refuse");
+        }
         // The player reads the dialog for a while before watching.
         host.StepFrames(90);
         return (host, manager);
@@ -36,10 +51,11 @@ public class LevelRewatchTests
     }
 
     [Theory]
-    // a hand-made level cleared; a generated board; a level the bot fails
+    // a hand-made level cleared; a generated board; a level the bot fails; the day's board (0)
     [InlineData(3, 1)]
     [InlineData(60, 3)]
     [InlineData(27, 4)]
+    [InlineData(0, 2)]
     public void Watching_again_plays_the_last_turn_and_ends_on_the_same_dialog_with_the_progress_untouched(int level, int seed)
     {
         using var data = new TempFolder();
@@ -72,6 +88,8 @@ public class LevelRewatchTests
             return !LevelRewatch.IsWatching;
         }, 60 * 60 * 20);
 
+        // The dialog fills in its best from its first frame on, as it did the first time.
+        host.StepFrames(2);
         var again = GamePlayManager.Instance!;
         Assert.NotSame(manager, again);
         Assert.Equal(shown, DialogText(again));
