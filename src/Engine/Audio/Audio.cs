@@ -119,7 +119,7 @@ public sealed class AudioSystem
     /// While set, no sound starts but the loops (music and the like): for frames played unseen,
     /// as a replay played ahead. What is stopped still stops.
     /// </summary>
-    public bool Hushed { get; set; }
+    public bool Hushed { get; internal set; }
 
     internal void Add(AudioEvent e)
     {
