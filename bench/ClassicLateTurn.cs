@@ -23,12 +23,12 @@ internal static class ClassicLateTurn
         using var host = GameRig.Boot(Scenarios.Seed);
         host.Runtime.Time.TimeScale = 1;
         host.Runtime.LoadScene(SceneIndex.Classic);
-        host.RunUntil(() => AppController.canTakeInput, 600);
-        var game = ClassicGame.Instance!;
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput, 600);
+        var game = host.Runtime.Game.Classic!;
         // The turns go by as the board's steps: a row enters with each; the lowest ones leave, as if broken.
         while (game.Turn < Turn)
         {
-            BallLauncher.IsBlockMoveDownFound = true;
+            host.Runtime.Game.BoardStepDue = true;
             host.StepFrames(55);
             foreach (var block in host.Runtime.FindComponents<Block>().Where(b => b.Transform.Position.Y < KeepAbove).ToList())
             {
@@ -37,7 +37,7 @@ internal static class ClassicLateTurn
             host.StepFrames(1);
         }
         host.StepFrames(60);
-        var launcher = BallLauncher.Instance!;
+        var launcher = host.Runtime.Game.Launcher!;
         launcher.m_BallsAmount = Balls;
         var rows = host.Runtime.FindComponents<Block>().Select(b => b.y).Distinct().Count();
         var relauncher = Scenarios.KeepInFlight(host, Balls);

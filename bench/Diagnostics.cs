@@ -14,14 +14,14 @@ internal static class Diagnostics
         {
             return;
         }
-        var launcher = BallLauncher.Instance!;
+        var launcher = host.Runtime.Game.Launcher!;
         var flying = launcher.m_Balls.Count(b => b.m_Rigidbody2D!.BodyType == RigidbodyType2D.Dynamic);
         var meanY = launcher.m_Balls.Where(b => b.m_Rigidbody2D!.BodyType == RigidbodyType2D.Dynamic).Average(b => b.Transform.Position.Y);
         var speed = launcher.m_Balls.Where(b => b.m_Rigidbody2D!.BodyType == RigidbodyType2D.Dynamic).Average(b => b.m_Rigidbody2D!.Velocity.Length());
         var world = (nkast.Aether.Physics2D.Dynamics.World)typeof(PhysicsWorld).GetProperty("World", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(host.Runtime.Physics)!;
         Console.WriteLine($"    engine world: {world.BodyList.Count} bodies, {world.ProxyCount} proxies, {world.ContactCount} contacts");
-        var cells = CreateLevels.blocksAdded.Where(c => c.IsAlive()).Select(c => c.Transform.Position.Y).ToList();
-        Console.WriteLine($"    scheduler: {host.Runtime.Scheduler.PendingCallCount} calls, {host.Runtime.Scheduler.RunningRoutineCount} routines, {host.Runtime.Tweens.RunningCount} tweens, objects {host.Runtime.Objects.Count}, moving {GameOverScripts.IsobjecMove}");
+        var cells = host.Runtime.Game.BlocksAdded.Where(c => c.IsAlive()).Select(c => c.Transform.Position.Y).ToList();
+        Console.WriteLine($"    scheduler: {host.Runtime.Scheduler.PendingCallCount} calls, {host.Runtime.Scheduler.RunningRoutineCount} routines, {host.Runtime.Tweens.RunningCount} tweens, objects {host.Runtime.Objects.Count}, moving {host.Runtime.Game.BoardStepping}");
         Console.WriteLine($"    board: lowest cell at {cells.Min():F2}, {cells.Count(y => y < Playfield.CeilingY)} of {cells.Count} cells below the ceiling");
         Console.WriteLine($"    {flying}/{balls} flying, mean height {meanY:F2}, mean speed {speed:F2}, {relauncher.Launches} launches in {host.Runtime.FrameCount} frames, {host.Runtime.Physics.BodyCount} bodies");
     }

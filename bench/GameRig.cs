@@ -28,7 +28,7 @@ internal static class GameRig
     /// <summary>Loads the level game at <paramref name="level"/>; it starts at the next frame.</summary>
     public static void LoadLevel(HeadlessDriver host, int level)
     {
-        AppController.Levels = level;
+        host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(level);
         host.Runtime.Time.TimeScale = 1;
         host.Runtime.LoadScene(SceneIndex.LevelGame);
     }
@@ -39,7 +39,7 @@ internal static class GameRig
         var host = Boot(seed);
         LoadLevel(host, level);
         // The board collects its cells 0.3 s in and the manager counts them at 1.2 s.
-        host.RunUntil(() => AppController.canTakeInput && BoardStarted(), 600);
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput && BoardStarted(host), 600);
         host.StepFrames(90);
         return host;
     }
@@ -52,15 +52,15 @@ internal static class GameRig
     {
         for (var i = 0; i < turns; i++)
         {
-            BallLauncher.IsBlockMoveDownFound = true;
+            host.Runtime.Game.BoardStepDue = true;
             host.StepFrames(90);
         }
     }
 
     /// <summary>All 121 cells of the generated board exist and every block on it has run its Start.</summary>
-    public static bool BoardStarted()
+    public static bool BoardStarted(HeadlessDriver host)
     {
-        var cells = CreateLevels.blocksAdded;
+        var cells = host.Runtime.Game.BlocksAdded;
         if (cells.Count != CreateLevels.GridSize * CreateLevels.GridSize)
         {
             return false;

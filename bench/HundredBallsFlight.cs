@@ -20,10 +20,10 @@ internal static class HundredBallsFlight
         using var host = GameRig.Boot(Seed);
         host.Runtime.Time.TimeScale = 1;
         host.Runtime.LoadScene(SceneIndex.HundredBalls);
-        host.RunUntil(() => AppController.canTakeInput && GameRig.BoardStarted(), 600);
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput && GameRig.BoardStarted(host), 600);
         host.StepFrames(90);
         GameRig.PassTurns(host, Scenarios.TurnsPassed);
-        var head = GamePlayManager.Instance!.bollsObj!.GetComponent<Ball>()!;
+        var head = host.Runtime.Game.Manager!.bollsObj!.GetComponent<Ball>()!;
         var relauncher = new GameObject(host.Runtime, "Bench Relauncher").AddComponent<ChainRelauncher>();
         relauncher.Arm(new LaunchTable(Scenarios.LaunchSeed), head, GameRig.Blocks(host));
         plan.WarmUp(() => host.StepFrames(1));
@@ -81,7 +81,7 @@ internal sealed class ChainRelauncher : Behaviour
         children = [.. head.Transform.Children.Select(c => (c.GameObject.GetComponent<ChildBall>()!, c.GameObject.GetComponent<Rigidbody2D>()!))];
         blocks = board;
         // No shot from the pointer while the bench keeps the chain out.
-        AppController.canTakeInput = false;
+        Runtime.Game.CanTakeInput = false;
         foreach (var block in blocks)
         {
             block.scoreValue = TopUpTo;
@@ -95,7 +95,7 @@ internal sealed class ChainRelauncher : Behaviour
 
     protected override void LateUpdate()
     {
-        AppController.canTakeInput = false;
+        Runtime.Game.CanTakeInput = false;
         if (!head.isForceAdded)
         {
             LaunchHead();

@@ -129,7 +129,7 @@ internal static class Scenarios
     /// <summary><paramref name="balls"/> balls of the scene's launcher put in the air and kept there by a relauncher.</summary>
     public static Relauncher KeepInFlight(HeadlessDriver host, int balls)
     {
-        var launcher = BallLauncher.Instance!;
+        var launcher = host.Runtime.Game.Launcher!;
         // A volley is under way: the launcher neither aims nor counts the turn.
         launcher.m_CanPlay = false;
         if (launcher.m_Balls.Count < balls)
@@ -166,7 +166,7 @@ internal static class Scenarios
     {
         using var host = GameRig.BootLevel(Level, Seed);
         GameRig.PassTurns(host, TurnsPassed);
-        var launcher = BallLauncher.Instance!;
+        var launcher = host.Runtime.Game.Launcher!;
         var target = launcher.Transform.Position + new Vector3(0.8f, 3f, 0);
         host.PointerDownWorld(target);
         host.StepFrames(1);
@@ -181,7 +181,7 @@ internal static class Scenarios
             throw new InvalidOperationException("The launcher is not aiming: the idle frame would not show the dots.");
         }
         var sample = FrameSampler.Run(host, plan.IdleFrames, Hold);
-        return new ScenarioResult("idle_aiming", 0, sample) { Note = $"{CreateLevels.blocksAdded.Count} cells, {launcher.pointsArry.Length} dots" };
+        return new ScenarioResult("idle_aiming", 0, sample) { Note = $"{host.Runtime.Game.BlocksAdded.Count} cells, {launcher.pointsArry.Length} dots" };
     }
 
     /// <summary>
@@ -242,7 +242,7 @@ internal static class Scenarios
             host.StepFrames(1);
             count++;
         }
-        while (!GameRig.BoardStarted() && count < 30);
+        while (!GameRig.BoardStarted(host) && count < 30);
         var elapsed = Stats.Milliseconds(start, Stopwatch.GetTimestamp());
         if (sample is not null)
         {
@@ -265,7 +265,7 @@ internal static class Scenarios
             TimeUntilBoardStarted(host, () =>
             {
                 GameRig.LoadLevel(host, Level);
-                CreateLevels.blocksAdded = [];
+                host.Runtime.Game.BlocksAdded = [];
             }, record ? sample : null, frames);
             host.StepFrames(5);
         }

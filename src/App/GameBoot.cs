@@ -43,7 +43,7 @@ internal static class GameBoot
             }
             if (options.Autoplay)
             {
-                GameSetup.EnableAutoplay();
+                GameSetup.EnableAutoplay(runtime);
             }
         },
         ResetStaticsOf = [typeof(GameSetup).Assembly],

@@ -44,11 +44,11 @@ internal static class HeadlessRunner
         }
         if (options.Autoplay && options.PlaysBoard)
         {
-            var board = BoardRun.Current!.Value;
+            var board = host.Runtime.Game.Visit.Board!.Value;
             var result = options.Record is { } boardRecord
                 ? AutoplayRunner.RecordLevel(host, board.Level, boardRecord)
                 : AutoplayRunner.PlayLevel(host, board.Level);
-            Console.Out.WriteLine(BoardRun.ResultLine(result));
+            Console.Out.WriteLine(BoardRun.ResultLine(host.Runtime.Game.Visit, result));
             return result.Stuck ? ExitCodes.ExitStuck : exitCode;
         }
         if (options.Autoplay && options.Record is { } recordFile)
@@ -148,7 +148,7 @@ internal static class HeadlessRunner
         var boot = GameBoot.ReplayOptions(options, settings, replay, HeadlessLinks) with { LogToConsole = false };
         using var host = new HeadlessHost(boot);
         var result = AutoplayRunner.PlayReplay(host, replay);
-        Console.Out.WriteLine(BoardRun.ResultLine(result));
+        Console.Out.WriteLine(BoardRun.ResultLine(host.Runtime.Game.Visit, result));
         return result.Stuck ? ExitCodes.ExitStuck : ExitCodes.ExitOk;
     }
 

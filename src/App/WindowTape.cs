@@ -41,8 +41,8 @@ internal sealed class WindowTape
     /// <summary>Records the level the boot is about to start, from its first frame; call before that frame runs.</summary>
     public static WindowTape Record(HostBoot boot, string path, TextWriter output)
     {
-        var level = BoardRun.Current?.Level ?? (AppController.Levels > 0 ? AppController.Levels : 1);
-        AppController.Levels = level;
+        var level = boot.Runtime.Game.Visit.Board?.Level ?? (boot.Runtime.Game.Visit.Level > 0 ? boot.Runtime.Game.Visit.Level : 1);
+        boot.Runtime.Game.Visit = boot.Runtime.Game.Visit.AtLevel(level);
         var tape = new WindowTape(boot.Runtime, LevelReplay.Begin(boot.Runtime, level), path, output);
         boot.AfterGameFrame = tape.AfterGameFrame;
         return tape;
@@ -52,8 +52,8 @@ internal sealed class WindowTape
     public static WindowTape Play(HostBoot boot, LevelReplay replay, TextWriter output)
     {
         replay.Prepare(boot.Runtime);
-        AutoplayBot.IsOn = false;
-        AppController.Levels = replay.Level;
+        boot.Runtime.Game.AutoplayOn = false;
+        boot.Runtime.Game.Visit = boot.Runtime.Game.Visit.AtLevel(replay.Level);
         boot.Runtime.Scenes.Load(SceneIndex.LevelGame);
         var tape = new WindowTape(boot.Runtime, replay, null, output);
         boot.AfterGameFrame = tape.AfterGameFrame;
@@ -75,7 +75,7 @@ internal sealed class WindowTape
                 replay.ScreenHeight = runtime.Screen.Height;
                 replay.ReservedBottom = runtime.Screen.ReservedBottom;
             }
-            visit = GamePlayManager.Instance;
+            visit = runtime.Game.Manager;
             if (!visit.IsAlive() || visit!.LevelNotLoaded)
             {
                 Stop(null);
@@ -84,7 +84,7 @@ internal sealed class WindowTape
             watch = new LevelWatch(runtime, visit, replay.Level);
             return;
         }
-        if (!ReferenceEquals(GamePlayManager.Instance, visit) || !visit.IsAlive())
+        if (!ReferenceEquals(runtime.Game.Manager, visit) || !visit.IsAlive())
         {
             // The level was left before its end: what was played is all there is.
             Stop(watch.Result(frames));
@@ -118,7 +118,7 @@ internal sealed class WindowTape
         Running = false;
         runtime.Input.Recorder = null;
         runtime.Input.Playback = null;
-        var line = result is { } r ? BoardRun.ResultLine(r) : null;
+        var line = result is { } r ? BoardRun.ResultLine(runtime.Game.Visit, r) : null;
         if (line is not null)
         {
             output.WriteLine(line);

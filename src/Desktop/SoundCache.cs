@@ -32,7 +32,7 @@ internal static class SoundCache
         var kept = Read(path, Build);
         if (kept is not null)
         {
-            SoundBank.Kept = name => kept.GetValueOrDefault(name);
+            SoundBank.Keep(kept);
         }
         else
         {

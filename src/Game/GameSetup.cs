@@ -17,7 +17,11 @@ public static class GameSetup
             runtime.RegisterScene(scene);
         }
         LevelTemplates.Register(runtime);
-        runtime.Scenes.Switching += scene => LevelRewatch.OnSceneSwitching(runtime, scene);
+        runtime.Scenes.Switching += scene =>
+        {
+            runtime.Game.NewScene();
+            LevelRewatch.OnSceneSwitching(runtime, scene);
+        };
         runtime.Application.LinkHandled += (url, result) => StoreNotice.ForLink(runtime, url, result);
         GameSettings.ApplyAtBoot(runtime);
         // The ad controller, the house-ad manager and the feed reader live for the whole run, on
@@ -48,22 +52,22 @@ public static class GameSetup
     }
 
     /// <summary>The bot plays the level scenes from now on (the desktop's --autoplay).</summary>
-    public static void EnableAutoplay()
+    public static void EnableAutoplay(Runtime runtime)
     {
-        AutoplayBot.IsOn = true;
+        runtime.Game.AutoplayOn = true;
     }
 
     /// <summary>The level a host asked for on its command line; the level scene reads it when it starts.</summary>
     public static void ApplyLevelOption(Runtime runtime, int level)
     {
-        AppController.Levels = level;
+        runtime.Game.Visit = runtime.Game.Visit.AtLevel(level);
         runtime.Log.Write($"Start level requested: {level}");
     }
 
     /// <summary>The game starts on a board from its code, or on the day's board when <paramref name="day"/> is given.</summary>
     public static void ApplyBoardOption(Runtime runtime, BoardCode code, DateOnly? day = null)
     {
-        BoardRun.Start(code, day);
+        runtime.Game.Visit = Visit.OfBoard(code, day);
         runtime.Log.Write($"Board requested: {code} (level {code.Level})");
     }
 }

@@ -22,10 +22,10 @@ public class GameBootTests
             },
         };
         using var host = new HeadlessDriver(GameBoot.Options(new DesktopOptions { Headless = headless, Scene = SceneIndex.MainMenu }, settings, data.Path));
-        host.RunUntil(() => AdNetworkScript.adNetwork?.interstitialAd?.IsLoaded() == true, 600);
+        host.RunUntil(() => host.Runtime.Game.AdNetwork?.interstitialAd?.IsLoaded() == true, 600);
         var sdk = host.Runtime.Services.Get<AdSdk>()!;
 
-        AdNetworkScript.adNetwork!.ShowInterstitialAd();
+        host.Runtime.Game.AdNetwork!.ShowInterstitialAd();
         host.StepFrames(1);
         Assert.NotNull(sdk.Showing);
         // Past the two seconds after which a player could close it.

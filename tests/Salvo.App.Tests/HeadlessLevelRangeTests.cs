@@ -51,7 +51,7 @@ public class HeadlessLevelRangeTests
     {
         using var data = new TempFolder();
         using var host = BootWithLevelTwoBroken(data);
-        AppController.Levels = 2;
+        host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(2);
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         var results = new List<LevelResult>();
 
@@ -67,7 +67,7 @@ public class HeadlessLevelRangeTests
     {
         using var data = new TempFolder();
         using var host = BootWithLevelTwoBroken(data);
-        AppController.Levels = 2;
+        host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(2);
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         using var output = new StringWriter();
 

@@ -92,7 +92,7 @@ public class ContrastTests
             Tap(host, "Resume");
             host.StepSeconds(1.2f);
             host.Runtime.Preferences.SetInt(PlayerPreManager.SetTotalStar_Key, 40);
-            GamePlayManager.IsLevelFail = true;
+            host.Runtime.Game.LineReachedPending = true;
             host.StepFrames(2);
             Check(host, "rescue offer", faults);
             Tap(host, "Refuse");
@@ -103,7 +103,7 @@ public class ContrastTests
         {
             using var host = Boot(SceneIndex.MainMenu, safePalette);
             host.StepFrames(1);
-            AppController.Levels = level;
+            host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(level);
             host.Runtime.Scenes.Load(SceneIndex.LevelGame);
             host.StepSeconds(1.5f);
             Check(host, $"level {level}", faults);
@@ -112,10 +112,10 @@ public class ContrastTests
             host.StepFrames(1);
             host.PressKey(Key.Enter);
             host.StepFrames(1);
-            host.RunUntil(() => BallLauncher.IsBlockMoveDownFound || GamePlayManager.IsLevelFail, 60 * 60);
+            host.RunUntil(() => host.Runtime.Game.BoardStepDue || host.Runtime.Game.LineReachedPending, 60 * 60);
             host.StepSeconds(1.5f);
             Check(host, $"level {level} after a turn", faults);
-            GamePlayManager.IslevelClear = true;
+            host.Runtime.Game.LevelClearPending = true;
             host.StepFrames(2);
             Check(host, $"level {level} clear", faults);
         }
@@ -128,17 +128,17 @@ public class ContrastTests
             using var host = Boot(SceneIndex.MainMenu, safePalette);
             host.StepFrames(1);
             var day = new DateOnly(2026, 12, 25);
-            BoardRun.Start(BoardCode.Daily(day), day);
+            host.Runtime.Game.Visit = Visit.OfBoard(BoardCode.Daily(day), day);
             host.Runtime.Scenes.Load(SceneIndex.LevelGame);
             host.StepSeconds(1.5f);
             Check(host, "the day's board", faults);
             if (cleared)
             {
-                GamePlayManager.IslevelClear = true;
+                host.Runtime.Game.LevelClearPending = true;
             }
             else
             {
-                GamePlayManager.IsLevelFail = true;
+                host.Runtime.Game.LineReachedPending = true;
                 host.StepFrames(2);
                 Tap(host, "Refuse");
             }
@@ -154,7 +154,7 @@ public class ContrastTests
         using var host = Boot(SceneIndex.HundredBalls, safePalette);
         host.StepSeconds(1.5f);
         Check(host, "hundred balls", faults);
-        GamePlayManager.Instance!.Score_Fun(1500);
+        host.Runtime.Game.Manager!.Score_Fun(1500);
         host.StepFrames(2);
         Check(host, "hundred-balls target", faults);
     }

@@ -134,7 +134,7 @@ public class ScreenLayoutTests
         using (var host = Boot(SceneIndex.MainMenu, column))
         {
             host.StepFrames(1);
-            AppController.Levels = 1350;
+            host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(1350);
             host.Runtime.Scenes.Load(SceneIndex.LevelGame);
             host.StepSeconds(1.5f);
             Check(host, "level 1350 with a five-figure balance", "HUD", faults, stars: 12345);
@@ -143,7 +143,7 @@ public class ScreenLayoutTests
             Tap(host, "Accept");
             Check(host, "rescue offer while the rows clear", "Rescue Offer", faults);
             host.StepSeconds(0.5f);
-            GamePlayManager.IslevelClear = true;
+            host.Runtime.Game.LevelClearPending = true;
             host.StepFrames(2);
             Check(host, "level clear of level 1350", "Level Clear Dialog", faults);
         }
@@ -152,15 +152,15 @@ public class ScreenLayoutTests
             using var host = Boot(SceneIndex.MainMenu, column);
             host.StepFrames(1);
             var day = new DateOnly(2026, 12, 25);
-            BoardRun.Start(BoardCode.Daily(day), day);
+            host.Runtime.Game.Visit = Visit.OfBoard(BoardCode.Daily(day), day);
             host.Runtime.Scenes.Load(SceneIndex.LevelGame);
             host.StepSeconds(1.5f);
             Check(host, "the day's board", "HUD", faults);
             host.Runtime.Preferences.SetInt(BoardRun.DailyBestKey(day), 1234567);
-            GamePlayManager.Instance!.Score_Fun(7654321);
+            host.Runtime.Game.Manager!.Score_Fun(7654321);
             if (cleared)
             {
-                GamePlayManager.IslevelClear = true;
+                host.Runtime.Game.LevelClearPending = true;
             }
             else
             {
@@ -174,7 +174,7 @@ public class ScreenLayoutTests
         {
             host.StepFrames(1);
             host.Runtime.RegisterTemplate(LevelTemplates.For(2, () => new MemoryStream("title: T\n#  .  .\n"u8.ToArray())));
-            AppController.Levels = 2;
+            host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(2);
             host.Runtime.Scenes.Load(SceneIndex.LevelGame);
             host.StepFrames(2);
             Check(host, "could-not-load dialog", "Level Load Fail Dialog", faults);
@@ -203,9 +203,9 @@ public class ScreenLayoutTests
         {
             faults.Add("hundred balls: no Balls Down button while the balls are out");
         }
-        GamePlayManager.Instance!.BollsDownFun();
+        host.Runtime.Game.Manager!.BollsDownFun();
         host.StepSeconds(1);
-        GamePlayManager.Instance!.Score_Fun(1500);
+        host.Runtime.Game.Manager!.Score_Fun(1500);
         host.StepFrames(2);
         Check(host, "hundred-balls target", "Target Dialog", faults);
     }
@@ -226,7 +226,7 @@ public class ScreenLayoutTests
     private static void Fail(HeadlessDriver host, int stars)
     {
         host.Runtime.Preferences.SetInt(PlayerPreManager.SetTotalStar_Key, stars);
-        GamePlayManager.IsLevelFail = true;
+        host.Runtime.Game.LineReachedPending = true;
         host.StepFrames(2);
     }
 

@@ -92,19 +92,12 @@ public class SoundCacheTests
     {
         using var folder = new TempFolder();
         var path = folder.File(SoundCache.FileName);
-        try
-        {
-            SoundCache.Prepare(folder.Path);
-            Assert.Equal(SoundBank.All.Count, SoundCache.Read(path, SoundCache.Build)?.Count);
+        SoundCache.Prepare(folder.Path);
+        Assert.Equal(SoundBank.All.Count, SoundCache.Read(path, SoundCache.Build)?.Count);
 
-            File.WriteAllBytes(path, [1, 2, 3]);
-            SoundCache.Prepare(folder.Path);
-            Assert.Equal(SoundBank.All.Count, SoundCache.Read(path, SoundCache.Build)?.Count);
-            Assert.False(File.Exists(path + ".part"));
-        }
-        finally
-        {
-            SoundBank.Kept = null;
-        }
+        File.WriteAllBytes(path, [1, 2, 3]);
+        SoundCache.Prepare(folder.Path);
+        Assert.Equal(SoundBank.All.Count, SoundCache.Read(path, SoundCache.Build)?.Count);
+        Assert.False(File.Exists(path + ".part"));
     }
 }

@@ -34,7 +34,7 @@ public class AdNetworkTests
         host.RunUntilLine("Rewarded Ad Loaded...");
         host.RunUntilLine("Interstitial Ad Loaded...");
         host.RunUntilLine("Banner Ad Loaded..");
-        Assert.True(AppControllerAds.isNetworkBannerShowing);
+        Assert.True(host.Runtime.Game.NetworkBannerShowing);
         // Nobody has answered the consent screen in this run.
         Assert.Equal(false, host.Sdk().SecondNetwork.GdprConsent);
 
@@ -223,7 +223,7 @@ public class AdNetworkTests
             ads.ShowInterstitialAd();
             host.StepSeconds(2);
         }
-        Assert.False(AppControllerAds.isNetworkBannerShowing);
+        Assert.False(host.Runtime.Game.NetworkBannerShowing);
         Assert.Equal(1, host.LogLines.Count("Requesting Banner Ad."));
         // The video that did not come is asked for once more, 5 s after its failure; one that never answers is waited for.
         Assert.Equal(answers + 1, host.LogLines.Count("Requesting Rewarded Ad."));
@@ -377,7 +377,7 @@ public class AdNetworkTests
         Assert.Equal(SceneIndex.MainMenu, host.Runtime.Scenes.ActiveBuildIndex);
         host.StepSeconds(3);
 
-        Assert.Same(first, AdNetworkScript.adNetwork);
+        Assert.Same(first, host.Runtime.Game.AdNetwork);
         Assert.False(first.IsDestroyed);
         Assert.Equal(1, host.LogLines.Count("Initialization complete"));
         Assert.Equal(1, host.LogLines.Count("Requesting Banner Ad."));
@@ -396,6 +396,6 @@ public class AdNetworkTests
         Assert.Equal(0, host.LogLines.Count("Initialization complete"));
         Assert.Equal(1, host.LogLines.Count("Interstitial ad is not ready yet"));
         Assert.Equal(1, host.LogLines.Count("Rewarded ad is not ready yet."));
-        Assert.False(AppControllerAds.isNetworkBannerShowing);
+        Assert.False(host.Runtime.Game.NetworkBannerShowing);
     }
 }

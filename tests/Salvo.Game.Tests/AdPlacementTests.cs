@@ -37,7 +37,7 @@ public class AdPlacementTests
 
         ClickButton(host, "Play");
         ClickButton(host, "10");
-        host.RunUntil(() => AppController.canTakeInput, 120);
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
         var level = BoardFixture.On(host);
         level.HitUntilBroken(host.Runtime.FindComponents<Block>().Single());
         host.RunUntil(() => level.Manager.LevelClearDb!.ActiveSelf, 60);
@@ -51,7 +51,7 @@ public class AdPlacementTests
         ClickButton(host, "Menu");
         host.StepFrames(3);
         Assert.Equal(2, host.LogLines.Count(Opening));
-        Assert.False(AppController.interstitialMainMenu);
+        Assert.False(host.Runtime.Game.InterstitialDue);
         CloseFullScreenAd(host);
         host.RunUntilLine("Interstitial Ad Loaded...", count: 3);
 
@@ -68,7 +68,7 @@ public class AdPlacementTests
     {
         using var host = Boot(null, mainUrl: "", network: new AdNetworkSettings { InitNeverCompletes = true });
         host.StepFrames(1);
-        AppController.interstitialMainMenu = raised;
+        host.Runtime.Game.InterstitialDue = raised;
         var dialog = new GameObject(host.Runtime, "Result");
         dialog.AddComponent<GameLoopEndAds>();
         host.StepSeconds(0.45f);
@@ -79,7 +79,7 @@ public class AdPlacementTests
 
         Assert.Equal(requests, host.LogLines.Count("Game Loop End"));
         Assert.Equal(requests, host.LogLines.Count("Requesting Interstitial Ad."));
-        Assert.Equal(raised, AppController.interstitialMainMenu);
+        Assert.Equal(raised, host.Runtime.Game.InterstitialDue);
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public sealed class BotDialogTests
             Setup = runtime =>
             {
                 GameSetup.Register(runtime);
-                GameSetup.EnableAutoplay();
+                GameSetup.EnableAutoplay(runtime);
             },
             ResetStaticsOf = [typeof(GameSetup).Assembly],
             StartScene = scene,
@@ -57,10 +57,10 @@ public sealed class BotDialogTests
             LogToFile = false,
         });
         host.StepFrames(2);
-        var manager = GamePlayManager.Instance!;
+        var manager = host.Runtime.Game.Manager!;
 
         manager.LevelFailDb!.SetActive(true);
-        var frames = host.RunUntil(() => GamePlayManager.Instance != manager, 240);
+        var frames = host.RunUntil(() => host.Runtime.Game.Manager != manager, 240);
 
         // Ninety frames of reading, then the replay's scene load in the frame after.
         Assert.InRange(frames, 90, 93);

@@ -34,7 +34,7 @@ public class BlockNumberTests
         // Enough boards that each number of the widest band turns up a dozen times or so.
         for (var board = 0; board < 10; board++)
         {
-            AppController.Levels = level;
+            host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(level);
             host.Runtime.Scenes.Load(SceneIndex.LevelGame);
             host.StepFrames(2);
             numbers.AddRange(host.Runtime.FindComponents<Block>().Select(b => b.scoreValue));

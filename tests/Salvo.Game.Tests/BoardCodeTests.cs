@@ -84,13 +84,13 @@ public class BoardRunTests
     private static (string Layout, int Balls) PlayedBoard(BoardCode code, int engineSeed)
     {
         using var host = GameHost.Boot(SceneIndex.MainMenu, seed: engineSeed);
-        BoardRun.Start(code);
+        host.Runtime.Game.Visit = Visit.OfBoard(code);
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(3);
-        var cells = CreateLevels.blocksAdded
+        var cells = host.Runtime.Game.BlocksAdded
             .Where(o => o.IsAlive())
             .Select(o => $"{o.Name}@{o.Transform.Position.X:0.00},{o.Transform.Position.Y:0.00}:{o.GetComponent<Block>()?.scoreValue}");
-        return (string.Join(" ", cells), CreateLevels.blocksAdded.Count);
+        return (string.Join(" ", cells), host.Runtime.Game.BlocksAdded.Count);
     }
 
     [Fact]
@@ -115,13 +115,13 @@ public class BoardRunTests
         PlayerPreManager.SetLevelNumber(store, 7);
         PlayerPreManager.SetTotalStarValue(store, 12);
         var code = BoardCode.Of(120, 42u);
-        BoardRun.Start(code);
+        host.Runtime.Game.Visit = Visit.OfBoard(code);
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(3);
-        var manager = GamePlayManager.Instance!;
+        var manager = host.Runtime.Game.Manager!;
         // A full star bar at the clear would give three stars in a level.
         manager.StarBar!.FillAmount = 1;
-        GamePlayManager.IslevelClear = true;
+        host.Runtime.Game.LevelClearPending = true;
 
         host.RunUntil(() => manager.LevelClearDb is { ActiveSelf: true }, 600);
         host.StepFrames(5);
@@ -133,21 +133,21 @@ public class BoardRunTests
         // Its next level is the menu it came from; the level game is ordinary again.
         manager.NextLevelFun();
         host.RunUntil(() => host.Runtime.Scenes.ActiveBuildIndex == SceneIndex.MainMenu, 120);
-        Assert.False(BoardRun.Active);
+        Assert.False(host.Runtime.Game.Visit.PlaysBoard);
     }
 
     [Fact]
     public void Leaving_a_board_for_the_menu_makes_the_next_level_an_ordinary_one()
     {
         using var host = GameHost.Boot(SceneIndex.MainMenu);
-        BoardRun.Start(BoardCode.Of(300, 5u));
+        host.Runtime.Game.Visit = Visit.OfBoard(BoardCode.Of(300, 5u));
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(3);
 
-        GamePlayManager.Instance!.GoToMainMenu();
+        host.Runtime.Game.Manager!.GoToMainMenu();
         host.RunUntil(() => host.Runtime.Scenes.ActiveBuildIndex == SceneIndex.MainMenu, 120);
         host.StepFrames(2);
 
-        Assert.False(BoardRun.Active);
+        Assert.False(host.Runtime.Game.Visit.PlaysBoard);
     }
 }

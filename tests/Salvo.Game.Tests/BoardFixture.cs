@@ -13,11 +13,11 @@ internal sealed class BoardFixture : IDisposable
 
     public HeadlessDriver Host { get; }
 
-    public GamePlayManager Manager => GamePlayManager.Instance!;
+    public GamePlayManager Manager => Host.Runtime.Game.Manager!;
 
-    public BallLauncher Launcher => BallLauncher.Instance!;
+    public BallLauncher Launcher => Host.Runtime.Game.Launcher!;
 
-    public GameOverScripts Board => GamePlayManager.LevelInstance!.GetComponent<GameOverScripts>()!;
+    public GameOverScripts Board => Host.Runtime.Game.LevelBoard!.GetComponent<GameOverScripts>()!;
 
     public IReadOnlyList<Block> Blocks => [.. Host.Runtime.FindComponents<Block>().Where(b => !b.GameObject.IsDestroyPending)];
 
@@ -29,10 +29,10 @@ internal sealed class BoardFixture : IDisposable
         var parsed = LevelLayout.Parse("title: Test\n" + layout, "test");
         host.Runtime.RegisterTemplate(new Template(level.ToString(System.Globalization.CultureInfo.InvariantCulture), r => LevelTemplates.Build(r, level, parsed)));
         PlayerPreManager.SetTotalStarValue(host.Runtime.Preferences, stars);
-        AppController.Levels = level;
+        host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(level);
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(1);
-        host.RunUntil(() => AppController.canTakeInput, 120);
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
         return new BoardFixture(host);
     }
 
@@ -67,7 +67,7 @@ internal sealed class BoardFixture : IDisposable
     /// <summary>Ends a turn as the launcher does when the last ball is back.</summary>
     public void EndTurn()
     {
-        BallLauncher.IsBlockMoveDownFound = true;
+        Host.Runtime.Game.BoardStepDue = true;
         Host.StepFrames(1);
     }
 

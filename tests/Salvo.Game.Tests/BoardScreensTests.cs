@@ -46,9 +46,9 @@ public class BoardScreensTests
         host.StepFrames(2);
         var day = Christmas.AddDays(1);
         Assert.Equal(SceneIndex.LevelGame, host.Runtime.Scenes.ActiveBuildIndex);
-        Assert.Equal(BoardCode.Daily(day), BoardRun.Current);
-        Assert.Equal(day, BoardRun.Day);
-        Assert.Equal(BoardCode.Daily(day).Level, AppController.Levels);
+        Assert.Equal(BoardCode.Daily(day), host.Runtime.Game.Visit.Board);
+        Assert.Equal(day, host.Runtime.Game.Visit.Day);
+        Assert.Equal(BoardCode.Daily(day).Level, host.Runtime.Game.Visit.Level);
         Assert.Equal("Daily board · 26 Dec", host.Runtime.Find("Level")!.GetComponent<Text>()!.Value);
     }
 
@@ -78,13 +78,13 @@ public class BoardScreensTests
         if (reason is null)
         {
             Assert.Equal(SceneIndex.LevelGame, host.Runtime.Scenes.ActiveBuildIndex);
-            Assert.Equal(BoardCode.TryParse("22TF-6QNG-180E", out var code, out _) ? code : default, BoardRun.Current);
-            Assert.Null(BoardRun.Day);
+            Assert.Equal(BoardCode.TryParse("22TF-6QNG-180E", out var code, out _) ? code : default, host.Runtime.Game.Visit.Board);
+            Assert.Null(host.Runtime.Game.Visit.Day);
             Assert.Equal("Board 22TF-6QNG-180E", host.Runtime.Find("Level")!.GetComponent<Text>()!.Value);
             return;
         }
         Assert.Equal(SceneIndex.MainMenu, host.Runtime.Scenes.ActiveBuildIndex);
-        Assert.Null(BoardRun.Current);
+        Assert.Null(host.Runtime.Game.Visit.Board);
         Assert.Equal(reason, host.Runtime.Find("Reason")!.GetComponent<Text>()!.Value);
         // Typing again puts the reason away: it was about the code as it stood.
         host.Type("x");
@@ -151,7 +151,7 @@ public class BoardScreensTests
         host.PressKey(Key.Enter);
         host.StepFrames(3);
         Assert.Equal(SceneIndex.LevelGame, host.Runtime.Scenes.ActiveBuildIndex);
-        Assert.Equal("22TF-6QNG-180E", BoardRun.Current.ToString());
+        Assert.Equal("22TF-6QNG-180E", host.Runtime.Game.Visit.Board.ToString());
     }
 
     [Fact]
@@ -176,7 +176,7 @@ public class BoardScreensTests
     {
         var host = GameHost.Boot(SceneIndex.MainMenu);
         host.StepFrames(1);
-        BoardRun.Start(code, day);
+        host.Runtime.Game.Visit = Visit.OfBoard(code, day);
         host.Runtime.LoadScene(SceneIndex.LevelGame);
         host.StepSeconds(1.5f);
         return host;
@@ -190,15 +190,15 @@ public class BoardScreensTests
         var code = BoardCode.Of(300, 12345u);
         using var host = BoardLevel(code);
         host.Runtime.Preferences.SetInt(BoardRun.BoardBestKey(code), 70);
-        var manager = GamePlayManager.Instance!;
+        var manager = host.Runtime.Game.Manager!;
         manager.Score_Fun(50);
         if (cleared)
         {
-            GamePlayManager.IslevelClear = true;
+            host.Runtime.Game.LevelClearPending = true;
         }
         else
         {
-            GamePlayManager.IsLevelFail = true;
+            host.Runtime.Game.LineReachedPending = true;
             host.StepFrames(2);
             manager.NotBuyStarFun();
         }
@@ -220,8 +220,8 @@ public class BoardScreensTests
         // Played again and beaten, the best is this game's, and the dialog says so.
         host.Tap("Replay");
         host.StepSeconds(1.5f);
-        GamePlayManager.Instance!.Score_Fun(90);
-        GamePlayManager.IslevelClear = true;
+        host.Runtime.Game.Manager!.Score_Fun(90);
+        host.Runtime.Game.LevelClearPending = true;
         host.StepFrames(3);
         Assert.Equal("New best: 90", host.Runtime.Find("Board Best")!.GetComponent<Text>()!.Value);
         Assert.Equal(90, host.Runtime.Preferences.GetInt(BoardRun.BoardBestKey(code)));
@@ -232,7 +232,7 @@ public class BoardScreensTests
     {
         using (var host = BoardLevel(BoardCode.Daily(Christmas), Christmas))
         {
-            GamePlayManager.IslevelClear = true;
+            host.Runtime.Game.LevelClearPending = true;
             host.StepFrames(3);
             Assert.Equal("Daily board · 25 Dec", host.Runtime.Find("Title")!.GetComponent<Text>()!.Value);
             Assert.Equal(BoardCode.Daily(Christmas).ToString(), host.Runtime.Find("Board Code")!.GetComponent<Text>()!.Value);
@@ -240,7 +240,7 @@ public class BoardScreensTests
         using (var host = GameHost.Boot(SceneIndex.LevelGame))
         {
             host.StepFrames(40);
-            GamePlayManager.IslevelClear = true;
+            host.Runtime.Game.LevelClearPending = true;
             host.StepFrames(3);
             Assert.NotNull(host.Runtime.Find("Next"));
             Assert.NotNull(host.Runtime.Find("Level Number"));

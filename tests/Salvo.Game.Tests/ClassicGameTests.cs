@@ -9,8 +9,8 @@ public class ClassicGameTests
     {
         var host = GameHost.Boot(SceneIndex.Classic, seed);
         PlayerPreManager.SetTotalStarValue(host.Runtime.Preferences, stars);
-        host.RunUntil(() => AppController.canTakeInput, 120);
-        return (host, ClassicGame.Instance!);
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
+        return (host, host.Runtime.Game.Classic!);
     }
 
     private static Transform Board(HeadlessDriver host) => host.Runtime.Find("Classic Board")!.Transform;
@@ -20,7 +20,7 @@ public class ClassicGameTests
 
     private static void EndTurn(HeadlessDriver host, int frames = 90)
     {
-        BallLauncher.IsBlockMoveDownFound = true;
+        host.Runtime.Game.BoardStepDue = true;
         host.StepFrames(frames);
     }
 
@@ -50,7 +50,7 @@ public class ClassicGameTests
     {
         var (host, game) = BootClassic();
         using var _ = host;
-        Assert.Equal(1, BallLauncher.Instance!.m_BallsAmount);
+        Assert.Equal(1, host.Runtime.Game.Launcher!.m_BallsAmount);
         Assert.Equal(1, game.Turn);
         Assert.Equal("1", Label(host, "Turn"));
         Assert.All(Cells(host), c => Assert.Equal(ClassicGame.TopRowY, c.Position.Y, 3));
@@ -84,7 +84,7 @@ public class ClassicGameTests
             GameObject.Destroy(block.GameObject);
         }
         host.StepFrames(30);
-        Assert.False(GamePlayManager.Instance!.LevelClearDb.IsAlive() && GamePlayManager.Instance.LevelClearDb!.ActiveSelf);
+        Assert.False(host.Runtime.Game.Manager!.LevelClearDb.IsAlive() && host.Runtime.Game.Manager!.LevelClearDb!.ActiveSelf);
         Assert.Equal(0, PlayerPreManager.GetLevelNumber(host.Runtime.Preferences));
     }
 
@@ -137,8 +137,8 @@ public class ClassicGameTests
 
         Assert.Equal(1, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences));
         Assert.Equal(1, game.StarsEarned);
-        Assert.Equal(1, BallLauncher.Instance!.m_BallsAmount);
-        var launcher = BallLauncher.Instance;
+        Assert.Equal(1, host.Runtime.Game.Launcher!.m_BallsAmount);
+        var launcher = host.Runtime.Game.Launcher!;
         launcher.IsBallShootFound = true;
         launcher.ActivateHUD();
         Assert.Equal(3, launcher.m_BallsAmount);
@@ -165,8 +165,8 @@ public class ClassicGameTests
         {
             using (var host = GameHost.Boot(SceneIndex.Classic, dataFolder: data))
             {
-                host.RunUntil(() => AppController.canTakeInput, 120);
-                var manager = GamePlayManager.Instance!;
+                host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
+                var manager = host.Runtime.Game.Manager!;
                 for (var i = 0; i < 5; i++)
                 {
                     EndTurn(host);
@@ -182,15 +182,15 @@ public class ClassicGameTests
                 Assert.Equal(ClassicResultCard.NewBestText, Label(host, "Classic Result/Card/Best"));
                 Assert.Equal("No stars this game", Label(host, "Classic Result/Card/Stars"));
                 Assert.Equal(6, ClassicProgress.GetBest(host.Runtime.Preferences));
-                Assert.False(AppController.canTakeInput);
+                Assert.False(host.Runtime.Game.CanTakeInput);
 
                 // Play again: a fresh game, whose end at a lower turn keeps the best.
                 manager.ReplayFun();
                 host.StepFrames(2);
-                host.RunUntil(() => AppController.canTakeInput, 120);
+                host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
                 Assert.Equal("Best 6", Label(host, "Best"));
                 PushToLine(host);
-                GamePlayManager.Instance!.NotBuyStarFun();
+                host.Runtime.Game.Manager!.NotBuyStarFun();
                 host.StepFrames(2);
                 Assert.Equal("1", Label(host, "Classic Result/Card/Turn"));
                 Assert.Equal("Best 6", Label(host, "Classic Result/Card/Best"));
@@ -209,7 +209,7 @@ public class ClassicGameTests
     {
         var (host, game) = BootClassic(stars: 25);
         using var _ = host;
-        var manager = GamePlayManager.Instance!;
+        var manager = host.Runtime.Game.Manager!;
         EndTurn(host);
         PushToLine(host);
         Assert.True(manager.LineRemovePanelOb!.ActiveSelf);
@@ -217,7 +217,7 @@ public class ClassicGameTests
         manager.RemoveLineFun();
         host.StepSeconds(0.5f);
         Assert.False(manager.LineRemovePanelOb.ActiveSelf);
-        Assert.True(AppController.canTakeInput);
+        Assert.True(host.Runtime.Game.CanTakeInput);
         Assert.Equal(15, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences));
         Assert.False(game.IsOver);
 
@@ -237,15 +237,15 @@ public class ClassicGameTests
         var (host, game) = BootClassic();
         using var _ = host;
         EndTurn(host);
-        GamePlayManager.Instance!.GamePuseFun();
+        host.Runtime.Game.Manager!.GamePuseFun();
         Assert.Equal("Restart", Label(host, "Pause Dialog/Card/Replay"));
 
-        GamePlayManager.Instance.ReplayFun();
+        host.Runtime.Game.Manager!.ReplayFun();
         host.StepFrames(2);
 
         Assert.Equal(SceneIndex.Classic, host.Runtime.Scenes.ActiveBuildIndex);
-        Assert.NotSame(game, ClassicGame.Instance);
-        Assert.Equal(1, ClassicGame.Instance!.Turn);
+        Assert.NotSame(game, host.Runtime.Game.Classic);
+        Assert.Equal(1, host.Runtime.Game.Classic!.Turn);
         Assert.Equal(1, host.Runtime.Time.TimeScale);
         Assert.Equal(2, ClassicProgress.GetBest(host.Runtime.Preferences));
     }
@@ -255,7 +255,7 @@ public class ClassicGameTests
     {
         var (host, game) = BootClassic();
         using var _ = host;
-        var launcher = BallLauncher.Instance!;
+        var launcher = host.Runtime.Game.Launcher!;
         Assert.NotNull(host.Runtime.Find("Fast Forward"));
         Assert.NotNull(host.Runtime.Find("Recall"));
 
@@ -268,10 +268,10 @@ public class ClassicGameTests
         host.StepFrames(2);
         Assert.Equal(2, game.Turn);
 
-        host.RunUntil(() => AppController.canTakeInput, 120);
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
         host.PressKey(Key.Escape);
         host.StepFrames(1);
-        Assert.True(GamePlayManager.Instance!.PauseDb!.ActiveSelf);
+        Assert.True(host.Runtime.Game.Manager!.PauseDb!.ActiveSelf);
         Assert.Equal(0, host.Runtime.Time.TimeScale);
     }
 

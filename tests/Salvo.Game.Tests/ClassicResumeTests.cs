@@ -14,15 +14,15 @@ public class ClassicResumeTests
     {
         var host = GameHost.Boot(SceneIndex.MainMenu, seed, folder);
         PlayerPreManager.SetTotalStarValue(host.Runtime.Preferences, stars);
-        AutoplayBot.IsOn = true;
-        AutoplayBot.HandlesDialogs = false;
+        host.Runtime.Game.AutoplayOn = true;
+        host.Runtime.Game.AutoplayHandlesDialogs = false;
         host.Runtime.Scenes.Load(SceneIndex.Classic);
         host.StepFrames(1);
-        var keeper = GamePlayManager.Instance!.saveKeeper!;
+        var keeper = host.Runtime.Game.Manager!.saveKeeper!;
         Assert.True(keeper.IsClassic);
         host.RunUntil(() => keeper.Turns >= turns, 60 * 60 * 10);
         // The turn has just ended and the board is still to step: from here nobody shoots.
-        GamePlayManager.Instance.GetComponent<AutoplayBot>()!.Enabled = false;
+        host.Runtime.Game.Manager!.GetComponent<AutoplayBot>()!.Enabled = false;
         return (host, keeper);
     }
 
@@ -69,9 +69,9 @@ public class ClassicResumeTests
             left = keeper.Snapshot(stepDue: false)!.ToText();
             Assert.Equal(atTurnEnd, host.Runtime.Preferences.GetString(LevelSave.ClassicKey));
             Assert.False(host.Runtime.Preferences.HasKey(LevelSave.Key));
-            turnShown = ClassicGame.Instance!.Turn;
-            starsEarned = ClassicGame.Instance.StarsEarned;
-            stock = BallLauncher.Instance!.m_BallsText!.Text;
+            turnShown = host.Runtime.Game.Classic!.Turn;
+            starsEarned = host.Runtime.Game.Classic!.StarsEarned;
+            stock = host.Runtime.Game.Launcher!.m_BallsText!.Text;
             Assert.Equal(turnShown.ToString(System.Globalization.CultureInfo.InvariantCulture), Hud(host, "Turn"));
         }
 
@@ -85,11 +85,11 @@ public class ClassicResumeTests
         Assert.Contains(LevelSaveKeeper.ContinuedLine + save.Summary, again.LogLines.Lines);
         Assert.DoesNotContain(again.LogLines.Lines, l => l.Contains("differs", StringComparison.Ordinal));
         // Every piece (its kind, number, state and place), the stock, the launcher, the rows and the generator.
-        Assert.Equal(left, GamePlayManager.Instance!.saveKeeper!.Snapshot(stepDue: false)!.ToText());
-        Assert.Equal(turnShown, ClassicGame.Instance!.Turn);
-        Assert.Equal(starsEarned, ClassicGame.Instance.StarsEarned);
+        Assert.Equal(left, again.Runtime.Game.Manager!.saveKeeper!.Snapshot(stepDue: false)!.ToText());
+        Assert.Equal(turnShown, again.Runtime.Game.Classic!.Turn);
+        Assert.Equal(starsEarned, again.Runtime.Game.Classic!.StarsEarned);
         Assert.Equal(turnShown.ToString(System.Globalization.CultureInfo.InvariantCulture), Hud(again, "Turn"));
-        Assert.Equal(stock, BallLauncher.Instance!.m_BallsText!.Text);
+        Assert.Equal(stock, again.Runtime.Game.Launcher!.m_BallsText!.Text);
     }
 
     [Fact]
@@ -101,9 +101,9 @@ public class ClassicResumeTests
             using var __ = host;
             host.StepFrames(Frames);
             PushToLine(host);
-            GamePlayManager.Instance!.RemoveLineFun();
+            host.Runtime.Game.Manager!.RemoveLineFun();
             host.StepSeconds(0.5f);
-            Assert.True(ClassicGame.Instance!.RescueUsed);
+            Assert.True(host.Runtime.Game.Classic!.RescueUsed);
             // A rescue starts a turn of its own, and it is kept.
             Assert.True(LevelSave.Read(host.Runtime.Preferences, LevelSave.ClassicKey)!.RescueUsed);
         }
@@ -111,14 +111,14 @@ public class ClassicResumeTests
         using var again = Menu(data.Path);
         again.Tap(ContinueOffer.ButtonName);
         again.StepFrames(Frames);
-        Assert.True(ClassicGame.Instance!.RescueUsed);
+        Assert.True(again.Runtime.Game.Classic!.RescueUsed);
         // A new row comes in, and the blocks reach the line again.
-        BallLauncher.IsBlockMoveDownFound = true;
+        again.Runtime.Game.BoardStepDue = true;
         again.StepFrames(90);
         PushToLine(again);
 
-        Assert.True(GamePlayManager.Instance!.LevelFailDb!.ActiveSelf);
-        Assert.False(GamePlayManager.Instance.LineRemovePanelOb!.ActiveSelf);
+        Assert.True(again.Runtime.Game.Manager!.LevelFailDb!.ActiveSelf);
+        Assert.False(again.Runtime.Game.Manager!.LineRemovePanelOb!.ActiveSelf);
         Assert.False(again.Runtime.Preferences.HasKey(LevelSave.ClassicKey));
     }
 
@@ -143,7 +143,7 @@ public class ClassicResumeTests
             host.StepFrames(Frames);
             Assert.True(host.Runtime.Preferences.HasKey(LevelSave.ClassicKey));
             PushToLine(host);
-            var manager = GamePlayManager.Instance!;
+            var manager = host.Runtime.Game.Manager!;
             Assert.True(manager.LineRemovePanelOb!.ActiveSelf);
             if (end == "rescue refused")
             {
@@ -169,9 +169,9 @@ public class ClassicResumeTests
             var (host, _) = PlayTurns(seed: 3, turns: 3, data.Path);
             using var __ = host;
             host.StepFrames(Frames);
-            turn = ClassicGame.Instance!.Turn;
-            GamePlayManager.Instance!.GamePuseFun();
-            GamePlayManager.Instance.GoToMainMenu();
+            turn = host.Runtime.Game.Classic!.Turn;
+            host.Runtime.Game.Manager!.GamePuseFun();
+            host.Runtime.Game.Manager!.GoToMainMenu();
             host.RunUntil(() => host.Runtime.Scenes.ActiveBuildIndex == SceneIndex.MainMenu, 120);
             host.StepFrames(2);
             Assert.Equal(turn, ClassicProgress.GetBest(host.Runtime.Preferences));
@@ -237,7 +237,7 @@ public class ClassicResumeTests
         if (answer == "Start")
         {
             Assert.Equal(SceneIndex.Classic, host.Runtime.Scenes.ActiveBuildIndex);
-            Assert.Equal(1, ClassicGame.Instance!.Turn);
+            Assert.Equal(1, host.Runtime.Game.Classic!.Turn);
             Assert.False(host.Runtime.Preferences.HasKey(LevelSave.ClassicKey));
         }
         else

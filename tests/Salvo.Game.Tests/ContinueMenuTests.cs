@@ -56,7 +56,7 @@ public class ContinueMenuTests
         }
         host.StepFrames(2);
         Assert.Equal(SceneIndex.LevelGame, host.Runtime.Scenes.ActiveBuildIndex);
-        Assert.Equal(3, AppController.Levels);
+        Assert.Equal(3, host.Runtime.Game.Visit.Level);
         Assert.Contains(LevelSaveKeeper.ContinuedLine + saved.Summary, host.LogLines.Lines);
     }
 
@@ -115,7 +115,7 @@ public class ContinueMenuTests
         if (answer == "Start")
         {
             Assert.Equal(SceneIndex.LevelGame, host.Runtime.Scenes.ActiveBuildIndex);
-            Assert.Equal(2, AppController.Levels);
+            Assert.Equal(2, host.Runtime.Game.Visit.Level);
             Assert.False(host.Runtime.Preferences.HasKey(LevelSave.Key));
         }
         else

@@ -10,13 +10,13 @@ public class FocusPauseTests
     public void Leaving_the_window_pauses_the_game_and_coming_back_leaves_it_paused_for_the_player(int scene, bool ballsOut)
     {
         using var host = GameHost.Boot(scene);
-        host.RunUntil(() => AppController.canTakeInput, 120);
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
         if (ballsOut)
         {
-            host.Shoot(BallLauncher.Instance!, GameHost.FromAngle(0.3f));
+            host.Shoot(host.Runtime.Game.Launcher!, GameHost.FromAngle(0.3f));
             host.StepSeconds(0.5f);
         }
-        var manager = GamePlayManager.Instance!;
+        var manager = host.Runtime.Game.Manager!;
 
         host.Host.Unfocused = true;
         host.StepFrames(2);
@@ -38,10 +38,10 @@ public class FocusPauseTests
     public void A_result_dialog_on_screen_gets_no_pause_dialog_over_it()
     {
         using var host = GameHost.Boot(SceneIndex.LevelGame);
-        host.RunUntil(() => AppController.canTakeInput, 120);
-        GamePlayManager.IsLevelFail = true;
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
+        host.Runtime.Game.LineReachedPending = true;
         host.StepFrames(2);
-        var manager = GamePlayManager.Instance!;
+        var manager = host.Runtime.Game.Manager!;
         Assert.True(manager.LineRemovePanelOb!.ActiveSelf);
 
         host.Host.Unfocused = true;
@@ -58,7 +58,7 @@ public class FocusPauseTests
             host.Host.Unfocused = true;
             host.Runtime.LoadScene(SceneIndex.LevelGame);
             host.StepSeconds(2);
-            Assert.False(GamePlayManager.Instance!.PauseDb!.ActiveSelf);
+            Assert.False(host.Runtime.Game.Manager!.PauseDb!.ActiveSelf);
             Assert.Equal(1, host.Runtime.Time.TimeScale);
         }
         using var menu = GameHost.Boot(SceneIndex.MainMenu);

@@ -30,8 +30,8 @@ internal static class GameHost
     public static (HeadlessDriver host, BallLauncher launcher) BootLevel(int seed = 1, int adStrip = 0)
     {
         var host = Boot(SceneIndex.LevelGame, seed, adStrip: adStrip);
-        host.RunUntil(() => AppController.canTakeInput, 120);
-        return (host, BallLauncher.Instance!);
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
+        return (host, host.Runtime.Game.Launcher!);
     }
 
     /// <summary>Aims from the launcher towards a direction and lets go.</summary>

@@ -15,7 +15,7 @@ public class GamePlayTests
             #1 #1 #1 #1 #1 #1 #1 #1
             #1 #1 #1 #1 .  .  .  .
             """);
-        Assert.Equal(12, GamePlayManager.a);
+        Assert.Equal(12, f.Host.Runtime.Game.BoardBlockCount);
 
         foreach (var block in f.Blocks.ToList())
         {
@@ -85,19 +85,19 @@ public class GamePlayTests
         using var f = BoardFixture.Start(FixedNumbers, """
             #9 #9 #9 #9 #9 #9 #9 #9
             """, stars);
-        GamePlayManager.IsLevelFail = true;
+        f.Host.Runtime.Game.LineReachedPending = true;
         f.Host.StepFrames(1);
         Assert.True(f.Manager.LineRemovePanelOb!.ActiveSelf);
-        Assert.False(AppController.canTakeInput);
+        Assert.False(f.Host.Runtime.Game.CanTakeInput);
 
         f.Manager.RemoveLineFun();
         f.Host.StepSeconds(0.5f);
 
         Assert.Equal(starsAfter, PlayerPreManager.GetTotalStarGainValu(f.Host.Runtime.Preferences));
-        Assert.Equal(playsOn, AppController.canTakeInput);
+        Assert.Equal(playsOn, f.Host.Runtime.Game.CanTakeInput);
         Assert.Equal(!playsOn, f.Manager.LevelFailDb!.ActiveSelf);
         Assert.False(f.Manager.LineRemovePanelOb.ActiveSelf);
-        Assert.False(GamePlayManager.IsLineRemoveBol);
+        Assert.False(f.Host.Runtime.Game.RescueRunning);
     }
 
     // What the offer shows must match what the store holds, before and right after paying.
@@ -110,7 +110,7 @@ public class GamePlayTests
         using var f = BoardFixture.Start(FixedNumbers, """
             #9 #9 #9 #9 #9 #9 #9 #9
             """, stars);
-        GamePlayManager.IsLevelFail = true;
+        f.Host.Runtime.Game.LineReachedPending = true;
         f.Host.StepFrames(1);
         var offer = f.Manager.LineRemovePanelOb!;
         Text Label(string name) => offer.Transform.Find("Card")!.Find(name)!.GetComponent<Text>()!;
@@ -127,7 +127,7 @@ public class GamePlayTests
         Assert.True(offer.ActiveSelf);
         Assert.Equal(balanceAfterTap, Label("Balance").Value);
         Assert.Equal(canPay ? RescueOfferHint.PaidText : RescueOfferHint.ShortText, Label("Hint").Value);
-        Assert.Equal(canPay, GamePlayManager.IsLineRemoveBol);
+        Assert.Equal(canPay, f.Host.Runtime.Game.RescueRunning);
         Assert.False(Button("Accept").Interactable);
         Assert.Equal(!canPay, Button("Refuse").Interactable);
     }
@@ -155,7 +155,7 @@ public class GamePlayTests
         Assert.Equal(8, f.Blocks.Count);
         Assert.All(f.Blocks, b => Assert.True(b.Transform.Position.Y > LevelScene.RescueAreaTop));
         Assert.Equal(2, PlayerPreManager.GetTotalStarGainValu(f.Host.Runtime.Preferences));
-        Assert.True(AppController.canTakeInput);
+        Assert.True(f.Host.Runtime.Game.CanTakeInput);
     }
 
     [Fact]
@@ -187,11 +187,11 @@ public class GamePlayTests
         f.Host.Click(next.GameObject.GetComponent<Image>()!.Rect.GetScreenRect().Center);
         f.Host.StepSeconds(1);
 
-        Assert.Equal(level + 1, AppController.Levels);
+        Assert.Equal(level + 1, f.Host.Runtime.Game.Visit.Level);
         Assert.Equal($"Level {level + 1}", f.Host.Runtime.Find("Level")!.GetComponent<Text>()!.Value);
         if (level + 1 <= GamePlayManager.LastTemplateLevel)
         {
-            Assert.Equal($"Level {level + 1}", GamePlayManager.LevelInstance!.Name);
+            Assert.Equal($"Level {level + 1}", f.Host.Runtime.Game.LevelBoard!.Name);
             Assert.Equal(LevelLayout.Load(level + 1).BlockCount, f.Blocks.Count);
         }
         else
@@ -209,14 +209,14 @@ public class GamePlayTests
         Assert.Equal(0, f.Host.Runtime.Time.TimeScale);
         Assert.True(f.Manager.PauseDb!.ActiveSelf);
         f.Host.StepSeconds(3);
-        Assert.False(AppController.canTakeInput);
+        Assert.False(f.Host.Runtime.Game.CanTakeInput);
 
         f.Manager.ContineFun();
         f.Host.StepFrames(59);
-        Assert.False(AppController.canTakeInput);
+        Assert.False(f.Host.Runtime.Game.CanTakeInput);
         f.Host.StepFrames(1);
 
-        Assert.True(AppController.canTakeInput);
+        Assert.True(f.Host.Runtime.Game.CanTakeInput);
         Assert.False(f.Manager.PauseDb.ActiveSelf);
     }
 
@@ -288,13 +288,13 @@ public class GamePlayTests
         var boardY = f.Board.Transform.Position.Y;
 
         f.Hit(f.Blocks.Single());
-        BallLauncher.IsBlockMoveDownFound = true;
+        f.Host.Runtime.Game.BoardStepDue = true;
         f.Host.StepSeconds(1.5f);
 
         Assert.True(f.Manager.LevelClearDb!.ActiveSelf);
         Assert.Equal(boardY, f.Board.Transform.Position.Y);
-        Assert.False(AppController.canTakeInput);
-        Assert.True(BallLauncher.IsBlockMoveDownFound);
+        Assert.False(f.Host.Runtime.Game.CanTakeInput);
+        Assert.True(f.Host.Runtime.Game.BoardStepDue);
     }
 
     [Fact]
@@ -312,7 +312,7 @@ public class GamePlayTests
 
         Assert.True(f.Manager.LevelFailDb!.ActiveSelf);
         Assert.False(f.Manager.LineRemovePanelOb.ActiveSelf);
-        Assert.False(GamePlayManager.IsLevelFail);
+        Assert.False(f.Host.Runtime.Game.LineReachedPending);
     }
 
     [Theory]
@@ -361,7 +361,7 @@ public class GamePlayTests
 
         Assert.True(reached >= 0, "the block never reached the line");
         Assert.Equal(reached, failed);
-        Assert.True(GamePlayManager.IsLevelFail);
+        Assert.True(f.Host.Runtime.Game.LineReachedPending);
     }
 
     [Theory]
@@ -388,7 +388,7 @@ public class GamePlayTests
         f.Host.StepSeconds(1);
 
         Assert.False(solid.IsAlive());
-        Assert.False(GamePlayManager.IsLevelFail);
+        Assert.False(f.Host.Runtime.Game.LineReachedPending);
     }
 
     [Theory]
@@ -436,7 +436,7 @@ public class GamePlayTests
         f.EndTurn();
         f.Host.StepSeconds(1.2f);
         Assert.Equal(y - step, f.Board.Transform.Position.Y, 4);
-        Assert.False(GameOverScripts.IsobjecMove);
+        Assert.False(f.Host.Runtime.Game.BoardStepping);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ public class GeneratedLevelTests
     private static HeadlessDriver StartLevel(int level, int seed = 1)
     {
         var host = GameHost.Boot(SceneIndex.MainMenu, seed);
-        AppController.Levels = level;
+        host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(level);
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(2);
         return host;
@@ -18,7 +18,7 @@ public class GeneratedLevelTests
     {
         using var host = StartLevel(200);
         var generator = host.Runtime.Find(ObjectNames.AutoCreatLevel)!;
-        var cells = CreateLevels.blocksAdded;
+        var cells = host.Runtime.Game.BlocksAdded;
 
         Assert.Equal(121, cells.Count);
         Assert.All(cells, c => Assert.Same(generator.Transform, c.Transform.Parent));
@@ -94,10 +94,10 @@ public class GeneratedLevelTests
         using var host = StartLevel(300, seed: 4);
         host.StepSeconds(1.5f);
         var board = host.Runtime.Find(ObjectNames.AutoCreatLevel)!.GetComponent<GameOverScripts>()!;
-        var blocks = CreateLevels.blocksAdded.Where(c => c.GetComponent<Block>() is not null).ToList();
+        var blocks = host.Runtime.Game.BlocksAdded.Where(c => c.GetComponent<Block>() is not null).ToList();
 
         Assert.Equal(blocks, board.chieldArray);
-        Assert.Equal(blocks.Count, GamePlayManager.a);
+        Assert.Equal(blocks.Count, host.Runtime.Game.BoardBlockCount);
         foreach (var bomb in blocks.Select(b => b.GetComponent<Block>()!).Where(b => b.IsBomb))
         {
             Assert.Equal(blocks.Where(b => b.GetComponent<Block>()!.y == bomb.y), bomb.BlockInBombLine);
@@ -111,7 +111,7 @@ public class GeneratedLevelTests
         using var host = StartLevel(46);
         var board = host.Runtime.Find(ObjectNames.AutoCreatLevel)!;
         var y = board.Transform.Position.Y;
-        BallLauncher.IsBlockMoveDownFound = true;
+        host.Runtime.Game.BoardStepDue = true;
         host.StepSeconds(1.2f);
         Assert.Equal(y - 0.7f, board.Transform.Position.Y, 4);
     }
@@ -132,11 +132,11 @@ public class GeneratedLevelTests
     {
         using var host = StartLevel(45);
         host.StepSeconds(1);
-        var manager = GamePlayManager.Instance!;
+        var manager = host.Runtime.Game.Manager!;
         Assert.False(manager.LevelClearDb!.ActiveSelf);
         Assert.DoesNotContain(host.LogLines.Lines, IsGameOverLine);
 
-        foreach (var cell in CreateLevels.blocksAdded.Where(c => c.GetComponent<Block>() is not null))
+        foreach (var cell in host.Runtime.Game.BlocksAdded.Where(c => c.GetComponent<Block>() is not null))
         {
             GameObject.Destroy(cell);
         }

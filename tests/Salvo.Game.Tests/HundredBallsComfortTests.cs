@@ -17,8 +17,8 @@ public class HundredBallsComfortTests
     private static Scene Boot(int seed = 1)
     {
         var host = GameHost.Boot(SceneIndex.HundredBalls, seed);
-        host.RunUntil(() => AppController.canTakeInput, 120);
-        var manager = GamePlayManager.Instance!;
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
+        var manager = host.Runtime.Game.Manager!;
         var laser = host.Runtime.FindComponents<LaserScript>().Single();
         return new Scene(host, manager.bollsObj!.GetComponent<Ball>()!, manager, laser, laser.GetComponent<HeadBallKeyboardAim>()!);
     }
@@ -59,7 +59,7 @@ public class HundredBallsComfortTests
         Assert.True(drawn.Length() > 0.5f, "the laser shows the aim");
         Assert.Equal(degrees, FromUp(drawn), 2);
         Assert.False(s.Head.isForceAdded);
-        Assert.True(AppController.canTakeInput);
+        Assert.True(s.Host.Runtime.Game.CanTakeInput);
     }
 
     [Theory]
@@ -80,7 +80,7 @@ public class HundredBallsComfortTests
         Press(s.Host, shot);
 
         Assert.True(s.Head.isForceAdded);
-        Assert.False(AppController.canTakeInput);
+        Assert.False(s.Host.Runtime.Game.CanTakeInput);
         Assert.Equal(s.Laser.line!.GetPosition(0), s.Laser.line.GetPosition(1));
         var velocity = s.Head.GetComponent<Rigidbody2D>()!.Velocity;
         Assert.Equal(Ball.ShotSpeed, velocity.Length(), 1);
@@ -108,7 +108,7 @@ public class HundredBallsComfortTests
         Assert.False(s.Head.isForceAdded);
 
         s.Manager.ContineFun();
-        s.Host.RunUntil(() => AppController.canTakeInput, 2 * Second);
+        s.Host.RunUntil(() => s.Host.Runtime.Game.CanTakeInput, 2 * Second);
         Press(s.Host, Key.Right);
         Assert.Equal(1f, s.Keys.Angle, 3);
     }
@@ -135,7 +135,7 @@ public class HundredBallsComfortTests
 
         recall.BringBallsHome();
         recall.BringBallsHome();
-        s.Host.RunUntil(() => AppController.canTakeInput, Second);
+        s.Host.RunUntil(() => s.Host.Runtime.Game.CanTakeInput, Second);
         s.Host.StepSeconds(3);
 
         var called = Assert.Single(s.Host.LogLines.Lines, l => l.StartsWith("Balls called home: ", StringComparison.Ordinal));
@@ -146,7 +146,7 @@ public class HundredBallsComfortTests
         Assert.True(Vector2.Distance(s.Head.StartPosition, s.Head.Transform.Position.XY()) < 1e-3f, $"the head ball stands at {s.Head.Transform.Position}");
         Assert.Equal($"x{HundredBallsScene.ChildCount + 1}", s.Head.BollsCounter_x!.Text);
         Assert.False(VolleyControls.IsShown(recall.Control));
-        Assert.True(AppController.canTakeInput);
+        Assert.True(s.Host.Runtime.Game.CanTakeInput);
     }
 
     [Fact]

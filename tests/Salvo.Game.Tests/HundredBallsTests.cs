@@ -12,8 +12,8 @@ public class HundredBallsTests
     private static (HeadlessDriver host, Ball head, GamePlayManager manager) Boot(int seed = 1)
     {
         var host = GameHost.Boot(SceneIndex.HundredBalls, seed);
-        host.RunUntil(() => AppController.canTakeInput, 120);
-        var manager = GamePlayManager.Instance!;
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
+        var manager = host.Runtime.Game.Manager!;
         return (host, manager.bollsObj!.GetComponent<Ball>()!, manager);
     }
 
@@ -52,9 +52,9 @@ public class HundredBallsTests
         Assert.Equal(HundredBallsScene.ChildCount + 1, children.Length + 1);
         Assert.Equal(Enumerable.Range(1, children.Length), children.Select(c => c.childId));
         Assert.Equal("x100", head.BollsCounter_x!.Text);
-        Assert.Equal(50, AppController.Levels);
+        Assert.Equal(50, host.Runtime.Game.Visit.Level);
         Assert.Equal("Top Bar", manager.TexCounterForLevl3!.Transform.Parent!.GameObject.Name);
-        Assert.Equal(CreateLevels.GridSize * CreateLevels.GridSize, CreateLevels.blocksAdded.Count);
+        Assert.Equal(CreateLevels.GridSize * CreateLevels.GridSize, host.Runtime.Game.BlocksAdded.Count);
     }
 
     [Theory]
@@ -88,7 +88,7 @@ public class HundredBallsTests
 
         // The head ball read the touch end before the laser shut the gate on it.
         Assert.True(head.isForceAdded);
-        Assert.False(AppController.canTakeInput);
+        Assert.False(host.Runtime.Game.CanTakeInput);
         Assert.False(laser.hasTouched);
         Assert.Equal(laser.line!.GetPosition(0), laser.line.GetPosition(1));
         var velocity = head.GetComponent<Rigidbody2D>()!.Velocity;
@@ -108,7 +108,7 @@ public class HundredBallsTests
         host.StepFrames(10);
 
         Assert.False(head.isForceAdded);
-        Assert.True(AppController.canTakeInput);
+        Assert.True(host.Runtime.Game.CanTakeInput);
         Assert.All(Children(head), c => Assert.False(c.isForceAdded));
     }
 
@@ -161,7 +161,7 @@ public class HundredBallsTests
         var launched = children.Count(c => c.isForceAdded);
         manager.BollsDownFun();
 
-        Assert.True(AppController.PushClick);
+        Assert.True(host.Runtime.Game.BallsRecalling);
         var start = new Vector3(head.StartPosition, 0);
         Assert.True(Vector3.Distance(start, head.Transform.Position) < 1e-4f);
         Assert.All(children, c =>
@@ -170,11 +170,11 @@ public class HundredBallsTests
             Assert.True(Vector3.Distance(start, c.Transform.Position) < 1e-4f, $"{c.Name} at {c.Transform.Position}");
         });
         host.StepSeconds(0.28f);
-        Assert.False(AppController.canTakeInput);
+        Assert.False(host.Runtime.Game.CanTakeInput);
         host.StepSeconds(0.04f);
-        Assert.True(AppController.canTakeInput);
-        Assert.False(AppController.PushClick);
-        Assert.Equal(children.Length, AppController.bollsCount);
+        Assert.True(host.Runtime.Game.CanTakeInput);
+        Assert.False(host.Runtime.Game.BallsRecalling);
+        Assert.Equal(children.Length, host.Runtime.Game.ChainCount);
 
         // The chain stays broken: no further child leaves.
         host.StepSeconds(1f);
@@ -240,7 +240,7 @@ public class HundredBallsTests
 
         Tap(host, new Vector3(0.7f, 0, 0));
         host.RunUntil(() => head.AllGathered, 60 * 60);
-        host.RunUntil(() => AppController.canTakeInput, 60);
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput, 60);
         host.StepSeconds(1.5f);
 
         Assert.False(head.TurnInPlay);
@@ -249,7 +249,7 @@ public class HundredBallsTests
         // The next turn, shot after the recall put every ball back, ends the same way.
         Tap(host, new Vector3(-0.7f, 0, 0));
         host.RunUntil(() => head.AllGathered, 60 * 60);
-        host.RunUntil(() => AppController.canTakeInput, 60);
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput, 60);
         Assert.DoesNotContain(host.LogLines.Lines, l => l.Contains("Turn cut short"));
     }
 
@@ -267,7 +267,7 @@ public class HundredBallsTests
         stuck.GetComponent<Rigidbody2D>()!.BodyType = RigidbodyType2D.Kinematic;
         stuck.GetComponent<Rigidbody2D>()!.Velocity = Vector2.Zero;
 
-        var frames = host.RunUntil(() => AppController.canTakeInput, (int)((Ball.TurnTimeLimit + 2) * 60));
+        var frames = host.RunUntil(() => host.Runtime.Game.CanTakeInput, (int)((Ball.TurnTimeLimit + 2) * 60));
 
         Assert.True(frames >= (Ball.TurnTimeLimit - 1) * 60, $"ended after {frames} frames");
         Assert.Contains(host.LogLines.Lines, l => l.Contains("Turn cut short after 60 s"));
@@ -312,7 +312,7 @@ public class HundredBallsTests
         Assert.True(laser.hasTouched);
         Assert.Equal(end, laser.line.GetPosition(1).XY());
         Assert.True(Vector2.Distance(VectorMath.Normalized(new Vector2(1.5f, 1) - origin), VectorMath.Normalized(end - origin)) < 1e-3f);
-        Assert.True(AppController.canTakeInput);
+        Assert.True(host.Runtime.Game.CanTakeInput);
     }
 
     [Theory]
@@ -363,7 +363,7 @@ public class HundredBallsTests
         manager.For100bollsClearDB.SetActive(false);
         host.StepSeconds(3f);
         Assert.False(manager.For100bollsClearDB.ActiveSelf);
-        Assert.False(AppController.canTakeInput);
+        Assert.False(host.Runtime.Game.CanTakeInput);
         Assert.Equal(balance + 3, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences));
     }
 
@@ -377,9 +377,9 @@ public class HundredBallsTests
 
         manager.forhundredlevelReplay();
         host.StepFrames(2);
-        host.RunUntil(() => AppController.canTakeInput, 120);
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
 
-        var fresh = GamePlayManager.Instance!;
+        var fresh = host.Runtime.Game.Manager!;
         Assert.NotSame(manager, fresh);
         Assert.Equal(SceneIndex.HundredBalls, host.Runtime.Scenes.ActiveBuildIndex);
         Assert.False(fresh.For100bollsClearDB!.ActiveSelf);

@@ -52,7 +52,7 @@ public class LauncherTests
         Observe();
         host.StepFrames(2);
         Assert.False(launcher.m_DeactivatableChildren.ActiveSelf);
-        Assert.Equal(0, BallLauncher.totalBallShootCounter);
+        Assert.Equal(0, host.Runtime.Game.BallsFired);
         Assert.Equal(stock, headings.Count);
         Assert.All(headings.Values, h => Assert.True(Vector2.Distance(direction, h) < 1e-3f, $"heading {h}"));
     }
@@ -181,7 +181,7 @@ public class LauncherTests
         using var _ = host;
         var first = VectorMath.Normalized(new Vector2(-0.5f, 1));
         host.Shoot(launcher, first);
-        host.RunUntil(() => BallLauncher.IsBlockMoveDownFound, 60 * 60);
+        host.RunUntil(() => host.Runtime.Game.BoardStepDue, 60 * 60);
         var lastDrag = launcher.m_EndPosition;
 
         host.PointerDownWorld(launcher.Transform.Position + new Vector3(2, 1, 0));
@@ -202,10 +202,10 @@ public class LauncherTests
         using var _ = host;
         var stock = launcher.m_BallsAmount;
         host.Shoot(launcher, new Vector2(0.6f, 1));
-        AppController.canTakeInput = false;
+        host.Runtime.Game.CanTakeInput = false;
 
-        host.RunUntil(() => !VectorMath.ApproximatelyEqual(Ball_New.s_FirstCollisionPoint, Vector3.Zero), 60 * 60);
-        var firstLanding = Ball_New.s_FirstCollisionPoint;
+        host.RunUntil(() => !VectorMath.ApproximatelyEqual(host.Runtime.Game.FirstLanding, Vector3.Zero), 60 * 60);
+        var firstLanding = host.Runtime.Game.FirstLanding;
         Assert.Equal(Playfield.LandingY, firstLanding.Y, 4);
         Assert.Equal(firstLanding, launcher.m_BallSprite!.Transform.Position);
         Assert.True(launcher.m_BallSprite.Enabled);
@@ -214,27 +214,27 @@ public class LauncherTests
         var returnedAtEnd = -1;
         host.RunUntil(() =>
         {
-            if (Ball_New.s_ReturnedBallsAmount == stock - 1)
+            if (host.Runtime.Game.BallsReturned == stock - 1)
             {
-                Assert.False(BallLauncher.IsBlockMoveDownFound);
+                Assert.False(host.Runtime.Game.BoardStepDue);
             }
-            if (BallLauncher.IsBlockMoveDownFound && !turnEnded)
+            if (host.Runtime.Game.BoardStepDue && !turnEnded)
             {
                 turnEnded = true;
-                returnedAtEnd = Ball_New.s_ReturnedBallsAmount;
+                returnedAtEnd = host.Runtime.Game.BallsReturned;
             }
             return turnEnded;
         }, 60 * 60);
 
         Assert.Equal(0, returnedAtEnd);
         Assert.Equal(firstLanding, launcher.Transform.Position);
-        Assert.True(AppController.canTakeInput);
+        Assert.True(host.Runtime.Game.CanTakeInput);
         Assert.True(launcher.m_CanPlay);
         Assert.Equal("x" + stock, launcher.m_BallsText!.Text);
         Assert.True(launcher.m_DeactivatableChildren!.ActiveSelf);
-        Assert.Equal(stock, BallLauncher.totalBallShootCounter);
+        Assert.Equal(stock, host.Runtime.Game.BallsFired);
         Assert.Equal(0, launcher.ShownBalls());
-        Assert.Equal(Vector3.Zero, Ball_New.s_FirstCollisionPoint);
+        Assert.Equal(Vector3.Zero, host.Runtime.Game.FirstLanding);
     }
 
     [Fact]
@@ -244,10 +244,10 @@ public class LauncherTests
         using var _ = host;
         var stock = launcher.m_BallsAmount;
         host.Shoot(launcher, new Vector2(0.2f, 1));
-        GamePlayManager.isBallsPlusHit = true;
-        BallLauncher.IsPlusGreenBoolDestory = true;
+        host.Runtime.Game.ExtraBallOnItsWay = true;
+        host.Runtime.Game.ExtraBallDue = true;
         host.StepFrames(10);
-        BallLauncher.IsPlusGreenBoolDestory = true;
+        host.Runtime.Game.ExtraBallDue = true;
         Assert.Equal(stock, launcher.m_BallsAmount);
 
         host.RunUntil(() => launcher.m_CanPlay, 60 * 60);
@@ -256,16 +256,16 @@ public class LauncherTests
         Assert.Equal(stock + 1, launcher.m_BallsAmount);
         Assert.Equal(stock + 1, launcher.m_Balls.Count);
         Assert.Equal("x" + (stock + 1), launcher.m_BallsText!.Text);
-        Assert.False(BallLauncher.IsPlusGreenBoolDestory);
-        Assert.False(GamePlayManager.isBallsPlusHit);
+        Assert.False(host.Runtime.Game.ExtraBallDue);
+        Assert.False(host.Runtime.Game.ExtraBallOnItsWay);
 
-        BallLauncher.IsBlockMoveDownFound = false;
+        host.Runtime.Game.BoardStepDue = false;
         host.Shoot(launcher, new Vector2(-0.2f, 1));
         var fired = new HashSet<Ball_New>();
         host.RunUntil(() =>
         {
             fired.UnionWith(launcher.m_Balls.Where(b => b.m_SpriteRenderer!.Enabled));
-            return BallLauncher.IsBlockMoveDownFound;
+            return host.Runtime.Game.BoardStepDue;
         }, 60 * 60);
         Assert.Equal(stock + 1, fired.Count);
     }
@@ -290,7 +290,7 @@ public class LauncherTests
 
         Assert.InRange(fired, 3, stock - 1);
         Assert.Equal(fired, mostOut);
-        Assert.Equal(stock - fired, BallLauncher.totalBallShootCounter);
+        Assert.Equal(stock - fired, host.Runtime.Game.BallsFired);
         Assert.True(launcher.m_DeactivatableChildren!.ActiveSelf);
         Assert.True(launcher.m_CanPlay);
         Assert.Equal(0, launcher.FlyingBalls());
@@ -340,7 +340,7 @@ public class LauncherTests
             {
                 before = heading;
             }
-            return BallLauncher.IsBlockMoveDownFound;
+            return f.Host.Runtime.Game.BoardStepDue;
         }, 60 * 12);
 
         Assert.True(block.scoreValue < 98, "the ball kept hitting the block");
@@ -379,13 +379,13 @@ public class LauncherTests
 
         void PlayTurn()
         {
-            BallLauncher.IsBlockMoveDownFound = false;
+            host.Runtime.Game.BoardStepDue = false;
             host.Shoot(launcher, new Vector2(0.35f, 1));
-            for (var i = 0; i < 60 * 60 && !BallLauncher.IsBlockMoveDownFound; i++)
+            for (var i = 0; i < 60 * 60 && !host.Runtime.Game.BoardStepDue; i++)
             {
                 host.StepFrames(1);
             }
-            Assert.True(BallLauncher.IsBlockMoveDownFound);
+            Assert.True(host.Runtime.Game.BoardStepDue);
         }
     }
 }

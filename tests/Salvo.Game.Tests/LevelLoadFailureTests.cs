@@ -23,7 +23,7 @@ public class LevelLoadFailureTests
     public void A_level_that_cannot_be_read_says_so_and_keeps_the_launcher_still(string what, string? file, string logged)
     {
         using var host = StartBroken(file);
-        var manager = GamePlayManager.Instance!;
+        var manager = host.Runtime.Game.Manager!;
         host.StepSeconds(2);
 
         Assert.True(manager.LevelNotLoaded, what);
@@ -31,7 +31,7 @@ public class LevelLoadFailureTests
         Assert.Equal($"Level {Level}\ncould not be loaded", manager.LoadFailText!.Value);
         Assert.Empty(host.Runtime.FindComponents<Block>());
         // The half-second opening of input at scene start must not let a shot through.
-        Assert.False(AppController.canTakeInput);
+        Assert.False(host.Runtime.Game.CanTakeInput);
         Assert.Contains(host.LogLines.Lines, l => l.Contains($"Level {Level} could not be loaded: {logged}", StringComparison.Ordinal));
         Assert.DoesNotContain(host.LogLines.Lines, l => l.StartsWith("Error in", StringComparison.Ordinal));
     }
@@ -42,19 +42,19 @@ public class LevelLoadFailureTests
     public void The_dialog_leads_on_to_the_next_level_or_back_to_the_menu(string button, int scene, int levelAfter)
     {
         using var host = StartBroken("title: T\n");
-        var dialog = GamePlayManager.Instance!.LoadFailDialog!;
+        var dialog = host.Runtime.Game.Manager!.LoadFailDialog!;
 
         var target = dialog.GetComponentsInChildren<Button>().Single(b => b.Name == button);
         host.Click(target.GameObject.GetComponent<Image>()!.Rect.GetScreenRect().Center);
         host.StepSeconds(1);
 
         Assert.Equal(scene, host.Runtime.Scenes.ActiveBuildIndex);
-        Assert.Equal(levelAfter, AppController.Levels);
+        Assert.Equal(levelAfter, host.Runtime.Game.Visit.Level);
         if (scene == SceneIndex.LevelGame)
         {
-            Assert.False(GamePlayManager.Instance!.LevelNotLoaded);
+            Assert.False(host.Runtime.Game.Manager!.LevelNotLoaded);
             Assert.Equal(LevelLayout.Load(levelAfter).BlockCount, host.Runtime.FindComponents<Block>().Count());
-            Assert.True(AppController.canTakeInput);
+            Assert.True(host.Runtime.Game.CanTakeInput);
         }
     }
 
@@ -79,7 +79,7 @@ public class LevelLoadFailureTests
     {
         var host = GameHost.Boot(SceneIndex.MainMenu);
         host.Runtime.RegisterTemplate(LevelTemplates.For(Level, () => file is null ? null : new MemoryStream(Encoding.UTF8.GetBytes(file))));
-        AppController.Levels = Level;
+        host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(Level);
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(1);
         return host;

@@ -50,7 +50,7 @@ public class LevelProgressTests
         var store = f.Host.Runtime.Preferences;
         store.SetInt(LevelRecords.BestScoreKey(FixedNumbers), 5);
         f.Hit(f.Blocks[0]);
-        GamePlayManager.IsLevelFail = true;
+        f.Host.Runtime.Game.LineReachedPending = true;
         f.Host.StepFrames(1);
         f.Manager.NotBuyStarFun();
         f.Host.StepFrames(1);
@@ -127,7 +127,7 @@ public class LevelProgressTests
             Assert.False(plain.Host.Runtime.Find("HUD")!.Transform.Find("Level Hint")!.GameObject.ActiveSelf);
         }
         using var generated = GameHost.Boot(SceneIndex.MainMenu);
-        AppController.Levels = 60;
+        generated.Runtime.Game.Visit = generated.Runtime.Game.Visit.AtLevel(60);
         generated.Runtime.LoadScene(SceneIndex.LevelGame);
         generated.StepFrames(5);
         Assert.False(generated.Runtime.Find("HUD")!.Transform.Find("Level Hint")!.GameObject.ActiveSelf);

@@ -10,15 +10,15 @@ public class LevelResumeTests
     internal static (HeadlessDriver Host, LevelSaveKeeper Keeper) PlayTurns(int level, int seed, int turn, string folder)
     {
         var host = GameHost.Boot(SceneIndex.MainMenu, seed, folder);
-        AutoplayBot.IsOn = true;
-        AutoplayBot.HandlesDialogs = false;
-        AppController.Levels = level;
+        host.Runtime.Game.AutoplayOn = true;
+        host.Runtime.Game.AutoplayHandlesDialogs = false;
+        host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(level);
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(1);
-        var keeper = GamePlayManager.Instance!.saveKeeper!;
+        var keeper = host.Runtime.Game.Manager!.saveKeeper!;
         host.RunUntil(() => keeper.Turns >= turn, 60 * 60 * 10);
         // The turn has just ended and the board is still to step: from here nobody shoots.
-        GamePlayManager.Instance.GetComponent<AutoplayBot>()!.Enabled = false;
+        host.Runtime.Game.Manager!.GetComponent<AutoplayBot>()!.Enabled = false;
         return (host, keeper);
     }
 
@@ -27,8 +27,7 @@ public class LevelResumeTests
     {
         var host = GameHost.Boot(SceneIndex.MainMenu, seed: 99, folder);
         var save = LevelSave.Read(host.Runtime.Preferences)!;
-        LevelSaveKeeper.Resume = save;
-        AppController.Levels = save.Level;
+        host.Runtime.Game.Visit = Visit.OfLevel(save.Level, save);
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         return (host, save);
     }
@@ -61,13 +60,13 @@ public class LevelResumeTests
         using (again)
         {
             again.StepFrames(Frames);
-            var keeper = GamePlayManager.Instance!.saveKeeper!;
+            var keeper = again.Runtime.Game.Manager!.saveKeeper!;
             Assert.Equal(left, keeper.Snapshot(stepDue: false)!.ToText());
             Assert.Contains(LevelSaveKeeper.ContinuedLine + save.Summary, again.LogLines.Lines);
             Assert.DoesNotContain(again.LogLines.Lines, l => l.Contains("differs", StringComparison.Ordinal));
             // What the player sees: the score and the stock.
-            Assert.Equal(save.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), GamePlayManager.Instance.SCoreTex!.Value);
-            Assert.Equal("x" + save.Stock, BallLauncher.Instance!.m_BallsText!.Text);
+            Assert.Equal(save.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), again.Runtime.Game.Manager!.SCoreTex!.Value);
+            Assert.Equal("x" + save.Stock, again.Runtime.Game.Launcher!.m_BallsText!.Text);
         }
     }
 
@@ -194,7 +193,7 @@ public class LevelResumeTests
         switch (what)
         {
             case "a board from a code":
-                BoardRun.Start(BoardCode.Of(300, 5u));
+                host.Runtime.Game.Visit = Visit.OfBoard(BoardCode.Of(300, 5u));
                 AutoplayRunner.PlayLevel(host.Host, 300, frameBudget: 60 * 40);
                 break;
             case "the hundred-balls mode":

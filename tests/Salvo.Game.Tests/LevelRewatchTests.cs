@@ -12,21 +12,21 @@ public class LevelRewatchTests
         var host = GameHost.Boot(SceneIndex.MainMenu, seed, folder);
         var lengths = new Random(seed);
         host.Host.FrameSeconds = () => (0.5f + lengths.NextSingle()) / 60f;
-        AutoplayBot.IsOn = true;
-        AutoplayBot.HandlesDialogs = false;
+        host.Runtime.Game.AutoplayOn = true;
+        host.Runtime.Game.AutoplayHandlesDialogs = false;
         if (level == 0)
         {
             // The day's board, which keeps its own best and shows its code on the dialog.
             var day = new DateOnly(2026, 12, 25);
-            BoardRun.Start(BoardCode.Daily(day), day);
+            host.Runtime.Game.Visit = Visit.OfBoard(BoardCode.Daily(day), day);
         }
         else
         {
-            AppController.Levels = level;
+            host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(level);
         }
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(1);
-        var manager = GamePlayManager.Instance!;
+        var manager = host.Runtime.Game.Manager!;
         while (host.RunUntil(() => DialogUp(manager) is not null || manager.LineRemovePanelOb is { ActiveSelf: true }, 60 * 60 * 20) > 0
             && DialogUp(manager) is null)
         {
@@ -66,12 +66,12 @@ public class LevelRewatchTests
         store.Save();
         var progress = store.Copy();
         var writes = store.Writes;
-        Assert.True(LevelRewatch.CanWatch);
+        Assert.True(LevelRewatch.CanWatch(host.Runtime));
 
         // As the window does: the turns before the last one run ahead unseen, and a long volley would speed up.
         host.Host.HonoursFastForward = true;
         host.Tap(LevelRewatch.ButtonName);
-        Assert.True(LevelRewatch.IsWatching);
+        Assert.True(LevelRewatch.IsWatching(host.Runtime));
         var tape = host.Runtime.Input.Playback!;
         var seen = 0;
         var mostAtOnce = 0;
@@ -79,18 +79,18 @@ public class LevelRewatchTests
         host.RunUntil(() =>
         {
             // A tick that began ahead may end in the shown part: only ticks wholly in it count.
-            if (!ahead && LevelRewatch.IsWatching)
+            if (!ahead && LevelRewatch.IsWatching(host.Runtime))
             {
                 seen++;
                 mostAtOnce = Math.Max(mostAtOnce, host.Host.FramesLastTick);
             }
             ahead = tape.PlayingAhead;
-            return !LevelRewatch.IsWatching;
+            return !LevelRewatch.IsWatching(host.Runtime);
         }, 60 * 60 * 20);
 
         // The dialog fills in its best from its first frame on, as it did the first time.
         host.StepFrames(2);
-        var again = GamePlayManager.Instance!;
+        var again = host.Runtime.Game.Manager!;
         Assert.NotSame(manager, again);
         Assert.Equal(shown, DialogText(again));
         Assert.Empty(store.Copy().Differences(progress));
@@ -125,9 +125,9 @@ public class LevelRewatchTests
         }
         host.StepFrames(2);
         Assert.True(tape.PlayingAhead);
-        host.RunUntil(() => !LevelRewatch.IsWatching, 60 * 60 * 20);
+        host.RunUntil(() => !LevelRewatch.IsWatching(host.Runtime), 60 * 60 * 20);
 
-        Assert.Equal(shown, DialogText(GamePlayManager.Instance!));
+        Assert.Equal(shown, DialogText(host.Runtime.Game.Manager!));
         Assert.DoesNotContain(host.Runtime.Objects, o => o.Name == LevelRewatch.BadgeName && o.ActiveInHierarchy);
     }
 
@@ -141,24 +141,24 @@ public class LevelRewatchTests
         for (var watch = 0; watch < 2; watch++)
         {
             host.Tap(LevelRewatch.ButtonName);
-            host.RunUntil(() => !LevelRewatch.IsWatching, 60 * 60 * 20);
+            host.RunUntil(() => !LevelRewatch.IsWatching(host.Runtime), 60 * 60 * 20);
             // The dialog is back in the watch's last frame; the player's next press comes after it.
             host.StepFrames(1);
         }
 
         // The next level, as the dialog's first button plays it.
         host.Tap("Next");
-        host.RunUntil(() => DialogUp(GamePlayManager.Instance!) is null, 600);
-        Assert.False(LevelRewatch.CanWatch);
+        host.RunUntil(() => DialogUp(host.Runtime.Game.Manager!) is null, 600);
+        Assert.False(LevelRewatch.CanWatch(host.Runtime));
         Assert.DoesNotContain(host.Runtime.Objects, o => o.Name == LevelRewatch.ButtonName && o.ActiveInHierarchy);
         // The button comes with its dialog, in the same frame.
-        host.RunUntil(() => DialogUp(GamePlayManager.Instance!) is not null, 60 * 60 * 20);
-        Assert.Equal(4, AppController.Levels);
-        var shown = DialogText(GamePlayManager.Instance!);
+        host.RunUntil(() => DialogUp(host.Runtime.Game.Manager!) is not null, 60 * 60 * 20);
+        Assert.Equal(4, host.Runtime.Game.Visit.Level);
+        var shown = DialogText(host.Runtime.Game.Manager!);
 
         host.Tap(LevelRewatch.ButtonName);
-        host.RunUntil(() => !LevelRewatch.IsWatching, 60 * 60 * 20);
-        Assert.Equal(shown, DialogText(GamePlayManager.Instance!));
+        host.RunUntil(() => !LevelRewatch.IsWatching(host.Runtime), 60 * 60 * 20);
+        Assert.Equal(shown, DialogText(host.Runtime.Game.Manager!));
     }
 
     [Fact]
@@ -168,16 +168,16 @@ public class LevelRewatchTests
         using var host = GameHost.Boot(SceneIndex.MainMenu, 1, data.Path);
         var file = new InputTape();
         host.Runtime.Input.Recorder = file;
-        AutoplayBot.IsOn = true;
-        AutoplayBot.HandlesDialogs = false;
-        AppController.Levels = 3;
+        host.Runtime.Game.AutoplayOn = true;
+        host.Runtime.Game.AutoplayHandlesDialogs = false;
+        host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(3);
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(1);
-        var manager = GamePlayManager.Instance!;
+        var manager = host.Runtime.Game.Manager!;
         host.RunUntil(() => DialogUp(manager) is not null, 60 * 60 * 20);
         host.StepFrames(2);
 
-        Assert.False(LevelRewatch.CanWatch);
+        Assert.False(LevelRewatch.CanWatch(host.Runtime));
         Assert.DoesNotContain(host.Runtime.Objects, o => o.Name == LevelRewatch.ButtonName && o.ActiveInHierarchy);
         Assert.Same(file, host.Runtime.Input.Recorder);
     }

@@ -192,13 +192,13 @@ public class MenuTests
 
         host.Tap("8");
         Assert.Equal(clicks + 1, host.Runtime.Audio.HistoryCount(SoundBank.ButtonClick.Name));
-        Assert.False(AppController.interstitialMainMenu);
+        Assert.False(host.Runtime.Game.InterstitialDue);
         Assert.DoesNotContain("Level selection show ads ", host.LogLines.Lines);
         Assert.Equal(SceneIndex.MainMenu, host.Runtime.Scenes.ActiveBuildIndex);
 
         host.Tap("7");
-        Assert.Equal(7, AppController.Levels);
-        Assert.True(AppController.interstitialMainMenu);
+        Assert.Equal(7, host.Runtime.Game.Visit.Level);
+        Assert.True(host.Runtime.Game.InterstitialDue);
         Assert.Contains("Level selection show ads ", host.LogLines.Lines);
         Assert.Equal(SceneIndex.LevelGame, host.Runtime.Scenes.ActiveBuildIndex);
         Assert.Equal("Level 7", host.Runtime.Find("Level")!.GetComponent<Text>()!.Value);
@@ -215,7 +215,7 @@ public class MenuTests
 
         host.Tap("Next Page");
         var frames = 1;
-        while (ScrollerAppear.Clickbutton && frames < 100)
+        while (host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning && frames < 100)
         {
             host.StepFrames(1);
             frames++;
@@ -236,16 +236,16 @@ public class MenuTests
         Assert.False(previous.Interactable);
 
         host.Tap("Next Page");
-        Assert.True(ScrollerAppear.Clickbutton);
+        Assert.True(host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning);
         host.Tap("Next Page");
-        host.RunUntil(() => !ScrollerAppear.Clickbutton, 60);
+        host.RunUntil(() => !host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning, 60);
         Assert.Equal(26, first.LevelNumber);
         Assert.Equal("26", first.NumberLabel!.Value);
         Assert.True(previous.Interactable);
         Assert.Equal(System.Numerics.Vector2.Zero, host.Runtime.Find("Page")!.RectTransform!.AnchoredPosition);
 
         host.Tap("Previous Page");
-        host.RunUntil(() => !ScrollerAppear.Clickbutton, 60);
+        host.RunUntil(() => !host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning, 60);
         Assert.Equal(1, first.LevelNumber);
         Assert.False(previous.Interactable);
 
@@ -257,10 +257,10 @@ public class MenuTests
         Assert.Equal(1276, first.LevelNumber);
         Assert.True(next.Interactable);
         host.Tap("Next Page");
-        host.RunUntil(() => !ScrollerAppear.Clickbutton, 60);
+        host.RunUntil(() => !host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning, 60);
         Assert.Equal(1301, first.LevelNumber);
         host.Tap("Next Page");
-        host.RunUntil(() => !ScrollerAppear.Clickbutton, 60);
+        host.RunUntil(() => !host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning, 60);
         Assert.Equal(1326, first.LevelNumber);
         Assert.Equal(1350, Get<LevelNumberScripts>(host, "25").LevelNumber);
         Assert.False(next.Interactable);
@@ -308,15 +308,15 @@ public class MenuTests
         using var host = Menu();
         host.Tap("Play");
         host.Tap("Next Page");
-        Assert.True(ScrollerAppear.Clickbutton);
+        Assert.True(host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning);
         host.Tap("Back");
         host.StepFrames(2);
 
         // The slide ended without its last step; the page screen clears the lock when it starts.
         host.Tap("Play");
-        Assert.False(ScrollerAppear.Clickbutton);
+        Assert.False(host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning);
         host.Tap("Next Page");
-        host.RunUntil(() => !ScrollerAppear.Clickbutton, 60);
+        host.RunUntil(() => !host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning, 60);
         Assert.Equal(26, Get<LevelNumberScripts>(host, "1").LevelNumber);
     }
 
@@ -331,7 +331,7 @@ public class MenuTests
 
         host.Tap("Music");
         Assert.False(music.IsPlaying);
-        Assert.False(AppController.isMusic);
+        Assert.False(host.Runtime.Game.MusicOn);
         Assert.Same(MenuArt.MusicOff, image.Sprite);
         Assert.Equal("Music off", host.Runtime.Find("Music Caption")!.GetComponent<Text>()!.Value);
 
@@ -344,7 +344,7 @@ public class MenuTests
         Assert.Same(MenuArt.MusicOff, Get<Image>(host, "Music").Sprite);
         host.Tap("Music");
         Assert.True(host.Runtime.Find(ObjectNames.BagMusic)!.GetComponent<AudioSource>()!.IsPlaying);
-        Assert.True(AppController.isMusic);
+        Assert.True(host.Runtime.Game.MusicOn);
     }
 
     [Fact]

@@ -100,7 +100,7 @@ public class PickupAndBlasterTests
         var stock = f.Launcher.m_BallsAmount;
 
         f.Hit(pickups[0]);
-        Assert.True(GamePlayManager.isBallsPlusHit);
+        Assert.True(f.Host.Runtime.Game.ExtraBallOnItsWay);
         var falling = f.Host.Runtime.FindComponents<PlusBollDestoryScript>().Single();
         f.Hit(pickups[1]);
         Assert.True(pickups[1].IsAlive());
@@ -108,7 +108,7 @@ public class PickupAndBlasterTests
         f.Host.RunUntil(() => !falling.IsAlive(), 600);
         f.Host.StepFrames(2);
 
-        Assert.False(GamePlayManager.isBallsPlusHit);
+        Assert.False(f.Host.Runtime.Game.ExtraBallOnItsWay);
         Assert.Equal(stock + 1, f.Launcher.m_BallsAmount);
         f.Hit(pickups[1]);
         Assert.False(pickups[1].IsAlive());

@@ -69,7 +69,7 @@ public sealed class ProgressSavingTests : IDisposable
 
     private static (string, int) BuyRescue(BoardFixture f)
     {
-        GamePlayManager.IsLevelFail = true;
+        f.Host.Runtime.Game.LineReachedPending = true;
         f.Host.StepFrames(1);
         f.Manager.RemoveLineFun();
         return (PlayerPreManager.SetTotalStar_Key, 0);

@@ -11,9 +11,9 @@ public class RateUsTests
         using var host = GameHost.Boot(SceneIndex.LevelGame, dataFolder: folder);
         GameSetup.ApplyLinks("", "com.example.salvo", storePagesOpen);
         host.Runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
-        host.RunUntil(() => AppController.canTakeInput, 120);
-        var manager = GamePlayManager.Instance!;
-        GamePlayManager.IslevelClear = true;
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
+        var manager = host.Runtime.Game.Manager!;
+        host.Runtime.Game.LevelClearPending = true;
         host.RunUntil(() => manager.LevelClearDb!.ActiveSelf, 60);
         Assert.False(CP_AdsManager.cp!.rateUsDB!.ActiveSelf);
 

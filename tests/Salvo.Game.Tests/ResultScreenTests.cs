@@ -9,9 +9,9 @@ public class ResultScreenTests
     {
         using var host = GameHost.Boot(SceneIndex.LevelGame);
         host.StepFrames(28);
-        Assert.False(AppController.canTakeInput);
+        Assert.False(host.Runtime.Game.CanTakeInput);
         host.StepFrames(3);
-        Assert.True(AppController.canTakeInput);
+        Assert.True(host.Runtime.Game.CanTakeInput);
     }
 
     [Theory]
@@ -21,10 +21,10 @@ public class ResultScreenTests
     {
         using var host = GameHost.Boot(SceneIndex.LevelGame);
         host.StepFrames(40);
-        var manager = GamePlayManager.Instance!;
+        var manager = host.Runtime.Game.Manager!;
         manager.GamePuseFun();
         Assert.Equal(0, host.Runtime.Time.TimeScale);
-        GamePlayManager.IsLevelFail = true;
+        host.Runtime.Game.LineReachedPending = true;
 
         var results = manager.GetComponent<GamOverEceneController>()!;
         (handler == nameof(GamOverEceneController.ReplayFun) ? (Action)results.ReplayFun : results.GoToMainMenu)();
@@ -32,7 +32,7 @@ public class ResultScreenTests
 
         Assert.Equal(1, host.Runtime.Time.TimeScale);
         Assert.Equal(scene, host.Runtime.Scenes.ActiveBuildIndex);
-        Assert.False(GamePlayManager.IsLevelFail);
+        Assert.False(host.Runtime.Game.LineReachedPending);
     }
 
     [Theory]
@@ -44,21 +44,21 @@ public class ResultScreenTests
     {
         using var host = GameHost.Boot(SceneIndex.LevelGame);
         host.StepFrames(2);
-        var manager = GamePlayManager.Instance!;
+        var manager = host.Runtime.Game.Manager!;
         var results = manager.GetComponent<GamOverEceneController>()!;
         var before = host.Runtime.Instantiate(new Template("Old Board", r => new GameObject(r, "Old Board")), default);
-        GamePlayManager.LevelInstance = before;
-        AppController.Levels = from;
+        host.Runtime.Game.LevelBoard = before;
+        host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(from);
         manager.LevelClearDb!.SetActive(true);
-        GamePlayManager.IslevelClear = true;
+        host.Runtime.Game.LevelClearPending = true;
 
         results.NextLevelFun();
         host.StepFrames(1);
 
-        Assert.Equal(from + 1, AppController.Levels);
+        Assert.Equal(from + 1, host.Runtime.Game.Visit.Level);
         Assert.Equal(swaps, before.IsDestroyed);
-        Assert.Equal(swaps, GamePlayManager.LevelInstance is { IsDestroyed: false } board && board != before);
-        Assert.False(GamePlayManager.IslevelClear);
+        Assert.Equal(swaps, host.Runtime.Game.LevelBoard is { IsDestroyed: false } board && board != before);
+        Assert.False(host.Runtime.Game.LevelClearPending);
         Assert.False(manager.LevelClearDb.ActiveSelf);
     }
 

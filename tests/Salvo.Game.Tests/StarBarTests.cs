@@ -14,7 +14,7 @@ public class StarBarTests
     {
         var (host, _) = GameHost.BootLevel();
         using var _host = host;
-        var manager = GamePlayManager.Instance!;
+        var manager = host.Runtime.Game.Manager!;
 
         manager.StarBar!.FillAmount = fill;
         host.StepFrames(1);

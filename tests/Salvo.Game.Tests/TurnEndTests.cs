@@ -30,7 +30,7 @@ public class TurnEndTests
         if (trap.Contains("solid", StringComparison.Ordinal))
         {
             // The pieces of a generated board, whose first column reaches the wall.
-            var level = GamePlayManager.LevelInstance!.Transform;
+            var level = f.Host.Runtime.Game.LevelBoard!.Transform;
             var solid = f.Host.Runtime.Instantiate(GeneratedCells.Solid, new Vector3(GeneratedCells.FirstColumnX, 1.6f, 0));
             var halfSolid = f.Host.Runtime.Instantiate(GeneratedCells.HalfSolid, new Vector3(GeneratedCells.FirstColumnX, 1.6f - 2 * GeneratedCells.Step, 0));
             solid.Transform.SetParent(level, worldPositionStays: true);
@@ -55,7 +55,7 @@ public class TurnEndTests
         f.Host.StepSeconds(2);
         Assert.True(ball.IsFlying);
         Assert.Equal(at.X, ball.Transform.Position.X, 3);
-        f.Host.RunUntil(() => BallLauncher.IsBlockMoveDownFound, 15 * Second);
+        f.Host.RunUntil(() => f.Host.Runtime.Game.BoardStepDue, 15 * Second);
 
         Assert.Equal(0, f.Launcher.ShownBalls());
         Assert.True(f.Launcher.m_CanPlay);
@@ -91,7 +91,7 @@ public class TurnEndTests
             {
                 Assert.InRange(ball.Transform.Position.X, centre.X - 0.5f, centre.X + 0.5f);
             }
-            if (BallLauncher.IsBlockMoveDownFound)
+            if (f.Host.Runtime.Game.BoardStepDue)
             {
                 turnEndedAt = f.Host.Runtime.Time.GameTime - start;
             }
@@ -104,7 +104,7 @@ public class TurnEndTests
         Assert.Equal(0, f.Launcher.ShownBalls());
         Assert.Equal(launcherSpot, f.Launcher.Transform.Position);
         Assert.Equal("x1", f.Launcher.m_BallsText!.Text);
-        Assert.True(AppController.canTakeInput);
+        Assert.True(f.Host.Runtime.Game.CanTakeInput);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class TurnEndTests
         using var _ = host;
         host.Shoot(launcher, new Vector2(0.3f, 1));
         host.StepSeconds(1);
-        Ball_New.s_ReturnedBallsAmount = -1000;
+        host.Runtime.Game.BallsReturned = -1000;
 
         var frames = 60 + host.RunUntil(() => launcher.m_CanPlay, (int)(BallLauncher.TurnTimeLimit + 10) * Second);
 
@@ -123,7 +123,7 @@ public class TurnEndTests
         Assert.Equal(0, launcher.ShownBalls());
         Assert.Equal("x" + launcher.m_BallsAmount, launcher.m_BallsText!.Text);
         Assert.True(launcher.m_DeactivatableChildren!.ActiveSelf);
-        Assert.Equal(0, Ball_New.s_ReturnedBallsAmount);
+        Assert.Equal(0, host.Runtime.Game.BallsReturned);
     }
 
     // The flattest shots there are, level with the floor either way: no ball is wasted into the
@@ -134,7 +134,7 @@ public class TurnEndTests
         var (host, launcher) = GameHost.BootLevel();
         using var _ = host;
         var stock = launcher.m_BallsAmount;
-        var board = GamePlayManager.LevelInstance!.Transform;
+        var board = host.Runtime.Game.LevelBoard!.Transform;
 
         for (var turn = 1; turn <= 2; turn++)
         {
@@ -145,14 +145,14 @@ public class TurnEndTests
             host.RunUntil(() =>
             {
                 mostInFlight = System.Math.Max(mostInFlight, launcher.FlyingBalls());
-                return BallLauncher.IsBlockMoveDownFound;
+                return host.Runtime.Game.BoardStepDue;
             }, 10 * Second);
 
             Assert.True(mostInFlight > 1, $"at most {mostInFlight} ball in the air at once");
             Assert.True(host.Runtime.Time.FrameCount - releasedAt >= stock * 3 - 1, "the turn ended before the volley did");
             Assert.Equal(0, launcher.ShownBalls());
             Assert.True(launcher.m_CanPlay);
-            Assert.True(AppController.canTakeInput);
+            Assert.True(host.Runtime.Game.CanTakeInput);
             host.StepSeconds(1.5f);
             Assert.Equal(boardY - GameOverScripts.TemplateStep, board.Position.Y, 3);
             Assert.True(launcher.m_DeactivatableChildren!.ActiveSelf);
@@ -166,14 +166,14 @@ public class TurnEndTests
         var (host, launcher) = GameHost.BootLevel();
         using var _ = host;
         host.Shoot(launcher, new Vector2(1, 1));
-        host.RunUntil(() => Ball_New.s_ReturnedBallsAmount >= 20, 60 * Second);
-        var oldLanding = Ball_New.s_FirstCollisionPoint;
+        host.RunUntil(() => host.Runtime.Game.BallsReturned >= 20, 60 * Second);
+        var oldLanding = host.Runtime.Game.FirstLanding;
 
-        GamePlayManager.Instance!.ReplayFun();
-        host.RunUntil(() => BallLauncher.Instance != launcher && AppController.canTakeInput, 2 * Second);
-        launcher = BallLauncher.Instance!;
+        host.Runtime.Game.Manager!.ReplayFun();
+        host.RunUntil(() => host.Runtime.Game.Launcher != launcher && host.Runtime.Game.CanTakeInput, 2 * Second);
+        launcher = host.Runtime.Game.Launcher!;
         var stock = launcher.m_BallsAmount;
-        var board = GamePlayManager.LevelInstance!.Transform;
+        var board = host.Runtime.Game.LevelBoard!.Transform;
         var boardY = board.Position.Y;
         host.Shoot(launcher, new Vector2(-1, 1));
         float? firstDownX = null;
@@ -184,7 +184,7 @@ public class TurnEndTests
             {
                 firstDownX ??= launcher.m_BallSprite.Transform.Position.X;
             }
-            return BallLauncher.IsBlockMoveDownFound;
+            return host.Runtime.Game.BoardStepDue;
         }, 60 * Second);
 
         Assert.Equal(0, launcher.ShownBalls());

@@ -118,8 +118,8 @@ public class VolleyComfortTests
         Assert.False(recall.Offered);
         recall.BringBallsHome();
         Assert.True(f.Launcher.FlyingBalls() > 0, "a recall before it is offered does nothing");
-        f.Host.RunUntil(() => !VectorMath.ApproximatelyEqual(Ball_New.s_FirstCollisionPoint, Vector3.Zero), 30 * Second);
-        var firstDown = Ball_New.s_FirstCollisionPoint;
+        f.Host.RunUntil(() => !VectorMath.ApproximatelyEqual(f.Host.Runtime.Game.FirstLanding, Vector3.Zero), 30 * Second);
+        var firstDown = f.Host.Runtime.Game.FirstLanding;
 
         RecallAndCheckTheTurnEnd(f, recall, firstDown.X);
     }
@@ -137,7 +137,7 @@ public class VolleyComfortTests
 
     private static void RecallAndCheckTheTurnEnd(BoardFixture f, BallRecall recall, float expectedLauncherX)
     {
-        var board = GamePlayManager.LevelInstance!.Transform;
+        var board = f.Host.Runtime.Game.LevelBoard!.Transform;
         var boardY = board.Position.Y;
         Assert.False(VolleyControls.IsShown(recall.Control));
         f.Host.RunUntil(() => VolleyControls.IsShown(recall.Control), 30 * Second);
@@ -155,7 +155,7 @@ public class VolleyComfortTests
         Assert.Equal(0, f.Launcher.ShownBalls());
         Assert.Equal(expectedLauncherX, f.Launcher.Transform.Position.X, 3);
         Assert.False(VolleyControls.IsShown(recall.Control));
-        Assert.True(AppController.canTakeInput);
+        Assert.True(f.Host.Runtime.Game.CanTakeInput);
     }
 
     /// <summary>A steel pocket on a board in full view: a ball inside bounces for as long as a turn may last.</summary>

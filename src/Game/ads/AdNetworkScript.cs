@@ -15,9 +15,6 @@ public sealed class AdNetworkScript : Behaviour
 {
     public const string ObjectName = "AdNetwork";
 
-    /// <summary>The controller created last.</summary>
-    public static AdNetworkScript? adNetwork;
-
     public string bannerId = "";
     public string int_Id = "";
     public string reward_Id = "";
@@ -45,9 +42,9 @@ public sealed class AdNetworkScript : Behaviour
     /// </summary>
     public static AdNetworkScript Place(Runtime runtime)
     {
-        if (adNetwork.IsAlive() && adNetwork!.Runtime == runtime)
+        if (runtime.Game.AdNetwork is { } placed && placed.IsAlive())
         {
-            return adNetwork;
+            return placed;
         }
         var units = runtime.Services.Get<AdUnitIds>() ?? new AdUnitIds();
         var controller = new GameObject(runtime, ObjectName).AddComponent<AdNetworkScript>();
@@ -67,7 +64,7 @@ public sealed class AdNetworkScript : Behaviour
     protected override void Awake()
     {
         GameObject.DontDestroyOnLoad(GameObject);
-        adNetwork = this;
+        Runtime.Game.AdNetwork = this;
     }
 
     protected override void Start()
@@ -121,12 +118,12 @@ public sealed class AdNetworkScript : Behaviour
         bannerView.OnLoaded += () => OnMain(() =>
         {
             Log.Write("Banner Ad Loaded..");
-            AppControllerAds.isNetworkBannerShowing = true;
+            Runtime.Game.NetworkBannerShowing = true;
         });
         bannerView.OnFailedToLoad += _ => OnMain(() =>
         {
             Log.Write("Banner Ad Failed To Be Loaded...");
-            AppControllerAds.isNetworkBannerShowing = false;
+            Runtime.Game.NetworkBannerShowing = false;
         });
         bannerView.OnOpening += () => OnMain(() => Log.Write("Banner Ad is Opening..."));
         bannerView.OnClosed += () => OnMain(() => Log.Write("Banner Ad Closed..."));

@@ -8,7 +8,7 @@ public sealed class GameLoopEndAds : Behaviour
     // A level watched again ends on its dialog once more: the ad was the first time's.
     protected override void OnEnable()
     {
-        if (!LevelRewatch.IsWatching)
+        if (!LevelRewatch.IsWatching(Runtime))
         {
             Invoke(nameof(Fun), 0.5f);
         }
@@ -16,7 +16,7 @@ public sealed class GameLoopEndAds : Behaviour
 
     public void Fun()
     {
-        if (!AppController.interstitialMainMenu)
+        if (!Runtime.Game.InterstitialDue)
         {
             return;
         }

@@ -41,12 +41,12 @@ public sealed class MainMenuAds : Behaviour
 
     protected override void Start()
     {
-        if (!AppController.interstitialMainMenu)
+        if (!Runtime.Game.InterstitialDue)
         {
             return;
         }
         UtilityAds_Cp.ShowAds_CP();
-        AppController.interstitialMainMenu = false;
+        Runtime.Game.InterstitialDue = false;
     }
 
     protected override void Update() => DisplayTotalStarValue();
@@ -56,7 +56,7 @@ public sealed class MainMenuAds : Behaviour
 
     public void WatchedVideoButton_OfDB()
     {
-        var network = AdNetworkScript.adNetwork;
+        var network = Runtime.Game.AdNetwork;
         if (network is not null && network.IsVideoLoaded())
         {
             ListenForReward(network.CurrentRewardedAd);

@@ -10,12 +10,6 @@ namespace Salvo.Game;
 /// </summary>
 public sealed class AutoplayBot : Behaviour
 {
-    /// <summary>Scenes built while this is set get a bot (the desktop's --autoplay).</summary>
-    public static bool IsOn;
-
-    /// <summary>Answer the clear and fail dialogs too; the headless level runner does that itself.</summary>
-    public static bool HandlesDialogs = true;
-
     private AimPlanner? planner;
     private readonly DialogPause dialogPause = new();
 
@@ -23,18 +17,18 @@ public sealed class AutoplayBot : Behaviour
 
     protected override void Update()
     {
-        var launcher = BallLauncher.Instance;
-        var manager = GamePlayManager.Instance;
+        var launcher = Runtime.Game.Launcher;
+        var manager = Runtime.Game.Manager;
         if (launcher is null || manager is null)
         {
             return;
         }
-        if (HandlesDialogs && AnswerDialogs(manager))
+        if (Runtime.Game.AutoplayHandlesDialogs && AnswerDialogs(manager))
         {
             return;
         }
         var input = Input;
-        if (!launcher.m_CanPlay || !AppController.canTakeInput || AppController.PushClick || input.QueuedSamples > 0 || Time.TimeScale == 0)
+        if (!launcher.m_CanPlay || !Runtime.Game.CanTakeInput || Runtime.Game.BallsRecalling || input.QueuedSamples > 0 || Time.TimeScale == 0)
         {
             return;
         }

@@ -60,7 +60,7 @@ public sealed class TurnClock(float stuckAfter = TurnClock.StuckAfter)
     /// <summary>Call after every frame of the level scene.</summary>
     public void AfterFrame(Runtime runtime, int level)
     {
-        var playing = BallLauncher.Instance is { m_CanPlay: false };
+        var playing = runtime.Game.Launcher is { m_CanPlay: false };
         if (playing && !inTurn)
         {
             TurnsBegun++;
@@ -98,14 +98,14 @@ public static class AutoplayRunner
     private static LevelResult Play(IHost host, int level, int frameBudget, TurnClock? clock, bool withBot)
     {
         clock ??= new TurnClock();
-        AutoplayBot.IsOn = withBot;
-        AutoplayBot.HandlesDialogs = false;
-        AppController.Levels = level;
+        host.Runtime.Game.AutoplayOn = withBot;
+        host.Runtime.Game.AutoplayHandlesDialogs = false;
+        host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(level);
         host.Runtime.Time.TimeScale = 1;
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.Tick();
         clock.NewVisit();
-        var manager = GamePlayManager.Instance!;
+        var manager = host.Runtime.Game.Manager!;
         if (manager.LevelNotLoaded)
         {
             return LevelResult.NotLoaded(level);
@@ -145,7 +145,7 @@ public static class AutoplayRunner
         var replay = LevelReplay.Begin(host.Runtime, level);
         var result = PlayLevel(host, level, clock: clock);
         host.Runtime.Input.Recorder = null;
-        replay.Result = BoardRun.ResultLine(result);
+        replay.Result = BoardRun.ResultLine(host.Runtime.Game.Visit, result);
         replay.Save(path);
         return result;
     }
@@ -158,8 +158,8 @@ public static class AutoplayRunner
     /// </summary>
     public static bool PlayOn(IHost host, long frames, TurnClock clock, Action<LevelResult> report)
     {
-        AutoplayBot.IsOn = true;
-        AutoplayBot.HandlesDialogs = true;
+        host.Runtime.Game.AutoplayOn = true;
+        host.Runtime.Game.AutoplayHandlesDialogs = true;
         var runtime = host.Runtime;
         GamePlayManager? visit = null;
         var level = 0;
@@ -179,7 +179,7 @@ public static class AutoplayRunner
             {
                 break;
             }
-            var manager = GamePlayManager.Instance;
+            var manager = runtime.Game.Manager;
             if (!manager.IsAlive())
             {
                 continue;
@@ -191,7 +191,7 @@ public static class AutoplayRunner
                     report(Result(false, turns));
                 }
                 visit = manager;
-                level = AppController.Levels;
+                level = runtime.Game.Visit.Level;
                 turns = 0;
                 visitFrames = 0;
                 starsBefore = PlayerPreManager.GetTotalStarGainValu(runtime.Preferences);
@@ -206,7 +206,7 @@ public static class AutoplayRunner
             }
             visitFrames++;
             clock.AfterFrame(runtime, level);
-            if (BallLauncher.IsBlockMoveDownFound)
+            if (runtime.Game.BoardStepDue)
             {
                 turns++;
             }
@@ -251,12 +251,12 @@ public static class HundredBallsRunner
 {
     public static HundredBallsResult Play(IHost host, int frameBudget = AutoplayRunner.FrameBudget)
     {
-        AutoplayBot.IsOn = true;
-        AutoplayBot.HandlesDialogs = false;
+        host.Runtime.Game.AutoplayOn = true;
+        host.Runtime.Game.AutoplayHandlesDialogs = false;
         host.Runtime.Time.TimeScale = 1;
         host.Runtime.Scenes.Load(SceneIndex.HundredBalls);
         host.Tick();
-        var manager = GamePlayManager.Instance!;
+        var manager = host.Runtime.Game.Manager!;
         var head = manager.bollsObj!.GetComponent<Ball>()!;
         var turnTime = 0f;
         var frames = 0;

@@ -18,14 +18,14 @@ public static class ClassicRunner
 
     public static ClassicResult Play(IHost host, int frameBudget = FrameBudget)
     {
-        AutoplayBot.IsOn = true;
-        AutoplayBot.HandlesDialogs = false;
+        host.Runtime.Game.AutoplayOn = true;
+        host.Runtime.Game.AutoplayHandlesDialogs = false;
         var runtime = host.Runtime;
         runtime.Time.TimeScale = 1;
         runtime.Scenes.Load(SceneIndex.Classic);
         host.Tick();
-        var manager = GamePlayManager.Instance!;
-        var game = ClassicGame.Instance!;
+        var manager = runtime.Game.Manager!;
+        var game = runtime.Game.Classic!;
         var clock = new TurnClock();
         var frames = 0;
         for (; frames < frameBudget; frames++)
@@ -41,7 +41,7 @@ public static class ClassicRunner
             {
                 break;
             }
-            if (manager.LineRemovePanelOb is { ActiveSelf: true } && !GamePlayManager.IsLineRemoveBol)
+            if (manager.LineRemovePanelOb is { ActiveSelf: true } && !runtime.Game.RescueRunning)
             {
                 AutoplayBot.AnswerRescueOffer(manager, runtime.Preferences);
             }

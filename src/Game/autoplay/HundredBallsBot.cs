@@ -33,20 +33,20 @@ public sealed class HundredBallsBot : Behaviour
 
     protected override void Update()
     {
-        var manager = GamePlayManager.Instance;
+        var manager = Runtime.Game.Manager;
         var head = manager?.bollsObj is { } ball && ball.IsAlive() ? ball.GetComponent<Ball>() : null;
         if (manager is null || head is null)
         {
             return;
         }
-        if (AutoplayBot.HandlesDialogs && AnswerDialogs(manager))
+        if (Runtime.Game.AutoplayHandlesDialogs && AnswerDialogs(manager))
         {
             return;
         }
         if (head.TurnInPlay)
         {
             turnTime += Time.DeltaTime;
-            if (turnTime >= BallsDownAfter && !AppController.PushClick && !manager.DialogOpen)
+            if (turnTime >= BallsDownAfter && !Runtime.Game.BallsRecalling && !manager.DialogOpen)
             {
                 turnTime = 0;
                 manager.BollsDownFun();
@@ -56,7 +56,7 @@ public sealed class HundredBallsBot : Behaviour
         turnTime = 0;
         var input = Input;
         var camera = Scenes.MainCamera;
-        if (!AppController.canTakeInput || AppController.PushClick || input.QueuedSamples > 0 || Time.TimeScale == 0 || camera is null)
+        if (!Runtime.Game.CanTakeInput || Runtime.Game.BallsRecalling || input.QueuedSamples > 0 || Time.TimeScale == 0 || camera is null)
         {
             return;
         }

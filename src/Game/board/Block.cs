@@ -87,9 +87,9 @@ public sealed class Block : Behaviour
         bottomLine = BottomCollider?.GetComponent<Collider2D>();
         bottomLineTransform = bottomLine?.Transform;
         listObjscts = [];
-        if (IsBomb && AppController.Levels > 45)
+        if (IsBomb && Runtime.Game.Visit.Level > 45)
         {
-            foreach (var cell in CreateLevels.blocksAdded)
+            foreach (var cell in Runtime.Game.BlocksAdded)
             {
                 if (cell.IsAlive() && cell.GetComponent<Block>() is { } block && block.y == y)
                 {
@@ -110,13 +110,13 @@ public sealed class Block : Behaviour
 
         if (!chekforblokColid && MovedSinceFailTest() && (OverlapsBottomLine() || Transform.Position.Y <= FailY))
         {
-            GamePlayManager.IsLevelFail = true;
+            Runtime.Game.LineReachedPending = true;
             chekforblokColid = true;
             // Should the flag be lowered again, the next frame tests afresh.
             testedVersion = -1;
         }
 
-        if (GameOverScripts.IsobjecMove)
+        if (Runtime.Game.BoardStepping)
         {
             Invoke(nameof(Fun), 0.2f);
             if (isSteel)
@@ -142,7 +142,7 @@ public sealed class Block : Behaviour
             }
         }
 
-        if (GamePlayManager.IsLineRemoveBol)
+        if (Runtime.Game.RescueRunning)
         {
             blocdestory = GameObject.Find(ObjectNames.LineRemovalArea);
             var area = blocdestory?.GetComponent<Collider2D>();
@@ -182,7 +182,7 @@ public sealed class Block : Behaviour
     /// </summary>
     private void RestWhileNothingChanges()
     {
-        if (GameOverScripts.IsobjecMove || GamePlayManager.IsLineRemoveBol || !Enabled || GameObject.IsDestroyPending)
+        if (Runtime.Game.BoardStepping || Runtime.Game.RescueRunning || !Enabled || GameObject.IsDestroyPending)
         {
             return;
         }
@@ -196,7 +196,7 @@ public sealed class Block : Behaviour
     /// <summary>Called 0.2 s after a board step: the step is over and the block wakes again.</summary>
     public void Fun()
     {
-        GameOverScripts.IsobjecMove = false;
+        Runtime.Game.BoardStepping = false;
         Enabled = true;
     }
 
@@ -338,15 +338,15 @@ public sealed class Block : Behaviour
         {
             scoreValue = GameRandom.Range(35, 75);
         }
-        if (AppController.Levels <= 9)
+        if (Runtime.Game.Visit.Level <= 9)
         {
             scoreValue = GameRandom.Range(5, 9);
         }
-        if (AppController.Levels >= 11 && AppController.Levels <= 49)
+        if (Runtime.Game.Visit.Level >= 11 && Runtime.Game.Visit.Level <= 49)
         {
             scoreValue = GameRandom.Range(15, 50);
         }
-        if (AppController.Levels >= 51)
+        if (Runtime.Game.Visit.Level >= 51)
         {
             scoreValue = GameRandom.Range(50, 99);
         }
@@ -388,7 +388,7 @@ public sealed class Block : Behaviour
     {
         if (GamePlayManagerScrip?.StarBar is { } bar)
         {
-            bar.FillAmount += 1f / GamePlayManager.a;
+            bar.FillAmount += 1f / Runtime.Game.BoardBlockCount;
         }
     }
 

@@ -5,14 +5,12 @@ namespace Salvo.Game;
 
 /// <summary>
 /// Builds the board of a generated level on its own object: an 11 × 11 grid filled cell by
-/// cell from a weighted table, every instance recorded in <see cref="blocksAdded"/>.
+/// cell from a weighted table, every instance recorded in <see cref="GameState.BlocksAdded"/>.
 /// </summary>
 public sealed class CreateLevels : Behaviour
 {
     public const int GridSize = 11;
 
-    /// <summary>Every cell of the current generated board, in the order of placement.</summary>
-    public static List<GameObject> blocksAdded = [];
 
     public Template? simpleBlock;
     public Template? emptyBlock;
@@ -43,7 +41,7 @@ public sealed class CreateLevels : Behaviour
             return;
         }
         generated = true;
-        blocksAdded = [];
+        Runtime.Game.BlocksAdded = [];
         GenerateLevels();
     }
 
@@ -64,7 +62,7 @@ public sealed class CreateLevels : Behaviour
                 }
                 obj = GameObject.Instantiate(template, new Vector3(xpos, yPos, 0));
                 obj.Transform.SetParent(Transform, worldPositionStays: true);
-                blocksAdded.Add(obj);
+                Runtime.Game.BlocksAdded.Add(obj);
                 if (obj.GetComponent<Block>() is { } block)
                 {
                     block.x = j;

@@ -11,7 +11,7 @@ public sealed class GeneratedBoardWatch : Behaviour
 {
     protected override void Update()
     {
-        foreach (var cell in CreateLevels.blocksAdded)
+        foreach (var cell in Runtime.Game.BlocksAdded)
         {
             if (cell.IsAlive() && !cell.IsDestroyPending && cell.GetComponent<Block>() is not null)
             {

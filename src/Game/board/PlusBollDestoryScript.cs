@@ -29,8 +29,8 @@ public sealed class PlusBollDestoryScript : Behaviour
         {
             if (!OnlyShows)
             {
-                GamePlayManager.isBallsPlusHit = false;
-                BallLauncher.IsPlusGreenBoolDestory = true;
+                Runtime.Game.ExtraBallOnItsWay = false;
+                Runtime.Game.ExtraBallDue = true;
             }
             GameObject.Destroy(GameObject);
         }

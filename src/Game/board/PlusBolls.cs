@@ -17,23 +17,23 @@ public sealed class PlusBolls : Behaviour
     {
         if (GetComponent<Collider2D>() is { } collider)
         {
-            collider.SharedMaterial = GamePlayManager.Instance?.materialcollider;
+            collider.SharedMaterial = Runtime.Game.Manager?.materialcollider;
         }
     }
 
     protected override void OnContactBegin(Contact2D contact)
     {
-        if (contact.GameObject.Tag != Tags.Ball || GameObject.IsDestroyPending || (GamePlayManager.isBallsPlusHit && !JoinsAtTurnEnd))
+        if (contact.GameObject.Tag != Tags.Ball || GameObject.IsDestroyPending || (Runtime.Game.ExtraBallOnItsWay && !JoinsAtTurnEnd))
         {
             return;
         }
         if (JoinsAtTurnEnd)
         {
-            BallLauncher.Instance?.m_TempAmount += 1;
+            Runtime.Game.Launcher?.m_TempAmount += 1;
         }
         else
         {
-            GamePlayManager.isBallsPlusHit = true;
+            Runtime.Game.ExtraBallOnItsWay = true;
         }
         contact.GameObject.GetComponent<Ball_New>()?.MadeProgress();
         if (PlusBollObj is not null)

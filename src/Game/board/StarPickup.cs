@@ -13,7 +13,7 @@ public sealed class StarPickup : Behaviour
     {
         if (GetComponent<Collider2D>() is { } collider)
         {
-            collider.SharedMaterial = GamePlayManager.Instance?.materialcollider;
+            collider.SharedMaterial = Runtime.Game.Manager?.materialcollider;
         }
     }
 
@@ -25,7 +25,7 @@ public sealed class StarPickup : Behaviour
         }
         contact.GameObject.GetComponent<Ball_New>()?.MadeProgress();
         PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) + Stars);
-        ClassicGame.Instance?.StarCollected(Stars);
+        Runtime.Game.Classic?.StarCollected(Stars);
         if (Chime is not null)
         {
             Audio.PlayClipAtPoint(Chime, Transform.Position);

@@ -26,13 +26,13 @@ public sealed class linerScript : Behaviour
         GamePlayManagerScrip = GmPlayManagerobj?.GetComponent<GamePlayManager>();
         BlockValueCounter = 0;
         VerticalLine = [];
-        if (AppController.Levels > 45)
+        if (Runtime.Game.Visit.Level > 45)
         {
             if (Isverticale)
             {
                 Transform.LocalRotation += 90;
             }
-            foreach (var cell in CreateLevels.blocksAdded)
+            foreach (var cell in Runtime.Game.BlocksAdded)
             {
                 if (cell.IsAlive() && cell.GetComponent<Block>() is { } block && (Isverticale ? block.y == Y : block.x == X))
                 {

@@ -247,7 +247,7 @@ public sealed class CP_AdsManager : Behaviour
         {
             Invoke(nameof(CancelInterstitial), 0.5f);
         }
-        if (AppControllerAds.isNetworkBannerShowing)
+        if (Runtime.Game.NetworkBannerShowing)
         {
             HideBanner();
         }
@@ -267,7 +267,7 @@ public sealed class CP_AdsManager : Behaviour
     /// <summary>An ad placement asks for an interstitial: house or network first, as the feed's "CPF" says.</summary>
     public void ShowInterstitial()
     {
-        var network = AdNetworkScript.adNetwork;
+        var network = Runtime.Game.AdNetwork;
         var networkReady = network is { interstitialAd: { } ad } && ad.IsLoaded();
         if (Preferences.GetString("CPF") == "true")
         {
@@ -407,7 +407,7 @@ public sealed class CP_AdsManager : Behaviour
         }
         Silence();
         InterstitialShowed = true;
-        AdNetworkScript.adNetwork?.HideNetworkBanner();
+        Runtime.Game.AdNetwork?.HideNetworkBanner();
         HideBanner();
         var panel = Panel;
         panel.GetComponent<Image>()!.Color = color.ToColor();
@@ -454,7 +454,7 @@ public sealed class CP_AdsManager : Behaviour
     public void RequestBanner()
     {
         Log.Write("Requesting Banner " + totalBannerLinks.ToString(CultureInfo.InvariantCulture));
-        if (totalBannerLinks < 1 || AppControllerAds.isNetworkBannerShowing)
+        if (totalBannerLinks < 1 || Runtime.Game.NetworkBannerShowing)
         {
             return;
         }
@@ -495,7 +495,7 @@ public sealed class CP_AdsManager : Behaviour
         if (BannerFirstTime == 0)
         {
             BannerFirstTime = 1;
-            if (!AppControllerAds.isNetworkBannerShowing && BannerIsLoaded())
+            if (!Runtime.Game.NetworkBannerShowing && BannerIsLoaded())
             {
                 ShowBanner();
             }
@@ -533,7 +533,7 @@ public sealed class CP_AdsManager : Behaviour
             Banner.GetComponent<Image>()!.Sprite = LoadedBanner;
             pictures.Shown(LoadedBanner.Picture!);
             LoadedBanner = null;
-            if (!AppControllerAds.isNetworkBannerShowing)
+            if (!Runtime.Game.NetworkBannerShowing)
             {
                 ShowBannerVisual();
             }
@@ -658,9 +658,9 @@ public sealed class CP_AdsManager : Behaviour
 
     private void RestoreBanners()
     {
-        if (AppControllerAds.isNetworkBannerShowing)
+        if (Runtime.Game.NetworkBannerShowing)
         {
-            AdNetworkScript.adNetwork?.ShowNetworkBanner();
+            Runtime.Game.AdNetwork?.ShowNetworkBanner();
         }
         else if (BannerIsLoaded())
         {

@@ -6,31 +6,10 @@ namespace Salvo.Game;
 /// <summary>
 /// A generated board played from its code, or as the day's board. It keeps a best score of its
 /// own and touches nothing else of the player's progress: no level opens, no star is added.
+/// The board being played is the visit's (<see cref="Visit.Board"/>, <see cref="Visit.Day"/>).
 /// </summary>
 public static class BoardRun
 {
-    /// <summary>The board being played; null in the ordinary level game.</summary>
-    public static BoardCode? Current;
-
-    /// <summary>The date whose board this is, for the day's board.</summary>
-    public static DateOnly? Day;
-
-    public static bool Active => Current is not null;
-
-    /// <summary>Plays <paramref name="code"/> as the next visit of the level game.</summary>
-    public static void Start(BoardCode code, DateOnly? day = null)
-    {
-        Current = code;
-        Day = day;
-        AppController.Levels = code.Level;
-    }
-
-    public static void End()
-    {
-        Current = null;
-        Day = null;
-    }
-
     /// <summary>The store key of the best score of a code's board.</summary>
     public static string BoardBestKey(BoardCode code) => "BoardBest." + code;
 
@@ -42,13 +21,12 @@ public static class BoardRun
     /// turns T, score S</c> for the day's board, <c>board CODE, …</c> for a code's, and the
     /// ordinary level line for the level game.
     /// </summary>
-    public static string ResultLine(LevelResult result)
+    public static string ResultLine(Visit visit, LevelResult result)
     {
-        if (Current is not { } code || !result.Loaded)
+        if (visit.BoardName is not { } name || !result.Loaded)
         {
             return result.ToString();
         }
-        var name = Day is { } day ? $"daily {day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)}: board {code}" : $"board {code}";
         if (result.Stuck)
         {
             return $"{name}: stuck, turn {result.Turns}";
@@ -57,13 +35,10 @@ public static class BoardRun
         return $"{name}, {how}, turns {result.Turns}, score {result.Score}";
     }
 
-    /// <summary>The store key of the best score of the board being played; null in the ordinary level game.</summary>
-    public static string? BestKey => Current is { } code ? Day is { } day ? DailyBestKey(day) : BoardBestKey(code) : null;
-
-    /// <summary>Keeps <paramref name="score"/> as the board's best when it beats it.</summary>
-    public static void RecordScore(PreferenceStore store, int score)
+    /// <summary>Keeps <paramref name="score"/> as the visit's board's best when it beats it.</summary>
+    public static void RecordScore(Visit visit, PreferenceStore store, int score)
     {
-        if (BestKey is not { } key)
+        if (visit.BestKey is not { } key)
         {
             return;
         }

@@ -24,7 +24,6 @@ public sealed class ClassicGame : Behaviour
     /// <summary>Height of the top row on screen, just under the ceiling, as on generated boards.</summary>
     public const float TopRowY = 3.6f;
 
-    public static ClassicGame? Instance;
 
     private static readonly NumberLabels TurnLabels = new("");
     private static readonly NumberLabels BestLabels = new("Best ");
@@ -55,13 +54,13 @@ public sealed class ClassicGame : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
-        AppController.Levels = BoardLevel;
+        Runtime.Game.Classic = this;
+        Runtime.Game.Visit = Runtime.Game.Visit.As(PlayMode.Classic, BoardLevel);
     }
 
     protected override void Start()
     {
-        CreateLevels.blocksAdded = [];
+        Runtime.Game.BlocksAdded = [];
         Best = ClassicProgress.GetBest(Preferences);
         BestText?.Value = Best > 0 ? BestLabels.For(Best) : "";
         if (Manager?.saveKeeper?.Resuming is { IsClassic: true } save)
@@ -104,24 +103,24 @@ public sealed class ClassicGame : Behaviour
         {
             return;
         }
-        if (BallLauncher.IsBlockMoveDownFound && !GamePlayManager.IslevelClear)
+        if (Runtime.Game.BoardStepDue && !Runtime.Game.LevelClearPending)
         {
             // The turn is over and the board is about to step: the next row comes in with it.
             Turn++;
-            CreateLevels.blocksAdded.RemoveAll(cell => !cell.IsAlive());
+            Runtime.Game.BlocksAdded.RemoveAll(cell => !cell.IsAlive());
             AddRow();
             ShowTurn();
         }
-        if (GamePlayManager.IsLineRemoveBol)
+        if (Runtime.Game.RescueRunning)
         {
             RescueUsed = true;
         }
-        else if (RescueUsed && GamePlayManager.IsLevelFail && !Manager.checkforlevelFailboll)
+        else if (RescueUsed && Runtime.Game.LineReachedPending && !Manager.checkforlevelFailboll)
         {
             // The rescue is offered once a game: this time the line ends it.
-            GamePlayManager.IsLevelFail = false;
+            Runtime.Game.LineReachedPending = false;
             Manager.checkforlevelFailboll = true;
-            AppController.canTakeInput = false;
+            Runtime.Game.CanTakeInput = false;
             Manager.LevelFailDb?.SetActive(true);
             // The game is over: it can no longer be continued.
             Manager.saveKeeper?.LevelOver();
@@ -174,7 +173,7 @@ public sealed class ClassicGame : Behaviour
         List<GameObject> cells = [];
         // Built as one batch, as templates are: each piece's collider takes its shape before it wakes.
         Runtime.Build(() => cells = ClassicPieces.Build(Runtime, row, Board!.Transform, localY, row.Turn));
-        CreateLevels.blocksAdded.AddRange(cells);
+        Runtime.Game.BlocksAdded.AddRange(cells);
         rows.Add((row, cells));
     }
 

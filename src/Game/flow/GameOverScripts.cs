@@ -12,8 +12,6 @@ public sealed class GameOverScripts : Behaviour
     public const float TemplateStep = 0.9f;
     public const float GeneratedStep = 0.7f;
 
-    /// <summary>The board has just stepped; blocks react, then clear it 0.2 s later.</summary>
-    public static bool IsobjecMove;
 
     public bool ISHundredBallLevel;
 
@@ -52,9 +50,9 @@ public sealed class GameOverScripts : Behaviour
     /// <summary>Collects the generated blocks the clear check watches.</summary>
     public void LevelCreaterArryFun()
     {
-        if (AppController.Levels > 45)
+        if (Runtime.Game.Visit.Level > 45)
         {
-            foreach (var cell in CreateLevels.blocksAdded)
+            foreach (var cell in Runtime.Game.BlocksAdded)
             {
                 if (cell.IsAlive() && cell.GetComponent<Block>() is not null)
                 {
@@ -76,7 +74,7 @@ public sealed class GameOverScripts : Behaviour
         {
             return;
         }
-        if (AppController.Levels > 44 || ISHundredBallLevel)
+        if (Runtime.Game.Visit.Level > 44 || ISHundredBallLevel)
         {
             if (!canchek)
             {
@@ -104,25 +102,25 @@ public sealed class GameOverScripts : Behaviour
                 return;
             }
         }
-        AppController.canTakeInput = false;
-        GamePlayManager.IslevelClear = true;
-        if (GamePlayManager.IsLineRemoveBol && HeadBollsObj.IsAlive())
+        Runtime.Game.CanTakeInput = false;
+        Runtime.Game.LevelClearPending = true;
+        if (Runtime.Game.RescueRunning && HeadBollsObj.IsAlive())
         {
-            AppController.bollsCount = HeadBollsObj!.Transform.ChildCount;
+            Runtime.Game.ChainCount = HeadBollsObj!.Transform.ChildCount;
         }
     }
 
     public void MoveBloackDown()
     {
-        if (BallLauncher.IsBlockMoveDownFound && !GamePlayManager.IslevelClear)
+        if (Runtime.Game.BoardStepDue && !Runtime.Game.LevelClearPending)
         {
-            Log.Debug(StepLine(BallLauncher.IsBlockMoveDownFound, GamePlayManager.IslevelClear));
-            BallLauncher.IsBlockMoveDownFound = false;
-            YPos = AppController.Levels <= 44 ? TemplateStep : GeneratedStep;
+            Log.Debug(StepLine(Runtime.Game.BoardStepDue, Runtime.Game.LevelClearPending));
+            Runtime.Game.BoardStepDue = false;
+            YPos = Runtime.Game.Visit.Level <= 44 ? TemplateStep : GeneratedStep;
             var p = IsEndless && canmoveLerp ? nextPos : Transform.Position;
             canmoveLerp = true;
             nextPos = new Vector3(p.X, p.Y - YPos, 0);
-            IsobjecMove = true;
+            Runtime.Game.BoardStepping = true;
         }
         MoveWitheLerp(YPos);
     }
@@ -154,7 +152,7 @@ public sealed class GameOverScripts : Behaviour
         YPos = TemplateStep;
         var p = Transform.Position;
         Transform.Position = new Vector3(p.X, p.Y - 0.9f, 0);
-        IsobjecMove = true;
+        Runtime.Game.BoardStepping = true;
     }
 
     // The step's debug line; its text never changes within a step, so it is built once per combination.

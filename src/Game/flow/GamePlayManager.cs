@@ -18,22 +18,11 @@ public sealed class GamePlayManager : Behaviour
 
     private static readonly NumberLabels Plain = new("");
 
-    public static GamePlayManager? Instance;
 
-    /// <summary>The template instance of the level on the board.</summary>
-    public static GameObject? LevelInstance;
 
-    public static bool IslevelClear;
-    public static bool IsLevelFail;
 
-    /// <summary>The line-removal rescue is running.</summary>
-    public static bool IsLineRemoveBol;
 
-    /// <summary>An extra ball is on its way; no other pickup can be collected.</summary>
-    public static bool isBallsPlusHit;
 
-    /// <summary>Block count of the level: the denominator of the star bar step.</summary>
-    public static int a;
 
     public AudioClip? buttonClickSound;
     public AudioClip? boombDesotrySound;
@@ -106,28 +95,28 @@ public sealed class GamePlayManager : Behaviour
 
     protected override void Awake()
     {
-        Instance = this;
+        Runtime.Game.Manager = this;
     }
 
     protected override void Start()
     {
         checkforlevelFailboll = false;
         cheforlevelclear = false;
-        IslevelClear = false;
-        IsLevelFail = false;
-        if (AppController.Levels == 0)
+        Runtime.Game.LevelClearPending = false;
+        Runtime.Game.LineReachedPending = false;
+        if (Runtime.Game.Visit.Level == 0)
         {
-            AppController.Levels = 1;
+            Runtime.Game.Visit = Runtime.Game.Visit.AtLevel(1);
         }
         SpawnLevel();
-        if (AppController.Levels <= LastTemplateLevel)
+        if (Runtime.Game.Visit.Level <= LastTemplateLevel)
         {
-            a = 0;
-            if (LevelInstance.IsAlive() && LevelInstance!.GetComponent<GameOverScripts>() is { } board)
+            Runtime.Game.BoardBlockCount = 0;
+            if (Runtime.Game.LevelBoard.IsAlive() && Runtime.Game.LevelBoard!.GetComponent<GameOverScripts>() is { } board)
             {
                 foreach (var container in board.chieldArray)
                 {
-                    a += container?.Transform.ChildCount ?? 0;
+                    Runtime.Game.BoardBlockCount += container?.Transform.ChildCount ?? 0;
                 }
             }
         }
@@ -145,20 +134,20 @@ public sealed class GamePlayManager : Behaviour
     {
         if (Scenes.ActiveBuildIndex == SceneIndex.HundredBalls)
         {
-            AppController.Levels = 50;
+            Runtime.Game.Visit = Runtime.Game.Visit.As(PlayMode.HundredBalls, Visit.HundredBalls.Level);
         }
-        if (AppController.Levels <= LastTemplateLevel)
+        if (Runtime.Game.Visit.Level <= LastTemplateLevel)
         {
-            LevelInstance = PlaceTemplate(AppController.Levels, TemplateHeight);
-            if (LevelInstance is null)
+            Runtime.Game.LevelBoard = PlaceTemplate(Runtime.Game.Visit.Level, TemplateHeight);
+            if (Runtime.Game.LevelBoard is null)
             {
-                ShowLoadFailure(AppController.Levels);
+                ShowLoadFailure(Runtime.Game.Visit.Level);
             }
         }
-        else if (AppController.Levels <= LastLevel)
+        else if (Runtime.Game.Visit.Level <= LastLevel)
         {
             // A board from a code is drawn from its own seed: the same board, numbers and all, for everyone.
-            if (BoardRun.Current is { } code)
+            if (Runtime.Game.Visit.Board is { } code)
             {
                 GameRandom.Reseed(code.GeneratorSeed);
             }
@@ -171,7 +160,7 @@ public sealed class GamePlayManager : Behaviour
     {
         if (AutoCreatLevel?.GetComponent<GameOverScripts>() is { } board)
         {
-            a = board.chieldArray.Length;
+            Runtime.Game.BoardBlockCount = board.chieldArray.Length;
         }
     }
 
@@ -180,7 +169,7 @@ public sealed class GamePlayManager : Behaviour
         if (LevelNotLoaded)
         {
             // Nothing to shoot at: keep the launcher still behind the dialog, whatever reopens input.
-            AppController.canTakeInput = false;
+            Runtime.Game.CanTakeInput = false;
         }
         CurrentGetStarTex?.Value = Plain.For(PlayerPreManager.GetTotalStarGainValu(Preferences));
 
@@ -208,24 +197,24 @@ public sealed class GamePlayManager : Behaviour
 
         var launcher = ballLauncherScripts;
         // The hundred-balls mode has no launcher, so no volley to wait for.
-        if (IslevelClear && !cheforlevelclear &&
-            (BallLauncher.totalBallShootCounter == Preferences.GetInt(PlayerPreManager.BallsKey) || launcher is null or { m_CanPlay: true }))
+        if (Runtime.Game.LevelClearPending && !cheforlevelclear &&
+            (Runtime.Game.BallsFired == Preferences.GetInt(PlayerPreManager.BallsKey) || launcher is null or { m_CanPlay: true }))
         {
             if (Scenes.ActiveBuildIndex != SceneIndex.HundredBalls)
             {
                 LevelClearDb?.SetActive(true);
             }
-            IslevelClear = false;
+            Runtime.Game.LevelClearPending = false;
             cheforlevelclear = true;
-            LevelCountText?.Value = Plain.For(AppController.Levels);
-            if (BoardRun.Active)
+            LevelCountText?.Value = Plain.For(Runtime.Game.Visit.Level);
+            if (Runtime.Game.Visit.PlaysBoard)
             {
-                BoardRun.RecordScore(Preferences, Score);
+                BoardRun.RecordScore(Runtime.Game.Visit, Preferences, Score);
             }
             else
             {
                 PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
-                RateUsMoment.LevelClearedSinceMenu = true;
+                Runtime.Game.LevelClearedSinceMenu = true;
             }
             saveKeeper?.LevelOver();
             // A level won is written at once: it must survive whatever happens next.
@@ -244,20 +233,20 @@ public sealed class GamePlayManager : Behaviour
                 PlayerPreManager.SetStarGainValu(Preferences, 3);
                 TotalStarValue();
                 Preferences.Save();
-                AppController.canTakeInput = false;
+                Runtime.Game.CanTakeInput = false;
                 launcher?.ReturnAllBallsToNewStartPosition();
                 HeadBall?.GatherAtStart();
             }
         }
 
-        if (IsLevelFail && !checkforlevelFailboll)
+        if (Runtime.Game.LineReachedPending && !checkforlevelFailboll)
         {
-            AppController.canTakeInput = false;
+            Runtime.Game.CanTakeInput = false;
             LineRemovePanelOb?.SetActive(true);
             boxdestroyobj?.SetActive(true);
             checkforlevelFailboll = true;
-            IsLevelFail = false;
-            LevelFailTextCount?.Value = Plain.For(AppController.Levels);
+            Runtime.Game.LineReachedPending = false;
+            LevelFailTextCount?.Value = Plain.For(Runtime.Game.Visit.Level);
         }
 
         if (checkforgeting3starbol && !AvenStartChek)
@@ -271,7 +260,7 @@ public sealed class GamePlayManager : Behaviour
     public void TotalStarValue()
     {
         // A board from a code is played for its own best; the player's stars come from the levels.
-        if (BoardRun.Active)
+        if (Runtime.Game.Visit.PlaysBoard)
         {
             return;
         }
@@ -292,7 +281,7 @@ public sealed class GamePlayManager : Behaviour
 
     public void GamePuseFun()
     {
-        AppController.canTakeInput = false;
+        Runtime.Game.CanTakeInput = false;
         Click();
         PauseDb?.SetActive(true);
         Time.TimeScale = 0;
@@ -302,32 +291,32 @@ public sealed class GamePlayManager : Behaviour
     {
         Click();
         PauseDb?.SetActive(false);
-        AppController.canTakeInput = false;
+        Runtime.Game.CanTakeInput = false;
         Time.TimeScale = 1;
         Invoke(nameof(TakeInputInvoke), 1f);
     }
 
     public void TakeInputInvoke()
     {
-        AppController.canTakeInput = true;
+        Runtime.Game.CanTakeInput = true;
     }
 
     public void NextLevelFun()
     {
         Click();
-        if (BoardRun.Active)
+        if (Runtime.Game.Visit.PlaysBoard)
         {
             // A board from a code has no next level: back to the menu it was started from.
-            BoardRun.End();
+            Runtime.Game.Visit = Runtime.Game.Visit.EndBoard();
             Scenes.Load(SceneIndex.MainMenu);
             return;
         }
-        AppController.Levels += 1;
-        if (LevelInstance.IsAlive())
+        Runtime.Game.Visit = Runtime.Game.Visit.AtLevel(Runtime.Game.Visit.Level + 1);
+        if (Runtime.Game.LevelBoard.IsAlive())
         {
-            if (AppController.Levels > 45)
+            if (Runtime.Game.Visit.Level > 45)
             {
-                if (AppController.Levels > LastLevel)
+                if (Runtime.Game.Visit.Level > LastLevel)
                 {
                     Scenes.Load(SceneIndex.MainMenu);
                 }
@@ -336,13 +325,13 @@ public sealed class GamePlayManager : Behaviour
                     AutoCreatLevel?.SetActive(true);
                 }
             }
-            else if (Resources.Load(Plain.For(AppController.Levels)) is not null)
+            else if (Resources.Load(Plain.For(Runtime.Game.Visit.Level)) is not null)
             {
-                GameObject.Destroy(LevelInstance);
-                LevelInstance = PlaceTemplate(AppController.Levels, NextTemplateHeight);
+                GameObject.Destroy(Runtime.Game.LevelBoard);
+                Runtime.Game.LevelBoard = PlaceTemplate(Runtime.Game.Visit.Level, NextTemplateHeight);
             }
         }
-        IslevelClear = false;
+        Runtime.Game.LevelClearPending = false;
         LevelClearDb?.SetActive(false);
         Invoke(nameof(loadScene), 0.1f);
     }
@@ -350,15 +339,15 @@ public sealed class GamePlayManager : Behaviour
     public void loadScene()
     {
         Scenes.Load(SceneIndex.LevelGame);
-        AppController.canTakeInput = false;
-        a = 0;
+        Runtime.Game.CanTakeInput = false;
+        Runtime.Game.BoardBlockCount = 0;
     }
 
     public void ReplayFun()
     {
         Click();
         Scenes.Load(Scenes.ActiveBuildIndex);
-        AppController.canTakeInput = true;
+        Runtime.Game.CanTakeInput = true;
         Time.TimeScale = 1;
     }
 
@@ -366,8 +355,8 @@ public sealed class GamePlayManager : Behaviour
     {
         Click();
         Scenes.Load(SceneIndex.MainMenu);
-        IslevelClear = false;
-        IsLevelFail = false;
+        Runtime.Game.LevelClearPending = false;
+        Runtime.Game.LineReachedPending = false;
         Time.TimeScale = 1;
     }
 
@@ -383,7 +372,7 @@ public sealed class GamePlayManager : Behaviour
         if (PlayerPreManager.GetTotalStarGainValu(Preferences) >= RescuePrice)
         {
             boxdestroyobj?.SetActive(true);
-            IsLineRemoveBol = true;
+            Runtime.Game.RescueRunning = true;
             Block.WakeAll(Runtime);
             cheforlevelclear = false;
             PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) - RescuePrice);
@@ -393,11 +382,11 @@ public sealed class GamePlayManager : Behaviour
         }
         else
         {
-            IsLevelFail = false;
+            Runtime.Game.LineReachedPending = false;
             LineRemovePanelOb?.SetActive(false);
             fun();
             LevelFailDb?.SetActive(true);
-            BoardRun.RecordScore(Preferences, Score);
+            BoardRun.RecordScore(Runtime.Game.Visit, Preferences, Score);
             cheforlevelclear = false;
             saveKeeper?.LevelOver();
             Preferences.Save();
@@ -407,26 +396,26 @@ public sealed class GamePlayManager : Behaviour
     public void fun()
     {
         checkforlevelFailboll = true;
-        IsLineRemoveBol = false;
+        Runtime.Game.RescueRunning = false;
     }
 
     public void funcomplete()
     {
         saveKeeper?.RescueOver();
-        AppController.canTakeInput = true;
+        Runtime.Game.CanTakeInput = true;
         LineRemovePanelOb?.SetActive(false);
-        IsLineRemoveBol = false;
+        Runtime.Game.RescueRunning = false;
         boxdestroyobj?.SetActive(false);
         checkforlevelFailboll = false;
         cheforlevelclear = false;
-        IsLevelFail = false;
+        Runtime.Game.LineReachedPending = false;
     }
 
     public void NotBuyStarFun()
     {
         LineRemovePanelOb?.SetActive(false);
         LevelFailDb?.SetActive(true);
-        BoardRun.RecordScore(Preferences, Score);
+        BoardRun.RecordScore(Runtime.Game.Visit, Preferences, Score);
         saveKeeper?.LevelOver();
         Preferences.Save();
     }
@@ -439,22 +428,22 @@ public sealed class GamePlayManager : Behaviour
     /// <summary>Hundred-balls mode: calls every ball back to the head ball while they are out.</summary>
     public void BollsDownFun()
     {
-        if (AppController.canTakeInput || bollsObj is null)
+        if (Runtime.Game.CanTakeInput || bollsObj is null)
         {
             return;
         }
-        AppController.PushClick = true;
+        Runtime.Game.BallsRecalling = true;
         HeadBall?.GatherAtStart();
         Invoke(nameof(funCount), 0.3f);
     }
 
     public void funCount()
     {
-        AppController.bollsCount = bollsObj?.Transform.ChildCount ?? 0;
-        AppController.canTakeInput = true;
-        AppController.PushClick = false;
+        Runtime.Game.ChainCount = bollsObj?.Transform.ChildCount ?? 0;
+        Runtime.Game.CanTakeInput = true;
+        Runtime.Game.BallsRecalling = false;
         // The turn is over: the board steps one row down, as after a volley of the level game.
-        BallLauncher.IsBlockMoveDownFound = true;
+        Runtime.Game.BoardStepDue = true;
         Preferences.Save();
     }
 
@@ -483,7 +472,7 @@ public sealed class GamePlayManager : Behaviour
     private void ShowLoadFailure(int level)
     {
         LevelNotLoaded = true;
-        AppController.canTakeInput = false;
+        Runtime.Game.CanTakeInput = false;
         LoadFailText?.Value = $"Level {Plain.For(level)}\ncould not be loaded";
         LoadFailDialog?.SetActive(true);
         Application.ReportLoadFailure(LevelResult.NotLoaded(level).ToString());

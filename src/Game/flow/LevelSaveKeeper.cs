@@ -26,9 +26,6 @@ public sealed class LevelSaveKeeper : Behaviour
     public const string DeletedLine = "Level save deleted: ";
     public const string NoticeTitle = "Your saved game could not be continued";
 
-    /// <summary>The saved game the next visit of the level scene takes up: the menu's Continue sets it.</summary>
-    public static LevelSave? Resume;
-
     private readonly List<GameObject> pieces = [];
     private GamePlayManager? manager;
     private GameOverScripts? board;
@@ -71,13 +68,14 @@ public sealed class LevelSaveKeeper : Behaviour
         classic = GetComponent<ClassicGame>();
         Keeps = IsClassic
             ? Scenes.ActiveBuildIndex == SceneIndex.Classic && Input.Playback is null
-            : Scenes.ActiveBuildIndex == SceneIndex.LevelGame && !BoardRun.Active && Input.Playback is null
-                && AppController.Levels is >= 1 and <= GamePlayManager.LastLevel;
-        resuming = Resume;
-        Resume = null;
+            : Scenes.ActiveBuildIndex == SceneIndex.LevelGame && !Runtime.Game.Visit.PlaysBoard && Input.Playback is null
+                && Runtime.Game.Visit.Level is >= 1 and <= GamePlayManager.LastLevel;
+        // The visit's save is taken up once: the next level, or this one played again, starts afresh.
+        resuming = Runtime.Game.Visit.Resume;
+        Runtime.Game.Visit = Runtime.Game.Visit with { Resume = null };
         // A level watched again takes up the save it was continued from, though it keeps none.
-        var mayResume = Keeps || LevelRewatch.IsWatching;
-        if (resuming is not null && (!mayResume || resuming.IsClassic != IsClassic || resuming.Level != AppController.Levels))
+        var mayResume = Keeps || LevelRewatch.IsWatching(Runtime);
+        if (resuming is not null && (!mayResume || resuming.IsClassic != IsClassic || resuming.Level != Runtime.Game.Visit.Level))
         {
             resuming = null;
         }
@@ -89,7 +87,7 @@ public sealed class LevelSaveKeeper : Behaviour
         else if (resuming is null && Keeps && Preferences.HasKey(StoreKey))
         {
             // Another level, or this one from its start: the game left before is given up.
-            var what = IsClassic ? "classic game started" : "level " + AppController.Levels.ToString(System.Globalization.CultureInfo.InvariantCulture) + " started";
+            var what = IsClassic ? "classic game started" : "level " + Runtime.Game.Visit.Level.ToString(System.Globalization.CultureInfo.InvariantCulture) + " started";
             Log.Write(DeletingLine + what);
             Preferences.DeleteKey(StoreKey);
             Preferences.Save();
@@ -114,7 +112,7 @@ public sealed class LevelSaveKeeper : Behaviour
         }
         else
         {
-            var level = AppController.Levels <= GamePlayManager.LastTemplateLevel ? GamePlayManager.LevelInstance : manager?.AutoCreatLevel;
+            var level = Runtime.Game.Visit.Level <= GamePlayManager.LastTemplateLevel ? Runtime.Game.LevelBoard : manager?.AutoCreatLevel;
             board = level.IsAlive() ? level!.GetComponent<GameOverScripts>() : null;
         }
         if (manager is null || board is null || manager.LevelNotLoaded)
@@ -130,7 +128,7 @@ public sealed class LevelSaveKeeper : Behaviour
         else
         {
             Collect(board.Transform, pieces);
-            layout = LevelReplay.LayoutOf(AppController.Levels);
+            layout = LevelReplay.LayoutOf(Runtime.Game.Visit.Level);
         }
         if (resuming is { } save)
         {
@@ -164,13 +162,13 @@ public sealed class LevelSaveKeeper : Behaviour
         {
             return;
         }
-        stepSeen |= board.canmoveLerp || GameOverScripts.IsobjecMove;
+        stepSeen |= board.canmoveLerp || Runtime.Game.BoardStepping;
         if (LevelEnding || Failing)
         {
             // The step brought a block to the line, or the board is clear: the last save stands.
             pending = false;
         }
-        else if ((stepSeen || !note.StepDue) && !BallLauncher.IsBlockMoveDownFound && !board.canmoveLerp && !GameOverScripts.IsobjecMove)
+        else if ((stepSeen || !note.StepDue) && !Runtime.Game.BoardStepDue && !board.canmoveLerp && !Runtime.Game.BoardStepping)
         {
             pending = false;
             Write(FromNote());
@@ -184,7 +182,7 @@ public sealed class LevelSaveKeeper : Behaviour
         {
             return;
         }
-        var stepDue = BallLauncher.IsBlockMoveDownFound;
+        var stepDue = Runtime.Game.BoardStepDue;
         if (stepDue && !stepWasDue && !LevelEnding && !Failing)
         {
             turns++;
@@ -217,12 +215,12 @@ public sealed class LevelSaveKeeper : Behaviour
     public void RescueOver() => rescueOver = true;
 
     private bool LevelEnding =>
-        manager!.cheforlevelclear || GamePlayManager.IslevelClear || manager.LevelFailDb is { ActiveSelf: true } || manager.LevelNotLoaded;
+        manager!.cheforlevelclear || Runtime.Game.LevelClearPending || manager.LevelFailDb is { ActiveSelf: true } || manager.LevelNotLoaded;
 
     private bool Failing =>
-        GamePlayManager.IsLevelFail || manager!.checkforlevelFailboll || GamePlayManager.IsLineRemoveBol || manager.LineRemovePanelOb is { ActiveSelf: true };
+        Runtime.Game.LineReachedPending || manager!.checkforlevelFailboll || Runtime.Game.RescueRunning || manager.LineRemovePanelOb is { ActiveSelf: true };
 
-    private string LevelOverText => IsClassic ? "classic game over" : "level " + AppController.Levels.ToString(System.Globalization.CultureInfo.InvariantCulture) + " over";
+    private string LevelOverText => IsClassic ? "classic game over" : "level " + Runtime.Game.Visit.Level.ToString(System.Globalization.CultureInfo.InvariantCulture) + " over";
 
     private void Write(LevelSave save)
     {
@@ -266,7 +264,7 @@ public sealed class LevelSaveKeeper : Behaviour
     {
         var m = manager!;
         var b = board!;
-        var launcher = BallLauncher.Instance;
+        var launcher = Runtime.Game.Launcher;
         if (classic is not null)
         {
             // The classic board grows every turn: its pieces are the rows' still in play.
@@ -291,7 +289,7 @@ public sealed class LevelSaveKeeper : Behaviour
         }
         note.Falling.Clear();
         // An extra ball falls only while a pickup's ball is on its way.
-        if (GamePlayManager.isBallsPlusHit)
+        if (Runtime.Game.ExtraBallOnItsWay)
         {
             foreach (var ball in Runtime.FindComponents<PlusBollDestoryScript>())
             {
@@ -311,7 +309,7 @@ public sealed class LevelSaveKeeper : Behaviour
             note.StarsLit[i] = i < m.ThreeStar.Length && m.ThreeStar[i] is { ActiveSelf: true };
         }
         note.StarsAwarded = m.AvenStartChek || fill >= 1;
-        note.BlockCount = GamePlayManager.a;
+        note.BlockCount = Runtime.Game.BoardBlockCount;
         note.Stock = launcher?.m_BallsAmount ?? 1;
         note.Launcher = launcher?.Transform.Position ?? default;
         note.AimStart = launcher?.m_StartPosition ?? default;
@@ -322,8 +320,8 @@ public sealed class LevelSaveKeeper : Behaviour
         note.GlideTarget = b.nextPos;
         note.GlideStep = b.YPos;
         note.StepDue = stepDue;
-        note.ExtraBallDue = BallLauncher.IsPlusGreenBoolDestory;
-        note.ExtraBallFalling = GamePlayManager.isBallsPlusHit;
+        note.ExtraBallDue = Runtime.Game.ExtraBallDue;
+        note.ExtraBallFalling = Runtime.Game.ExtraBallOnItsWay;
     }
 
     private LevelSave FromNote() => new()
@@ -333,7 +331,7 @@ public sealed class LevelSaveKeeper : Behaviour
         StarsEarned = note.StarsEarned,
         RescueUsed = note.RescueUsed,
         Rows = IsClassic ? [.. rowsNoted] : [],
-        Level = AppController.Levels,
+        Level = Runtime.Game.Visit.Level,
         Layout = layout,
         Turn = note.Turn,
         StartRandom = startRandom,
@@ -439,20 +437,20 @@ public sealed class LevelSaveKeeper : Behaviour
         if (save.BlockCount > 0)
         {
             // The bar counts its steps in the blocks the level began with, gone ones included.
-            GamePlayManager.a = save.BlockCount;
+            Runtime.Game.BoardBlockCount = save.BlockCount;
             m.CancelInvoke(nameof(GamePlayManager.method));
         }
 
-        BallLauncher.Instance?.TakeUp(save.Launcher, save.Stock, save.AimStart, save.AimEnd);
-        BallLauncher.IsPlusGreenBoolDestory = save.ExtraBallDue;
-        GamePlayManager.isBallsPlusHit = save.ExtraBallFalling;
+        Runtime.Game.Launcher?.TakeUp(save.Launcher, save.Stock, save.AimStart, save.AimEnd);
+        Runtime.Game.ExtraBallDue = save.ExtraBallDue;
+        Runtime.Game.ExtraBallOnItsWay = save.ExtraBallFalling;
         foreach (var ball in save.Falling)
         {
             var falling = GameObject.Instantiate(BoardPieces.FallingBall, ball.Position);
             falling.GetComponent<PlusBollDestoryScript>()!.Fall = ball.Fall;
         }
         // The turn has just ended: the board takes its step as it did then.
-        BallLauncher.IsBlockMoveDownFound = save.StepDue;
+        Runtime.Game.BoardStepDue = save.StepDue;
         stepWasDue = save.StepDue;
         turns = save.Turn;
         GameRandom.Restore(save.Random);

@@ -65,14 +65,14 @@ public sealed class Ball : Behaviour, IVolley
     public float FlightSeconds => TurnInPlay ? turnTime : 0;
 
     /// <summary>The whole chain has left, and no balls-down recall is running.</summary>
-    public bool CanRecall => TurnInPlay && !AppController.PushClick && ChildrenLaunched >= Transform.ChildCount
-        && GamePlayManager.Instance is { DialogOpen: false };
+    public bool CanRecall => TurnInPlay && !Runtime.Game.BallsRecalling && ChildrenLaunched >= Transform.ChildCount
+        && Runtime.Game.Manager is { DialogOpen: false };
 
     /// <summary>Shots taken in this visit of the scene.</summary>
     public int Shots { get; private set; }
 
     /// <summary>Every child has been gathered onto the landed head ball.</summary>
-    public bool AllGathered => isGrounded && AppController.bollsCount >= Transform.ChildCount;
+    public bool AllGathered => isGrounded && Runtime.Game.ChainCount >= Transform.ChildCount;
 
     /// <summary>Some ball of the chain is still out: flying, landed and waiting, or gliding back.</summary>
     public bool BallsOut
@@ -120,12 +120,12 @@ public sealed class Ball : Behaviour, IVolley
         {
             Unstall(body, Transform, ref stallTime, Time.DeltaTime);
         }
-        if (!TurnInPlay && AppController.canTakeInput && !AppController.PushClick)
+        if (!TurnInPlay && Runtime.Game.CanTakeInput && !Runtime.Game.BallsRecalling)
         {
             // Between turns every ball stands on the head ball: the label counts the whole chain.
             SetLabel(Transform.ChildCount + 1);
         }
-        if (!Utility.isTouched(Input) || !AppController.canTakeInput || AppController.PushClick)
+        if (!Utility.isTouched(Input) || !Runtime.Game.CanTakeInput || Runtime.Game.BallsRecalling)
         {
             return;
         }
@@ -165,7 +165,7 @@ public sealed class Ball : Behaviour, IVolley
     /// </summary>
     public void ShootAlong(float degrees)
     {
-        AppController.bollsCount = 0;
+        Runtime.Game.ChainCount = 0;
         SetLabel(0);
         var theta = System.Math.Clamp(degrees, MinShotAngle, MaxShotAngle) / 57.29578f;
         velocityX = MathF.Cos(theta);
@@ -194,7 +194,7 @@ public sealed class Ball : Behaviour, IVolley
     /// <summary>The first child leaves 0.07 s after the head ball; a recall breaks the chain.</summary>
     public void Fun()
     {
-        if (AppController.PushClick || Transform.ChildCount == 0)
+        if (Runtime.Game.BallsRecalling || Transform.ChildCount == 0)
         {
             return;
         }
@@ -226,7 +226,7 @@ public sealed class Ball : Behaviour, IVolley
     /// </summary>
     public int RecallBalls()
     {
-        if (!CanRecall || GamePlayManager.Instance is not { } manager)
+        if (!CanRecall || Runtime.Game.Manager is not { } manager)
         {
             return 0;
         }
@@ -306,12 +306,12 @@ public sealed class Ball : Behaviour, IVolley
         }
         // While balls are out the gate stays shut: a resume or a rescue that opens it mid-turn
         // would let a second chain start, and the balls-down button only acts on a shut gate.
-        AppController.canTakeInput = false;
-        if (AppController.PushClick)
+        Runtime.Game.CanTakeInput = false;
+        if (Runtime.Game.BallsRecalling)
         {
             return;
         }
-        var manager = GamePlayManager.Instance;
+        var manager = Runtime.Game.Manager;
         if (manager is null || manager.DialogOpen)
         {
             return;
@@ -340,7 +340,7 @@ public sealed class Ball : Behaviour, IVolley
     }
 
     /// <summary>The label after a gathered child: the head ball and every child back so far.</summary>
-    internal void ShowGathered() => SetLabel(AppController.bollsCount + 1);
+    internal void ShowGathered() => SetLabel(Runtime.Game.ChainCount + 1);
 
     private void Play(AudioClip? clip)
     {

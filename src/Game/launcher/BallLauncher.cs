@@ -33,10 +33,6 @@ public sealed class BallLauncher : Behaviour, IVolley
     /// <summary>Seconds after the cut at which a turn still not counted complete is ended outright.</summary>
     public const float TurnEndGrace = 5f;
 
-    public static BallLauncher? Instance;
-    public static bool IsPlusGreenBoolDestory;
-    public static bool IsBlockMoveDownFound;
-    public static int totalBallShootCounter;
 
     private static readonly NumberLabels StockLabels = new("x");
     private static readonly NumberLabels TurnEndLines = new("Turn over, balls: ");
@@ -88,22 +84,22 @@ public sealed class BallLauncher : Behaviour, IVolley
 
     protected override void Awake()
     {
-        Instance = this;
+        Runtime.Game.Launcher = this;
         m_CanPlay = true;
         // Each visit of the scene starts clean: a turn cut off by a reload or a replay leaves
         // nothing behind in the shared turn state.
-        Ball_New.ResetFirstCollisionPoint();
-        Ball_New.ResetReturningBallsAmount();
-        IsBlockMoveDownFound = false;
-        IsPlusGreenBoolDestory = false;
-        GamePlayManager.isBallsPlusHit = false;
-        GameOverScripts.IsobjecMove = false;
+        Runtime.Game.FirstLanding = Vector3.Zero;
+        Runtime.Game.BallsReturned = 0;
+        Runtime.Game.BoardStepDue = false;
+        Runtime.Game.ExtraBallDue = false;
+        Runtime.Game.ExtraBallOnItsWay = false;
+        Runtime.Game.BoardStepping = false;
         m_LineRenderer = GetComponent<LineRenderer>();
         m_DefaultStartPosition = Transform.Position;
         Log.Debug(Preferences.GetInt(PlayerPreManager.BallsKey) + " :: =========== ");
         m_BallsAmount = m_StartingBallsPoolAmount;
         SetLabel(m_BallsAmount);
-        totalBallShootCounter = 0;
+        Runtime.Game.BallsFired = 0;
     }
 
     protected override void Start()
@@ -130,7 +126,7 @@ public sealed class BallLauncher : Behaviour, IVolley
         {
             m_WorldPosition = pointer + new Vector3(0, 0, 10);
         }
-        if (AppController.canTakeInput && !AppController.PushClick && pointer.Y < InputCeilingY)
+        if (Runtime.Game.CanTakeInput && !Runtime.Game.BallsRecalling && pointer.Y < InputCeilingY)
         {
             if (Input.GetMouseButtonDown(0))
             {
@@ -145,11 +141,11 @@ public sealed class BallLauncher : Behaviour, IVolley
                 EndDrag();
             }
         }
-        if (IsPlusGreenBoolDestory)
+        if (Runtime.Game.ExtraBallDue)
         {
             IncreaseBallsAmountFromOutSide(1);
-            IsPlusGreenBoolDestory = false;
-            GamePlayManager.isBallsPlusHit = false;
+            Runtime.Game.ExtraBallDue = false;
+            Runtime.Game.ExtraBallOnItsWay = false;
         }
     }
 
@@ -237,7 +233,7 @@ public sealed class BallLauncher : Behaviour, IVolley
                 ball.Disable();
             }
             IsBallShootFound = true;
-            Ball_New.ContinuePlaying();
+            Ball_New.ContinuePlaying(Runtime);
         }
     }
 
@@ -322,7 +318,7 @@ public sealed class BallLauncher : Behaviour, IVolley
     {
         SpawNewBallPlus();
         m_BallsAmount += amout;
-        totalBallShootCounter += amout;
+        Runtime.Game.BallsFired += amout;
         SetLabel(m_BallsAmount);
         m_StartingBallsPoolAmount = m_BallsAmount;
         Log.Debug(Preferences.GetInt(PlayerPreManager.BallsKey) + " :: =======++++++++ ==== ");
@@ -338,10 +334,10 @@ public sealed class BallLauncher : Behaviour, IVolley
         m_TempAmount = 0;
         SetLabel(m_BallsAmount);
         m_DeactivatableChildren?.SetActive(true);
-        totalBallShootCounter = m_BallsAmount;
-        IsBlockMoveDownFound = true;
+        Runtime.Game.BallsFired = m_BallsAmount;
+        Runtime.Game.BoardStepDue = true;
         Log.Debug(TurnEndLines.For(m_BallsAmount));
-        AppController.canTakeInput = true;
+        Runtime.Game.CanTakeInput = true;
         // The turn is over: what it earned is written now, not up to a second later.
         Preferences.Save();
     }
@@ -357,7 +353,7 @@ public sealed class BallLauncher : Behaviour, IVolley
         }
         m_BallsAmount = stock;
         m_StartingBallsPoolAmount = stock;
-        totalBallShootCounter = stock;
+        Runtime.Game.BallsFired = stock;
         m_StartPosition = aimStart;
         m_EndPosition = aimEnd;
         SetLabel(stock);
@@ -366,10 +362,10 @@ public sealed class BallLauncher : Behaviour, IVolley
     /// <summary>Calls back every ball that is still out, as when the level ends.</summary>
     public void ReturnAllBallsToNewStartPosition()
     {
-        if (!VectorMath.ApproximatelyEqual(Ball_New.s_FirstCollisionPoint, Vector3.Zero))
+        if (!VectorMath.ApproximatelyEqual(Runtime.Game.FirstLanding, Vector3.Zero))
         {
-            Transform.Position = Ball_New.s_FirstCollisionPoint;
-            Ball_New.ResetFirstCollisionPoint();
+            Transform.Position = Runtime.Game.FirstLanding;
+            Runtime.Game.FirstLanding = Vector3.Zero;
         }
         var home = Transform.Position;
         if (m_BallSprite is not null)
@@ -384,7 +380,7 @@ public sealed class BallLauncher : Behaviour, IVolley
             ball.MoveTo(home, Ease.InOutQuart, time, nameof(Ball_New.DeactiveSprite));
         }
         ResetPositions();
-        Ball_New.ResetReturningBallsAmount();
+        Runtime.Game.BallsReturned = 0;
         TurnEndsWithVolley = false;
         ActivateHUD();
         m_CanPlay = true;
@@ -408,7 +404,7 @@ public sealed class BallLauncher : Behaviour, IVolley
         }
         ResetPositions();
         m_TempAmount = 0;
-        Ball_New.ResetReturningBallsAmount();
+        Runtime.Game.BallsReturned = 0;
         HideAllBalls();
     }
 
@@ -545,14 +541,14 @@ public sealed class BallLauncher : Behaviour, IVolley
             {
                 l.m_DeactivatableChildren?.SetActive(false);
             }
-            totalBallShootCounter = remaining;
+            l.Runtime.Game.BallsFired = remaining;
             l.IsBallShootFound = true;
             Current = null;
             IsRunning = false;
             if (l.TurnEndsWithVolley)
             {
                 l.TurnEndsWithVolley = false;
-                Ball_New.ContinuePlaying();
+                Ball_New.ContinuePlaying(l.Runtime);
             }
             return false;
         }

@@ -28,7 +28,6 @@ public sealed class Ball_New : Behaviour
     /// <summary>Below this share of the speed, the sideways part of a flight counts as straight up or down.</summary>
     public const float UprightFlightShare = 0.1f;
 
-    public static int s_ReturnedBallsAmount;
 
     public Rigidbody2D? m_Rigidbody2D;
     public CircleCollider2D? m_Collider2D;
@@ -40,8 +39,6 @@ public sealed class Ball_New : Behaviour
     private float uprightFlightTime;
     private float idleFlightTime;
 
-    /// <summary>Where the first ball of this turn landed; the origin means none yet.</summary>
-    public static Vector3 s_FirstCollisionPoint { get; set; }
 
     protected override void Awake()
     {
@@ -69,12 +66,12 @@ public sealed class Ball_New : Behaviour
         }
         var local = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(local.X, m_MinimumYPosition, 0);
-        if (VectorMath.ApproximatelyEqual(s_FirstCollisionPoint, Vector3.Zero))
+        if (VectorMath.ApproximatelyEqual(Runtime.Game.FirstLanding, Vector3.Zero))
         {
-            s_FirstCollisionPoint = Transform.Position;
-            if (BallLauncher.Instance?.m_BallSprite is { } resting)
+            Runtime.Game.FirstLanding = Transform.Position;
+            if (Runtime.Game.Launcher?.m_BallSprite is { } resting)
             {
-                resting.Transform.Position = s_FirstCollisionPoint;
+                resting.Transform.Position = Runtime.Game.FirstLanding;
                 resting.Enabled = true;
             }
         }
@@ -100,9 +97,9 @@ public sealed class Ball_New : Behaviour
         {
             return;
         }
-        if (VectorMath.ApproximatelyEqual(s_FirstCollisionPoint, Vector3.Zero) && BallLauncher.Instance is { } launcher)
+        if (VectorMath.ApproximatelyEqual(Runtime.Game.FirstLanding, Vector3.Zero) && Runtime.Game.Launcher is { } launcher)
         {
-            s_FirstCollisionPoint = launcher.Transform.Position;
+            Runtime.Game.FirstLanding = launcher.Transform.Position;
         }
         SlideHome();
     }
@@ -145,17 +142,17 @@ public sealed class Ball_New : Behaviour
     private void SlideHome()
     {
         DisablePhysics();
-        var time = VectorMath.Distance2D(Transform.Position, s_FirstCollisionPoint) / 5f;
-        MoveTo(s_FirstCollisionPoint, Ease.Linear, time, nameof(Deactive));
+        var time = VectorMath.Distance2D(Transform.Position, Runtime.Game.FirstLanding) / 5f;
+        MoveTo(Runtime.Game.FirstLanding, Ease.Linear, time, nameof(Deactive));
     }
 
     /// <summary>The landing slide is over: count the ball back in.</summary>
     public void Deactive()
     {
-        s_ReturnedBallsAmount += 1;
-        if (BallLauncher.Instance is { } launcher && s_ReturnedBallsAmount == launcher.m_BallsAmount)
+        Runtime.Game.BallsReturned += 1;
+        if (Runtime.Game.Launcher is { } launcher && Runtime.Game.BallsReturned == launcher.m_BallsAmount)
         {
-            ContinuePlaying();
+            ContinuePlaying(Runtime);
         }
         m_SpriteRenderer?.Enabled = false;
     }
@@ -167,9 +164,9 @@ public sealed class Ball_New : Behaviour
     }
 
     /// <summary>The turn is over: the launcher moves to the first landing point and opens input.</summary>
-    public static void ContinuePlaying()
+    public static void ContinuePlaying(Runtime runtime)
     {
-        var launcher = BallLauncher.Instance;
+        var launcher = runtime.Game.Launcher;
         if (launcher is null)
         {
             return;
@@ -181,20 +178,16 @@ public sealed class Ball_New : Behaviour
             launcher.TurnEndsWithVolley = true;
             return;
         }
-        if (!VectorMath.ApproximatelyEqual(s_FirstCollisionPoint, Vector3.Zero))
+        if (!VectorMath.ApproximatelyEqual(runtime.Game.FirstLanding, Vector3.Zero))
         {
-            launcher.Transform.Position = s_FirstCollisionPoint;
+            launcher.Transform.Position = runtime.Game.FirstLanding;
         }
         launcher.m_BallSprite?.Enabled = true;
         launcher.ActivateHUD();
-        s_FirstCollisionPoint = Vector3.Zero;
-        s_ReturnedBallsAmount = 0;
+        runtime.Game.FirstLanding = Vector3.Zero;
+        runtime.Game.BallsReturned = 0;
         launcher.m_CanPlay = true;
     }
-
-    public static void ResetFirstCollisionPoint() => s_FirstCollisionPoint = Vector3.Zero;
-
-    public static void ResetReturningBallsAmount() => s_ReturnedBallsAmount = 0;
 
     /// <summary>
     /// A ball that runs almost level could keep the turn open for ever. After a while of

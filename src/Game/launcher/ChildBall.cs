@@ -37,7 +37,7 @@ public sealed class ChildBall : Behaviour
 
     public void ForceChild()
     {
-        if (AppController.PushClick)
+        if (Runtime.Game.BallsRecalling)
         {
             return;
         }
@@ -84,7 +84,7 @@ public sealed class ChildBall : Behaviour
         }
         canMove = false;
         isForceAdded = false;
-        AppController.bollsCount += 1;
+        Runtime.Game.ChainCount += 1;
         head.ShowGathered();
         Transform.LocalPosition = Vector3.Zero;
         body?.Velocity = Vector2.Zero;

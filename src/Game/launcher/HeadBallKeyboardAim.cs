@@ -28,7 +28,7 @@ public sealed class HeadBallKeyboardAim : Behaviour
         {
             return;
         }
-        if (head.TurnInPlay || !AppController.canTakeInput || AppController.PushClick
+        if (head.TurnInPlay || !Runtime.Game.CanTakeInput || Runtime.Game.BallsRecalling
             || Utility.isTouched(Input) || keys.PointerBusy(Input))
         {
             // The touch, a dialog or the balls in play have the aim; the next key press starts afresh.

@@ -30,7 +30,7 @@ public sealed class KeyboardAim : Behaviour
     protected override void Update()
     {
         var l = launcher;
-        if (l is null || !l.m_CanPlay || !AppController.canTakeInput || AppController.PushClick || keys.PointerBusy(Input))
+        if (l is null || !l.m_CanPlay || !Runtime.Game.CanTakeInput || Runtime.Game.BallsRecalling || keys.PointerBusy(Input))
         {
             // The mouse, a dialog or a volley has the launcher.
             keys.Release();

@@ -33,7 +33,7 @@ public sealed class LaserScript : Behaviour
 
     protected override void Update()
     {
-        if (!Utility.isTouched(Input) || !AppController.canTakeInput)
+        if (!Utility.isTouched(Input) || !Runtime.Game.CanTakeInput)
         {
             return;
         }
@@ -56,7 +56,7 @@ public sealed class LaserScript : Behaviour
             if (phase == TouchPhase.Ended)
             {
                 hasTouched = false;
-                AppController.canTakeInput = false;
+                Runtime.Game.CanTakeInput = false;
                 Collapse();
             }
         }
@@ -91,7 +91,7 @@ public sealed class LaserScript : Behaviour
     /// <summary>The keyboard's shot: the line collapses and input closes for the turn, as on a touch end.</summary>
     public void Release()
     {
-        AppController.canTakeInput = false;
+        Runtime.Game.CanTakeInput = false;
         Collapse();
     }
 

@@ -5,16 +5,12 @@ namespace Salvo.Game;
 /// <summary>The touch queries the head ball and the aim laser share: one finger, and its phase.</summary>
 public static class Utility
 {
-    /// <summary>The phase that <see cref="getTouched_Phase2D"/> read last.</summary>
-    public static TouchPhase touchPhase;
-
     /// <summary>Exactly one touch is on the screen; two fingers or none give no input.</summary>
     public static bool isTouched(Input input) => input.TouchCount == 1;
 
     public static TouchPhase getTouched_Phase2D(Input input, int touchedIndex)
     {
-        touchPhase = input.GetTouch(touchedIndex).Phase;
-        return touchPhase;
+        return input.GetTouch(touchedIndex).Phase;
     }
 
     /// <summary>The touch point in world coordinates, through the main camera at screen depth 0.</summary>

@@ -60,8 +60,8 @@ public sealed class LevelReplay
         var replay = new LevelReplay
         {
             Level = level,
-            Board = BoardRun.Current,
-            Day = BoardRun.Current is null ? null : BoardRun.Day,
+            Board = runtime.Game.Visit.Board,
+            Day = runtime.Game.Visit.Board is null ? null : runtime.Game.Visit.Day,
             RandomState = runtime.GameRandom.State,
             Stars = PlayerPreManager.GetTotalStarGainValu(runtime.Preferences),
             Settings = settings,
@@ -81,11 +81,11 @@ public sealed class LevelReplay
     {
         if (Board is { } code)
         {
-            BoardRun.Start(code, Day);
+            runtime.Game.Visit = Visit.OfBoard(code, Day);
         }
         else
         {
-            BoardRun.End();
+            runtime.Game.Visit = runtime.Game.Visit.EndBoard();
         }
         runtime.GameRandom.Restore(RandomState);
         PlayerPreManager.SetTotalStarValue(runtime.Preferences, Stars);

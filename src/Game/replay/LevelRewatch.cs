@@ -29,10 +29,6 @@ public sealed class LevelRewatch : Behaviour
     /// <summary>A visit longer than this (two hours) is no longer recorded, and cannot be watched again.</summary>
     public const long MaxFrames = 60L * 60 * 60 * 2;
 
-    // The visit being recorded, or the one whose dialog is up; it outlives the watch's own load.
-    private static Recording? recording;
-    // Set while a watch plays, from the button's press to the dialog's return.
-    private static Recording? watching;
 
     private GamePlayManager? manager;
     private Text? badgeTitle;
@@ -42,42 +38,56 @@ public sealed class LevelRewatch : Behaviour
     public readonly List<GameObject> Buttons = [];
 
     /// <summary>A watch is playing: the game hears its tape, and the store is in a sandbox.</summary>
-    public static bool IsWatching => watching is not null;
+    public static bool IsWatching(Runtime runtime) => TapesOf(runtime).Watching is not null;
 
     /// <summary>The visit in play is recorded and its dialog is up: its last turn can be watched.</summary>
-    public static bool CanWatch => watching is null && recording is { DialogFrame: > 0, Lost: false };
+    public static bool CanWatch(Runtime runtime) => TapesOf(runtime) is { Watching: null, Recording: { DialogFrame: > 0, Lost: false } };
+
+    private Tapes State => TapesOf(Runtime);
+
+    private static Tapes TapesOf(Runtime runtime)
+    {
+        if (runtime.Services.Get<Tapes>() is { } tapes)
+        {
+            return tapes;
+        }
+        var made = new Tapes();
+        runtime.Services.Add(made);
+        return made;
+    }
 
     /// <summary>Starts recording a visit of the level scene about to be built; the engine calls it as scenes switch.</summary>
     public static void OnSceneSwitching(Runtime runtime, SceneDefinition scene)
     {
-        if (watching is not null && scene.BuildIndex == SceneIndex.LevelGame)
+        var state = TapesOf(runtime);
+        if (state.Watching is not null && scene.BuildIndex == SceneIndex.LevelGame)
         {
             // The watch's own load: its tape plays, nothing is recorded.
             return;
         }
-        if (watching is not null)
+        if (state.Watching is not null)
         {
             // Something left the watch half-way: the real progress comes back first.
             Finish(runtime, shown: false);
         }
-        if (recording is not null && ReferenceEquals(runtime.Input.Recorder, recording.Tape))
+        if (state.Recording is not null && ReferenceEquals(runtime.Input.Recorder, state.Recording.Tape))
         {
             runtime.Input.Recorder = null;
         }
-        recording = null;
+        state.Recording = null;
         // A visit a file records, or one played from a file, is not for watching: its tape is someone else's.
         if (scene.BuildIndex != SceneIndex.LevelGame || runtime.Input.Recorder is not null || runtime.Input.Playback is not null)
         {
             return;
         }
-        recording = new Recording(runtime);
-        runtime.Input.Recorder = recording.Tape;
+        state.Recording = new Recording(runtime);
+        runtime.Input.Recorder = state.Recording.Tape;
     }
 
     protected override void Start()
     {
         manager = GetComponent<GamePlayManager>();
-        if (watching is not null)
+        if (State.Watching is not null)
         {
             BuildBadge();
         }
@@ -86,11 +96,11 @@ public sealed class LevelRewatch : Behaviour
     // Turn ends are seen here, before the board takes them, and a skip as soon as it is pressed.
     protected override void Update()
     {
-        if (watching is { } watch)
+        if (State.Watching is { } watch)
         {
             Watch(watch);
         }
-        else if (recording is { } visit && ReferenceEquals(Input.Recorder, visit.Tape))
+        else if (State.Recording is { } visit && ReferenceEquals(Input.Recorder, visit.Tape))
         {
             Record(visit);
         }
@@ -99,11 +109,11 @@ public sealed class LevelRewatch : Behaviour
     // A dialog is seen in the frame it comes up in, and the watch button with it.
     protected override void LateUpdate()
     {
-        if (watching is { } watch && watch.Tape.Ended)
+        if (State.Watching is { } watch && watch.Tape.Ended)
         {
             WatchOver(watch);
         }
-        else if (recording is { } visit && ReferenceEquals(Input.Recorder, visit.Tape))
+        else if (State.Recording is { } visit && ReferenceEquals(Input.Recorder, visit.Tape))
         {
             if (!DialogUp)
             {
@@ -116,7 +126,7 @@ public sealed class LevelRewatch : Behaviour
         }
         foreach (var button in Buttons)
         {
-            button.SetActive(CanWatch);
+            button.SetActive(CanWatch(Runtime));
         }
     }
 
@@ -132,13 +142,13 @@ public sealed class LevelRewatch : Behaviour
             return;
         }
         var frame = tape.Frames - 1;
-        var turnEnd = BallLauncher.IsBlockMoveDownFound;
+        var turnEnd = Runtime.Game.BoardStepDue;
         if (turnEnd && !visit.WasTurnEnd)
         {
             visit.TurnEnds.Add(frame);
         }
         visit.WasTurnEnd = turnEnd;
-        var ballsOut = BallLauncher.Instance is { BallsOut: true };
+        var ballsOut = Runtime.Game.Launcher is { BallsOut: true };
         if (ballsOut && !visit.WereOut)
         {
             visit.Launches.Add(frame);
@@ -149,11 +159,11 @@ public sealed class LevelRewatch : Behaviour
     /// <summary>The dialogs' button: the last turn again, from the visit's first frame on, the turns before it unseen.</summary>
     public void WatchAgain()
     {
-        if (!CanWatch || recording is not { } visit)
+        if (!CanWatch(Runtime) || State.Recording is not { } visit)
         {
             return;
         }
-        watching = visit;
+        State.Watching = visit;
         Input.Recorder = null;
         // The minutes on the dialog are not part of what is watched; the visit goes on from its dialog.
         visit.Tape.Truncate(visit.DialogFrame);
@@ -163,10 +173,9 @@ public sealed class LevelRewatch : Behaviour
         visit.Tape.PlayAheadTo = visit.ShowFrom;
         Preferences.EnterSandbox(visit.Store, GameSettings.IsWindowKey);
         visit.Start.Prepare(Runtime);
-        AppController.Levels = visit.Start.Level;
-        LevelSaveKeeper.Resume = visit.Resumed;
-        GamePlayManager.IslevelClear = false;
-        GamePlayManager.IsLevelFail = false;
+        Runtime.Game.Visit = Runtime.Game.Visit.AtLevel(visit.Start.Level) with { Resume = visit.Resumed };
+        Runtime.Game.LevelClearPending = false;
+        Runtime.Game.LineReachedPending = false;
         Time.TimeScale = 1;
         Log.Write(StartedLine + $"level {visit.Start.Level.ToString(CultureInfo.InvariantCulture)}, from frame {visit.ShowFrom.ToString(CultureInfo.InvariantCulture)} of {visit.DialogFrame.ToString(CultureInfo.InvariantCulture)}");
         Scenes.Load(SceneIndex.LevelGame);
@@ -204,11 +213,12 @@ public sealed class LevelRewatch : Behaviour
     /// <summary>The watch is over: the real progress comes back, and the visit is recorded again from its dialog on.</summary>
     private static void Finish(Runtime runtime, bool shown)
     {
-        if (watching is not { } watch)
+        var state = TapesOf(runtime);
+        if (state.Watching is not { } watch)
         {
             return;
         }
-        watching = null;
+        state.Watching = null;
         runtime.Preferences.LeaveSandbox();
         runtime.Input.Playback = null;
         if (shown)
@@ -218,7 +228,7 @@ public sealed class LevelRewatch : Behaviour
         }
         else
         {
-            recording = null;
+            state.Recording = null;
         }
         runtime.Log.Write(EndedLine + (shown ? "the dialog is back" : "left before its end"));
     }
@@ -240,23 +250,31 @@ public sealed class LevelRewatch : Behaviour
         hint.RaycastTarget = false;
     }
 
+    /// <summary>A runtime's tapes: the visit being recorded (or the one whose dialog is up, which outlives the watch's own load), and the one a watch plays.</summary>
+    private sealed class Tapes
+    {
+        public Recording? Recording { get; set; }
+
+        public Recording? Watching { get; set; }
+    }
+
     /// <summary>One visit of the level scene as it was played, and what it started from.</summary>
     private sealed class Recording
     {
         public Recording(Runtime runtime)
         {
-            var level = BoardRun.Current?.Level ?? System.Math.Clamp(AppController.Levels, 1, GamePlayManager.LastLevel);
+            var level = runtime.Game.Visit.Board?.Level ?? System.Math.Clamp(runtime.Game.Visit.Level, 1, GamePlayManager.LastLevel);
             Start = new LevelReplay
             {
                 Level = level,
-                Board = BoardRun.Current,
-                Day = BoardRun.Current is null ? null : BoardRun.Day,
+                Board = runtime.Game.Visit.Board,
+                Day = runtime.Game.Visit.Board is null ? null : runtime.Game.Visit.Day,
                 RandomState = runtime.GameRandom.State,
                 Stars = PlayerPreManager.GetTotalStarGainValu(runtime.Preferences),
                 Tape = new InputTape(timed: true),
             };
             Store = runtime.Preferences.Copy();
-            Resumed = LevelSaveKeeper.Resume;
+            Resumed = runtime.Game.Visit.Resume;
         }
 
         public LevelReplay Start { get; }

@@ -40,7 +40,7 @@ public sealed class LevelWatch
         {
             return;
         }
-        if (BallLauncher.IsBlockMoveDownFound)
+        if (runtime.Game.BoardStepDue)
         {
             turns++;
         }

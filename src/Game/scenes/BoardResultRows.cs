@@ -20,13 +20,14 @@ internal static class BoardResultRows
     /// <summary>Rearranges the clear dialog's card for the board being played, if one is; the card's words stand <paramref name="up"/> higher than usual.</summary>
     public static void AdaptClear(GameObject card, float up)
     {
-        if (BoardRun.Current is not { } code)
+        var runtime = card.Runtime;
+        if (runtime.Game.Visit.Board is not { } code)
         {
             return;
         }
         if (card.Transform.Find("Title")?.GameObject.GetComponent<Text>() is { } title)
         {
-            title.Value = Heading(BoardRun.Day);
+            title.Value = Heading(runtime.Game.Visit.Day);
         }
         // A board has no number to show and no next level: the menu it came from is the way on.
         card.Transform.Find("Level Number")?.GameObject.SetActive(false);
@@ -37,7 +38,8 @@ internal static class BoardResultRows
     /// <summary>Rearranges the fail dialog's card for the board being played, if one is; the card's words stand <paramref name="up"/> higher than usual.</summary>
     public static void AdaptFail(GameObject card, float up)
     {
-        if (BoardRun.Current is not { } code)
+        var runtime = card.Runtime;
+        if (runtime.Game.Visit.Board is not { } code)
         {
             return;
         }

@@ -30,7 +30,7 @@ public static class ClassicScene
         game.Manager = manager;
         game.Board = board;
         manager.saveKeeper = manager.GameObject.AddComponent<LevelSaveKeeper>();
-        if (AutoplayBot.IsOn)
+        if (runtime.Game.AutoplayOn)
         {
             manager.GameObject.AddComponent<AutoplayBot>();
         }

@@ -51,7 +51,7 @@ public static class HundredBallsScene
         generated.GetComponent<GameOverScripts>()!.ISHundredBallLevel = true;
         var manager = LevelScene.BuildManager(runtime, generated);
         manager.bollsObj = head.GameObject;
-        if (AutoplayBot.IsOn)
+        if (runtime.Game.AutoplayOn)
         {
             manager.GameObject.AddComponent<HundredBallsBot>();
         }

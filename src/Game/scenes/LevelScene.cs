@@ -18,7 +18,7 @@ public static class LevelScene
         var manager = BuildManager(runtime, BuildGeneratedLevel(runtime));
         manager.ballLauncherScripts = launcher;
         manager.saveKeeper = manager.GameObject.AddComponent<LevelSaveKeeper>();
-        if (AutoplayBot.IsOn)
+        if (runtime.Game.AutoplayOn)
         {
             manager.GameObject.AddComponent<AutoplayBot>();
         }

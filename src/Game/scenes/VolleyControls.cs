@@ -42,8 +42,12 @@ public static class VolleyControls
     public static void Show(Button? button, bool shown)
     {
         // A turn watched again is only watched: its controls are not the player's.
-        shown &= !LevelRewatch.IsWatching;
-        if (button is null || IsShown(button) == shown)
+        if (button is null)
+        {
+            return;
+        }
+        shown &= !LevelRewatch.IsWatching(button.Runtime);
+        if (IsShown(button) == shown)
         {
             return;
         }

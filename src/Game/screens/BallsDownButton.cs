@@ -14,7 +14,7 @@ public sealed class BallsDownButton : Behaviour
             return;
         }
         var shown = Head.PushDownPanel is { ActiveSelf: true };
-        var wanted = Head.TurnInPlay && !AppController.PushClick;
+        var wanted = Head.TurnInPlay && !Runtime.Game.BallsRecalling;
         if (wanted && !shown)
         {
             Head.PusTruFun();

@@ -90,8 +90,8 @@ public sealed class BoardCodeEntry : Behaviour
         }
         Log.Write($"Board from a code: {code} (level {code.Level})");
         // Started from the menu, like a level of the selection: the end of its game loop may show an ad.
-        AppController.interstitialMainMenu = true;
-        BoardRun.Start(code);
+        Runtime.Game.InterstitialDue = true;
+        Runtime.Game.Visit = Visit.OfBoard(code);
         Scenes.Load(SceneIndex.LevelGame);
     }
 

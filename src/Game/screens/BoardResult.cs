@@ -25,18 +25,18 @@ public sealed class BoardResult : Behaviour
     protected override void OnEnable()
     {
         // The dialog opens before the game's score is kept as the best: what stood before it is read here.
-        bestBefore = BoardRun.BestKey is { } key ? Preferences.GetInt(key) : 0;
+        bestBefore = Runtime.Game.Visit.BestKey is { } key ? Preferences.GetInt(key) : 0;
         CopyLabel?.Value = CopyText;
     }
 
     protected override void LateUpdate()
     {
-        if (BoardRun.BestKey is not { } key || BestLabel is null)
+        if (Runtime.Game.Visit.BestKey is not { } key || BestLabel is null)
         {
             return;
         }
         var best = Preferences.GetInt(key);
-        var score = GamePlayManager.Instance.IsAlive() ? GamePlayManager.Instance!.CurrentScore : 0;
+        var score = Runtime.Game.Manager.IsAlive() ? Runtime.Game.Manager!.CurrentScore : 0;
         BestLabel.Value = score > bestBefore && score >= best ? NewBest.For(score) : Best.For(best);
     }
 
@@ -46,7 +46,7 @@ public sealed class BoardResult : Behaviour
         {
             Audio.PlayClipAtPoint(ClickSound, Transform.Position);
         }
-        if (BoardRun.Current is not { } code)
+        if (Runtime.Game.Visit.Board is not { } code)
         {
             return;
         }

@@ -62,10 +62,8 @@ public sealed class ContinueOffer : Behaviour
         {
             Audio.PlayClipAtPoint(ClickSound, Transform.Position);
         }
-        BoardRun.End();
-        LevelSaveKeeper.Resume = save;
-        AppController.Levels = save.Level;
-        AppController.interstitialMainMenu = true;
+        Runtime.Game.Visit = Visit.OfLevel(save.Level, save);
+        Runtime.Game.InterstitialDue = true;
         Scenes.Load(save.IsClassic ? SceneIndex.Classic : SceneIndex.LevelGame);
     }
 

@@ -55,8 +55,8 @@ public sealed class DailyBoardButton : Behaviour
         var code = BoardCode.Daily(today);
         Log.Write($"Daily board {today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)}: {code} (level {code.Level})");
         // Started from the menu, like a level of the selection: the end of its game loop may show an ad.
-        AppController.interstitialMainMenu = true;
-        BoardRun.Start(code, today);
+        Runtime.Game.InterstitialDue = true;
+        Runtime.Game.Visit = Visit.OfBoard(code, today);
         Scenes.Load(SceneIndex.LevelGame);
     }
 }

@@ -83,8 +83,8 @@ public sealed class DiscardSaveDialog : Behaviour
         Preferences.DeleteKey(LevelSave.Key);
         Preferences.Save();
         Log.Write("Level selection show ads ");
-        AppController.interstitialMainMenu = true;
-        AppController.Levels = level;
+        Runtime.Game.InterstitialDue = true;
+        Runtime.Game.Visit = Visit.OfLevel(level);
         Scenes.Load(SceneIndex.LevelGame);
     }
 

@@ -18,9 +18,9 @@ public sealed class GamOverEceneController : Behaviour
     public void GoToMainMenu()
     {
         Scenes.Load(SceneIndex.MainMenu);
-        GamePlayManager.IslevelClear = false;
+        Runtime.Game.LevelClearPending = false;
         LevelClearDb?.SetActive(false);
-        GamePlayManager.IsLevelFail = false;
+        Runtime.Game.LineReachedPending = false;
         LevelFailDb?.SetActive(false);
         Time.TimeScale = 1;
     }
@@ -28,17 +28,17 @@ public sealed class GamOverEceneController : Behaviour
     /// <summary>Puts the next hand-made board in place; generated levels are the game play manager's to start.</summary>
     public void NextLevelFun()
     {
-        AppController.Levels += 1;
-        if (GamePlayManager.LevelInstance.IsAlive() && AppController.Levels <= 45)
+        Runtime.Game.Visit = Runtime.Game.Visit.AtLevel(Runtime.Game.Visit.Level + 1);
+        if (Runtime.Game.LevelBoard.IsAlive() && Runtime.Game.Visit.Level <= 45)
         {
-            var template = Resources.Load(AppController.Levels.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var template = Resources.Load(Runtime.Game.Visit.Level.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (template is not null)
             {
-                GameObject.Destroy(GamePlayManager.LevelInstance!);
-                GamePlayManager.LevelInstance = Runtime.Instantiate(template, new Vector3(Transform.Position.X, GamePlayManager.NextTemplateHeight, 0));
+                GameObject.Destroy(Runtime.Game.LevelBoard!);
+                Runtime.Game.LevelBoard = Runtime.Instantiate(template, new Vector3(Transform.Position.X, GamePlayManager.NextTemplateHeight, 0));
             }
         }
-        GamePlayManager.IslevelClear = false;
+        Runtime.Game.LevelClearPending = false;
         LevelClearDb?.SetActive(false);
     }
 }

@@ -10,10 +10,7 @@ namespace Salvo.Game;
 /// </summary>
 public sealed class KeyboardMenu : Behaviour
 {
-    // The menus on screen, the one opened last at the end.
-    private static List<KeyboardMenu> open = [];
-    // One key press moves or presses in one menu only, even when it opens another in the same frame.
-    private static long handledFrame = -1;
+    private Menus Shared => MenusOf(Runtime);
 
     /// <summary>The button chosen when the menu opens; the first in reading order when unset.</summary>
     public Button? Default;
@@ -24,19 +21,19 @@ public sealed class KeyboardMenu : Behaviour
     /// <summary>The button Enter presses now.</summary>
     public Button? Focus => IsOnTop ? focus : null;
 
-    private bool IsOnTop => open.Count > 0 && open[^1] == this;
+    private bool IsOnTop => Shared.Open.Count > 0 && Shared.Open[^1] == this;
 
     protected override void OnEnable()
     {
-        open.Remove(this);
-        open.Add(this);
+        Shared.Open.Remove(this);
+        Shared.Open.Add(this);
         // A menu opened afresh starts at its default button.
         SetFocus(null);
     }
 
     protected override void OnDisable()
     {
-        open.Remove(this);
+        Shared.Open.Remove(this);
         SetFocus(null);
     }
 
@@ -59,7 +56,7 @@ public sealed class KeyboardMenu : Behaviour
             SetFocus(Default is not null && buttons.Contains(Default) ? Default : buttons[0]);
         }
         focus!.HasFocus = true;
-        if (handledFrame == Time.FrameCount)
+        if (Shared.HandledFrame == Time.FrameCount)
         {
             return;
         }
@@ -67,13 +64,13 @@ public sealed class KeyboardMenu : Behaviour
         var next = Input.KeyPressed(Key.Down) || Input.KeyPressed(Key.Right) || Input.KeyPressed(Key.Tab) && !Input.KeyHeld(Key.Shift);
         if (back || next)
         {
-            handledFrame = Time.FrameCount;
+            Shared.HandledFrame = Time.FrameCount;
             var at = buttons.IndexOf(focus!);
             SetFocus(buttons[(at + (next ? 1 : -1) + buttons.Count) % buttons.Count]);
         }
         else if (Input.KeyPressed(Key.Enter))
         {
-            handledFrame = Time.FrameCount;
+            Shared.HandledFrame = Time.FrameCount;
             focus!.Click();
         }
     }
@@ -111,5 +108,25 @@ public sealed class KeyboardMenu : Behaviour
         }
         focus = button;
         focus?.HasFocus = true;
+    }
+
+    private static Menus MenusOf(Runtime runtime)
+    {
+        if (runtime.Services.Get<Menus>() is { } menus)
+        {
+            return menus;
+        }
+        var made = new Menus();
+        runtime.Services.Add(made);
+        return made;
+    }
+
+    /// <summary>A runtime's menus on screen, the one opened last at the end.</summary>
+    private sealed class Menus
+    {
+        public List<KeyboardMenu> Open { get; } = [];
+
+        /// <summary>One key press moves or presses in one menu only, even when it opens another in the same frame.</summary>
+        public long HandledFrame { get; set; } = -1;
     }
 }

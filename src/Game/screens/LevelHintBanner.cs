@@ -24,14 +24,14 @@ public sealed class LevelHintBanner : Behaviour
     protected override void Start()
     {
         Banner?.SetActive(false);
-        if (!GamePlayManager.LevelInstance.IsAlive() || GamePlayManager.LevelInstance!.GetComponent<LevelCaption>() is not { Hint: { Length: > 0 } hint } caption)
+        if (!Runtime.Game.LevelBoard.IsAlive() || Runtime.Game.LevelBoard!.GetComponent<LevelCaption>() is not { Hint: { Length: > 0 } hint } caption)
         {
             Enabled = false;
             return;
         }
         TitleText?.Value = caption.Title;
         HintText?.Value = Wrap(hint, LineLength);
-        untilShot = AppController.Levels == 1;
+        untilShot = Runtime.Game.Visit.Level == 1;
         Banner?.SetActive(true);
     }
 
@@ -43,7 +43,7 @@ public sealed class LevelHintBanner : Behaviour
             return;
         }
         shown += Time.DeltaTime;
-        var shot = BallLauncher.Instance is { m_CanPlay: false };
+        var shot = Runtime.Game.Launcher is { m_CanPlay: false };
         if (shot || (!untilShot && shown >= ShowSeconds))
         {
             Banner.SetActive(false);

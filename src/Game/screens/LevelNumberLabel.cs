@@ -9,7 +9,7 @@ public sealed class LevelNumberLabel : Behaviour
 
     protected override void Start()
     {
-        Label?.Value = BoardRun.Current is { } code ? (BoardRun.Day is null ? "Board " + code : BoardResultRows.Heading(BoardRun.Day))
-            : AppController.Levels <= GamePlayManager.LastLevel ? $"Level {AppController.Levels}" : "No more levels";
+        Label?.Value = Runtime.Game.Visit.Board is { } code ? (Runtime.Game.Visit.Day is null ? "Board " + code : BoardResultRows.Heading(Runtime.Game.Visit.Day))
+            : Runtime.Game.Visit.Level <= GamePlayManager.LastLevel ? $"Level {Runtime.Game.Visit.Level}" : "No more levels";
     }
 }

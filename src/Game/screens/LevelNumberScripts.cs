@@ -14,9 +14,6 @@ public sealed partial class LevelNumberScripts : Behaviour
     public const float LockWidth = 137f;
     public const float LockHeight = 124f;
 
-    /// <summary>The highest unlocked level, copied from the store every frame by every button.</summary>
-    public static int levelcounter;
-
     public int LevelNumber;
     public bool IsLevelclear;
     public AudioClip? buttonSound;
@@ -75,11 +72,9 @@ public sealed partial class LevelNumberScripts : Behaviour
     {
         if (!Preferences.HasKey(PlayerPreManager.SetLevel_Key))
         {
-            levelcounter = PlayerPreManager.GetLevelNumber(Preferences) + 1;
-            PlayerPreManager.SetLevelNumber(Preferences, levelcounter);
+            PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
         }
-        levelcounter = PlayerPreManager.GetLevelNumber(Preferences);
-        var locked = LevelNumber > levelcounter;
+        var locked = LevelNumber > PlayerPreManager.GetLevelNumber(Preferences);
         LockOverlay?.SetActive(locked);
         IsLevelclear = !locked;
         NumberLabel?.GameObject.SetActive(true);
@@ -96,8 +91,8 @@ public sealed partial class LevelNumberScripts : Behaviour
             return;
         }
         Log.Write("Level selection show ads ");
-        AppController.interstitialMainMenu = true;
-        AppController.Levels = LevelNumber;
+        Runtime.Game.InterstitialDue = true;
+        Runtime.Game.Visit = Visit.OfLevel(LevelNumber);
         Scenes.Load(SceneIndex.LevelGame);
     }
 

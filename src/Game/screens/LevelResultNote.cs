@@ -23,7 +23,7 @@ public sealed class LevelResultNote : Behaviour
         {
             return;
         }
-        var level = AppController.Levels;
+        var level = Runtime.Game.Visit.Level;
         var score = Manager.CurrentScore;
         var added = Manager.StarsAdded;
         ScoreText?.Value = Scores.For(score);
@@ -36,7 +36,7 @@ public sealed class LevelResultNote : Behaviour
         StarsText?.Color = added > 0 ? UiKit.Gold : UiKit.TextSoft;
         // A board played from its code keeps a best of its own, shown where these lines would stand
         // on its fail dialog; it adds no stars, and the level's records are the level's.
-        if (BoardRun.Active)
+        if (Runtime.Game.Visit.PlaysBoard)
         {
             StarsText?.GameObject.SetActive(false);
             ScoreText?.GameObject.SetActive(IsClear);

@@ -62,7 +62,7 @@ public sealed class LevelSelection : Behaviour
 
     private static void Lock(LevelNumberScripts button)
     {
-        if (LevelNumberScripts.levelcounter < button.LevelNumber)
+        if (PlayerPreManager.GetLevelNumber(button.Runtime.Preferences) < button.LevelNumber)
         {
             button.LockOverlay?.SetActive(true);
             button.IsLevelclear = false;

@@ -7,12 +7,12 @@ public sealed class LoadNextScnedelaition : Behaviour
 {
     protected override void Start()
     {
-        AppController.canTakeInput = false;
+        Runtime.Game.CanTakeInput = false;
         Invoke(nameof(LoadSceneFun), 0.5f);
     }
 
     public void LoadSceneFun()
     {
-        AppController.canTakeInput = true;
+        Runtime.Game.CanTakeInput = true;
     }
 }

@@ -20,7 +20,7 @@ public sealed class MainMenuScript : Behaviour
         // A level left paused must not freeze the menu.
         Time.TimeScale = 1;
         // Back at the menu, a board played from its code is over; the next level is an ordinary one.
-        BoardRun.End();
+        Runtime.Game.Visit = Runtime.Game.Visit.EndBoard();
     }
 
     public void QuiteDb_Fun()

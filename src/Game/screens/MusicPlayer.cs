@@ -14,7 +14,7 @@ public sealed class MusicPlayer : Behaviour
         {
             return;
         }
-        if (AppController.isMusic)
+        if (Runtime.Game.MusicOn)
         {
             source.Play();
         }

@@ -12,23 +12,23 @@ public sealed class MusicVolume_Script : Behaviour
     protected override void Start()
     {
         SelecImage = GameObject.Find(ObjectNames.BagMusic);
-        Show(AppController.isMusic);
+        Show(Runtime.Game.MusicOn);
     }
 
     public void MusicOff()
     {
         var source = SelecImage?.GetComponent<AudioSource>();
-        if (AppController.isMusic)
+        if (Runtime.Game.MusicOn)
         {
             source?.Stop();
-            AppController.isMusic = false;
+            Runtime.Game.MusicOn = false;
         }
         else
         {
             source?.Play();
-            AppController.isMusic = true;
+            Runtime.Game.MusicOn = true;
         }
-        Show(AppController.isMusic);
+        Show(Runtime.Game.MusicOn);
     }
 
     private void Show(bool on)

@@ -36,7 +36,7 @@ public sealed class PauseOnBackKey : Behaviour
         {
             Manager.ContineFun();
         }
-        else if (AppController.canTakeInput && Time.TimeScale > 0)
+        else if (Runtime.Game.CanTakeInput && Time.TimeScale > 0)
         {
             Manager.GamePuseFun();
         }

@@ -47,7 +47,7 @@ public sealed class PotraitKroScreneko : Behaviour
     {
         Preferences.SetInt(AcceptedKey, 1);
         Preferences.Save();
-        AdNetworkScript.adNetwork?.PassConsent();
+        Runtime.Game.AdNetwork?.PassConsent();
         consentObj?.SetActive(false);
         consentNext?.SetActive(true);
     }

@@ -9,16 +9,13 @@ namespace Salvo.Game;
 /// </summary>
 public sealed class RateUsMoment : Behaviour
 {
-    /// <summary>A level has been cleared since the menu last started.</summary>
-    public static bool LevelClearedSinceMenu;
-
     protected override void Start()
     {
-        if (!LevelClearedSinceMenu)
+        if (!Runtime.Game.LevelClearedSinceMenu)
         {
             return;
         }
-        LevelClearedSinceMenu = false;
+        Runtime.Game.LevelClearedSinceMenu = false;
         if (GameLinks.StorePagesOpen)
         {
             CP_AdsManager.cp?.ShowRateUsDB();

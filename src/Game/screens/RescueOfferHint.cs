@@ -32,7 +32,7 @@ public sealed class RescueOfferHint : Behaviour
     private void Refresh()
     {
         var balance = PlayerPreManager.GetTotalStarGainValu(Preferences);
-        var paying = GamePlayManager.IsLineRemoveBol;
+        var paying = Runtime.Game.RescueRunning;
         var canPay = balance >= GamePlayManager.RescuePrice;
         if (Hint is not null)
         {

@@ -20,7 +20,7 @@ public sealed class ScrollerAppear : Behaviour
     public const int LastOnScreen = LastPageStart + PageSize - 1;
 
     /// <summary>The click lock: set from the start of a page change until its slide-in ends.</summary>
-    public static bool Clickbutton;
+    private bool pageTurning;
 
     public float xNextPos;
     public float XZeroPos;
@@ -37,14 +37,14 @@ public sealed class ScrollerAppear : Behaviour
     protected override void Start()
     {
         // A scene change in the middle of a slide ends it without its last step: the new screen starts unlocked.
-        Clickbutton = false;
+        pageTurning = false;
         Tween.MoveAnchored(Panel, Vector2.Zero, 0);
         SetInteractable(prvBtn, false);
     }
 
     public void ScrollerNexMoveFun()
     {
-        if (!Clickbutton)
+        if (!pageTurning)
         {
             MoveNext();
         }
@@ -52,7 +52,7 @@ public sealed class ScrollerAppear : Behaviour
 
     public void ScrollerPrevMoveFun()
     {
-        if (!Clickbutton)
+        if (!pageTurning)
         {
             MovePreButton();
         }
@@ -70,12 +70,15 @@ public sealed class ScrollerAppear : Behaviour
 
     public void PrevLoadLevel() => Turn(forward: false);
 
-    public void ActiveClickBool() => Clickbutton = false;
+    public void ActiveClickBool() => pageTurning = false;
+
+    /// <summary>A page turn is sliding: taps on the arrows wait until it is over.</summary>
+    public bool PageTurning => pageTurning;
 
     /// <summary>The panel leaves towards <paramref name="x"/>, locked against taps, then <paramref name="then"/>.</summary>
     private void SlideOut(float x, Action then)
     {
-        Clickbutton = true;
+        pageTurning = true;
         Tween.MoveAnchored(Panel, new Vector2(x, Panel.AnchoredPosition.Y), Slide, onComplete: then);
     }
 

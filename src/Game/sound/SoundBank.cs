@@ -63,13 +63,22 @@ public static class SoundBank
     /// <summary>Every clip of the game, in a fixed order.</summary>
     public static IReadOnlyList<AudioClip> All => all.Value;
 
-    /// <summary>
-    /// Clips a host kept from an earlier start of the same build, asked for a clip by name
-    /// before it is made; null (or null for a name) makes the clip afresh.
-    /// </summary>
-    public static Func<string, AudioClip?>? Kept { get; set; }
+    // Clips a host kept from an earlier start of the same build, by name; a clip not among them is made afresh.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, AudioClip> kept = new();
 
-    private static AudioClip Made(string name) => Kept?.Invoke(name) ?? Synthesise(name);
+    /// <summary>
+    /// Hands the bank clips kept from an earlier start of the same build, before they are first
+    /// asked for: a clip already made stays as it is, and a name the bank has no sound for is ignored.
+    /// </summary>
+    public static void Keep(IReadOnlyDictionary<string, AudioClip> clips)
+    {
+        foreach (var (name, clip) in clips)
+        {
+            kept.TryAdd(name, clip);
+        }
+    }
+
+    private static AudioClip Made(string name) => kept.TryGetValue(name, out var clip) ? clip : Synthesise(name);
 
     /// <summary>Builds a fresh clip by name (the name of its property); the cached properties call this once each.</summary>
     internal static AudioClip Synthesise(string name) => name switch
