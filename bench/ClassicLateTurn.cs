@@ -28,7 +28,7 @@ internal static class ClassicLateTurn
         // The turns go by as the board's steps: a row enters with each; the lowest ones leave, as if broken.
         while (game.Turn < Turn)
         {
-            host.Runtime.Game.BoardStepDue = true;
+            host.Runtime.Game.Events.EndTurn();
             host.StepFrames(55);
             foreach (var block in host.Runtime.FindComponents<Block>().Where(b => b.Transform.Position.Y < KeepAbove).ToList())
             {

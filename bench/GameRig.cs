@@ -52,7 +52,7 @@ internal static class GameRig
     {
         for (var i = 0; i < turns; i++)
         {
-            host.Runtime.Game.BoardStepDue = true;
+            host.Runtime.Game.Events.EndTurn();
             host.StepFrames(90);
         }
     }

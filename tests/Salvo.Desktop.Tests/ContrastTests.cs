@@ -112,7 +112,7 @@ public class ContrastTests
             host.StepFrames(1);
             host.PressKey(Key.Enter);
             host.StepFrames(1);
-            host.RunUntil(() => host.Runtime.Game.BoardStepDue || host.Runtime.Game.LineReachedPending, 60 * 60);
+            host.RunUntil(() => host.Runtime.FindComponents<GameOverScripts>().Any(b => b.StepDue) || host.Runtime.Game.LineReachedPending, 60 * 60);
             host.StepSeconds(1.5f);
             Check(host, $"level {level} after a turn", faults);
             host.Runtime.Game.LevelClearPending = true;

@@ -67,7 +67,7 @@ internal sealed class BoardFixture : IDisposable
     /// <summary>Ends a turn as the launcher does when the last ball is back.</summary>
     public void EndTurn()
     {
-        Host.Runtime.Game.BoardStepDue = true;
+        Host.Runtime.Game.Events.EndTurn();
         Host.StepFrames(1);
     }
 

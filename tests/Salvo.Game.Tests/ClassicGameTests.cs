@@ -20,7 +20,7 @@ public class ClassicGameTests
 
     private static void EndTurn(HeadlessDriver host, int frames = 90)
     {
-        host.Runtime.Game.BoardStepDue = true;
+        host.Runtime.Game.Events.EndTurn();
         host.StepFrames(frames);
     }
 

@@ -113,7 +113,7 @@ public class ClassicResumeTests
         again.StepFrames(Frames);
         Assert.True(again.Runtime.Game.Classic!.RescueUsed);
         // A new row comes in, and the blocks reach the line again.
-        again.Runtime.Game.BoardStepDue = true;
+        again.Runtime.Game.Events.EndTurn();
         again.StepFrames(90);
         PushToLine(again);
 

@@ -78,5 +78,17 @@ internal static class GameHost
     public static int ShownBalls(this BallLauncher launcher) =>
         launcher.m_Balls.Count(b => b.m_SpriteRenderer!.Enabled);
 
+    /// <summary>The turn has ended and the board has not yet taken its step.</summary>
+    public static bool TurnEndDue(this HeadlessDriver host) => host.Runtime.FindComponents<GameOverScripts>().Any(b => b.StepDue);
+
+    /// <summary>Forgets a turn end the board has not yet taken.</summary>
+    public static void ClearTurnEnd(this HeadlessDriver host)
+    {
+        foreach (var board in host.Runtime.FindComponents<GameOverScripts>())
+        {
+            board.StepDue = false;
+        }
+    }
+
     public static Vector2 FromAngle(float radiansFromUp) => new(MathF.Sin(radiansFromUp), MathF.Cos(radiansFromUp));
 }

@@ -288,13 +288,13 @@ public class GamePlayTests
         var boardY = f.Board.Transform.Position.Y;
 
         f.Hit(f.Blocks.Single());
-        f.Host.Runtime.Game.BoardStepDue = true;
+        f.Host.Runtime.Game.Events.EndTurn();
         f.Host.StepSeconds(1.5f);
 
         Assert.True(f.Manager.LevelClearDb!.ActiveSelf);
         Assert.Equal(boardY, f.Board.Transform.Position.Y);
         Assert.False(f.Host.Runtime.Game.CanTakeInput);
-        Assert.True(f.Host.Runtime.Game.BoardStepDue);
+        Assert.True(f.Host.TurnEndDue());
     }
 
     [Fact]

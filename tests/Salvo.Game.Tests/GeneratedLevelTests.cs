@@ -111,7 +111,7 @@ public class GeneratedLevelTests
         using var host = StartLevel(46);
         var board = host.Runtime.Find(ObjectNames.AutoCreatLevel)!;
         var y = board.Transform.Position.Y;
-        host.Runtime.Game.BoardStepDue = true;
+        host.Runtime.Game.Events.EndTurn();
         host.StepSeconds(1.2f);
         Assert.Equal(y - 0.7f, board.Transform.Position.Y, 4);
     }

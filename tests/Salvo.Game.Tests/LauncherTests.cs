@@ -181,7 +181,7 @@ public class LauncherTests
         using var _ = host;
         var first = VectorMath.Normalized(new Vector2(-0.5f, 1));
         host.Shoot(launcher, first);
-        host.RunUntil(() => host.Runtime.Game.BoardStepDue, 60 * 60);
+        host.RunUntil(() => host.TurnEndDue(), 60 * 60);
         var lastDrag = launcher.m_EndPosition;
 
         host.PointerDownWorld(launcher.Transform.Position + new Vector3(2, 1, 0));
@@ -216,9 +216,9 @@ public class LauncherTests
         {
             if (host.Runtime.Game.BallsReturned == stock - 1)
             {
-                Assert.False(host.Runtime.Game.BoardStepDue);
+                Assert.False(host.TurnEndDue());
             }
-            if (host.Runtime.Game.BoardStepDue && !turnEnded)
+            if (host.TurnEndDue() && !turnEnded)
             {
                 turnEnded = true;
                 returnedAtEnd = host.Runtime.Game.BallsReturned;
@@ -259,13 +259,13 @@ public class LauncherTests
         Assert.False(host.Runtime.Game.ExtraBallDue);
         Assert.False(host.Runtime.Game.ExtraBallOnItsWay);
 
-        host.Runtime.Game.BoardStepDue = false;
+        host.ClearTurnEnd();
         host.Shoot(launcher, new Vector2(-0.2f, 1));
         var fired = new HashSet<Ball_New>();
         host.RunUntil(() =>
         {
             fired.UnionWith(launcher.m_Balls.Where(b => b.m_SpriteRenderer!.Enabled));
-            return host.Runtime.Game.BoardStepDue;
+            return host.TurnEndDue();
         }, 60 * 60);
         Assert.Equal(stock + 1, fired.Count);
     }
@@ -340,7 +340,7 @@ public class LauncherTests
             {
                 before = heading;
             }
-            return f.Host.Runtime.Game.BoardStepDue;
+            return f.Host.TurnEndDue();
         }, 60 * 12);
 
         Assert.True(block.scoreValue < 98, "the ball kept hitting the block");
@@ -362,6 +362,8 @@ public class LauncherTests
     {
         var (host, launcher) = GameHost.BootLevel();
         using var _ = host;
+        // Looked up once: a search of the scene in the measured turn would be the test's own bytes.
+        var board = host.Runtime.Game.LevelBoard!.GetComponent<GameOverScripts>()!;
         for (var warm = 0; warm < 3; warm++)
         {
             PlayTurn();
@@ -379,13 +381,13 @@ public class LauncherTests
 
         void PlayTurn()
         {
-            host.Runtime.Game.BoardStepDue = false;
+            board.StepDue = false;
             host.Shoot(launcher, new Vector2(0.35f, 1));
-            for (var i = 0; i < 60 * 60 && !host.Runtime.Game.BoardStepDue; i++)
+            for (var i = 0; i < 60 * 60 && !board.StepDue; i++)
             {
                 host.StepFrames(1);
             }
-            Assert.True(host.Runtime.Game.BoardStepDue);
+            Assert.True(board.StepDue);
         }
     }
 }

@@ -55,7 +55,7 @@ public class TurnEndTests
         f.Host.StepSeconds(2);
         Assert.True(ball.IsFlying);
         Assert.Equal(at.X, ball.Transform.Position.X, 3);
-        f.Host.RunUntil(() => f.Host.Runtime.Game.BoardStepDue, 15 * Second);
+        f.Host.RunUntil(() => f.Host.TurnEndDue(), 15 * Second);
 
         Assert.Equal(0, f.Launcher.ShownBalls());
         Assert.True(f.Launcher.m_CanPlay);
@@ -91,7 +91,7 @@ public class TurnEndTests
             {
                 Assert.InRange(ball.Transform.Position.X, centre.X - 0.5f, centre.X + 0.5f);
             }
-            if (f.Host.Runtime.Game.BoardStepDue)
+            if (f.Host.TurnEndDue())
             {
                 turnEndedAt = f.Host.Runtime.Time.GameTime - start;
             }
@@ -145,7 +145,7 @@ public class TurnEndTests
             host.RunUntil(() =>
             {
                 mostInFlight = System.Math.Max(mostInFlight, launcher.FlyingBalls());
-                return host.Runtime.Game.BoardStepDue;
+                return host.TurnEndDue();
             }, 10 * Second);
 
             Assert.True(mostInFlight > 1, $"at most {mostInFlight} ball in the air at once");
@@ -184,7 +184,7 @@ public class TurnEndTests
             {
                 firstDownX ??= launcher.m_BallSprite.Transform.Position.X;
             }
-            return host.Runtime.Game.BoardStepDue;
+            return host.TurnEndDue();
         }, 60 * Second);
 
         Assert.Equal(0, launcher.ShownBalls());

@@ -193,6 +193,7 @@ public static class AutoplayRunner
                 visit = manager;
                 level = runtime.Game.Visit.Level;
                 turns = 0;
+                runtime.Game.Events.TurnEnded += () => turns++;
                 visitFrames = 0;
                 starsBefore = PlayerPreManager.GetTotalStarGainValu(runtime.Preferences);
                 reported = false;
@@ -206,10 +207,6 @@ public static class AutoplayRunner
             }
             visitFrames++;
             clock.AfterFrame(runtime, level);
-            if (runtime.Game.BoardStepDue)
-            {
-                turns++;
-            }
             if (reported)
             {
                 continue;

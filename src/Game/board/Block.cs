@@ -227,7 +227,7 @@ public sealed class Block : Behaviour
         {
             return;
         }
-        GmPlayManagerobj?.SendMessage(nameof(GamePlayManager.BallhitBlockSoundFun));
+        Runtime.Game.Events.HitBlock(this);
         if (scoreValue < 2)
         {
             contact.GameObject.GetComponent<Ball_New>()?.MadeProgress();
@@ -237,14 +237,18 @@ public sealed class Block : Behaviour
                 {
                     StarStep();
                     ScoreStep();
+                    if (entry is { IsDestroyed: false } && entry.GetComponent<Block>() is { } taken)
+                    {
+                        Runtime.Game.Events.BreakBlock(taken);
+                    }
                     GameObject.Destroy(entry);
                 }
             }
             Spawn(BlockDestoryEffect);
             ScoreStep();
+            Runtime.Game.Events.BreakBlock(this);
             if (IsBomb)
             {
-                GmPlayManagerobj?.SendMessage(nameof(GamePlayManager.boombDestorySoundFun));
                 Spawn(BombVispotLineobj);
             }
             StarStep();

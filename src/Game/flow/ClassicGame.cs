@@ -103,7 +103,7 @@ public sealed class ClassicGame : Behaviour
         {
             return;
         }
-        if (Runtime.Game.BoardStepDue && !Runtime.Game.LevelClearPending)
+        if (Board is { StepDue: true } && !Runtime.Game.LevelClearPending)
         {
             // The turn is over and the board is about to step: the next row comes in with it.
             Turn++;

@@ -32,6 +32,21 @@ public sealed class GameOverScripts : Behaviour
     public Vector3 nextPos;
 
     private GonePrefix gone;
+    private bool stepDue;
+    private bool stepInProgress;
+
+    /// <summary>The turn has ended and this board has not yet begun its step.</summary>
+    public bool StepDue
+    {
+        get => stepDue;
+        set => stepDue = value;
+    }
+
+    protected override void OnEnable() => Runtime.Game.Events.TurnEnded += OnTurnEnded;
+
+    protected override void OnDisable() => Runtime.Game.Events.TurnEnded -= OnTurnEnded;
+
+    private void OnTurnEnded() => stepDue = true;
 
     protected override void Start()
     {
@@ -45,6 +60,12 @@ public sealed class GameOverScripts : Behaviour
     {
         CheckLevelClear();
         MoveBloackDown();
+        // The step is over once the board stands at its new place and its blocks are awake again.
+        if (stepInProgress && !canmoveLerp && !Runtime.Game.BoardStepping)
+        {
+            stepInProgress = false;
+            Runtime.Game.Events.FinishStep();
+        }
     }
 
     /// <summary>Collects the generated blocks the clear check watches.</summary>
@@ -112,10 +133,11 @@ public sealed class GameOverScripts : Behaviour
 
     public void MoveBloackDown()
     {
-        if (Runtime.Game.BoardStepDue && !Runtime.Game.LevelClearPending)
+        if (stepDue && !Runtime.Game.LevelClearPending)
         {
-            Log.Debug(StepLine(Runtime.Game.BoardStepDue, Runtime.Game.LevelClearPending));
-            Runtime.Game.BoardStepDue = false;
+            Log.Debug(StepLine(stepDue, Runtime.Game.LevelClearPending));
+            stepDue = false;
+            stepInProgress = true;
             YPos = Runtime.Game.Visit.Level <= 44 ? TemplateStep : GeneratedStep;
             var p = IsEndless && canmoveLerp ? nextPos : Transform.Position;
             canmoveLerp = true;

@@ -100,6 +100,8 @@ public sealed class GamePlayManager : Behaviour
 
     protected override void Start()
     {
+        Runtime.Game.Events.BlockHit += PlayHitSound;
+        Runtime.Game.Events.BlockBroken += PlayBreakSound;
         checkforlevelFailboll = false;
         cheforlevelclear = false;
         Runtime.Game.LevelClearPending = false;
@@ -275,9 +277,15 @@ public sealed class GamePlayManager : Behaviour
         SCoreTex?.Value = Plain.For(Score);
     }
 
-    public void BallhitBlockSoundFun() => PlayAtManager(bollhitblocksound);
+    private void PlayHitSound(Block block) => PlayAtManager(bollhitblocksound);
 
-    public void boombDestorySoundFun() => PlayAtManager(boombDesotrySound);
+    private void PlayBreakSound(Block block)
+    {
+        if (block.IsBomb)
+        {
+            PlayAtManager(boombDesotrySound);
+        }
+    }
 
     public void GamePuseFun()
     {
@@ -443,7 +451,7 @@ public sealed class GamePlayManager : Behaviour
         Runtime.Game.CanTakeInput = true;
         Runtime.Game.BallsRecalling = false;
         // The turn is over: the board steps one row down, as after a volley of the level game.
-        Runtime.Game.BoardStepDue = true;
+        Runtime.Game.Events.EndTurn();
         Preferences.Save();
     }
 

@@ -79,9 +79,6 @@ public sealed class GameState
     /// <summary>A pickup was touched this turn: the stock grows by one when the turn ends.</summary>
     public bool ExtraBallDue { get; set; }
 
-    /// <summary>The turn is over: the board steps one row down.</summary>
-    public bool BoardStepDue { get; set; }
-
     /// <summary>The board is gliding one row down.</summary>
     public bool BoardStepping { get; set; }
 

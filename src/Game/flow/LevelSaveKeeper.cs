@@ -35,11 +35,13 @@ public sealed class LevelSaveKeeper : Behaviour
     private readonly TurnNote note = new();
     // A note waits to be written; one taken at a turn end waits for the board's step to be over.
     private bool pending;
-    private bool stepSeen;
+    // The board's step after the noted turn end is over.
+    private bool stepOver;
+    // A turn end was heard and is still to be noted.
+    private bool turnEndHeard;
     private string layout = "";
     private string startRandom = "";
     private bool collected;
-    private bool stepWasDue;
     private bool rescueOver;
     private bool over;
     private bool deletionToTell;
@@ -94,6 +96,8 @@ public sealed class LevelSaveKeeper : Behaviour
             Log.Write(DeletedLine + what);
         }
         startRandom = GameRandom.State;
+        Runtime.Game.Events.TurnEnded += () => turnEndHeard = true;
+        Runtime.Game.Events.BoardStepped += () => stepOver = true;
     }
 
     protected override void Update()
@@ -162,13 +166,12 @@ public sealed class LevelSaveKeeper : Behaviour
         {
             return;
         }
-        stepSeen |= board.canmoveLerp || Runtime.Game.BoardStepping;
         if (LevelEnding || Failing)
         {
             // The step brought a block to the line, or the board is clear: the last save stands.
             pending = false;
         }
-        else if ((stepSeen || !note.StepDue) && !Runtime.Game.BoardStepDue && !board.canmoveLerp && !Runtime.Game.BoardStepping)
+        else if ((stepOver || !note.StepDue) && !board.StepDue)
         {
             pending = false;
             Write(FromNote());
@@ -178,19 +181,18 @@ public sealed class LevelSaveKeeper : Behaviour
     /// <summary>A turn has just ended (the launcher raised the board's step): note the game as it stands.</summary>
     private void NoteTurnEnd()
     {
-        if (!Keeps || over || manager is null || board is null)
+        if (!turnEndHeard || !Keeps || over || manager is null || board is null)
         {
             return;
         }
-        var stepDue = Runtime.Game.BoardStepDue;
-        if (stepDue && !stepWasDue && !LevelEnding && !Failing)
+        turnEndHeard = false;
+        if (!LevelEnding && !Failing)
         {
             turns++;
             Note(stepDue: true);
             pending = true;
-            stepSeen = false;
+            stepOver = false;
         }
-        stepWasDue = stepDue;
     }
 
     /// <summary>The level is over, cleared or failed: its save goes, in the caller's write.</summary>
@@ -450,8 +452,7 @@ public sealed class LevelSaveKeeper : Behaviour
             falling.GetComponent<PlusBollDestoryScript>()!.Fall = ball.Fall;
         }
         // The turn has just ended: the board takes its step as it did then.
-        Runtime.Game.BoardStepDue = save.StepDue;
-        stepWasDue = save.StepDue;
+        board!.StepDue = save.StepDue;
         turns = save.Turn;
         GameRandom.Restore(save.Random);
         startRandom = save.StartRandom;

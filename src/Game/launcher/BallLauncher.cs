@@ -90,7 +90,6 @@ public sealed class BallLauncher : Behaviour, IVolley
         // nothing behind in the shared turn state.
         Runtime.Game.FirstLanding = Vector3.Zero;
         Runtime.Game.BallsReturned = 0;
-        Runtime.Game.BoardStepDue = false;
         Runtime.Game.ExtraBallDue = false;
         Runtime.Game.ExtraBallOnItsWay = false;
         Runtime.Game.BoardStepping = false;
@@ -203,6 +202,7 @@ public sealed class BallLauncher : Behaviour, IVolley
         TurnEndsWithVolley = false;
         StopRoutine(shootingRoutine);
         shootingRoutine = StartRoutine(StartShootingBalls());
+        Runtime.Game.Events.FireShot(new Vector2(m_Direction.X, m_Direction.Y), m_BallsAmount);
     }
 
     /// <summary>
@@ -335,7 +335,7 @@ public sealed class BallLauncher : Behaviour, IVolley
         SetLabel(m_BallsAmount);
         m_DeactivatableChildren?.SetActive(true);
         Runtime.Game.BallsFired = m_BallsAmount;
-        Runtime.Game.BoardStepDue = true;
+        Runtime.Game.Events.EndTurn();
         Log.Debug(TurnEndLines.For(m_BallsAmount));
         Runtime.Game.CanTakeInput = true;
         // The turn is over: what it earned is written now, not up to a second later.

@@ -150,6 +150,7 @@ public sealed class Ball_New : Behaviour
     public void Deactive()
     {
         Runtime.Game.BallsReturned += 1;
+        Runtime.Game.Events.LandBall(Runtime.Game.BallsReturned);
         if (Runtime.Game.Launcher is { } launcher && Runtime.Game.BallsReturned == launcher.m_BallsAmount)
         {
             ContinuePlaying(Runtime);

@@ -33,6 +33,7 @@ public sealed class LevelRewatch : Behaviour
     private GamePlayManager? manager;
     private Text? badgeTitle;
     private GameObject? badge;
+    private bool turnEndHeard;
 
     /// <summary>The dialogs' "Watch again" buttons, shown while there is a turn to watch.</summary>
     public readonly List<GameObject> Buttons = [];
@@ -87,17 +88,20 @@ public sealed class LevelRewatch : Behaviour
     protected override void Start()
     {
         manager = GetComponent<GamePlayManager>();
+        Runtime.Game.Events.TurnEnded += () => turnEndHeard = true;
         if (State.Watching is not null)
         {
             BuildBadge();
         }
     }
 
-    // Turn ends are seen here, before the board takes them, and a skip as soon as it is pressed.
+    // A turn end is noted at the frame after it was heard, and a skip as soon as it is pressed.
     protected override void Update()
     {
         if (State.Watching is { } watch)
         {
+            // The turns a watch plays are on its tape already.
+            turnEndHeard = false;
             Watch(watch);
         }
         else if (State.Recording is { } visit && ReferenceEquals(Input.Recorder, visit.Tape))
@@ -142,12 +146,11 @@ public sealed class LevelRewatch : Behaviour
             return;
         }
         var frame = tape.Frames - 1;
-        var turnEnd = Runtime.Game.BoardStepDue;
-        if (turnEnd && !visit.WasTurnEnd)
+        if (turnEndHeard)
         {
+            turnEndHeard = false;
             visit.TurnEnds.Add(frame);
         }
-        visit.WasTurnEnd = turnEnd;
         var ballsOut = Runtime.Game.Launcher is { BallsOut: true };
         if (ballsOut && !visit.WereOut)
         {
@@ -292,7 +295,6 @@ public sealed class LevelRewatch : Behaviour
         /// <summary>The frames in which a volley went out.</summary>
         public List<long> Launches { get; } = [];
 
-        public bool WasTurnEnd { get; set; }
 
         public bool WereOut { get; set; }
 

@@ -21,6 +21,13 @@ public sealed class LevelWatch
         this.manager = manager;
         Level = level;
         starsBefore = PlayerPreManager.GetTotalStarGainValu(runtime.Preferences);
+        runtime.Game.Events.TurnEnded += () =>
+        {
+            if (!Ended && manager.IsAlive())
+            {
+                turns++;
+            }
+        };
     }
 
     public int Level { get; }
@@ -39,10 +46,6 @@ public sealed class LevelWatch
         if (Ended || !manager.IsAlive())
         {
             return;
-        }
-        if (runtime.Game.BoardStepDue)
-        {
-            turns++;
         }
         if (manager.LevelClearDb is { ActiveSelf: true })
         {
