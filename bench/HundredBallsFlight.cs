@@ -23,7 +23,7 @@ internal static class HundredBallsFlight
         host.RunUntil(() => host.Runtime.Game.CanTakeInput && GameRig.BoardStarted(host), 600);
         host.StepFrames(90);
         GameRig.PassTurns(host, Scenarios.TurnsPassed);
-        var head = host.Runtime.Game.Manager!.bollsObj!.GetComponent<Ball>()!;
+        var head = host.Runtime.Game.Manager!.HeadBallObject!.GetComponent<Ball>()!;
         var relauncher = new GameObject(host.Runtime, "Bench Relauncher").AddComponent<ChainRelauncher>();
         relauncher.Arm(new LaunchTable(Scenarios.LaunchSeed), head, GameRig.Blocks(host));
         plan.WarmUp(() => host.StepFrames(1));

@@ -154,7 +154,7 @@ public class ContrastTests
         using var host = Boot(SceneIndex.HundredBalls, safePalette);
         host.StepSeconds(1.5f);
         Check(host, "hundred balls", faults);
-        host.Runtime.Game.Manager!.Score_Fun(1500);
+        host.Runtime.Game.Manager!.Score.Add(1500);
         host.StepFrames(2);
         Check(host, "hundred-balls target", faults);
     }

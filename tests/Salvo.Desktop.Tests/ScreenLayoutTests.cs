@@ -157,7 +157,7 @@ public class ScreenLayoutTests
             host.StepSeconds(1.5f);
             Check(host, "the day's board", "HUD", faults);
             host.Runtime.Preferences.SetInt(BoardRun.DailyBestKey(day), 1234567);
-            host.Runtime.Game.Manager!.Score_Fun(7654321);
+            host.Runtime.Game.Manager!.Score.Add(7654321);
             if (cleared)
             {
                 host.Runtime.Game.LevelClearPending = true;
@@ -203,9 +203,9 @@ public class ScreenLayoutTests
         {
             faults.Add("hundred balls: no Balls Down button while the balls are out");
         }
-        host.Runtime.Game.Manager!.BollsDownFun();
+        host.Runtime.Game.Manager!.CallBallsDown();
         host.StepSeconds(1);
-        host.Runtime.Game.Manager!.Score_Fun(1500);
+        host.Runtime.Game.Manager!.Score.Add(1500);
         host.StepFrames(2);
         Check(host, "hundred-balls target", "Target Dialog", faults);
     }

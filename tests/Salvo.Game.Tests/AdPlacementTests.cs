@@ -40,7 +40,7 @@ public class AdPlacementTests
         host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
         var level = BoardFixture.On(host);
         level.HitUntilBroken(host.Runtime.FindComponents<Block>().Single());
-        host.RunUntil(() => level.Manager.LevelClearDb!.ActiveSelf, 60);
+        host.RunUntil(() => level.Manager.Dialogs.Clear!.ActiveSelf, 60);
         host.StepSeconds(0.5f);
         host.StepFrames(2);
         Assert.Equal(1, host.LogLines.Count(Opening));

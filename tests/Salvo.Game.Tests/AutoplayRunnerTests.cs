@@ -59,7 +59,7 @@ public sealed class BotDialogTests
         host.StepFrames(2);
         var manager = host.Runtime.Game.Manager!;
 
-        manager.LevelFailDb!.SetActive(true);
+        manager.Dialogs.Fail!.SetActive(true);
         var frames = host.RunUntil(() => host.Runtime.Game.Manager != manager, 240);
 
         // Ninety frames of reading, then the replay's scene load in the frame after.

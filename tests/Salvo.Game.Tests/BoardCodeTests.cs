@@ -120,10 +120,10 @@ public class BoardRunTests
         host.StepFrames(3);
         var manager = host.Runtime.Game.Manager!;
         // A full star bar at the clear would give three stars in a level.
-        manager.StarBar!.FillAmount = 1;
+        manager.Score.StarBar!.FillAmount = 1;
         host.Runtime.Game.LevelClearPending = true;
 
-        host.RunUntil(() => manager.LevelClearDb is { ActiveSelf: true }, 600);
+        host.RunUntil(() => manager.Dialogs.Clear is { ActiveSelf: true }, 600);
         host.StepFrames(5);
 
         Assert.Equal(7, PlayerPreManager.GetLevelNumber(store));
@@ -131,7 +131,7 @@ public class BoardRunTests
         Assert.Equal(manager.CurrentScore, store.GetInt(BoardRun.BoardBestKey(code)));
 
         // Its next level is the menu it came from; the level game is ordinary again.
-        manager.NextLevelFun();
+        manager.NextLevel();
         host.RunUntil(() => host.Runtime.Scenes.ActiveBuildIndex == SceneIndex.MainMenu, 120);
         Assert.False(host.Runtime.Game.Visit.PlaysBoard);
     }

@@ -191,7 +191,7 @@ public class BoardScreensTests
         using var host = BoardLevel(code);
         host.Runtime.Preferences.SetInt(BoardRun.BoardBestKey(code), 70);
         var manager = host.Runtime.Game.Manager!;
-        manager.Score_Fun(50);
+        manager.Score.Add(50);
         if (cleared)
         {
             host.Runtime.Game.LevelClearPending = true;
@@ -200,7 +200,7 @@ public class BoardScreensTests
         {
             host.Runtime.Game.LineReachedPending = true;
             host.StepFrames(2);
-            manager.NotBuyStarFun();
+            manager.Dialogs.DeclineRescue();
         }
         host.StepFrames(2);
         var dialog = cleared ? "Level Clear Dialog" : "Level Fail Dialog";
@@ -220,7 +220,7 @@ public class BoardScreensTests
         // Played again and beaten, the best is this game's, and the dialog says so.
         host.Tap("Replay");
         host.StepSeconds(1.5f);
-        host.Runtime.Game.Manager!.Score_Fun(90);
+        host.Runtime.Game.Manager!.Score.Add(90);
         host.Runtime.Game.LevelClearPending = true;
         host.StepFrames(3);
         Assert.Equal("New best: 90", host.Runtime.Find("Board Best")!.GetComponent<Text>()!.Value);

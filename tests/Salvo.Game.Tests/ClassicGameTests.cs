@@ -84,7 +84,7 @@ public class ClassicGameTests
             GameObject.Destroy(block.GameObject);
         }
         host.StepFrames(30);
-        Assert.False(host.Runtime.Game.Manager!.LevelClearDb.IsAlive() && host.Runtime.Game.Manager!.LevelClearDb!.ActiveSelf);
+        Assert.False(host.Runtime.Game.Manager!.Dialogs.Clear.IsAlive() && host.Runtime.Game.Manager!.Dialogs.Clear!.ActiveSelf);
         Assert.Equal(0, PlayerPreManager.GetLevelNumber(host.Runtime.Preferences));
     }
 
@@ -172,9 +172,9 @@ public class ClassicGameTests
                     EndTurn(host);
                 }
                 PushToLine(host);
-                Assert.True(manager.LineRemovePanelOb!.ActiveSelf);
+                Assert.True(manager.Dialogs.RescueOffer!.ActiveSelf);
 
-                manager.NotBuyStarFun();
+                manager.Dialogs.DeclineRescue();
                 host.StepFrames(2);
 
                 Assert.True(host.Runtime.Find("Classic Result")!.ActiveSelf);
@@ -185,12 +185,12 @@ public class ClassicGameTests
                 Assert.False(host.Runtime.Game.CanTakeInput);
 
                 // Play again: a fresh game, whose end at a lower turn keeps the best.
-                manager.ReplayFun();
+                manager.PlayAgain();
                 host.StepFrames(2);
                 host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
                 Assert.Equal("Best 6", Label(host, "Best"));
                 PushToLine(host);
-                host.Runtime.Game.Manager!.NotBuyStarFun();
+                host.Runtime.Game.Manager!.Dialogs.DeclineRescue();
                 host.StepFrames(2);
                 Assert.Equal("1", Label(host, "Classic Result/Card/Turn"));
                 Assert.Equal("Best 6", Label(host, "Classic Result/Card/Best"));
@@ -212,11 +212,11 @@ public class ClassicGameTests
         var manager = host.Runtime.Game.Manager!;
         EndTurn(host);
         PushToLine(host);
-        Assert.True(manager.LineRemovePanelOb!.ActiveSelf);
+        Assert.True(manager.Dialogs.RescueOffer!.ActiveSelf);
 
-        manager.RemoveLineFun();
+        manager.Dialogs.BuyRescue();
         host.StepSeconds(0.5f);
-        Assert.False(manager.LineRemovePanelOb.ActiveSelf);
+        Assert.False(manager.Dialogs.RescueOffer.ActiveSelf);
         Assert.True(host.Runtime.Game.CanTakeInput);
         Assert.Equal(15, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences));
         Assert.False(game.IsOver);
@@ -225,8 +225,8 @@ public class ClassicGameTests
         EndTurn(host);
         PushToLine(host);
 
-        Assert.False(manager.LineRemovePanelOb.ActiveSelf);
-        Assert.True(manager.LevelFailDb!.ActiveSelf);
+        Assert.False(manager.Dialogs.RescueOffer.ActiveSelf);
+        Assert.True(manager.Dialogs.Fail!.ActiveSelf);
         Assert.True(game.IsOver);
         Assert.Equal(15, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences));
     }
@@ -237,10 +237,10 @@ public class ClassicGameTests
         var (host, game) = BootClassic();
         using var _ = host;
         EndTurn(host);
-        host.Runtime.Game.Manager!.GamePuseFun();
+        host.Runtime.Game.Manager!.Dialogs.PauseGame();
         Assert.Equal("Restart", Label(host, "Pause Dialog/Card/Replay"));
 
-        host.Runtime.Game.Manager!.ReplayFun();
+        host.Runtime.Game.Manager!.PlayAgain();
         host.StepFrames(2);
 
         Assert.Equal(SceneIndex.Classic, host.Runtime.Scenes.ActiveBuildIndex);
@@ -271,7 +271,7 @@ public class ClassicGameTests
         host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
         host.PressKey(Key.Escape);
         host.StepFrames(1);
-        Assert.True(host.Runtime.Game.Manager!.PauseDb!.ActiveSelf);
+        Assert.True(host.Runtime.Game.Manager!.Dialogs.Pause!.ActiveSelf);
         Assert.Equal(0, host.Runtime.Time.TimeScale);
     }
 

@@ -18,7 +18,7 @@ public class ClassicResumeTests
         host.Runtime.Game.AutoplayHandlesDialogs = false;
         host.Runtime.Scenes.Load(SceneIndex.Classic);
         host.StepFrames(1);
-        var keeper = host.Runtime.Game.Manager!.saveKeeper!;
+        var keeper = host.Runtime.Game.Manager!.SaveKeeper!;
         Assert.True(keeper.IsClassic);
         host.RunUntil(() => keeper.Turns >= turns, 60 * 60 * 10);
         // The turn has just ended and the board is still to step: from here nobody shoots.
@@ -85,7 +85,7 @@ public class ClassicResumeTests
         Assert.Contains(LevelSaveKeeper.ContinuedLine + save.Summary, again.LogLines.Lines);
         Assert.DoesNotContain(again.LogLines.Lines, l => l.Contains("differs", StringComparison.Ordinal));
         // Every piece (its kind, number, state and place), the stock, the launcher, the rows and the generator.
-        Assert.Equal(left, again.Runtime.Game.Manager!.saveKeeper!.Snapshot(stepDue: false)!.ToText());
+        Assert.Equal(left, again.Runtime.Game.Manager!.SaveKeeper!.Snapshot(stepDue: false)!.ToText());
         Assert.Equal(turnShown, again.Runtime.Game.Classic!.Turn);
         Assert.Equal(starsEarned, again.Runtime.Game.Classic!.StarsEarned);
         Assert.Equal(turnShown.ToString(System.Globalization.CultureInfo.InvariantCulture), Hud(again, "Turn"));
@@ -101,7 +101,7 @@ public class ClassicResumeTests
             using var __ = host;
             host.StepFrames(Frames);
             PushToLine(host);
-            host.Runtime.Game.Manager!.RemoveLineFun();
+            host.Runtime.Game.Manager!.Dialogs.BuyRescue();
             host.StepSeconds(0.5f);
             Assert.True(host.Runtime.Game.Classic!.RescueUsed);
             // A rescue starts a turn of its own, and it is kept.
@@ -117,8 +117,8 @@ public class ClassicResumeTests
         again.StepFrames(90);
         PushToLine(again);
 
-        Assert.True(again.Runtime.Game.Manager!.LevelFailDb!.ActiveSelf);
-        Assert.False(again.Runtime.Game.Manager!.LineRemovePanelOb!.ActiveSelf);
+        Assert.True(again.Runtime.Game.Manager!.Dialogs.Fail!.ActiveSelf);
+        Assert.False(again.Runtime.Game.Manager!.Dialogs.RescueOffer!.ActiveSelf);
         Assert.False(again.Runtime.Preferences.HasKey(LevelSave.ClassicKey));
     }
 
@@ -144,14 +144,14 @@ public class ClassicResumeTests
             Assert.True(host.Runtime.Preferences.HasKey(LevelSave.ClassicKey));
             PushToLine(host);
             var manager = host.Runtime.Game.Manager!;
-            Assert.True(manager.LineRemovePanelOb!.ActiveSelf);
+            Assert.True(manager.Dialogs.RescueOffer!.ActiveSelf);
             if (end == "rescue refused")
             {
-                manager.NotBuyStarFun();
+                manager.Dialogs.DeclineRescue();
             }
             else
             {
-                manager.RemoveLineFun();
+                manager.Dialogs.BuyRescue();
             }
             host.StepFrames(2);
             Assert.True(host.Runtime.Find("Classic Result")!.ActiveSelf);
@@ -170,7 +170,7 @@ public class ClassicResumeTests
             using var __ = host;
             host.StepFrames(Frames);
             turn = host.Runtime.Game.Classic!.Turn;
-            host.Runtime.Game.Manager!.GamePuseFun();
+            host.Runtime.Game.Manager!.Dialogs.PauseGame();
             host.Runtime.Game.Manager!.GoToMainMenu();
             host.RunUntil(() => host.Runtime.Scenes.ActiveBuildIndex == SceneIndex.MainMenu, 120);
             host.StepFrames(2);

@@ -20,18 +20,18 @@ public class FocusPauseTests
 
         host.Host.Unfocused = true;
         host.StepFrames(2);
-        Assert.True(manager.PauseDb!.ActiveSelf);
+        Assert.True(manager.Dialogs.Pause!.ActiveSelf);
         Assert.Equal(0, host.Runtime.Time.TimeScale);
 
         host.Host.Unfocused = false;
         host.StepSeconds(1);
-        Assert.True(manager.PauseDb.ActiveSelf);
+        Assert.True(manager.Dialogs.Pause.ActiveSelf);
         host.Host.Unfocused = true;
         host.StepFrames(2);
-        manager.ContineFun();
+        manager.Dialogs.ResumeGame();
         host.StepFrames(1);
         Assert.Equal(1, host.Runtime.Time.TimeScale);
-        Assert.False(manager.PauseDb.ActiveSelf);
+        Assert.False(manager.Dialogs.Pause.ActiveSelf);
     }
 
     [Fact]
@@ -42,12 +42,12 @@ public class FocusPauseTests
         host.Runtime.Game.LineReachedPending = true;
         host.StepFrames(2);
         var manager = host.Runtime.Game.Manager!;
-        Assert.True(manager.LineRemovePanelOb!.ActiveSelf);
+        Assert.True(manager.Dialogs.RescueOffer!.ActiveSelf);
 
         host.Host.Unfocused = true;
         host.StepFrames(2);
 
-        Assert.False(manager.PauseDb!.ActiveSelf);
+        Assert.False(manager.Dialogs.Pause!.ActiveSelf);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class FocusPauseTests
             host.Host.Unfocused = true;
             host.Runtime.LoadScene(SceneIndex.LevelGame);
             host.StepSeconds(2);
-            Assert.False(host.Runtime.Game.Manager!.PauseDb!.ActiveSelf);
+            Assert.False(host.Runtime.Game.Manager!.Dialogs.Pause!.ActiveSelf);
             Assert.Equal(1, host.Runtime.Time.TimeScale);
         }
         using var menu = GameHost.Boot(SceneIndex.MainMenu);

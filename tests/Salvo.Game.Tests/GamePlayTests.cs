@@ -23,13 +23,13 @@ public class GamePlayTests
         }
         f.Host.StepFrames(5);
 
-        Assert.Equal(0.99999988f, f.Manager.StarBar!.FillAmount);
-        Assert.True(f.Manager.ThreeStar[0]!.ActiveSelf);
-        Assert.True(f.Manager.ThreeStar[1]!.ActiveSelf);
-        Assert.False(f.Manager.ThreeStar[2]!.ActiveSelf);
+        Assert.Equal(0.99999988f, f.Manager.Score.StarBar!.FillAmount);
+        Assert.True(f.Manager.Score.BarStars[0]!.ActiveSelf);
+        Assert.True(f.Manager.Score.BarStars[1]!.ActiveSelf);
+        Assert.False(f.Manager.Score.BarStars[2]!.ActiveSelf);
         Assert.Equal(0, PlayerPreManager.GetTotalStarGainValu(f.Host.Runtime.Preferences));
         Assert.Equal(120, f.Manager.CurrentScore);
-        Assert.Equal("120", f.Manager.SCoreTex!.Value);
+        Assert.Equal("120", f.Manager.Score.ScoreText!.Value);
     }
 
     [Fact]
@@ -54,8 +54,8 @@ public class GamePlayTests
 
         Assert.True(block.IsDestroyed);
         Assert.Equal(10, f.Manager.CurrentScore);
-        Assert.Equal("10", f.Manager.SCoreTex!.Value);
-        Assert.Equal(0.5f, f.Manager.StarBar!.FillAmount, 5);
+        Assert.Equal("10", f.Manager.Score.ScoreText!.Value);
+        Assert.Equal(0.5f, f.Manager.Score.StarBar!.FillAmount, 5);
     }
 
     [Fact]
@@ -68,11 +68,11 @@ public class GamePlayTests
         {
             f.Hit(block);
         }
-        Assert.Equal(0.8f, f.Manager.StarBar!.FillAmount, 5);
+        Assert.Equal(0.8f, f.Manager.Score.StarBar!.FillAmount, 5);
         f.HitUntilBroken(f.Blocks.Single());
         f.Host.StepFrames(30);
 
-        Assert.True(f.Manager.ThreeStar[2]!.ActiveSelf);
+        Assert.True(f.Manager.Score.BarStars[2]!.ActiveSelf);
         Assert.Equal(7, PlayerPreManager.GetTotalStarGainValu(f.Host.Runtime.Preferences));
         Assert.Equal(3, PlayerPreManager.GetStarGainValu(f.Host.Runtime.Preferences));
     }
@@ -87,16 +87,16 @@ public class GamePlayTests
             """, stars);
         f.Host.Runtime.Game.LineReachedPending = true;
         f.Host.StepFrames(1);
-        Assert.True(f.Manager.LineRemovePanelOb!.ActiveSelf);
+        Assert.True(f.Manager.Dialogs.RescueOffer!.ActiveSelf);
         Assert.False(f.Host.Runtime.Game.CanTakeInput);
 
-        f.Manager.RemoveLineFun();
+        f.Manager.Dialogs.BuyRescue();
         f.Host.StepSeconds(0.5f);
 
         Assert.Equal(starsAfter, PlayerPreManager.GetTotalStarGainValu(f.Host.Runtime.Preferences));
         Assert.Equal(playsOn, f.Host.Runtime.Game.CanTakeInput);
-        Assert.Equal(!playsOn, f.Manager.LevelFailDb!.ActiveSelf);
-        Assert.False(f.Manager.LineRemovePanelOb.ActiveSelf);
+        Assert.Equal(!playsOn, f.Manager.Dialogs.Fail!.ActiveSelf);
+        Assert.False(f.Manager.Dialogs.RescueOffer.ActiveSelf);
         Assert.False(f.Host.Runtime.Game.RescueRunning);
     }
 
@@ -112,7 +112,7 @@ public class GamePlayTests
             """, stars);
         f.Host.Runtime.Game.LineReachedPending = true;
         f.Host.StepFrames(1);
-        var offer = f.Manager.LineRemovePanelOb!;
+        var offer = f.Manager.Dialogs.RescueOffer!;
         Text Label(string name) => offer.Transform.Find("Card")!.Find(name)!.GetComponent<Text>()!;
         Button Button(string name) => offer.Transform.Find("Card")!.Find(name)!.GetComponent<Button>()!;
         Assert.Equal(stars.ToString(System.Globalization.CultureInfo.InvariantCulture), Label("Balance").Value);
@@ -147,9 +147,9 @@ public class GamePlayTests
             f.EndTurn();
             f.Host.StepSeconds(1.2f);
         }
-        f.Host.RunUntil(() => f.Manager.LineRemovePanelOb!.ActiveSelf, 120);
+        f.Host.RunUntil(() => f.Manager.Dialogs.RescueOffer!.ActiveSelf, 120);
 
-        f.Manager.RemoveLineFun();
+        f.Manager.Dialogs.BuyRescue();
         f.Host.StepSeconds(0.5f);
 
         Assert.Equal(8, f.Blocks.Count);
@@ -167,8 +167,8 @@ public class GamePlayTests
         f.Hit(f.Blocks.Single());
         f.Host.StepFrames(2);
 
-        Assert.True(f.Manager.LevelClearDb!.ActiveSelf);
-        Assert.Equal("10", f.Manager.LevelCountText!.Value);
+        Assert.True(f.Manager.Dialogs.Clear!.ActiveSelf);
+        Assert.Equal("10", f.Manager.Dialogs.ClearLevelText!.Value);
         Assert.Equal(16, PlayerPreManager.GetLevelNumber(f.Host.Runtime.Preferences));
         f.Host.StepFrames(30);
         Assert.Equal(16, PlayerPreManager.GetLevelNumber(f.Host.Runtime.Preferences));
@@ -182,7 +182,7 @@ public class GamePlayTests
         using var f = BoardFixture.Start(level, "#1 .  .  .  .  .  .  .");
         f.HitUntilBroken(f.Blocks.Single());
         f.Host.StepFrames(2);
-        var next = f.Manager.LevelClearDb!.GetComponentsInChildren<Button>().Single(b => b.Name == "Next");
+        var next = f.Manager.Dialogs.Clear!.GetComponentsInChildren<Button>().Single(b => b.Name == "Next");
 
         f.Host.Click(next.GameObject.GetComponent<Image>()!.Rect.GetScreenRect().Center);
         f.Host.StepSeconds(1);
@@ -205,19 +205,19 @@ public class GamePlayTests
     public void Resuming_from_pause_opens_input_exactly_one_second_of_game_time_later()
     {
         using var f = BoardFixture.Start(FixedNumbers, "#5 .  .  .  .  .  .  .");
-        f.Manager.GamePuseFun();
+        f.Manager.Dialogs.PauseGame();
         Assert.Equal(0, f.Host.Runtime.Time.TimeScale);
-        Assert.True(f.Manager.PauseDb!.ActiveSelf);
+        Assert.True(f.Manager.Dialogs.Pause!.ActiveSelf);
         f.Host.StepSeconds(3);
         Assert.False(f.Host.Runtime.Game.CanTakeInput);
 
-        f.Manager.ContineFun();
+        f.Manager.Dialogs.ResumeGame();
         f.Host.StepFrames(59);
         Assert.False(f.Host.Runtime.Game.CanTakeInput);
         f.Host.StepFrames(1);
 
         Assert.True(f.Host.Runtime.Game.CanTakeInput);
-        Assert.False(f.Manager.PauseDb.ActiveSelf);
+        Assert.False(f.Manager.Dialogs.Pause.ActiveSelf);
     }
 
     [Fact]
@@ -277,7 +277,7 @@ public class GamePlayTests
         Assert.All(f.Blocks, b => Assert.Equal(9, b.scoreValue));
         // Four entries (the bomb among them) and the bomb once more.
         Assert.Equal(50, f.Manager.CurrentScore);
-        Assert.Equal(5f / 12f, f.Manager.StarBar!.FillAmount, 5);
+        Assert.Equal(5f / 12f, f.Manager.Score.StarBar!.FillAmount, 5);
         Assert.True(f.Host.Runtime.Audio.HistoryCount(SoundBank.Bomb.Name) >= 1);
     }
 
@@ -291,7 +291,7 @@ public class GamePlayTests
         f.Host.Runtime.Game.Events.EndTurn();
         f.Host.StepSeconds(1.5f);
 
-        Assert.True(f.Manager.LevelClearDb!.ActiveSelf);
+        Assert.True(f.Manager.Dialogs.Clear!.ActiveSelf);
         Assert.Equal(boardY, f.Board.Transform.Position.Y);
         Assert.False(f.Host.Runtime.Game.CanTakeInput);
         Assert.True(f.Host.TurnEndDue());
@@ -304,14 +304,14 @@ public class GamePlayTests
         var block = f.Blocks[0];
         block.Transform.Position = new Vector3(block.Transform.Position.X, Block.FailY, 0);
         f.Host.StepFrames(2);
-        Assert.True(f.Manager.LineRemovePanelOb!.ActiveSelf);
+        Assert.True(f.Manager.Dialogs.RescueOffer!.ActiveSelf);
         Assert.True(block.chekforblokColid);
 
-        f.Manager.NotBuyStarFun();
+        f.Manager.Dialogs.DeclineRescue();
         f.Host.StepFrames(30);
 
-        Assert.True(f.Manager.LevelFailDb!.ActiveSelf);
-        Assert.False(f.Manager.LineRemovePanelOb.ActiveSelf);
+        Assert.True(f.Manager.Dialogs.Fail!.ActiveSelf);
+        Assert.False(f.Manager.Dialogs.RescueOffer.ActiveSelf);
         Assert.False(f.Host.Runtime.Game.LineReachedPending);
     }
 
@@ -467,7 +467,7 @@ public class GamePlayTests
                     f.Hit(block);
                 }
                 f.Host.StepFrames(5);
-                Assert.True(f.Manager.LevelClearDb!.ActiveSelf);
+                Assert.True(f.Manager.Dialogs.Clear!.ActiveSelf);
             }
             using var again = GameHost.Boot(SceneIndex.MainMenu, dataFolder: folder);
             Assert.Equal(4, PlayerPreManager.GetLevelNumber(again.Runtime.Preferences));

@@ -133,7 +133,7 @@ public class GeneratedLevelTests
         using var host = StartLevel(45);
         host.StepSeconds(1);
         var manager = host.Runtime.Game.Manager!;
-        Assert.False(manager.LevelClearDb!.ActiveSelf);
+        Assert.False(manager.Dialogs.Clear!.ActiveSelf);
         Assert.DoesNotContain(host.LogLines.Lines, IsGameOverLine);
 
         foreach (var cell in host.Runtime.Game.BlocksAdded.Where(c => c.GetComponent<Block>() is not null))
@@ -142,7 +142,7 @@ public class GeneratedLevelTests
         }
         host.StepFrames(3);
 
-        Assert.True(manager.LevelClearDb.ActiveSelf);
+        Assert.True(manager.Dialogs.Clear.ActiveSelf);
         // A generated board that is clear says so in the log, in the words the log readers look for.
         Assert.Contains(host.LogLines.Lines, IsGameOverLine);
     }

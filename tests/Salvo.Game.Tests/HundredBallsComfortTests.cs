@@ -20,7 +20,7 @@ public class HundredBallsComfortTests
         host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
         var manager = host.Runtime.Game.Manager!;
         var laser = host.Runtime.FindComponents<LaserScript>().Single();
-        return new Scene(host, manager.bollsObj!.GetComponent<Ball>()!, manager, laser, laser.GetComponent<HeadBallKeyboardAim>()!);
+        return new Scene(host, manager.HeadBallObject!.GetComponent<Ball>()!, manager, laser, laser.GetComponent<HeadBallKeyboardAim>()!);
     }
 
     private static void Press(HeadlessDriver host, Key key, int times = 1, bool shift = false)
@@ -101,13 +101,13 @@ public class HundredBallsComfortTests
     {
         using var s = Boot();
         Press(s.Host, Key.Escape);
-        Assert.True(s.Manager.PauseDb!.ActiveSelf);
+        Assert.True(s.Manager.Dialogs.Pause!.ActiveSelf);
         Press(s.Host, Key.Right, 3);
         Press(s.Host, Key.Enter);
         Assert.Equal(0, s.Keys.Angle);
         Assert.False(s.Head.isForceAdded);
 
-        s.Manager.ContineFun();
+        s.Manager.Dialogs.ResumeGame();
         s.Host.RunUntil(() => s.Host.Runtime.Game.CanTakeInput, 2 * Second);
         Press(s.Host, Key.Right);
         Assert.Equal(1f, s.Keys.Angle, 3);

@@ -14,7 +14,7 @@ public class HundredBallsTests
         var host = GameHost.Boot(SceneIndex.HundredBalls, seed);
         host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
         var manager = host.Runtime.Game.Manager!;
-        return (host, manager.bollsObj!.GetComponent<Ball>()!, manager);
+        return (host, manager.HeadBallObject!.GetComponent<Ball>()!, manager);
     }
 
     private static ChildBall[] Children(Ball head) =>
@@ -53,7 +53,7 @@ public class HundredBallsTests
         Assert.Equal(Enumerable.Range(1, children.Length), children.Select(c => c.childId));
         Assert.Equal("x100", head.BollsCounter_x!.Text);
         Assert.Equal(50, host.Runtime.Game.Visit.Level);
-        Assert.Equal("Top Bar", manager.TexCounterForLevl3!.Transform.Parent!.GameObject.Name);
+        Assert.Equal("Top Bar", manager.Score.HundredScoreText!.Transform.Parent!.GameObject.Name);
         Assert.Equal(CreateLevels.GridSize * CreateLevels.GridSize, host.Runtime.Game.BlocksAdded.Count);
     }
 
@@ -159,7 +159,7 @@ public class HundredBallsTests
         host.RunUntil(() => children.Count(c => c.isForceAdded) >= 10, 120);
         host.StepFrames(20);
         var launched = children.Count(c => c.isForceAdded);
-        manager.BollsDownFun();
+        manager.CallBallsDown();
 
         Assert.True(host.Runtime.Game.BallsRecalling);
         var start = new Vector3(head.StartPosition, 0);
@@ -352,17 +352,17 @@ public class HundredBallsTests
         Tap(host, Above);
         host.StepSeconds(0.5f);
 
-        manager.Score_Fun(GamePlayManager.HundredBallsTarget);
+        manager.Score.Add(GamePlayManager.HundredBallsTarget);
         host.StepFrames(1);
 
-        Assert.True(manager.For100bollsClearDB!.ActiveSelf);
-        Assert.Equal("1500", manager.TexCounterForLevl3!.Value);
+        Assert.True(manager.Dialogs.HundredTarget!.ActiveSelf);
+        Assert.Equal("1500", manager.Score.HundredScoreText!.Value);
         Assert.Equal(balance + 3, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences));
         Assert.False(head.BallsOut);
-        manager.Score_Fun(20);
-        manager.For100bollsClearDB.SetActive(false);
+        manager.Score.Add(20);
+        manager.Dialogs.HundredTarget.SetActive(false);
         host.StepSeconds(3f);
-        Assert.False(manager.For100bollsClearDB.ActiveSelf);
+        Assert.False(manager.Dialogs.HundredTarget.ActiveSelf);
         Assert.False(host.Runtime.Game.CanTakeInput);
         Assert.Equal(balance + 3, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences));
     }
@@ -372,17 +372,17 @@ public class HundredBallsTests
     {
         var (host, _, manager) = Boot();
         using var _h = host;
-        manager.Score_Fun(GamePlayManager.HundredBallsTarget);
+        manager.Score.Add(GamePlayManager.HundredBallsTarget);
         host.StepFrames(1);
 
-        manager.forhundredlevelReplay();
+        manager.PlayHundredBallsAgain();
         host.StepFrames(2);
         host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
 
         var fresh = host.Runtime.Game.Manager!;
         Assert.NotSame(manager, fresh);
         Assert.Equal(SceneIndex.HundredBalls, host.Runtime.Scenes.ActiveBuildIndex);
-        Assert.False(fresh.For100bollsClearDB!.ActiveSelf);
+        Assert.False(fresh.Dialogs.HundredTarget!.ActiveSelf);
         Assert.Equal(0, fresh.CurrentScore);
     }
 }

@@ -147,7 +147,7 @@ public class KeyboardMenuTests
             Press(host, Key.Up);
             Press(host, Key.Enter);
 
-            Assert.False(host.Runtime.Game.Manager!.PauseDb!.ActiveSelf);
+            Assert.False(host.Runtime.Game.Manager!.Dialogs.Pause!.ActiveSelf);
             Assert.Equal(1, host.Runtime.Time.TimeScale);
             Assert.Null(Chosen(host));
             Assert.Equal(0, launcher.FlyingBalls());

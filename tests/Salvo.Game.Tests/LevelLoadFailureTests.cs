@@ -27,8 +27,8 @@ public class LevelLoadFailureTests
         host.StepSeconds(2);
 
         Assert.True(manager.LevelNotLoaded, what);
-        Assert.True(manager.LoadFailDialog!.ActiveInHierarchy);
-        Assert.Equal($"Level {Level}\ncould not be loaded", manager.LoadFailText!.Value);
+        Assert.True(manager.Dialogs.LoadFailure!.ActiveInHierarchy);
+        Assert.Equal($"Level {Level}\ncould not be loaded", manager.Dialogs.LoadFailureText!.Value);
         Assert.Empty(host.Runtime.FindComponents<Block>());
         // The half-second opening of input at scene start must not let a shot through.
         Assert.False(host.Runtime.Game.CanTakeInput);
@@ -42,7 +42,7 @@ public class LevelLoadFailureTests
     public void The_dialog_leads_on_to_the_next_level_or_back_to_the_menu(string button, int scene, int levelAfter)
     {
         using var host = StartBroken("title: T\n");
-        var dialog = host.Runtime.Game.Manager!.LoadFailDialog!;
+        var dialog = host.Runtime.Game.Manager!.Dialogs.LoadFailure!;
 
         var target = dialog.GetComponentsInChildren<Button>().Single(b => b.Name == button);
         host.Click(target.GameObject.GetComponent<Image>()!.Rect.GetScreenRect().Center);

@@ -24,13 +24,13 @@ public class LevelProgressTests
         var store = f.Host.Runtime.Preferences;
         store.SetInt(LevelRecords.StarsKey(FixedNumbers), before);
         f.Hit(f.Blocks[0]);
-        f.Manager.StarBar!.FillAmount = fill;
+        f.Manager.Score.StarBar!.FillAmount = fill;
         f.Host.StepFrames(1);
         foreach (var block in f.Blocks)
         {
             GameObject.Destroy(block.GameObject);
         }
-        f.Host.RunUntil(() => f.Manager.LevelClearDb!.ActiveSelf, 60);
+        f.Host.RunUntil(() => f.Manager.Dialogs.Clear!.ActiveSelf, 60);
 
         Assert.Equal(lit, LevelResultNote.StarsLit(f.Manager));
         Assert.Equal("Score 10", Text(f.Host, "Level Clear Dialog", "Score"));
@@ -52,7 +52,7 @@ public class LevelProgressTests
         f.Hit(f.Blocks[0]);
         f.Host.Runtime.Game.LineReachedPending = true;
         f.Host.StepFrames(1);
-        f.Manager.NotBuyStarFun();
+        f.Manager.Dialogs.DeclineRescue();
         f.Host.StepFrames(1);
 
         Assert.Equal("Score 10", Text(f.Host, "Level Fail Dialog", "Score"));
@@ -146,7 +146,7 @@ public class LevelProgressTests
                 var notice = f.Host.Runtime.Find("HUD")!.Transform.Find("Star Bar Notice")!.GameObject;
                 Assert.False(notice.ActiveSelf);
 
-                f.Manager.StarBar!.FillAmount = 1;
+                f.Manager.Score.StarBar!.FillAmount = 1;
                 f.Host.StepFrames(2);
 
                 Assert.True(notice.ActiveSelf);

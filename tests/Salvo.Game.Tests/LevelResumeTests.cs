@@ -15,7 +15,7 @@ public class LevelResumeTests
         host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(level);
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(1);
-        var keeper = host.Runtime.Game.Manager!.saveKeeper!;
+        var keeper = host.Runtime.Game.Manager!.SaveKeeper!;
         host.RunUntil(() => keeper.Turns >= turn, 60 * 60 * 10);
         // The turn has just ended and the board is still to step: from here nobody shoots.
         host.Runtime.Game.Manager!.GetComponent<AutoplayBot>()!.Enabled = false;
@@ -60,12 +60,12 @@ public class LevelResumeTests
         using (again)
         {
             again.StepFrames(Frames);
-            var keeper = again.Runtime.Game.Manager!.saveKeeper!;
+            var keeper = again.Runtime.Game.Manager!.SaveKeeper!;
             Assert.Equal(left, keeper.Snapshot(stepDue: false)!.ToText());
             Assert.Contains(LevelSaveKeeper.ContinuedLine + save.Summary, again.LogLines.Lines);
             Assert.DoesNotContain(again.LogLines.Lines, l => l.Contains("differs", StringComparison.Ordinal));
             // What the player sees: the score and the stock.
-            Assert.Equal(save.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), again.Runtime.Game.Manager!.SCoreTex!.Value);
+            Assert.Equal(save.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), again.Runtime.Game.Manager!.Score.ScoreText!.Value);
             Assert.Equal("x" + save.Stock, again.Runtime.Game.Launcher!.m_BallsText!.Text);
         }
     }
@@ -88,11 +88,11 @@ public class LevelResumeTests
         using var data = new TempFolder();
         using var fixture = BoardFixture.Start(10, HighBoard, dataFolder: data.Path);
         var turn = 0;
-        while (fixture.Manager.LineRemovePanelOb is not { ActiveSelf: true } && turn < 30)
+        while (fixture.Manager.Dialogs.RescueOffer is not { ActiveSelf: true } && turn < 30)
         {
             EndTurnAndSettle(fixture);
             turn++;
-            if (fixture.Manager.LineRemovePanelOb is not { ActiveSelf: true })
+            if (fixture.Manager.Dialogs.RescueOffer is not { ActiveSelf: true })
             {
                 Assert.Equal(turn, Stored(fixture)!.Turn);
             }
@@ -121,24 +121,24 @@ public class LevelResumeTests
             {
                 fixture.HitUntilBroken(block);
             }
-            fixture.Host.RunUntil(() => fixture.Manager.LevelClearDb is { ActiveSelf: true }, 120);
+            fixture.Host.RunUntil(() => fixture.Manager.Dialogs.Clear is { ActiveSelf: true }, 120);
         }
         else
         {
             fixture.Host.RunUntil(() =>
             {
                 EndTurnAndSettle(fixture);
-                return fixture.Manager.LineRemovePanelOb is { ActiveSelf: true };
+                return fixture.Manager.Dialogs.RescueOffer is { ActiveSelf: true };
             }, 40);
             if (end.Contains("refused", StringComparison.Ordinal))
             {
-                fixture.Manager.NotBuyStarFun();
+                fixture.Manager.Dialogs.DeclineRescue();
             }
             else
             {
-                fixture.Manager.RemoveLineFun();
+                fixture.Manager.Dialogs.BuyRescue();
             }
-            Assert.True(fixture.Manager.LevelFailDb!.ActiveSelf);
+            Assert.True(fixture.Manager.Dialogs.Fail!.ActiveSelf);
         }
         fixture.Host.StepFrames(1);
 
@@ -156,11 +156,11 @@ public class LevelResumeTests
         fixture.Host.RunUntil(() =>
         {
             EndTurnAndSettle(fixture);
-            return fixture.Manager.LineRemovePanelOb is { ActiveSelf: true };
+            return fixture.Manager.Dialogs.RescueOffer is { ActiveSelf: true };
         }, 40);
         var beforeTheLine = Stored(fixture)!;
 
-        fixture.Manager.RemoveLineFun();
+        fixture.Manager.Dialogs.BuyRescue();
         fixture.Host.StepSeconds(0.5f);
 
         var afterRescue = Stored(fixture)!;

@@ -27,7 +27,7 @@ public class LevelRewatchTests
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(1);
         var manager = host.Runtime.Game.Manager!;
-        while (host.RunUntil(() => DialogUp(manager) is not null || manager.LineRemovePanelOb is { ActiveSelf: true }, 60 * 60 * 20) > 0
+        while (host.RunUntil(() => DialogUp(manager) is not null || manager.Dialogs.RescueOffer is { ActiveSelf: true }, 60 * 60 * 20) > 0
             && DialogUp(manager) is null)
         {
             // The rescue offer is the player's to answer: the one the stars pay for is taken, else refused.
@@ -40,12 +40,12 @@ public class LevelRewatchTests
     }
 
     private static string? DialogUp(GamePlayManager manager) =>
-        manager.LevelClearDb is { ActiveSelf: true } ? "clear" : manager.LevelFailDb is { ActiveSelf: true } ? "fail" : null;
+        manager.Dialogs.Clear is { ActiveSelf: true } ? "clear" : manager.Dialogs.Fail is { ActiveSelf: true } ? "fail" : null;
 
     /// <summary>What the dialog shows: which one, and every text on it.</summary>
     private static string DialogText(GamePlayManager manager)
     {
-        var dialog = manager.LevelClearDb is { ActiveSelf: true } ? manager.LevelClearDb : manager.LevelFailDb!;
+        var dialog = manager.Dialogs.Clear is { ActiveSelf: true } ? manager.Dialogs.Clear : manager.Dialogs.Fail!;
         var texts = dialog.GetComponentsInChildren<Text>().Where(t => t.GameObject.ActiveInHierarchy).Select(t => t.Value);
         return DialogUp(manager) + ": " + string.Join(" | ", texts) + $" | score {manager.CurrentScore}";
     }

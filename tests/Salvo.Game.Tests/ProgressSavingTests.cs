@@ -63,7 +63,7 @@ public sealed class ProgressSavingTests : IDisposable
         f.Hit(f.Blocks.Single(b => b.scoreValue == 1));
         // The other block goes the way a line blaster would take it.
         GameObject.Destroy(f.Blocks.Single().GameObject);
-        f.Host.RunUntil(() => f.Manager.LevelClearDb!.ActiveSelf, 30);
+        f.Host.RunUntil(() => f.Manager.Dialogs.Clear!.ActiveSelf, 30);
         return (PlayerPreManager.SetLevel_Key, 4);
     }
 
@@ -71,7 +71,7 @@ public sealed class ProgressSavingTests : IDisposable
     {
         f.Host.Runtime.Game.LineReachedPending = true;
         f.Host.StepFrames(1);
-        f.Manager.RemoveLineFun();
+        f.Manager.Dialogs.BuyRescue();
         return (PlayerPreManager.SetTotalStar_Key, 0);
     }
 

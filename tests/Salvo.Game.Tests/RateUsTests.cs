@@ -14,10 +14,10 @@ public class RateUsTests
         host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
         var manager = host.Runtime.Game.Manager!;
         host.Runtime.Game.LevelClearPending = true;
-        host.RunUntil(() => manager.LevelClearDb!.ActiveSelf, 60);
+        host.RunUntil(() => manager.Dialogs.Clear!.ActiveSelf, 60);
         Assert.False(CP_AdsManager.cp!.rateUsDB!.ActiveSelf);
 
-        manager.GetComponent<GamOverEceneController>()!.GoToMainMenu();
+        manager.GoToMainMenu();
         host.RunUntil(() => host.Runtime.Scenes.ActiveBuildIndex == SceneIndex.MainMenu, 10);
         host.StepFrames(2);
         var asked = CP_AdsManager.cp.rateUsDB.ActiveInHierarchy;

@@ -15,19 +15,18 @@ public class ResultScreenTests
     }
 
     [Theory]
-    [InlineData(nameof(GamOverEceneController.ReplayFun), SceneIndex.LevelGame)]
-    [InlineData(nameof(GamOverEceneController.GoToMainMenu), SceneIndex.MainMenu)]
+    [InlineData(nameof(GamePlayManager.PlayAgain), SceneIndex.LevelGame)]
+    [InlineData(nameof(GamePlayManager.GoToMainMenu), SceneIndex.MainMenu)]
     public void Replay_and_main_menu_from_a_paused_game_leave_the_time_scale_at_1(string handler, int scene)
     {
         using var host = GameHost.Boot(SceneIndex.LevelGame);
         host.StepFrames(40);
         var manager = host.Runtime.Game.Manager!;
-        manager.GamePuseFun();
+        manager.Dialogs.PauseGame();
         Assert.Equal(0, host.Runtime.Time.TimeScale);
         host.Runtime.Game.LineReachedPending = true;
 
-        var results = manager.GetComponent<GamOverEceneController>()!;
-        (handler == nameof(GamOverEceneController.ReplayFun) ? (Action)results.ReplayFun : results.GoToMainMenu)();
+        (handler == nameof(GamePlayManager.PlayAgain) ? (Action)manager.PlayAgain : manager.GoToMainMenu)();
         host.StepFrames(2);
 
         Assert.Equal(1, host.Runtime.Time.TimeScale);
@@ -45,21 +44,20 @@ public class ResultScreenTests
         using var host = GameHost.Boot(SceneIndex.LevelGame);
         host.StepFrames(2);
         var manager = host.Runtime.Game.Manager!;
-        var results = manager.GetComponent<GamOverEceneController>()!;
         var before = host.Runtime.Instantiate(new Template("Old Board", r => new GameObject(r, "Old Board")), default);
         host.Runtime.Game.LevelBoard = before;
         host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(from);
-        manager.LevelClearDb!.SetActive(true);
+        manager.Dialogs.Clear!.SetActive(true);
         host.Runtime.Game.LevelClearPending = true;
 
-        results.NextLevelFun();
+        manager.NextLevel();
         host.StepFrames(1);
 
         Assert.Equal(from + 1, host.Runtime.Game.Visit.Level);
         Assert.Equal(swaps, before.IsDestroyed);
         Assert.Equal(swaps, host.Runtime.Game.LevelBoard is { IsDestroyed: false } board && board != before);
         Assert.False(host.Runtime.Game.LevelClearPending);
-        Assert.False(manager.LevelClearDb.ActiveSelf);
+        Assert.False(manager.Dialogs.Clear.ActiveSelf);
     }
 
     [Fact]

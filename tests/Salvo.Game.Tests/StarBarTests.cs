@@ -16,9 +16,9 @@ public class StarBarTests
         using var _host = host;
         var manager = host.Runtime.Game.Manager!;
 
-        manager.StarBar!.FillAmount = fill;
+        manager.Score.StarBar!.FillAmount = fill;
         host.StepFrames(1);
 
-        Assert.Equal(lit, string.Concat(manager.ThreeStar.Select(s => s!.ActiveSelf ? '1' : '0')));
+        Assert.Equal(lit, string.Concat(manager.Score.BarStars.Select(s => s!.ActiveSelf ? '1' : '0')));
     }
 }

@@ -169,7 +169,7 @@ public class TurnEndTests
         host.RunUntil(() => host.Runtime.Game.BallsReturned >= 20, 60 * Second);
         var oldLanding = host.Runtime.Game.FirstLanding;
 
-        host.Runtime.Game.Manager!.ReplayFun();
+        host.Runtime.Game.Manager!.PlayAgain();
         host.RunUntil(() => host.Runtime.Game.Launcher != launcher && host.Runtime.Game.CanTakeInput, 2 * Second);
         launcher = host.Runtime.Game.Launcher!;
         var stock = launcher.m_BallsAmount;

@@ -65,10 +65,10 @@ public class VolleyComfortTests
         f.Host.StepFrames(1);
         Assert.Equal(2, runtime.Application.FramesPerShownFrame);
 
-        f.Manager.GamePuseFun();
+        f.Manager.Dialogs.PauseGame();
         f.Host.StepFrames(1);
         Assert.Equal(1, runtime.Application.FramesPerShownFrame);
-        f.Manager.ContineFun();
+        f.Manager.Dialogs.ResumeGame();
         f.Host.StepFrames(1);
         Assert.Equal(2, runtime.Application.FramesPerShownFrame);
 

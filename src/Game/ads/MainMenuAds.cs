@@ -10,7 +10,7 @@ namespace Salvo.Game;
 public sealed class MainMenuAds : Behaviour
 {
     /// <summary>One rescue's worth: a watched video pays for one line removal.</summary>
-    public const int RewardStars = GamePlayManager.RescuePrice;
+    public const int RewardStars = ResultDialogs.RescuePrice;
 
     /// <summary>What the rewarded video's reward is called, after its number.</summary>
     public const string RewardName = "stars";

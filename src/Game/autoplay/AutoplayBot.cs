@@ -55,25 +55,25 @@ public sealed class AutoplayBot : Behaviour
 
     private bool AnswerDialogs(GamePlayManager manager)
     {
-        var open = manager.LevelClearDb is { ActiveSelf: true } || manager.LevelFailDb is { ActiveSelf: true }
-            || manager.LineRemovePanelOb is { ActiveSelf: true } || manager.LevelNotLoaded;
+        var open = manager.Dialogs.Clear is { ActiveSelf: true } || manager.Dialogs.Fail is { ActiveSelf: true }
+            || manager.Dialogs.RescueOffer is { ActiveSelf: true } || manager.LevelNotLoaded;
         var step = dialogPause.Step(open, Time.UnscaledDeltaTime);
         if (step != DialogStep.Answer)
         {
             return step == DialogStep.Reading;
         }
-        if (manager.LevelClearDb is { ActiveSelf: true } || manager.LevelNotLoaded)
+        if (manager.Dialogs.Clear is { ActiveSelf: true } || manager.LevelNotLoaded)
         {
             // A level that cannot be loaded is skipped, so a demo plays on.
-            manager.NextLevelFun();
+            manager.NextLevel();
         }
-        else if (manager.LineRemovePanelOb is { ActiveSelf: true })
+        else if (manager.Dialogs.RescueOffer is { ActiveSelf: true })
         {
             AutoplayBot.AnswerRescueOffer(manager, Preferences);
         }
         else
         {
-            manager.ReplayFun();
+            manager.PlayAgain();
         }
         return true;
     }
@@ -81,13 +81,13 @@ public sealed class AutoplayBot : Behaviour
     /// <summary>A bot pays for the rescue whenever it can, as a keen player would, else it takes the fail.</summary>
     internal static void AnswerRescueOffer(GamePlayManager manager, PreferenceStore preferences)
     {
-        if (PlayerPreManager.GetTotalStarGainValu(preferences) >= GamePlayManager.RescuePrice)
+        if (PlayerPreManager.GetTotalStarGainValu(preferences) >= ResultDialogs.RescuePrice)
         {
-            manager.RemoveLineFun();
+            manager.Dialogs.BuyRescue();
         }
         else
         {
-            manager.NotBuyStarFun();
+            manager.Dialogs.DeclineRescue();
         }
     }
 }

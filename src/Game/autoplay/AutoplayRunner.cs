@@ -216,12 +216,12 @@ public static class AutoplayRunner
                 report(Result(false, clock.TurnsBegun) with { Stuck = true });
                 return false;
             }
-            if (manager!.LevelClearDb is { ActiveSelf: true })
+            if (manager!.Dialogs.Clear is { ActiveSelf: true })
             {
                 report(Result(true, turns + 1));
                 reported = true;
             }
-            else if (manager.LevelFailDb is { ActiveSelf: true })
+            else if (manager.Dialogs.Fail is { ActiveSelf: true })
             {
                 report(Result(false, turns));
                 reported = true;
@@ -254,7 +254,7 @@ public static class HundredBallsRunner
         host.Runtime.Scenes.Load(SceneIndex.HundredBalls);
         host.Tick();
         var manager = host.Runtime.Game.Manager!;
-        var head = manager.bollsObj!.GetComponent<Ball>()!;
+        var head = manager.HeadBallObject!.GetComponent<Ball>()!;
         var turnTime = 0f;
         var frames = 0;
         for (; frames < frameBudget; frames++)
@@ -266,11 +266,11 @@ public static class HundredBallsRunner
             {
                 return new HundredBallsResult(manager.CurrentScore, head.Shots, false, true, frames);
             }
-            if (manager.For100bollsClearDB is { ActiveSelf: true })
+            if (manager.Dialogs.HundredTarget is { ActiveSelf: true })
             {
                 return new HundredBallsResult(manager.CurrentScore, head.Shots, true, false, frames);
             }
-            if (manager.LineRemovePanelOb is { ActiveSelf: true } || manager.LevelFailDb is { ActiveSelf: true })
+            if (manager.Dialogs.RescueOffer is { ActiveSelf: true } || manager.Dialogs.Fail is { ActiveSelf: true })
             {
                 break;
             }

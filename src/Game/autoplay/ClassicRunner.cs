@@ -41,7 +41,7 @@ public static class ClassicRunner
             {
                 break;
             }
-            if (manager.LineRemovePanelOb is { ActiveSelf: true } && !runtime.Game.RescueRunning)
+            if (manager.Dialogs.RescueOffer is { ActiveSelf: true } && !runtime.Game.RescueRunning)
             {
                 AutoplayBot.AnswerRescueOffer(manager, runtime.Preferences);
             }

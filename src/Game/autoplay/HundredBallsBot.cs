@@ -34,7 +34,7 @@ public sealed class HundredBallsBot : Behaviour
     protected override void Update()
     {
         var manager = Runtime.Game.Manager;
-        var head = manager?.bollsObj is { } ball && ball.IsAlive() ? ball.GetComponent<Ball>() : null;
+        var head = manager?.HeadBallObject is { } ball && ball.IsAlive() ? ball.GetComponent<Ball>() : null;
         if (manager is null || head is null)
         {
             return;
@@ -46,10 +46,10 @@ public sealed class HundredBallsBot : Behaviour
         if (head.TurnInPlay)
         {
             turnTime += Time.DeltaTime;
-            if (turnTime >= BallsDownAfter && !Runtime.Game.BallsRecalling && !manager.DialogOpen)
+            if (turnTime >= BallsDownAfter && !Runtime.Game.BallsRecalling && !manager.Dialogs.AnyOpen)
             {
                 turnTime = 0;
-                manager.BollsDownFun();
+                manager.CallBallsDown();
             }
             return;
         }
@@ -87,24 +87,24 @@ public sealed class HundredBallsBot : Behaviour
 
     private bool AnswerDialogs(GamePlayManager manager)
     {
-        var open = manager.For100bollsClearDB is { ActiveSelf: true } || manager.LevelFailDb is { ActiveSelf: true }
-            || manager.LineRemovePanelOb is { ActiveSelf: true };
+        var open = manager.Dialogs.HundredTarget is { ActiveSelf: true } || manager.Dialogs.Fail is { ActiveSelf: true }
+            || manager.Dialogs.RescueOffer is { ActiveSelf: true };
         var step = dialogPause.Step(open, Time.UnscaledDeltaTime);
         if (step != DialogStep.Answer)
         {
             return step == DialogStep.Reading;
         }
-        if (manager.For100bollsClearDB is { ActiveSelf: true })
+        if (manager.Dialogs.HundredTarget is { ActiveSelf: true })
         {
-            manager.forhundredlevelReplay();
+            manager.PlayHundredBallsAgain();
         }
-        else if (manager.LineRemovePanelOb is { ActiveSelf: true })
+        else if (manager.Dialogs.RescueOffer is { ActiveSelf: true })
         {
             AutoplayBot.AnswerRescueOffer(manager, Preferences);
         }
         else
         {
-            manager.ReplayFun();
+            manager.PlayAgain();
         }
         return true;
     }

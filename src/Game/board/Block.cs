@@ -79,7 +79,7 @@ public sealed class Block : Behaviour
         SetBoombPos();
         chekforblokColid = false;
         ChooseNumber();
-        if (GamePlayManagerScrip?.StarBar is { } bar)
+        if (GamePlayManagerScrip?.Score.StarBar is { } bar)
         {
             bar.FillAmount = 0;
         }
@@ -160,7 +160,7 @@ public sealed class Block : Behaviour
 
         if (ownCollider is not null && ownCollider.SharedMaterial is null)
         {
-            ownCollider.SharedMaterial = GamePlayManagerScrip?.materialcollider;
+            ownCollider.SharedMaterial = GamePlayManagerScrip?.BlockMaterial;
         }
 
         RestWhileNothingChanges();
@@ -390,14 +390,14 @@ public sealed class Block : Behaviour
 
     private void StarStep()
     {
-        if (GamePlayManagerScrip?.StarBar is { } bar)
+        if (GamePlayManagerScrip?.Score.StarBar is { } bar)
         {
             bar.FillAmount += 1f / Runtime.Game.BoardBlockCount;
         }
     }
 
     private void ScoreStep() =>
-        GamePlayManagerScrip?.Score_Fun(Scenes.ActiveBuildIndex == SceneIndex.HundredBalls ? 20 : 10);
+        GamePlayManagerScrip?.Score.Add(Scenes.ActiveBuildIndex == SceneIndex.HundredBalls ? 20 : 10);
 
     private void Spawn(Template? effect)
     {

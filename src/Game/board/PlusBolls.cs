@@ -17,7 +17,7 @@ public sealed class PlusBolls : Behaviour
     {
         if (GetComponent<Collider2D>() is { } collider)
         {
-            collider.SharedMaterial = Runtime.Game.Manager?.materialcollider;
+            collider.SharedMaterial = Runtime.Game.Manager?.BlockMaterial;
         }
     }
 

@@ -13,7 +13,7 @@ public sealed class StarPickup : Behaviour
     {
         if (GetComponent<Collider2D>() is { } collider)
         {
-            collider.SharedMaterial = Runtime.Game.Manager?.materialcollider;
+            collider.SharedMaterial = Runtime.Game.Manager?.BlockMaterial;
         }
     }
 

@@ -43,7 +43,7 @@ public sealed class linerScript : Behaviour
         }
         if (GetComponent<Collider2D>() is { SharedMaterial: null } collider)
         {
-            collider.SharedMaterial = GamePlayManagerScrip?.materialcollider;
+            collider.SharedMaterial = GamePlayManagerScrip?.BlockMaterial;
         }
     }
 

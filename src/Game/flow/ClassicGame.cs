@@ -63,7 +63,7 @@ public sealed class ClassicGame : Behaviour
         Runtime.Game.BlocksAdded = [];
         Best = ClassicProgress.GetBest(Preferences);
         BestText?.Value = Best > 0 ? BestLabels.For(Best) : "";
-        if (Manager?.saveKeeper?.Resuming is { IsClassic: true } save)
+        if (Manager?.SaveKeeper?.Resuming is { IsClassic: true } save)
         {
             // A game taken up again: its rows are built as they were drawn; the keeper then puts each piece's state back.
             Turn = save.ClassicTurn;
@@ -115,16 +115,17 @@ public sealed class ClassicGame : Behaviour
         {
             RescueUsed = true;
         }
-        else if (RescueUsed && Runtime.Game.LineReachedPending && !Manager.checkforlevelFailboll)
+        else if (RescueUsed && Runtime.Game.LineReachedPending && !Manager.Dialogs.RescueOfferShown)
         {
             // The rescue is offered once a game: this time the line ends it.
             Runtime.Game.LineReachedPending = false;
-            Manager.checkforlevelFailboll = true;
+            Manager.Dialogs.RescueOfferShown = true;
             Runtime.Game.CanTakeInput = false;
-            Manager.LevelFailDb?.SetActive(true);
+            Manager.Dialogs.Fail?.SetActive(true);
             // The game is over: it can no longer be continued.
-            Manager.saveKeeper?.LevelOver();
+            Manager.SaveKeeper?.LevelOver();
             Preferences.Save();
+            Runtime.Game.Events.FailLevel();
         }
     }
 

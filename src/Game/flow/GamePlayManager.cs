@@ -4,94 +4,64 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// Runs one visit of a game scene: puts the level's board in place, keeps the score and the
-/// star bar, plays the block sounds, and shows the pause, clear, rescue and fail dialogs
-/// whose buttons call its public methods.
+/// The level flow of one visit of a game scene: puts the level's board in place, shows the clear
+/// dialog once the board is clear and the balls are home, and moves on (the next level, the same
+/// one again, the menu). The score and the star bar are <see cref="LevelScore"/>'s, the dialogs
+/// over the board <see cref="ResultDialogs"/>'.
 /// </summary>
 public sealed class GamePlayManager : Behaviour
 {
     public const int LastTemplateLevel = 44;
     public const int LastLevel = 1374;
-    public const int RescuePrice = 10;
     public const float TemplateHeight = 1.5f;
     public const float NextTemplateHeight = 1.3f;
-
-    private static readonly NumberLabels Plain = new("");
-
-
-
-
-
-
-
-    public AudioClip? buttonClickSound;
-    public AudioClip? boombDesotrySound;
-    public AudioClip? bollhitblocksound;
-    public GameObject? PauseDb;
-    public GameObject? LevelClearDb;
-    public GameObject? LevelFailDb;
-    public GameObject? LineRemovePanelOb;
-    public GameObject? bollsObj;
-    public GameObject? For100bollsClearDB;
-    public GameObject? AutoCreatLevel;
-    public PhysicsMaterial2D? materialcollider;
-    public Text? SCoreTex;
-    public Text? LevelCountText;
-    public Text? LevelFailTextCount;
-    public Text? RemovelineDBTextCounter;
-    public Text? TexCounterForLevl3;
-    public Text? CurrentGetStarTex;
-    public GameObject? StareLineObjectSlider;
-    public GameObject?[] ThreeStar = new GameObject?[3];
-    public GameObject? boxdestroyobj;
-
-    /// <summary>Shown instead of the board when the level's layout cannot be read.</summary>
-    public GameObject? LoadFailDialog;
-    public Text? LoadFailText;
-    public Sprite[] SqareBlock_colorFullSprite_GPM = [];
-    public Sprite[] MYBLOCK_iMAGE = [];
-    public Sprite? BomSparMaterial;
-    public BallLauncher? ballLauncherScripts;
-    public bool checkforgeting3starbol;
-    public bool AvenStartChek;
-    public bool checkforlevelFailboll;
-    public bool cheforlevelclear;
-
-    private int Score;
-    private int CurrentStarValu;
-    private bool hundredTargetReached;
-    private Image? starBar;
-
-    /// <summary>The star bar: the image on child 0 of its holder.</summary>
-    public Image? StarBar => starBar ??= StareLineObjectSlider is { } holder && holder.Transform.ChildCount > 0
-        ? holder.Transform.GetChild(0).GameObject.GetComponent<Image>()
-        : null;
-
-    public int CurrentScore => Score;
-
-    /// <summary>Stars this visit added to the balance: the full star bar's, the hundred-balls target's.</summary>
-    public int StarsAdded { get; private set; }
-
-    /// <summary>Keeps the level game between turns, so a game left in the middle goes on later.</summary>
-    public LevelSaveKeeper? saveKeeper;
-
-    /// <summary>The score of a game taken up again.</summary>
-    public void RestoreScore(int score)
-    {
-        Score = score;
-        SCoreTex?.Value = Plain.For(Score);
-    }
-
-    /// <summary>A dialog is up over the board: pause, rescue offer, fail, clear or the hundred-balls target.</summary>
-    public bool DialogOpen =>
-        PauseDb is { ActiveSelf: true } || LineRemovePanelOb is { ActiveSelf: true } || LevelFailDb is { ActiveSelf: true }
-        || LevelClearDb is { ActiveSelf: true } || For100bollsClearDB is { ActiveSelf: true };
 
     /// <summary>Score at which the hundred-balls mode is won.</summary>
     public const int HundredBallsTarget = 1500;
 
+    private static readonly NumberLabels Plain = new("");
+
+    public AudioClip? ClickSound;
+    public AudioClip? BombSound;
+    public AudioClip? HitSound;
+
+    /// <summary>The hundred-balls mode's head ball, with its chain.</summary>
+    public GameObject? HeadBallObject;
+
+    /// <summary>The generated board's object, switched on for generated levels.</summary>
+    public GameObject? GeneratedBoard;
+
+    /// <summary>The material every block's collider takes.</summary>
+    public PhysicsMaterial2D? BlockMaterial;
+    public Sprite[] SqareBlock_colorFullSprite_GPM = [];
+    public Sprite[] MYBLOCK_iMAGE = [];
+    public Sprite? BomSparMaterial;
+    public BallLauncher? Launcher;
+
+    /// <summary>Keeps the level game between turns, so a game left in the middle goes on later.</summary>
+    public LevelSaveKeeper? SaveKeeper;
+
+    private LevelScore? score;
+    private ResultDialogs? dialogs;
+
+    private bool hundredTargetReached;
+    private bool blockCountKept;
+
+    /// <summary>The clear dialog has been shown for this board.</summary>
+    public bool ClearShown { get; set; }
+
+    public int CurrentScore => Score.CurrentScore;
+
+    /// <summary>The score and the star bar, beside the flow on its object.</summary>
+    public LevelScore Score => score ??= GetComponent<LevelScore>() ?? GameObject.AddComponent<LevelScore>();
+
+    /// <summary>The dialogs over the board, beside the flow on its object.</summary>
+    public ResultDialogs Dialogs => dialogs ??= GetComponent<ResultDialogs>() ?? GameObject.AddComponent<ResultDialogs>();
+
     /// <summary>The level's layout could not be read: there is no board, only the dialog that says so.</summary>
     public bool LevelNotLoaded { get; private set; }
+
+    private Ball? HeadBall => HeadBallObject.IsAlive() ? HeadBallObject!.GetComponent<Ball>() : null;
 
     protected override void Awake()
     {
@@ -102,8 +72,8 @@ public sealed class GamePlayManager : Behaviour
     {
         Runtime.Game.Events.BlockHit += PlayHitSound;
         Runtime.Game.Events.BlockBroken += PlayBreakSound;
-        checkforlevelFailboll = false;
-        cheforlevelclear = false;
+        Dialogs.RescueOfferShown = false;
+        ClearShown = false;
         Runtime.Game.LevelClearPending = false;
         Runtime.Game.LineReachedPending = false;
         if (Runtime.Game.Visit.Level == 0)
@@ -124,11 +94,7 @@ public sealed class GamePlayManager : Behaviour
         }
         else
         {
-            Invoke(nameof(method), 1.2f);
-        }
-        if (Scenes.ActiveBuildIndex != SceneIndex.HundredBalls)
-        {
-            RemovelineDBTextCounter?.Value = Plain.For(PlayerPreManager.GetTotalStarGainValu(Preferences));
+            Invoke(CountGeneratedBlocks, 1.2f);
         }
     }
 
@@ -143,7 +109,8 @@ public sealed class GamePlayManager : Behaviour
             Runtime.Game.LevelBoard = PlaceTemplate(Runtime.Game.Visit.Level, TemplateHeight);
             if (Runtime.Game.LevelBoard is null)
             {
-                ShowLoadFailure(Runtime.Game.Visit.Level);
+                LevelNotLoaded = true;
+                Dialogs.ShowLoadFailure(Runtime.Game.Visit.Level);
             }
         }
         else if (Runtime.Game.Visit.Level <= LastLevel)
@@ -153,14 +120,17 @@ public sealed class GamePlayManager : Behaviour
             {
                 GameRandom.Reseed(code.GeneratorSeed);
             }
-            AutoCreatLevel?.SetActive(true);
+            GeneratedBoard?.SetActive(true);
         }
     }
 
+    /// <summary>A game taken up again brings its own block count: the generated board's is not counted again.</summary>
+    public void KeepBlockCount() => blockCountKept = true;
+
     /// <summary>The generated board has been collected: count its blocks.</summary>
-    public void method()
+    private void CountGeneratedBlocks()
     {
-        if (AutoCreatLevel?.GetComponent<GameOverScripts>() is { } board)
+        if (!blockCountKept && GeneratedBoard?.GetComponent<GameOverScripts>() is { } board)
         {
             Runtime.Game.BoardBlockCount = board.chieldArray.Length;
         }
@@ -173,143 +143,68 @@ public sealed class GamePlayManager : Behaviour
             // Nothing to shoot at: keep the launcher still behind the dialog, whatever reopens input.
             Runtime.Game.CanTakeInput = false;
         }
-        CurrentGetStarTex?.Value = Plain.For(PlayerPreManager.GetTotalStarGainValu(Preferences));
-
-        if (StarBar is { } bar)
-        {
-            if (bar.FillAmount == 0)
-            {
-                ThreeStar[0]?.SetActive(true);
-            }
-            if (bar.FillAmount >= 0.491f)
-            {
-                ThreeStar[1]?.SetActive(true);
-            }
-            if (bar.FillAmount == 1)
-            {
-                ThreeStar[2]?.SetActive(true);
-                // The bar stays full for the rest of the level: the award is stored once, not every frame.
-                if (PlayerPreManager.GetStarGainValu(Preferences) != 3)
-                {
-                    PlayerPreManager.SetStarGainValu(Preferences, 3);
-                }
-                checkforgeting3starbol = true;
-            }
-        }
-
-        var launcher = ballLauncherScripts;
-        // The hundred-balls mode has no launcher, so no volley to wait for.
-        if (Runtime.Game.LevelClearPending && !cheforlevelclear &&
-            (Runtime.Game.BallsFired == Preferences.GetInt(PlayerPreManager.BallsKey) || launcher is null or { m_CanPlay: true }))
-        {
-            if (Scenes.ActiveBuildIndex != SceneIndex.HundredBalls)
-            {
-                LevelClearDb?.SetActive(true);
-            }
-            Runtime.Game.LevelClearPending = false;
-            cheforlevelclear = true;
-            LevelCountText?.Value = Plain.For(Runtime.Game.Visit.Level);
-            if (Runtime.Game.Visit.PlaysBoard)
-            {
-                BoardRun.RecordScore(Runtime.Game.Visit, Preferences, Score);
-            }
-            else
-            {
-                PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
-                Runtime.Game.LevelClearedSinceMenu = true;
-            }
-            saveKeeper?.LevelOver();
-            // A level won is written at once: it must survive whatever happens next.
-            Preferences.Save();
-            launcher?.ReturnAllBallsToNewStartPosition();
-            HeadBall?.GatherAtStart();
-        }
-
+        Score.ShowBar();
+        ShowClearOnceBallsAreHome();
         if (Scenes.ActiveBuildIndex == SceneIndex.HundredBalls)
         {
-            TexCounterForLevl3?.Value = Plain.For(Score);
-            if (Score >= HundredBallsTarget && !hundredTargetReached)
-            {
-                hundredTargetReached = true;
-                For100bollsClearDB?.SetActive(true);
-                PlayerPreManager.SetStarGainValu(Preferences, 3);
-                TotalStarValue();
-                Preferences.Save();
-                Runtime.Game.CanTakeInput = false;
-                launcher?.ReturnAllBallsToNewStartPosition();
-                HeadBall?.GatherAtStart();
-            }
+            CheckHundredTarget();
         }
-
-        if (Runtime.Game.LineReachedPending && !checkforlevelFailboll)
-        {
-            Runtime.Game.CanTakeInput = false;
-            LineRemovePanelOb?.SetActive(true);
-            boxdestroyobj?.SetActive(true);
-            checkforlevelFailboll = true;
-            Runtime.Game.LineReachedPending = false;
-            LevelFailTextCount?.Value = Plain.For(Runtime.Game.Visit.Level);
-        }
-
-        if (checkforgeting3starbol && !AvenStartChek)
-        {
-            TotalStarValue();
-            checkforgeting3starbol = false;
-            AvenStartChek = true;
-        }
+        Dialogs.OfferRescueWhenLineReached();
+        Score.PayFullBarOnce();
     }
 
-    public void TotalStarValue()
+    /// <summary>The board is clear and the volley is over (the hundred-balls mode has none): the level is won.</summary>
+    private void ShowClearOnceBallsAreHome()
     {
-        // A board from a code is played for its own best; the player's stars come from the levels.
-        if (Runtime.Game.Visit.PlaysBoard)
+        var launcher = Launcher;
+        if (!Runtime.Game.LevelClearPending || ClearShown ||
+            (Runtime.Game.BallsFired != Preferences.GetInt(PlayerPreManager.BallsKey) && launcher is not null and { m_CanPlay: false }))
         {
             return;
         }
-        CurrentStarValu = PlayerPreManager.GetStarGainValu(Preferences);
-        PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) + CurrentStarValu);
-        StarsAdded += CurrentStarValu;
-    }
-
-    public void Score_Fun(int Point)
-    {
-        Score += Point;
-        SCoreTex?.Value = Plain.For(Score);
-    }
-
-    private void PlayHitSound(Block block) => PlayAtManager(bollhitblocksound);
-
-    private void PlayBreakSound(Block block)
-    {
-        if (block.IsBomb)
+        if (Scenes.ActiveBuildIndex != SceneIndex.HundredBalls)
         {
-            PlayAtManager(boombDesotrySound);
+            Dialogs.Clear?.SetActive(true);
         }
+        Runtime.Game.LevelClearPending = false;
+        ClearShown = true;
+        Dialogs.ClearLevelText?.Value = Plain.For(Runtime.Game.Visit.Level);
+        if (Runtime.Game.Visit.PlaysBoard)
+        {
+            BoardRun.RecordScore(Runtime.Game.Visit, Preferences, CurrentScore);
+        }
+        else
+        {
+            PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
+            Runtime.Game.LevelClearedSinceMenu = true;
+        }
+        SaveKeeper?.LevelOver();
+        // A level won is written at once: it must survive whatever happens next.
+        Preferences.Save();
+        launcher?.ReturnAllBallsToNewStartPosition();
+        HeadBall?.GatherAtStart();
+        Runtime.Game.Events.ClearLevel();
     }
 
-    public void GamePuseFun()
+    private void CheckHundredTarget()
     {
+        Score.HundredScoreText?.Value = Plain.For(CurrentScore);
+        if (CurrentScore < HundredBallsTarget || hundredTargetReached)
+        {
+            return;
+        }
+        hundredTargetReached = true;
+        Dialogs.HundredTarget?.SetActive(true);
+        PlayerPreManager.SetStarGainValu(Preferences, 3);
+        Score.PayStars();
+        Preferences.Save();
         Runtime.Game.CanTakeInput = false;
-        Click();
-        PauseDb?.SetActive(true);
-        Time.TimeScale = 0;
+        Launcher?.ReturnAllBallsToNewStartPosition();
+        HeadBall?.GatherAtStart();
+        Runtime.Game.Events.ClearLevel();
     }
 
-    public void ContineFun()
-    {
-        Click();
-        PauseDb?.SetActive(false);
-        Runtime.Game.CanTakeInput = false;
-        Time.TimeScale = 1;
-        Invoke(nameof(TakeInputInvoke), 1f);
-    }
-
-    public void TakeInputInvoke()
-    {
-        Runtime.Game.CanTakeInput = true;
-    }
-
-    public void NextLevelFun()
+    public void NextLevel()
     {
         Click();
         if (Runtime.Game.Visit.PlaysBoard)
@@ -330,32 +225,33 @@ public sealed class GamePlayManager : Behaviour
                 }
                 else
                 {
-                    AutoCreatLevel?.SetActive(true);
+                    GeneratedBoard?.SetActive(true);
                 }
             }
             else if (Resources.Load(Plain.For(Runtime.Game.Visit.Level)) is not null)
             {
-                GameObject.Destroy(Runtime.Game.LevelBoard);
+                GameObject.Destroy(Runtime.Game.LevelBoard!);
                 Runtime.Game.LevelBoard = PlaceTemplate(Runtime.Game.Visit.Level, NextTemplateHeight);
             }
         }
         Runtime.Game.LevelClearPending = false;
-        LevelClearDb?.SetActive(false);
-        Invoke(nameof(loadScene), 0.1f);
+        Dialogs.Clear?.SetActive(false);
+        Invoke(LoadNextLevel, 0.1f);
     }
 
-    public void loadScene()
+    private void LoadNextLevel()
     {
         Scenes.Load(SceneIndex.LevelGame);
         Runtime.Game.CanTakeInput = false;
         Runtime.Game.BoardBlockCount = 0;
     }
 
-    public void ReplayFun()
+    /// <summary>The same scene again, from its start.</summary>
+    public void PlayAgain()
     {
         Click();
+        // Input opens when the scene has started again, as after any load.
         Scenes.Load(Scenes.ActiveBuildIndex);
-        Runtime.Game.CanTakeInput = true;
         Time.TimeScale = 1;
     }
 
@@ -368,86 +264,27 @@ public sealed class GamePlayManager : Behaviour
         Time.TimeScale = 1;
     }
 
-    public void forhundredlevelReplay()
+    public void PlayHundredBallsAgain()
     {
         Click();
         Scenes.Load(SceneIndex.HundredBalls);
     }
 
-    /// <summary>The rescue: 10 stars clear the blocks in the line-removal area.</summary>
-    public void RemoveLineFun()
-    {
-        if (PlayerPreManager.GetTotalStarGainValu(Preferences) >= RescuePrice)
-        {
-            boxdestroyobj?.SetActive(true);
-            Runtime.Game.RescueRunning = true;
-            Block.WakeAll(Runtime);
-            cheforlevelclear = false;
-            PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) - RescuePrice);
-            // Stars spent are written at once, so a crash cannot give them back or take them twice.
-            Preferences.Save();
-            Invoke(nameof(funcomplete), 0.2f);
-        }
-        else
-        {
-            Runtime.Game.LineReachedPending = false;
-            LineRemovePanelOb?.SetActive(false);
-            fun();
-            LevelFailDb?.SetActive(true);
-            BoardRun.RecordScore(Runtime.Game.Visit, Preferences, Score);
-            cheforlevelclear = false;
-            saveKeeper?.LevelOver();
-            Preferences.Save();
-        }
-    }
-
-    public void fun()
-    {
-        checkforlevelFailboll = true;
-        Runtime.Game.RescueRunning = false;
-    }
-
-    public void funcomplete()
-    {
-        saveKeeper?.RescueOver();
-        Runtime.Game.CanTakeInput = true;
-        LineRemovePanelOb?.SetActive(false);
-        Runtime.Game.RescueRunning = false;
-        boxdestroyobj?.SetActive(false);
-        checkforlevelFailboll = false;
-        cheforlevelclear = false;
-        Runtime.Game.LineReachedPending = false;
-    }
-
-    public void NotBuyStarFun()
-    {
-        LineRemovePanelOb?.SetActive(false);
-        LevelFailDb?.SetActive(true);
-        BoardRun.RecordScore(Runtime.Game.Visit, Preferences, Score);
-        saveKeeper?.LevelOver();
-        Preferences.Save();
-    }
-
-    public void boxdestoryinvoke()
-    {
-        boxdestroyobj?.SetActive(false);
-    }
-
     /// <summary>Hundred-balls mode: calls every ball back to the head ball while they are out.</summary>
-    public void BollsDownFun()
+    public void CallBallsDown()
     {
-        if (Runtime.Game.CanTakeInput || bollsObj is null)
+        if (Runtime.Game.CanTakeInput || HeadBallObject is null)
         {
             return;
         }
         Runtime.Game.BallsRecalling = true;
         HeadBall?.GatherAtStart();
-        Invoke(nameof(funCount), 0.3f);
+        Invoke(FinishBallsDown, 0.3f);
     }
 
-    public void funCount()
+    private void FinishBallsDown()
     {
-        Runtime.Game.ChainCount = bollsObj?.Transform.ChildCount ?? 0;
+        Runtime.Game.ChainCount = HeadBallObject?.Transform.ChildCount ?? 0;
         Runtime.Game.CanTakeInput = true;
         Runtime.Game.BallsRecalling = false;
         // The turn is over: the board steps one row down, as after a volley of the level game.
@@ -455,7 +292,15 @@ public sealed class GamePlayManager : Behaviour
         Preferences.Save();
     }
 
-    private Ball? HeadBall => bollsObj.IsAlive() ? bollsObj!.GetComponent<Ball>() : null;
+    private void PlayHitSound(Block block) => PlayAtFlow(HitSound);
+
+    private void PlayBreakSound(Block block)
+    {
+        if (block.IsBomb)
+        {
+            PlayAtFlow(BombSound);
+        }
+    }
 
     /// <summary>Places the level's template; null, with a log line, when its layout cannot be read.</summary>
     private GameObject? PlaceTemplate(int level, float height)
@@ -477,18 +322,9 @@ public sealed class GamePlayManager : Behaviour
         }
     }
 
-    private void ShowLoadFailure(int level)
-    {
-        LevelNotLoaded = true;
-        Runtime.Game.CanTakeInput = false;
-        LoadFailText?.Value = $"Level {Plain.For(level)}\ncould not be loaded";
-        LoadFailDialog?.SetActive(true);
-        Application.ReportLoadFailure(LevelResult.NotLoaded(level).ToString());
-    }
+    private void Click() => PlayAtFlow(ClickSound);
 
-    private void Click() => PlayAtManager(buttonClickSound);
-
-    private void PlayAtManager(AudioClip? clip)
+    private void PlayAtFlow(AudioClip? clip)
     {
         if (clip is not null)
         {

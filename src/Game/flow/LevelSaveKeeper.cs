@@ -116,7 +116,7 @@ public sealed class LevelSaveKeeper : Behaviour
         }
         else
         {
-            var level = Runtime.Game.Visit.Level <= GamePlayManager.LastTemplateLevel ? Runtime.Game.LevelBoard : manager?.AutoCreatLevel;
+            var level = Runtime.Game.Visit.Level <= GamePlayManager.LastTemplateLevel ? Runtime.Game.LevelBoard : manager?.GeneratedBoard;
             board = level.IsAlive() ? level!.GetComponent<GameOverScripts>() : null;
         }
         if (manager is null || board is null || manager.LevelNotLoaded)
@@ -217,10 +217,10 @@ public sealed class LevelSaveKeeper : Behaviour
     public void RescueOver() => rescueOver = true;
 
     private bool LevelEnding =>
-        manager!.cheforlevelclear || Runtime.Game.LevelClearPending || manager.LevelFailDb is { ActiveSelf: true } || manager.LevelNotLoaded;
+        manager!.ClearShown || Runtime.Game.LevelClearPending || manager.Dialogs.Fail is { ActiveSelf: true } || manager.LevelNotLoaded;
 
     private bool Failing =>
-        Runtime.Game.LineReachedPending || manager!.checkforlevelFailboll || Runtime.Game.RescueRunning || manager.LineRemovePanelOb is { ActiveSelf: true };
+        Runtime.Game.LineReachedPending || manager!.Dialogs.RescueOfferShown || Runtime.Game.RescueRunning || manager.Dialogs.RescueOffer is { ActiveSelf: true };
 
     private string LevelOverText => IsClassic ? "classic game over" : "level " + Runtime.Game.Visit.Level.ToString(System.Globalization.CultureInfo.InvariantCulture) + " over";
 
@@ -302,15 +302,15 @@ public sealed class LevelSaveKeeper : Behaviour
             }
         }
         GameRandom.CopyState(note.Random);
-        var fill = m.StarBar?.FillAmount ?? 0;
+        var fill = m.Score.StarBar?.FillAmount ?? 0;
         note.Turn = turns;
         note.Score = m.CurrentScore;
         note.StarFill = fill;
         for (var i = 0; i < note.StarsLit.Length; i++)
         {
-            note.StarsLit[i] = i < m.ThreeStar.Length && m.ThreeStar[i] is { ActiveSelf: true };
+            note.StarsLit[i] = i < m.Score.BarStars.Length && m.Score.BarStars[i] is { ActiveSelf: true };
         }
-        note.StarsAwarded = m.AvenStartChek || fill >= 1;
+        note.StarsAwarded = m.Score.BarPaid || fill >= 1;
         note.BlockCount = Runtime.Game.BoardBlockCount;
         note.Stock = launcher?.m_BallsAmount ?? 1;
         note.Launcher = launcher?.Transform.Position ?? default;
@@ -425,22 +425,22 @@ public sealed class LevelSaveKeeper : Behaviour
         b.nextPos = save.GlideTarget;
         b.YPos = save.GlideStep;
 
-        m.RestoreScore(save.Score);
-        m.StarBar?.FillAmount = save.StarFill;
-        for (var i = 0; i < save.StarsLit.Length && i < m.ThreeStar.Length; i++)
+        m.Score.Restore(save.Score);
+        m.Score.StarBar?.FillAmount = save.StarFill;
+        for (var i = 0; i < save.StarsLit.Length && i < m.Score.BarStars.Length; i++)
         {
             if (save.StarsLit[i])
             {
-                m.ThreeStar[i]?.SetActive(true);
+                m.Score.BarStars[i]?.SetActive(true);
             }
         }
-        m.AvenStartChek = save.StarsAwarded;
-        m.checkforgeting3starbol = false;
+        m.Score.BarPaid = save.StarsAwarded;
+        m.Score.BarFull = false;
         if (save.BlockCount > 0)
         {
             // The bar counts its steps in the blocks the level began with, gone ones included.
             Runtime.Game.BoardBlockCount = save.BlockCount;
-            m.CancelInvoke(nameof(GamePlayManager.method));
+            m.KeepBlockCount();
         }
 
         Runtime.Game.Launcher?.TakeUp(save.Launcher, save.Stock, save.AimStart, save.AimEnd);

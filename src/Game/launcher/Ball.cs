@@ -66,7 +66,7 @@ public sealed class Ball : Behaviour, IVolley
 
     /// <summary>The whole chain has left, and no balls-down recall is running.</summary>
     public bool CanRecall => TurnInPlay && !Runtime.Game.BallsRecalling && ChildrenLaunched >= Transform.ChildCount
-        && Runtime.Game.Manager is { DialogOpen: false };
+        && Runtime.Game.Manager is { Dialogs.AnyOpen: false };
 
     /// <summary>Shots taken in this visit of the scene.</summary>
     public int Shots { get; private set; }
@@ -239,7 +239,7 @@ public sealed class Ball : Behaviour, IVolley
                 outside++;
             }
         }
-        manager.BollsDownFun();
+        manager.CallBallsDown();
         return outside;
     }
 
@@ -312,7 +312,7 @@ public sealed class Ball : Behaviour, IVolley
             return;
         }
         var manager = Runtime.Game.Manager;
-        if (manager is null || manager.DialogOpen)
+        if (manager is null || manager.Dialogs.AnyOpen)
         {
             return;
         }
@@ -320,12 +320,12 @@ public sealed class Ball : Behaviour, IVolley
         gatheredTime = AllGathered ? gatheredTime + Time.DeltaTime : 0;
         if (gatheredTime >= GatheredPause)
         {
-            manager.BollsDownFun();
+            manager.CallBallsDown();
         }
         else if (turnTime >= TurnTimeLimit)
         {
             Log.Write($"Turn cut short after {TurnTimeLimit:0} s: the balls are called down");
-            manager.BollsDownFun();
+            manager.CallBallsDown();
         }
     }
 

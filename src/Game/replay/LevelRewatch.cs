@@ -134,7 +134,7 @@ public sealed class LevelRewatch : Behaviour
         }
     }
 
-    private bool DialogUp => manager is not null && (manager.LevelClearDb is { ActiveSelf: true } || manager.LevelFailDb is { ActiveSelf: true });
+    private bool DialogUp => manager is not null && (manager.Dialogs.Clear is { ActiveSelf: true } || manager.Dialogs.Fail is { ActiveSelf: true });
 
     private void Record(Recording visit)
     {

@@ -47,12 +47,12 @@ public sealed class LevelWatch
         {
             return;
         }
-        if (manager.LevelClearDb is { ActiveSelf: true })
+        if (manager.Dialogs.Clear is { ActiveSelf: true })
         {
             Cleared = true;
             Ended = true;
         }
-        else if (manager.LevelFailDb is { ActiveSelf: true } || rescueEnds && manager.LineRemovePanelOb is { ActiveSelf: true })
+        else if (manager.Dialogs.Fail is { ActiveSelf: true } || rescueEnds && manager.Dialogs.RescueOffer is { ActiveSelf: true })
         {
             Ended = true;
         }

@@ -24,12 +24,12 @@ public static class ClassicHud
         bars.BottomBar = UiKit.Band(hud, "Bottom Bar", Vector2.Zero, new Vector2(1, LevelHud.BottomBarShare), UiKit.Bar);
 
         var dialogs = UiKit.Canvas(manager.Runtime, "Dialogs", 10);
-        manager.PauseDb = LevelHud.PauseDialog(dialogs, manager, "Restart");
+        manager.Dialogs.Pause = LevelHud.PauseDialog(dialogs, manager, "Restart");
         LevelHud.RescueOffer(dialogs, manager, showLevel: false);
         // Refusing the rescue, or reaching the line once it was used, ends the game here.
-        manager.LevelFailDb = ResultCard(dialogs, manager, game);
-        LevelHud.Jingle(manager.LevelFailDb, SoundBank.LevelFail);
-        manager.LevelFailDb.AddComponent<GameLoopEndAds>();
+        manager.Dialogs.Fail = ResultCard(dialogs, manager, game);
+        LevelHud.Jingle(manager.Dialogs.Fail, SoundBank.LevelFail);
+        manager.Dialogs.Fail.AddComponent<GameLoopEndAds>();
         return (hud.GetComponent<CanvasScaler>()!, dialogs.GetComponent<CanvasScaler>()!);
     }
 
@@ -46,8 +46,8 @@ public static class ClassicHud
         UiKit.Image(card, "Star", UiKit.StarSprite, UiKit.Gold, Middle, new Vector2(-236, -10), new Vector2(56, 56)).RaycastTarget = false;
         result.StarsText = UiKit.Label(card, "Stars", "", 46, UiKit.TextMain, Middle, new Vector2(56, -10), 480);
         result.StarsText.Alignment = TextAlignment.Left;
-        UiKit.Button(card, "Replay", "Play again", UiKit.Positive, Middle, new Vector2(0, -140), new Vector2(560, 140), manager, nameof(GamePlayManager.ReplayFun));
-        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, Middle, new Vector2(0, -310), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
+        UiKit.Button(card, "Replay", "Play again", UiKit.Positive, Middle, new Vector2(0, -140), new Vector2(560, 140), manager.PlayAgain);
+        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, Middle, new Vector2(0, -310), new Vector2(560, 130), manager.GoToMainMenu);
         return root;
     }
 }

@@ -25,11 +25,11 @@ public static class ClassicScene
         var board = boardObject.AddComponent<GameOverScripts>();
         board.IsEndless = true;
         var manager = LevelScene.BuildManager(runtime, boardObject);
-        manager.ballLauncherScripts = launcher;
+        manager.Launcher = launcher;
         var game = manager.GameObject.AddComponent<ClassicGame>();
         game.Manager = manager;
         game.Board = board;
-        manager.saveKeeper = manager.GameObject.AddComponent<LevelSaveKeeper>();
+        manager.SaveKeeper = manager.GameObject.AddComponent<LevelSaveKeeper>();
         if (runtime.Game.AutoplayOn)
         {
             manager.GameObject.AddComponent<AutoplayBot>();

@@ -18,24 +18,24 @@ public static class HundredBallsHud
         var bar = LevelHud.TopBar(hud, manager);
         bars.TopBar = bar.RectTransform!;
         UiKit.Label(bar, "Target", "Target " + TargetText, 50, UiKit.TextSoft, new Vector2(0.5f, 0.8f), Vector2.Zero, 500);
-        manager.TexCounterForLevl3 = UiKit.Label(bar, "Score", "0", 96, UiKit.TextMain, new Vector2(0.5f, 0.5f), Vector2.Zero, 600);
+        manager.Score.HundredScoreText = UiKit.Label(bar, "Score", "0", 96, UiKit.TextMain, new Vector2(0.5f, 0.5f), Vector2.Zero, 600);
         BuildTargetBar(bar, manager);
         VolleyControls.Add(bar, head);
 
         bars.BottomBar = UiKit.Band(hud, "Bottom Bar", Vector2.Zero, new Vector2(1, LevelHud.BottomBarShare), UiKit.Bar);
         var bottom = bars.BottomBar.GameObject;
         var panel = UiKit.Rect(bottom, "Balls Down Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 150)).GameObject;
-        UiKit.Button(panel, "Balls Down", "Balls down", UiKit.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 130), manager, nameof(GamePlayManager.BollsDownFun));
+        UiKit.Button(panel, "Balls Down", "Balls down", UiKit.Primary, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 130), manager.CallBallsDown);
         panel.SetActive(false);
         head.PushDownPanel = panel;
         // The button's panel comes and goes with the balls: through the head ball's own show and hide.
         bottom.AddComponent<BallsDownButton>().Head = head;
 
         var dialogs = LevelHud.BuildPlayDialogs(manager, hundredBalls: true);
-        manager.For100bollsClearDB = TargetDialog(dialogs, manager);
-        LevelHud.Jingle(manager.For100bollsClearDB, SoundBank.LevelClear);
-        manager.For100bollsClearDB.AddComponent<GameLoopEndAds>();
-        manager.LevelFailDb!.AddComponent<GameLoopEndAds>();
+        manager.Dialogs.HundredTarget = TargetDialog(dialogs, manager);
+        LevelHud.Jingle(manager.Dialogs.HundredTarget, SoundBank.LevelClear);
+        manager.Dialogs.HundredTarget.AddComponent<GameLoopEndAds>();
+        manager.Dialogs.Fail!.AddComponent<GameLoopEndAds>();
         return (hud.GetComponent<CanvasScaler>()!, dialogs.GetComponent<CanvasScaler>()!);
     }
 
@@ -60,8 +60,8 @@ public static class HundredBallsHud
             UiKit.Image(card, $"Star {i}", UiKit.StarSprite, UiKit.Gold, middle, new Vector2((i - 1) * 150, 60 + lift), new Vector2(i == 1 ? 140 : 110, i == 1 ? 140 : 110));
         }
         UiKit.Label(card, "Reward", "+3 stars", 52, UiKit.Gold, middle, new Vector2(0, -50), 500);
-        UiKit.Button(card, "Replay", "Play again", UiKit.Positive, middle, new Vector2(0, -160), new Vector2(560, 140), manager, nameof(GamePlayManager.forhundredlevelReplay));
-        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -330), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
+        UiKit.Button(card, "Replay", "Play again", UiKit.Positive, middle, new Vector2(0, -160), new Vector2(560, 140), manager.PlayHundredBallsAgain);
+        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -330), new Vector2(560, 130), manager.GoToMainMenu);
         return root;
     }
 }

@@ -50,7 +50,7 @@ public static class HundredBallsScene
         var generated = LevelScene.BuildGeneratedLevel(runtime);
         generated.GetComponent<GameOverScripts>()!.ISHundredBallLevel = true;
         var manager = LevelScene.BuildManager(runtime, generated);
-        manager.bollsObj = head.GameObject;
+        manager.HeadBallObject = head.GameObject;
         if (runtime.Game.AutoplayOn)
         {
             manager.GameObject.AddComponent<HundredBallsBot>();

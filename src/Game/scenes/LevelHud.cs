@@ -12,7 +12,7 @@ public static class LevelHud
     /// <summary>The bottom bar covers the world below the floor.</summary>
     public const float BottomBarShare = (Playfield.CameraSize + Playfield.FloorY) / (2 * Playfield.CameraSize);
 
-    public static (CanvasScaler Hud, CanvasScaler Dialogs) Build(GamePlayManager manager, GamOverEceneController results, LevelRewatch? rewatch = null)
+    public static (CanvasScaler Hud, CanvasScaler Dialogs) Build(GamePlayManager manager, LevelRewatch? rewatch = null)
     {
         var hud = UiKit.Canvas(manager.Runtime, "HUD", 0);
         var bars = hud.AddComponent<PlayfieldBars>();
@@ -21,31 +21,28 @@ public static class LevelHud
         HintBanner(hud);
         FullBarNotice(hud, manager);
 
-        var dialogs = BuildPlayDialogs(manager, hundredBalls: false, results, rewatch);
-        manager.LevelClearDb = ClearDialog(dialogs, manager, results, rewatch);
-        Jingle(manager.LevelClearDb, SoundBank.LevelClear);
-        manager.LoadFailDialog = LoadFailDialog(dialogs, manager);
-        results.LevelClearDb = manager.LevelClearDb;
-        results.LevelFailDb = manager.LevelFailDb;
-        manager.LevelClearDb.AddComponent<GameLoopEndAds>();
-        manager.LevelFailDb!.AddComponent<GameLoopEndAds>();
+        var dialogs = BuildPlayDialogs(manager, hundredBalls: false, rewatch);
+        manager.Dialogs.Clear = ClearDialog(dialogs, manager, rewatch);
+        Jingle(manager.Dialogs.Clear, SoundBank.LevelClear);
+        manager.Dialogs.LoadFailure = LoadFailDialog(dialogs, manager);
+        manager.Dialogs.Clear.AddComponent<GameLoopEndAds>();
+        manager.Dialogs.Fail!.AddComponent<GameLoopEndAds>();
         return (hud.GetComponent<CanvasScaler>()!, dialogs.GetComponent<CanvasScaler>()!);
     }
 
     /// <summary>
     /// The dialogs both game scenes share: pause, the rescue offer with its overlay, and the fail
     /// dialog. The hundred-balls mode has no level number to show, and its fail ends a run, not a level.
-    /// The fail dialog's buttons go to the result controller where the scene has one, else to the manager.
     /// </summary>
-    internal static GameObject BuildPlayDialogs(GamePlayManager manager, bool hundredBalls, GamOverEceneController? results = null, LevelRewatch? rewatch = null)
+    internal static GameObject BuildPlayDialogs(GamePlayManager manager, bool hundredBalls, LevelRewatch? rewatch = null)
     {
         var dialogs = UiKit.Canvas(manager.Runtime, "Dialogs", 10);
-        manager.PauseDb = PauseDialog(dialogs, manager, hundredBalls ? "Play again" : "Restart level");
+        manager.Dialogs.Pause = PauseDialog(dialogs, manager, hundredBalls ? "Play again" : "Restart level");
         RescueOffer(dialogs, manager, showLevel: !hundredBalls);
-        manager.LevelFailDb = results is null
-            ? FailDialog(dialogs, hundredBalls ? "Game over" : "Level failed", manager, nameof(GamePlayManager.ReplayFun), nameof(GamePlayManager.GoToMainMenu))
-            : FailDialog(dialogs, "Level failed", results, nameof(GamOverEceneController.ReplayFun), nameof(GamOverEceneController.GoToMainMenu), manager, rewatch);
-        Jingle(manager.LevelFailDb, SoundBank.LevelFail);
+        manager.Dialogs.Fail = hundredBalls
+            ? FailDialog(dialogs, "Game over", manager)
+            : FailDialog(dialogs, "Level failed", manager, level: true, rewatch);
+        Jingle(manager.Dialogs.Fail, SoundBank.LevelFail);
         return dialogs;
     }
 
@@ -84,8 +81,8 @@ public static class LevelHud
         dim.Sprite = UiKit.Plain;
         dim.Color = Color.FromHex("#00000066");
         overlay.SetActive(false);
-        manager.boxdestroyobj = overlay;
-        manager.LineRemovePanelOb = RescueDialog(dialogs, manager, showLevel);
+        manager.Dialogs.LineRemovalArea = overlay;
+        manager.Dialogs.RescueOffer = RescueDialog(dialogs, manager, showLevel);
     }
 
     internal static void Jingle(GameObject dialog, AudioClip clip) => dialog.AddComponent<PlaySoundOnEnable>().Clip = clip;
@@ -94,9 +91,9 @@ public static class LevelHud
     internal static GameObject TopBar(GameObject hud, GamePlayManager manager)
     {
         var bar = UiKit.Band(hud, "Top Bar", new Vector2(0, 1 - TopBarShare), Vector2.One, UiKit.Bar).GameObject;
-        UiKit.Button(bar, "Pause", "II", UiKit.Neutral, new Vector2(0, 0.58f), new Vector2(105, 0), new Vector2(130, 130), manager, nameof(GamePlayManager.GamePuseFun));
+        UiKit.Button(bar, "Pause", "II", UiKit.Neutral, new Vector2(0, 0.58f), new Vector2(105, 0), new Vector2(130, 130), manager.Dialogs.PauseGame);
         UiKit.Image(bar, "Balance Star", UiKit.StarSprite, UiKit.Gold, new Vector2(1, 0.58f), new Vector2(-190, 0), new Vector2(64, 64));
-        manager.CurrentGetStarTex = UiKit.Label(bar, "Balance", "0", 60, UiKit.Gold, new Vector2(1, 0.58f), new Vector2(-95, 0), 120);
+        manager.Score.BalanceText = UiKit.Label(bar, "Balance", "0", 60, UiKit.Gold, new Vector2(1, 0.58f), new Vector2(-95, 0), 120);
         return bar;
     }
 
@@ -121,11 +118,11 @@ public static class LevelHud
         var bar = TopBar(hud, manager);
         var level = UiKit.Label(bar, "Level", "", 50, UiKit.TextSoft, new Vector2(0.5f, 0.8f), Vector2.Zero, 500);
         level.GameObject.AddComponent<LevelNumberLabel>().Label = level;
-        manager.SCoreTex = UiKit.Label(bar, "Score", "0", 96, UiKit.TextMain, new Vector2(0.5f, 0.5f), Vector2.Zero, 600);
+        manager.Score.ScoreText = UiKit.Label(bar, "Score", "0", 96, UiKit.TextMain, new Vector2(0.5f, 0.5f), Vector2.Zero, 600);
 
         // The star bar, with a star icon at its start, its middle and its end.
         var (holder, _) = FillBar(bar, "Star Bar");
-        manager.StareLineObjectSlider = holder;
+        manager.Score.BarHolder = holder;
         float[] marks = [0f, 0.491f, 1f];
         for (var i = 0; i < 3; i++)
         {
@@ -138,11 +135,11 @@ public static class LevelHud
                 star.GameObject.AddComponent<PlaySoundOnEnable>().Clip = SoundBank.StarGained;
             }
             star.GameObject.SetActive(false);
-            manager.ThreeStar[i] = star.GameObject;
+            manager.Score.BarStars[i] = star.GameObject;
         }
         // What a full bar is worth, over its last star.
         UiKit.Label(holder, "Full Bar Worth", "+3", 44, UiKit.Gold, new Vector2(0.5f, 0.5f), new Vector2(320, 62), 120);
-        if (manager.ballLauncherScripts is { } launcher)
+        if (manager.Launcher is { } launcher)
         {
             VolleyControls.Add(bar, launcher);
         }
@@ -154,13 +151,13 @@ public static class LevelHud
         var (root, card) = UiKit.Dialog(canvas, "Pause Dialog", new Vector2(820, 900));
         var middle = new Vector2(0.5f, 0.5f);
         UiKit.Label(card, "Title", "Paused", 96, UiKit.TextMain, new Vector2(0.5f, 0.84f), Vector2.Zero);
-        UiKit.Button(card, "Resume", "Resume", UiKit.Positive, middle, new Vector2(0, 90), new Vector2(560, 140), manager, nameof(GamePlayManager.ContineFun));
-        UiKit.Button(card, "Replay", replayText, UiKit.Neutral, middle, new Vector2(0, -80), new Vector2(560, 130), manager, nameof(GamePlayManager.ReplayFun));
-        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -240), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
+        UiKit.Button(card, "Resume", "Resume", UiKit.Positive, middle, new Vector2(0, 90), new Vector2(560, 140), manager.Dialogs.ResumeGame);
+        UiKit.Button(card, "Replay", replayText, UiKit.Neutral, middle, new Vector2(0, -80), new Vector2(560, 130), manager.PlayAgain);
+        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -240), new Vector2(560, 130), manager.GoToMainMenu);
         return root;
     }
 
-    private static GameObject ClearDialog(GameObject canvas, GamePlayManager manager, GamOverEceneController results, LevelRewatch? rewatch)
+    private static GameObject ClearDialog(GameObject canvas, GamePlayManager manager, LevelRewatch? rewatch)
     {
         // The watch button takes a row of its own under "Play again"; the rest moves up to make room.
         var watch = rewatch is null ? 0 : WatchRow;
@@ -168,16 +165,16 @@ public static class LevelHud
         var (root, card) = UiKit.Dialog(canvas, "Level Clear Dialog", new Vector2(820, 1000 + watch));
         var middle = new Vector2(0.5f, 0.5f);
         UiKit.Label(card, "Title", "Level", 60, UiKit.TextSoft, middle, new Vector2(0, 408 + up));
-        manager.LevelCountText = UiKit.Label(card, "Level Number", "1", 130, UiKit.TextMain, middle, new Vector2(0, 300 + up));
+        manager.Dialogs.ClearLevelText = UiKit.Label(card, "Level Number", "1", 130, UiKit.TextMain, middle, new Vector2(0, 300 + up));
         UiKit.Label(card, "Cleared", "Cleared!", 72, UiKit.Positive, middle, new Vector2(0, 180 + up));
         ResultNote(root, card, manager, clear: true, y: 68 + up);
-        UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -70 + up), new Vector2(560, 140), manager, nameof(GamePlayManager.NextLevelFun));
-        Clicks(UiKit.Button(card, "Replay", "Play again", UiKit.Neutral, middle, new Vector2(0, -225 + up), new Vector2(560, 130), results, nameof(GamOverEceneController.ReplayFun)));
+        UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -70 + up), new Vector2(560, 140), manager.NextLevel);
+        UiKit.Button(card, "Replay", "Play again", UiKit.Neutral, middle, new Vector2(0, -225 + up), new Vector2(560, 130), manager.PlayAgain);
         if (rewatch is not null)
         {
             WatchButton(card, rewatch, -225 + up - WatchRow);
         }
-        Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -370 + up - watch), new Vector2(560, 130), results, nameof(GamOverEceneController.GoToMainMenu)));
+        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -370 + up - watch), new Vector2(560, 130), manager.GoToMainMenu);
         BoardResultRows.AdaptClear(card, up);
         return root;
     }
@@ -211,20 +208,20 @@ public static class LevelHud
         UiKit.Label(card, "Title", "The blocks reached the line!", 56, UiKit.TextMain, new Vector2(0.5f, 0.89f), Vector2.Zero, 800);
         // "Level" over the number, both centred, as on the clear dialog.
         var level = UiKit.Label(card, "Level", "Level", 40, UiKit.TextSoft, new Vector2(0.5f, 0.8f), Vector2.Zero, 400);
-        manager.LevelFailTextCount = UiKit.Label(card, "Level Number", "1", 72, UiKit.TextMain, new Vector2(0.5f, 0.735f), Vector2.Zero, 400);
+        manager.Dialogs.RescueLevelText = UiKit.Label(card, "Level Number", "1", 72, UiKit.TextMain, new Vector2(0.5f, 0.735f), Vector2.Zero, 400);
         level.GameObject.SetActive(showLevel);
-        manager.LevelFailTextCount.GameObject.SetActive(showLevel);
+        manager.Dialogs.RescueLevelText.GameObject.SetActive(showLevel);
         UiKit.Label(card, "Offer", "Spend 10 stars to clear the\nbottom rows and play on?", 46, UiKit.TextMain, new Vector2(0.5f, 0.64f), Vector2.Zero, 800);
         // The balance: the star just left of the centre, the number starting just right of it.
         UiKit.Image(card, "Star", UiKit.StarSprite, UiKit.Gold, middle, new Vector2(-46, 36), new Vector2(64, 64));
-        manager.RemovelineDBTextCounter = UiKit.Label(card, "Balance", "0", 64, UiKit.Gold, middle, new Vector2(100, 36), 200);
-        manager.RemovelineDBTextCounter.Alignment = TextAlignment.Left;
+        manager.Dialogs.RescueBalanceText = UiKit.Label(card, "Balance", "0", 64, UiKit.Gold, middle, new Vector2(100, 36), 200);
+        manager.Dialogs.RescueBalanceText.Alignment = TextAlignment.Left;
         var hint = UiKit.Label(card, "Hint", "", 40, RescueOfferHint.ShortColor, middle, new Vector2(0, -26), 800);
-        var accept = UiKit.Button(card, "Accept", "Use 10 stars", UiKit.Gold, middle, new Vector2(0, -130), new Vector2(580, 140), manager, nameof(GamePlayManager.RemoveLineFun));
-        var refuse = UiKit.Button(card, "Refuse", "No thanks", UiKit.Neutral, middle, new Vector2(0, -300), new Vector2(580, 130), manager, nameof(GamePlayManager.NotBuyStarFun));
+        var accept = UiKit.Button(card, "Accept", "Use 10 stars", UiKit.Gold, middle, new Vector2(0, -130), new Vector2(580, 140), manager.Dialogs.BuyRescue);
+        var refuse = UiKit.Button(card, "Refuse", "No thanks", UiKit.Neutral, middle, new Vector2(0, -300), new Vector2(580, 130), manager.Dialogs.DeclineRescue);
         var offerHint = root.AddComponent<RescueOfferHint>();
         offerHint.Hint = hint;
-        offerHint.Balance = manager.RemovelineDBTextCounter;
+        offerHint.Balance = manager.Dialogs.RescueBalanceText;
         offerHint.Accept = accept;
         offerHint.Refuse = refuse;
         return root;
@@ -236,41 +233,41 @@ public static class LevelHud
         var (root, card) = UiKit.Dialog(canvas, "Level Load Fail Dialog", new Vector2(820, 860));
         var middle = new Vector2(0.5f, 0.5f);
         // Two lines: "Level N" over "could not be loaded".
-        manager.LoadFailText = UiKit.Label(card, "Title", "\n", 72, Color.FromHex("#FF8A8A"), new Vector2(0.5f, 0.77f), Vector2.Zero, 780);
+        manager.Dialogs.LoadFailureText = UiKit.Label(card, "Title", "\n", 72, Color.FromHex("#FF8A8A"), new Vector2(0.5f, 0.77f), Vector2.Zero, 780);
         UiKit.Label(card, "Body", "Its layout file is missing or damaged.", 40, UiKit.TextSoft, new Vector2(0.5f, 0.56f), Vector2.Zero, 780);
-        UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -100), new Vector2(560, 140), manager, nameof(GamePlayManager.NextLevelFun));
-        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -270), new Vector2(560, 130), manager, nameof(GamePlayManager.GoToMainMenu));
+        UiKit.Button(card, "Next", "Next level", UiKit.Positive, middle, new Vector2(0, -100), new Vector2(560, 140), manager.NextLevel);
+        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -270), new Vector2(560, 130), manager.GoToMainMenu);
         return root;
     }
 
-    /// <summary>The fail dialog; with <paramref name="level"/>, a level's, it also tells the level's score and stars.</summary>
-    private static GameObject FailDialog(GameObject canvas, string title, Behaviour target, string replay, string menu, GamePlayManager? level = null, LevelRewatch? rewatch = null)
+    /// <summary>The fail dialog; a <paramref name="level"/>'s also tells the level's score and stars.</summary>
+    private static GameObject FailDialog(GameObject canvas, string title, GamePlayManager manager, bool level = false, LevelRewatch? rewatch = null)
     {
         // The note takes the room between the words and the buttons, the watch button a row of its own.
-        var extra = level is null ? 0 : 150;
+        var extra = level ? 150 : 0;
         var watch = rewatch is null ? 0 : WatchRow;
         var up = watch / 2;
         var (root, card) = UiKit.Dialog(canvas, "Level Fail Dialog", new Vector2(820, 820 + extra + watch));
         var middle = new Vector2(0.5f, 0.5f);
         UiKit.Label(card, "Title", title, 90, Color.FromHex("#FF8A8A"), middle, new Vector2(0, 246 + extra / 2 + up), 760);
         UiKit.Label(card, "Body", "The blocks reached the bottom line.", 44, UiKit.TextSoft, middle, new Vector2(0, 115 + extra / 2 + up), 760);
-        if (level is not null)
+        if (level)
         {
-            ResultNote(root, card, level, clear: false, y: 20 + up);
+            ResultNote(root, card, manager, clear: false, y: 20 + up);
         }
-        Clicks(UiKit.Button(card, "Replay", "Try again", UiKit.Positive, middle, new Vector2(0, -60 - extra / 2 + up), new Vector2(560, 140), target, replay));
+        UiKit.Button(card, "Replay", "Try again", UiKit.Positive, middle, new Vector2(0, -60 - extra / 2 + up), new Vector2(560, 140), manager.PlayAgain);
         if (rewatch is not null)
         {
             WatchButton(card, rewatch, -60 - extra / 2 + up - 160);
         }
-        Clicks(UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -230 - extra / 2 + up - watch), new Vector2(560, 130), target, menu));
-        if (level is not null)
+        UiKit.Button(card, "Menu", "Main menu", UiKit.Neutral, middle, new Vector2(0, -230 - extra / 2 + up - watch), new Vector2(560, 130), manager.GoToMainMenu);
+        if (level)
         {
             BoardResultRows.AdaptFail(card, up);
         }
         return root;
     }
 
-    /// <summary>The result controller plays no click of its own; its buttons do.</summary>
+    /// <summary>A button whose handler plays no click of its own.</summary>
     private static void Clicks(Button button) => button.ClickSound = SoundBank.ButtonClick;
 }

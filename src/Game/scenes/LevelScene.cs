@@ -16,15 +16,14 @@ public static class LevelScene
         BuildLineRemovalArea(field.Transform);
 
         var manager = BuildManager(runtime, BuildGeneratedLevel(runtime));
-        manager.ballLauncherScripts = launcher;
-        manager.saveKeeper = manager.GameObject.AddComponent<LevelSaveKeeper>();
+        manager.Launcher = launcher;
+        manager.SaveKeeper = manager.GameObject.AddComponent<LevelSaveKeeper>();
         if (runtime.Game.AutoplayOn)
         {
             manager.GameObject.AddComponent<AutoplayBot>();
         }
-        var results = manager.GameObject.AddComponent<GamOverEceneController>();
         var rewatch = manager.GameObject.AddComponent<LevelRewatch>();
-        var (hud, dialogs) = LevelHud.Build(manager, results, rewatch);
+        var (hud, dialogs) = LevelHud.Build(manager, rewatch);
         ScreenFitting.AddToGameScene(runtime, camera, hud, dialogs, bounds.Right, bounds.Left, bounds.Top, bounds.Bottom, launcher.GameObject, LevelBottomBarShare);
         AddMusic(runtime);
     }
@@ -62,15 +61,20 @@ public static class LevelScene
     {
         var managerObject = new GameObject(runtime, ObjectNames.GmPlayManager);
         var manager = managerObject.AddComponent<GamePlayManager>();
-        manager.AutoCreatLevel = generated;
-        manager.materialcollider = Art.Bouncy;
+        manager.GeneratedBoard = generated;
+        manager.BlockMaterial = Art.Bouncy;
         var safe = GameSettings.SafePalette(runtime.Preferences);
         manager.MYBLOCK_iMAGE = BlockArt.BlockImages(BlockTemplates.TemplateSize, safe);
         manager.SqareBlock_colorFullSprite_GPM = BlockArt.SquareImages(BlockTemplates.TemplateSize, safe);
         manager.BomSparMaterial = BlockArt.SparkSprite;
-        manager.buttonClickSound = SoundBank.ButtonClick;
-        manager.bollhitblocksound = SoundBank.BallHit;
-        manager.boombDesotrySound = SoundBank.Bomb;
+        manager.ClickSound = SoundBank.ButtonClick;
+        manager.HitSound = SoundBank.BallHit;
+        manager.BombSound = SoundBank.Bomb;
+        // The score and the dialogs stand beside the flow on its object, in this order.
+        managerObject.AddComponent<LevelScore>();
+        var dialogs = managerObject.AddComponent<ResultDialogs>();
+        dialogs.Flow = manager;
+        dialogs.ClickSound = SoundBank.ButtonClick;
         managerObject.AddComponent<PauseOnBackKey>().Manager = manager;
         return manager;
     }

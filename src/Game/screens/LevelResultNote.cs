@@ -25,7 +25,7 @@ public sealed class LevelResultNote : Behaviour
         }
         var level = Runtime.Game.Visit.Level;
         var score = Manager.CurrentScore;
-        var added = Manager.StarsAdded;
+        var added = Manager.Score.StarsAdded;
         ScoreText?.Value = Scores.For(score);
         StarsText?.Value = added switch
         {
@@ -54,7 +54,7 @@ public sealed class LevelResultNote : Behaviour
     public static int StarsLit(GamePlayManager manager)
     {
         var lit = 0;
-        foreach (var star in manager.ThreeStar)
+        foreach (var star in manager.Score.BarStars)
         {
             if (star is { ActiveSelf: true })
             {

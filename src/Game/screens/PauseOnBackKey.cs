@@ -25,29 +25,29 @@ public sealed class PauseOnBackKey : Behaviour
         }
         if (leftNow && Time.TimeScale > 0 && !DialogShowing(Manager))
         {
-            Manager.GamePuseFun();
+            Manager.Dialogs.PauseGame();
             return;
         }
         if (!Input.BackPressed)
         {
             return;
         }
-        if (Manager.PauseDb is { ActiveSelf: true })
+        if (Manager.Dialogs.Pause is { ActiveSelf: true })
         {
-            Manager.ContineFun();
+            Manager.Dialogs.ResumeGame();
         }
         else if (Runtime.Game.CanTakeInput && Time.TimeScale > 0)
         {
-            Manager.GamePuseFun();
+            Manager.Dialogs.PauseGame();
         }
     }
 
     /// <summary>A dialog that already waits for the player: pause, a result, the rescue offer.</summary>
     private static bool DialogShowing(GamePlayManager manager) =>
-        manager.PauseDb is { ActiveSelf: true }
-        || manager.LevelClearDb is { ActiveSelf: true }
-        || manager.LevelFailDb is { ActiveSelf: true }
-        || manager.LineRemovePanelOb is { ActiveSelf: true }
-        || manager.LoadFailDialog is { ActiveSelf: true }
-        || manager.For100bollsClearDB is { ActiveSelf: true };
+        manager.Dialogs.Pause is { ActiveSelf: true }
+        || manager.Dialogs.Clear is { ActiveSelf: true }
+        || manager.Dialogs.Fail is { ActiveSelf: true }
+        || manager.Dialogs.RescueOffer is { ActiveSelf: true }
+        || manager.Dialogs.LoadFailure is { ActiveSelf: true }
+        || manager.Dialogs.HundredTarget is { ActiveSelf: true };
 }

@@ -33,7 +33,7 @@ public sealed class RescueOfferHint : Behaviour
     {
         var balance = PlayerPreManager.GetTotalStarGainValu(Preferences);
         var paying = Runtime.Game.RescueRunning;
-        var canPay = balance >= GamePlayManager.RescuePrice;
+        var canPay = balance >= ResultDialogs.RescuePrice;
         if (Hint is not null)
         {
             Hint.Value = paying ? PaidText : canPay ? "" : ShortText;

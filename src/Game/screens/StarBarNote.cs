@@ -29,7 +29,7 @@ public sealed class StarBarNote : Behaviour
         {
             return;
         }
-        if (!told && Manager.AvenStartChek)
+        if (!told && Manager.Score.BarPaid)
         {
             told = true;
             var first = Preferences.GetInt(SeenKey) == 0;
@@ -41,7 +41,7 @@ public sealed class StarBarNote : Behaviour
         if (Notice is { ActiveSelf: true })
         {
             left -= Time.DeltaTime;
-            if (left <= 0 || Manager.DialogOpen)
+            if (left <= 0 || Manager.Dialogs.AnyOpen)
             {
                 Notice.SetActive(false);
             }
