@@ -112,8 +112,8 @@ internal static partial class Startup
     }
 
     /// <summary>
-    /// Publishes a project for this system into a folder of its own, as the README's download
-    /// build is made; the restore may not change a lock file (a system the projects do not list fails here).
+    /// Publishes a project for this system into a folder of its own, as the download build is made
+    /// (docs/builds.md); the restore may not change a lock file (a system the projects do not list fails here).
     /// </summary>
     private static string Publish(string root, string project, string rid, string folder, string name)
     {

@@ -1,3 +1,5 @@
+using System.Text.RegularExpressions;
+
 namespace Salvo.App.Tests;
 
 public class DesktopOptionsTests
@@ -53,5 +55,32 @@ public class DesktopOptionsTests
     {
         var e = Assert.Throws<OptionsException>(() => DesktopOptions.Parse(args));
         Assert.StartsWith(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_command_line_doc_has_a_row_for_every_option_and_names_no_other()
+    {
+        var taken = Regex.Matches(DesktopOptions.Usage, @"^  (--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToHashSet();
+        var doc = Path.Combine(SolutionFolder(), "docs", "command-line.md");
+        // The options table's first cells: `--scene N`, or `--headless --autoplay --level A-B` for a kind of run.
+        var cells = File.ReadLines(doc).Where(l => l.StartsWith("| `--", StringComparison.Ordinal)).Select(l => l.Split('|')[1]).ToList();
+        var rows = cells.Select(c => Regex.Match(c, "--[a-z-]+").Value).ToHashSet();
+        var named = cells.SelectMany(c => Regex.Matches(c, "--[a-z-]+").Select(m => m.Value)).ToHashSet();
+
+        Assert.NotEmpty(taken);
+        Assert.Empty(taken.Except(rows).Order());
+        Assert.Empty(named.Except(taken).Order());
+    }
+
+    private static string SolutionFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Salvo.slnx")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("the solution folder is not above the tests");
     }
 }
