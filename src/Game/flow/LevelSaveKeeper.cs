@@ -1,4 +1,3 @@
-using System.Numerics;
 using Salvo.Engine;
 
 namespace Salvo.Game;
@@ -13,9 +12,11 @@ namespace Salvo.Game;
 /// A classic game is kept the same way in an entry of its own: its rows are built again as they
 /// were drawn, and its pieces taken up in the order they were built.
 /// Code boards, the day's board, the hundred-balls mode and replays are not kept.
+/// It hears the turn's end and the board's step as events; it runs first in a frame only so that
+/// its first frame collects the board, and puts a saved game back, before anything has played.
 /// </summary>
 [ExecutionOrder(-100)]
-public sealed class LevelSaveKeeper : Behaviour
+public sealed partial class LevelSaveKeeper : Behaviour
 {
     // Each write is logged as it begins and once it is done: a crash between the two may leave either.
     public const string SavingLine = "Level saving: ";
@@ -37,8 +38,6 @@ public sealed class LevelSaveKeeper : Behaviour
     private bool pending;
     // The board's step after the noted turn end is over.
     private bool stepOver;
-    // A turn end was heard and is still to be noted.
-    private bool turnEndHeard;
     private string layout = "";
     private string startRandom = "";
     private bool collected;
@@ -96,7 +95,7 @@ public sealed class LevelSaveKeeper : Behaviour
             Log.Write(DeletedLine + what);
         }
         startRandom = GameRandom.State;
-        Runtime.Game.Events.TurnEnded += () => turnEndHeard = true;
+        Runtime.Game.Events.TurnEnded += NoteTurnEnd;
         Runtime.Game.Events.BoardStepped += () => stepOver = true;
     }
 
@@ -104,8 +103,6 @@ public sealed class LevelSaveKeeper : Behaviour
     {
         if (collected)
         {
-            // Before anything else of the frame: a turn end raised between frames is seen before the board takes it.
-            NoteTurnEnd();
             return;
         }
         // First frame: every piece of the board has been set up, nothing has played yet.
@@ -152,7 +149,6 @@ public sealed class LevelSaveKeeper : Behaviour
         {
             return;
         }
-        NoteTurnEnd();
         if (rescueOver)
         {
             rescueOver = false;
@@ -178,14 +174,13 @@ public sealed class LevelSaveKeeper : Behaviour
         }
     }
 
-    /// <summary>A turn has just ended (the launcher raised the board's step): note the game as it stands.</summary>
+    /// <summary>A turn has just ended, and the board has not yet begun its step: note the game as it stands.</summary>
     private void NoteTurnEnd()
     {
-        if (!turnEndHeard || !Keeps || over || manager is null || board is null)
+        if (!Keeps || over || manager is null || board is null)
         {
             return;
         }
-        turnEndHeard = false;
         if (!LevelEnding && !Failing)
         {
             turns++;
@@ -258,224 +253,4 @@ public sealed class LevelSaveKeeper : Behaviour
 
     private static bool Standing(GameObject piece) => piece.IsAlive() && !piece.IsDestroyPending && piece.ActiveSelf;
 
-    /// <summary>
-    /// Notes the game as it stands into buffers kept for the visit: a turn end costs no allocation.
-    /// The save itself is made from the note once it is to be written.
-    /// </summary>
-    private void Note(bool stepDue)
-    {
-        var m = manager!;
-        var b = board!;
-        var launcher = Runtime.Game.Launcher;
-        if (classic is not null)
-        {
-            // The classic board grows every turn: its pieces are the rows' still in play.
-            rowsNoted = classic.KeptRows(pieces, Standing);
-            note.ClassicTurn = classic.Turn;
-            note.StarsEarned = classic.StarsEarned;
-            note.RescueUsed = classic.RescueUsed;
-        }
-        if (note.Pieces.Length != pieces.Count)
-        {
-            note.Pieces = new PieceSave[pieces.Count];
-        }
-        for (var i = 0; i < pieces.Count; i++)
-        {
-            var piece = pieces[i];
-            note.Pieces[i] = !Standing(piece)
-                ? new PieceSave(piece.Name, false)
-                : piece.GetComponent<Block>() is { } block
-                    ? new PieceSave(piece.Name, true, block.scoreValue, block.IsNotSteel, block.PictureIndex, block.chekforblokColid,
-                        block.NumberShown, block.Picture?.Name ?? "", piece.Transform.Position)
-                    : new PieceSave(piece.Name, true, Position: piece.Transform.Position);
-        }
-        note.Falling.Clear();
-        // An extra ball falls only while a pickup's ball is on its way.
-        if (Runtime.Game.ExtraBallOnItsWay)
-        {
-            foreach (var ball in Runtime.FindComponents<PlusBollDestoryScript>())
-            {
-                if (Standing(ball.GameObject))
-                {
-                    note.Falling.Add(new FallingBallSave(ball.Transform.Position, ball.Fall));
-                }
-            }
-        }
-        GameRandom.CopyState(note.Random);
-        var fill = m.Score.StarBar?.FillAmount ?? 0;
-        note.Turn = turns;
-        note.Score = m.CurrentScore;
-        note.StarFill = fill;
-        for (var i = 0; i < note.StarsLit.Length; i++)
-        {
-            note.StarsLit[i] = i < m.Score.BarStars.Length && m.Score.BarStars[i] is { ActiveSelf: true };
-        }
-        note.StarsAwarded = m.Score.BarPaid || fill >= 1;
-        note.BlockCount = Runtime.Game.BoardBlockCount;
-        note.Stock = launcher?.m_BallsAmount ?? 1;
-        note.Launcher = launcher?.Transform.Position ?? default;
-        note.AimStart = launcher?.m_StartPosition ?? default;
-        note.AimEnd = launcher?.m_EndPosition ?? default;
-        note.Board = b.Transform.Position;
-        note.Gliding = b.canmoveLerp;
-        note.GlideTimer = b.timer;
-        note.GlideTarget = b.nextPos;
-        note.GlideStep = b.YPos;
-        note.StepDue = stepDue;
-        note.ExtraBallDue = Runtime.Game.ExtraBallDue;
-        note.ExtraBallFalling = Runtime.Game.ExtraBallOnItsWay;
-    }
-
-    private LevelSave FromNote() => new()
-    {
-        Mode = IsClassic ? LevelSave.ClassicMode : LevelSave.LevelMode,
-        ClassicTurn = note.ClassicTurn,
-        StarsEarned = note.StarsEarned,
-        RescueUsed = note.RescueUsed,
-        Rows = IsClassic ? [.. rowsNoted] : [],
-        Level = Runtime.Game.Visit.Level,
-        Layout = layout,
-        Turn = note.Turn,
-        StartRandom = startRandom,
-        Random = GameRandom.FormatState(note.Random),
-        Score = note.Score,
-        StarFill = note.StarFill,
-        StarsLit = [.. note.StarsLit],
-        StarsAwarded = note.StarsAwarded,
-        BlockCount = note.BlockCount,
-        Stock = note.Stock,
-        Launcher = note.Launcher,
-        AimStart = note.AimStart,
-        AimEnd = note.AimEnd,
-        Board = note.Board,
-        Gliding = note.Gliding,
-        GlideTimer = note.GlideTimer,
-        GlideTarget = note.GlideTarget,
-        GlideStep = note.GlideStep,
-        StepDue = note.StepDue,
-        ExtraBallDue = note.ExtraBallDue,
-        ExtraBallFalling = note.ExtraBallFalling,
-        Falling = [.. note.Falling],
-        Pieces = [.. note.Pieces],
-    };
-
-    private LevelSave Capture(bool stepDue)
-    {
-        Note(stepDue);
-        return FromNote();
-    }
-
-    /// <summary>The game at a turn end, as the next save will keep it.</summary>
-    private sealed class TurnNote
-    {
-        public PieceSave[] Pieces = [];
-        public readonly List<FallingBallSave> Falling = [];
-        public readonly int[] Random = new int[Salvo.Engine.GameRandom.StateLength];
-        public readonly bool[] StarsLit = new bool[3];
-        public int Turn;
-        public int ClassicTurn;
-        public int StarsEarned;
-        public bool RescueUsed;
-        public int Score;
-        public float StarFill;
-        public bool StarsAwarded;
-        public int BlockCount;
-        public int Stock;
-        public Vector3 Launcher;
-        public Vector3 AimStart;
-        public Vector3 AimEnd;
-        public Vector3 Board;
-        public bool Gliding;
-        public float GlideTimer;
-        public Vector3 GlideTarget;
-        public float GlideStep;
-        public bool StepDue;
-        public bool ExtraBallDue;
-        public bool ExtraBallFalling;
-    }
-
-    /// <summary>Puts the saved game back on the board that was just built again from its start.</summary>
-    private void TakeUp(LevelSave save)
-    {
-        var m = manager!;
-        var b = board!;
-        if (save.Pieces.Count != pieces.Count || !save.Pieces.Select(p => p.Kind).SequenceEqual(pieces.Select(p => p.Name)))
-        {
-            Drop(IsClassic ? "the classic board is not the one saved" : $"the board of level {save.Level} is not the one saved");
-            return;
-        }
-        for (var i = 0; i < pieces.Count; i++)
-        {
-            var piece = pieces[i];
-            var state = save.Pieces[i];
-            if (!state.Alive)
-            {
-                // Out of play at once: a piece already gone must not test the line or take a hit in this frame.
-                piece.SetActive(false);
-                GameObject.Destroy(piece);
-            }
-            else if (piece.GetComponent<Block>() is { } block)
-            {
-                block.TakeUp(state.Number, state.Plain, state.Picture, state.Failed);
-            }
-        }
-        b.Transform.Position = save.Board;
-        b.canmoveLerp = save.Gliding;
-        b.timer = save.GlideTimer;
-        b.nextPos = save.GlideTarget;
-        b.YPos = save.GlideStep;
-
-        m.Score.Restore(save.Score);
-        m.Score.StarBar?.FillAmount = save.StarFill;
-        for (var i = 0; i < save.StarsLit.Length && i < m.Score.BarStars.Length; i++)
-        {
-            if (save.StarsLit[i])
-            {
-                m.Score.BarStars[i]?.SetActive(true);
-            }
-        }
-        m.Score.BarPaid = save.StarsAwarded;
-        m.Score.BarFull = false;
-        if (save.BlockCount > 0)
-        {
-            // The bar counts its steps in the blocks the level began with, gone ones included.
-            Runtime.Game.BoardBlockCount = save.BlockCount;
-            m.KeepBlockCount();
-        }
-
-        Runtime.Game.Launcher?.TakeUp(save.Launcher, save.Stock, save.AimStart, save.AimEnd);
-        Runtime.Game.ExtraBallDue = save.ExtraBallDue;
-        Runtime.Game.ExtraBallOnItsWay = save.ExtraBallFalling;
-        foreach (var ball in save.Falling)
-        {
-            var falling = GameObject.Instantiate(BoardPieces.FallingBall, ball.Position);
-            falling.GetComponent<PlusBollDestoryScript>()!.Fall = ball.Fall;
-        }
-        // The turn has just ended: the board takes its step as it did then.
-        board!.StepDue = save.StepDue;
-        turns = save.Turn;
-        GameRandom.Restore(save.Random);
-        startRandom = save.StartRandom;
-
-        var again = Capture(save.StepDue);
-        Log.Write(ContinuedLine + again.Summary);
-        if (again.Check != save.Check)
-        {
-            Log.Warning("The level continued differs from the one saved");
-        }
-    }
-
-    private void Drop(string why)
-    {
-        Log.Write(DroppedLine + why);
-        StoreNotice.Show(Runtime, NoticeTitle, IsClassic ? "A new classic game starts" : "The level starts again from its beginning");
-        Preferences.DeleteKey(StoreKey);
-        Preferences.Save();
-        if (IsClassic)
-        {
-            // Its rows were built from the save: a fresh game is the only board that fits.
-            Keeps = false;
-            Scenes.Load(SceneIndex.Classic);
-        }
-    }
 }

@@ -10,7 +10,7 @@ namespace Salvo.Game;
 /// stock, one ball every 0.05 s, all along one direction. Balls come from a pool that only
 /// grows.
 /// </summary>
-public sealed class BallLauncher : Behaviour, IVolley
+public sealed partial class BallLauncher : Behaviour, IVolley
 {
     /// <summary>
     /// Directions further than this from straight up (radians) are refused: a shot below the
@@ -32,7 +32,6 @@ public sealed class BallLauncher : Behaviour, IVolley
 
     /// <summary>Seconds after the cut at which a turn still not counted complete is ended outright.</summary>
     public const float TurnEndGrace = 5f;
-
 
     private static readonly NumberLabels StockLabels = new("x");
     private static readonly NumberLabels TurnEndLines = new("Turn over, balls: ");
@@ -203,64 +202,6 @@ public sealed class BallLauncher : Behaviour, IVolley
         StopRoutine(shootingRoutine);
         shootingRoutine = StartRoutine(StartShootingBalls());
         Runtime.Game.Events.FireShot(new Vector2(m_Direction.X, m_Direction.Y), m_BallsAmount);
-    }
-
-    /// <summary>
-    /// Whatever path the balls take, a turn ends: at the time limit the balls still flying
-    /// come home as if landed, and a turn that still has not been counted complete a few
-    /// seconds later is ended outright.
-    /// </summary>
-    private void KeepTurnBounded()
-    {
-        turnTime += Time.DeltaTime;
-        if (!turnCut)
-        {
-            if (turnTime >= TurnTimeLimit)
-            {
-                var flying = RecallBalls();
-                Log.Write($"Turn cut short after {TurnTimeLimit:0} s: {flying} balls brought home");
-            }
-            return;
-        }
-        if (turnTime >= cutAt + TurnEndGrace)
-        {
-            Log.Write("Turn ended after the balls were brought home");
-            StopRoutine(shootingRoutine);
-            shooting?.Stop();
-            foreach (var ball in m_Balls)
-            {
-                Tween.Stop(ball.GameObject);
-                ball.Disable();
-            }
-            IsBallShootFound = true;
-            Ball_New.ContinuePlaying(Runtime);
-        }
-    }
-
-    /// <summary>
-    /// Ends the turn in play as if every ball still flying had landed where it is: each slides
-    /// to the first landing point (the launcher's spot when none is recorded) and is counted in
-    /// there, so the turn ends once and the board steps once. A turn already cut is left to
-    /// finish. Returns how many balls were called home.
-    /// </summary>
-    public int RecallBalls()
-    {
-        if (!BallsOut || turnCut)
-        {
-            return 0;
-        }
-        turnCut = true;
-        cutAt = turnTime;
-        var flying = 0;
-        foreach (var ball in m_Balls)
-        {
-            if (ball.IsFlying)
-            {
-                flying++;
-                ball.BringHome();
-            }
-        }
-        return flying;
     }
 
     /// <summary>The volley: one ball now, then one every 0.05 s of game time.</summary>
@@ -482,77 +423,4 @@ public sealed class BallLauncher : Behaviour, IVolley
         }
     }
 
-    /// <summary>
-    /// The shooting loop, written out as a reusable sequence so a turn allocates nothing.
-    /// It reads the stock afresh before every ball and stops early once the launcher is idle.
-    /// </summary>
-    private sealed class ShootingSequence(BallLauncher launcher) : IEnumerator
-    {
-        private readonly WaitForSeconds interval = new(ShotInterval);
-        private int remaining;
-        private int index;
-        private bool started;
-
-        public object? Current { get; private set; }
-
-        public bool IsRunning { get; private set; }
-
-        public void Restart()
-        {
-            started = false;
-            IsRunning = true;
-            Current = null;
-        }
-
-        public void Stop()
-        {
-            IsRunning = false;
-            Current = null;
-        }
-
-        public bool MoveNext()
-        {
-            var l = launcher;
-            if (!started)
-            {
-                started = true;
-                if (l.m_BallSprite is not null)
-                {
-                    l.m_BallSprite.Enabled = false;
-                }
-                remaining = l.m_BallsAmount;
-                index = 0;
-            }
-            else
-            {
-                index++;
-            }
-            if (index < l.m_BallsAmount && !l.m_CanPlay && index < l.m_Balls.Count)
-            {
-                var ball = l.m_Balls[index];
-                ball.Transform.Position = l.Transform.Position;
-                ball.GetReadyAndAddForce(new Vector2(l.m_Direction.X, l.m_Direction.Y));
-                remaining--;
-                l.SetLabel(remaining);
-                Current = interval;
-                return true;
-            }
-            if (remaining <= 0)
-            {
-                l.m_DeactivatableChildren?.SetActive(false);
-            }
-            l.Runtime.Game.BallsFired = remaining;
-            l.IsBallShootFound = true;
-            Current = null;
-            IsRunning = false;
-            if (l.TurnEndsWithVolley)
-            {
-                l.TurnEndsWithVolley = false;
-                Ball_New.ContinuePlaying(l.Runtime);
-            }
-            return false;
-        }
-
-        public void Reset() => Restart();
-    }
 }
