@@ -225,7 +225,7 @@ public sealed class GamePlayManager : Behaviour
             else
             {
                 PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
-                RateUsMoment.LevelClearedSinceMenu = true;
+                RateUsMoment.LevelCleared(Runtime);
             }
             saveKeeper?.LevelOver();
             // A level won is written at once: it must survive whatever happens next.
