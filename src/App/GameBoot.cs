@@ -20,7 +20,7 @@ internal static class GameBoot
         {
             var links = new LinkOpener(runtime.Log, settings.StoreWebPage, launchLink ?? LinkOpener.LaunchWithSystemOpener);
             // The game's own package has one name, the phone's: the rate buttons open its store page.
-            GameSetup.ApplyLinks(settings.PrivacyPolicyUrl, settings.Phone.OwnPackage, links.OpensStorePages);
+            GameSetup.ApplyLinks(runtime, settings.PrivacyPolicyUrl, settings.Phone.OwnPackage, links.OpensStorePages);
             runtime.Application.OpenUrlHandler = url => runtime.Application.ReportLink(url, links.Open(url));
             GameSetup.Register(runtime);
             if (options.Window is not null)

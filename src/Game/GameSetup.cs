@@ -24,11 +24,11 @@ public static class GameSetup
         };
         runtime.Application.LinkHandled += (url, result) => StoreNotice.ForLink(runtime, url, result);
         GameSettings.ApplyAtBoot(runtime);
-        // The ad controller, the house-ad manager and the feed reader live for the whole run, on
+        // The ad controller, the house ads and the feed reader live for the whole run, on
         // objects that survive every scene load; placing one again finds it and adds none.
         AdNetworkScript.Place(runtime);
-        CP_AdsManager.Place(runtime);
-        FetchAdsData.Place(runtime);
+        HouseAds.Place(runtime);
+        PromotionFeedReader.Place(runtime);
         if (runtime.Preferences.FolderInUse)
         {
             runtime.Log.Warning(ProgressNotSavedNote.AnotherCopyLine);
@@ -41,15 +41,12 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// The links of the menus, from the host's settings: the privacy page, the game's own store
-    /// identifier, and whether store pages open here at all.
+    /// The links of the menus of this runtime, from the host's settings: the privacy page, the
+    /// game's own store identifier, and whether store pages open here at all. Scenes read them as
+    /// they are built.
     /// </summary>
-    public static void ApplyLinks(string privacyPolicyUrl, string packageId, bool storePagesOpen)
-    {
-        GameLinks.PrivacyPolicyUrl = privacyPolicyUrl;
-        GameLinks.PackageId = packageId;
-        GameLinks.StorePagesOpen = storePagesOpen;
-    }
+    public static void ApplyLinks(Runtime runtime, string privacyPolicyUrl, string packageId, bool storePagesOpen) =>
+        runtime.Services.Add(new GameLinks { PrivacyPolicyUrl = privacyPolicyUrl, PackageId = packageId, StorePagesOpen = storePagesOpen });
 
     /// <summary>The bot plays the level scenes from now on (the desktop's --autoplay).</summary>
     public static void EnableAutoplay(Runtime runtime)

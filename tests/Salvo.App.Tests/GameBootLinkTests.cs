@@ -22,9 +22,10 @@ public class GameBootLinkTests
         using var host = new HeadlessDriver(options with { LogToFile = false });
         host.StepFrames(2);
 
-        Assert.Equal("com.example.own", GameLinks.PackageId);
-        Assert.Equal(opens, GameLinks.StorePagesOpen);
-        host.Runtime.Application.OpenUrl(GameLinks.StorePage(GameLinks.PackageId));
+        var gameLinks = GameLinks.Of(host.Runtime);
+        Assert.Equal("com.example.own", gameLinks.PackageId);
+        Assert.Equal(opens, gameLinks.StorePagesOpen);
+        host.Runtime.Application.OpenUrl(GameLinks.StorePage(gameLinks.PackageId));
         Assert.Equal(launched is null ? [] : [launched], links);
     }
 }

@@ -58,10 +58,10 @@ public class ContrastTests
             Tap(host, "Watch Video");
             Check(host, $"no video popup, {theme}", faults);
             host.StepSeconds(1.1f);
-            CP_AdsManager.cp!.rateUsDB!.SetActive(true);
+            HouseAds.Of(host.Runtime)!.RateUsDialog.GameObject.SetActive(true);
             host.StepFrames(1);
             Check(host, $"rate-us dialog, {theme}", faults);
-            CP_AdsManager.cp.CloseRateUsDB();
+            HouseAds.Of(host.Runtime)!.RateUsDialog.Close();
             StoreNotice.ForLink(host.Runtime, MoreGames.PublisherPage, LinkResult.NotAvailableHere);
             host.StepFrames(1);
             Check(host, $"store notice, {theme}", faults);

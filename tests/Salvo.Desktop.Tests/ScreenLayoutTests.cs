@@ -93,10 +93,10 @@ public class ScreenLayoutTests
             Check(host, $"privacy policy page {page + 2}", "Privacy Panel", faults);
         }
         Tap(host, "Policy Close");
-        CP_AdsManager.cp!.rateUsDB!.SetActive(true);
+        HouseAds.Of(host.Runtime)!.RateUsDialog.GameObject.SetActive(true);
         host.StepFrames(1);
         Check(host, "rate-us dialog", "Rate Us Dialog", faults);
-        CP_AdsManager.cp.CloseRateUsDB();
+        HouseAds.Of(host.Runtime)!.RateUsDialog.Close();
         StoreNotice.ForLink(host.Runtime, "market://details?id=com.other.game", LinkResult.NotAvailableHere);
         host.StepFrames(1);
         Check(host, "store notice", StoreNotice.ObjectName, faults);
@@ -245,11 +245,11 @@ public class ScreenLayoutTests
     /// <summary>A house banner that has loaded fills the strip, over the whole width, and only the strip.</summary>
     private static void HouseBanner(HeadlessDriver host, List<string> faults)
     {
-        var manager = CP_AdsManager.cp!;
-        manager.Banner.GetComponent<Image>()!.Sprite = Sprite.FromPicture("banner", new Picture(640, 100, new byte[640 * 100 * 4]));
-        manager.ShowBannerVisual();
+        var banner = HouseAds.Of(host.Runtime)!.Banner;
+        banner.Strip.GetComponent<Image>()!.Sprite = Sprite.FromPicture("banner", new Picture(640, 100, new byte[640 * 100 * 4]));
+        banner.ShowStrip();
         host.StepFrames(1);
-        var box = manager.Banner.RectTransform!.GetScreenRect();
+        var box = banner.Strip.RectTransform!.GetScreenRect();
         var strip = Strip(host);
         if (strip.Height > 0 && !(Inside(box, strip) && Inside(strip, box)))
         {
@@ -259,7 +259,7 @@ public class ScreenLayoutTests
         {
             faults.Add($"house banner: drawn {Show(box)}, off the bottom edge");
         }
-        manager.Banner.SetActive(false);
+        banner.Strip.SetActive(false);
         host.StepFrames(1);
     }
 

@@ -85,8 +85,21 @@ public class AdPlacementTests
     [Fact]
     public void Without_a_house_ad_manager_the_entry_point_does_nothing()
     {
-        CP_AdsManager.cp = null;
-        UtilityAds_Cp.ShowAds_CP();
+        // An engine the game never placed its house ads on.
+        using (var bare = new HeadlessDriver(new HostOptions { Setup = _ => { }, LogToFile = false }))
+        {
+            AdPlacements.ShowInterstitial(bare.Runtime);
+            Assert.Null(HouseAds.Of(bare.Runtime));
+        }
+
+        // And house ads that are gone, with a network interstitial ready: neither shows.
+        using var host = Boot(null, mainUrl: "", network: Network);
+        host.RunUntilLine("Interstitial Ad Loaded...");
+        GameObject.Destroy(HouseAds.Of(host.Runtime)!.GameObject);
+        host.StepFrames(1);
+        AdPlacements.ShowInterstitial(host.Runtime);
+        host.StepFrames(1);
+        Assert.Null(host.Sdk().Showing);
     }
 
     [Fact]

@@ -14,6 +14,41 @@ internal static class FeedHost
     public const string Root = "http://feed.test/";
     public const string OwnPackage = "com.tolvane.salvo";
 
+    /// <summary>A feed of banner and interstitial games named by letters; game b's interstitial colour has an alpha.</summary>
+    public static Dictionary<string, byte[]> HouseFeed(string cpf = "true", string repeat = "true", string interstitials = "abc", string banners = "abc", string refresh = "#int 30", string named = "ac")
+    {
+        var bannerEntries = new List<(string, string)> { ("NumberOfGames", $"#int {banners.Length}"), ("BannerRefreshTime", refresh) };
+        var intEntries = new List<(string, string)> { ("IntCrossPromoFirst", cpf), ("Repeat", repeat), ("NumberOfGames", $"#int {interstitials.Length}") };
+        for (var i = 0; i < banners.Length; i++)
+        {
+            bannerEntries.AddRange(BannerGame(i, banners[i].ToString(), named: named.Contains(banners[i], StringComparison.Ordinal)));
+        }
+        for (var i = 0; i < interstitials.Length; i++)
+        {
+            intEntries.AddRange(InterstitialGame(i, interstitials[i].ToString(), color: i == 1 ? "00FF0080" : "#FF0000"));
+        }
+        return Files(Plist([.. bannerEntries]), Plist([.. intEntries]));
+    }
+
+    /// <summary>The game whose house interstitial is on screen, or '-' when none is.</summary>
+    public static char Showing(HeadlessDriver host)
+    {
+        var panel = host.HouseAds().Interstitial.Panel;
+        return panel.ActiveSelf ? Letter(panel.Transform.GetChild(0).GameObject.GetComponent<Image>()!.OverrideSprite) : '-';
+    }
+
+    /// <summary>The game whose house banner is on screen, or '-' when none is.</summary>
+    public static char BannerOnScreen(HeadlessDriver host)
+    {
+        var strip = host.HouseAds().Banner.Strip;
+        return strip.ActiveSelf ? Letter(strip.GetComponent<Image>()!.Sprite) : '-';
+    }
+
+    /// <summary>An ad network that fills at once, and one that never starts.</summary>
+    public static AdNetworkSettings NetworkReady => new() { FillSeconds = 0.1, InitSeconds = 0 };
+
+    public static AdNetworkSettings NetworkNever => new() { InitNeverCompletes = true };
+
     /// <summary>The bundled sample feed, as the build copies it beside the game.</summary>
     public static string SampleFolder => Path.Combine(AppContext.BaseDirectory, "feed");
 
@@ -195,4 +230,22 @@ internal static class FeedHost
     public static void Settle(this HeadlessDriver host, int frames = 60) => host.StepFrames(frames);
 
     public static PhoneBridge Phone(this HeadlessDriver host) => host.Runtime.Services.Get<PhoneBridge>()!;
+
+    /// <summary>The boot's house ads.</summary>
+    public static HouseAds HouseAds(this HeadlessDriver host) => Game.HouseAds.Of(host.Runtime)!;
+
+    /// <summary>What the boot's feed found.</summary>
+    public static Promotions Promoted(this HeadlessDriver host) => Promotions.Of(host.Runtime);
+
+    /// <summary>The interstitial games' pictures that have come in, in the rotation's order.</summary>
+    public static List<Sprite> InterstitialPictures(this HeadlessDriver host) =>
+        [.. host.Promoted().InterstitialGames.Where(g => g.Picture is not null).Select(g => g.Picture!)];
+
+    public static List<string> InterstitialPackages(this HeadlessDriver host) => [.. host.Promoted().InterstitialGames.Select(g => g.Package)];
+
+    /// <summary>The packages of the banner rotation's games, in turn.</summary>
+    public static List<string> BannerPackages(this HeadlessDriver host) => [.. host.Promoted().BannerGames.Select(g => g.Package)];
+
+    /// <summary>The picture links of the banner rotation's games, in turn.</summary>
+    public static List<string> BannerLinks(this HeadlessDriver host) => [.. host.Promoted().BannerGames.Select(g => g.PictureLink)];
 }

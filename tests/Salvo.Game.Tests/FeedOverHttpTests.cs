@@ -91,14 +91,14 @@ public class FeedOverHttpTests
         host.RunUntil(() => host.LogLines.Contains(lastLine), Budget);
         host.StepFrames(10);
 
-        Assert.Equal(banners, CP_AdsManager.bannerPackages.Count);
-        Assert.Equal(interstitials, CP_AdsManager.interstitalLinks.Count);
-        Assert.Equal(interstitials, CP_AdsManager.interstitialPackages.Count);
-        var decoded = CP_AdsManager.interstitalLinks.Count(s => s.Picture!.Height == 826);
+        Assert.Equal(banners, host.BannerPackages().Count);
+        Assert.Equal(interstitials, host.InterstitialPictures().Count);
+        Assert.Equal(interstitials, host.InterstitialPackages().Count);
+        var decoded = host.InterstitialPictures().Count(s => s.Picture!.Height == 826);
         Assert.Equal(variant == "pictures 404" ? 0 : interstitials, decoded);
         if (banners > 0)
         {
-            Assert.StartsWith(server.Url(variant == "moved" ? "/moved/pictures/" : "/pictures/"), CP_AdsManager.bannerLinks[0], StringComparison.Ordinal);
+            Assert.StartsWith(server.Url(variant == "moved" ? "/moved/pictures/" : "/pictures/"), host.BannerLinks()[0], StringComparison.Ordinal);
         }
     }
 
@@ -146,12 +146,12 @@ public class FeedOverHttpTests
         if (what == "document")
         {
             Assert.Contains(host.LogLines.Lines, l => l.StartsWith("Interstitial ERROR:A document from the network may not lead to a file", StringComparison.Ordinal));
-            Assert.Empty(CP_AdsManager.interstitalLinks);
+            Assert.Empty(host.InterstitialPictures());
             return;
         }
         // The first game's pictures failed; the others came from the server.
-        Assert.Equal([1, 465, 465], CP_AdsManager.interstitalLinks.Select(s => s.Picture!.Width));
-        Assert.Equal(1, CP_AdsManager.cp!.Banner.GetComponent<Salvo.Engine.Image>()!.Sprite!.Picture!.Width);
+        Assert.Equal([1, 465, 465], host.InterstitialPictures().Select(s => s.Picture!.Width));
+        Assert.Equal(1, host.HouseAds().Banner.Strip.GetComponent<Salvo.Engine.Image>()!.Sprite!.Picture!.Width);
         Assert.Equal(kind == "a bare path to a picture" ? 2 : 0, asked.Count(p => p == local));
     }
 

@@ -15,7 +15,7 @@ public class FeedTests
     [InlineData("<key>Game0</key><string>x</string><key>N</key><dict><key>Inner</key><integer>7</integer></dict><string>z</string>", "Game0=x|N<dict>=7|Inner=z")]
     public void A_document_reads_into_keys_paired_with_values_by_position(string body, string expected)
     {
-        var table = new FetchAdsData().manipulateXMLString(Head + body + Tail);
+        var table = FeedDocument.Read(Head + body + Tail);
 
         Assert.Equal(expected, string.Join("|", table.Select(p => $"{p.Key}={p.Value}")));
     }
@@ -30,7 +30,7 @@ public class FeedTests
     [InlineData("<key>A</key><string>1</string><key>N</key><dict><key>A</key><string>2</string></dict>")]
     public void A_document_with_a_repeated_key_or_too_few_values_fails(string body)
     {
-        Assert.Throws<FormatException>(() => new FetchAdsData().manipulateXMLString(Head + body + Tail));
+        Assert.Throws<FormatException>(() => FeedDocument.Read(Head + body + Tail));
     }
 
     [Fact]
@@ -40,14 +40,14 @@ public class FeedTests
         host.Settle();
 
         string[] games = ["com.tolvane.brickorbit", "com.tolvane.marbledrift", "com.tolvane.pocketcomet"];
-        Assert.Equal(games, CP_AdsManager.bannerPackages);
-        Assert.Equal(games, CP_AdsManager.interstitialPackages);
-        Assert.Equal(["#2B1B4A", "#0E3B43", "0x3D1F12"], CP_AdsManager.bgColorsList);
-        Assert.Equal(3, CP_AdsManager.totalBannerLinks);
-        Assert.Equal(3, CP_AdsManager.totalInterstitialLinks);
+        Assert.Equal(games, host.BannerPackages());
+        Assert.Equal(games, host.InterstitialPackages());
+        Assert.Equal(["#2B1B4A", "#0E3B43", "0x3D1F12"], host.Promoted().InterstitialGames.Select(g => g.BackgroundColour));
+        Assert.Equal(3, host.Promoted().BannerGames.Count);
+        Assert.Equal(3, host.Promoted().InterstitialRotationLength);
         // The 540 x 960 pictures are scaled at decode to the panel's picture box (497 x 826 at this window), shape kept.
-        Assert.All(CP_AdsManager.interstitalLinks, s => Assert.Equal((465, 826), (s.Picture!.Width, s.Picture.Height)));
-        Assert.Equal(Root + "pictures/brickorbit-banner-port.png", CP_AdsManager.bannerLinks[0]);
+        Assert.All(host.InterstitialPictures(), s => Assert.Equal((465, 826), (s.Picture!.Width, s.Picture.Height)));
+        Assert.Equal(Root + "pictures/brickorbit-banner-port.png", host.BannerLinks()[0]);
         var prefs = host.Runtime.Preferences;
         Assert.Equal(("true", "true", "30", "5", "5"), (prefs.GetString("CPF"), prefs.GetString("Repeat"), prefs.GetString("BannerRefreshTime"),
             prefs.GetString("NumberOfBannerGamesVar"), prefs.GetString("NumberOfInterstitialGamesVar")));
@@ -98,11 +98,13 @@ public class FeedTests
         using var host = Boot(Files(Plist([.. bannerEntries]), Plist([.. intEntries])), installed: feed == "an installed game" ? ["com.test.a"] : null);
         host.Settle();
 
-        Assert.Equal(banners, string.Concat(CP_AdsManager.bannerPackages.Select(p => p[^1..])));
-        Assert.Equal(interstitials, string.Concat(CP_AdsManager.interstitialPackages.Select(p => p[^1..])));
-        Assert.Equal(interstitials, string.Concat(CP_AdsManager.interstitalLinks.Select(Letter)));
-        Assert.Equal(CP_AdsManager.interstitalLinks.Count, CP_AdsManager.totalInterstitialLinks);
-        Assert.Equal(CP_AdsManager.bannerLinks.Count, CP_AdsManager.totalBannerLinks);
+        Assert.Equal(banners, string.Concat(host.BannerPackages().Select(p => p[^1..])));
+        Assert.Equal(interstitials, string.Concat(host.InterstitialPackages().Select(p => p[^1..])));
+        Assert.Equal(interstitials, string.Concat(host.InterstitialPictures().Select(Letter)));
+        Assert.Equal(host.InterstitialPictures().Count, host.Promoted().InterstitialRotationLength);
+        // Every game found has its picture, and the banner rotation holds the games the menus list.
+        Assert.Equal(host.Promoted().InterstitialGames.Count, host.InterstitialPictures().Count);
+        Assert.Equal(host.Promoted().Games, host.Promoted().BannerGames);
         if (feed == "a game without a picture key")
         {
             // The banner step ends with its error: the interstitial document is not fetched.
@@ -125,9 +127,9 @@ public class FeedTests
         using var host = Boot(Files(Plist([.. bannerEntries]), Plist([.. intEntries])));
         host.Settle(200);
 
-        Assert.Equal(Enumerable.Range(0, 32).Select(i => $"com.test.g{i}"), CP_AdsManager.bannerPackages);
-        Assert.Equal(32, CP_AdsManager.interstitalLinks.Count);
-        Assert.Equal((32, 32), (CP_AdsManager.totalBannerLinks, CP_AdsManager.totalInterstitialLinks));
+        Assert.Equal(Enumerable.Range(0, 32).Select(i => $"com.test.g{i}"), host.BannerPackages());
+        Assert.Equal(32, host.InterstitialPictures().Count);
+        Assert.Equal((32, 32), (host.Promoted().BannerGames.Count, host.Promoted().InterstitialRotationLength));
         Assert.Contains("The banner document lists 40 games; only the first 32 are read", host.LogLines.Lines);
         Assert.Contains("The interstitial document lists 40 games; only the first 32 are read", host.LogLines.Lines);
         // The stored counts stay as the documents give them.
@@ -152,7 +154,7 @@ public class FeedTests
         using var host = Boot(Files(banner, null));
         host.Settle();
 
-        Assert.Equal(["com.test.a"], CP_AdsManager.bannerPackages);
+        Assert.Equal(["com.test.a"], host.BannerPackages());
         Assert.DoesNotContain(host.LogLines.Lines, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("Error in", StringComparison.Ordinal));
         Assert.Contains("Requesting Banner 1", host.LogLines.Lines);
     }
@@ -179,10 +181,10 @@ public class FeedTests
         using var host = Boot(null, mainUrl: new Uri(Path.Combine(feed, "main.plist")).AbsoluteUri);
         host.Settle();
 
-        Assert.Equal(3, CP_AdsManager.interstitalLinks.Count);
-        Assert.Equal(shown == 'x', CP_AdsManager.interstitalLinks[0].Picture!.Width > 1);
-        Assert.All(CP_AdsManager.interstitalLinks.Skip(1), s => Assert.True(s.Picture!.Width > 1));
-        Assert.Equal(3, CP_AdsManager.bannerLinks.Count);
+        Assert.Equal(3, host.InterstitialPictures().Count);
+        Assert.Equal(shown == 'x', host.InterstitialPictures()[0].Picture!.Width > 1);
+        Assert.All(host.InterstitialPictures().Skip(1), s => Assert.True(s.Picture!.Width > 1));
+        Assert.Equal(3, host.BannerLinks().Count);
     }
 
     [Theory]
@@ -195,8 +197,8 @@ public class FeedTests
             width: width, height: height);
         host.Settle();
 
-        Assert.Equal($"{Root}a-{kind}.png", CP_AdsManager.bannerLinks.Single());
-        Assert.Equal(kind == "port" ? 2 : 3, CP_AdsManager.interstitalLinks.Single().Picture!.Height);
+        Assert.Equal($"{Root}a-{kind}.png", host.BannerLinks().Single());
+        Assert.Equal(kind == "port" ? 2 : 3, host.InterstitialPictures().Single().Picture!.Height);
     }
 
     [Fact]
@@ -228,8 +230,8 @@ public class FeedTests
         using var second = Boot(files, dataFolder: folder.Path);
         second.Settle();
 
-        Assert.Equal(3, CP_AdsManager.bannerPackages.Count);
-        Assert.Empty(CP_AdsManager.interstitialPackages);
+        Assert.Equal(3, second.BannerPackages().Count);
+        Assert.Empty(second.InterstitialPackages());
         Assert.Contains("Interstitial ERROR:HTTP 404 Not Found   interstitial.plist", second.LogLines.Lines);
         Assert.Equal(("true", "true"), (second.Runtime.Preferences.GetString("CPF"), second.Runtime.Preferences.GetString("Repeat")));
     }

@@ -1,41 +1,11 @@
 using Salvo.Engine;
-using Salvo.Sdk.Ads;
 using static Salvo.Game.Tests.FeedHost;
 
 namespace Salvo.Game.Tests;
 
+/// <summary>The house interstitial, its choice against the network's, its pictures and colours, the rate-us dialog and a new feed run.</summary>
 public class HouseAdsTests
 {
-    private static Dictionary<string, byte[]> HouseFeed(string cpf = "true", string repeat = "true", string interstitials = "abc", string banners = "abc", string refresh = "#int 30", string named = "ac")
-    {
-        var bannerEntries = new List<(string, string)> { ("NumberOfGames", $"#int {banners.Length}"), ("BannerRefreshTime", refresh) };
-        var intEntries = new List<(string, string)> { ("IntCrossPromoFirst", cpf), ("Repeat", repeat), ("NumberOfGames", $"#int {interstitials.Length}") };
-        for (var i = 0; i < banners.Length; i++)
-        {
-            bannerEntries.AddRange(BannerGame(i, banners[i].ToString(), named: named.Contains(banners[i], StringComparison.Ordinal)));
-        }
-        for (var i = 0; i < interstitials.Length; i++)
-        {
-            intEntries.AddRange(InterstitialGame(i, interstitials[i].ToString(), color: i == 1 ? "00FF0080" : "#FF0000"));
-        }
-        return Files(Plist([.. bannerEntries]), Plist([.. intEntries]));
-    }
-
-    private static CP_AdsManager Manager => CP_AdsManager.cp!;
-
-    /// <summary>The game whose house interstitial is on screen, or '-' when none is.</summary>
-    private static char Showing()
-    {
-        var panel = Manager.Panel;
-        return panel.ActiveSelf ? Letter(panel.Transform.GetChild(0).GameObject.GetComponent<Image>()!.OverrideSprite) : '-';
-    }
-
-    private static char BannerOnScreen() => Manager.Banner.ActiveSelf ? Letter(Manager.Banner.GetComponent<Image>()!.Sprite) : '-';
-
-    private static AdNetworkSettings NetworkReady => new() { FillSeconds = 0.1, InitSeconds = 0 };
-
-    private static AdNetworkSettings NetworkNever => new() { InitNeverCompletes = true };
-
     [Theory]
     [InlineData("true", true, 'a', false)]
     [InlineData("true", false, 'a', false)]
@@ -52,15 +22,15 @@ public class HouseAdsTests
         }
         var loadsBefore = host.LogLines.Count("Requesting Interstitial Ad.");
 
-        Manager.ShowInterstitial();
+        host.HouseAds().ShowInterstitial();
         host.StepFrames(2);
 
-        Assert.Equal(house, Showing());
+        Assert.Equal(house, Showing(host));
         Assert.Equal(network, host.Sdk().Showing is not null);
         if (network)
         {
             // The house picture stays prepared for the next time.
-            Assert.Equal('a', Letter(CP_AdsManager.LoadedInst));
+            Assert.Equal('a', Letter(host.HouseAds().Interstitial.Prepared));
         }
         if (!networkReady && cpf != "true")
         {
@@ -80,10 +50,10 @@ public class HouseAdsTests
             host.RunUntilLine("Interstitial Ad Loaded...");
         }
 
-        Manager.ShowInterstitial();
+        host.HouseAds().ShowInterstitial();
         host.StepFrames(2);
 
-        Assert.Equal('-', Showing());
+        Assert.Equal('-', Showing(host));
         Assert.Equal(networkReady, host.Sdk().Showing is not null);
         Assert.Equal(networkReady ? 0 : 1, host.LogLines.Count("No Custom Int"));
     }
@@ -100,12 +70,12 @@ public class HouseAdsTests
         var seen = "";
         for (var i = 0; i < 5; i++)
         {
-            Manager.ShowInterstitial();
+            host.HouseAds().ShowInterstitial();
             host.StepFrames(1);
-            seen += Showing();
-            if (Showing() != '-')
+            seen += Showing(host);
+            if (Showing(host) != '-')
             {
-                Manager.CancelInterstitial();
+                host.HouseAds().Interstitial.Close();
             }
         }
 
@@ -120,21 +90,21 @@ public class HouseAdsTests
         using var host = Boot(HouseFeed(), network: NetworkNever);
         host.Settle();
 
-        Manager.ShowInterstitial();
+        host.HouseAds().ShowInterstitial();
         host.StepFrames(1);
-        var picture = Manager.Panel.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
+        var picture = host.HouseAds().Interstitial.Panel.Transform.GetChild(0).GameObject.GetComponent<Image>()!;
         host.Click(picture.Rect.GetScreenRect().Center);
         host.StepFrames(1);
-        Manager.ShowInterstitial();
+        host.HouseAds().ShowInterstitial();
         host.StepFrames(1);
-        var close = Manager.Panel.GetComponentsInChildren<Button>().Single(b => b.Name == "Close");
+        var close = host.HouseAds().Interstitial.Panel.GetComponentsInChildren<Button>().Single(b => b.Name == "Close");
         host.Click(close.GameObject.GetComponent<Image>()!.Rect.GetScreenRect().Center);
         host.StepFrames(1);
-        Manager.ShowInterstitial();
+        host.HouseAds().ShowInterstitial();
         host.StepFrames(1);
 
         Assert.Contains("Open link: " + WebPage("a"), host.LogLines.Lines);
-        Assert.Equal('c', Showing());
+        Assert.Equal('c', Showing(host));
         Assert.False(host.Runtime.Find("House Interstitial") is null);
     }
 
@@ -144,16 +114,16 @@ public class HouseAdsTests
         using var host = Boot(HouseFeed(), network: NetworkNever);
         host.Settle();
 
-        Manager.ShowInterstitial();
+        host.HouseAds().ShowInterstitial();
         host.StepFrames(1);
         host.Phone().Install("com.test.b");
-        Manager.CancelInterstitial();
-        Manager.ShowInterstitial();
+        host.HouseAds().Interstitial.Close();
+        host.HouseAds().ShowInterstitial();
         host.StepFrames(1);
 
-        Assert.Equal('c', Showing());
-        Assert.Equal(["com.test.a", "com.test.c"], CP_AdsManager.interstitialPackages);
-        Assert.Equal(2, CP_AdsManager.totalInterstitialLinks);
+        Assert.Equal('c', Showing(host));
+        Assert.Equal(["com.test.a", "com.test.c"], host.InterstitialPackages());
+        Assert.Equal(2, host.Promoted().InterstitialRotationLength);
     }
 
     [Fact]
@@ -161,21 +131,21 @@ public class HouseAdsTests
     {
         using var host = Boot(HouseFeed(), network: NetworkNever);
         host.Settle();
-        Manager.ShowInterstitial();
+        host.HouseAds().ShowInterstitial();
         host.StepFrames(1);
 
         host.PressKey(Key.Escape);
         host.StepFrames(3);
         host.PressKey(Key.Escape);
         host.StepFrames(3);
-        Assert.Equal('a', Showing());
+        Assert.Equal('a', Showing(host));
         host.StepSeconds(0.5f);
 
-        Assert.Equal('-', Showing());
-        Assert.Equal(2, CP_AdsManager.linkNumber);
-        Manager.ShowInterstitial();
+        Assert.Equal('-', Showing(host));
+        Assert.Equal(2, host.HouseAds().Interstitial.Position);
+        host.HouseAds().ShowInterstitial();
         host.StepFrames(1);
-        Assert.Equal('c', Showing());
+        Assert.Equal('c', Showing(host));
     }
 
     [Theory]
@@ -194,19 +164,19 @@ public class HouseAdsTests
         music.Loop = true;
         music.Volume = 0.8f;
         music.Play();
-        Assert.Equal(networkBanner ? '-' : 'a', BannerOnScreen());
+        Assert.Equal(networkBanner ? '-' : 'a', BannerOnScreen(host));
 
-        Manager.ShowInterstitial();
+        host.HouseAds().ShowInterstitial();
         host.StepFrames(1);
         Assert.Equal(0, music.Volume);
-        Assert.Equal('-', BannerOnScreen());
+        Assert.Equal('-', BannerOnScreen(host));
         Assert.Empty(host.Sdk().VisibleBanners);
 
-        Manager.CancelInterstitial();
+        host.HouseAds().Interstitial.Close();
         host.StepFrames(1);
         Assert.Equal(0.8f, music.Volume);
         Assert.Equal(networkBanner ? 1 : 0, host.Sdk().VisibleBanners.Count);
-        Assert.Equal(networkBanner ? '-' : 'b', BannerOnScreen());
+        Assert.Equal(networkBanner ? '-' : 'b', BannerOnScreen(host));
     }
 
     [Theory]
@@ -219,7 +189,7 @@ public class HouseAdsTests
     [InlineData(" a0b0c", 10, 11, 12, 255)]
     public void Colour_texts_read_as_six_or_eight_hexadecimal_digits(string text, int r, int g, int b, int a)
     {
-        Assert.Equal(new Color32((byte)r, (byte)g, (byte)b, (byte)a), CP_AdsManager.hexToColor(text));
+        Assert.Equal(new Color32((byte)r, (byte)g, (byte)b, (byte)a), Color32.Parse(text));
     }
 
     [Theory]
@@ -228,7 +198,7 @@ public class HouseAdsTests
     [InlineData("")]
     public void A_colour_that_cannot_be_read_is_an_error(string text)
     {
-        Assert.Throws<FormatException>(() => CP_AdsManager.hexToColor(text));
+        Assert.Throws<FormatException>(() => Color32.Parse(text));
     }
 
     /// <summary>Game b's colour cannot be read: its turn shows nothing, and the panel never pairs one game's picture with another's link.</summary>
@@ -240,22 +210,22 @@ public class HouseAdsTests
             .. InterstitialGame(0, "a", color: "#FF0000"), .. InterstitialGame(1, "b", color: "redred"), .. InterstitialGame(2, "c", color: "#0000FF")]));
         using var host = Boot(files, network: NetworkNever);
         host.Settle();
-        Manager.ShowInterstitial();
+        host.HouseAds().ShowInterstitial();
         host.StepFrames(1);
-        Manager.CancelInterstitial();
+        host.HouseAds().Interstitial.Close();
 
-        Manager.ShowInterstitial();
+        host.HouseAds().ShowInterstitial();
         host.StepFrames(1);
-        Assert.Equal('-', Showing());
-        Assert.False(Manager.InterstitialShowing());
+        Assert.Equal('-', Showing(host));
+        Assert.False(host.HouseAds().Interstitial.IsShowing);
         Assert.Contains("Error Not a hexadecimal byte: 're'", host.LogLines.Lines);
         Assert.Equal(1, host.LogLines.Count("No Custom Int"));
 
-        Manager.ShowInterstitial();
+        host.HouseAds().ShowInterstitial();
         host.StepFrames(1);
-        Assert.Equal('c', Showing());
-        Assert.Equal(Color.FromBytes(0, 0, 255, 255), Manager.Panel.GetComponent<Image>()!.Color);
-        Manager.ClickInterstitial();
+        Assert.Equal('c', Showing(host));
+        Assert.Equal(Color.FromBytes(0, 0, 255, 255), host.HouseAds().Interstitial.Panel.GetComponent<Image>()!.Color);
+        host.HouseAds().Interstitial.OpenShownGame();
         Assert.Contains("Open link: " + WebPage("c"), host.LogLines.Lines);
     }
 
@@ -264,83 +234,17 @@ public class HouseAdsTests
     {
         using var host = Boot(HouseFeed(named: "abc"), network: NetworkNever);
         host.Settle();
-        Manager.ShowInterstitial();
+        host.HouseAds().ShowInterstitial();
         host.StepFrames(1);
 
         // Another placement asks while a shows, and a has been installed meanwhile: the rotation drops it.
         host.Phone().Install("com.test.a");
-        Manager.ShowInterstitial();
-        Assert.Equal(["com.test.b", "com.test.c"], CP_AdsManager.interstitialPackages);
-        Manager.ClickInterstitial();
+        host.HouseAds().ShowInterstitial();
+        Assert.Equal(["com.test.b", "com.test.c"], host.InterstitialPackages());
+        host.HouseAds().Interstitial.OpenShownGame();
 
         Assert.Contains("Open link: " + WebPage("a"), host.LogLines.Lines);
         Assert.DoesNotContain("Open link: " + WebPage("b"), host.LogLines.Lines);
-    }
-
-    /// <summary>A house ad's tap on a game the feed gives no usable web page: the player reads that it is not available here.</summary>
-    [Theory]
-    [InlineData("Game B", "https://games.example/b", "https://games.example/b", "")]
-    [InlineData("Game B", "", null, "Game B")]
-    [InlineData("", "", null, "This game")]
-    [InlineData("Game B", "javascript:alert(1)", null, "Game B")]
-    [InlineData("Game B", "file:///etc/passwd", null, "Game B")]
-    [InlineData("Game\u0000 B", "https://games.example/b c", null, "Game  B")]
-    public void A_house_ad_tap_opens_the_web_page_or_says_the_game_is_not_available_here(string name, string webPage, string? opened, string notice)
-    {
-        name = name.Replace("\\u0000", "\0", StringComparison.Ordinal);
-        var files = HouseFeed(banners: "b", named: "");
-        files[Root + "banner.plist"] = System.Text.Encoding.UTF8.GetBytes(Plist([("NumberOfGames", "#int 1"), ("BannerRefreshTime", "#int 30"),
-            ("Name0", name), ("WebPage0", webPage), .. BannerGame(0, "b")]));
-        using var host = Boot(files, network: NetworkNever);
-        host.Settle();
-        host.Click(Manager.Banner.GetComponent<Image>()!.Rect.GetScreenRect().Center);
-        host.StepFrames(1);
-
-        var links = host.LogLines.Lines.Where(l => l.StartsWith("Open link: ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(opened is null ? [] : ["Open link: " + opened], links);
-        var card = host.Runtime.Find(StoreNotice.ObjectName);
-        Assert.Equal(notice.Length > 0, card is not null);
-        if (card is not null)
-        {
-            Assert.Equal([notice, PromotedGame.NotAvailableNotice], card.GetComponentsInChildren<Text>().Select(t => t.Value));
-        }
-    }
-
-    [Fact]
-    public void The_house_banner_shows_each_game_for_the_refresh_time_in_turn_and_a_tap_opens_the_one_on_show()
-    {
-        using var host = Boot(HouseFeed(), network: NetworkNever);
-        host.RunUntil(() => BannerOnScreen() != '-', 60);
-
-        var cycle = new List<char> { BannerOnScreen() };
-        for (var i = 0; i < 3; i++)
-        {
-            host.StepSeconds(29.5f);
-            Assert.Equal(cycle[^1], BannerOnScreen());
-            host.StepSeconds(0.6f);
-            cycle.Add(BannerOnScreen());
-        }
-        host.Click(Manager.Banner.GetComponent<Image>()!.Rect.GetScreenRect().Center);
-        host.StepFrames(1);
-
-        Assert.Equal("abca", string.Concat(cycle));
-        Assert.Equal("Open link: " + WebPage("a"), host.LogLines.Lines[^1]);
-    }
-
-    [Fact]
-    public void A_banner_picture_is_fetched_once_and_the_same_pixels_show_at_every_pass()
-    {
-        var asked = new List<string>();
-        using var host = Boot(HouseFeed(interstitials: ""), network: NetworkNever, asked: asked.Add);
-        host.RunUntil(() => BannerOnScreen() != '-', 60);
-        var first = Manager.Banner.GetComponent<Image>()!.Sprite!.Picture;
-
-        host.StepSeconds(181);
-
-        Assert.Equal('a', BannerOnScreen());
-        // The window keeps one texture per picture object: the same object means no new upload.
-        Assert.Same(first, Manager.Banner.GetComponent<Image>()!.Sprite!.Picture);
-        Assert.Equal([Root + "a-port.png", Root + "b-port.png", Root + "c-port.png"], asked.Where(u => u.EndsWith(".png", StringComparison.Ordinal)));
     }
 
     /// <summary>
@@ -364,25 +268,25 @@ public class HouseAdsTests
         var asked = new List<string>();
         using var host = Boot(files, network: NetworkNever, width: 1080, height: 1920, asked: asked.Add);
         var dropped = new List<int>();
-        CP_AdsManager.pictures.Dropped += (_, picture) => dropped.Add(picture.Width - 900);
+        host.Promoted().Pictures.Cache.Dropped += (_, picture) => dropped.Add(picture.Width - 900);
         host.Settle(200);
 
         long Bytes(params int[] games) => games.Sum(i => (900L + i) * 1600 * 4);
-        Assert.Equal(PictureCache.DefaultBudget, CP_AdsManager.pictures.Budget);
+        Assert.Equal(PictureCache.DefaultBudget, host.Promoted().Pictures.Cache.Budget);
         Assert.Equal([1], dropped);
-        Assert.Equal(Bytes([0, .. Enumerable.Range(2, 10)]), CP_AdsManager.pictures.Bytes);
-        Assert.True(CP_AdsManager.IsDropped(CP_AdsManager.interstitalLinks[1]));
-        Assert.Equal(Games, CP_AdsManager.interstitalLinks.Count);
+        Assert.Equal(Bytes([0, .. Enumerable.Range(2, 10)]), host.Promoted().Pictures.Cache.Bytes);
+        Assert.True(PromotionPictures.IsDropped(host.Promoted().InterstitialGames[1].Picture));
+        Assert.Equal(Games, host.InterstitialPictures().Count);
 
         var shown = new List<int>();
         for (var i = 0; i < 3; i++)
         {
-            Manager.ShowInterstitial();
+            host.HouseAds().ShowInterstitial();
             host.StepFrames(1);
-            shown.Add(Manager.Panel.Transform.GetChild(0).GameObject.GetComponent<Image>()!.OverrideSprite!.Picture!.Width - 900);
-            Manager.CancelInterstitial();
+            shown.Add(host.HouseAds().Interstitial.Panel.Transform.GetChild(0).GameObject.GetComponent<Image>()!.OverrideSprite!.Picture!.Width - 900);
+            host.HouseAds().Interstitial.Close();
             host.StepFrames(1);
-            Assert.InRange(CP_AdsManager.pictures.Bytes, 0, CP_AdsManager.pictures.Budget);
+            Assert.InRange(host.Promoted().Pictures.Cache.Bytes, 0, host.Promoted().Pictures.Cache.Budget);
         }
 
         Assert.Equal([0, 1, 2], shown);
@@ -390,43 +294,6 @@ public class HouseAdsTests
         Assert.Equal([1, 2, 3, 4], dropped);
         Assert.Equal(2, asked.Count(u => u == Root + "g1.png"));
         Assert.Equal(2, asked.Count(u => u == Root + "g2.png"));
-    }
-
-    [Fact]
-    public void An_installed_banner_game_is_dropped_and_the_one_after_it_waits_for_the_next_pass()
-    {
-        using var host = Boot(HouseFeed(banners: "abcd"), network: NetworkNever);
-        host.RunUntil(() => BannerOnScreen() != '-', 60);
-        // b's picture is already in: it shows once more, and drops out when its turn comes again.
-        host.Phone().Install("com.test.b");
-
-        var cycle = new List<char> { BannerOnScreen() };
-        for (var i = 0; i < 7; i++)
-        {
-            host.StepSeconds(30);
-            cycle.Add(BannerOnScreen());
-        }
-
-        Assert.Equal(["com.test.a", "com.test.c", "com.test.d"], CP_AdsManager.bannerPackages);
-        Assert.Equal("abcdadac", string.Concat(cycle));
-    }
-
-    [Fact]
-    public void Once_the_network_banner_has_loaded_the_house_banner_gives_way_and_loads_nothing()
-    {
-        using var host = Boot(HouseFeed(), network: NetworkReady);
-        host.Settle();
-        host.RunUntilLine("Banner Ad Loaded..");
-        host.StepFrames(1);
-        var position = CP_AdsManager.bannerlinkNumber;
-
-        host.StepSeconds(65);
-        Manager.RequestBanner();
-
-        Assert.Equal('-', BannerOnScreen());
-        Assert.False(Manager.BannerShowing());
-        Assert.Single(host.Sdk().VisibleBanners);
-        Assert.Equal(position, CP_AdsManager.bannerlinkNumber);
     }
 
     [Theory]
@@ -440,11 +307,11 @@ public class HouseAdsTests
         host.Runtime.Preferences.SetInt("ShowRateUS", showRateUs);
         host.Runtime.Preferences.SetInt("Rated", rated);
 
-        Manager.ShowRateUsDB();
+        host.HouseAds().RateUsDialog.AskIfDue();
 
-        Assert.Equal(opens, Manager.rateUsDB!.ActiveSelf);
-        Manager.CloseRateUsDB();
-        Assert.False(Manager.rateUsDB.ActiveSelf);
+        Assert.Equal(opens, host.HouseAds().RateUsDialog.GameObject.ActiveSelf);
+        host.HouseAds().RateUsDialog.Close();
+        Assert.False(host.HouseAds().RateUsDialog.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -452,21 +319,21 @@ public class HouseAdsTests
     {
         using var host = Boot(HouseFeed(), network: NetworkNever);
         host.Settle();
-        CP_AdsManager.linkNumber = 7;
-        CP_AdsManager.bannerShownID = 9;
-        Manager.ClickBanner();
-        Manager.ClickInterstitial();
+        host.HouseAds().Interstitial.Position = 7;
+        host.HouseAds().Banner.ShownPosition = 9;
+        host.HouseAds().Banner.OpenShownGame();
+        host.HouseAds().Interstitial.OpenShownGame();
 
-        var again = new GameObject(host.Runtime, "Feed Again").AddComponent<FetchAdsData>();
-        again.mainPlistUrl = Root + "main.plist";
-        again.GameCategoriesList = FetchAdsData.SalvoCategory;
+        var again = new GameObject(host.Runtime, "Feed Again").AddComponent<PromotionFeedReader>();
+        again.FeedUrl = Root + "main.plist";
+        again.PromotedCategory = PromotionFeedReader.SalvoCategory;
         host.StepFrames(1);
-        Assert.Equal((0, -1, 0), (CP_AdsManager.linkNumber, CP_AdsManager.bannerlinkNumber, CP_AdsManager.bannerShownID));
+        Assert.Equal((0, -1, 0), (host.HouseAds().Interstitial.Position, host.HouseAds().Banner.Position, host.HouseAds().Banner.ShownPosition));
         host.Settle();
-        Manager.ShowInterstitial();
+        host.HouseAds().ShowInterstitial();
         host.StepFrames(1);
 
-        Assert.Equal('a', Showing());
+        Assert.Equal('a', Showing(host));
         Assert.Equal(2, host.LogLines.Count("No store page to open here"));
     }
 }

@@ -19,7 +19,7 @@ public class HouseBannerRefreshTests
             banners.AddRange(BannerGame(i, ((char)('a' + i)).ToString()));
         }
         using var host = Boot(Files(Plist([.. banners]), null), network: new AdNetworkSettings { InitNeverCompletes = true });
-        var banner = CP_AdsManager.cp!.Banner;
+        var banner = host.HouseAds().Banner.Strip;
         char OnScreen() => banner.ActiveSelf ? Letter(banner.GetComponent<Image>()!.Sprite) : '-';
         host.RunUntil(() => OnScreen() != '-', 60);
 

@@ -4,7 +4,7 @@ namespace Salvo.Game.Tests;
 
 public class MenuTests
 {
-    private static HeadlessDriver Menu(bool accepted = true, int? unlocked = null)
+    internal static HeadlessDriver Menu(bool accepted = true, int? unlocked = null)
     {
         var host = GameHost.Boot(SceneIndex.Splash);
         if (accepted)
@@ -20,7 +20,7 @@ public class MenuTests
         return host;
     }
 
-    private static T Get<T>(HeadlessDriver host, string name) where T : class =>
+    internal static T Get<T>(HeadlessDriver host, string name) where T : class =>
         host.Runtime.Find(name)!.GetComponent<T>()!;
 
     [Fact]
@@ -88,12 +88,12 @@ public class MenuTests
     public void The_back_key_on_the_home_screen_asks_first_only_while_the_house_ad_manager_shows_no_interstitial()
     {
         using var host = Menu();
-        CP_AdsManager.InterstitialShowed = true;
+        HouseAds.Of(host.Runtime)!.Interstitial.IsShowing = true;
         host.PressKey(Key.Escape);
         host.StepFrames(2);
         Assert.Null(host.Runtime.Find("Exit Dialog"));
 
-        CP_AdsManager.InterstitialShowed = false;
+        HouseAds.Of(host.Runtime)!.Interstitial.IsShowing = false;
         host.PressKey(Key.Escape);
         host.StepFrames(2);
         Assert.False(host.Runtime.QuitRequested);
@@ -139,7 +139,7 @@ public class MenuTests
     public void Without_the_house_ad_manager_the_back_key_does_nothing_in_the_menu()
     {
         using var host = Menu();
-        GameObject.Destroy(CP_AdsManager.cp!.GameObject);
+        GameObject.Destroy(HouseAds.Of(host.Runtime)!.GameObject);
         host.StepFrames(1);
         host.PressKey(Key.Escape);
         host.StepFrames(2);
@@ -362,208 +362,5 @@ public class MenuTests
         Assert.Same(MenuArt.NightBackground, background.Sprite);
         Assert.Same(MenuArt.ThemeNight, Get<Image>(host, "Theme").Sprite);
         Assert.Equal(2, host.Runtime.Audio.HistoryCount(SoundBank.ButtonClick.Name));
-    }
-
-    [Fact]
-    public void Rated_is_written_as_0_once_then_1_for_good_and_the_links_go_to_the_host()
-    {
-        using var host = Menu();
-        var opened = new List<string>();
-        host.Runtime.Application.OpenUrlHandler = opened.Add;
-        GameLinks.PackageId = "com.example.salvo";
-        Assert.Equal(0, host.Runtime.Preferences.GetInt(RateUs.RatedKey, -1));
-
-        host.Tap("Rate");
-        Assert.Equal(1, host.Runtime.Preferences.GetInt(RateUs.RatedKey));
-        host.Runtime.LoadScene(SceneIndex.MainMenu);
-        host.StepFrames(2);
-        Assert.Equal(1, host.Runtime.Preferences.GetInt(RateUs.RatedKey));
-
-        host.Tap("More Games");
-        // More Games opens the game's own list instead of a phone store.
-        Assert.Equal(["market://details?id=com.example.salvo"], opened);
-        Assert.True(host.Runtime.Find(MoreGamesPanel.ObjectName) is not null);
-    }
-
-    [Theory]
-    [InlineData(true, "Privacy")]
-    [InlineData(false, "Privacy Policy")]
-    public void Without_a_privacy_page_the_policy_that_comes_with_the_game_shows_page_by_page_and_closes(bool accepted, string button)
-    {
-        using var host = Menu(accepted);
-        var opened = new List<string>();
-        host.Runtime.Application.OpenUrlHandler = opened.Add;
-
-        host.Tap(button);
-
-        Assert.Empty(opened);
-        var panel = host.Runtime.FindComponents<PrivacyPanel>().Single();
-        Assert.True(panel.GameObject.ActiveInHierarchy);
-        var text = Get<Text>(host, "Policy Text");
-        Assert.StartsWith("Salvo is made by Tolvane Studios.", text.Value, StringComparison.Ordinal);
-        Assert.True(panel.PageCount > 1);
-        Assert.Equal("1 / " + panel.PageCount, Get<Text>(host, "Policy Page").Value);
-        Assert.False(Get<Button>(host, "Policy Back").Interactable);
-
-        // Every page turned to: the last one cannot go on, and each says something of its own.
-        var seen = new List<string> { text.Value };
-        for (var i = 1; i < panel.PageCount; i++)
-        {
-            host.Tap("Policy Next");
-            seen.Add(text.Value);
-        }
-        Assert.False(Get<Button>(host, "Policy Next").Interactable);
-        Assert.Equal(panel.PageCount, seen.Distinct().Count());
-        var policy = string.Join(' ', seen).Replace('\n', ' ');
-        Assert.Contains("data folder", policy, StringComparison.Ordinal);
-        Assert.Contains("stand-in ad network", policy, StringComparison.Ordinal);
-        host.Tap("Policy Back");
-        Assert.Equal(seen[^2], text.Value);
-
-        host.Tap("Policy Close");
-        Assert.False(panel.GameObject.ActiveInHierarchy);
-        Assert.True(host.Runtime.Find(accepted ? "Home" : "Consent") is { ActiveInHierarchy: true });
-
-        // Escape closes it too, and leaves the game running.
-        host.Tap(button);
-        host.PressKey(Key.Escape);
-        host.StepFrames(1);
-        Assert.False(panel.GameObject.ActiveInHierarchy);
-        Assert.False(host.Runtime.Application.QuitRequested);
-    }
-
-    [Fact]
-    public void With_a_privacy_page_set_the_button_opens_that_page()
-    {
-        using var host = Menu();
-        GameSetup.ApplyLinks("https://example.com/privacy", "", storePagesOpen: false);
-        host.Runtime.LoadScene(SceneIndex.MainMenu);
-        host.StepFrames(2);
-        var opened = new List<string>();
-        host.Runtime.Application.OpenUrlHandler = opened.Add;
-
-        host.Tap("Privacy");
-
-        Assert.Equal(["https://example.com/privacy"], opened);
-        Assert.False(host.Runtime.FindComponents<PrivacyPanel>().Single().GameObject.ActiveInHierarchy);
-    }
-
-    // What the host reports decides the player's words; none of them names a setting or an id.
-    [Theory]
-    [InlineData("Rate", LinkResult.NotAvailableHere, "Thanks for wanting to rate Salvo!")]
-    [InlineData("More Games without its panel", LinkResult.NotAvailableHere, "Our other games are on phones")]
-    [InlineData("Rate", LinkResult.CouldNotOpen, "The page could not be opened")]
-    [InlineData("Rate", LinkResult.Opened, null)]
-    public void A_link_that_did_not_open_is_told_in_a_players_words(string button, LinkResult result, string? title)
-    {
-        using var host = Menu();
-        GameLinks.PackageId = "com.example.salvo";
-        host.Runtime.Application.OpenUrlHandler = url => host.Runtime.Application.ReportLink(url, result);
-
-        if (button == "More Games without its panel")
-        {
-            // The menu's More Games opens the game's own list; without one, the button goes to the store's.
-            new GameObject(host.Runtime, "Bare More Games").AddComponent<MoreGames>().Clicked();
-        }
-        else
-        {
-            host.Tap(button);
-        }
-        host.StepFrames(1);
-
-        var notice = host.Runtime.Find(StoreNotice.ObjectName);
-        if (title is null)
-        {
-            Assert.Null(notice);
-            return;
-        }
-        var words = notice!.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
-        Assert.Equal(title, words[0]);
-        Assert.All(words, w => Assert.DoesNotMatch(@"com\.|market:|\{|Url|Package|setting", w));
-        // It fades and goes by itself.
-        host.StepSeconds(StoreNotice.ShowSeconds + 0.1f);
-        Assert.Null(host.Runtime.Find(StoreNotice.ObjectName));
-    }
-
-    [Fact]
-    public void Another_games_store_page_says_the_game_is_not_on_this_computer_without_naming_its_id()
-    {
-        GameLinks.PackageId = "com.example.salvo";
-        var (title, detail) = StoreNotice.WordsFor("market://details?id=com.other.game", LinkResult.NotAvailableHere)!.Value;
-        Assert.Equal("This game is for phones and tablets", title);
-        Assert.DoesNotContain("com.", title + detail, StringComparison.Ordinal);
-    }
-}
-
-public class MenuLayoutTests
-{
-    // Every screen of the menu, at the window shapes a player may pick: each visible label and
-    // icon lies inside the window, and no two labels overlap.
-    [Theory]
-    [InlineData(540, 960)]
-    [InlineData(540, 1080)]
-    [InlineData(600, 800)]
-    [InlineData(540, 1170)]
-    [InlineData(640, 1024)]
-    public void Every_menu_screen_fits_the_window_and_its_labels_do_not_overlap(int width, int height)
-    {
-        using var host = GameHost.Boot(SceneIndex.MainMenu, width: width, height: height);
-        host.StepFrames(1);
-        Check(host, "consent");
-        host.Runtime.Find("Accept")!.GetComponent<Button>()!.Interactable = true;
-        host.Runtime.Find("Accept")!.GetComponent<Button>()!.Click();
-        host.StepFrames(2);
-        Check(host, "home");
-        host.Runtime.Find("Exit")!.GetComponent<Button>()!.Click();
-        host.StepFrames(2);
-        Check(host, "exit dialog", under: "Exit Dialog");
-        host.Runtime.Find("Stay")!.GetComponent<Button>()!.Click();
-        host.Runtime.Find("Play")!.GetComponent<Button>()!.Click();
-        host.StepFrames(2);
-        Check(host, "level selection", under: "Level Selection");
-    }
-
-    private static void Check(HeadlessDriver host, string screen, string? under = null)
-    {
-        var root = under is null ? null : host.Runtime.Find(under)!.Transform;
-        var labels = new List<(string Name, ScreenRect Rect)>();
-        foreach (var graphic in host.Runtime.FindComponents<Graphic>())
-        {
-            if (!graphic.IsVisible || graphic.Color.A <= 0 || IsBackdrop(graphic) || (root is not null && !Below(graphic.Transform, root)))
-            {
-                continue;
-            }
-            var r = graphic.Rect.GetScreenRect();
-            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.X + r.Width <= host.ScreenWidth + 0.5f && r.Y + r.Height <= host.ScreenHeight + 0.5f,
-                $"{screen}: {graphic.GameObject.Name} at {r} leaves the {host.ScreenWidth}x{host.ScreenHeight} window");
-            if (graphic is Text { Value.Length: > 0 } text)
-            {
-                labels.Add((text.GameObject.Name + " \"" + text.Value + "\"", r));
-            }
-        }
-        for (var i = 0; i < labels.Count; i++)
-        {
-            for (var j = i + 1; j < labels.Count; j++)
-            {
-                var (a, b) = (labels[i].Rect, labels[j].Rect);
-                var overlap = a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
-                Assert.False(overlap, $"{screen}: {labels[i].Name} overlaps {labels[j].Name}");
-            }
-        }
-    }
-
-    // Full-screen dims stretch over everything by design.
-    private static bool IsBackdrop(Graphic graphic) => graphic.Rect.AnchorMin == System.Numerics.Vector2.Zero && graphic.Rect.AnchorMax == System.Numerics.Vector2.One;
-
-    private static bool Below(Transform t, Transform root)
-    {
-        for (Transform? p = t; p is not null; p = p.Parent)
-        {
-            if (p == root)
-            {
-                return true;
-            }
-        }
-        return false;
     }
 }

@@ -9,18 +9,19 @@ public class RateUsTests
     private static bool AskedAfterAClear(string folder, bool storePagesOpen = true, Action<HeadlessDriver>? inTheMenu = null)
     {
         using var host = GameHost.Boot(SceneIndex.LevelGame, dataFolder: folder);
-        GameSetup.ApplyLinks("", "com.example.salvo", storePagesOpen);
+        GameSetup.ApplyLinks(host.Runtime, "", "com.example.salvo", storePagesOpen);
         host.Runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
         host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
         var manager = host.Runtime.Game.Manager!;
         host.Runtime.Game.LevelClearPending = true;
         host.RunUntil(() => manager.Dialogs.Clear!.ActiveSelf, 60);
-        Assert.False(CP_AdsManager.cp!.rateUsDB!.ActiveSelf);
+        var dialog = HouseAds.Of(host.Runtime)!.RateUsDialog;
+        Assert.False(dialog.GameObject.ActiveSelf);
 
         manager.GoToMainMenu();
         host.RunUntil(() => host.Runtime.Scenes.ActiveBuildIndex == SceneIndex.MainMenu, 10);
         host.StepFrames(2);
-        var asked = CP_AdsManager.cp.rateUsDB.ActiveInHierarchy;
+        var asked = dialog.GameObject.ActiveInHierarchy;
         inTheMenu?.Invoke(host);
         return asked;
     }
@@ -34,16 +35,16 @@ public class RateUsTests
         Assert.True(AskedAfterAClear(folder.Path, inTheMenu: host =>
         {
             // Not now: it asks again another time.
-            CP_AdsManager.cp!.CloseRateUsDB();
-            Assert.Equal(0, host.Runtime.Preferences.GetInt(CP_AdsManager.RatedKey));
+            HouseAds.Of(host.Runtime)!.RateUsDialog.Close();
+            Assert.Equal(0, host.Runtime.Preferences.GetInt(RateUs.RatedKey));
         }));
         Assert.True(AskedAfterAClear(folder.Path, inTheMenu: host =>
         {
             var opened = new List<string>();
             host.Runtime.Application.OpenUrlHandler = opened.Add;
-            CP_AdsManager.cp!.RateNow();
+            HouseAds.Of(host.Runtime)!.RateUsDialog.RateNow();
             Assert.Equal(["market://details?id=com.example.salvo"], opened);
-            Assert.False(CP_AdsManager.cp.rateUsDB!.ActiveInHierarchy);
+            Assert.False(HouseAds.Of(host.Runtime)!.RateUsDialog.GameObject.ActiveInHierarchy);
         }));
         Assert.False(AskedAfterAClear(folder.Path));
         Assert.False(AskedAfterAClear(folder.Path));
@@ -63,12 +64,13 @@ public class RateUsTests
         using var folder = new TempDataFolder();
         Assert.False(AskedAfterAClear(folder.Path));
         using var host = GameHost.Boot(SceneIndex.MainMenu, dataFolder: folder.Path);
-        GameSetup.ApplyLinks("", "com.example.salvo", storePagesOpen: true);
+        GameSetup.ApplyLinks(host.Runtime, "", "com.example.salvo", storePagesOpen: true);
         host.StepFrames(3);
-        var dialog = CP_AdsManager.cp!.rateUsDB!;
+        var rateUs = HouseAds.Of(host.Runtime)!.RateUsDialog;
+        var dialog = rateUs.GameObject;
         Assert.False(dialog.ActiveInHierarchy);
 
-        CP_AdsManager.cp.ShowRateUsDB();
+        rateUs.AskIfDue();
         Assert.True(dialog.ActiveInHierarchy);
         host.PressKey(Key.Escape);
         host.StepFrames(1);

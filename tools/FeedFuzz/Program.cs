@@ -31,7 +31,6 @@ internal static class Program
 
     private static int Documents(Options options)
     {
-        var reader = new FetchAdsData();
         var clock = Stopwatch.StartNew();
         long parsed = 0, refused = 0;
         var failures = 0;
@@ -43,7 +42,7 @@ internal static class Program
             var started = clock.Elapsed;
             try
             {
-                var table = reader.manipulateXMLString(text);
+                var table = FeedDocument.Read(text);
                 parsed++;
                 if (table.Keys.Any(k => k is null) || table.Values.Any(v => v is null))
                 {
@@ -73,7 +72,63 @@ internal static class Program
     {
         var files = new Dictionary<string, byte[]>(StringComparer.Ordinal);
         var errors = new ErrorSink();
-        using var host = new HeadlessDriver(new HostOptions
+        using var host = BootChainHost(files, errors);
+        var runtime = host.Runtime;
+        var houseAds = HouseAds.Of(runtime)!;
+        var promotions = Promotions.Of(runtime);
+        var clock = Stopwatch.StartNew();
+        var failures = 0;
+        long documents = 0, frames = 0, withBanners = 0, withInterstitials = 0;
+        var longest = 0;
+        PromotionFeedReader? reader = null;
+        for (var i = 0; i < options.Chains; i++)
+        {
+            var random = new Random(Seed(options.Seed, 2, i));
+            ServeChain(files, random);
+            documents += 3;
+            runtime.Screen.Width = random.Next(3) == 0 ? 960 : 540;
+            runtime.Screen.Height = runtime.Screen.Width == 960 ? 540 : 960;
+            runtime.Preferences.SetString("CPF", random.Next(2) == 0 ? "true" : "false");
+
+            if (reader.IsAlive())
+            {
+                GameObject.Destroy(reader!.GameObject);
+            }
+            reader = new GameObject(runtime, "Fuzz Feed").AddComponent<PromotionFeedReader>();
+            reader.FeedUrl = Generator.Root + "main.plist";
+            reader.PromotedCategory = PromotionFeedReader.SalvoCategory;
+            var steps = 0;
+            host.StepFrames(2);
+            while (runtime.Scheduler.RunningRoutineCount > 0 && steps < 400)
+            {
+                host.StepFrames(1);
+                steps++;
+            }
+            frames += steps + 2;
+            longest = Math.Max(longest, steps);
+            if (steps >= 400)
+            {
+                failures += Fail("chain", i, "the chain did not end within 400 frames");
+            }
+            failures += CheckLists(promotions, "chain", i, chainEnded: steps < 400);
+            withBanners += promotions.BannerGames.Count > 0 ? 1 : 0;
+            withInterstitials += promotions.InterstitialPictureCount > 0 ? 1 : 0;
+
+            failures += PokeHouseAds(host, houseAds, random, i, ref frames);
+            failures += CheckLists(promotions, "manager", i, chainEnded: false);
+            if (errors.TakeReports() is { Count: > 0 } reports)
+            {
+                failures += Fail("chain", i, string.Join(" | ", reports));
+            }
+        }
+        Console.WriteLine($"Chains: {options.Chains} ({documents} documents) in {clock.Elapsed.TotalSeconds:0.0} s, {frames} frames, longest chain {longest} frames, {withBanners} with house banners, {withInterstitials} with house interstitials, {failures} failures");
+        return failures;
+    }
+
+    /// <summary>The game booted headless on the main menu, its feed served from <paramref name="files"/>, its reports of caught exceptions kept.</summary>
+    private static HeadlessDriver BootChainHost(Dictionary<string, byte[]> files, ErrorSink errors)
+    {
+        var host = new HeadlessDriver(new HostOptions
         {
             Platform = boot =>
             {
@@ -90,102 +145,73 @@ internal static class Program
             CaptureLog = false,
         });
         host.StepFrames(3);
-        var runtime = host.Runtime;
-        var manager = CP_AdsManager.cp!;
-        var clock = Stopwatch.StartNew();
-        var failures = 0;
-        long documents = 0, frames = 0, withBanners = 0, withInterstitials = 0;
-        var longest = 0;
-        FetchAdsData? reader = null;
-        for (var i = 0; i < options.Chains; i++)
-        {
-            var random = new Random(Seed(options.Seed, 2, i));
-            files.Clear();
-            files[Generator.Root + "main.plist"] = Encoding.UTF8.GetBytes(Mutator.Mutate(random, Generator.MainDocument(random), random.Next(4) == 0 ? 1 : 0));
-            files[Generator.Root + "banner.plist"] = Encoding.UTF8.GetBytes(Mutator.Mutate(random, Generator.Document(random), Steps(random)));
-            files[Generator.Root + "interstitial.plist"] = Encoding.UTF8.GetBytes(Mutator.Mutate(random, Generator.Document(random), Steps(random)));
-            foreach (var picture in Generator.PictureNames)
-            {
-                files[Generator.Root + picture] = random.Next(4) == 0 ? Mutator.MutateBytes(random, Generator.Png, 1 + random.Next(4)) : Generator.Png;
-            }
-            documents += 3;
-            runtime.Screen.Width = random.Next(3) == 0 ? 960 : 540;
-            runtime.Screen.Height = runtime.Screen.Width == 960 ? 540 : 960;
-            runtime.Preferences.SetString("CPF", random.Next(2) == 0 ? "true" : "false");
-
-            if (reader.IsAlive())
-            {
-                GameObject.Destroy(reader!.GameObject);
-            }
-            reader = new GameObject(runtime, "Fuzz Feed").AddComponent<FetchAdsData>();
-            reader.mainPlistUrl = Generator.Root + "main.plist";
-            reader.GameCategoriesList = FetchAdsData.SalvoCategory;
-            var steps = 0;
-            host.StepFrames(2);
-            while (runtime.Scheduler.RunningRoutineCount > 0 && steps < 400)
-            {
-                host.StepFrames(1);
-                steps++;
-            }
-            frames += steps + 2;
-            longest = Math.Max(longest, steps);
-            if (steps >= 400)
-            {
-                failures += Fail("chain", i, "the chain did not end within 400 frames");
-            }
-            failures += CheckLists("chain", i);
-            withBanners += CP_AdsManager.bannerLinks.Count > 0 ? 1 : 0;
-            withInterstitials += CP_AdsManager.interstitalLinks.Count > 0 ? 1 : 0;
-
-            // The manager at odd positions: nothing it does may read a list past its end.
-            try
-            {
-                for (var k = 0; k < 6; k++)
-                {
-                    CP_AdsManager.linkNumber = random.Next(-2, 12);
-                    CP_AdsManager.bannerShownID = random.Next(-2, 12);
-                    CP_AdsManager.bannerlinkNumber = random.Next(-2, 12);
-                    switch (random.Next(6))
-                    {
-                        case 0: manager.ShowInterstitial(); break;
-                        case 1: manager.CancelInterstitial(); break;
-                        case 2: manager.ClickInterstitial(); break;
-                        case 3: manager.ClickBanner(); break;
-                        case 4: manager.RequestBanner(); break;
-                        default: manager.ShowBanner(); break;
-                    }
-                }
-                host.StepFrames(2);
-                frames += 2;
-            }
-            catch (Exception e)
-            {
-                failures += Fail("chain", i, e.ToString());
-            }
-            failures += CheckLists("manager", i);
-            if (errors.TakeReports() is { Count: > 0 } reports)
-            {
-                failures += Fail("chain", i, string.Join(" | ", reports));
-            }
-        }
-        Console.WriteLine($"Chains: {options.Chains} ({documents} documents) in {clock.Elapsed.TotalSeconds:0.0} s, {frames} frames, longest chain {longest} frames, {withBanners} with house banners, {withInterstitials} with house interstitials, {failures} failures");
-        return failures;
+        return host;
     }
 
-    private static int CheckLists(string what, int i)
+    /// <summary>One chain's three documents and its pictures, a few of them damaged.</summary>
+    private static void ServeChain(Dictionary<string, byte[]> files, Random random)
+    {
+        files.Clear();
+        files[Generator.Root + "main.plist"] = Encoding.UTF8.GetBytes(Mutator.Mutate(random, Generator.MainDocument(random), random.Next(4) == 0 ? 1 : 0));
+        files[Generator.Root + "banner.plist"] = Encoding.UTF8.GetBytes(Mutator.Mutate(random, Generator.Document(random), Steps(random)));
+        files[Generator.Root + "interstitial.plist"] = Encoding.UTF8.GetBytes(Mutator.Mutate(random, Generator.Document(random), Steps(random)));
+        foreach (var picture in Generator.PictureNames)
+        {
+            files[Generator.Root + picture] = random.Next(4) == 0 ? Mutator.MutateBytes(random, Generator.Png, 1 + random.Next(4)) : Generator.Png;
+        }
+    }
+
+    /// <summary>The house ads at odd positions: nothing they do may read a list past its end.</summary>
+    private static int PokeHouseAds(HeadlessDriver host, HouseAds houseAds, Random random, int i, ref long frames)
+    {
+        try
+        {
+            for (var k = 0; k < 6; k++)
+            {
+                houseAds.Interstitial.Position = random.Next(-2, 12);
+                houseAds.Banner.ShownPosition = random.Next(-2, 12);
+                houseAds.Banner.Position = random.Next(-2, 12);
+                switch (random.Next(6))
+                {
+                    case 0: houseAds.ShowInterstitial(); break;
+                    case 1: houseAds.Interstitial.Close(); break;
+                    case 2: houseAds.Interstitial.OpenShownGame(); break;
+                    case 3: houseAds.Banner.OpenShownGame(); break;
+                    case 4: houseAds.Banner.RequestNext(); break;
+                    default: houseAds.Banner.ShowPrepared(); break;
+                }
+            }
+            host.StepFrames(2);
+            frames += 2;
+            return 0;
+        }
+        catch (Exception e)
+        {
+            return Fail("chain", i, e.ToString());
+        }
+    }
+
+    /// <summary>
+    /// The promotions hold together: pictures come in in the games' order, so only the last
+    /// interstitial game may wait for its picture, and none once the chain has ended; the banner
+    /// rotation holds only games of the banner document.
+    /// </summary>
+    private static int CheckLists(Promotions promotions, string what, int i, bool chainEnded)
     {
         var failures = 0;
-        if (CP_AdsManager.interstitialPackages.Count != CP_AdsManager.bgColorsList.Count)
+        var games = promotions.InterstitialGames;
+        var waiting = games.Count(g => g.Picture is null);
+        if (waiting > 1 || (waiting == 1 && games[^1].Picture is not null))
         {
-            failures += Fail(what, i, "the interstitial packages and colours are out of step");
+            failures += Fail(what, i, "an interstitial game before the last is without its picture");
         }
-        if (CP_AdsManager.interstitalLinks.Count > CP_AdsManager.interstitialPackages.Count)
+        if (chainEnded && waiting > 0)
         {
-            failures += Fail(what, i, "more interstitial pictures than games");
+            failures += Fail(what, i, "an interstitial game is without its picture after the chain ended");
         }
-        if (CP_AdsManager.bannerLinks.Count != CP_AdsManager.bannerPackages.Count)
+        if (promotions.BannerGames.Any(g => !promotions.Games.Contains(g)))
         {
-            failures += Fail(what, i, "the banner links and packages are out of step");
+            failures += Fail(what, i, "a banner game that the banner document does not list");
         }
         return failures;
     }

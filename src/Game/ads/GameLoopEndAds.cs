@@ -10,17 +10,17 @@ public sealed class GameLoopEndAds : Behaviour
     {
         if (!LevelRewatch.IsWatching(Runtime))
         {
-            Invoke(nameof(Fun), 0.5f);
+            Invoke(AskForInterstitial, 0.5f);
         }
     }
 
-    public void Fun()
+    public void AskForInterstitial()
     {
         if (!Runtime.Game.InterstitialDue)
         {
             return;
         }
-        UtilityAds_Cp.ShowAds_CP();
+        AdPlacements.ShowInterstitial(Runtime);
         Log.Write("Game Loop End");
     }
 }

@@ -45,7 +45,7 @@ public sealed class MainMenuAds : Behaviour
         {
             return;
         }
-        UtilityAds_Cp.ShowAds_CP();
+        AdPlacements.ShowInterstitial(Runtime);
         Runtime.Game.InterstitialDue = false;
     }
 

@@ -13,4 +13,20 @@ public static class PhoneHosting
         runtime.Services.Add(feed);
         return bridge;
     }
+
+    /// <summary>Whether the app with this package identifier is on the runtime's phone, asked through the phone bridge.</summary>
+    public static bool IsAppInstalled(Runtime runtime, string package)
+    {
+        var phone = runtime.Services.Get<PhoneBridge>() ?? throw new InvalidOperationException("This host has no phone bridge.");
+        var packages = phone.CurrentActivity.GetPackageManager();
+        try
+        {
+            return packages.GetLaunchIntentForPackage(package) is not null;
+        }
+        catch (Exception e)
+        {
+            runtime.Log.Write("exception" + e.Message);
+            return false;
+        }
+    }
 }

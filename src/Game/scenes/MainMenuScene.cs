@@ -83,9 +83,9 @@ public static class MainMenuScene
             button.policyPanel = policy;
         }
         quit.ClosesFirst.Insert(0, (policy.GameObject, policy.Close));
-        if (CP_AdsManager.cp is { rateUsDB: { } rateUs } houseAds)
+        if (HouseAds.Of(runtime) is { RateUsDialog: { } rateUs })
         {
-            quit.ClosesFirst.Insert(0, (rateUs, houseAds.CloseRateUsDB));
+            quit.ClosesFirst.Insert(0, (rateUs.GameObject, rateUs.Close));
         }
 
         var fitting = canvas.AddComponent<CameraMultiResolution>();
@@ -132,7 +132,21 @@ public static class MainMenuScene
         menu.comingSon = MenuArt.ComingSoon;
         ClassicBestLabel.AddTo(classic);
 
-        // The round buttons, each with its caption underneath.
+        BuildRoundButtons(home, background);
+
+        // Settings and Exit share the bottom row.
+        var settingsButton = UiKit.Button(home, "Settings", "Settings", UiKit.Neutral, Middle, new Vector2(-235, -650), new Vector2(420, 120), settings.Open);
+        settingsButton.ClickSound = SoundBank.ButtonClick;
+        UiKit.Button(home, "Exit", "Exit", UiKit.Neutral, Middle, new Vector2(235, -650), new Vector2(420, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
+        BoardMenu.AddRow(home, BoardRowY);
+        // Last, so its "no video" popup covers the home screen.
+        MainMenuAds.AddTo(home, rewards, balance);
+        return home;
+    }
+
+    /// <summary>The row of round buttons, each with its caption underneath: music, theme, rate, more games, privacy.</summary>
+    private static void BuildRoundButtons(GameObject home, GameObject background)
+    {
         float[] xs = [-360, -180, 0, 180, 360];
         var row = -435f;
         var musicButton = Icon(home, "Music", "♪", MenuArt.MusicOn, xs[0], row, out var musicCaption);
@@ -157,29 +171,18 @@ public static class MainMenuScene
         Glyph(theme, (MenuArt.ThemeNight, "☾"), (MenuArt.ThemeDay, "☀"));
 
         var rate = Icon(home, "Rate", "★", MenuArt.Rate, xs[2], row, out _);
-        var rateScript = rate.GameObject.AddComponent<RateUs>();
-        rate.Bind(rateScript, nameof(RateUs.Clicked));
+        rate.AddListener(rate.GameObject.AddComponent<RateUs>().Clicked);
         rate.ClickSound = SoundBank.ButtonClick;
 
         var more = Icon(home, "More Games", "+", MenuArt.More, xs[3], row, out _);
-        var moreScript = more.GameObject.AddComponent<MoreGames>();
-        more.Bind(moreScript, nameof(MoreGames.Clicked));
+        more.AddListener(more.GameObject.AddComponent<MoreGames>().Clicked);
         more.ClickSound = SoundBank.ButtonClick;
 
         var privacy = Icon(home, "Privacy", "i", MenuArt.Privacy, xs[4], row, out _);
         var privacyButton = privacy.GameObject.AddComponent<privacyScript>();
-        privacyButton.privacyPolicyUrl = GameLinks.PrivacyPolicyUrl;
+        privacyButton.privacyPolicyUrl = GameLinks.Of(home.Runtime).PrivacyPolicyUrl;
         privacy.Bind(privacyButton, nameof(privacyScript.OpenPrivacyPilcyLink));
         privacy.ClickSound = SoundBank.ButtonClick;
-
-        // Settings and Exit share the bottom row.
-        var settingsButton = UiKit.Button(home, "Settings", "Settings", UiKit.Neutral, Middle, new Vector2(-235, -650), new Vector2(420, 120), settings.Open);
-        settingsButton.ClickSound = SoundBank.ButtonClick;
-        UiKit.Button(home, "Exit", "Exit", UiKit.Neutral, Middle, new Vector2(235, -650), new Vector2(420, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
-        BoardMenu.AddRow(home, BoardRowY);
-        // Last, so its "no video" popup covers the home screen.
-        MainMenuAds.AddTo(home, rewards, balance);
-        return home;
     }
 
     /// <summary>The level selection: a card over the home screen with 25 level buttons and the page buttons.</summary>
@@ -333,7 +336,7 @@ public static class MainMenuScene
         body.Rect.SizeDelta = new Vector2(860, 170);
 
         var policy = UiKit.Button(card, "Privacy Policy", "Read the privacy policy", UiKit.Neutral, Middle, new Vector2(0, 90), new Vector2(620, 110), card.AddComponent<privacyScript>(), nameof(privacyScript.OpenPrivacyPilcyLink));
-        card.GetComponent<privacyScript>()!.privacyPolicyUrl = GameLinks.PrivacyPolicyUrl;
+        card.GetComponent<privacyScript>()!.privacyPolicyUrl = GameLinks.Of(card.Runtime).PrivacyPolicyUrl;
         policy.ClickSound = SoundBank.ButtonClick;
 
         var accept = UiKit.Button(card, "Accept", "Accept and play", UiKit.Positive, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(620, 150), gate.Accept);

@@ -63,9 +63,9 @@ public sealed class MoreGamesPanel : Behaviour
         }
 
         var bottom = new Vector2(0.5f, 0);
-        var back = UiKit.Button(card, "Previous Page", "←", UiKit.Neutral, bottom, new Vector2(-330, 110), new Vector2(170, 120), panel, nameof(PreviousPage));
-        var forward = UiKit.Button(card, "Next Page", "→", UiKit.Neutral, bottom, new Vector2(330, 110), new Vector2(170, 120), panel, nameof(NextPage));
-        var close = UiKit.Button(card, "Close", "Close", UiKit.Neutral, bottom, new Vector2(0, 110), new Vector2(380, 120), panel, nameof(Close));
+        var back = UiKit.Button(card, "Previous Page", "←", UiKit.Neutral, bottom, new Vector2(-330, 110), new Vector2(170, 120), panel.PreviousPage);
+        var forward = UiKit.Button(card, "Next Page", "→", UiKit.Neutral, bottom, new Vector2(330, 110), new Vector2(170, 120), panel.NextPage);
+        var close = UiKit.Button(card, "Close", "Close", UiKit.Neutral, bottom, new Vector2(0, 110), new Vector2(380, 120), panel.Close);
         foreach (var button in new[] { back, forward, close })
         {
             button.ClickSound = SoundBank.ButtonClick;
@@ -85,7 +85,7 @@ public sealed class MoreGamesPanel : Behaviour
 
     protected override void OnEnable()
     {
-        games = [.. CP_AdsManager.promotedGames.Where(g => !CP_AdsManager.IsAppInstalled(Runtime, g.Package))];
+        games = [.. Promotions.Of(Runtime).Games.Where(g => !PhoneHosting.IsAppInstalled(Runtime, g.Package))];
         ShowPage(0);
     }
 
@@ -127,8 +127,8 @@ public sealed class MoreGamesPanel : Behaviour
     /// <summary>The game's banner picture, as the house banner keeps it, or fetched for it and kept the same way.</summary>
     private void ShowPicture(Row row, PromotedGame game)
     {
-        var fit = CP_AdsManager.BannerFit(Runtime);
-        if (CP_AdsManager.KeptPicture(game.PictureLink, fit) is { } kept)
+        var fit = HouseAds.BannerFit(Runtime);
+        if (Promotions.Of(Runtime).Pictures.Kept(game.PictureLink, fit) is { } kept)
         {
             SetPicture(row, Sprite.FromPicture(game.PictureLink, kept));
             return;
@@ -141,9 +141,10 @@ public sealed class MoreGamesPanel : Behaviour
 
     private IEnumerator Fetch(Row row, PromotedGame game, PictureFit fit)
     {
-        var request = WebRequests.GetPicture(game.PictureLink, null, CP_AdsManager.feedScope, fit);
+        var promotions = Promotions.Of(Runtime);
+        var request = WebRequests.GetPicture(game.PictureLink, null, promotions.FeedScope, fit);
         yield return request;
-        var sprite = CP_AdsManager.KeepPicture(request, fit);
+        var sprite = promotions.Pictures.Keep(request, fit);
         // The page may have moved on meanwhile.
         if (row.Showing == game && request.Picture is not null)
         {

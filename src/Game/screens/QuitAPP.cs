@@ -5,8 +5,8 @@ namespace Salvo.Game;
 /// <summary>
 /// The back key on the home screen asks before it quits, as the Exit button does: it opens the
 /// exit question (where a second press closes it again and Quit quits), but only when the
-/// house-ad manager is there and shows no house interstitial: the key closes a showing
-/// interstitial instead. Without the manager the key does nothing here; the window's close
+/// runtime's house ads are there and show no house interstitial: the key closes a showing
+/// interstitial instead. Without house ads the key does nothing here; the window's close
 /// button always quits at once. While one of the menu's panels is open (the settings, the level
 /// selection, the exit question) the key closes that panel, the way its own back button does.
 /// Without an exit question to open the key quits.
@@ -33,7 +33,7 @@ public sealed class QuitAPP : Behaviour
                 return;
             }
         }
-        if (CP_AdsManager.cp.IsAlive() && !CP_AdsManager.cp!.InterstitialShowing())
+        if (HouseAds.Of(Runtime) is { } houseAds && houseAds.IsAlive() && !houseAds.Interstitial.IsShowing)
         {
             if (AskToQuit is { } ask)
             {

@@ -22,7 +22,7 @@ public sealed class RateUs : Behaviour
     {
         Preferences.SetInt(RatedKey, 1);
         Preferences.Save();
-        Application.OpenUrl(GameLinks.StorePage(GameLinks.PackageId));
+        Application.OpenUrl(GameLinks.StorePage(GameLinks.Of(Runtime).PackageId));
         dialog?.SetActive(false);
     }
 }

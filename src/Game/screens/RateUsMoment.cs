@@ -4,8 +4,8 @@ namespace Salvo.Game;
 
 /// <summary>
 /// When the rate-us dialog asks: as the player comes back to the menu from a level they have
-/// just cleared, a good moment to ask. The house-ad manager's own rule then decides (not on the
-/// first launch, never once rated), and it only asks where rating opens a real page.
+/// just cleared, a good moment to ask. The dialog's own rule then decides (not on the first
+/// launch, never once rated), and it only asks where rating opens a real page.
 /// </summary>
 public sealed class RateUsMoment : Behaviour
 {
@@ -16,9 +16,9 @@ public sealed class RateUsMoment : Behaviour
             return;
         }
         Runtime.Game.LevelClearedSinceMenu = false;
-        if (GameLinks.StorePagesOpen)
+        if (GameLinks.Of(Runtime).StorePagesOpen)
         {
-            CP_AdsManager.cp?.ShowRateUsDB();
+            HouseAds.Of(Runtime)?.RateUsDialog.AskIfDue();
         }
     }
 }

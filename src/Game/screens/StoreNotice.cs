@@ -13,10 +13,10 @@ public sealed class StoreNotice : FadingCard
     private const float FadeSeconds = 0.5f;
 
     /// <summary>What the player reads when a link did not open, in the game's words; nothing when it opened.</summary>
-    public static (string Title, string Detail)? WordsFor(string url, LinkResult result) => result switch
+    public static (string Title, string Detail)? WordsFor(GameLinks links, string url, LinkResult result) => result switch
     {
         LinkResult.Opened => null,
-        LinkResult.NotAvailableHere when GameLinks.IsOwnStorePage(url) => ("Thanks for wanting to rate Salvo!", "Its store page opens on phones and tablets."),
+        LinkResult.NotAvailableHere when links.IsOwnStorePage(url) => ("Thanks for wanting to rate Salvo!", "Its store page opens on phones and tablets."),
         LinkResult.NotAvailableHere when url == MoreGames.PublisherPage => ("Our other games are on phones", "Look for Tolvane Studios in your phone's app store."),
         LinkResult.NotAvailableHere => ("This game is for phones and tablets", "It is not available on this computer."),
         LinkResult.CouldNotOpen => ("The page could not be opened", "No web browser was found on this computer."),
@@ -26,7 +26,7 @@ public sealed class StoreNotice : FadingCard
     /// <summary>Tells the player what became of a link that did not open.</summary>
     public static void ForLink(Runtime runtime, string url, LinkResult result)
     {
-        if (WordsFor(url, result) is var (title, detail))
+        if (WordsFor(GameLinks.Of(runtime), url, result) is var (title, detail))
         {
             Show(runtime, title, detail);
         }
