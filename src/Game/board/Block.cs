@@ -87,7 +87,7 @@ public sealed class Block : Behaviour
         bottomLine = BottomCollider?.GetComponent<Collider2D>();
         bottomLineTransform = bottomLine?.Transform;
         listObjscts = [];
-        if (IsBomb && AppController.Levels > 45)
+        if (IsBomb && LevelRules.For(Scenes.ActiveBuildIndex, AppController.Levels).BombsFindTheirRow)
         {
             foreach (var cell in CreateLevels.blocksAdded)
             {
@@ -334,21 +334,10 @@ public sealed class Block : Behaviour
 
     private void ChooseNumber()
     {
-        if (Scenes.ActiveBuildIndex == SceneIndex.HundredBalls)
+        // Without a band (level 10, the classic rows) the block keeps the number its template gave it.
+        if (LevelRules.For(Scenes.ActiveBuildIndex, AppController.Levels).Numbers is { Range: var (lowest, end) })
         {
-            scoreValue = GameRandom.Range(35, 75);
-        }
-        if (AppController.Levels <= 9)
-        {
-            scoreValue = GameRandom.Range(5, 9);
-        }
-        if (AppController.Levels >= 11 && AppController.Levels <= 49)
-        {
-            scoreValue = GameRandom.Range(15, 50);
-        }
-        if (AppController.Levels >= 51)
-        {
-            scoreValue = GameRandom.Range(50, 99);
+            scoreValue = GameRandom.Range(lowest, end);
         }
     }
 

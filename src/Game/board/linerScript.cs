@@ -26,7 +26,7 @@ public sealed class linerScript : Behaviour
         GamePlayManagerScrip = GmPlayManagerobj?.GetComponent<GamePlayManager>();
         BlockValueCounter = 0;
         VerticalLine = [];
-        if (AppController.Levels > 45)
+        if (LevelRules.For(Scenes.ActiveBuildIndex, AppController.Levels).BlastersFindTheirLine)
         {
             if (Isverticale)
             {

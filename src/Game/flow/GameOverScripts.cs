@@ -9,8 +9,8 @@ namespace Salvo.Game;
 /// </summary>
 public sealed class GameOverScripts : Behaviour
 {
-    public const float TemplateStep = 0.9f;
-    public const float GeneratedStep = 0.7f;
+    public const float TemplateStep = LevelRules.HandMadeStep;
+    public const float GeneratedStep = LevelRules.DrawnStep;
 
     /// <summary>The board has just stepped; blocks react, then clear it 0.2 s later.</summary>
     public static bool IsobjecMove;
@@ -52,7 +52,7 @@ public sealed class GameOverScripts : Behaviour
     /// <summary>Collects the generated blocks the clear check watches.</summary>
     public void LevelCreaterArryFun()
     {
-        if (AppController.Levels > 45)
+        if (LevelRules.For(Scenes.ActiveBuildIndex, AppController.Levels).IsDrawn)
         {
             foreach (var cell in CreateLevels.blocksAdded)
             {
@@ -76,7 +76,7 @@ public sealed class GameOverScripts : Behaviour
         {
             return;
         }
-        if (AppController.Levels > 44 || ISHundredBallLevel)
+        if (!LevelRules.For(Scenes.ActiveBuildIndex, AppController.Levels).IsHandMade || ISHundredBallLevel)
         {
             if (!canchek)
             {
@@ -118,7 +118,7 @@ public sealed class GameOverScripts : Behaviour
         {
             Log.Debug(StepLine(BallLauncher.IsBlockMoveDownFound, GamePlayManager.IslevelClear));
             BallLauncher.IsBlockMoveDownFound = false;
-            YPos = AppController.Levels <= 44 ? TemplateStep : GeneratedStep;
+            YPos = LevelRules.For(Scenes.ActiveBuildIndex, AppController.Levels).Step;
             var p = IsEndless && canmoveLerp ? nextPos : Transform.Position;
             canmoveLerp = true;
             nextPos = new Vector3(p.X, p.Y - YPos, 0);

@@ -10,8 +10,8 @@ namespace Salvo.Game;
 /// </summary>
 public sealed class GamePlayManager : Behaviour
 {
-    public const int LastTemplateLevel = 44;
-    public const int LastLevel = 1374;
+    public const int LastTemplateLevel = LevelRules.LastHandMadeLevel;
+    public const int LastLevel = LevelRules.LastLevel;
     public const int RescuePrice = 10;
     public const float TemplateHeight = 1.5f;
     public const float NextTemplateHeight = 1.3f;
@@ -120,7 +120,7 @@ public sealed class GamePlayManager : Behaviour
             AppController.Levels = 1;
         }
         SpawnLevel();
-        if (AppController.Levels <= LastTemplateLevel)
+        if (LevelRules.For(Scenes.ActiveBuildIndex, AppController.Levels).IsHandMade)
         {
             a = 0;
             if (LevelInstance.IsAlive() && LevelInstance!.GetComponent<GameOverScripts>() is { } board)
@@ -147,7 +147,8 @@ public sealed class GamePlayManager : Behaviour
         {
             AppController.Levels = 50;
         }
-        if (AppController.Levels <= LastTemplateLevel)
+        var rules = LevelRules.For(Scenes.ActiveBuildIndex, AppController.Levels);
+        if (rules.IsHandMade)
         {
             LevelInstance = PlaceTemplate(AppController.Levels, TemplateHeight);
             if (LevelInstance is null)
@@ -155,7 +156,7 @@ public sealed class GamePlayManager : Behaviour
                 ShowLoadFailure(AppController.Levels);
             }
         }
-        else if (AppController.Levels <= LastLevel)
+        else if (rules.Kind != LevelKind.None)
         {
             // A board from a code is drawn from its own seed: the same board, numbers and all, for everyone.
             if (BoardRun.Current is { } code)
@@ -325,7 +326,7 @@ public sealed class GamePlayManager : Behaviour
         AppController.Levels += 1;
         if (LevelInstance.IsAlive())
         {
-            if (AppController.Levels > 45)
+            if (!LevelRules.For(Scenes.ActiveBuildIndex, AppController.Levels).IsHandMade)
             {
                 if (AppController.Levels > LastLevel)
                 {

@@ -114,7 +114,7 @@ public sealed class LevelSaveKeeper : Behaviour
         }
         else
         {
-            var level = AppController.Levels <= GamePlayManager.LastTemplateLevel ? GamePlayManager.LevelInstance : manager?.AutoCreatLevel;
+            var level = LevelRules.For(Scenes.ActiveBuildIndex, AppController.Levels).IsHandMade ? GamePlayManager.LevelInstance : manager?.AutoCreatLevel;
             board = level.IsAlive() ? level!.GetComponent<GameOverScripts>() : null;
         }
         if (manager is null || board is null || manager.LevelNotLoaded)

@@ -29,7 +29,7 @@ public sealed class GamOverEceneController : Behaviour
     public void NextLevelFun()
     {
         AppController.Levels += 1;
-        if (GamePlayManager.LevelInstance.IsAlive() && AppController.Levels <= 45)
+        if (GamePlayManager.LevelInstance.IsAlive() && LevelRules.For(Scenes.ActiveBuildIndex, AppController.Levels).IsHandMade)
         {
             var template = Resources.Load(AppController.Levels.ToString(System.Globalization.CultureInfo.InvariantCulture));
             if (template is not null)
