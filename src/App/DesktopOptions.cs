@@ -76,7 +76,7 @@ public sealed record DesktopOptions
         new("--window", "WxH", "window size in pixels, such as 540x960 (also the headless screen)", ParseWindow),
         Text("--script", "FILE", "play the steps in FILE; exit 0 when every step ran and held, else 1", (o, s) => o with { Script = s }),
         Text("--audio-out", "FILE", "write the game's sound, as mixed, to FILE as a WAV file", (o, s) => o with { AudioOut = s }),
-        new("--board", "CODE", "play the generated board this code names, such as 22TF-6QNG-180E", ParseBoard),
+        new("--board", "CODE", "play the generated board this code names, such as 42TF-6QNG-180A", ParseBoard),
         new("--daily", "DATE", "play the day's board of DATE (YYYY-MM-DD, UTC), the same for everyone", ParseDaily),
         Text("--record", "FILE", "write the level played (in the window, or by the bot with --headless --autoplay) to FILE as a replay", (o, s) => o with { Record = s }),
         Text("--replay", "FILE", "play the level recorded in FILE again, exactly as it was, in the window or headless; no progress changes", (o, s) => o with { Replay = s }),

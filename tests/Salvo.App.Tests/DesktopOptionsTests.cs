@@ -19,7 +19,7 @@ public class DesktopOptionsTests
         { ["--headless", "--autoplay", "--level", "1-44"], new DesktopOptions { Headless = true, Autoplay = true, Level = 1, LastLevel = 44 } },
         { ["--level=7-7"], new DesktopOptions { Level = 7, LastLevel = 7 } },
         { ["--level", "1-1374"], new DesktopOptions { Level = 1, LastLevel = 1374 } },
-        { ["--board", "22tf 6qng 18oe"], new DesktopOptions { Board = Salvo.Game.BoardCode.Daily(new DateOnly(2026, 12, 25)) } },
+        { ["--board", "42tf 6qng 18oa"], new DesktopOptions { Board = Salvo.Game.BoardCode.Daily(new DateOnly(2026, 12, 25)) } },
         { ["--daily=2026-12-25"], new DesktopOptions { Daily = new DateOnly(2026, 12, 25) } },
     };
 
@@ -46,8 +46,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--autoplay=on" }, "--autoplay takes no value")]
     [InlineData(new[] { "-h" }, "Unknown option: -h")]
     [InlineData(new[] { "4" }, "Unknown option: 4")]
-    [InlineData(new[] { "--board", "22TF-6QNG-180F" }, "--board 22TF-6QNG-180F: That code has a typing mistake in it")]
-    [InlineData(new[] { "--board", "22TF" }, "--board 22TF: A board code has 12 characters, not 4")]
+    [InlineData(new[] { "--board", "42TF-6QNG-180F" }, "--board 42TF-6QNG-180F: That code has a typing mistake in it")]
+    [InlineData(new[] { "--board", "42TF" }, "--board 42TF: A board code has 12 characters, not 4")]
     [InlineData(new[] { "--daily", "25.12.2026" }, "--daily 25.12.2026: expected a date such as 2026-12-25")]
     [InlineData(new[] { "--record", "a.txt", "--replay", "b.txt" }, "--record and --replay do not go together")]
     [InlineData(new[] { "--record", "a.txt", "--level", "3-5" }, "--record writes one level: give --level N, not a range")]

@@ -67,7 +67,7 @@ public class ContrastTests
             Check(host, $"store notice, {theme}", faults);
             host.StepSeconds(StoreNotice.ShowSeconds);
             Tap(host, "Enter Code");
-            host.Type("22TF-6QNG-180U");
+            host.Type("42TF-6QNG-180U");
             Tap(host, "Play Code");
             Check(host, $"board code dialog with its reason, {theme}", faults);
             Tap(host, "Close");

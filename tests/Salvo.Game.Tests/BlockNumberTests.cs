@@ -25,7 +25,7 @@ public class BlockNumberTests
     [Theory]
     [InlineData(45, 15, 49)]
     [InlineData(49, 15, 49)]
-    [InlineData(50, 1, 1)]
+    [InlineData(50, 32, 73)]
     [InlineData(51, 50, 98)]
     public void Generated_blocks_draw_every_number_of_their_levels_band_and_no_other(int level, int lowest, int highest)
     {

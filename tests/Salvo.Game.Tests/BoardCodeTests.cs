@@ -45,9 +45,11 @@ public class BoardCodeTests
 
     [Theory]
     [InlineData("", "Type a board code")]
-    [InlineData("22TF-6QNG", "A board code has 12 characters, not 8")]
-    [InlineData("22TF-6QNG-180U", "\"U\" is not used in board codes")]
-    [InlineData("22TF-6QNG-181E", "That code has a typing mistake in it")]
+    [InlineData("42TF-6QNG", "A board code has 12 characters, not 8")]
+    [InlineData("42TF-6QNG-180U", "\"U\" is not used in board codes")]
+    [InlineData("42TF-6QNG-181A", "That code has a typing mistake in it")]
+    // The example code of version 1, before levels 45 and 50 were given their rules: its board would not be the same.
+    [InlineData("22TF-6QNG-180E", "That code is for an older version of Salvo")]
     public void A_malformed_code_is_refused_with_a_short_reason(string text, string reason)
     {
         Assert.False(BoardCode.TryParse(text, out _, out var why));
@@ -55,9 +57,10 @@ public class BoardCodeTests
     }
 
     [Theory]
-    [InlineData(2, 500, "That code is for a newer version of Salvo")]
+    [InlineData(BoardCode.CurrentVersion + 1, 500, "That code is for a newer version of Salvo")]
+    [InlineData(BoardCode.CurrentVersion - 1, 500, "That code is for an older version of Salvo")]
     [InlineData(0, 500, "That code is for an older version of Salvo")]
-    [InlineData(1, 1375, "That code has a typing mistake in it")]
+    [InlineData(BoardCode.CurrentVersion, 1375, "That code has a typing mistake in it")]
     public void A_code_of_another_version_or_past_the_last_level_makes_no_board(int version, int level, string reason)
     {
         var text = new BoardCode(level, 99u, version).ToString();

@@ -55,13 +55,13 @@ public class BoardScreensTests
     public static TheoryData<string, string?> Typed => new()
     {
         // what the player types, and the reason the dialog gives (null: the board starts)
-        { "22tf 6qng-180e", null },
-        { "22TF6QNG180E", null },
+        { "42tf 6qng-180a", null },
+        { "42TF6QNG180A", null },
         { "", "Type a board code" },
-        { "22TF-6QNG", "A board code has 12 characters, not 8" },
-        { "22TF-6QNG-180U", "\"U\" is not used in board codes" },
-        { "22TF-6QNG-181E", "That code has a typing mistake in it" },
-        { "22TF-6QNG-180E-7", "A board code has 12 characters, not 13" },
+        { "42TF-6QNG", "A board code has 12 characters, not 8" },
+        { "42TF-6QNG-180U", "\"U\" is not used in board codes" },
+        { "42TF-6QNG-181A", "That code has a typing mistake in it" },
+        { "42TF-6QNG-180A-7", "A board code has 12 characters, not 13" },
     };
 
     [Theory]
@@ -78,9 +78,9 @@ public class BoardScreensTests
         if (reason is null)
         {
             Assert.Equal(SceneIndex.LevelGame, host.Runtime.Scenes.ActiveBuildIndex);
-            Assert.Equal(BoardCode.TryParse("22TF-6QNG-180E", out var code, out _) ? code : default, host.Runtime.Game.Visit.Board);
+            Assert.Equal(BoardCode.TryParse("42TF-6QNG-180A", out var code, out _) ? code : default, host.Runtime.Game.Visit.Board);
             Assert.Null(host.Runtime.Game.Visit.Day);
-            Assert.Equal("Board 22TF-6QNG-180E", host.Runtime.Find("Level")!.GetComponent<Text>()!.Value);
+            Assert.Equal("Board 42TF-6QNG-180A", host.Runtime.Find("Level")!.GetComponent<Text>()!.Value);
             return;
         }
         Assert.Equal(SceneIndex.MainMenu, host.Runtime.Scenes.ActiveBuildIndex);
@@ -99,27 +99,27 @@ public class BoardScreensTests
         host.Tap("Enter Code");
         string Field() => host.Runtime.Find("Code Field")!.GetComponent<Text>()!.Value.TrimEnd('|');
 
-        host.Type("22tf6qng1");
+        host.Type("42tf6qng1");
         host.StepFrames(1);
-        Assert.Equal("22TF-6QNG-1", Field());
+        Assert.Equal("42TF-6QNG-1", Field());
 
         host.PressKey(Key.Backspace);
         host.StepFrames(1);
-        Assert.Equal("22TF-6QNG", Field());
+        Assert.Equal("42TF-6QNG", Field());
 
         // A held Backspace goes on by itself after a moment, to the empty box and no further.
         host.HoldKey(Key.Backspace);
         host.StepSeconds(BoardCodeEntry.RepeatAfter - 0.05f);
-        Assert.Equal("22TF-6QN", Field());
+        Assert.Equal("42TF-6QN", Field());
         host.StepSeconds(1);
         host.ReleaseKey(Key.Backspace);
         host.StepFrames(1);
         Assert.Equal("", Field());
 
-        host.Runtime.Application.Clipboard.SetText("  22TF-6QNG-180E\nplay this one!");
+        host.Runtime.Application.Clipboard.SetText("  42TF-6QNG-180A\nplay this one!");
         host.PressKey(Key.Paste);
         host.StepFrames(1);
-        Assert.Equal("22TF-6QNG-180E", Field());
+        Assert.Equal("42TF-6QNG-180A", Field());
 
         // A long paste stops where a code could no longer be, a few characters past its end.
         host.Runtime.Application.Clipboard.SetText(new string('7', 500));
@@ -133,7 +133,7 @@ public class BoardScreensTests
     {
         using var host = Menu();
         host.Tap("Enter Code");
-        host.Type("22TF");
+        host.Type("42TF");
         host.StepFrames(1);
         host.PressKey(Key.Escape);
         host.StepFrames(2);
@@ -146,12 +146,12 @@ public class BoardScreensTests
         host.Tap("Close");
         Assert.Null(host.Runtime.Find("Board Code Dialog"));
         host.Tap("Enter Code");
-        host.Type("-6QNG-180E");
+        host.Type("-6QNG-180A");
         host.StepFrames(1);
         host.PressKey(Key.Enter);
         host.StepFrames(3);
         Assert.Equal(SceneIndex.LevelGame, host.Runtime.Scenes.ActiveBuildIndex);
-        Assert.Equal("22TF-6QNG-180E", host.Runtime.Game.Visit.Board.ToString());
+        Assert.Equal("42TF-6QNG-180A", host.Runtime.Game.Visit.Board.ToString());
     }
 
     [Fact]

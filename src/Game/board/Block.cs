@@ -87,7 +87,7 @@ public sealed class Block : Behaviour
         bottomLine = BottomCollider?.GetComponent<Collider2D>();
         bottomLineTransform = bottomLine?.Transform;
         listObjscts = [];
-        if (IsBomb && Runtime.Game.Visit.Level > 45)
+        if (IsBomb && LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).BombsFindTheirRow)
         {
             foreach (var cell in Runtime.Game.BlocksAdded)
             {
@@ -338,21 +338,10 @@ public sealed class Block : Behaviour
 
     private void ChooseNumber()
     {
-        if (Scenes.ActiveBuildIndex == SceneIndex.HundredBalls)
+        // Without a band (level 10, the classic rows) the block keeps the number its template gave it.
+        if (LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).Numbers is { Range: var (lowest, end) })
         {
-            scoreValue = GameRandom.Range(35, 75);
-        }
-        if (Runtime.Game.Visit.Level <= 9)
-        {
-            scoreValue = GameRandom.Range(5, 9);
-        }
-        if (Runtime.Game.Visit.Level >= 11 && Runtime.Game.Visit.Level <= 49)
-        {
-            scoreValue = GameRandom.Range(15, 50);
-        }
-        if (Runtime.Game.Visit.Level >= 51)
-        {
-            scoreValue = GameRandom.Range(50, 99);
+            scoreValue = GameRandom.Range(lowest, end);
         }
     }
 

@@ -3,7 +3,7 @@ using System.Text;
 namespace Salvo.Game;
 
 /// <summary>
-/// A generated board named in twelve characters, such as <c>0MZ4-7K3Q-XH2T</c>: its level number,
+/// A generated board named in twelve characters, such as <c>42TF-6QNG-180A</c>: its level number,
 /// the seed its board and numbers are drawn from, and the version of the generator that draws
 /// them, with a check character. The alphabet has no look-alike letters (no I, L, O or U) and is
 /// read in either case, with I and L taken for 1 and O for 0, so a code read out aloud or typed
@@ -12,10 +12,10 @@ namespace Salvo.Game;
 public readonly record struct BoardCode(int Level, uint Seed, int Version)
 {
     /// <summary>The version of the generated boards: a code from another version would not make the same board.</summary>
-    public const int CurrentVersion = 1;
+    public const int CurrentVersion = 2;
 
-    public const int FirstLevel = GamePlayManager.LastTemplateLevel + 1;
-    public const int LastLevel = GamePlayManager.LastLevel;
+    public const int FirstLevel = LevelRules.FirstGeneratedLevel;
+    public const int LastLevel = LevelRules.LastLevel;
 
     private const string Alphabet = "0123456789ABCDEFGHJKMNPQRSTVWXYZ";
     private const int DataSymbols = 11;

@@ -3,9 +3,9 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// Stands in the generated-level object's watched list for boards whose blocks are not
-/// collected (level 45): it leaves once no block of the generated board is left, so the
-/// clear check sees the board clear exactly then.
+/// Stands in the generated-level object's watched list until the board's blocks are collected,
+/// and for a board that has none: it leaves once no block of the generated board is left, so
+/// the clear check sees the board clear exactly then.
 /// </summary>
 public sealed class GeneratedBoardWatch : Behaviour
 {

@@ -26,7 +26,7 @@ public sealed class linerScript : Behaviour
         GamePlayManagerScrip = GmPlayManagerobj?.GetComponent<GamePlayManager>();
         BlockValueCounter = 0;
         VerticalLine = [];
-        if (Runtime.Game.Visit.Level > 45)
+        if (LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).BlastersFindTheirLine)
         {
             if (Isverticale)
             {

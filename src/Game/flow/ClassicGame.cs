@@ -16,8 +16,9 @@ public readonly record struct ClassicOutcome(int Turn, int Best, bool NewBest, i
 public sealed class ClassicGame : Behaviour
 {
     /// <summary>
-    /// The level the classic board plays under: a generated level's step, and bombs and row
-    /// blasters find their line among the drawn cells; its blocks keep the numbers they are given.
+    /// The level number the classic game stands under, which its saves carry; how its board plays
+    /// is <see cref="LevelRules.Classic"/>: a drawn board's step, bombs and row blasters find their
+    /// line among the drawn cells, and its blocks keep the numbers they are given.
     /// </summary>
     public const int BoardLevel = 50;
 

@@ -9,8 +9,8 @@ namespace Salvo.Game;
 /// </summary>
 public sealed class GameOverScripts : Behaviour
 {
-    public const float TemplateStep = 0.9f;
-    public const float GeneratedStep = 0.7f;
+    public const float TemplateStep = LevelRules.HandMadeStep;
+    public const float GeneratedStep = LevelRules.DrawnStep;
 
 
     public bool ISHundredBallLevel;
@@ -71,7 +71,7 @@ public sealed class GameOverScripts : Behaviour
     /// <summary>Collects the generated blocks the clear check watches.</summary>
     public void LevelCreaterArryFun()
     {
-        if (Runtime.Game.Visit.Level > 45)
+        if (LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).IsDrawn)
         {
             foreach (var cell in Runtime.Game.BlocksAdded)
             {
@@ -95,7 +95,7 @@ public sealed class GameOverScripts : Behaviour
         {
             return;
         }
-        if (Runtime.Game.Visit.Level > 44 || ISHundredBallLevel)
+        if (!LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).IsHandMade || ISHundredBallLevel)
         {
             if (!canchek)
             {
@@ -138,7 +138,7 @@ public sealed class GameOverScripts : Behaviour
             Log.Debug(StepLine(stepDue, Runtime.Game.LevelClearPending));
             stepDue = false;
             stepInProgress = true;
-            YPos = Runtime.Game.Visit.Level <= 44 ? TemplateStep : GeneratedStep;
+            YPos = LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).Step;
             var p = IsEndless && canmoveLerp ? nextPos : Transform.Position;
             canmoveLerp = true;
             nextPos = new Vector3(p.X, p.Y - YPos, 0);

@@ -11,8 +11,8 @@ namespace Salvo.Game;
 /// </summary>
 public sealed class GamePlayManager : Behaviour
 {
-    public const int LastTemplateLevel = 44;
-    public const int LastLevel = 1374;
+    public const int LastTemplateLevel = LevelRules.LastHandMadeLevel;
+    public const int LastLevel = LevelRules.LastLevel;
     public const float TemplateHeight = 1.5f;
     public const float NextTemplateHeight = 1.3f;
 
@@ -81,7 +81,7 @@ public sealed class GamePlayManager : Behaviour
             Runtime.Game.Visit = Runtime.Game.Visit.AtLevel(1);
         }
         SpawnLevel();
-        if (Runtime.Game.Visit.Level <= LastTemplateLevel)
+        if (LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).IsHandMade)
         {
             Runtime.Game.BoardBlockCount = 0;
             if (Runtime.Game.LevelBoard.IsAlive() && Runtime.Game.LevelBoard!.GetComponent<GameOverScripts>() is { } board)
@@ -104,7 +104,8 @@ public sealed class GamePlayManager : Behaviour
         {
             Runtime.Game.Visit = Runtime.Game.Visit.As(PlayMode.HundredBalls, Visit.HundredBalls.Level);
         }
-        if (Runtime.Game.Visit.Level <= LastTemplateLevel)
+        var rules = LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level);
+        if (rules.IsHandMade)
         {
             Runtime.Game.LevelBoard = PlaceTemplate(Runtime.Game.Visit.Level, TemplateHeight);
             if (Runtime.Game.LevelBoard is null)
@@ -113,7 +114,7 @@ public sealed class GamePlayManager : Behaviour
                 Dialogs.ShowLoadFailure(Runtime.Game.Visit.Level);
             }
         }
-        else if (Runtime.Game.Visit.Level <= LastLevel)
+        else if (rules.Kind != LevelKind.None)
         {
             // A board from a code is drawn from its own seed: the same board, numbers and all, for everyone.
             if (Runtime.Game.Visit.Board is { } code)
@@ -217,7 +218,7 @@ public sealed class GamePlayManager : Behaviour
         Runtime.Game.Visit = Runtime.Game.Visit.AtLevel(Runtime.Game.Visit.Level + 1);
         if (Runtime.Game.LevelBoard.IsAlive())
         {
-            if (Runtime.Game.Visit.Level > 45)
+            if (!LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).IsHandMade)
             {
                 if (Runtime.Game.Visit.Level > LastLevel)
                 {

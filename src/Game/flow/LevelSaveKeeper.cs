@@ -113,7 +113,7 @@ public sealed partial class LevelSaveKeeper : Behaviour
         }
         else
         {
-            var level = Runtime.Game.Visit.Level <= GamePlayManager.LastTemplateLevel ? Runtime.Game.LevelBoard : manager?.GeneratedBoard;
+            var level = LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).IsHandMade ? Runtime.Game.LevelBoard : manager?.GeneratedBoard;
             board = level.IsAlive() ? level!.GetComponent<GameOverScripts>() : null;
         }
         if (manager is null || board is null || manager.LevelNotLoaded)

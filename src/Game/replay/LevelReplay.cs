@@ -103,7 +103,7 @@ public sealed class LevelReplay
     /// <summary>What tells whether the level's board is the one recorded: its layout file, or the generator's version.</summary>
     public static string LayoutOf(int level)
     {
-        if (level > GamePlayManager.LastTemplateLevel)
+        if (!LevelRules.Level(level).IsHandMade)
         {
             return "generated-" + BoardCode.CurrentVersion.ToString(CultureInfo.InvariantCulture);
         }

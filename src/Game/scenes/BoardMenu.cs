@@ -51,7 +51,7 @@ public static class BoardMenu
         var entry = root.AddComponent<BoardCodeEntry>();
         entry.ClickSound = SoundBank.ButtonClick;
         UiKit.Label(card, "Title", "Enter a board code", 64, UiKit.TextMain, new Vector2(0.5f, 0.88f), Vector2.Zero, 780);
-        UiKit.Label(card, "Hint", "12 letters and digits, such as 22TF-6QNG-180E", 38, UiKit.TextSoft, new Vector2(0.5f, 0.765f), Vector2.Zero, 780).Bold = false;
+        UiKit.Label(card, "Hint", "12 letters and digits, such as 42TF-6QNG-180A", 38, UiKit.TextSoft, new Vector2(0.5f, 0.765f), Vector2.Zero, 780).Bold = false;
         UiKit.Label(card, "Paste Hint", "Ctrl+V pastes a copied code", 38, UiKit.TextSoft, new Vector2(0.5f, 0.71f), Vector2.Zero, 780).Bold = false;
 
         // A rim of the card's edge colour round the box, drawn before it.

@@ -10,7 +10,7 @@ public static class ClassicScene
 {
     public const string Name = "Classic";
 
-    public const int StartingBalls = 1;
+    public const int StartingBalls = LevelRules.ClassicBalls;
 
     public static SceneDefinition Definition => new(SceneIndex.Classic, Name, Build);
 

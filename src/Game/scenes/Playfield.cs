@@ -35,5 +35,5 @@ public static class Playfield
     public const float BallRadius = 0.12f;
 
     /// <summary>Balls fired in every turn of a level.</summary>
-    public const int StartingBalls = 80;
+    public const int StartingBalls = LevelRules.LevelGameBalls;
 }
