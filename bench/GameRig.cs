@@ -15,7 +15,6 @@ internal static class GameRig
         var host = new HeadlessDriver(new HostOptions
         {
             Setup = GameSetup.Register,
-            ResetStaticsOf = [typeof(GameSetup).Assembly],
             Seed = seed,
             LogToFile = false,
             CaptureLog = false,

@@ -46,7 +46,6 @@ internal static class GameBoot
                 GameSetup.EnableAutoplay(runtime);
             }
         },
-        ResetStaticsOf = [typeof(GameSetup).Assembly],
         // A level asked for, or the bot, starts in the level game; otherwise the game opens at its splash.
         StartScene = options.Scene ?? (options.Level is not null || options.Autoplay || options.PlaysBoard || options.Record is not null ? SceneIndex.LevelGame : GameSetup.DefaultScene),
         DataFolder = dataFolder,

@@ -204,10 +204,7 @@ internal sealed class RaylibHost : IHost
             ? new InputFrame { ScreenWidth = column.Width, ScreenHeight = column.Height, ReservedBottom = column.AdStrip }
             : new InputFrame { ScreenWidth = replay.ScreenWidth, ScreenHeight = replay.ScreenHeight, ReservedBottom = replay.ReservedBottom };
         var hostOptions = replay is null ? GameBoot.Options(options, settings, settings.ResolveDataFolder()) : GameBoot.ReplayOptions(options, settings, replay);
-        // The window boots the game once, as its process's first boot: the game's statics still hold
-        // what their initialisers gave them, and putting them back (each initialiser run again
-        // through a method compiled for it) would only cost the start a core's time.
-        var boot = new HostBoot(hostOptions with { ResetStaticsOf = [] });
+        var boot = new HostBoot(hostOptions);
         try
         {
             // A tape starts before the first frame, which then steps as every frame of the tape does.

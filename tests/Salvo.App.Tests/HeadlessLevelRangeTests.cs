@@ -83,7 +83,6 @@ public class HeadlessLevelRangeTests
         var host = new HeadlessDriver(new HostOptions
         {
             Setup = GameSetup.Register,
-            ResetStaticsOf = [typeof(GameSetup).Assembly],
             StartScene = SceneIndex.MainMenu,
             DataFolder = data.Path,
             Seed = 1,

@@ -168,7 +168,6 @@ public class ContrastTests
                 GameSetup.Register(runtime);
                 GameSettings.SetSafePalette(runtime.Preferences, safePalette);
             },
-            ResetStaticsOf = [typeof(GameSetup).Assembly],
             StartScene = scene,
             ScreenWidth = 540,
             ScreenHeight = 960,

@@ -213,7 +213,6 @@ public class ScreenLayoutTests
     private static HeadlessDriver Boot(int scene, GameColumn column) => new(new HostOptions
     {
         Setup = GameSetup.Register,
-        ResetStaticsOf = [typeof(GameSetup).Assembly],
         StartScene = scene,
         ScreenWidth = column.Width,
         ScreenHeight = column.Height,

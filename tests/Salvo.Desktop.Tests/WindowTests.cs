@@ -97,7 +97,6 @@ public class WindowTests
         using var host = new HeadlessDriver(new HostOptions
         {
             Setup = GameSetup.Register,
-            ResetStaticsOf = [typeof(GameSetup).Assembly],
             StartScene = SceneIndex.LevelGame,
             ScreenWidth = column.Width,
             ScreenHeight = column.Height,
@@ -269,7 +268,6 @@ public class WindowTests
         using var host = new HeadlessDriver(new HostOptions
         {
             Setup = GameSetup.Register,
-            ResetStaticsOf = [typeof(GameSetup).Assembly],
             StartScene = SandboxScene.BuildIndex,
             ScreenWidth = Width,
             ScreenHeight = Height,

@@ -59,27 +59,6 @@ public class LifetimeAndStateTests
     }
 
     [Fact]
-    public void Every_boot_starts_statics_from_their_initial_values()
-    {
-        GameStatics.Level = 7;
-        GameStatics.Names.Add("x");
-        GameStatics.Flag = true;
-        GameStatics.Point = new Vector3(1, 2, 3);
-        using (new HeadlessDriver(new HostOptions { ResetStaticsOf = [typeof(GameStatics).Assembly], LogToFile = false }))
-        {
-            Assert.Equal(1, GameStatics.Level);
-            Assert.Empty(GameStatics.Names);
-            Assert.False(GameStatics.Flag);
-            Assert.Equal(Vector3.Zero, GameStatics.Point);
-        }
-        Cache.Built = 5;
-        using (new HeadlessDriver(new HostOptions { ResetStaticsOf = [typeof(GameStatics).Assembly], LogToFile = false }))
-        {
-            Assert.Equal(5, Cache.Built);
-        }
-    }
-
-    [Fact]
     public void A_boot_without_a_data_folder_makes_a_temporary_one_named_as_the_host_says_and_removes_it()
     {
         string folder;
@@ -137,19 +116,4 @@ public class LifetimeAndStateTests
         Assert.Equal(0f, child.Transform.LocalPosition.X, 5);
         Assert.Equal(1f, child.Transform.LocalPosition.Y, 5);
     }
-}
-
-[KeepStatics]
-internal static class Cache
-{
-    public static int Built;
-}
-
-internal static class GameStatics
-{
-    public static int Level = 1;
-    public static List<string> Names = [];
-    public static bool Flag;
-
-    public static Vector3 Point { get; set; }
 }

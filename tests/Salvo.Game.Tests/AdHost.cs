@@ -21,7 +21,6 @@ internal static class AdHost
                 Network = network ?? new AdNetworkSettings(),
             }),
             Setup = GameSetup.Register,
-            ResetStaticsOf = [typeof(GameSetup).Assembly],
             StartScene = scene,
             Seed = 1,
             LogToFile = false,

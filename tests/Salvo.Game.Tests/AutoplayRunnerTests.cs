@@ -51,7 +51,6 @@ public sealed class BotDialogTests
                 GameSetup.Register(runtime);
                 GameSetup.EnableAutoplay(runtime);
             },
-            ResetStaticsOf = [typeof(GameSetup).Assembly],
             StartScene = scene,
             Seed = 1,
             LogToFile = false,

@@ -92,7 +92,6 @@ internal static class FeedHost
                 // A returning player: the consent screen was answered on an earlier day.
                 runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
             },
-            ResetStaticsOf = [typeof(GameSetup).Assembly],
             StartScene = scene,
             Seed = 1,
             ScreenWidth = width,

@@ -1,8 +1,6 @@
 using System.Numerics;
 using Salvo.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Salvo.Game.Tests;
 
 /// <summary>Boots the real game headless in a scene, the way the desktop would.</summary>
@@ -13,7 +11,6 @@ internal static class GameHost
         var host = new HeadlessDriver(new HostOptions
         {
             Setup = GameSetup.Register,
-            ResetStaticsOf = [typeof(GameSetup).Assembly],
             StartScene = scene,
             Seed = seed,
             DataFolder = dataFolder,

@@ -7,7 +7,6 @@ public class ReadOnlyProgressTests
     private static HeadlessDriver Boot(string dataFolder, bool readOnly) => new(new HostOptions
     {
         Setup = GameSetup.Register,
-        ResetStaticsOf = [typeof(GameSetup).Assembly],
         StartScene = SceneIndex.MainMenu,
         DataFolder = dataFolder,
         LogToFile = false,

@@ -138,7 +138,6 @@ internal static class Program
                 boot.Log.Add(errors, LogLevel.Error);
             },
             Setup = GameSetup.Register,
-            ResetStaticsOf = [typeof(GameSetup).Assembly],
             StartScene = SceneIndex.MainMenu,
             Seed = 1,
             LogToFile = false,

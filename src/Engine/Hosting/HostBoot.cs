@@ -1,9 +1,8 @@
 namespace Salvo.Engine;
 
 /// <summary>
-/// What every host does to boot the game: a data folder, the log and its sinks, the game's
-/// statics back to their initial values, a fresh engine with the game's scenes, the first scene
-/// asked for. Disposing it shuts the engine down, closes the log and removes a temporary folder.
+/// What every host does to boot the game: a data folder, the log and its sinks, a fresh engine
+/// with the game's scenes, the first scene asked for. Disposing it shuts the engine down, closes the log and removes a temporary folder.
 /// </summary>
 public sealed class HostBoot : IDisposable
 {
@@ -63,10 +62,6 @@ public sealed class HostBoot : IDisposable
             Log.Warning($"The log file cannot be written, the log goes to the console only: {options.LogFileName} ({fileProblem})");
         }
 
-        foreach (var assembly in options.ResetStaticsOf)
-        {
-            StaticState.Reset(assembly);
-        }
         Runtime = new Runtime(new RuntimeSettings
         {
             DataFolder = DataFolder,

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Salvo.Engine;
 
 /// <summary>How a host boots the game.</summary>
@@ -10,9 +8,6 @@ public sealed record HostOptions
 
     /// <summary>Attaches the platform pieces that run on the host's clock (the ad SDK); runs before <see cref="Setup"/>.</summary>
     public Action<HostBoot>? Platform { get; init; }
-
-    /// <summary>Assemblies whose static fields start from their initial values at every boot.</summary>
-    public IReadOnlyList<Assembly> ResetStaticsOf { get; init; } = [];
 
     public int? StartScene { get; init; }
 

@@ -6,15 +6,11 @@ namespace Salvo.Game;
 /// </summary>
 public sealed class NumberLabels(string prefix, string suffix = "")
 {
-    private readonly Dictionary<int, string> texts = [];
+    // Shared by every runtime of the process, which may run side by side: reads take no lock.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> texts = new();
 
-    public string For(int count)
-    {
-        if (!texts.TryGetValue(count, out var text))
-        {
-            text = prefix + count.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
-            texts[count] = text;
-        }
-        return text;
-    }
+    public string For(int count) =>
+        texts.TryGetValue(count, out var text) ? text : texts.GetOrAdd(count, static (n, labels) => labels.Make(n), this);
+
+    private string Make(int count) => prefix + count.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
 }

@@ -1,4 +1,3 @@
-using Salvo.Engine;
 using static Salvo.Game.Synthesiser;
 
 namespace Salvo.Game;
@@ -7,7 +6,6 @@ namespace Salvo.Game;
 /// The calm background loop: eight bars of pads, bass, arpeggio and melody at 96 beats a
 /// minute, every voice written round the loop so that it plays on without a seam.
 /// </summary>
-[KeepStatics]
 internal static class MusicScore
 {
     private const double Beat = 60.0 / 96.0;

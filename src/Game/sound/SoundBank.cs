@@ -9,7 +9,6 @@ namespace Salvo.Game;
 /// a handful of <see cref="Synthesiser"/> oscillators and filtered noise bursts, so building
 /// all of them takes a few tens of milliseconds and the result is the same every time.
 /// </summary>
-[KeepStatics]
 public static class SoundBank
 {
     /// <summary>Sample rate of the short effects.</summary>

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Salvo.Engine;
 
 namespace Salvo.Game;
 
@@ -8,7 +7,6 @@ namespace Salvo.Game;
 /// vibrato and envelopes, filtered noise bursts, bells, and the levelling that finishes a clip.
 /// Nothing in it is random, so a recipe gives the same samples every time.
 /// </summary>
-[KeepStatics]
 internal static class Synthesiser
 {
     private const int TableSize = 4096;
