@@ -116,6 +116,22 @@ public static class MainMenuScene
         tagline.Bold = false;
         ContinueMenu.AddTo(home, tagline.GameObject);
 
+        AddModeButtons(home, menu);
+        AddRoundButtons(home, background);
+
+        // Settings and Exit share the bottom row.
+        var settingsButton = UiKit.Button(home, "Settings", "Settings", UiKit.Neutral, Middle, new Vector2(-235, -650), new Vector2(420, 120), settings.Open);
+        settingsButton.ClickSound = SoundBank.ButtonClick;
+        UiKit.Button(home, "Exit", "Exit", UiKit.Neutral, Middle, new Vector2(235, -650), new Vector2(420, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
+        BoardMenu.AddRow(home, BoardRowY);
+        // Last, so its "no video" popup covers the home screen.
+        MainMenuAds.AddTo(home, rewards, balance);
+        return home;
+    }
+
+    /// <summary>The modes, one above the other: Play (which opens the level selection), the hundred-balls mode and the classic mode.</summary>
+    private static void AddModeButtons(GameObject home, MainMenuScript menu)
+    {
         var play = UiKit.Button(home, "Play", "Play", UiKit.Positive, Middle, new Vector2(0, 250), new Vector2(640, 170));
         var show = play.GameObject.AddComponent<Activatebtns>();
         play.Bind(show, nameof(Activatebtns.EnableBtnz));
@@ -131,8 +147,11 @@ public static class MainMenuScene
         menu.clssismodSprt = MenuArt.Classic;
         menu.comingSon = MenuArt.ComingSoon;
         ClassicBestLabel.AddTo(classic);
+    }
 
-        // The round buttons, each with its caption underneath.
+    /// <summary>The round buttons, each with its caption underneath: music, theme, rate, more games and privacy.</summary>
+    private static void AddRoundButtons(GameObject home, GameObject background)
+    {
         float[] xs = [-360, -180, 0, 180, 360];
         var row = -435f;
         var musicButton = Icon(home, "Music", "♪", MenuArt.MusicOn, xs[0], row, out var musicCaption);
@@ -171,15 +190,6 @@ public static class MainMenuScene
         privacyButton.privacyPolicyUrl = GameLinks.PrivacyPolicyUrl;
         privacy.Bind(privacyButton, nameof(privacyScript.OpenPrivacyPilcyLink));
         privacy.ClickSound = SoundBank.ButtonClick;
-
-        // Settings and Exit share the bottom row.
-        var settingsButton = UiKit.Button(home, "Settings", "Settings", UiKit.Neutral, Middle, new Vector2(-235, -650), new Vector2(420, 120), settings.Open);
-        settingsButton.ClickSound = SoundBank.ButtonClick;
-        UiKit.Button(home, "Exit", "Exit", UiKit.Neutral, Middle, new Vector2(235, -650), new Vector2(420, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
-        BoardMenu.AddRow(home, BoardRowY);
-        // Last, so its "no video" popup covers the home screen.
-        MainMenuAds.AddTo(home, rewards, balance);
-        return home;
     }
 
     /// <summary>The level selection: a card over the home screen with 25 level buttons and the page buttons.</summary>
