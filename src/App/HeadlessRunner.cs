@@ -28,21 +28,29 @@ internal static class HeadlessRunner
         {
             return RunScript(host, ScriptPlayer.Load(scriptFile), options.Frames);
         }
-        // A range of levels is played level by level; otherwise the bot plays on, dialogs and
-        // all, for the frames asked for. Either way one line per level, then the longest turn.
-        if (options.Autoplay && options.Scene == SceneIndex.HundredBalls)
+        if (options.Autoplay)
+        {
+            return Autoplay(host, options, exitCode);
+        }
+        return System.Math.Max(exitCode, PlayFrames(host, options.Frames, Console.Out));
+    }
+
+    /// <summary>The bot plays what the options ask for: the hundred-balls mode, the classic mode, a board, a recorded level or a range of levels.</summary>
+    private static int Autoplay(HeadlessHost host, DesktopOptions options, int exitCode)
+    {
+        if (options.Scene == SceneIndex.HundredBalls)
         {
             var hundred = HundredBallsRunner.Play(host, FrameBudget(options.Frames, 0));
             Console.Out.WriteLine(hundred.ToString());
             return hundred.Stuck ? ExitCodes.ExitStuck : exitCode;
         }
-        if (options.Autoplay && options.Scene == SceneIndex.Classic)
+        if (options.Scene == SceneIndex.Classic)
         {
             var classic = ClassicRunner.Play(host, options.Frames ?? ClassicRunner.FrameBudget);
             Console.Out.WriteLine(classic.ToString());
             return classic.Stuck ? ExitCodes.ExitStuck : exitCode;
         }
-        if (options.Autoplay && options.PlaysBoard)
+        if (options.PlaysBoard)
         {
             var board = host.Runtime.Game.Visit.Board!.Value;
             var result = options.Record is { } boardRecord
@@ -51,41 +59,46 @@ internal static class HeadlessRunner
             Console.Out.WriteLine(BoardRun.ResultLine(host.Runtime.Game.Visit, result));
             return result.Stuck ? ExitCodes.ExitStuck : exitCode;
         }
-        if (options.Autoplay && options.Record is { } recordFile)
+        if (options.Record is { } recordFile)
         {
             var recorded = AutoplayRunner.RecordLevel(host, options.Level ?? 1, recordFile);
             Console.Out.WriteLine(recorded.ToString());
             return recorded.Stuck ? ExitCodes.ExitStuck : exitCode;
         }
-        if (options.Autoplay)
+        return AutoplayLevels(host, options, exitCode);
+    }
+
+    /// <summary>
+    /// A range of levels is played level by level; otherwise the bot plays on, dialogs and all,
+    /// for the frames asked for. Either way one line per level, then the longest turn.
+    /// </summary>
+    private static int AutoplayLevels(HeadlessHost host, DesktopOptions options, int exitCode)
+    {
+        var clock = new TurnClock();
+        // A turn that never ended outweighs a level that could not load.
+        var runExit = exitCode;
+        void Report(LevelResult result)
         {
-            var clock = new TurnClock();
-            // A turn that never ended outweighs a level that could not load.
-            var runExit = exitCode;
-            void Report(LevelResult result)
+            Console.Out.WriteLine(result.ToString());
+            if (result.Stuck)
             {
-                Console.Out.WriteLine(result.ToString());
-                if (result.Stuck)
-                {
-                    runExit = ExitCodes.ExitStuck;
-                }
-                else if (!result.Loaded && runExit != ExitCodes.ExitStuck)
-                {
-                    runExit = ExitCodes.ExitLevelNotLoaded;
-                }
+                runExit = ExitCodes.ExitStuck;
             }
-            if (options.LastLevel is not null || options.Frames is null)
+            else if (!result.Loaded && runExit != ExitCodes.ExitStuck)
             {
-                PlayLevels(host, options.Level ?? 1, options.LastLevel ?? options.Level ?? 1, clock, Report, options.Frames);
+                runExit = ExitCodes.ExitLevelNotLoaded;
             }
-            else
-            {
-                AutoplayRunner.PlayOn(host, options.Frames.Value, clock, Report);
-            }
-            Console.Out.WriteLine(clock.Summary);
-            return runExit;
         }
-        return System.Math.Max(exitCode, PlayFrames(host, options.Frames, Console.Out));
+        if (options.LastLevel is not null || options.Frames is null)
+        {
+            PlayLevels(host, options.Level ?? 1, options.LastLevel ?? options.Level ?? 1, clock, Report, options.Frames);
+        }
+        else
+        {
+            AutoplayRunner.PlayOn(host, options.Frames.Value, clock, Report);
+        }
+        Console.Out.WriteLine(clock.Summary);
+        return runExit;
     }
 
     /// <summary>

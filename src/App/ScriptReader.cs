@@ -97,100 +97,121 @@ internal static class ScriptReader
 
     private static ScriptStep ParseStep(int line, List<string> words)
     {
-        var source = string.Join(' ', words);
-        var name = words[0].ToLowerInvariant();
+        var step = new ScriptStep { Line = line, Source = string.Join(' ', words), Kind = KindOf(line, words[0]) };
         var args = words.Skip(1).ToList();
-        ScriptException Bad(string usage) => new($"script line {line}: {source}: expected {usage}");
-        float Coordinate(string text, string usage) =>
-            float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && float.IsFinite(n) && n >= 0 ? n : throw Bad(usage);
-        // Every step that takes time takes it by the same rule.
-        double Seconds(string text, string usage)
-        {
-            if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
-            {
-                throw Bad(usage);
-            }
-            return seconds is >= 0 and <= MaxSeconds
-                ? seconds
-                : throw new ScriptException($"script line {line}: {source}: seconds run from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not {text}");
-        }
-        var kind = name switch
-        {
-            "tap" => StepKind.Tap,
-            "drag" => StepKind.Drag,
-            "key" => StepKind.Key,
-            "type" => StepKind.Type,
-            "wait" => StepKind.Wait,
-            "until" => StepKind.Until,
-            "expect-scene" => StepKind.ExpectScene,
-            "expect-text" => StepKind.ExpectText,
-            "screenshot" => StepKind.Screenshot,
-            _ => throw new ScriptException($"script line {line}: unknown step '{words[0]}' (tap, drag, key, type, wait, until, expect-scene, expect-text, screenshot)"),
-        };
-        var step = new ScriptStep { Line = line, Source = source, Kind = kind };
-        switch (kind)
+        switch (step.Kind)
         {
             case StepKind.Tap:
-                if (args.Count == 2 && float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out _)
-                    && float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
-                {
-                    step.Numbers = [Coordinate(args[0], "tap X Y"), Coordinate(args[1], "tap X Y")];
-                }
-                else if (args.Count == 1)
-                {
-                    step.Name = args[0];
-                }
-                else
-                {
-                    throw Bad("tap NAME or tap X Y");
-                }
+                ReadTap(step, args);
                 break;
             case StepKind.Drag:
-                const string dragUsage = "drag X1 Y1 X2 Y2 [SECONDS]";
-                if (args.Count is not (4 or 5))
-                {
-                    throw Bad(dragUsage);
-                }
-                step.Numbers = [.. args.Take(4).Select(a => Coordinate(a, dragUsage))];
-                step.Seconds = args.Count == 5 ? Seconds(args[4], dragUsage) : DefaultDragSeconds;
+                ReadDrag(step, args);
                 break;
             case StepKind.Key:
-                if (args.Count != 1 || !Enum.TryParse<Key>(args[0], ignoreCase: true, out var key))
-                {
-                    throw Bad($"key NAME, one of {string.Join(", ", Enum.GetNames<Key>())}");
-                }
-                step.Key = key;
+                step.Key = args.Count == 1 && Enum.TryParse<Key>(args[0], ignoreCase: true, out var key)
+                    ? key
+                    : throw Bad(step, $"key NAME, one of {string.Join(", ", Enum.GetNames<Key>())}");
                 break;
             case StepKind.Type:
-                step.Text = args.Count > 0 ? string.Join(' ', args) : throw Bad("type TEXT");
+                step.Text = args.Count > 0 ? string.Join(' ', args) : throw Bad(step, "type TEXT");
                 break;
             case StepKind.Wait:
-                step.Seconds = args.Count == 1 ? Seconds(args[0], "wait SECONDS") : throw Bad("wait SECONDS");
+                step.Seconds = args.Count == 1 ? Seconds(step, args[0], "wait SECONDS") : throw Bad(step, "wait SECONDS");
                 break;
             case StepKind.Until:
-                if (args.Count is not (1 or 2))
-                {
-                    throw Bad("until NAME [SECONDS]");
-                }
-                step.Name = args[0];
-                step.Seconds = args.Count == 2 ? Seconds(args[1], "until NAME [SECONDS]") : DefaultUntilSeconds;
+                ReadUntil(step, args);
                 break;
             case StepKind.ExpectScene:
-                step.Number = args.Count == 1 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var scene) ? scene : throw Bad("expect-scene N");
+                step.Number = args.Count == 1 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var scene) ? scene : throw Bad(step, "expect-scene N");
                 break;
             case StepKind.ExpectText:
-                if (args.Count < 2)
-                {
-                    throw Bad("expect-text NAME TEXT");
-                }
-                step.Name = args[0];
-                step.Text = string.Join(' ', args.Skip(1));
+                ReadExpectText(step, args);
                 break;
             case StepKind.Screenshot:
-                step.Text = args.Count == 1 ? args[0] : throw Bad("screenshot FILE");
+                step.Text = args.Count == 1 ? args[0] : throw Bad(step, "screenshot FILE");
                 break;
         }
         return step;
+    }
+
+    private static StepKind KindOf(int line, string word) => word.ToLowerInvariant() switch
+    {
+        "tap" => StepKind.Tap,
+        "drag" => StepKind.Drag,
+        "key" => StepKind.Key,
+        "type" => StepKind.Type,
+        "wait" => StepKind.Wait,
+        "until" => StepKind.Until,
+        "expect-scene" => StepKind.ExpectScene,
+        "expect-text" => StepKind.ExpectText,
+        "screenshot" => StepKind.Screenshot,
+        _ => throw new ScriptException($"script line {line}: unknown step '{word}' (tap, drag, key, type, wait, until, expect-scene, expect-text, screenshot)"),
+    };
+
+    /// <summary>A tap on a point, or on the thing of that name.</summary>
+    private static void ReadTap(ScriptStep step, List<string> args)
+    {
+        if (args.Count == 2 && float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out _)
+            && float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _))
+        {
+            step.Numbers = [Coordinate(step, args[0], "tap X Y"), Coordinate(step, args[1], "tap X Y")];
+        }
+        else if (args.Count == 1)
+        {
+            step.Name = args[0];
+        }
+        else
+        {
+            throw Bad(step, "tap NAME or tap X Y");
+        }
+    }
+
+    private static void ReadDrag(ScriptStep step, List<string> args)
+    {
+        const string usage = "drag X1 Y1 X2 Y2 [SECONDS]";
+        if (args.Count is not (4 or 5))
+        {
+            throw Bad(step, usage);
+        }
+        step.Numbers = [.. args.Take(4).Select(a => Coordinate(step, a, usage))];
+        step.Seconds = args.Count == 5 ? Seconds(step, args[4], usage) : DefaultDragSeconds;
+    }
+
+    private static void ReadUntil(ScriptStep step, List<string> args)
+    {
+        if (args.Count is not (1 or 2))
+        {
+            throw Bad(step, "until NAME [SECONDS]");
+        }
+        step.Name = args[0];
+        step.Seconds = args.Count == 2 ? Seconds(step, args[1], "until NAME [SECONDS]") : DefaultUntilSeconds;
+    }
+
+    private static void ReadExpectText(ScriptStep step, List<string> args)
+    {
+        if (args.Count < 2)
+        {
+            throw Bad(step, "expect-text NAME TEXT");
+        }
+        step.Name = args[0];
+        step.Text = string.Join(' ', args.Skip(1));
+    }
+
+    private static ScriptException Bad(ScriptStep step, string usage) => new($"script line {step.Line}: {step.Source}: expected {usage}");
+
+    private static float Coordinate(ScriptStep step, string text, string usage) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && float.IsFinite(n) && n >= 0 ? n : throw Bad(step, usage);
+
+    // Every step that takes time takes it by the same rule.
+    private static double Seconds(ScriptStep step, string text, string usage)
+    {
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds))
+        {
+            throw Bad(step, usage);
+        }
+        return seconds is >= 0 and <= MaxSeconds
+            ? seconds
+            : throw new ScriptException($"script line {step.Line}: {step.Source}: seconds run from 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)}, not {text}");
     }
 
     /// <summary>Words of a line up to a '#'; a word in double quotes may hold spaces and a '#'.</summary>

@@ -90,6 +90,32 @@ internal sealed class RaylibHost : IHost
         // A replay that does not fit is refused before any window opens; one that fits opens on the screen it was made on.
         var replay = options.Replay is { } replayFile ? Salvo.Game.LevelReplay.Load(replayFile) : null;
         var replaySize = replay is not null && options.Window is null ? (replay.ScreenWidth, replay.ScreenHeight) : ((int, int)?)null;
+        var workers = StartWorkers(options, readSettings, startupFolder, replay, replaySize);
+        var defaults = new DesktopSettings();
+        var openSize = options.Window ?? replaySize ?? (defaults.WindowWidth, defaults.WindowHeight);
+        if (!OpenWindow(openSize))
+        {
+            Console.Error.WriteLine(NoWindowMessage);
+            workers.Booting.GetAwaiter().GetResult().Dispose();
+            workers.Sound.GetAwaiter().GetResult().Dispose();
+            return ExitCodes.ExitFailed;
+        }
+        try
+        {
+            return PlayInWindow(options, script, workers, openSize);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>What is made for the window on workers while it opens: the booted game, the painters, the sound device and the icon.</summary>
+    private sealed record Workers(Task<Started> Booting, Task<WindowPainters> Painting, Task<RaylibAudio> Sound, Task<Raylib_cs.Image?> Icon);
+
+    private static Workers StartWorkers(DesktopOptions options, Func<DesktopSettings> readSettings, string startupFolder,
+        Salvo.Game.LevelReplay? replay, (int Width, int Height)? replaySize)
+    {
         // Opening the window and booting the game need nothing of each other, so the settings are
         // read, the game boots and steps its first frame on a worker while the window opens at the
         // size asked for (or the usual one); should the settings want another size, the window
@@ -116,57 +142,62 @@ internal sealed class RaylibHost : IHost
         // The sound device and the icon's picture need no window either: they are opened meanwhile.
         var sound = Task.Run(() => new RaylibAudio(options.AudioOut));
         var icon = Task.Run(LoadIcon);
-        var defaults = new DesktopSettings();
-        var (openWidth, openHeight) = options.Window ?? replaySize ?? (defaults.WindowWidth, defaults.WindowHeight);
+        return new Workers(booting, painting, sound, icon);
+    }
+
+    /// <summary>Opens the window at <paramref name="size"/>; false when no window opened.</summary>
+    private static bool OpenWindow((int Width, int Height) size)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(openWidth, openHeight, "Salvo");
-        if (!Raylib.IsWindowReady())
+        Raylib.InitWindow(size.Width, size.Height, "Salvo");
+        return Raylib.IsWindowReady();
+    }
+
+    /// <summary>Shows the game's first frame once the workers are done, then plays it in the open window; returns the exit code.</summary>
+    private static int PlayInWindow(DesktopOptions options, ScriptPlayer? script, Workers workers, (int Width, int Height) openSize)
+    {
+        // The game's name shows while the game is still booting; a boot already done goes straight to its frame.
+        double? cardShown = workers.Booting.IsCompleted ? null : StartScreen.Show();
+        using var painters = workers.Painting.GetAwaiter().GetResult();
+        painters.Prepare(() => workers.Booting.IsCompleted);
+        using var audio = workers.Sound.GetAwaiter().GetResult();
+        // A boot that failed throws here, as it would have on this thread.
+        using var started = workers.Booting.GetAwaiter().GetResult();
+        var boot = started.Boot;
+        if ((started.Settings.WindowWidth, started.Settings.WindowHeight) != openSize)
         {
-            Console.Error.WriteLine(NoWindowMessage);
-            booting.GetAwaiter().GetResult().Dispose();
-            sound.GetAwaiter().GetResult().Dispose();
-            return ExitCodes.ExitFailed;
+            Raylib.SetWindowSize(started.Settings.WindowWidth, started.Settings.WindowHeight);
         }
-        try
+        // A size given on the command line is that run's alone: the window is not kept for the next launch.
+        using var host = new RaylibHost(boot, script, painters, audio, started.AdsOn, rememberWindow: options.Window is null);
+        host.tape = started.Tape;
+        host.ShowSteppedFrame(started.First);
+        var shownAfter = StartScreen.SinceProcessStart();
+        // The task bar takes the icon a frame after the window's first picture, which it does not hold up.
+        SetIcon(workers.Icon.GetAwaiter().GetResult());
+        boot.Log.Write($"Window shown after {cardShown ?? shownAfter:0} ms");
+        boot.Log.Write($"First game frame after {shownAfter:0} ms");
+        return host.PlayToTheEnd(options);
+    }
+
+    /// <summary>
+    /// Frame after frame until the game quits, the window is closed, the frames run out or the
+    /// script is done; the exit code is the screenshot's and the script's.
+    /// </summary>
+    private int PlayToTheEnd(DesktopOptions options)
+    {
+        long frames = 1;
+        while (!QuitRequested && (options.Frames is not int limit || frames < limit) && script is not { Finished: true })
         {
-            // The game's name shows while the game is still booting; a boot already done goes straight to its frame.
-            double? cardShown = booting.IsCompleted ? null : StartScreen.Show();
-            using var painters = painting.GetAwaiter().GetResult();
-            painters.Prepare(() => booting.IsCompleted);
-            using var audio = sound.GetAwaiter().GetResult();
-            // A boot that failed throws here, as it would have on this thread.
-            using var started = booting.GetAwaiter().GetResult();
-            var boot = started.Boot;
-            if ((started.Settings.WindowWidth, started.Settings.WindowHeight) != (openWidth, openHeight))
-            {
-                Raylib.SetWindowSize(started.Settings.WindowWidth, started.Settings.WindowHeight);
-            }
-            // A size given on the command line is that run's alone: the window is not kept for the next launch.
-            using var host = new RaylibHost(boot, script, painters, audio, started.AdsOn, rememberWindow: options.Window is null);
-            host.tape = started.Tape;
-            host.ShowSteppedFrame(started.First);
-            var shownAfter = StartScreen.SinceProcessStart();
-            // The task bar takes the icon a frame after the window's first picture, which it does not hold up.
-            SetIcon(icon.GetAwaiter().GetResult());
-            boot.Log.Write($"Window shown after {cardShown ?? shownAfter:0} ms");
-            boot.Log.Write($"First game frame after {shownAfter:0} ms");
-            long frames = 1;
-            while (!host.QuitRequested && (options.Frames is not int limit || frames < limit) && script is not { Finished: true })
-            {
-                host.Tick();
-                frames++;
-            }
-            host.tape?.Close();
-            // Steps left when the game quit, the window was closed or the frames ran out did not run: the script fails on them.
-            script?.Stopped(host.QuitRequested, options.Frames);
-            var shot = options.Screenshot is { } path ? host.Shoot(path) : ExitCodes.ExitOk;
-            return script is null ? shot : System.Math.Max(shot, script.Report());
+            Tick();
+            frames++;
         }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        tape?.Close();
+        // Steps left when the game quit, the window was closed or the frames ran out did not run: the script fails on them.
+        script?.Stopped(QuitRequested, options.Frames);
+        var shot = options.Screenshot is { } path ? Shoot(path) : ExitCodes.ExitOk;
+        return script is null ? shot : System.Math.Max(shot, script.Report());
     }
 
     /// <summary>The game's icon read from its picture, on any thread; null without the picture.</summary>

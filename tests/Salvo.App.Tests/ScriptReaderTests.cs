@@ -30,6 +30,35 @@ public class ScriptReaderTests
     public void A_day_or_no_time_at_all_is_allowed(string step) =>
         Assert.False(ScriptPlayer.Parse([step]).Finished);
 
+    // A step and what its line says is wrong with it: each kind of step names how it is written.
+    public static TheoryData<string, string> Miswritten => new()
+    {
+        { "Jump 3", "unknown step 'Jump' (tap, drag, key, type, wait, until, expect-scene, expect-text, screenshot)" },
+        { "tap", "tap: expected tap NAME or tap X Y" },
+        { "tap 10 20 30", "tap 10 20 30: expected tap NAME or tap X Y" },
+        { "tap -5 20", "tap -5 20: expected tap X Y" },
+        { "drag 1 2 3", "drag 1 2 3: expected drag X1 Y1 X2 Y2 [SECONDS]" },
+        { "drag 1 2 up 4", "drag 1 2 up 4: expected drag X1 Y1 X2 Y2 [SECONDS]" },
+        { "drag 1 2 3 4 soon", "drag 1 2 3 4 soon: expected drag X1 Y1 X2 Y2 [SECONDS]" },
+        { "key Jump", $"key Jump: expected key NAME, one of {string.Join(", ", Enum.GetNames<Salvo.Engine.Key>())}" },
+        { "type", "type: expected type TEXT" },
+        { "wait 1 2", "wait 1 2: expected wait SECONDS" },
+        { "until", "until: expected until NAME [SECONDS]" },
+        { "until Home soon", "until Home soon: expected until NAME [SECONDS]" },
+        { "expect-scene -1", "expect-scene -1: expected expect-scene N" },
+        { "expect-text Title", "expect-text Title: expected expect-text NAME TEXT" },
+        { "screenshot a.png b.png", "screenshot a.png b.png: expected screenshot FILE" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Miswritten))]
+    public void A_step_written_wrong_is_refused_on_its_line_with_how_it_is_written(string step, string reason)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptPlayer.Parse(["# the first line is a comment", step]));
+
+        Assert.Equal($"script line 2: {reason}", e.Message);
+    }
+
     public static TheoryData<string, int, string?> Files => new()
     {
         { "a full mebibyte", ScriptReader.MaxBytes, null },

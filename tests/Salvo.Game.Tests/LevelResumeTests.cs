@@ -207,4 +207,53 @@ public class LevelResumeTests
         Assert.Equal(kept, host.Runtime.Preferences.GetString(LevelSave.Key));
         Assert.DoesNotContain(host.LogLines.Lines, l => l.Contains(LevelSaveKeeper.SavedLine, StringComparison.Ordinal) || l.Contains(LevelSaveKeeper.DeletedLine, StringComparison.Ordinal));
     }
+
+    // A save's text and its lines: 1 the version, 8 the stars, 10 the stock, 13 the extra balls,
+    // 14 the falling ball, 15 the piece count, 16 and 17 the pieces.
+    private static string SaveText() => new LevelSave
+    {
+        Level = 3,
+        Layout = LevelReplay.LayoutOf(3),
+        Turn = 2,
+        StartRandom = new GameRandom(1).State,
+        Random = new GameRandom(2).State,
+        Score = 40,
+        StarFill = 0.5f,
+        StarsLit = [true, false, false],
+        BlockCount = 12,
+        Stock = 5,
+        Falling = [new FallingBallSave(System.Numerics.Vector3.One, 0.25f)],
+        Pieces = [new PieceSave("Block", true, 3, Sprite: "block"), new PieceSave("Ball", false)],
+    }.ToText();
+
+    // What is changed, into what (null: the text ends just before it), and the reason given.
+    public static TheoryData<string, string?, string> Damaged => new()
+    {
+        { "stars 3f000000 100 0", "stars 3f000000 10 0", "line 8: expected three stars" },
+        { "stars 3f000000", "stars zzzzzzzz", "\"zzzzzzzz\" is not a number" },
+        // The numbers of the stars are read once every line is found, after the ranges are checked.
+        { "stars 3f000000 100 0\nblocks 12\nstock 5", "stars zzzzzzzz 100 0\nblocks 12\nstock 0", "the stock, the block count or the turn is out of range" },
+        { "\nrandom ", "\nrandom x ", "the random state cannot be read" },
+        { "extra 0 0 1", "extra 0 0 65", "line 13: 65 falling balls" },
+        { "pieces 2", "pieces 10001", "line 15: 10001 pieces" },
+        { "piece Ball 0", "piece Ball 2", "line 17: not a piece of the board" },
+        { "piece Ball 0", "pieces Ball 0", "line 17: expected \"piece\"" },
+        { "launcher ", null, "line 11: expected \"launcher\"" },
+        // Past its last line a text reads on as empty, and the line named stays its last.
+        { "\nlauncher ", null, "line 10: expected \"launcher\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void A_save_text_that_is_damaged_is_refused_naming_the_line_and_what_is_wrong(string from, string? to, string reason)
+    {
+        var text = SaveText();
+        Assert.Equal(text, LevelSave.Parse(text).ToText());
+        Assert.Contains(from, text, StringComparison.Ordinal);
+        var damaged = to is null ? text[..text.IndexOf(from, StringComparison.Ordinal)] : text.Replace(from, to, StringComparison.Ordinal);
+
+        var e = Assert.Throws<LevelSaveException>(() => LevelSave.Parse(damaged));
+
+        Assert.Equal(reason, e.Message);
+    }
 }

@@ -26,6 +26,41 @@ public class ReplayTests
         Assert.Matches(@"^level \d+: (cleared|failed), turns [1-9]", recorded);
     }
 
+    [Fact]
+    public void The_days_board_plays_again_on_its_day_and_its_line_is_read_with_or_without_the_date()
+    {
+        var day = new DateOnly(2026, 12, 25);
+        var code = BoardCode.Daily(day);
+        using var data = new TempFolder();
+        var file = data.File("board.replay");
+        using (var host = GameHost.Boot(SceneIndex.MainMenu, seed: 4))
+        {
+            host.Runtime.Game.Visit = Visit.OfBoard(code, day);
+            AutoplayRunner.RecordLevel(host.Host, code.Level, file);
+        }
+
+        var replay = LevelReplay.Load(file);
+        Assert.Equal(code, replay.Board);
+        Assert.Equal(day, replay.Day);
+        using (var again = GameHost.Boot(SceneIndex.MainMenu, seed: 99))
+        {
+            var replayed = AutoplayRunner.PlayReplay(again.Host, replay);
+            Assert.Equal(replay.Result, BoardRun.ResultLine(again.Runtime.Game.Visit, replayed));
+            Assert.StartsWith("daily 2026-12-25: board ", replay.Result, StringComparison.Ordinal);
+        }
+
+        var text = File.ReadAllText(file);
+        var line = $"board {code} 2026-12-25\n";
+        Assert.Contains(line, text, StringComparison.Ordinal);
+        File.WriteAllText(file, text.Replace(line, $"board {code}\n", StringComparison.Ordinal));
+        var codeOnly = LevelReplay.Load(file);
+        Assert.Equal(code, codeOnly.Board);
+        Assert.Null(codeOnly.Day);
+        File.WriteAllText(file, text.Replace(line, $"board {code} 2026-12-26\n", StringComparison.Ordinal));
+        var e = Assert.Throws<ReplayException>(() => LevelReplay.Load(file));
+        Assert.Equal($"{file}: board {code} 2026-12-26: not the board of that day", e.Message);
+    }
+
     public static TheoryData<string, string, string> Spoilt => new()
     {
         // what is changed, into what, and the reason given
@@ -35,6 +70,12 @@ public class ReplayTests
         { "layout hand-made-", "layout hand-made-0", "level 5 has changed since this replay was made" },
         { "stars 0", "stars many", "line 6: \"many\" is not a number" },
         { "frames ", "frame ", "line 9: expected \"frames N\"" },
+        { "board -", "board a b c", "board a b c: expected a board code and at most a date" },
+        { "board -", "board 22TF", "board 22TF: A board code has 12 characters, not 4" },
+        { "board -", $"board {BoardCode.Of(60, 1u)}", $"board {BoardCode.Of(60, 1u)}: a board of level 60, not 5" },
+        { "\nrandom ", "\nrandom x ", "line 5: the random state cannot be read" },
+        { "\nscreen ", "\nsetting Speed 1\nscreen ", "line 7: not a setting of this game" },
+        { "\nscreen ", "\nscreen 0 ", "line 7: expected \"screen W H STRIP\"" },
     };
 
     [Theory]

@@ -124,68 +124,10 @@ public sealed partial class PreferenceStore
 
             // Everything is checked before anything is written, so a file that turns out not to
             // be ours is moved aside exactly as it was.
-            if (!IsWhole(connection))
-            {
-                throw new InvalidDataException("the file is damaged");
-            }
-            var version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
-            var isNew = version == 0;
-            if (isNew)
-            {
-                var objects = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_master;"), CultureInfo.InvariantCulture);
-                if (objects != 0)
-                {
-                    throw new InvalidDataException("the file holds some other database");
-                }
-            }
-            else if (version != SchemaVersion)
-            {
-                throw new InvalidDataException($"the file has schema version {version}");
-            }
+            var isNew = CheckSchema(connection);
             var dropped = isNew ? [] : ReadEntries(connection, loaded, log);
-
-            // WAL keeps the file whole if the process dies mid-write; NORMAL sync is enough there
-            // (committed frames survive a crash of the game, only a power cut may drop the last
-            // few). Where WAL is not available the rollback journal with FULL sync is just as safe.
-            var mode = Scalar(connection, "PRAGMA journal_mode = WAL;") as string;
-            Execute(connection, string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase)
-                ? "PRAGMA synchronous = NORMAL;"
-                : "PRAGMA synchronous = FULL;");
-
-            // Writing is tried now, once, so a file that can only be read is found out at start.
-            // A file another program is writing is writable: the store starts and the first write
-            // goes in once the file is free (a bad entry left in it is dropped again next time).
-            var db = connection.Handle!;
-            raw.sqlite3_busy_timeout(db, isNew ? QuitWaitMilliseconds : FrameWaitMilliseconds);
-            var begun = raw.sqlite3_exec(db, "BEGIN IMMEDIATE;");
-            if (!isNew && IsBusy(begun))
-            {
-                log.Warning($"Preferences file is held by another program, the store writes once it is free: {FileName}");
-                heldElsewhere = true;
-                return connection;
-            }
-            Check(db, begun);
-            try
-            {
-                if (isNew)
-                {
-                    Execute(connection, CreateSql);
-                    Execute(connection, $"PRAGMA user_version = {SchemaVersion};");
-                }
-                foreach (var key in dropped)
-                {
-                    using var command = connection.CreateCommand();
-                    command.CommandText = "DELETE FROM preferences WHERE key = $key;";
-                    command.Parameters.AddWithValue("$key", key);
-                    command.ExecuteNonQuery();
-                }
-                Check(db, raw.sqlite3_exec(db, "COMMIT;"));
-            }
-            catch
-            {
-                raw.sqlite3_exec(db, "ROLLBACK;");
-                throw;
-            }
+            ChooseJournal(connection);
+            heldElsewhere = !TryFirstWrite(connection, isNew, dropped, log);
             return connection;
         }
         catch
@@ -193,6 +135,86 @@ public sealed partial class PreferenceStore
             connection.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Whether the file is new: true for an empty one, false for a whole one of our schema. Anything
+    /// else (a damaged file, some other database, another schema version) throws <see cref="InvalidDataException"/>.
+    /// </summary>
+    private static bool CheckSchema(SqliteConnection connection)
+    {
+        if (!IsWhole(connection))
+        {
+            throw new InvalidDataException("the file is damaged");
+        }
+        var version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version;"), CultureInfo.InvariantCulture);
+        if (version == 0)
+        {
+            var objects = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_master;"), CultureInfo.InvariantCulture);
+            if (objects != 0)
+            {
+                throw new InvalidDataException("the file holds some other database");
+            }
+            return true;
+        }
+        if (version != SchemaVersion)
+        {
+            throw new InvalidDataException($"the file has schema version {version}");
+        }
+        return false;
+    }
+
+    private static void ChooseJournal(SqliteConnection connection)
+    {
+        // WAL keeps the file whole if the process dies mid-write; NORMAL sync is enough there
+        // (committed frames survive a crash of the game, only a power cut may drop the last
+        // few). Where WAL is not available the rollback journal with FULL sync is just as safe.
+        var mode = Scalar(connection, "PRAGMA journal_mode = WAL;") as string;
+        Execute(connection, string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase)
+            ? "PRAGMA synchronous = NORMAL;"
+            : "PRAGMA synchronous = FULL;");
+    }
+
+    /// <summary>
+    /// Writes once: the table of a new file, or the removal of the entries reading dropped. False
+    /// when another program holds a file that is not new, which then stays as it is for now.
+    /// </summary>
+    private static bool TryFirstWrite(SqliteConnection connection, bool isNew, List<object> dropped, Log log)
+    {
+        // Writing is tried now, once, so a file that can only be read is found out at start.
+        // A file another program is writing is writable: the store starts and the first write
+        // goes in once the file is free (a bad entry left in it is dropped again next time).
+        var db = connection.Handle!;
+        raw.sqlite3_busy_timeout(db, isNew ? QuitWaitMilliseconds : FrameWaitMilliseconds);
+        var begun = raw.sqlite3_exec(db, "BEGIN IMMEDIATE;");
+        if (!isNew && IsBusy(begun))
+        {
+            log.Warning($"Preferences file is held by another program, the store writes once it is free: {FileName}");
+            return false;
+        }
+        Check(db, begun);
+        try
+        {
+            if (isNew)
+            {
+                Execute(connection, CreateSql);
+                Execute(connection, $"PRAGMA user_version = {SchemaVersion};");
+            }
+            foreach (var key in dropped)
+            {
+                using var command = connection.CreateCommand();
+                command.CommandText = "DELETE FROM preferences WHERE key = $key;";
+                command.Parameters.AddWithValue("$key", key);
+                command.ExecuteNonQuery();
+            }
+            Check(db, raw.sqlite3_exec(db, "COMMIT;"));
+        }
+        catch
+        {
+            raw.sqlite3_exec(db, "ROLLBACK;");
+            throw;
+        }
+        return true;
     }
 
     /// <summary>Reads every entry that makes sense; each one that does not is left out with a log line, and returned.</summary>

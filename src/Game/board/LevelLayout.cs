@@ -192,17 +192,27 @@ public sealed class LevelLayout
     {
         ArgumentNullException.ThrowIfNull(text);
         var lines = text.Split('\n');
-        string? title = null;
-        string? hint = null;
-        var grid = new List<LayoutCell[]>();
-        var gridStart = 0;
-        var gridEnd = 0;
-        var gridClosedAt = 0;
-
+        var reader = new LayoutReader(source);
         for (var index = 0; index < lines.Length; index++)
         {
-            var lineNumber = index + 1;
-            var raw = lines[index].TrimEnd('\r');
+            reader.ReadLine(index + 1, lines[index].TrimEnd('\r'));
+        }
+        var lastLine = Math.Max(1, text.EndsWith('\n') ? lines.Length - 1 : lines.Length);
+        return reader.Finish(lastLine);
+    }
+
+    /// <summary>A level file read line by line, top first: its headers, then its grid rows, then the checks on the whole board.</summary>
+    private sealed class LayoutReader(string source)
+    {
+        private readonly List<LayoutCell[]> grid = [];
+        private string? title;
+        private string? hint;
+        private int gridStart;
+        private int gridEnd;
+        private int gridClosedAt;
+
+        public void ReadLine(int lineNumber, string raw)
+        {
             var commentAt = raw.IndexOf(CommentMark, StringComparison.Ordinal);
             var line = (commentAt >= 0 ? raw[..commentAt] : raw).Trim();
             if (line.Length == 0)
@@ -212,34 +222,44 @@ public sealed class LevelLayout
                 {
                     gridClosedAt = lineNumber;
                 }
-                continue;
+                return;
             }
-
             var colon = line.IndexOf(':');
             if (colon >= 0)
             {
-                if (grid.Count > 0)
-                {
-                    throw new LevelFormatException(source, lineNumber,
-                        $"header line \"{line}\" comes after the grid; headers go before the first grid row");
-                }
-                var key = line[..colon].Trim();
-                var value = line[(colon + 1)..].Trim();
-                switch (key.ToLowerInvariant())
-                {
-                    case "title":
-                        title = HeaderValue(title, key, value, source, lineNumber);
-                        break;
-                    case "hint":
-                        hint = HeaderValue(hint, key, value, source, lineNumber);
-                        break;
-                    default:
-                        throw new LevelFormatException(source, lineNumber,
-                            $"unknown header \"{key}\"; the headers are title: and hint:");
-                }
-                continue;
+                ReadHeader(line, colon, lineNumber);
             }
+            else
+            {
+                ReadGridRow(line, lineNumber);
+            }
+        }
 
+        private void ReadHeader(string line, int colon, int lineNumber)
+        {
+            if (grid.Count > 0)
+            {
+                throw new LevelFormatException(source, lineNumber,
+                    $"header line \"{line}\" comes after the grid; headers go before the first grid row");
+            }
+            var key = line[..colon].Trim();
+            var value = line[(colon + 1)..].Trim();
+            switch (key.ToLowerInvariant())
+            {
+                case "title":
+                    title = HeaderValue(title, key, value, source, lineNumber);
+                    break;
+                case "hint":
+                    hint = HeaderValue(hint, key, value, source, lineNumber);
+                    break;
+                default:
+                    throw new LevelFormatException(source, lineNumber,
+                        $"unknown header \"{key}\"; the headers are title: and hint:");
+            }
+        }
+
+        private void ReadGridRow(string line, int lineNumber)
+        {
             if (gridClosedAt != 0)
             {
                 throw new LevelFormatException(source, lineNumber,
@@ -258,37 +278,39 @@ public sealed class LevelLayout
             grid.Add(ParseRow(line, source, lineNumber));
         }
 
-        if (grid.Count == 0)
+        /// <summary>The board the file describes, once the whole of it is read; <paramref name="lastLine"/> is where a file without a grid ends.</summary>
+        public LevelLayout Finish(int lastLine)
         {
-            var lastLine = Math.Max(1, text.EndsWith('\n') ? lines.Length - 1 : lines.Length);
-            throw new LevelFormatException(source, lastLine,
-                $"no grid: the file ends without a single row of {Columns} cells");
-        }
-        if (title is null)
-        {
-            throw new LevelFormatException(source, gridStart,
-                "no title: the grid starts here, but no \"title:\" header came before it");
-        }
-        if (grid[^1].All(c => c.Kind == CellKind.Empty))
-        {
-            throw new LevelFormatException(source, gridEnd,
-                "the lowest grid row is empty; it must hold at least one cell, or the board would start with a blank row at the bottom");
-        }
-        if (!grid.Any(row => row.Any(c => c.IsNumberedBlock)))
-        {
-            throw new LevelFormatException(source, gridStart,
-                "the grid holds no block to break");
-        }
-
-        var cells = new LayoutCell[grid.Count, Columns];
-        for (var row = 0; row < grid.Count; row++)
-        {
-            for (var column = 0; column < Columns; column++)
+            if (grid.Count == 0)
             {
-                cells[row, column] = grid[row][column];
+                throw new LevelFormatException(source, lastLine,
+                    $"no grid: the file ends without a single row of {Columns} cells");
             }
+            if (title is null)
+            {
+                throw new LevelFormatException(source, gridStart,
+                    "no title: the grid starts here, but no \"title:\" header came before it");
+            }
+            if (grid[^1].All(c => c.Kind == CellKind.Empty))
+            {
+                throw new LevelFormatException(source, gridEnd,
+                    "the lowest grid row is empty; it must hold at least one cell, or the board would start with a blank row at the bottom");
+            }
+            if (!grid.Any(row => row.Any(c => c.IsNumberedBlock)))
+            {
+                throw new LevelFormatException(source, gridStart,
+                    "the grid holds no block to break");
+            }
+            var cells = new LayoutCell[grid.Count, Columns];
+            for (var row = 0; row < grid.Count; row++)
+            {
+                for (var column = 0; column < Columns; column++)
+                {
+                    cells[row, column] = grid[row][column];
+                }
+            }
+            return new LevelLayout(title, hint, cells);
         }
-        return new LevelLayout(title, hint, cells);
     }
 
     private static string HeaderValue(string? current, string key, string value, string source, int lineNumber)

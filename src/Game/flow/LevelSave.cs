@@ -174,125 +174,32 @@ public sealed record LevelSave
     /// <summary>Reads a saved game; throws <see cref="LevelSaveException"/> when it is not one this game can take up.</summary>
     public static LevelSave Parse(string text)
     {
-        var lines = text.Split('\n');
-        var at = 0;
-        string[] Fields(string name, int count)
-        {
-            var line = at < lines.Length ? lines[at++] : "";
-            var parts = line.Split(' ');
-            if (parts[0] != name || (count >= 0 && parts.Length != count + 1))
-            {
-                throw new LevelSaveException($"line {at}: expected \"{name}\"");
-            }
-            return parts[1..];
-        }
-        string Rest(string name)
-        {
-            var line = at < lines.Length ? lines[at++] : "";
-            return line.StartsWith(name + " ", StringComparison.Ordinal)
-                ? line[(name.Length + 1)..]
-                : throw new LevelSaveException($"line {at}: expected \"{name}\"");
-        }
-
-        var classic = text.StartsWith(ClassicMagic + " ", StringComparison.Ordinal);
-        if (!classic && !text.StartsWith(Magic + " ", StringComparison.Ordinal))
-        {
-            throw new LevelSaveException("not a saved game of this game");
-        }
-        var mode = classic ? ClassicMode : LevelMode;
-        var version = Rest(classic ? ClassicMagic : Magic);
-        if (version != Int(FormatVersion))
-        {
-            throw new LevelSaveException($"a saved game of version {version}; this game reads version {FormatVersion}");
-        }
-        var level = ToInt(Fields("level", 1)[0]);
-        if (classic ? level != ClassicGame.BoardLevel : level is < 1 or > GamePlayManager.LastLevel)
-        {
-            throw new LevelSaveException($"level {level} is not one of this game's levels");
-        }
-        var layout = Rest("layout");
-        if (layout != (classic ? ClassicRows.Layout : LevelReplay.LayoutOf(level)))
-        {
-            throw new LevelSaveException(classic ? "the classic game has changed since it was saved" : $"level {level} has changed since the game was saved");
-        }
-        var turn = ToInt(Fields("turn", 1)[0]);
-        var start = Rest("start");
-        var random = Rest("random");
-        if (!new GameRandom(0).Restore(start) || !new GameRandom(0).Restore(random))
-        {
-            throw new LevelSaveException("the random state cannot be read");
-        }
-        var score = ToInt(Fields("score", 1)[0]);
-        var stars = Fields("stars", 3);
+        var lines = new SaveLines(text.Split('\n'));
+        var (classic, level, layout) = ReadGame(text, lines);
+        var turn = lines.Number("turn");
+        var (start, random) = ReadRandom(lines);
+        var score = lines.Number("score");
+        var stars = lines.Fields("stars", 3);
         if (stars[1].Length != 3)
         {
-            throw new LevelSaveException($"line {at}: expected three stars");
+            throw new LevelSaveException($"line {lines.At}: expected three stars");
         }
-        var blocks = ToInt(Fields("blocks", 1)[0]);
-        var stock = ToInt(Fields("stock", 1)[0]);
-        var launcher = Fields("launcher", 9);
-        var board = Fields("board", 10);
-        var extra = Fields("extra", 3);
-        var fallingCount = ToInt(extra[2]);
-        if (fallingCount is < 0 or > 64)
-        {
-            throw new LevelSaveException($"line {at}: {fallingCount} falling balls");
-        }
-        var falling = new List<FallingBallSave>();
-        for (var i = 0; i < fallingCount; i++)
-        {
-            var f = Fields("falling", 4);
-            falling.Add(new FallingBallSave(ToVec(f, 0), ToFloat(f[3])));
-        }
-        var classicTurn = 0;
-        var starsEarned = 0;
-        var rescueUsed = false;
-        var rows = new List<ClassicRow>();
-        if (classic)
-        {
-            var c = Fields("classic", 3);
-            classicTurn = ToInt(c[0]);
-            starsEarned = ToInt(c[1]);
-            rescueUsed = ToFlag(c[2]);
-            var rowCount = ToInt(Fields("rows", 1)[0]);
-            if (rowCount is < 0 or > 1000 || classicTurn < 1 || starsEarned < 0)
-            {
-                throw new LevelSaveException($"line {at}: the classic game is out of range");
-            }
-            for (var i = 0; i < rowCount; i++)
-            {
-                rows.Add(ToRow(Fields("row", 5), at));
-            }
-        }
-        var count = ToInt(Fields("pieces", 1)[0]);
-        if (count is < 0 or > 10_000)
-        {
-            throw new LevelSaveException($"line {at}: {count} pieces");
-        }
-        var pieces = new List<PieceSave>(count);
-        for (var i = 0; i < count; i++)
-        {
-            var p = Fields("piece", -1);
-            if (p.Length == 2 && p[1] == "0")
-            {
-                pieces.Add(new PieceSave(FromName(p[0]), false));
-            }
-            else if (p.Length == 11 && p[1] == "1")
-            {
-                pieces.Add(new PieceSave(FromName(p[0]), true, ToInt(p[2]), ToFlag(p[3]), ToInt(p[4]), ToFlag(p[5]), ToFlag(p[6]), FromName(p[7]), ToVec(p, 8)));
-            }
-            else
-            {
-                throw new LevelSaveException($"line {at}: not a piece of the board");
-            }
-        }
+        var blocks = lines.Number("blocks");
+        var stock = lines.Number("stock");
+        var launcher = lines.Fields("launcher", 9);
+        var board = lines.Fields("board", 10);
+        var extra = lines.Fields("extra", 3);
+        var falling = ReadFalling(lines, ToInt(extra[2]));
+        var (classicTurn, starsEarned, rescueUsed, rows) = classic ? ReadClassic(lines) : (0, 0, false, new List<ClassicRow>());
+        var pieces = ReadPieces(lines);
         if (stock < 1 || blocks < 0 || turn < 0)
         {
             throw new LevelSaveException("the stock, the block count or the turn is out of range");
         }
+        // The stars, the launcher, the board and the extra balls are read into numbers only now, once every line has been found.
         return new LevelSave
         {
-            Mode = mode,
+            Mode = classic ? ClassicMode : LevelMode,
             ClassicTurn = classicTurn,
             StarsEarned = starsEarned,
             RescueUsed = rescueUsed,
@@ -322,6 +229,138 @@ public sealed record LevelSave
             Falling = falling,
             Pieces = pieces,
         };
+    }
+
+    /// <summary>The first lines: which game it is, of which version, and the level it plays as this game holds it now.</summary>
+    private static (bool Classic, int Level, string Layout) ReadGame(string text, SaveLines lines)
+    {
+        var classic = text.StartsWith(ClassicMagic + " ", StringComparison.Ordinal);
+        if (!classic && !text.StartsWith(Magic + " ", StringComparison.Ordinal))
+        {
+            throw new LevelSaveException("not a saved game of this game");
+        }
+        var version = lines.Rest(classic ? ClassicMagic : Magic);
+        if (version != Int(FormatVersion))
+        {
+            throw new LevelSaveException($"a saved game of version {version}; this game reads version {FormatVersion}");
+        }
+        var level = lines.Number("level");
+        if (classic ? level != ClassicGame.BoardLevel : level is < 1 or > GamePlayManager.LastLevel)
+        {
+            throw new LevelSaveException($"level {level} is not one of this game's levels");
+        }
+        var layout = lines.Rest("layout");
+        if (layout != (classic ? ClassicRows.Layout : LevelReplay.LayoutOf(level)))
+        {
+            throw new LevelSaveException(classic ? "the classic game has changed since it was saved" : $"level {level} has changed since the game was saved");
+        }
+        return (classic, level, layout);
+    }
+
+    /// <summary>The generator as the level started and as the turn ended.</summary>
+    private static (string Start, string Random) ReadRandom(SaveLines lines)
+    {
+        var start = lines.Rest("start");
+        var random = lines.Rest("random");
+        if (!new GameRandom(0).Restore(start) || !new GameRandom(0).Restore(random))
+        {
+            throw new LevelSaveException("the random state cannot be read");
+        }
+        return (start, random);
+    }
+
+    private static List<FallingBallSave> ReadFalling(SaveLines lines, int count)
+    {
+        if (count is < 0 or > 64)
+        {
+            throw new LevelSaveException($"line {lines.At}: {count} falling balls");
+        }
+        var falling = new List<FallingBallSave>();
+        for (var i = 0; i < count; i++)
+        {
+            var f = lines.Fields("falling", 4);
+            falling.Add(new FallingBallSave(ToVec(f, 0), ToFloat(f[3])));
+        }
+        return falling;
+    }
+
+    /// <summary>What only a classic game keeps: its turn, its stars, its rescue and the rows on its board.</summary>
+    private static (int Turn, int StarsEarned, bool RescueUsed, List<ClassicRow> Rows) ReadClassic(SaveLines lines)
+    {
+        var c = lines.Fields("classic", 3);
+        var classicTurn = ToInt(c[0]);
+        var starsEarned = ToInt(c[1]);
+        var rescueUsed = ToFlag(c[2]);
+        var rowCount = lines.Number("rows");
+        if (rowCount is < 0 or > 1000 || classicTurn < 1 || starsEarned < 0)
+        {
+            throw new LevelSaveException($"line {lines.At}: the classic game is out of range");
+        }
+        var rows = new List<ClassicRow>();
+        for (var i = 0; i < rowCount; i++)
+        {
+            rows.Add(ToRow(lines.Fields("row", 5), lines.At));
+        }
+        return (classicTurn, starsEarned, rescueUsed, rows);
+    }
+
+    private static List<PieceSave> ReadPieces(SaveLines lines)
+    {
+        var count = lines.Number("pieces");
+        if (count is < 0 or > 10_000)
+        {
+            throw new LevelSaveException($"line {lines.At}: {count} pieces");
+        }
+        var pieces = new List<PieceSave>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var p = lines.Fields("piece", -1);
+            if (p.Length == 2 && p[1] == "0")
+            {
+                pieces.Add(new PieceSave(FromName(p[0]), false));
+            }
+            else if (p.Length == 11 && p[1] == "1")
+            {
+                pieces.Add(new PieceSave(FromName(p[0]), true, ToInt(p[2]), ToFlag(p[3]), ToInt(p[4]), ToFlag(p[5]), ToFlag(p[6]), FromName(p[7]), ToVec(p, 8)));
+            }
+            else
+            {
+                throw new LevelSaveException($"line {lines.At}: not a piece of the board");
+            }
+        }
+        return pieces;
+    }
+
+    /// <summary>The lines of a saved game, read in order; a line that is not the one expected throws, naming it.</summary>
+    private sealed class SaveLines(string[] lines)
+    {
+        /// <summary>The number of the line read last, counting from 1.</summary>
+        public int At { get; private set; }
+
+        /// <summary>The fields after the line's name: <paramref name="count"/> of them, or any number when it is negative.</summary>
+        public string[] Fields(string name, int count)
+        {
+            var parts = Next().Split(' ');
+            if (parts[0] != name || (count >= 0 && parts.Length != count + 1))
+            {
+                throw Expected(name);
+            }
+            return parts[1..];
+        }
+
+        /// <summary>All of the line after its name, spaces and all.</summary>
+        public string Rest(string name)
+        {
+            var line = Next();
+            return line.StartsWith(name + " ", StringComparison.Ordinal) ? line[(name.Length + 1)..] : throw Expected(name);
+        }
+
+        public int Number(string name) => ToInt(Fields(name, 1)[0]);
+
+        // Past the last line every line reads as empty, and the count stays where the text ended.
+        private string Next() => At < lines.Length ? lines[At++] : "";
+
+        private LevelSaveException Expected(string name) => new($"line {At}: expected \"{name}\"");
     }
 
     /// <summary>The saved game in the store's entry <paramref name="key"/>: null when there is none; throws when it cannot be taken up.</summary>

@@ -149,104 +149,19 @@ public sealed class LevelReplay
             throw new ReplayException($"{path}: no such replay file");
         }
         using var reader = new StreamReader(path);
-        var line = 0;
-        string Field(string name)
-        {
-            line++;
-            var text = reader.ReadLine();
-            if (text is null || !text.StartsWith(name + " ", StringComparison.Ordinal))
-            {
-                throw new ReplayException($"{path}: line {line}: expected \"{name} …\"; this is not a replay of this game");
-            }
-            return text[(name.Length + 1)..];
-        }
-        int Number(string name)
-        {
-            var text = Field(name);
-            return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
-                ? n
-                : throw new ReplayException($"{path}: line {line}: \"{text}\" is not a number");
-        }
-
-        var version = Field(Magic);
-        if (version != FormatVersion.ToString(CultureInfo.InvariantCulture))
-        {
-            throw new ReplayException($"{path}: a replay of version {version}; this game plays version {FormatVersion}");
-        }
-        var level = Number("level");
-        if (level is < 1 or > GamePlayManager.LastLevel)
-        {
-            throw new ReplayException($"{path}: level {level} is not one of this game's levels");
-        }
-        var layout = Field("layout");
-        if (layout != LayoutOf(level))
-        {
-            throw new ReplayException($"{path}: level {level} has changed since this replay was made");
-        }
-        var boardText = Field("board");
-        BoardCode? board = null;
-        DateOnly? boardDay = null;
-        if (boardText != "-")
-        {
-            var words = boardText.Split(' ');
-            if (words.Length > 2)
-            {
-                throw new ReplayException($"{path}: board {boardText}: expected a board code and at most a date");
-            }
-            if (!BoardCode.TryParse(words[0], out var code, out var why))
-            {
-                throw new ReplayException($"{path}: board {boardText}: {why}");
-            }
-            board = code.Level == level ? code : throw new ReplayException($"{path}: board {boardText}: a board of level {code.Level}, not {level}");
-            if (words.Length == 2)
-            {
-                boardDay = DateOnly.TryParseExact(words[1], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date) && BoardCode.Daily(date) == code
-                    ? date
-                    : throw new ReplayException($"{path}: board {boardText}: not the board of that day");
-            }
-        }
-        var random = Field("random");
+        var lines = new ReplayLines(path, reader);
+        var level = ReadLevel(lines);
+        var (board, boardDay) = ReadBoard(lines, level);
+        var random = lines.Field("random");
         if (!new GameRandom(0).Restore(random))
         {
-            throw new ReplayException($"{path}: line {line}: the random state cannot be read");
+            throw new ReplayException($"{path}: line {lines.Line}: the random state cannot be read");
         }
-        var stars = Number("stars");
-        var settings = new Dictionary<string, int>(StringComparer.Ordinal);
-        string next;
-        while (true)
-        {
-            line++;
-            next = reader.ReadLine() ?? throw new ReplayException($"{path}: ends before its input");
-            if (!next.StartsWith("setting ", StringComparison.Ordinal))
-            {
-                break;
-            }
-            var parts = next.Split(' ');
-            if (parts.Length != 3 || !PlaySettings.Contains(parts[1]) || !int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
-            {
-                throw new ReplayException($"{path}: line {line}: not a setting of this game");
-            }
-            settings[parts[1]] = value;
-        }
-        // The banner's strip came third later; a screen of two numbers kept none.
-        var screen = next.StartsWith("screen ", StringComparison.Ordinal) ? next[7..].Split(' ') : [];
-        var strip = 0;
-        if (screen.Length is not (2 or 3) || !int.TryParse(screen[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
-            || !int.TryParse(screen[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height) || width < 1 || height < 1
-            || screen.Length == 3 && (!int.TryParse(screen[2], NumberStyles.None, CultureInfo.InvariantCulture, out strip) || strip > height / 2))
-        {
-            throw new ReplayException($"{path}: line {line}: expected \"screen W H STRIP\"");
-        }
-        var result = Field("result");
-        InputTape tape;
-        try
-        {
-            tape = InputTape.Read(reader, line + 1);
-        }
-        catch (InputTapeException e)
-        {
-            throw new ReplayException($"{path}: {e.Message}");
-        }
+        var stars = lines.Number("stars");
+        var (settings, next) = ReadSettings(lines);
+        var (width, height, strip) = ReadScreen(lines, next);
+        var result = lines.Field("result");
+        var tape = ReadTape(lines, reader);
         return new LevelReplay
         {
             Level = level,
@@ -261,5 +176,139 @@ public sealed class LevelReplay
             Result = result == "-" ? null : result,
             Tape = tape,
         };
+    }
+
+    /// <summary>The first lines: the replay's version and its level, as this game holds it now.</summary>
+    private static int ReadLevel(ReplayLines lines)
+    {
+        var path = lines.Path;
+        var version = lines.Field(Magic);
+        if (version != FormatVersion.ToString(CultureInfo.InvariantCulture))
+        {
+            throw new ReplayException($"{path}: a replay of version {version}; this game plays version {FormatVersion}");
+        }
+        var level = lines.Number("level");
+        if (level is < 1 or > GamePlayManager.LastLevel)
+        {
+            throw new ReplayException($"{path}: level {level} is not one of this game's levels");
+        }
+        var layout = lines.Field("layout");
+        if (layout != LayoutOf(level))
+        {
+            throw new ReplayException($"{path}: level {level} has changed since this replay was made");
+        }
+        return level;
+    }
+
+    /// <summary>The board line: "-" for the level's own board, else a board code of the level and, for the day's board, its date.</summary>
+    private static (BoardCode? Board, DateOnly? Day) ReadBoard(ReplayLines lines, int level)
+    {
+        var boardText = lines.Field("board");
+        if (boardText == "-")
+        {
+            return (null, null);
+        }
+        var bad = $"{lines.Path}: board {boardText}";
+        var words = boardText.Split(' ');
+        if (words.Length > 2)
+        {
+            throw new ReplayException($"{bad}: expected a board code and at most a date");
+        }
+        if (!BoardCode.TryParse(words[0], out var code, out var why))
+        {
+            throw new ReplayException($"{bad}: {why}");
+        }
+        var board = code.Level == level ? code : throw new ReplayException($"{bad}: a board of level {code.Level}, not {level}");
+        if (words.Length < 2)
+        {
+            return (board, null);
+        }
+        var day = DateOnly.TryParseExact(words[1], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date) && BoardCode.Daily(date) == code
+            ? date
+            : throw new ReplayException($"{bad}: not the board of that day");
+        return (board, day);
+    }
+
+    /// <summary>The settings that change play, a line each; also the first line after them.</summary>
+    private static (Dictionary<string, int> Settings, string Next) ReadSettings(ReplayLines lines)
+    {
+        var settings = new Dictionary<string, int>(StringComparer.Ordinal);
+        while (true)
+        {
+            var next = lines.Next() ?? throw new ReplayException($"{lines.Path}: ends before its input");
+            if (!next.StartsWith("setting ", StringComparison.Ordinal))
+            {
+                return (settings, next);
+            }
+            var parts = next.Split(' ');
+            if (parts.Length != 3 || !PlaySettings.Contains(parts[1]) || !int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+            {
+                throw new ReplayException($"{lines.Path}: line {lines.Line}: not a setting of this game");
+            }
+            settings[parts[1]] = value;
+        }
+    }
+
+    /// <summary>The screen line, <paramref name="text"/>, read last: the width, the height and the banner's strip.</summary>
+    private static (int Width, int Height, int Strip) ReadScreen(ReplayLines lines, string text)
+    {
+        // The banner's strip came third later; a screen of two numbers kept none.
+        var screen = text.StartsWith("screen ", StringComparison.Ordinal) ? text[7..].Split(' ') : [];
+        var strip = 0;
+        if (screen.Length is not (2 or 3) || !int.TryParse(screen[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            || !int.TryParse(screen[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height) || width < 1 || height < 1
+            || screen.Length == 3 && (!int.TryParse(screen[2], NumberStyles.None, CultureInfo.InvariantCulture, out strip) || strip > height / 2))
+        {
+            throw new ReplayException($"{lines.Path}: line {lines.Line}: expected \"screen W H STRIP\"");
+        }
+        return (width, height, strip);
+    }
+
+    /// <summary>The frames of input, the rest of the file.</summary>
+    private static InputTape ReadTape(ReplayLines lines, StreamReader reader)
+    {
+        try
+        {
+            return InputTape.Read(reader, lines.Line + 1);
+        }
+        catch (InputTapeException e)
+        {
+            throw new ReplayException($"{lines.Path}: {e.Message}");
+        }
+    }
+
+    /// <summary>A replay file's lines, read in order and counted, for messages that name the file and the line.</summary>
+    private sealed class ReplayLines(string path, StreamReader reader)
+    {
+        public string Path => path;
+
+        /// <summary>The number of the line read last, counting from 1.</summary>
+        public int Line { get; private set; }
+
+        /// <summary>The next line, or null at the end of the file.</summary>
+        public string? Next()
+        {
+            Line++;
+            return reader.ReadLine();
+        }
+
+        /// <summary>The next line after its name, which it must start with.</summary>
+        public string Field(string name)
+        {
+            var text = Next();
+            if (text is null || !text.StartsWith(name + " ", StringComparison.Ordinal))
+            {
+                throw new ReplayException($"{path}: line {Line}: expected \"{name} …\"; this is not a replay of this game");
+            }
+            return text[(name.Length + 1)..];
+        }
+
+        public int Number(string name)
+        {
+            var text = Field(name);
+            return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
+                ? n
+                : throw new ReplayException($"{path}: line {Line}: \"{text}\" is not a number");
+        }
     }
 }
