@@ -210,18 +210,18 @@ internal sealed class BareWorld
     /// <summary>The ball's own rule: a flight that stays almost level for a while is turned towards the floor.</summary>
     private static AVector2 KeepFlightHonest(AVector2 direction, ref float levelTime)
     {
-        if (MathF.Abs(direction.Y) >= Ball_New.LevelFlightShare)
+        if (MathF.Abs(direction.Y) >= LaunchedBall.LevelFlightShare)
         {
             levelTime = 0;
             return direction;
         }
         levelTime += HeadlessHost.FrameTime;
-        if (levelTime < Ball_New.LevelFlightGrace)
+        if (levelTime < LaunchedBall.LevelFlightGrace)
         {
             return direction;
         }
         levelTime = 0;
-        var angle = MathF.Atan2(direction.Y, direction.X) + (direction.X >= 0 ? -Ball_New.LevelFlightNudge : Ball_New.LevelFlightNudge);
+        var angle = MathF.Atan2(direction.Y, direction.X) + (direction.X >= 0 ? -LaunchedBall.LevelFlightNudge : LaunchedBall.LevelFlightNudge);
         return new AVector2(MathF.Cos(angle), MathF.Sin(angle));
     }
 

@@ -38,7 +38,7 @@ internal static class ClassicLateTurn
         }
         host.StepFrames(60);
         var launcher = host.Runtime.Game.Launcher!;
-        launcher.m_BallsAmount = Balls;
+        launcher.Stock = Balls;
         var rows = host.Runtime.FindComponents<Block>().Select(b => b.y).Distinct().Count();
         var relauncher = Scenarios.KeepInFlight(host, Balls);
         return Scenarios.MeasureVolley("classic_late_turn", host, relauncher, Balls, plan, engineSetup,

@@ -15,9 +15,9 @@ internal static class Diagnostics
             return;
         }
         var launcher = host.Runtime.Game.Launcher!;
-        var flying = launcher.m_Balls.Count(b => b.m_Rigidbody2D!.BodyType == RigidbodyType2D.Dynamic);
-        var meanY = launcher.m_Balls.Where(b => b.m_Rigidbody2D!.BodyType == RigidbodyType2D.Dynamic).Average(b => b.Transform.Position.Y);
-        var speed = launcher.m_Balls.Where(b => b.m_Rigidbody2D!.BodyType == RigidbodyType2D.Dynamic).Average(b => b.m_Rigidbody2D!.Velocity.Length());
+        var flying = launcher.Balls.Count(b => b.Body!.BodyType == RigidbodyType2D.Dynamic);
+        var meanY = launcher.Balls.Where(b => b.Body!.BodyType == RigidbodyType2D.Dynamic).Average(b => b.Transform.Position.Y);
+        var speed = launcher.Balls.Where(b => b.Body!.BodyType == RigidbodyType2D.Dynamic).Average(b => b.Body!.Velocity.Length());
         var world = (nkast.Aether.Physics2D.Dynamics.World)typeof(PhysicsWorld).GetProperty("World", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(host.Runtime.Physics)!;
         Console.WriteLine($"    engine world: {world.BodyList.Count} bodies, {world.ProxyCount} proxies, {world.ContactCount} contacts");
         var cells = host.Runtime.Game.BlocksAdded.Where(c => c.IsAlive()).Select(c => c.Transform.Position.Y).ToList();

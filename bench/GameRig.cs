@@ -60,14 +60,14 @@ internal static class GameRig
     public static bool BoardStarted(HeadlessDriver host)
     {
         var cells = host.Runtime.Game.BlocksAdded;
-        if (cells.Count != CreateLevels.GridSize * CreateLevels.GridSize)
+        if (cells.Count != BoardGenerator.GridSize * BoardGenerator.GridSize)
         {
             return false;
         }
         foreach (var cell in cells)
         {
             // Start is where a block finds the manager.
-            if (cell.IsAlive() && cell.GetComponent<Block>() is { GamePlayManagerScrip: null })
+            if (cell.IsAlive() && cell.GetComponent<Block>() is { Flow: null })
             {
                 return false;
             }

@@ -131,17 +131,17 @@ internal static class Scenarios
     {
         var launcher = host.Runtime.Game.Launcher!;
         // A volley is under way: the launcher neither aims nor counts the turn.
-        launcher.m_CanPlay = false;
-        if (launcher.m_Balls.Count < balls)
+        launcher.CanPlay = false;
+        if (launcher.Balls.Count < balls)
         {
-            launcher.SpawNewBall(balls - launcher.m_Balls.Count);
+            launcher.SpawnBalls(balls - launcher.Balls.Count);
         }
         host.StepFrames(1);
         PrepareBoard(host);
         host.StepFrames(1);
 
         var relauncher = new GameObject(host.Runtime, "Bench Relauncher").AddComponent<Relauncher>();
-        relauncher.Arm(new LaunchTable(LaunchSeed), [.. launcher.m_Balls.Take(balls)], GameRig.Blocks(host));
+        relauncher.Arm(new LaunchTable(LaunchSeed), [.. launcher.Balls.Take(balls)], GameRig.Blocks(host));
         return relauncher;
     }
 
@@ -151,11 +151,11 @@ internal static class Scenarios
     /// </summary>
     private static void PrepareBoard(HeadlessDriver host)
     {
-        foreach (var pickup in host.Runtime.FindComponents<PlusBolls>().ToList())
+        foreach (var pickup in host.Runtime.FindComponents<ExtraBallPickup>().ToList())
         {
             GameObject.Destroy(pickup.GameObject);
         }
-        foreach (var blaster in host.Runtime.FindComponents<linerScript>())
+        foreach (var blaster in host.Runtime.FindComponents<LineBlaster>())
         {
             blaster.GreenLineObj = null;
         }
@@ -181,7 +181,7 @@ internal static class Scenarios
             throw new InvalidOperationException("The launcher is not aiming: the idle frame would not show the dots.");
         }
         var sample = FrameSampler.Run(host, plan.IdleFrames, Hold);
-        return new ScenarioResult("idle_aiming", 0, sample) { Note = $"{host.Runtime.Game.BlocksAdded.Count} cells, {launcher.pointsArry.Length} dots" };
+        return new ScenarioResult("idle_aiming", 0, sample) { Note = $"{host.Runtime.Game.BlocksAdded.Count} cells, {launcher.AimDots.Length} dots" };
     }
 
     /// <summary>
@@ -191,7 +191,7 @@ internal static class Scenarios
     public static ScenarioResult Generation(BenchPlan plan)
     {
         using var host = GameRig.BootLevel(Level, Seed);
-        var previous = host.Runtime.Find(ObjectNames.AutoCreatLevel);
+        var previous = host.Runtime.Find(ObjectNames.GeneratedBoard);
         var generations = plan.Generations;
         var sample = new SampleBuilder();
         var frames = new List<int>();
@@ -207,8 +207,8 @@ internal static class Scenarios
             GameObject generated = null!;
             host.Runtime.Build(() =>
             {
-                generated = new GameObject(host.Runtime, ObjectNames.AutoCreatLevel);
-                GeneratedCells.Configure(generated.AddComponent<CreateLevels>());
+                generated = new GameObject(host.Runtime, ObjectNames.GeneratedBoard);
+                GeneratedCells.Configure(generated.AddComponent<BoardGenerator>());
                 generated.SetActive(false);
             });
             previous = generated;

@@ -57,7 +57,7 @@ internal sealed class Relauncher : Behaviour
     public const int TopUpTo = 99;
 
     private LaunchTable table = null!;
-    private Ball_New[] balls = [];
+    private LaunchedBall[] balls = [];
     // The balls' bodies, looked at every frame: one object a ball instead of two.
     private Rigidbody2D[] bodies = [];
     private Block[] blocks = [];
@@ -65,11 +65,11 @@ internal sealed class Relauncher : Behaviour
 
     public long Launches { get; private set; }
 
-    public void Arm(LaunchTable launchTable, Ball_New[] volley, Block[] board)
+    public void Arm(LaunchTable launchTable, LaunchedBall[] volley, Block[] board)
     {
         table = launchTable;
         balls = volley;
-        bodies = [.. volley.Select(b => b.m_Rigidbody2D!)];
+        bodies = [.. volley.Select(b => b.Body!)];
         blocks = board;
         foreach (var block in blocks)
         {
@@ -100,7 +100,7 @@ internal sealed class Relauncher : Behaviour
         }
     }
 
-    private void Launch(Ball_New ball)
+    private void Launch(LaunchedBall ball)
     {
         var (point, direction) = table.Next(ref cursor);
         // The landing slide would drag the ball back down; the volley goes on instead.

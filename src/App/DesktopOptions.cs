@@ -204,9 +204,9 @@ public sealed record DesktopOptions
         {
             throw new OptionsException($"--level needs levels from 1 up, the first no higher than the last, not '{value}'");
         }
-        if (b > GamePlayManager.LastLevel)
+        if (b > LevelFlow.LastLevel)
         {
-            throw new OptionsException($"--level goes up to {GamePlayManager.LastLevel}, the game's last level, not '{value}'");
+            throw new OptionsException($"--level goes up to {LevelFlow.LastLevel}, the game's last level, not '{value}'");
         }
         return options with { Level = a, LastLevel = dash < 0 ? null : b };
     }

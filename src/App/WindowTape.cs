@@ -17,7 +17,7 @@ internal sealed class WindowTape
     private readonly string? recordPath;
     private readonly TextWriter output;
     private LevelWatch? watch;
-    private GamePlayManager? visit;
+    private LevelFlow? visit;
     private int frames;
     private int framesPastTape;
 

@@ -26,7 +26,7 @@ public static class GameSetup
         GameSettings.ApplyAtBoot(runtime);
         // The ad controller, the house ads and the feed reader live for the whole run, on
         // objects that survive every scene load; placing one again finds it and adds none.
-        AdNetworkScript.Place(runtime);
+        NetworkAds.Place(runtime);
         HouseAds.Place(runtime);
         PromotionFeedReader.Place(runtime);
         if (runtime.Preferences.FolderInUse)

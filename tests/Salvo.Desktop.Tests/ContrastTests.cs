@@ -91,7 +91,7 @@ public class ContrastTests
             Check(host, "pause", faults);
             Tap(host, "Resume");
             host.StepSeconds(1.2f);
-            host.Runtime.Preferences.SetInt(PlayerPreManager.SetTotalStar_Key, 40);
+            host.Runtime.Preferences.SetInt(PlayerProgress.TotalStarsKey, 40);
             host.Runtime.Game.LineReachedPending = true;
             host.StepFrames(2);
             Check(host, "rescue offer", faults);
@@ -112,7 +112,7 @@ public class ContrastTests
             host.StepFrames(1);
             host.PressKey(Key.Enter);
             host.StepFrames(1);
-            host.RunUntil(() => host.Runtime.FindComponents<GameOverScripts>().Any(b => b.StepDue) || host.Runtime.Game.LineReachedPending, 60 * 60);
+            host.RunUntil(() => host.Runtime.FindComponents<BoardStepper>().Any(b => b.StepDue) || host.Runtime.Game.LineReachedPending, 60 * 60);
             host.StepSeconds(1.5f);
             Check(host, $"level {level} after a turn", faults);
             host.Runtime.Game.LevelClearPending = true;

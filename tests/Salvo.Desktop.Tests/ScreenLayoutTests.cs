@@ -70,7 +70,7 @@ public class ScreenLayoutTests
         Tap(host, "Age Box");
         Tap(host, "Accept");
         host.RunUntil(() => host.Runtime.Find("Home") is not null, 60);
-        host.Runtime.Preferences.SetInt(PlayerPreManager.SetTotalStar_Key, 12345);
+        host.Runtime.Preferences.SetInt(PlayerProgress.TotalStarsKey, 12345);
         host.StepFrames(1);
         Check(host, "menu home with a five-figure balance", "Home", faults);
         HouseBanner(host, faults);
@@ -224,7 +224,7 @@ public class ScreenLayoutTests
     /// <summary>A block reaches the bottom line with this balance in the store.</summary>
     private static void Fail(HeadlessDriver host, int stars)
     {
-        host.Runtime.Preferences.SetInt(PlayerPreManager.SetTotalStar_Key, stars);
+        host.Runtime.Preferences.SetInt(PlayerProgress.TotalStarsKey, stars);
         host.Runtime.Game.LineReachedPending = true;
         host.StepFrames(2);
     }
@@ -280,7 +280,7 @@ public class ScreenLayoutTests
     {
         if (stars is { } s)
         {
-            host.Runtime.Preferences.SetInt(PlayerPreManager.SetTotalStar_Key, s);
+            host.Runtime.Preferences.SetInt(PlayerProgress.TotalStarsKey, s);
             host.StepFrames(1);
         }
         var root = under is null ? null : (host.Runtime.Find(under) ?? throw new InvalidOperationException($"{screen}: no active {under}")).Transform;

@@ -28,7 +28,7 @@ internal static class AdHost
 
     public static AdSdk Sdk(this HeadlessDriver host) => host.Runtime.Services.Get<AdSdk>()!;
 
-    public static AdNetworkScript Ads(this HeadlessDriver host) => host.Runtime.Game.AdNetwork!;
+    public static NetworkAds Ads(this HeadlessDriver host) => host.Runtime.Game.AdNetwork!;
 
     /// <summary>Steps until the line has been written; the SDK's events come on the frame after its clock reached them.</summary>
     public static void RunUntilLine(this HeadlessDriver host, string line, int maxFrames = 240, int count = 1) =>

@@ -138,7 +138,7 @@ public class AdNetworkTests
     {
         using var host = AdHost.BootLoaded();
         var ads = host.Ads();
-        var stars = PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences);
+        var stars = PlayerProgress.GetTotalStarGainValu(host.Runtime.Preferences);
         Assert.True(ads.IsVideoLoaded());
         var video = ads.CurrentRewardedAd!;
 
@@ -153,7 +153,7 @@ public class AdNetworkTests
         // One load at start, one right after the show, one on the shown video's close.
         Assert.Equal(3, host.LogLines.Count("Requesting Rewarded Ad."));
         Assert.NotSame(video, ads.CurrentRewardedAd);
-        Assert.Equal(stars, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences));
+        Assert.Equal(stars, PlayerProgress.GetTotalStarGainValu(host.Runtime.Preferences));
         Assert.Equal(1f, host.Runtime.Time.TimeScale);
         Assert.False(host.Host.GameCovered);
         host.RunUntilLine("Rewarded Ad Loaded...", count: 3);
@@ -164,7 +164,7 @@ public class AdNetworkTests
     public void The_videos_end_card_names_the_stars_the_menus_button_promised()
     {
         using var host = AdHost.BootLoaded();
-        host.Runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
+        host.Runtime.Preferences.SetInt(ConsentScreen.AcceptedKey, 1);
         host.Runtime.LoadScene(SceneIndex.MainMenu);
         host.StepFrames(2);
         var promise = host.Runtime.Find("Watch Video")!.GetComponentInChildren<Text>()!.Value;
@@ -290,7 +290,7 @@ public class AdNetworkTests
         using var host = AdHost.Boot(scene: SceneIndex.MainMenu);
         if (acceptedBefore)
         {
-            host.Runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
+            host.Runtime.Preferences.SetInt(ConsentScreen.AcceptedKey, 1);
         }
         host.RunUntilLine("Initialization complete");
         host.StepFrames(1);
@@ -301,7 +301,7 @@ public class AdNetworkTests
         }
 
         Assert.True(host.Runtime.Find("Consent") is { ActiveInHierarchy: true });
-        host.Runtime.FindComponents<PotraitKroScreneko>().Single().Accept();
+        host.Runtime.FindComponents<ConsentScreen>().Single().Accept();
         Assert.Equal(true, host.Sdk().SecondNetwork.GdprConsent);
     }
 

@@ -31,7 +31,7 @@ public class AdPlacementTests
         using var host = Boot(null, mainUrl: "", network: Network);
         var layout = LevelLayout.Parse("title: Test\n#1 .  .  .  .  .  .  .", "test");
         host.Runtime.RegisterTemplate(new Template("10", r => LevelTemplates.Build(r, 10, layout)));
-        PlayerPreManager.SetLevelNumber(host.Runtime.Preferences, 10);
+        PlayerProgress.SetLevelNumber(host.Runtime.Preferences, 10);
         host.RunUntilLine("Interstitial Ad Loaded...");
         Assert.Equal(0, host.LogLines.Count(Opening));
 
@@ -107,7 +107,7 @@ public class AdPlacementTests
     {
         using var host = Boot(null, mainUrl: "", network: Network);
         host.RunUntilLine("Rewarded Ad Loaded...");
-        PlayerPreManager.SetTotalStarValue(host.Runtime.Preferences, 4);
+        PlayerProgress.SetTotalStarValue(host.Runtime.Preferences, 4);
 
         ClickButton(host, "Watch Video");
         Assert.True(host.Sdk().Showing!.IsRewarded);
@@ -117,7 +117,7 @@ public class AdPlacementTests
         host.StepSeconds(1);
 
         var expected = 4 + MainMenuAds.RewardStars;
-        Assert.Equal(expected, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences));
+        Assert.Equal(expected, PlayerProgress.GetTotalStarGainValu(host.Runtime.Preferences));
         Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), host.Runtime.Find("Balance")!.GetComponent<Text>()!.Value);
         Assert.False(host.Runtime.Find("No Video Popup")?.ActiveSelf ?? false);
     }
@@ -132,14 +132,14 @@ public class AdPlacementTests
         ClickButton(host, "Watch Video");
         Assert.True(ads.noVideoPop!.ActiveSelf);
         host.StepSeconds(0.5f);
-        ads.WatchedVideoButton_OfDB();
+        ads.WatchVideo();
         host.StepSeconds(0.45f);
         Assert.True(ads.noVideoPop.ActiveSelf);
         host.StepSeconds(0.1f);
 
         Assert.False(ads.noVideoPop.ActiveSelf);
         Assert.Null(host.Sdk().Showing);
-        Assert.Equal(0, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences));
+        Assert.Equal(0, PlayerProgress.GetTotalStarGainValu(host.Runtime.Preferences));
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public class AdPlacementTests
     {
         using var host = Boot(null, mainUrl: "");
         host.StepFrames(2);
-        PlayerPreManager.SetTotalStarValue(host.Runtime.Preferences, 37);
+        PlayerProgress.SetTotalStarValue(host.Runtime.Preferences, 37);
         host.StepFrames(1);
 
         Assert.Equal("37", host.Runtime.Find("Balance")!.GetComponent<Text>()!.Value);

@@ -115,8 +115,8 @@ public class BoardRunTests
     {
         using var host = GameHost.Boot(SceneIndex.MainMenu);
         var store = host.Runtime.Preferences;
-        PlayerPreManager.SetLevelNumber(store, 7);
-        PlayerPreManager.SetTotalStarValue(store, 12);
+        PlayerProgress.SetLevelNumber(store, 7);
+        PlayerProgress.SetTotalStarValue(store, 12);
         var code = BoardCode.Of(120, 42u);
         host.Runtime.Game.Visit = Visit.OfBoard(code);
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
@@ -129,8 +129,8 @@ public class BoardRunTests
         host.RunUntil(() => manager.Dialogs.Clear is { ActiveSelf: true }, 600);
         host.StepFrames(5);
 
-        Assert.Equal(7, PlayerPreManager.GetLevelNumber(store));
-        Assert.Equal(12, PlayerPreManager.GetTotalStarGainValu(store));
+        Assert.Equal(7, PlayerProgress.GetLevelNumber(store));
+        Assert.Equal(12, PlayerProgress.GetTotalStarGainValu(store));
         Assert.Equal(manager.CurrentScore, store.GetInt(BoardRun.BoardBestKey(code)));
 
         // Its next level is the menu it came from; the level game is ordinary again.

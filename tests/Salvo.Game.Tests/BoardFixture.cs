@@ -13,11 +13,11 @@ internal sealed class BoardFixture : IDisposable
 
     public HeadlessDriver Host { get; }
 
-    public GamePlayManager Manager => Host.Runtime.Game.Manager!;
+    public LevelFlow Manager => Host.Runtime.Game.Manager!;
 
     public BallLauncher Launcher => Host.Runtime.Game.Launcher!;
 
-    public GameOverScripts Board => Host.Runtime.Game.LevelBoard!.GetComponent<GameOverScripts>()!;
+    public BoardStepper Board => Host.Runtime.Game.LevelBoard!.GetComponent<BoardStepper>()!;
 
     public IReadOnlyList<Block> Blocks => [.. Host.Runtime.FindComponents<Block>().Where(b => !b.GameObject.IsDestroyPending)];
 
@@ -28,7 +28,7 @@ internal sealed class BoardFixture : IDisposable
         settings?.Invoke(host.Runtime.Preferences);
         var parsed = LevelLayout.Parse("title: Test\n" + layout, "test");
         host.Runtime.RegisterTemplate(new Template(level.ToString(System.Globalization.CultureInfo.InvariantCulture), r => LevelTemplates.Build(r, level, parsed)));
-        PlayerPreManager.SetTotalStarValue(host.Runtime.Preferences, stars);
+        PlayerProgress.SetTotalStarValue(host.Runtime.Preferences, stars);
         host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(level);
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(1);
@@ -47,7 +47,7 @@ internal sealed class BoardFixture : IDisposable
         var target = targetObject.Transform.Position;
         var ball = Host.Runtime.Instantiate(LevelScene.BallTemplate, target - new Vector3(0, 0.75f, 0));
         var body = ball.GetComponent<Rigidbody2D>()!;
-        ball.GetComponent<Ball_New>()!.Enabled = false;
+        ball.GetComponent<LaunchedBall>()!.Enabled = false;
         ball.GetComponent<CircleCollider2D>()!.Enabled = true;
         body.BodyType = RigidbodyType2D.Dynamic;
         body.Velocity = new Vector2(0, 10);

@@ -16,7 +16,7 @@ public class BoardScreensTests
     private static HeadlessDriver Menu(FixedClock? clock = null)
     {
         var host = GameHost.Boot(SceneIndex.MainMenu);
-        host.Runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
+        host.Runtime.Preferences.SetInt(ConsentScreen.AcceptedKey, 1);
         host.Runtime.Application.Clock = clock ?? new FixedClock(new DateTimeOffset(2026, 12, 25, 23, 59, 0, TimeSpan.Zero));
         host.Runtime.LoadScene(SceneIndex.MainMenu);
         host.StepFrames(3);

@@ -5,8 +5,9 @@ using Salvo.Engine;
 namespace Salvo.Game.Tests;
 
 /// <summary>
-/// The game calls many of its methods by name (delayed calls, messages, button handlers, tween
-/// completions): every one of those names must find a method the engine can call.
+/// The engine can call a behaviour's method by name (delayed calls, messages, button handlers,
+/// tween completions), but a name finds nothing when it is misspelt or moved: the game binds
+/// with delegates, and every scene still builds without a name that misses.
 /// </summary>
 public sealed class CallsByNameTests
 {
@@ -38,15 +39,10 @@ public sealed class CallsByNameTests
     }
 
     [Fact]
-    public void Every_call_by_name_in_the_game_names_a_method_that_takes_nothing()
+    public void The_game_binds_its_buttons_delayed_calls_and_tweens_with_delegates_not_names()
     {
-        var sites = ByNameCalls.In(Game).ToList();
-
-        // The scan sees the game's calls: the splash's delayed call, a button's handler, a message.
-        Assert.Contains(sites, s => s.Name == nameof(SplashScript.Splash_loadFun) && s.Receiver == typeof(SplashScript));
-        Assert.Contains(sites, s => s.Name == nameof(MusicVolume_Script.MusicOff) && s.Receiver == typeof(MusicVolume_Script));
-        Assert.Contains(sites, s => s.Name == nameof(ChildBall.ForceChild) && s.Receiver is null);
-        Assert.Empty(ByNameCalls.Unresolved(sites, BehaviourTypes()));
+        // A name compiles whatever it names; a delegate names a method that exists and takes nothing.
+        Assert.Empty(ByNameCalls.In(Game).Select(s => s.ToString()));
     }
 
     [Fact]
@@ -57,7 +53,7 @@ public sealed class CallsByNameTests
         var misses = ByNameCalls.Unresolved(sites, BehaviourTypes()).ToList();
 
         Assert.Equal(
-            [nameof(Miswired.TakesAnArgument), nameof(Miswired.Shared), nameof(Miswired.NotARoutine), nameof(SplashScript.Splash_loadFun)],
+            [nameof(Miswired.TakesAnArgument), nameof(Miswired.Shared), nameof(Miswired.NotARoutine), nameof(SplashTimer.OpenMenu)],
             sites.Where(s => misses.Any(m => m.StartsWith(s.ToString(), StringComparison.Ordinal))).Select(s => s.Name));
         Assert.DoesNotContain(misses, m => m.Contains($"\"{nameof(Miswired.Fine)}\"", StringComparison.Ordinal));
     }
@@ -100,7 +96,7 @@ public sealed class CallsByNameTests
             button.Bind(this, nameof(Shared));
             StartRoutine(nameof(NotARoutine));
             // Spelled after a method of another behaviour, sent to this one.
-            Invoke(nameof(SplashScript.Splash_loadFun), 1);
+            Invoke(nameof(SplashTimer.OpenMenu), 1);
         }
 
         public IEnumerator Unused()

@@ -8,7 +8,7 @@ public class ClassicGameTests
     private static (HeadlessDriver host, ClassicGame game) BootClassic(int seed = 1, int stars = 0)
     {
         var host = GameHost.Boot(SceneIndex.Classic, seed);
-        PlayerPreManager.SetTotalStarValue(host.Runtime.Preferences, stars);
+        PlayerProgress.SetTotalStarValue(host.Runtime.Preferences, stars);
         host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
         return (host, host.Runtime.Game.Classic!);
     }
@@ -50,11 +50,11 @@ public class ClassicGameTests
     {
         var (host, game) = BootClassic();
         using var _ = host;
-        Assert.Equal(1, host.Runtime.Game.Launcher!.m_BallsAmount);
+        Assert.Equal(1, host.Runtime.Game.Launcher!.Stock);
         Assert.Equal(1, game.Turn);
         Assert.Equal("1", Label(host, "Turn"));
         Assert.All(Cells(host), c => Assert.Equal(ClassicGame.TopRowY, c.Position.Y, 3));
-        Assert.Single(Cells(host), c => c.GameObject.GetComponent<PlusBolls>() is not null);
+        Assert.Single(Cells(host), c => c.GameObject.GetComponent<ExtraBallPickup>() is not null);
         // What balls meet is what is drawn: each block's face is where its cell's edge is.
         foreach (var block in host.Runtime.FindComponents<Block>().Where(b => b.GetComponent<BoxCollider2D>() is not null))
         {
@@ -85,7 +85,7 @@ public class ClassicGameTests
         }
         host.StepFrames(30);
         Assert.False(host.Runtime.Game.Manager!.Dialogs.Clear.IsAlive() && host.Runtime.Game.Manager!.Dialogs.Clear!.ActiveSelf);
-        Assert.Equal(0, PlayerPreManager.GetLevelNumber(host.Runtime.Preferences));
+        Assert.Equal(0, PlayerProgress.GetLevelNumber(host.Runtime.Preferences));
     }
 
     [Fact]
@@ -124,10 +124,10 @@ public class ClassicGameTests
         var star = ClassicPieces.Star(host.Runtime, GeneratedCells.CellSize, board);
         star.Transform.Position = new Vector3(1.4f, 0, 0);
         var second = BoardPieces.Pickup(host.Runtime, GeneratedCells.CellSize, board);
-        second.GetComponent<PlusBolls>()!.JoinsAtTurnEnd = true;
+        second.GetComponent<ExtraBallPickup>()!.JoinsAtTurnEnd = true;
         second.Transform.Position = new Vector3(-1.4f, 0, 0);
         host.StepFrames(2);
-        var pickups = host.Runtime.FindComponents<PlusBolls>().Select(p => p.GameObject).ToList();
+        var pickups = host.Runtime.FindComponents<ExtraBallPickup>().Select(p => p.GameObject).ToList();
         Assert.Equal(2, pickups.Count);
 
         foreach (var target in pickups.Append(star))
@@ -135,19 +135,19 @@ public class ClassicGameTests
             Touch(host, target);
         }
 
-        Assert.Equal(1, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences));
+        Assert.Equal(1, PlayerProgress.GetTotalStarGainValu(host.Runtime.Preferences));
         Assert.Equal(1, game.StarsEarned);
-        Assert.Equal(1, host.Runtime.Game.Launcher!.m_BallsAmount);
+        Assert.Equal(1, host.Runtime.Game.Launcher!.Stock);
         var launcher = host.Runtime.Game.Launcher!;
-        launcher.IsBallShootFound = true;
-        launcher.ActivateHUD();
-        Assert.Equal(3, launcher.m_BallsAmount);
+        launcher.VolleyDone = true;
+        launcher.FinishTurn();
+        Assert.Equal(3, launcher.Stock);
     }
 
     private static void Touch(HeadlessDriver host, GameObject target)
     {
         var ball = host.Runtime.Instantiate(LevelScene.BallTemplate, target.Transform.Position - new Vector3(0, 0.6f, 0));
-        ball.GetComponent<Ball_New>()!.Enabled = false;
+        ball.GetComponent<LaunchedBall>()!.Enabled = false;
         var body = ball.GetComponent<Rigidbody2D>()!;
         ball.GetComponent<CircleCollider2D>()!.Enabled = true;
         body.BodyType = RigidbodyType2D.Dynamic;
@@ -218,7 +218,7 @@ public class ClassicGameTests
         host.StepSeconds(0.5f);
         Assert.False(manager.Dialogs.RescueOffer.ActiveSelf);
         Assert.True(host.Runtime.Game.CanTakeInput);
-        Assert.Equal(15, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences));
+        Assert.Equal(15, PlayerProgress.GetTotalStarGainValu(host.Runtime.Preferences));
         Assert.False(game.IsOver);
 
         EndTurn(host);
@@ -228,7 +228,7 @@ public class ClassicGameTests
         Assert.False(manager.Dialogs.RescueOffer.ActiveSelf);
         Assert.True(manager.Dialogs.Fail!.ActiveSelf);
         Assert.True(game.IsOver);
-        Assert.Equal(15, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences));
+        Assert.Equal(15, PlayerProgress.GetTotalStarGainValu(host.Runtime.Preferences));
     }
 
     [Fact]
@@ -263,8 +263,8 @@ public class ClassicGameTests
         host.StepFrames(1);
         host.PressKey(Key.Enter);
         host.StepFrames(2);
-        Assert.False(launcher.m_CanPlay);
-        host.RunUntil(() => launcher.m_CanPlay, 60 * 30);
+        Assert.False(launcher.CanPlay);
+        host.RunUntil(() => launcher.CanPlay, 60 * 30);
         host.StepFrames(2);
         Assert.Equal(2, game.Turn);
 

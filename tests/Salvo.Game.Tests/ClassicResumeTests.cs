@@ -13,7 +13,7 @@ public class ClassicResumeTests
     private static (HeadlessDriver Host, LevelSaveKeeper Keeper) PlayTurns(int seed, int turns, string folder, int stars = 0)
     {
         var host = GameHost.Boot(SceneIndex.MainMenu, seed, folder);
-        PlayerPreManager.SetTotalStarValue(host.Runtime.Preferences, stars);
+        PlayerProgress.SetTotalStarValue(host.Runtime.Preferences, stars);
         host.Runtime.Game.AutoplayOn = true;
         host.Runtime.Game.AutoplayHandlesDialogs = false;
         host.Runtime.Scenes.Load(SceneIndex.Classic);
@@ -29,7 +29,7 @@ public class ClassicResumeTests
     private static HeadlessDriver Menu(string folder)
     {
         var host = GameHost.Boot(SceneIndex.Splash, dataFolder: folder);
-        host.Runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
+        host.Runtime.Preferences.SetInt(ConsentScreen.AcceptedKey, 1);
         host.RunUntil(() => host.Runtime.Scenes.ActiveBuildIndex == SceneIndex.MainMenu, 60);
         host.StepFrames(2);
         return host;
@@ -71,7 +71,7 @@ public class ClassicResumeTests
             Assert.False(host.Runtime.Preferences.HasKey(LevelSave.Key));
             turnShown = host.Runtime.Game.Classic!.Turn;
             starsEarned = host.Runtime.Game.Classic!.StarsEarned;
-            stock = host.Runtime.Game.Launcher!.m_BallsText!.Text;
+            stock = host.Runtime.Game.Launcher!.StockText!.Text;
             Assert.Equal(turnShown.ToString(System.Globalization.CultureInfo.InvariantCulture), Hud(host, "Turn"));
         }
 
@@ -89,7 +89,7 @@ public class ClassicResumeTests
         Assert.Equal(turnShown, again.Runtime.Game.Classic!.Turn);
         Assert.Equal(starsEarned, again.Runtime.Game.Classic!.StarsEarned);
         Assert.Equal(turnShown.ToString(System.Globalization.CultureInfo.InvariantCulture), Hud(again, "Turn"));
-        Assert.Equal(stock, again.Runtime.Game.Launcher!.m_BallsText!.Text);
+        Assert.Equal(stock, again.Runtime.Game.Launcher!.StockText!.Text);
     }
 
     [Fact]

@@ -9,8 +9,8 @@ public class ContinueMenuTests
     private static HeadlessDriver Menu(string folder, int unlocked = 5)
     {
         var host = GameHost.Boot(SceneIndex.Splash, dataFolder: folder);
-        host.Runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
-        host.Runtime.Preferences.SetInt(PlayerPreManager.SetLevel_Key, unlocked);
+        host.Runtime.Preferences.SetInt(ConsentScreen.AcceptedKey, 1);
+        host.Runtime.Preferences.SetInt(PlayerProgress.LevelKey, unlocked);
         host.RunUntil(() => host.Runtime.Scenes.ActiveBuildIndex == SceneIndex.MainMenu, 60);
         host.StepFrames(2);
         return host;

@@ -90,7 +90,7 @@ internal static class FeedHost
             {
                 GameSetup.Register(runtime);
                 // A returning player: the consent screen was answered on an earlier day.
-                runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
+                runtime.Preferences.SetInt(ConsentScreen.AcceptedKey, 1);
             },
             StartScene = scene,
             Seed = 1,

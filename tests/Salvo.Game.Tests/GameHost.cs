@@ -70,18 +70,18 @@ internal static class GameHost
     }
 
     public static int FlyingBalls(this BallLauncher launcher) =>
-        launcher.m_Balls.Count(b => b.m_Rigidbody2D!.BodyType == RigidbodyType2D.Dynamic);
+        launcher.Balls.Count(b => b.Body!.BodyType == RigidbodyType2D.Dynamic);
 
     public static int ShownBalls(this BallLauncher launcher) =>
-        launcher.m_Balls.Count(b => b.m_SpriteRenderer!.Enabled);
+        launcher.Balls.Count(b => b.BallRenderer!.Enabled);
 
     /// <summary>The turn has ended and the board has not yet taken its step.</summary>
-    public static bool TurnEndDue(this HeadlessDriver host) => host.Runtime.FindComponents<GameOverScripts>().Any(b => b.StepDue);
+    public static bool TurnEndDue(this HeadlessDriver host) => host.Runtime.FindComponents<BoardStepper>().Any(b => b.StepDue);
 
     /// <summary>Forgets a turn end the board has not yet taken.</summary>
     public static void ClearTurnEnd(this HeadlessDriver host)
     {
-        foreach (var board in host.Runtime.FindComponents<GameOverScripts>())
+        foreach (var board in host.Runtime.FindComponents<BoardStepper>())
         {
             board.StepDue = false;
         }

@@ -27,7 +27,7 @@ public class GamePlayTests
         Assert.True(f.Manager.Score.BarStars[0]!.ActiveSelf);
         Assert.True(f.Manager.Score.BarStars[1]!.ActiveSelf);
         Assert.False(f.Manager.Score.BarStars[2]!.ActiveSelf);
-        Assert.Equal(0, PlayerPreManager.GetTotalStarGainValu(f.Host.Runtime.Preferences));
+        Assert.Equal(0, PlayerProgress.GetTotalStarGainValu(f.Host.Runtime.Preferences));
         Assert.Equal(120, f.Manager.CurrentScore);
         Assert.Equal("120", f.Manager.Score.ScoreText!.Value);
     }
@@ -41,7 +41,7 @@ public class GamePlayTests
         var balls = new[] { -0.2f, 0.2f }.Select(dx =>
         {
             var ball = f.Host.Runtime.Instantiate(LevelScene.BallTemplate, target + new Vector3(dx, -0.75f, 0));
-            ball.GetComponent<Ball_New>()!.Enabled = false;
+            ball.GetComponent<LaunchedBall>()!.Enabled = false;
             ball.GetComponent<CircleCollider2D>()!.Enabled = true;
             var body = ball.GetComponent<Rigidbody2D>()!;
             body.BodyType = RigidbodyType2D.Dynamic;
@@ -73,8 +73,8 @@ public class GamePlayTests
         f.Host.StepFrames(30);
 
         Assert.True(f.Manager.Score.BarStars[2]!.ActiveSelf);
-        Assert.Equal(7, PlayerPreManager.GetTotalStarGainValu(f.Host.Runtime.Preferences));
-        Assert.Equal(3, PlayerPreManager.GetStarGainValu(f.Host.Runtime.Preferences));
+        Assert.Equal(7, PlayerProgress.GetTotalStarGainValu(f.Host.Runtime.Preferences));
+        Assert.Equal(3, PlayerProgress.GetStarGainValu(f.Host.Runtime.Preferences));
     }
 
     [Theory]
@@ -93,7 +93,7 @@ public class GamePlayTests
         f.Manager.Dialogs.BuyRescue();
         f.Host.StepSeconds(0.5f);
 
-        Assert.Equal(starsAfter, PlayerPreManager.GetTotalStarGainValu(f.Host.Runtime.Preferences));
+        Assert.Equal(starsAfter, PlayerProgress.GetTotalStarGainValu(f.Host.Runtime.Preferences));
         Assert.Equal(playsOn, f.Host.Runtime.Game.CanTakeInput);
         Assert.Equal(!playsOn, f.Manager.Dialogs.Fail!.ActiveSelf);
         Assert.False(f.Manager.Dialogs.RescueOffer.ActiveSelf);
@@ -154,7 +154,7 @@ public class GamePlayTests
 
         Assert.Equal(8, f.Blocks.Count);
         Assert.All(f.Blocks, b => Assert.True(b.Transform.Position.Y > LevelScene.RescueAreaTop));
-        Assert.Equal(2, PlayerPreManager.GetTotalStarGainValu(f.Host.Runtime.Preferences));
+        Assert.Equal(2, PlayerProgress.GetTotalStarGainValu(f.Host.Runtime.Preferences));
         Assert.True(f.Host.Runtime.Game.CanTakeInput);
     }
 
@@ -162,16 +162,16 @@ public class GamePlayTests
     public void Every_clear_raises_the_level_counter_also_of_an_earlier_level()
     {
         using var f = BoardFixture.Start(FixedNumbers, "#1 .  .  .  .  .  .  .");
-        PlayerPreManager.SetLevelNumber(f.Host.Runtime.Preferences, 15);
+        PlayerProgress.SetLevelNumber(f.Host.Runtime.Preferences, 15);
 
         f.Hit(f.Blocks.Single());
         f.Host.StepFrames(2);
 
         Assert.True(f.Manager.Dialogs.Clear!.ActiveSelf);
         Assert.Equal("10", f.Manager.Dialogs.ClearLevelText!.Value);
-        Assert.Equal(16, PlayerPreManager.GetLevelNumber(f.Host.Runtime.Preferences));
+        Assert.Equal(16, PlayerProgress.GetLevelNumber(f.Host.Runtime.Preferences));
         f.Host.StepFrames(30);
-        Assert.Equal(16, PlayerPreManager.GetLevelNumber(f.Host.Runtime.Preferences));
+        Assert.Equal(16, PlayerProgress.GetLevelNumber(f.Host.Runtime.Preferences));
     }
 
     [Theory]
@@ -189,14 +189,14 @@ public class GamePlayTests
 
         Assert.Equal(level + 1, f.Host.Runtime.Game.Visit.Level);
         Assert.Equal($"Level {level + 1}", f.Host.Runtime.Find("Level")!.GetComponent<Text>()!.Value);
-        if (level + 1 <= GamePlayManager.LastTemplateLevel)
+        if (level + 1 <= LevelFlow.LastTemplateLevel)
         {
             Assert.Equal($"Level {level + 1}", f.Host.Runtime.Game.LevelBoard!.Name);
             Assert.Equal(LevelLayout.Load(level + 1).BlockCount, f.Blocks.Count);
         }
         else
         {
-            Assert.True(f.Host.Runtime.Find(ObjectNames.AutoCreatLevel)!.ActiveSelf);
+            Assert.True(f.Host.Runtime.Find(ObjectNames.GeneratedBoard)!.ActiveSelf);
             Assert.NotEmpty(f.Blocks);
         }
     }
@@ -305,7 +305,7 @@ public class GamePlayTests
         block.Transform.Position = new Vector3(block.Transform.Position.X, Block.FailY, 0);
         f.Host.StepFrames(2);
         Assert.True(f.Manager.Dialogs.RescueOffer!.ActiveSelf);
-        Assert.True(block.chekforblokColid);
+        Assert.True(block.lineReached);
 
         f.Manager.Dialogs.DeclineRescue();
         f.Host.StepFrames(30);
@@ -324,13 +324,13 @@ public class GamePlayTests
         using var f = BoardFixture.Start(FixedNumbers, "#9 .  .  .  .  .  .  #9");
         var block = f.Blocks[0];
         var own = block.GetComponent<Collider2D>()!;
-        var lineObject = f.Host.Runtime.Find(ObjectNames.BolltomCollider)!;
+        var lineObject = f.Host.Runtime.Find(ObjectNames.BottomLine)!;
         var line = lineObject.GetComponent<Collider2D>()!;
         // Half a row above the line, where a turn's glide of 0.9 takes it down onto it.
         var gap = own.Bounds.Min.Y - line.Bounds.Max.Y;
         f.Board.Transform.Position -= new Vector3(0, gap - 0.45f, 0);
         f.Host.StepFrames(3);
-        Assert.False(block.chekforblokColid);
+        Assert.False(block.lineReached);
 
         switch (how)
         {
@@ -349,7 +349,7 @@ public class GamePlayTests
         for (var frame = 0; frame < 120 && failed < 0; frame++)
         {
             f.Host.StepFrames(1);
-            if (block.chekforblokColid)
+            if (block.lineReached)
             {
                 failed = frame;
             }
@@ -370,8 +370,8 @@ public class GamePlayTests
     public void A_solid_piece_that_reaches_the_bottom_line_leaves_without_failing_the_level(string how)
     {
         using var f = BoardFixture.Start(FixedNumbers, "X  .  .  .  .  .  .  #9");
-        var solid = f.Host.Runtime.FindComponents<SolidSteelDestoryScript>().Single();
-        var lineObject = f.Host.Runtime.Find(ObjectNames.BolltomCollider)!;
+        var solid = f.Host.Runtime.FindComponents<SolidAtLine>().Single();
+        var lineObject = f.Host.Runtime.Find(ObjectNames.BottomLine)!;
         var gap = solid.GetComponent<Collider2D>()!.Bounds.Min.Y - lineObject.GetComponent<Collider2D>()!.Bounds.Max.Y;
         f.Board.Transform.Position -= new Vector3(0, gap - 0.45f, 0);
         f.Host.StepFrames(3);
@@ -461,7 +461,7 @@ public class GamePlayTests
         {
             using (var f = BoardFixture.Start(FixedNumbers, "#1 #1 .  .  .  .  .  .", stars: 5, dataFolder: folder))
             {
-                PlayerPreManager.SetLevelNumber(f.Host.Runtime.Preferences, 3);
+                PlayerProgress.SetLevelNumber(f.Host.Runtime.Preferences, 3);
                 foreach (var block in f.Blocks.ToList())
                 {
                     f.Hit(block);
@@ -470,8 +470,8 @@ public class GamePlayTests
                 Assert.True(f.Manager.Dialogs.Clear!.ActiveSelf);
             }
             using var again = GameHost.Boot(SceneIndex.MainMenu, dataFolder: folder);
-            Assert.Equal(4, PlayerPreManager.GetLevelNumber(again.Runtime.Preferences));
-            Assert.Equal(8, PlayerPreManager.GetTotalStarGainValu(again.Runtime.Preferences));
+            Assert.Equal(4, PlayerProgress.GetLevelNumber(again.Runtime.Preferences));
+            Assert.Equal(8, PlayerProgress.GetTotalStarGainValu(again.Runtime.Preferences));
         }
         finally
         {

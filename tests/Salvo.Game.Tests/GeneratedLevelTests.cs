@@ -17,7 +17,7 @@ public class GeneratedLevelTests
     public void A_generated_board_has_121_cells_in_row_major_order_on_its_grid()
     {
         using var host = StartLevel(200);
-        var generator = host.Runtime.Find(ObjectNames.AutoCreatLevel)!;
+        var generator = host.Runtime.Find(ObjectNames.GeneratedBoard)!;
         var cells = host.Runtime.Game.BlocksAdded;
 
         Assert.Equal(121, cells.Count);
@@ -33,7 +33,7 @@ public class GeneratedLevelTests
                 {
                     Assert.Equal((j, i), (block.x, block.y));
                 }
-                if (cell.GetComponent<linerScript>() is { } liner)
+                if (cell.GetComponent<LineBlaster>() is { } liner)
                 {
                     Assert.Equal((j, i), (liner.X, liner.Y));
                 }
@@ -83,7 +83,7 @@ public class GeneratedLevelTests
     {
         using var host = GameHost.Boot(SceneIndex.MainMenu, 3);
         var generator = NewGenerator(host, int.MaxValue);
-        var draws = Enumerable.Range(0, 2000).Select(_ => generator.GetBlocForHundRedLevelFun()!.Name).ToHashSet();
+        var draws = Enumerable.Range(0, 2000).Select(_ => generator.DrawHundredBallsCell()!.Name).ToHashSet();
 
         Assert.Equal(["Bomb Block", "Empty", "Half Left Down", "Half Left Up", "Half Right Down", "Half Right Up", "Simple Block"], draws.Order());
     }
@@ -93,10 +93,10 @@ public class GeneratedLevelTests
     {
         using var host = StartLevel(300, seed: 4);
         host.StepSeconds(1.5f);
-        var board = host.Runtime.Find(ObjectNames.AutoCreatLevel)!.GetComponent<GameOverScripts>()!;
+        var board = host.Runtime.Find(ObjectNames.GeneratedBoard)!.GetComponent<BoardStepper>()!;
         var blocks = host.Runtime.Game.BlocksAdded.Where(c => c.GetComponent<Block>() is not null).ToList();
 
-        Assert.Equal(blocks, board.chieldArray);
+        Assert.Equal(blocks, board.Cells);
         Assert.Equal(blocks.Count, host.Runtime.Game.BoardBlockCount);
         foreach (var bomb in blocks.Select(b => b.GetComponent<Block>()!).Where(b => b.IsBomb))
         {
@@ -109,7 +109,7 @@ public class GeneratedLevelTests
     public void Generated_boards_step_0_7_per_turn()
     {
         using var host = StartLevel(46);
-        var board = host.Runtime.Find(ObjectNames.AutoCreatLevel)!;
+        var board = host.Runtime.Find(ObjectNames.GeneratedBoard)!;
         var y = board.Transform.Position.Y;
         host.Runtime.Game.Events.EndTurn();
         host.StepSeconds(1.2f);
@@ -124,7 +124,7 @@ public class GeneratedLevelTests
         using var host = StartLevel(level);
         host.StepFrames(10);
         Assert.Empty(host.Runtime.FindComponents<Block>());
-        Assert.False(host.Runtime.Find(ObjectNames.AutoCreatLevel).IsAlive());
+        Assert.False(host.Runtime.Find(ObjectNames.GeneratedBoard).IsAlive());
     }
 
     [Fact]
@@ -158,11 +158,11 @@ public class GeneratedLevelTests
         return [.. Enumerable.Range(0, count).Select(_ => generator.getBlock()!.Name)];
     }
 
-    private static CreateLevels NewGenerator(HeadlessDriver host, int budget)
+    private static BoardGenerator NewGenerator(HeadlessDriver host, int budget)
     {
         var generator = new GameObject(host.Runtime, "Generator");
         generator.SetActive(false);
-        var component = generator.AddComponent<CreateLevels>();
+        var component = generator.AddComponent<BoardGenerator>();
         GeneratedCells.Configure(component);
         component.helperCounter = budget;
         return component;

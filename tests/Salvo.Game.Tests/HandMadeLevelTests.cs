@@ -24,7 +24,7 @@ public class HandMadeLevelTests
     [Fact]
     public void The_table_holds_every_hand_made_level_once()
     {
-        Assert.Equal(Enumerable.Range(1, GamePlayManager.LastTemplateLevel), LevelsAndSeeds.Select(row => (int)row[0]));
+        Assert.Equal(Enumerable.Range(1, LevelFlow.LastTemplateLevel), LevelsAndSeeds.Select(row => (int)row[0]));
     }
 
     [Theory]

@@ -13,7 +13,7 @@ public class HouseAdsPerRuntimeTests
         typeof(HouseAds), typeof(HouseBanner), typeof(HouseInterstitial), typeof(RateUsDialog), typeof(Promotions),
         typeof(PromotionPictures), typeof(InterstitialGame), typeof(PromotedGame), typeof(PromotionFeedReader), typeof(FeedDocument),
         typeof(FeedSettings), typeof(PhoneHosting), typeof(Color32), typeof(GameLinks), typeof(AdPlacements), typeof(GameLoopEndAds),
-        typeof(MoreGamesPanel), typeof(MoreGames), typeof(RateUs), typeof(RateUsMoment), typeof(QuitAPP), typeof(StoreNotice),
+        typeof(MoreGamesPanel), typeof(MoreGames), typeof(RateUs), typeof(RateUsMoment), typeof(QuitQuestion), typeof(StoreNotice),
     ];
 
     [Fact]

@@ -9,7 +9,7 @@ public class HundredBallsComfortTests
 {
     private const int Second = 60;
 
-    private sealed record Scene(HeadlessDriver Host, Ball Head, GamePlayManager Manager, LaserScript Laser, HeadBallKeyboardAim Keys) : IDisposable
+    private sealed record Scene(HeadlessDriver Host, Ball Head, LevelFlow Manager, AimLaser Laser, HeadBallKeyboardAim Keys) : IDisposable
     {
         public void Dispose() => Host.Dispose();
     }
@@ -19,7 +19,7 @@ public class HundredBallsComfortTests
         var host = GameHost.Boot(SceneIndex.HundredBalls, seed);
         host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
         var manager = host.Runtime.Game.Manager!;
-        var laser = host.Runtime.FindComponents<LaserScript>().Single();
+        var laser = host.Runtime.FindComponents<AimLaser>().Single();
         return new Scene(host, manager.HeadBallObject!.GetComponent<Ball>()!, manager, laser, laser.GetComponent<HeadBallKeyboardAim>()!);
     }
 
@@ -118,7 +118,7 @@ public class HundredBallsComfortTests
     {
         using var s = Boot();
         var recall = s.Host.Runtime.FindComponents<BallRecall>().Single();
-        var board = s.Host.Runtime.Find(ObjectNames.AutoCreatLevel)!.Transform;
+        var board = s.Host.Runtime.Find(ObjectNames.GeneratedBoard)!.Transform;
         var boardY = board.Position.Y;
         Press(s.Host, Key.Right, 3);
         Press(s.Host, Key.Enter);
@@ -140,11 +140,11 @@ public class HundredBallsComfortTests
 
         var called = Assert.Single(s.Host.LogLines.Lines, l => l.StartsWith("Balls called home: ", StringComparison.Ordinal));
         Assert.True(int.Parse(called["Balls called home: ".Length..], CultureInfo.InvariantCulture) > 0, called);
-        Assert.Equal(boardY - GameOverScripts.GeneratedStep, board.Position.Y, 3);
+        Assert.Equal(boardY - BoardStepper.GeneratedStep, board.Position.Y, 3);
         Assert.False(s.Head.TurnInPlay);
         Assert.False(s.Head.BallsOut);
         Assert.True(Vector2.Distance(s.Head.StartPosition, s.Head.Transform.Position.XY()) < 1e-3f, $"the head ball stands at {s.Head.Transform.Position}");
-        Assert.Equal($"x{HundredBallsScene.ChildCount + 1}", s.Head.BollsCounter_x!.Text);
+        Assert.Equal($"x{HundredBallsScene.ChildCount + 1}", s.Head.CountLabel!.Text);
         Assert.False(VolleyControls.IsShown(recall.Control));
         Assert.True(s.Host.Runtime.Game.CanTakeInput);
     }

@@ -9,7 +9,7 @@ public class HundredBallsTests
     /// <summary>A point of the play band straight above the head ball's spot, where nothing is in the way.</summary>
     private static readonly Vector3 Above = new(0, 0, 0);
 
-    private static (HeadlessDriver host, Ball head, GamePlayManager manager) Boot(int seed = 1)
+    private static (HeadlessDriver host, Ball head, LevelFlow manager) Boot(int seed = 1)
     {
         var host = GameHost.Boot(SceneIndex.HundredBalls, seed);
         host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
@@ -51,10 +51,10 @@ public class HundredBallsTests
         Assert.Equal(ObjectNames.HeadBall, head.Name);
         Assert.Equal(HundredBallsScene.ChildCount + 1, children.Length + 1);
         Assert.Equal(Enumerable.Range(1, children.Length), children.Select(c => c.childId));
-        Assert.Equal("x100", head.BollsCounter_x!.Text);
+        Assert.Equal("x100", head.CountLabel!.Text);
         Assert.Equal(50, host.Runtime.Game.Visit.Level);
         Assert.Equal("Top Bar", manager.Score.HundredScoreText!.Transform.Parent!.GameObject.Name);
-        Assert.Equal(CreateLevels.GridSize * CreateLevels.GridSize, host.Runtime.Game.BlocksAdded.Count);
+        Assert.Equal(BoardGenerator.GridSize * BoardGenerator.GridSize, host.Runtime.Game.BlocksAdded.Count);
     }
 
     [Theory]
@@ -77,7 +77,7 @@ public class HundredBallsTests
     {
         var (host, head, _) = Boot();
         using var _h = host;
-        var laser = host.Runtime.FindComponents<LaserScript>().Single();
+        var laser = host.Runtime.FindComponents<AimLaser>().Single();
 
         var target = head.Transform.Position + new Vector3(-2, 4, 0);
         host.PointerDownWorld(target);
@@ -94,7 +94,7 @@ public class HundredBallsTests
         var velocity = head.GetComponent<Rigidbody2D>()!.Velocity;
         Assert.Equal(Ball.ShotSpeed, velocity.Length(), 1);
         Assert.True(Vector2.Distance(VectorMath.Normalized(new Vector2(-2, 4)), VectorMath.Normalized(velocity)) < 0.03f, $"velocity {velocity}");
-        Assert.Equal("x0", head.BollsCounter_x!.Text);
+        Assert.Equal("x0", head.CountLabel!.Text);
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public class HundredBallsTests
         host.StepSeconds(1f);
         Assert.All(children, c => Assert.False(c.isForceAdded));
         Assert.True(launched < children.Length);
-        Assert.Equal("x100", head.BollsCounter_x!.Text);
+        Assert.Equal("x100", head.CountLabel!.Text);
 
         // Called down in mid-flight, the chain flies and lands as before at the next shot.
         Tap(host, new Vector3(-0.7f, 0, 0));
@@ -201,7 +201,7 @@ public class HundredBallsTests
         Tap(host, new Vector3(-1f, 0, 0));
         host.RunUntil(() =>
         {
-            var text = head.BollsCounter_x!.Text;
+            var text = head.CountLabel!.Text;
             if (labels.Count == 0 || labels[^1] != text)
             {
                 labels.Add(text);
@@ -235,7 +235,7 @@ public class HundredBallsTests
     {
         var (host, head, _) = Boot();
         using var _h = host;
-        var board = host.Runtime.Find(ObjectNames.AutoCreatLevel)!;
+        var board = host.Runtime.Find(ObjectNames.GeneratedBoard)!;
         var before = board.Transform.Position.Y;
 
         Tap(host, new Vector3(0.7f, 0, 0));
@@ -244,7 +244,7 @@ public class HundredBallsTests
         host.StepSeconds(1.5f);
 
         Assert.False(head.TurnInPlay);
-        Assert.Equal(before - GameOverScripts.GeneratedStep, board.Transform.Position.Y, 3);
+        Assert.Equal(before - BoardStepper.GeneratedStep, board.Transform.Position.Y, 3);
 
         // The next turn, shot after the recall put every ball back, ends the same way.
         Tap(host, new Vector3(-0.7f, 0, 0));
@@ -279,7 +279,7 @@ public class HundredBallsTests
     {
         var (host, _, _) = Boot();
         using var _h = host;
-        var laser = host.Runtime.FindComponents<LaserScript>().Single();
+        var laser = host.Runtime.FindComponents<AimLaser>().Single();
         var collapsed = laser.line!.GetPosition(1);
 
         host.PointerDownWorld(new Vector3(2, -4.3f, 0));
@@ -298,7 +298,7 @@ public class HundredBallsTests
     {
         var (host, _, _) = Boot();
         using var _h = host;
-        var laser = host.Runtime.FindComponents<LaserScript>().Single();
+        var laser = host.Runtime.FindComponents<AimLaser>().Single();
         var origin = laser.Transform.Position.XY();
 
         host.PointerDownWorld(new Vector3(-1, 0, 0));
@@ -324,7 +324,7 @@ public class HundredBallsTests
     {
         var (host, _, _) = Boot();
         using var _h = host;
-        var laser = host.Runtime.FindComponents<LaserScript>().Single();
+        var laser = host.Runtime.FindComponents<AimLaser>().Single();
         var origin = laser.Transform.Position.XY();
         // Something in the way, on a layer the ray looks at, well below the board.
         var obstacle = new GameObject(host.Runtime, "Obstacle") { Tag = tag, Layer = 0 };
@@ -348,23 +348,23 @@ public class HundredBallsTests
     {
         var (host, head, manager) = Boot();
         using var _h = host;
-        var balance = PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences);
+        var balance = PlayerProgress.GetTotalStarGainValu(host.Runtime.Preferences);
         Tap(host, Above);
         host.StepSeconds(0.5f);
 
-        manager.Score.Add(GamePlayManager.HundredBallsTarget);
+        manager.Score.Add(LevelFlow.HundredBallsTarget);
         host.StepFrames(1);
 
         Assert.True(manager.Dialogs.HundredTarget!.ActiveSelf);
         Assert.Equal("1500", manager.Score.HundredScoreText!.Value);
-        Assert.Equal(balance + 3, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences));
+        Assert.Equal(balance + 3, PlayerProgress.GetTotalStarGainValu(host.Runtime.Preferences));
         Assert.False(head.BallsOut);
         manager.Score.Add(20);
         manager.Dialogs.HundredTarget.SetActive(false);
         host.StepSeconds(3f);
         Assert.False(manager.Dialogs.HundredTarget.ActiveSelf);
         Assert.False(host.Runtime.Game.CanTakeInput);
-        Assert.Equal(balance + 3, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences));
+        Assert.Equal(balance + 3, PlayerProgress.GetTotalStarGainValu(host.Runtime.Preferences));
     }
 
     [Fact]
@@ -372,7 +372,7 @@ public class HundredBallsTests
     {
         var (host, _, manager) = Boot();
         using var _h = host;
-        manager.Score.Add(GamePlayManager.HundredBallsTarget);
+        manager.Score.Add(LevelFlow.HundredBallsTarget);
         host.StepFrames(1);
 
         manager.PlayHundredBallsAgain();

@@ -24,9 +24,9 @@ public class KeyboardAimTests
             host.StepFrames(1);
         }
 
-        var aim = launcher.m_EndPosition - launcher.m_StartPosition;
+        var aim = launcher.AimEnd - launcher.AimStart;
         Assert.Equal(degrees, Angles.ToDegrees(MathF.Atan2(aim.X, aim.Y)), 3);
-        Assert.Equal(launcher.Transform.Position, launcher.m_StartPosition);
+        Assert.Equal(launcher.Transform.Position, launcher.AimStart);
         Assert.True(launcher.IsAiming);
         Assert.True(launcher.GetComponent<LineRenderer>()!.Enabled);
         Assert.Equal(Art.AimAllowed, launcher.GetComponent<LineRenderer>()!.StartColor);
@@ -49,14 +49,14 @@ public class KeyboardAimTests
         }
         Assert.Equal(90f, aim.Angle, 3);
         Assert.Equal(Art.AimAllowed, launcher.GetComponent<LineRenderer>()!.StartColor);
-        var end = launcher.m_EndPosition - launcher.m_StartPosition;
+        var end = launcher.AimEnd - launcher.AimStart;
         Assert.True(end.Y > -1e-5f, $"aim {end}");
 
         host.PressKey(shot);
         host.StepFrames(2);
-        Assert.False(launcher.m_CanPlay);
+        Assert.False(launcher.CanPlay);
         Assert.True(launcher.IsShooting);
-        var heading = launcher.m_Direction;
+        var heading = launcher.AimDirection;
         Assert.Equal(90f, Angles.ToDegrees(MathF.Atan2(heading.X, heading.Y)), 2);
     }
 
@@ -66,7 +66,7 @@ public class KeyboardAimTests
         var (host, launcher) = GameHost.BootLevel();
         using var _ = host;
         host.Shoot(launcher, GameHost.FromAngle(-2.2f));
-        Assert.True(launcher.m_CanPlay);
+        Assert.True(launcher.CanPlay);
 
         host.PressKey(Key.Left);
         host.StepFrames(1);
@@ -84,12 +84,12 @@ public class KeyboardAimTests
         host.PressKey(Key.Space);
         host.StepFrames(1);
         Assert.True(launcher.IsAiming);
-        Assert.True(launcher.m_CanPlay);
+        Assert.True(launcher.CanPlay);
 
         // The press that shoots, held on: the volley keeps its own speed.
         host.HoldKey(Key.Space);
         host.StepFrames(1);
-        Assert.False(launcher.m_CanPlay);
+        Assert.False(launcher.CanPlay);
         host.StepFrames(30);
         Assert.Equal(1, speed.Speed);
         host.ReleaseKey(Key.Space);

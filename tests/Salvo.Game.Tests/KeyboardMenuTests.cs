@@ -8,7 +8,7 @@ public class KeyboardMenuTests
     private static HeadlessDriver Home()
     {
         var host = GameHost.Boot(SceneIndex.Splash);
-        host.Runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
+        host.Runtime.Preferences.SetInt(ConsentScreen.AcceptedKey, 1);
         host.RunUntil(() => host.Runtime.Find("Home") is not null, 60);
         host.StepFrames(2);
         return host;

@@ -10,31 +10,31 @@ public class LauncherTests
     {
         var (host, launcher) = GameHost.BootLevel();
         using var _ = host;
-        var stock = launcher.m_BallsAmount;
+        var stock = launcher.Stock;
         var direction = VectorMath.Normalized(new Vector2(0.3f, 1f));
-        var firedAtFrame = new Dictionary<Ball_New, long>();
-        var headings = new Dictionary<Ball_New, Vector2>();
+        var firedAtFrame = new Dictionary<LaunchedBall, long>();
+        var headings = new Dictionary<LaunchedBall, Vector2>();
         var labels = new List<string>();
 
         host.Shoot(launcher, direction);
         var releaseFrame = host.Runtime.Time.FrameCount;
-        Assert.False(launcher.m_BallSprite!.Enabled);
+        Assert.False(launcher.BallSprite!.Enabled);
         void Observe()
         {
-            foreach (var b in launcher.m_Balls)
+            foreach (var b in launcher.Balls)
             {
-                if (b.m_SpriteRenderer!.Enabled && !firedAtFrame.ContainsKey(b))
+                if (b.BallRenderer!.Enabled && !firedAtFrame.ContainsKey(b))
                 {
                     firedAtFrame[b] = host.Runtime.Time.FrameCount;
                 }
                 else if (firedAtFrame.TryGetValue(b, out var at) && host.Runtime.Time.FrameCount == at + 1)
                 {
-                    headings[b] = VectorMath.Normalized(b.m_Rigidbody2D!.Velocity);
+                    headings[b] = VectorMath.Normalized(b.Body!.Velocity);
                 }
             }
-            if (labels.Count == 0 || labels[^1] != launcher.m_BallsText!.Text)
+            if (labels.Count == 0 || labels[^1] != launcher.StockText!.Text)
             {
-                labels.Add(launcher.m_BallsText!.Text);
+                labels.Add(launcher.StockText!.Text);
             }
         }
         Observe();
@@ -44,14 +44,14 @@ public class LauncherTests
             return firedAtFrame.Count == stock;
         }, stock * 3 + 10);
 
-        var frames = launcher.m_Balls.Take(stock).Select(b => firedAtFrame[b] - releaseFrame).ToArray();
+        var frames = launcher.Balls.Take(stock).Select(b => firedAtFrame[b] - releaseFrame).ToArray();
         Assert.Equal(Enumerable.Range(0, stock).Select(i => (long)(i * 3)), frames);
         Assert.Equal(Enumerable.Range(0, stock).Select(i => "x" + (stock - 1 - i)), labels);
-        Assert.True(launcher.m_DeactivatableChildren!.ActiveSelf);
+        Assert.True(launcher.IdleChildren!.ActiveSelf);
         host.StepFrames(1);
         Observe();
         host.StepFrames(2);
-        Assert.False(launcher.m_DeactivatableChildren.ActiveSelf);
+        Assert.False(launcher.IdleChildren.ActiveSelf);
         Assert.Equal(0, host.Runtime.Game.BallsFired);
         Assert.Equal(stock, headings.Count);
         Assert.All(headings.Values, h => Assert.True(Vector2.Distance(direction, h) < 1e-3f, $"heading {h}"));
@@ -80,7 +80,7 @@ public class LauncherTests
         var (host, launcher) = GameHost.BootLevel(adStrip: 90);
         using var _ = host;
         var cue = launcher.Transform.Find("Too Low Cue")!.GameObject.GetComponent<TextRenderer>()!;
-        Assert.Equal("x80", launcher.m_BallsText!.Text);
+        Assert.Equal("x80", launcher.StockText!.Text);
         Vector2 Window(float x, float y) => new(x, 960 - y);
         host.PointerDown(Window(270, 600));
         host.StepFrames(1);
@@ -89,8 +89,8 @@ public class LauncherTests
             host.PointerMove(Vector2.Lerp(Window(270, 600), Window(30, 835), i / 5f));
             host.StepFrames(1);
         }
-        Assert.True(launcher.m_EndPosition.Y < launcher.m_StartPosition.Y, "the finger ends below the launcher");
-        Assert.Equal(launcher.m_WrongLineColor, launcher.m_LineRenderer!.StartColor);
+        Assert.True(launcher.AimEnd.Y < launcher.AimStart.Y, "the finger ends below the launcher");
+        Assert.Equal(launcher.RefusedAimColour, launcher.AimLineRenderer!.StartColor);
         Assert.True(cue.IsVisible);
         Assert.Equal(AimLine.RefusedText, cue.Text);
 
@@ -98,8 +98,8 @@ public class LauncherTests
         host.StepFrames(10);
 
         Assert.Equal(0, launcher.FlyingBalls());
-        Assert.True(launcher.m_CanPlay);
-        Assert.Equal("x80", launcher.m_BallsText.Text);
+        Assert.True(launcher.CanPlay);
+        Assert.Equal("x80", launcher.StockText.Text);
     }
 
     [Theory]
@@ -114,10 +114,10 @@ public class LauncherTests
         host.StepFrames(1);
 
         Assert.Equal(fires, launcher.FlyingBalls() > 0);
-        Assert.Equal(!fires, launcher.m_CanPlay);
+        Assert.Equal(!fires, launcher.CanPlay);
         Assert.False(launcher.IsAiming);
-        var expectedColour = fires ? launcher.m_CorrectLineColor : launcher.m_WrongLineColor;
-        Assert.Equal(expectedColour, launcher.m_LineRenderer!.StartColor);
+        var expectedColour = fires ? launcher.AllowedAimColour : launcher.RefusedAimColour;
+        Assert.Equal(expectedColour, launcher.AimLineRenderer!.StartColor);
     }
 
     // Aiming too low and back up: the refused look comes and goes with the direction.
@@ -126,7 +126,7 @@ public class LauncherTests
     {
         var (host, launcher) = GameHost.BootLevel();
         using var _ = host;
-        var line = launcher.m_LineRenderer!;
+        var line = launcher.AimLineRenderer!;
         var cue = launcher.Transform.Find("Too Low Cue")!.GameObject.GetComponent<TextRenderer>()!;
         var from = launcher.Transform.Position;
         host.PointerDownWorld(from + new Vector3(0, 2, 0));
@@ -138,10 +138,10 @@ public class LauncherTests
         host.PointerMoveWorld(from + new Vector3(GameHost.FromAngle(2.2f) * 2, 0));
         host.StepFrames(2);
 
-        Assert.Equal(launcher.m_WrongLineColor, line.StartColor);
+        Assert.Equal(launcher.RefusedAimColour, line.StartColor);
         Assert.Equal(0, line.DashLength);
         Assert.True(line.StartWidth >= allowedWidth * 2);
-        Assert.All(launcher.pointsArry, d => Assert.Equal(AimLine.RefusedDot, d.GetComponent<SpriteRenderer>()!.Color));
+        Assert.All(launcher.AimDots, d => Assert.Equal(AimLine.RefusedDot, d.GetComponent<SpriteRenderer>()!.Color));
         Assert.True(cue.IsVisible);
         Assert.Equal(AimLine.RefusedText, cue.Text);
 
@@ -150,7 +150,7 @@ public class LauncherTests
 
         Assert.Equal(allowedWidth, line.StartWidth);
         Assert.True(line.DashLength > 0);
-        Assert.All(launcher.pointsArry, d => Assert.Equal(Art.Dot, d.GetComponent<SpriteRenderer>()!.Color));
+        Assert.All(launcher.AimDots, d => Assert.Equal(Art.Dot, d.GetComponent<SpriteRenderer>()!.Color));
         Assert.False(cue.IsVisible);
     }
 
@@ -171,7 +171,7 @@ public class LauncherTests
 
         Assert.True(launcher.IsAiming);
         Assert.Equal(0, launcher.FlyingBalls());
-        Assert.True(launcher.m_CanPlay);
+        Assert.True(launcher.CanPlay);
     }
 
     [Fact]
@@ -182,7 +182,7 @@ public class LauncherTests
         var first = VectorMath.Normalized(new Vector2(-0.5f, 1));
         host.Shoot(launcher, first);
         host.RunUntil(() => host.TurnEndDue(), 60 * 60);
-        var lastDrag = launcher.m_EndPosition;
+        var lastDrag = launcher.AimEnd;
 
         host.PointerDownWorld(launcher.Transform.Position + new Vector3(2, 1, 0));
         host.StepFrames(1);
@@ -190,8 +190,8 @@ public class LauncherTests
         host.StepFrames(1);
 
         var expected = VectorMath.Normalized(lastDrag - launcher.Transform.Position);
-        Assert.Equal(expected.X, launcher.m_Direction.X, 4);
-        Assert.Equal(expected.Y, launcher.m_Direction.Y, 4);
+        Assert.Equal(expected.X, launcher.AimDirection.X, 4);
+        Assert.Equal(expected.Y, launcher.AimDirection.Y, 4);
         Assert.Equal(1, launcher.FlyingBalls());
     }
 
@@ -200,15 +200,15 @@ public class LauncherTests
     {
         var (host, launcher) = GameHost.BootLevel();
         using var _ = host;
-        var stock = launcher.m_BallsAmount;
+        var stock = launcher.Stock;
         host.Shoot(launcher, new Vector2(0.6f, 1));
         host.Runtime.Game.CanTakeInput = false;
 
         host.RunUntil(() => !VectorMath.ApproximatelyEqual(host.Runtime.Game.FirstLanding, Vector3.Zero), 60 * 60);
         var firstLanding = host.Runtime.Game.FirstLanding;
         Assert.Equal(Playfield.LandingY, firstLanding.Y, 4);
-        Assert.Equal(firstLanding, launcher.m_BallSprite!.Transform.Position);
-        Assert.True(launcher.m_BallSprite.Enabled);
+        Assert.Equal(firstLanding, launcher.BallSprite!.Transform.Position);
+        Assert.True(launcher.BallSprite.Enabled);
 
         var turnEnded = false;
         var returnedAtEnd = -1;
@@ -229,9 +229,9 @@ public class LauncherTests
         Assert.Equal(0, returnedAtEnd);
         Assert.Equal(firstLanding, launcher.Transform.Position);
         Assert.True(host.Runtime.Game.CanTakeInput);
-        Assert.True(launcher.m_CanPlay);
-        Assert.Equal("x" + stock, launcher.m_BallsText!.Text);
-        Assert.True(launcher.m_DeactivatableChildren!.ActiveSelf);
+        Assert.True(launcher.CanPlay);
+        Assert.Equal("x" + stock, launcher.StockText!.Text);
+        Assert.True(launcher.IdleChildren!.ActiveSelf);
         Assert.Equal(stock, host.Runtime.Game.BallsFired);
         Assert.Equal(0, launcher.ShownBalls());
         Assert.Equal(Vector3.Zero, host.Runtime.Game.FirstLanding);
@@ -242,29 +242,29 @@ public class LauncherTests
     {
         var (host, launcher) = GameHost.BootLevel();
         using var _ = host;
-        var stock = launcher.m_BallsAmount;
+        var stock = launcher.Stock;
         host.Shoot(launcher, new Vector2(0.2f, 1));
         host.Runtime.Game.ExtraBallOnItsWay = true;
         host.Runtime.Game.ExtraBallDue = true;
         host.StepFrames(10);
         host.Runtime.Game.ExtraBallDue = true;
-        Assert.Equal(stock, launcher.m_BallsAmount);
+        Assert.Equal(stock, launcher.Stock);
 
-        host.RunUntil(() => launcher.m_CanPlay, 60 * 60);
+        host.RunUntil(() => launcher.CanPlay, 60 * 60);
         host.StepFrames(1);
 
-        Assert.Equal(stock + 1, launcher.m_BallsAmount);
-        Assert.Equal(stock + 1, launcher.m_Balls.Count);
-        Assert.Equal("x" + (stock + 1), launcher.m_BallsText!.Text);
+        Assert.Equal(stock + 1, launcher.Stock);
+        Assert.Equal(stock + 1, launcher.Balls.Count);
+        Assert.Equal("x" + (stock + 1), launcher.StockText!.Text);
         Assert.False(host.Runtime.Game.ExtraBallDue);
         Assert.False(host.Runtime.Game.ExtraBallOnItsWay);
 
         host.ClearTurnEnd();
         host.Shoot(launcher, new Vector2(-0.2f, 1));
-        var fired = new HashSet<Ball_New>();
+        var fired = new HashSet<LaunchedBall>();
         host.RunUntil(() =>
         {
-            fired.UnionWith(launcher.m_Balls.Where(b => b.m_SpriteRenderer!.Enabled));
+            fired.UnionWith(launcher.Balls.Where(b => b.BallRenderer!.Enabled));
             return host.TurnEndDue();
         }, 60 * 60);
         Assert.Equal(stock + 1, fired.Count);
@@ -275,12 +275,12 @@ public class LauncherTests
     {
         var (host, launcher) = GameHost.BootLevel();
         using var _ = host;
-        var stock = launcher.m_BallsAmount;
+        var stock = launcher.Stock;
         host.Shoot(launcher, new Vector2(0, 1));
         host.StepFrames(11);
         var fired = launcher.ShownBalls();
 
-        launcher.ReturnAllBallsToNewStartPosition();
+        launcher.CallBallsHome();
         var mostOut = 0;
         for (var i = 0; i < 5; i++)
         {
@@ -291,12 +291,12 @@ public class LauncherTests
         Assert.InRange(fired, 3, stock - 1);
         Assert.Equal(fired, mostOut);
         Assert.Equal(stock - fired, host.Runtime.Game.BallsFired);
-        Assert.True(launcher.m_DeactivatableChildren!.ActiveSelf);
-        Assert.True(launcher.m_CanPlay);
+        Assert.True(launcher.IdleChildren!.ActiveSelf);
+        Assert.True(launcher.CanPlay);
         Assert.Equal(0, launcher.FlyingBalls());
         host.StepSeconds(3);
         Assert.Equal(0, launcher.ShownBalls());
-        Assert.All(launcher.m_Balls, b => Assert.Equal(launcher.Transform.Position.Y, b.Transform.Position.Y, 3));
+        Assert.All(launcher.Balls, b => Assert.Equal(launcher.Transform.Position.Y, b.Transform.Position.Y, 3));
     }
 
     [Theory]
@@ -330,7 +330,7 @@ public class LauncherTests
 
         f.Host.RunUntil(() =>
         {
-            var heading = VectorMath.Normalized(ball.m_Rigidbody2D!.Velocity);
+            var heading = VectorMath.Normalized(ball.Body!.Velocity);
             if (turnedTo is null && ball.IsFlying && MathF.Abs(level ? heading.Y : heading.X) > 0.01f)
             {
                 turnedTo = heading;
@@ -345,9 +345,9 @@ public class LauncherTests
 
         Assert.True(block.scoreValue < 98, "the ball kept hitting the block");
         Assert.NotNull(turnedTo);
-        Assert.InRange(turnedAfter, Ball_New.LevelFlightGrace - 0.05f, Ball_New.LevelFlightGrace + 0.1f);
-        var along = MathF.Cos(Ball_New.LevelFlightNudge);
-        var across = MathF.Sin(Ball_New.LevelFlightNudge);
+        Assert.InRange(turnedAfter, LaunchedBall.LevelFlightGrace - 0.05f, LaunchedBall.LevelFlightGrace + 0.1f);
+        var along = MathF.Cos(LaunchedBall.LevelFlightNudge);
+        var across = MathF.Sin(LaunchedBall.LevelFlightNudge);
         // A level ball is turned below the level the way it was going; an upright one towards
         // the middle of the board, still up or down as it was.
         var expected = level
@@ -363,7 +363,7 @@ public class LauncherTests
         var (host, launcher) = GameHost.BootLevel();
         using var _ = host;
         // Looked up once: a search of the scene in the measured turn would be the test's own bytes.
-        var board = host.Runtime.Game.LevelBoard!.GetComponent<GameOverScripts>()!;
+        var board = host.Runtime.Game.LevelBoard!.GetComponent<BoardStepper>()!;
         for (var warm = 0; warm < 3; warm++)
         {
             PlayTurn();

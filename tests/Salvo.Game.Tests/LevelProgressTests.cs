@@ -38,7 +38,7 @@ public class LevelProgressTests
         Assert.Equal(kept, LevelRecords.Stars(store, FixedNumbers));
         Assert.Equal(10, LevelRecords.BestScore(store, FixedNumbers));
         // The keys the game had before keep their meaning.
-        Assert.Equal(fill == 1 ? 3 : 0, PlayerPreManager.GetTotalStarGainValu(store));
+        Assert.Equal(fill == 1 ? 3 : 0, PlayerProgress.GetTotalStarGainValu(store));
     }
 
     [Fact]
@@ -66,8 +66,8 @@ public class LevelProgressTests
     {
         using var host = GameHost.Boot(SceneIndex.Splash);
         var store = host.Runtime.Preferences;
-        store.SetInt(PotraitKroScreneko.AcceptedKey, 1);
-        store.SetInt(PlayerPreManager.SetLevel_Key, 30);
+        store.SetInt(ConsentScreen.AcceptedKey, 1);
+        store.SetInt(PlayerProgress.LevelKey, 30);
         store.SetInt(LevelRecords.StarsKey(1), 3);
         store.SetInt(LevelRecords.StarsKey(2), 1);
         store.SetInt(LevelRecords.StarsKey(27), 2);
@@ -79,7 +79,7 @@ public class LevelProgressTests
         Assert.Equal("1–25", host.Runtime.Find("Page Levels")!.GetComponent<Text>()!.Value);
         Assert.Equal([3, 1, 0], Lit(host, "1", "2", "3"));
 
-        host.Runtime.FindComponents<ScrollerAppear>().Single().ScrollerNexMoveFun();
+        host.Runtime.FindComponents<LevelPager>().Single().NextPage();
         host.StepSeconds(1);
 
         // The buttons named 1, 2, 3 now stand for 26, 27, 28.

@@ -66,7 +66,7 @@ public class LevelResumeTests
             Assert.DoesNotContain(again.LogLines.Lines, l => l.Contains("differs", StringComparison.Ordinal));
             // What the player sees: the score and the stock.
             Assert.Equal(save.Score.ToString(System.Globalization.CultureInfo.InvariantCulture), again.Runtime.Game.Manager!.Score.ScoreText!.Value);
-            Assert.Equal("x" + save.Stock, again.Runtime.Game.Launcher!.m_BallsText!.Text);
+            Assert.Equal("x" + save.Stock, again.Runtime.Game.Launcher!.StockText!.Text);
         }
     }
 

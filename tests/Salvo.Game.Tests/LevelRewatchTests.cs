@@ -7,7 +7,7 @@ namespace Salvo.Game.Tests;
 public class LevelRewatchTests
 {
     /// <summary>The bot plays <paramref name="level"/> in frames of uneven length, as a window's, until its clear or fail dialog is up.</summary>
-    private static (HeadlessDriver Host, GamePlayManager Manager) PlayToDialog(int level, int seed, string folder)
+    private static (HeadlessDriver Host, LevelFlow Manager) PlayToDialog(int level, int seed, string folder)
     {
         var host = GameHost.Boot(SceneIndex.MainMenu, seed, folder);
         var lengths = new Random(seed);
@@ -39,11 +39,11 @@ public class LevelRewatchTests
         return (host, manager);
     }
 
-    private static string? DialogUp(GamePlayManager manager) =>
+    private static string? DialogUp(LevelFlow manager) =>
         manager.Dialogs.Clear is { ActiveSelf: true } ? "clear" : manager.Dialogs.Fail is { ActiveSelf: true } ? "fail" : null;
 
     /// <summary>What the dialog shows: which one, and every text on it.</summary>
-    private static string DialogText(GamePlayManager manager)
+    private static string DialogText(LevelFlow manager)
     {
         var dialog = manager.Dialogs.Clear is { ActiveSelf: true } ? manager.Dialogs.Clear : manager.Dialogs.Fail!;
         var texts = dialog.GetComponentsInChildren<Text>().Where(t => t.GameObject.ActiveInHierarchy).Select(t => t.Value);

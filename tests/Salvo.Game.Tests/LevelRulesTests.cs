@@ -61,7 +61,7 @@ public class LevelRulesTests
         Assert.All(Enumerable.Range(1, 44), l => Assert.Equal(LevelKind.HandMade, LevelRules.Level(l).Kind));
         Assert.All(Enumerable.Range(45, 1374 - 44), l => Assert.Equal(LevelKind.Generated, LevelRules.Level(l).Kind));
         Assert.Equal(LevelKind.None, LevelRules.Level(1375).Kind);
-        Assert.Equal((44, 45, 1374), (GamePlayManager.LastTemplateLevel, BoardCode.FirstLevel, GamePlayManager.LastLevel));
+        Assert.Equal((44, 45, 1374), (LevelFlow.LastTemplateLevel, BoardCode.FirstLevel, LevelFlow.LastLevel));
         Assert.Equal((80, 1), (Playfield.StartingBalls, ClassicScene.StartingBalls));
     }
 
@@ -143,9 +143,9 @@ public class FirstGeneratedLevelTests
         {
             using var host = StartLevel(level, seed);
             var blocks = Blocks(host);
-            foreach (var cell in host.Runtime.Game.BlocksAdded.Where(c => c.GetComponent<linerScript>() is not null))
+            foreach (var cell in host.Runtime.Game.BlocksAdded.Where(c => c.GetComponent<LineBlaster>() is not null))
             {
-                var liner = cell.GetComponent<linerScript>()!;
+                var liner = cell.GetComponent<LineBlaster>()!;
                 var line = blocks.Where(b => liner.Isverticale ? b.GetComponent<Block>()!.y == liner.Y : b.GetComponent<Block>()!.x == liner.X).ToList();
                 if (line.Count == 0)
                 {

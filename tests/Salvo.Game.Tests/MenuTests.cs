@@ -9,11 +9,11 @@ public class MenuTests
         var host = GameHost.Boot(SceneIndex.Splash);
         if (accepted)
         {
-            host.Runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
+            host.Runtime.Preferences.SetInt(ConsentScreen.AcceptedKey, 1);
         }
         if (unlocked is int level)
         {
-            host.Runtime.Preferences.SetInt(PlayerPreManager.SetLevel_Key, level);
+            host.Runtime.Preferences.SetInt(PlayerProgress.LevelKey, level);
         }
         host.RunUntil(() => host.Runtime.Scenes.ActiveBuildIndex == SceneIndex.MainMenu, 60);
         host.StepFrames(2);
@@ -56,7 +56,7 @@ public class MenuTests
 
         host.Tap("Age Box");
         host.Tap("Accept");
-        Assert.Equal(1, host.Runtime.Preferences.GetInt(PotraitKroScreneko.AcceptedKey));
+        Assert.Equal(1, host.Runtime.Preferences.GetInt(ConsentScreen.AcceptedKey));
         Assert.Null(host.Runtime.Find("Consent"));
         Assert.NotNull(host.Runtime.Find("Home"));
 
@@ -171,10 +171,10 @@ public class MenuTests
         using var host = Menu();
         host.Tap("Play");
 
-        Assert.Equal(1, host.Runtime.Preferences.GetInt(PlayerPreManager.SetLevel_Key));
+        Assert.Equal(1, host.Runtime.Preferences.GetInt(PlayerProgress.LevelKey));
         for (var level = 1; level <= 25; level++)
         {
-            var button = Get<LevelNumberScripts>(host, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var button = Get<LevelTile>(host, level.ToString(System.Globalization.CultureInfo.InvariantCulture));
             Assert.Equal(level, button.LevelNumber);
             Assert.Equal(level == 1, button.IsLevelclear);
             Assert.Equal(level > 1, button.LockOverlay!.ActiveSelf);
@@ -215,14 +215,14 @@ public class MenuTests
 
         host.Tap("Next Page");
         var frames = 1;
-        while (host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning && frames < 100)
+        while (host.Runtime.FindComponents<LevelPager>().Single().PageTurning && frames < 100)
         {
             host.StepFrames(1);
             frames++;
         }
 
         Assert.InRange(frames, minFrames, maxFrames);
-        Assert.Equal(26, Get<LevelNumberScripts>(host, "1").LevelNumber);
+        Assert.Equal(26, Get<LevelTile>(host, "1").LevelNumber);
     }
 
     [Fact]
@@ -232,24 +232,24 @@ public class MenuTests
         host.Tap("Play");
         var next = Get<Button>(host, "Next Page");
         var previous = Get<Button>(host, "Previous Page");
-        var first = Get<LevelNumberScripts>(host, "1");
+        var first = Get<LevelTile>(host, "1");
         Assert.False(previous.Interactable);
 
         host.Tap("Next Page");
-        Assert.True(host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning);
+        Assert.True(host.Runtime.FindComponents<LevelPager>().Single().PageTurning);
         host.Tap("Next Page");
-        host.RunUntil(() => !host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning, 60);
+        host.RunUntil(() => !host.Runtime.FindComponents<LevelPager>().Single().PageTurning, 60);
         Assert.Equal(26, first.LevelNumber);
         Assert.Equal("26", first.NumberLabel!.Value);
         Assert.True(previous.Interactable);
         Assert.Equal(System.Numerics.Vector2.Zero, host.Runtime.Find("Page")!.RectTransform!.AnchoredPosition);
 
         host.Tap("Previous Page");
-        host.RunUntil(() => !host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning, 60);
+        host.RunUntil(() => !host.Runtime.FindComponents<LevelPager>().Single().PageTurning, 60);
         Assert.Equal(1, first.LevelNumber);
         Assert.False(previous.Interactable);
 
-        var scroller = host.Runtime.FindComponents<ScrollerAppear>().Single();
+        var scroller = host.Runtime.FindComponents<LevelPager>().Single();
         for (var page = 1; page < 52; page++)
         {
             scroller.NextLoadLevel();
@@ -257,12 +257,12 @@ public class MenuTests
         Assert.Equal(1276, first.LevelNumber);
         Assert.True(next.Interactable);
         host.Tap("Next Page");
-        host.RunUntil(() => !host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning, 60);
+        host.RunUntil(() => !host.Runtime.FindComponents<LevelPager>().Single().PageTurning, 60);
         Assert.Equal(1301, first.LevelNumber);
         host.Tap("Next Page");
-        host.RunUntil(() => !host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning, 60);
+        host.RunUntil(() => !host.Runtime.FindComponents<LevelPager>().Single().PageTurning, 60);
         Assert.Equal(1326, first.LevelNumber);
-        Assert.Equal(1350, Get<LevelNumberScripts>(host, "25").LevelNumber);
+        Assert.Equal(1350, Get<LevelTile>(host, "25").LevelNumber);
         Assert.False(next.Interactable);
     }
 
@@ -272,10 +272,10 @@ public class MenuTests
         using var host = Menu(unlocked: 30);
         host.Tap("Play");
         var paging = host.Runtime.FindComponents<LevelSelection>().Single();
-        paging.nextBtn = new GameObject(host.Runtime, "Instant Next");
-        paging.prvBtn = new GameObject(host.Runtime, "Instant Previous");
-        var first = Get<LevelNumberScripts>(host, "1");
-        var last = Get<LevelNumberScripts>(host, "25");
+        paging.NextButton = new GameObject(host.Runtime, "Instant Next");
+        paging.PreviousButton = new GameObject(host.Runtime, "Instant Previous");
+        var first = Get<LevelTile>(host, "1");
+        var last = Get<LevelTile>(host, "25");
 
         paging.NextLoadLevel();
         Assert.Equal((21, "21", 45), (first.LevelNumber, first.NumberLabel!.Value, last.LevelNumber));
@@ -286,8 +286,8 @@ public class MenuTests
         paging.PrevLoadLevel();
         Assert.Equal((1, "1", 25), (first.LevelNumber, first.NumberLabel!.Value, last.LevelNumber));
         // The button that came back to 20 turns the way back off and the way on again on.
-        Assert.False(paging.prvBtn.ActiveSelf);
-        Assert.True(paging.nextBtn.ActiveSelf);
+        Assert.False(paging.PreviousButton.ActiveSelf);
+        Assert.True(paging.NextButton.ActiveSelf);
 
         // Near the top: the button that reaches 3000 turns the way on off; one past 2999 moves no more.
         for (var i = 0; i < 148; i++)
@@ -295,11 +295,11 @@ public class MenuTests
             paging.NextLoadLevel();
         }
         Assert.Equal((2961, 2985), (first.LevelNumber, last.LevelNumber));
-        Assert.True(paging.nextBtn.ActiveSelf);
+        Assert.True(paging.NextButton.ActiveSelf);
         paging.NextLoadLevel();
         paging.NextLoadLevel();
         Assert.Equal((3001, 3005), (first.LevelNumber, last.LevelNumber));
-        Assert.False(paging.nextBtn.ActiveSelf);
+        Assert.False(paging.NextButton.ActiveSelf);
     }
 
     [Fact]
@@ -308,16 +308,16 @@ public class MenuTests
         using var host = Menu();
         host.Tap("Play");
         host.Tap("Next Page");
-        Assert.True(host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning);
+        Assert.True(host.Runtime.FindComponents<LevelPager>().Single().PageTurning);
         host.Tap("Back");
         host.StepFrames(2);
 
         // The slide ended without its last step; the page screen clears the lock when it starts.
         host.Tap("Play");
-        Assert.False(host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning);
+        Assert.False(host.Runtime.FindComponents<LevelPager>().Single().PageTurning);
         host.Tap("Next Page");
-        host.RunUntil(() => !host.Runtime.FindComponents<ScrollerAppear>().Single().PageTurning, 60);
-        Assert.Equal(26, Get<LevelNumberScripts>(host, "1").LevelNumber);
+        host.RunUntil(() => !host.Runtime.FindComponents<LevelPager>().Single().PageTurning, 60);
+        Assert.Equal(26, Get<LevelTile>(host, "1").LevelNumber);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ public class PickupAndBlasterTests
 {
     private const int FixedNumbers = 10;
 
-    private static GameObject Blaster(BoardFixture f) => f.Host.Runtime.FindComponents<linerScript>().Single().GameObject;
+    private static GameObject Blaster(BoardFixture f) => f.Host.Runtime.FindComponents<LineBlaster>().Single().GameObject;
 
     [Fact]
     public void A_blaster_hit_breaks_a_block_at_one_and_counts_others_down_without_score()
@@ -55,7 +55,7 @@ public class PickupAndBlasterTests
             #9 #9 #9 #9 #9 #9 #9 #9
             H  .  .  .  .  .  .  .
             """);
-        Assert.Empty(empty.Host.Runtime.FindComponents<linerScript>());
+        Assert.Empty(empty.Host.Runtime.FindComponents<LineBlaster>());
         empty.Dispose();
 
         using var f = BoardFixture.Start(FixedNumbers, """
@@ -96,12 +96,12 @@ public class PickupAndBlasterTests
             #9 #9 #9 #9 #9 #9 #9 #9
             +  .  .  .  .  .  .  +
             """);
-        var pickups = f.Host.Runtime.FindComponents<PlusBolls>().Select(p => p.GameObject).ToList();
-        var stock = f.Launcher.m_BallsAmount;
+        var pickups = f.Host.Runtime.FindComponents<ExtraBallPickup>().Select(p => p.GameObject).ToList();
+        var stock = f.Launcher.Stock;
 
         f.Hit(pickups[0]);
         Assert.True(f.Host.Runtime.Game.ExtraBallOnItsWay);
-        var falling = f.Host.Runtime.FindComponents<PlusBollDestoryScript>().Single();
+        var falling = f.Host.Runtime.FindComponents<FallingExtraBall>().Single();
         f.Hit(pickups[1]);
         Assert.True(pickups[1].IsAlive());
 
@@ -109,7 +109,7 @@ public class PickupAndBlasterTests
         f.Host.StepFrames(2);
 
         Assert.False(f.Host.Runtime.Game.ExtraBallOnItsWay);
-        Assert.Equal(stock + 1, f.Launcher.m_BallsAmount);
+        Assert.Equal(stock + 1, f.Launcher.Stock);
         f.Hit(pickups[1]);
         Assert.False(pickups[1].IsAlive());
     }

@@ -59,12 +59,12 @@ public sealed class ProgressSavingTests : IDisposable
 
     private static (string, int) WinLevel(BoardFixture f)
     {
-        PlayerPreManager.SetLevelNumber(f.Host.Runtime.Preferences, 3);
+        PlayerProgress.SetLevelNumber(f.Host.Runtime.Preferences, 3);
         f.Hit(f.Blocks.Single(b => b.scoreValue == 1));
         // The other block goes the way a line blaster would take it.
         GameObject.Destroy(f.Blocks.Single().GameObject);
         f.Host.RunUntil(() => f.Manager.Dialogs.Clear!.ActiveSelf, 30);
-        return (PlayerPreManager.SetLevel_Key, 4);
+        return (PlayerProgress.LevelKey, 4);
     }
 
     private static (string, int) BuyRescue(BoardFixture f)
@@ -72,22 +72,22 @@ public sealed class ProgressSavingTests : IDisposable
         f.Host.Runtime.Game.LineReachedPending = true;
         f.Host.StepFrames(1);
         f.Manager.Dialogs.BuyRescue();
-        return (PlayerPreManager.SetTotalStar_Key, 0);
+        return (PlayerProgress.TotalStarsKey, 0);
     }
 
     private static (string, int) EndTurn(BoardFixture f)
     {
         // Stars the turn earned (a full star bar adds them mid-turn), then the last ball is back.
-        PlayerPreManager.SetTotalStarValue(f.Host.Runtime.Preferences, 13);
-        f.Launcher.IsBallShootFound = true;
-        f.Launcher.ActivateHUD();
-        return (PlayerPreManager.SetTotalStar_Key, 13);
+        PlayerProgress.SetTotalStarValue(f.Host.Runtime.Preferences, 13);
+        f.Launcher.VolleyDone = true;
+        f.Launcher.FinishTurn();
+        return (PlayerProgress.TotalStarsKey, 13);
     }
 
     private static (string, int) PayVideo(HeadlessDriver host)
     {
         host.Runtime.FindComponents<MainMenuAds>().Single().GivenReward();
-        return (PlayerPreManager.SetTotalStar_Key, MainMenuAds.RewardStars);
+        return (PlayerProgress.TotalStarsKey, MainMenuAds.RewardStars);
     }
 
     private static (string, int) ChangeSetting(HeadlessDriver host)
@@ -98,8 +98,8 @@ public sealed class ProgressSavingTests : IDisposable
 
     private static (string, int) GiveConsent(HeadlessDriver host)
     {
-        host.Runtime.FindComponents<PotraitKroScreneko>().Single().Accept();
-        return (PotraitKroScreneko.AcceptedKey, 1);
+        host.Runtime.FindComponents<ConsentScreen>().Single().Accept();
+        return (ConsentScreen.AcceptedKey, 1);
     }
 
     // The file as it stands, read the way a second copy of the game reads it.

@@ -10,7 +10,7 @@ public class RateUsTests
     {
         using var host = GameHost.Boot(SceneIndex.LevelGame, dataFolder: folder);
         GameSetup.ApplyLinks(host.Runtime, "", "com.example.salvo", storePagesOpen);
-        host.Runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
+        host.Runtime.Preferences.SetInt(ConsentScreen.AcceptedKey, 1);
         host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
         var manager = host.Runtime.Game.Manager!;
         host.Runtime.Game.LevelClearPending = true;

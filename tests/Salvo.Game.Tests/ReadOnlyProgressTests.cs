@@ -28,14 +28,14 @@ public class ReadOnlyProgressTests
             {
                 first.StepFrames(2);
                 Assert.Null(Note(first));
-                PlayerPreManager.SetTotalStarValue(first.Runtime.Preferences, 12);
+                PlayerProgress.SetTotalStarValue(first.Runtime.Preferences, 12);
                 first.StepFrames(1);
             }
 
             using var host = Boot(folder, readOnly: true);
             host.StepFrames(2);
 
-            Assert.Equal(12, PlayerPreManager.GetTotalStarGainValu(host.Runtime.Preferences));
+            Assert.Equal(12, PlayerProgress.GetTotalStarGainValu(host.Runtime.Preferences));
             var note = Note(host);
             Assert.NotNull(note);
             var texts = note.GameObject.GetComponentsInChildren<Text>().Select(t => t.Value).ToArray();
@@ -65,25 +65,25 @@ public class ReadOnlyProgressTests
             using (var first = Boot(folder, readOnly: false))
             {
                 first.StepFrames(2);
-                PlayerPreManager.SetTotalStarValue(first.Runtime.Preferences, 12);
+                PlayerProgress.SetTotalStarValue(first.Runtime.Preferences, 12);
                 first.Runtime.Preferences.Save();
 
                 using (var second = Boot(folder, readOnly: false))
                 {
                     second.StepFrames(2);
-                    Assert.Equal(12, PlayerPreManager.GetTotalStarGainValu(second.Runtime.Preferences));
+                    Assert.Equal(12, PlayerProgress.GetTotalStarGainValu(second.Runtime.Preferences));
                     Assert.Equal([ProgressNotSavedNote.Title, ProgressNotSavedNote.AnotherCopy], NoteTexts(second));
                     Assert.Single(second.LogLines.Lines, l => l.StartsWith("Progress will not be saved", StringComparison.Ordinal));
                     Assert.Contains("Progress will not be saved: another copy of Salvo is using this data folder", second.LogLines.Lines);
 
                     // What the second copy earns stays with it; the first copy's progress is not touched.
-                    PlayerPreManager.SetTotalStarValue(second.Runtime.Preferences, 99);
+                    PlayerProgress.SetTotalStarValue(second.Runtime.Preferences, 99);
                     second.Runtime.Preferences.Save();
                     second.StepSeconds(2);
                 }
 
                 Assert.Empty(NoteTexts(first));
-                PlayerPreManager.SetLevelNumber(first.Runtime.Preferences, 4);
+                PlayerProgress.SetLevelNumber(first.Runtime.Preferences, 4);
                 first.StepFrames(1);
             }
 
@@ -91,8 +91,8 @@ public class ReadOnlyProgressTests
             using var next = Boot(folder, readOnly: false);
             next.StepFrames(2);
             Assert.Empty(NoteTexts(next));
-            Assert.Equal(12, PlayerPreManager.GetTotalStarGainValu(next.Runtime.Preferences));
-            Assert.Equal(4, PlayerPreManager.GetLevelNumber(next.Runtime.Preferences));
+            Assert.Equal(12, PlayerProgress.GetTotalStarGainValu(next.Runtime.Preferences));
+            Assert.Equal(4, PlayerProgress.GetLevelNumber(next.Runtime.Preferences));
             Assert.False(next.Runtime.Preferences.IsReadOnly);
         }
         finally

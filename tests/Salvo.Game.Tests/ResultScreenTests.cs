@@ -15,8 +15,8 @@ public class ResultScreenTests
     }
 
     [Theory]
-    [InlineData(nameof(GamePlayManager.PlayAgain), SceneIndex.LevelGame)]
-    [InlineData(nameof(GamePlayManager.GoToMainMenu), SceneIndex.MainMenu)]
+    [InlineData(nameof(LevelFlow.PlayAgain), SceneIndex.LevelGame)]
+    [InlineData(nameof(LevelFlow.GoToMainMenu), SceneIndex.MainMenu)]
     public void Replay_and_main_menu_from_a_paused_game_leave_the_time_scale_at_1(string handler, int scene)
     {
         using var host = GameHost.Boot(SceneIndex.LevelGame);
@@ -26,7 +26,7 @@ public class ResultScreenTests
         Assert.Equal(0, host.Runtime.Time.TimeScale);
         host.Runtime.Game.LineReachedPending = true;
 
-        (handler == nameof(GamePlayManager.PlayAgain) ? (Action)manager.PlayAgain : manager.GoToMainMenu)();
+        (handler == nameof(LevelFlow.PlayAgain) ? (Action)manager.PlayAgain : manager.GoToMainMenu)();
         host.StepFrames(2);
 
         Assert.Equal(1, host.Runtime.Time.TimeScale);

@@ -21,7 +21,7 @@ public sealed class SettingsPanelTests : IDisposable
     private HeadlessDriver OpenPanel(Action<PreferenceStore>? before = null)
     {
         var host = GameHost.Boot(SceneIndex.Splash, dataFolder: folder);
-        host.Runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
+        host.Runtime.Preferences.SetInt(ConsentScreen.AcceptedKey, 1);
         before?.Invoke(host.Runtime.Preferences);
         host.RunUntil(() => host.Runtime.Find("Home") is not null, 60);
         host.StepFrames(1);

@@ -13,14 +13,14 @@ public class SpareHandlerTests
     {
         var (host, launcher) = GameHost.BootLevel();
         using var _ = host;
-        var ball = launcher.m_Balls[0];
-        ball.GameObject.AddComponent<dumyscript>();
+        var ball = launcher.Balls[0];
+        ball.GameObject.AddComponent<ContactProbe>();
 
         host.Shoot(launcher, new Vector2(0.1f, 1));
         host.RunUntil(() => host.LogLines.Lines.Any(l => l.StartsWith("Dummy touched a block: ", StringComparison.Ordinal)), 60 * 10);
         Assert.DoesNotContain(host.LogLines.Lines, l => l.StartsWith("Dummy touched a block: Wall", StringComparison.Ordinal));
 
-        ball.GameObject.GetComponent<dumyscript>()!.DumyFun();
+        ball.GameObject.GetComponent<ContactProbe>()!.GoToMainMenu();
         host.StepFrames(2);
         Assert.Equal(SceneIndex.MainMenu, host.Runtime.Scenes.ActiveBuildIndex);
     }
@@ -29,14 +29,14 @@ public class SpareHandlerTests
     public void Instant_paging_moves_by_20_locks_what_is_past_the_counter_and_stops_at_20_and_3000()
     {
         using var host = GameHost.Boot(SceneIndex.MainMenu);
-        host.Runtime.Preferences.SetInt(PotraitKroScreneko.AcceptedKey, 1);
-        host.Runtime.Preferences.SetInt(PlayerPreManager.SetLevel_Key, 30);
+        host.Runtime.Preferences.SetInt(ConsentScreen.AcceptedKey, 1);
+        host.Runtime.Preferences.SetInt(PlayerProgress.LevelKey, 30);
         host.Runtime.LoadScene(SceneIndex.MainMenu);
         host.StepFrames(2);
-        host.Runtime.FindComponents<Activatebtns>().Single().EnableBtnz();
+        host.Runtime.FindComponents<PanelOpener>().Single().OpenPanel();
         host.StepFrames(2);
         var paging = host.Runtime.FindComponents<LevelSelection>().Single();
-        LevelNumberScripts Button(int i) => host.Runtime.Find(i.ToString(System.Globalization.CultureInfo.InvariantCulture))!.GetComponent<LevelNumberScripts>()!;
+        LevelTile Button(int i) => host.Runtime.Find(i.ToString(System.Globalization.CultureInfo.InvariantCulture))!.GetComponent<LevelTile>()!;
         Assert.False(Button(25).LockOverlay!.ActiveSelf);
 
         paging.NextLoadLevel();
@@ -50,21 +50,21 @@ public class SpareHandlerTests
         Assert.Equal(1, Button(1).LevelNumber);
         Assert.Equal(25, Button(25).LevelNumber);
         // The button that came back to 20 closes the way back and opens the way on.
-        Assert.False(paging.prvBtn!.ActiveSelf);
-        Assert.True(paging.nextBtn!.ActiveSelf);
+        Assert.False(paging.PreviousButton!.ActiveSelf);
+        Assert.True(paging.NextButton!.ActiveSelf);
         // Buttons at 20 or below stay where they are; the ones above still step down.
         paging.PrevLoadLevel();
         Assert.Equal(1, Button(1).LevelNumber);
         Assert.Equal(5, Button(25).LevelNumber);
 
-        for (var i = 0; i < 200 && paging.nextBtn.ActiveSelf; i++)
+        for (var i = 0; i < 200 && paging.NextButton.ActiveSelf; i++)
         {
             paging.NextLoadLevel();
         }
         Assert.Equal(2981, Button(1).LevelNumber);
         Assert.Equal(3000, Button(20).LevelNumber);
         Assert.Equal(2985, Button(25).LevelNumber);
-        Assert.False(paging.nextBtn.ActiveSelf);
+        Assert.False(paging.NextButton.ActiveSelf);
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public class TurnEndTests
         f.Host.RunUntil(() => f.Host.TurnEndDue(), 15 * Second);
 
         Assert.Equal(0, f.Launcher.ShownBalls());
-        Assert.True(f.Launcher.m_CanPlay);
+        Assert.True(f.Launcher.CanPlay);
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public class TurnEndTests
         var start = f.Host.Runtime.Time.GameTime;
         f.Host.RunUntil(() =>
         {
-            var heading = VectorMath.Normalized(ball.m_Rigidbody2D!.Velocity);
+            var heading = VectorMath.Normalized(ball.Body!.Velocity);
             if (offDiagonalAt < 0 && ball.IsFlying && MathF.Abs(MathF.Abs(heading.X) - MathF.Abs(heading.Y)) > 0.05f)
             {
                 offDiagonalAt = f.Host.Runtime.Time.GameTime - start;
@@ -98,12 +98,12 @@ public class TurnEndTests
             return turnEndedAt >= 0;
         }, (int)(BallLauncher.TurnTimeLimit + 10) * Second);
 
-        Assert.InRange(offDiagonalAt, Ball_New.IdleFlightGrace - 0.1f, Ball_New.IdleFlightGrace + 0.5f);
+        Assert.InRange(offDiagonalAt, LaunchedBall.IdleFlightGrace - 0.1f, LaunchedBall.IdleFlightGrace + 0.5f);
         Assert.InRange(turnEndedAt, BallLauncher.TurnTimeLimit, BallLauncher.TurnTimeLimit + 3);
         Assert.Contains(f.Host.LogLines.Lines, l => l.Contains("Turn cut short after 90 s: 1 balls brought home", StringComparison.Ordinal));
         Assert.Equal(0, f.Launcher.ShownBalls());
         Assert.Equal(launcherSpot, f.Launcher.Transform.Position);
-        Assert.Equal("x1", f.Launcher.m_BallsText!.Text);
+        Assert.Equal("x1", f.Launcher.StockText!.Text);
         Assert.True(f.Host.Runtime.Game.CanTakeInput);
     }
 
@@ -116,13 +116,13 @@ public class TurnEndTests
         host.StepSeconds(1);
         host.Runtime.Game.BallsReturned = -1000;
 
-        var frames = 60 + host.RunUntil(() => launcher.m_CanPlay, (int)(BallLauncher.TurnTimeLimit + 10) * Second);
+        var frames = 60 + host.RunUntil(() => launcher.CanPlay, (int)(BallLauncher.TurnTimeLimit + 10) * Second);
 
         Assert.InRange(frames, (int)(BallLauncher.TurnTimeLimit * Second) - 2 * Second, (int)((BallLauncher.TurnTimeLimit + BallLauncher.TurnEndGrace) * Second));
         Assert.Contains(host.LogLines.Lines, l => l.Contains("Turn ended after the balls were brought home", StringComparison.Ordinal));
         Assert.Equal(0, launcher.ShownBalls());
-        Assert.Equal("x" + launcher.m_BallsAmount, launcher.m_BallsText!.Text);
-        Assert.True(launcher.m_DeactivatableChildren!.ActiveSelf);
+        Assert.Equal("x" + launcher.Stock, launcher.StockText!.Text);
+        Assert.True(launcher.IdleChildren!.ActiveSelf);
         Assert.Equal(0, host.Runtime.Game.BallsReturned);
     }
 
@@ -133,7 +133,7 @@ public class TurnEndTests
     {
         var (host, launcher) = GameHost.BootLevel();
         using var _ = host;
-        var stock = launcher.m_BallsAmount;
+        var stock = launcher.Stock;
         var board = host.Runtime.Game.LevelBoard!.Transform;
 
         for (var turn = 1; turn <= 2; turn++)
@@ -151,12 +151,12 @@ public class TurnEndTests
             Assert.True(mostInFlight > 1, $"at most {mostInFlight} ball in the air at once");
             Assert.True(host.Runtime.Time.FrameCount - releasedAt >= stock * 3 - 1, "the turn ended before the volley did");
             Assert.Equal(0, launcher.ShownBalls());
-            Assert.True(launcher.m_CanPlay);
+            Assert.True(launcher.CanPlay);
             Assert.True(host.Runtime.Game.CanTakeInput);
             host.StepSeconds(1.5f);
-            Assert.Equal(boardY - GameOverScripts.TemplateStep, board.Position.Y, 3);
-            Assert.True(launcher.m_DeactivatableChildren!.ActiveSelf);
-            Assert.Equal("x" + stock, launcher.m_BallsText!.Text);
+            Assert.Equal(boardY - BoardStepper.TemplateStep, board.Position.Y, 3);
+            Assert.True(launcher.IdleChildren!.ActiveSelf);
+            Assert.Equal("x" + stock, launcher.StockText!.Text);
         }
     }
 
@@ -172,7 +172,7 @@ public class TurnEndTests
         host.Runtime.Game.Manager!.PlayAgain();
         host.RunUntil(() => host.Runtime.Game.Launcher != launcher && host.Runtime.Game.CanTakeInput, 2 * Second);
         launcher = host.Runtime.Game.Launcher!;
-        var stock = launcher.m_BallsAmount;
+        var stock = launcher.Stock;
         var board = host.Runtime.Game.LevelBoard!.Transform;
         var boardY = board.Position.Y;
         host.Shoot(launcher, new Vector2(-1, 1));
@@ -180,9 +180,9 @@ public class TurnEndTests
         host.RunUntil(() =>
         {
             // The resting ball appears where the first ball of the turn comes down.
-            if (launcher.m_BallSprite!.Enabled)
+            if (launcher.BallSprite!.Enabled)
             {
-                firstDownX ??= launcher.m_BallSprite.Transform.Position.X;
+                firstDownX ??= launcher.BallSprite.Transform.Position.X;
             }
             return host.TurnEndDue();
         }, 60 * Second);
@@ -191,9 +191,9 @@ public class TurnEndTests
         Assert.NotNull(firstDownX);
         Assert.NotEqual(oldLanding.X, launcher.Transform.Position.X, 3);
         Assert.Equal(firstDownX.Value, launcher.Transform.Position.X, 3);
-        Assert.Equal("x" + stock, launcher.m_BallsText!.Text);
+        Assert.Equal("x" + stock, launcher.StockText!.Text);
         host.StepSeconds(1.5f);
-        Assert.Equal(boardY - GameOverScripts.TemplateStep, board.Position.Y, 3);
+        Assert.Equal(boardY - BoardStepper.TemplateStep, board.Position.Y, 3);
     }
 
     private static void StepBoard(BoardFixture f, int steps)
@@ -206,19 +206,19 @@ public class TurnEndTests
     }
 
     /// <summary>Fires a volley of one and puts its ball where the test wants it, flying as given.</summary>
-    internal static Ball_New LaunchOne(BoardFixture f, Vector3 at, Vector2 velocity)
+    internal static LaunchedBall LaunchOne(BoardFixture f, Vector3 at, Vector2 velocity)
     {
         var launcher = f.Launcher;
-        launcher.m_BallsAmount = 1;
+        launcher.Stock = 1;
         f.Host.Shoot(launcher, new Vector2(0, 1));
-        var ball = launcher.m_Balls[0];
+        var ball = launcher.Balls[0];
         ball.Transform.Position = at;
-        ball.m_Rigidbody2D!.Velocity = velocity;
+        ball.Body!.Velocity = velocity;
         return ball;
     }
 
     private static GameObject Solid(BoardFixture f) =>
-        f.Host.Runtime.FindComponents<SolidSteelDestoryScript>().Single().GameObject;
+        f.Host.Runtime.FindComponents<SolidAtLine>().Single().GameObject;
 
     private static float Top(Component c) => c.GameObject.GetComponent<Collider2D>()!.Bounds.Max.Y;
 

@@ -81,7 +81,7 @@ public class VolleyComfortTests
         Assert.Equal(1, runtime.Application.FramesPerShownFrame);
         Assert.Equal("▶▶ 1×", speed.Label.Value);
 
-        f.Host.RunUntil(() => f.Launcher.m_CanPlay, 100 * Second);
+        f.Host.RunUntil(() => f.Launcher.CanPlay, 100 * Second);
         f.Host.StepFrames(1);
         Assert.Equal(1, runtime.Application.FramesPerShownFrame);
         Assert.False(VolleyControls.IsShown(speed.Control));
@@ -146,12 +146,12 @@ public class VolleyComfortTests
 
         recall.BringBallsHome();
         recall.BringBallsHome();
-        f.Host.RunUntil(() => f.Launcher.m_CanPlay, 5 * Second);
+        f.Host.RunUntil(() => f.Launcher.CanPlay, 5 * Second);
         f.Host.StepSeconds(2);
 
         Assert.Single(f.Host.LogLines.Lines, l => l.StartsWith("Balls called home: ", StringComparison.Ordinal));
         Assert.Single(f.Host.LogLines.Lines, l => l.StartsWith("Turn over, balls: ", StringComparison.Ordinal));
-        Assert.Equal(boardY - GameOverScripts.TemplateStep, board.Position.Y, 3);
+        Assert.Equal(boardY - BoardStepper.TemplateStep, board.Position.Y, 3);
         Assert.Equal(0, f.Launcher.ShownBalls());
         Assert.Equal(expectedLauncherX, f.Launcher.Transform.Position.X, 3);
         Assert.False(VolleyControls.IsShown(recall.Control));
@@ -209,7 +209,7 @@ public class VolleyComfortTests
         {
             speed.ChangeSpeed();
         }
-        var ticks = f.Host.RunUntil(() => f.Launcher.m_CanPlay, 200 * Second);
+        var ticks = f.Host.RunUntil(() => f.Launcher.CanPlay, 200 * Second);
         var turnEnd = f.Host.LogLines.Entries.Single(e => e.Text.StartsWith("Turn over, balls: ", StringComparison.Ordinal)).Frame;
         // The board's glide, at 1× once the turn is over.
         f.Host.RunUntil(() => f.Host.Runtime.FrameCount >= turnEnd + (2 * Second), 3 * Second);

@@ -189,6 +189,9 @@ public abstract class Behaviour : Component
 
     public void CancelInvoke(string methodName) => Runtime.Scheduler.CancelInvoke(this, methodName);
 
+    /// <summary>Cancels the delayed calls of <paramref name="method"/>, by its name as every delayed call is.</summary>
+    public void CancelInvoke(Action method) => Runtime.Scheduler.CancelInvoke(this, method.Method.Name);
+
     public bool IsInvoking() => Runtime.Scheduler.IsInvoking(this, null);
 
     public bool IsInvoking(string methodName) => Runtime.Scheduler.IsInvoking(this, methodName);

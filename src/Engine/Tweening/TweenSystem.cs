@@ -73,6 +73,16 @@ public sealed class TweenSystem
         tweens.Add(t);
     }
 
+    /// <summary>Moves the object's world position to <paramref name="target"/>, then calls <paramref name="onComplete"/>.</summary>
+    public void MoveTo(GameObject obj, Vector3 target, float time, Ease ease, Action onComplete)
+    {
+        var t = Rent(obj, time, ease);
+        t.From = obj.Transform.Position;
+        t.To = target;
+        t.CompleteCallback = onComplete;
+        tweens.Add(t);
+    }
+
     /// <summary>Moves a UI rectangle's anchored position to <paramref name="target"/>, then calls <paramref name="onComplete"/>.</summary>
     public void MoveAnchored(RectTransform rect, Vector2 target, float time, Ease ease = Ease.OutQuad, Action? onComplete = null)
     {
@@ -235,6 +245,9 @@ public static class Tween
 {
     public static void MoveTo(GameObject obj, Vector3 target, float time, Ease ease = Ease.OutQuad, string? onCompleteMethod = null) =>
         obj.Runtime.Tweens.MoveTo(obj, target, time, ease, onCompleteMethod);
+
+    public static void MoveTo(GameObject obj, Vector3 target, float time, Ease ease, Action onComplete) =>
+        obj.Runtime.Tweens.MoveTo(obj, target, time, ease, onComplete);
 
     public static void MoveAnchored(RectTransform rect, Vector2 target, float time, Ease ease = Ease.OutQuad, Action? onComplete = null) =>
         rect.GameObject.Runtime.Tweens.MoveAnchored(rect, target, time, ease, onComplete);

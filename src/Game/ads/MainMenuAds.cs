@@ -31,7 +31,7 @@ public sealed class MainMenuAds : Behaviour
         ads.TotalStarValue = balance;
         var middle = new Vector2(0.5f, 0.5f);
         var size = slot.RectTransform!.SizeDelta;
-        var button = UiKit.Button(slot, "Watch Video", $"Watch a video\n+{ads.starReward} stars", UiKit.Gold, middle, Vector2.Zero, size, ads, nameof(WatchedVideoButton_OfDB));
+        var button = UiKit.Button(slot, "Watch Video", $"Watch a video\n+{ads.starReward} stars", UiKit.Gold, middle, Vector2.Zero, size, ads.WatchVideo);
         button.GetComponentInChildren<Text>()!.FontSize = size.Y * 0.3f;
         var (popup, card) = UiKit.Dialog(screen, "No Video Popup", new Vector2(760, 300));
         UiKit.Label(card, "Text", "No video right now.\nPlease try again later.", 50, UiKit.TextMain, middle, Vector2.Zero, 720);
@@ -52,9 +52,9 @@ public sealed class MainMenuAds : Behaviour
     protected override void Update() => DisplayTotalStarValue();
 
     public void DisplayTotalStarValue() =>
-        TotalStarValue?.Value = Numbers.For(PlayerPreManager.GetTotalStarGainValu(Preferences));
+        TotalStarValue?.Value = Numbers.For(PlayerProgress.GetTotalStarGainValu(Preferences));
 
-    public void WatchedVideoButton_OfDB()
+    public void WatchVideo()
     {
         var network = Runtime.Game.AdNetwork;
         if (network is not null && network.IsVideoLoaded())
@@ -64,15 +64,15 @@ public sealed class MainMenuAds : Behaviour
             return;
         }
         noVideoPop?.SetActive(true);
-        Invoke(nameof(ShowVideoNotReadyClosed), 1f);
+        Invoke(ShowVideoNotReadyClosed, 1f);
     }
 
     public void ShowVideoNotReadyClosed() => noVideoPop?.SetActive(false);
 
     public void GivenReward()
     {
-        var balance = PlayerPreManager.GetTotalStarGainValu(Preferences);
-        PlayerPreManager.SetTotalStarValue(Preferences, balance + starReward);
+        var balance = PlayerProgress.GetTotalStarGainValu(Preferences);
+        PlayerProgress.SetTotalStarValue(Preferences, balance + starReward);
         // Stars a video paid for are written at once.
         Preferences.Save();
         DisplayTotalStarValue();
@@ -103,7 +103,7 @@ public sealed class MainMenuAds : Behaviour
             }
             else
             {
-                PlayerPreManager.SetTotalStarValue(runtime.Preferences, PlayerPreManager.GetTotalStarGainValu(runtime.Preferences) + stars);
+                PlayerProgress.SetTotalStarValue(runtime.Preferences, PlayerProgress.GetTotalStarGainValu(runtime.Preferences) + stars);
                 runtime.Preferences.Save();
             }
         });

@@ -57,7 +57,7 @@ public sealed class AimPlanner
         if (pickupBonus > 0)
         {
             // A pickup is smaller than the fan's gaps: it is also tried straight on.
-            foreach (var pickup in runtime.FindComponents<PlusBolls>())
+            foreach (var pickup in runtime.FindComponents<ExtraBallPickup>())
             {
                 var toward = pickup.Transform.Position.XY() - origin;
                 if (toward.LengthSquared() < 0.01f || MathF.Abs(MathF.Atan2(toward.X, toward.Y)) > fanHalfWidth)
@@ -95,13 +95,13 @@ public sealed class AimPlanner
                 }
                 var collider = hit.Collider!;
                 var other = collider.GameObject;
-                if (other.Name == ObjectNames.BolltomCollider || other.Tag == Tags.BottomCollider)
+                if (other.Name == ObjectNames.BottomLine || other.Tag == Tags.BottomCollider)
                 {
                     break;
                 }
                 score += Wear(collider, other, ballsPerTracer);
                 // A pickup counts for itself only where the path to it is short enough to trust.
-                if (pickupBonus > 0 && bounce <= 1 && other.GetComponent<PlusBolls>() is not null)
+                if (pickupBonus > 0 && bounce <= 1 && other.GetComponent<ExtraBallPickup>() is not null)
                 {
                     score += pickupBonus / Tracers;
                 }
@@ -122,7 +122,7 @@ public sealed class AimPlanner
     {
         if (other.GetComponent<Block>() is not { } block)
         {
-            return other.GetComponent<PlusBolls>() is not null || other.GetComponent<linerScript>() is not null ? hits * 0.5f : 0f;
+            return other.GetComponent<ExtraBallPickup>() is not null || other.GetComponent<LineBlaster>() is not null ? hits * 0.5f : 0f;
         }
         if (block.isSteel && !block.IsNotSteel)
         {

@@ -28,7 +28,7 @@ public sealed class AutoplayBot : Behaviour
             return;
         }
         var input = Input;
-        if (!launcher.m_CanPlay || !Runtime.Game.CanTakeInput || Runtime.Game.BallsRecalling || input.QueuedSamples > 0 || Time.TimeScale == 0)
+        if (!launcher.CanPlay || !Runtime.Game.CanTakeInput || Runtime.Game.BallsRecalling || input.QueuedSamples > 0 || Time.TimeScale == 0)
         {
             return;
         }
@@ -38,7 +38,7 @@ public sealed class AutoplayBot : Behaviour
             return;
         }
         var origin = launcher.Transform.Position.XY();
-        var direction = (planner ??= Planner()).Choose(origin, launcher.m_BallsAmount);
+        var direction = (planner ??= Planner()).Choose(origin, launcher.Stock);
         var target = camera.WorldToScreenPoint(new Vector3(origin + direction * 2.5f, 0)).XY();
         input.Queue(new PointerSample(target, Pressed: true, Held: true, Released: false));
         input.Queue(new PointerSample(target, Pressed: false, Held: true, Released: false));
@@ -53,7 +53,7 @@ public sealed class AutoplayBot : Behaviour
     private AimPlanner Planner() =>
         new(Runtime, pickupBonus: Scenes.ActiveBuildIndex == SceneIndex.Classic ? ClassicPickupBonus : 0);
 
-    private bool AnswerDialogs(GamePlayManager manager)
+    private bool AnswerDialogs(LevelFlow manager)
     {
         var open = manager.Dialogs.Clear is { ActiveSelf: true } || manager.Dialogs.Fail is { ActiveSelf: true }
             || manager.Dialogs.RescueOffer is { ActiveSelf: true } || manager.LevelNotLoaded;
@@ -79,9 +79,9 @@ public sealed class AutoplayBot : Behaviour
     }
 
     /// <summary>A bot pays for the rescue whenever it can, as a keen player would, else it takes the fail.</summary>
-    internal static void AnswerRescueOffer(GamePlayManager manager, PreferenceStore preferences)
+    internal static void AnswerRescueOffer(LevelFlow manager, PreferenceStore preferences)
     {
-        if (PlayerPreManager.GetTotalStarGainValu(preferences) >= ResultDialogs.RescuePrice)
+        if (PlayerProgress.GetTotalStarGainValu(preferences) >= ResultDialogs.RescuePrice)
         {
             manager.Dialogs.BuyRescue();
         }

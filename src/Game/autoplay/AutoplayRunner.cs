@@ -60,7 +60,7 @@ public sealed class TurnClock(float stuckAfter = TurnClock.StuckAfter)
     /// <summary>Call after every frame of the level scene.</summary>
     public void AfterFrame(Runtime runtime, int level)
     {
-        var playing = runtime.Game.Launcher is { m_CanPlay: false };
+        var playing = runtime.Game.Launcher is { CanPlay: false };
         if (playing && !inTurn)
         {
             TurnsBegun++;
@@ -161,14 +161,14 @@ public static class AutoplayRunner
         host.Runtime.Game.AutoplayOn = true;
         host.Runtime.Game.AutoplayHandlesDialogs = true;
         var runtime = host.Runtime;
-        GamePlayManager? visit = null;
+        LevelFlow? visit = null;
         var level = 0;
         var turns = 0;
         var starsBefore = 0;
         var visitFrames = 0;
         var reported = false;
         LevelResult Result(bool cleared, int turnCount) =>
-            new(level, cleared, turnCount, visit!.CurrentScore, PlayerPreManager.GetTotalStarGainValu(runtime.Preferences) - starsBefore, visitFrames);
+            new(level, cleared, turnCount, visit!.CurrentScore, PlayerProgress.GetTotalStarGainValu(runtime.Preferences) - starsBefore, visitFrames);
 
         for (long frame = 0; frame < frames; frame++)
         {
@@ -195,7 +195,7 @@ public static class AutoplayRunner
                 turns = 0;
                 runtime.Game.Events.TurnEnded += () => turns++;
                 visitFrames = 0;
-                starsBefore = PlayerPreManager.GetTotalStarGainValu(runtime.Preferences);
+                starsBefore = PlayerProgress.GetTotalStarGainValu(runtime.Preferences);
                 reported = false;
                 clock.NewVisit();
                 if (manager!.LevelNotLoaded)

@@ -85,7 +85,7 @@ public sealed class HundredBallsBot : Behaviour
         return new Vector2(point.X, System.Math.Clamp(point.Y, low, Ball.BandTop - BandMargin));
     }
 
-    private bool AnswerDialogs(GamePlayManager manager)
+    private bool AnswerDialogs(LevelFlow manager)
     {
         var open = manager.Dialogs.HundredTarget is { ActiveSelf: true } || manager.Dialogs.Fail is { ActiveSelf: true }
             || manager.Dialogs.RescueOffer is { ActiveSelf: true };

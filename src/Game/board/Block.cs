@@ -9,6 +9,9 @@ namespace Salvo.Game;
 /// </summary>
 public sealed class Block : Behaviour
 {
+    // Made once: the board's step asks for this call every frame it lasts.
+    private Action? wakeAfterStep;
+
     /// <summary>A block whose centre drops to this height has reached the bottom line.</summary>
     public const float FailY = -4.35f;
 
@@ -37,16 +40,16 @@ public sealed class Block : Behaviour
     public Sprite? steelImage;
     public bool IsBomb;
     public GameObject?[] BlockInBombLine = [];
-    public Template? BombVispotLineobj;
-    public Template? BlockDestoryEffect;
-    public List<GameObject> listObjscts = [];
+    public Template? BombFlash;
+    public Template? BreakEffect;
+    public List<GameObject> lineBlocks = [];
     public GameObject? BottomCollider;
-    public GameObject? blocdestory;
-    public bool chekforblokColid;
-    public Sprite[] SqareBlock_colorFullSprite = [];
-    public GameObject? GmPlayManagerobj;
-    public GamePlayManager? GamePlayManagerScrip;
-    public CheckBlocktype CheckBlock_type;
+    public GameObject? lineRemovalArea;
+    public bool lineReached;
+    public Sprite[] SquareBlockSprites = [];
+    public GameObject? FlowObject;
+    public LevelFlow? Flow;
+    public BlockShape Shape;
 
     private SpriteRenderer? sprite;
     private TextRenderer? label;
@@ -65,38 +68,38 @@ public sealed class Block : Behaviour
 
     protected override void Start()
     {
-        GmPlayManagerobj = GameObject.Find(ObjectNames.GmPlayManager);
-        GamePlayManagerScrip = GmPlayManagerobj?.GetComponent<GamePlayManager>();
-        SqareBlock_colorFullSprite = GamePlayManagerScrip?.SqareBlock_colorFullSprite_GPM ?? [];
+        FlowObject = GameObject.Find(ObjectNames.GmPlayManager);
+        Flow = FlowObject?.GetComponent<LevelFlow>();
+        SquareBlockSprites = Flow?.SquareBlockSprites ?? [];
         sprite = GetComponent<SpriteRenderer>();
         label = NumberLabel();
         ownCollider = GetComponent<Collider2D>();
         SetLabelColour(NumberInk());
 
-        var index = GameRandom.Range(0, SqareBlock_colorFullSprite.Length - 1);
+        var index = GameRandom.Range(0, SquareBlockSprites.Length - 1);
         ChoosePicture(index);
         SetLabelColour(NumberInk());
         SetBoombPos();
-        chekforblokColid = false;
+        lineReached = false;
         ChooseNumber();
-        if (GamePlayManagerScrip?.Score.StarBar is { } bar)
+        if (Flow?.Score.StarBar is { } bar)
         {
             bar.FillAmount = 0;
         }
-        BottomCollider = GameObject.Find(ObjectNames.BolltomCollider);
+        BottomCollider = GameObject.Find(ObjectNames.BottomLine);
         bottomLine = BottomCollider?.GetComponent<Collider2D>();
         bottomLineTransform = bottomLine?.Transform;
-        listObjscts = [];
+        lineBlocks = [];
         if (IsBomb && LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).BombsFindTheirRow)
         {
             foreach (var cell in Runtime.Game.BlocksAdded)
             {
                 if (cell.IsAlive() && cell.GetComponent<Block>() is { } block && block.y == y)
                 {
-                    listObjscts.Add(cell);
+                    lineBlocks.Add(cell);
                 }
             }
-            BlockInBombLine = [.. listObjscts];
+            BlockInBombLine = [.. lineBlocks];
         }
         if (isSteel)
         {
@@ -108,17 +111,17 @@ public sealed class Block : Behaviour
     {
         ShowNumber();
 
-        if (!chekforblokColid && MovedSinceFailTest() && (OverlapsBottomLine() || Transform.Position.Y <= FailY))
+        if (!lineReached && MovedSinceFailTest() && (OverlapsBottomLine() || Transform.Position.Y <= FailY))
         {
             Runtime.Game.LineReachedPending = true;
-            chekforblokColid = true;
+            lineReached = true;
             // Should the flag be lowered again, the next frame tests afresh.
             testedVersion = -1;
         }
 
         if (Runtime.Game.BoardStepping)
         {
-            Invoke(nameof(Fun), 0.2f);
+            Invoke(wakeAfterStep ??= WakeAfterStep, 0.2f);
             if (isSteel)
             {
                 if (IsNotSteel)
@@ -129,7 +132,7 @@ public sealed class Block : Behaviour
                 }
                 else
                 {
-                    var index = GameRandom.Range(0, SqareBlock_colorFullSprite.Length - 1);
+                    var index = GameRandom.Range(0, SquareBlockSprites.Length - 1);
                     sprite?.Sprite = BlockImage(index);
                     PictureIndex = index;
                     squarePicture = false;
@@ -144,14 +147,14 @@ public sealed class Block : Behaviour
 
         if (Runtime.Game.RescueRunning)
         {
-            blocdestory = GameObject.Find(ObjectNames.LineRemovalArea);
-            var area = blocdestory?.GetComponent<Collider2D>();
+            lineRemovalArea = GameObject.Find(ObjectNames.LineRemovalArea);
+            var area = lineRemovalArea?.GetComponent<Collider2D>();
             if (area is not null && ownCollider is not null)
             {
                 area.Enabled = true;
                 if (area.Bounds.Intersects(ownCollider.Bounds))
                 {
-                    chekforblokColid = false;
+                    lineReached = false;
                     GameObject.Destroy(GameObject);
                 }
                 area.Enabled = false;
@@ -160,7 +163,7 @@ public sealed class Block : Behaviour
 
         if (ownCollider is not null && ownCollider.SharedMaterial is null)
         {
-            ownCollider.SharedMaterial = GamePlayManagerScrip?.BlockMaterial;
+            ownCollider.SharedMaterial = Flow?.BlockMaterial;
         }
 
         RestWhileNothingChanges();
@@ -194,7 +197,7 @@ public sealed class Block : Behaviour
     }
 
     /// <summary>Called 0.2 s after a board step: the step is over and the block wakes again.</summary>
-    public void Fun()
+    public void WakeAfterStep()
     {
         Runtime.Game.BoardStepping = false;
         Enabled = true;
@@ -208,7 +211,7 @@ public sealed class Block : Behaviour
             var spark = Transform.GetChild(1);
             spark.LocalPosition = new System.Numerics.Vector3(-0.07f, 0.135f, 0);
             spark.LocalScale = new System.Numerics.Vector3(0.2f, 0.2f, 0);
-            if (spark.GameObject.GetComponent<SpriteRenderer>() is { } sparkRenderer && GamePlayManagerScrip?.BomSparMaterial is { } material)
+            if (spark.GameObject.GetComponent<SpriteRenderer>() is { } sparkRenderer && Flow?.BomSparMaterial is { } material)
             {
                 sparkRenderer.Sprite = material;
             }
@@ -217,9 +220,9 @@ public sealed class Block : Behaviour
 
     protected override void OnContactBegin(Contact2D contact)
     {
-        if (!GmPlayManagerobj.IsAlive())
+        if (!FlowObject.IsAlive())
         {
-            GmPlayManagerobj = GameObject.Find(ObjectNames.GmPlayManager);
+            FlowObject = GameObject.Find(ObjectNames.GmPlayManager);
         }
         // A block that has broken (by a ball, its bomb's line, a blaster, the rescue) takes no
         // more hits: a second ball touching it in the same frame scores nothing.
@@ -230,7 +233,7 @@ public sealed class Block : Behaviour
         Runtime.Game.Events.HitBlock(this);
         if (scoreValue < 2)
         {
-            contact.GameObject.GetComponent<Ball_New>()?.MadeProgress();
+            contact.GameObject.GetComponent<LaunchedBall>()?.MadeProgress();
             if (IsBomb)
             {
                 foreach (var entry in BlockInBombLine)
@@ -244,12 +247,12 @@ public sealed class Block : Behaviour
                     GameObject.Destroy(entry);
                 }
             }
-            Spawn(BlockDestoryEffect);
+            Spawn(BreakEffect);
             ScoreStep();
             Runtime.Game.Events.BreakBlock(this);
             if (IsBomb)
             {
-                Spawn(BombVispotLineobj);
+                Spawn(BombFlash);
             }
             StarStep();
             GameObject.Destroy(GameObject);
@@ -258,7 +261,7 @@ public sealed class Block : Behaviour
         if (!isSteel || IsNotSteel)
         {
             scoreValue -= 1;
-            contact.GameObject.GetComponent<Ball_New>()?.MadeProgress();
+            contact.GameObject.GetComponent<LaunchedBall>()?.MadeProgress();
         }
     }
 
@@ -280,12 +283,12 @@ public sealed class Block : Behaviour
     public void TakeUp(int number, bool plain, int picture, bool failed)
     {
         scoreValue = number;
-        chekforblokColid = failed;
+        lineReached = failed;
         if (picture != PictureIndex)
         {
-            if (squarePicture && picture >= 0 && picture < SqareBlock_colorFullSprite.Length)
+            if (squarePicture && picture >= 0 && picture < SquareBlockSprites.Length)
             {
-                sprite?.Sprite = SqareBlock_colorFullSprite[picture];
+                sprite?.Sprite = SquareBlockSprites[picture];
             }
             else if (!keptPicture)
             {
@@ -313,18 +316,18 @@ public sealed class Block : Behaviour
             return;
         }
         keptPicture = IsBomb && sprite.Sprite is not null;
-        squarePicture = !keptPicture && sprite.Sprite is not null && sprite.Sprite.Name == SpriteNames.TR_0;
+        squarePicture = !keptPicture && sprite.Sprite is not null && sprite.Sprite.Name == SpriteNames.RecolouredSquare;
         if (sprite.Sprite is null)
         {
             sprite.Sprite = BlockImage(index);
         }
         else if (!IsBomb)
         {
-            if (sprite.Sprite.Name == SpriteNames.TR_0)
+            if (sprite.Sprite.Name == SpriteNames.RecolouredSquare)
             {
-                if (index >= 0 && index < SqareBlock_colorFullSprite.Length)
+                if (index >= 0 && index < SquareBlockSprites.Length)
                 {
-                    sprite.Sprite = SqareBlock_colorFullSprite[index];
+                    sprite.Sprite = SquareBlockSprites[index];
                 }
                 sprite.Color = Color.FromBytes(255, 255, 255, 255);
                 SetLabelColour(NumberInk());
@@ -347,7 +350,7 @@ public sealed class Block : Behaviour
 
     private Sprite? BlockImage(int index)
     {
-        var images = GamePlayManagerScrip?.MYBLOCK_iMAGE;
+        var images = Flow?.BlockSprites;
         return images is { Length: > 0 } ? images[System.Math.Clamp(index, 0, images.Length - 1)] : sprite?.Sprite;
     }
 
@@ -379,14 +382,14 @@ public sealed class Block : Behaviour
 
     private void StarStep()
     {
-        if (GamePlayManagerScrip?.Score.StarBar is { } bar)
+        if (Flow?.Score.StarBar is { } bar)
         {
             bar.FillAmount += 1f / Runtime.Game.BoardBlockCount;
         }
     }
 
     private void ScoreStep() =>
-        GamePlayManagerScrip?.Score.Add(Scenes.ActiveBuildIndex == SceneIndex.HundredBalls ? 20 : 10);
+        Flow?.Score.Add(Scenes.ActiveBuildIndex == SceneIndex.HundredBalls ? 20 : 10);
 
     private void Spawn(Template? effect)
     {

@@ -15,7 +15,7 @@ public sealed class BottomLineWatch : Behaviour
         if (watching)
         {
             Block.WakeAll(Runtime);
-            foreach (var piece in Runtime.FindComponents<SolidSteelDestoryScript>())
+            foreach (var piece in Runtime.FindComponents<SolidAtLine>())
             {
                 piece.WakeUp();
             }

@@ -15,7 +15,7 @@ public sealed record ClassicRow(int Turn, CellKind[] Cells, int[] Numbers, int P
 /// </summary>
 public static class ClassicRows
 {
-    public const int Columns = CreateLevels.GridSize;
+    public const int Columns = BoardGenerator.GridSize;
 
     /// <summary>Names the way rows are built into pieces; a saved classic game made another way is not taken up.</summary>
     public const string Layout = "classic-rows-1";

@@ -23,8 +23,8 @@ public sealed class StarPickup : Behaviour
         {
             return;
         }
-        contact.GameObject.GetComponent<Ball_New>()?.MadeProgress();
-        PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) + Stars);
+        contact.GameObject.GetComponent<LaunchedBall>()?.MadeProgress();
+        PlayerProgress.SetTotalStarValue(Preferences, PlayerProgress.GetTotalStarGainValu(Preferences) + Stars);
         Runtime.Game.Classic?.StarCollected(Stars);
         if (Chime is not null)
         {

@@ -104,7 +104,7 @@ public sealed class HouseBanner : Behaviour
         {
             return;
         }
-        CancelInvoke(nameof(ShowPrepared));
+        CancelInvoke(ShowPrepared);
         if (Prepared is not null)
         {
             IsShowing = true;
@@ -142,7 +142,7 @@ public sealed class HouseBanner : Behaviour
             return;
         }
         IsShowing = false;
-        CancelInvoke(nameof(ShowPrepared));
+        CancelInvoke(ShowPrepared);
         Strip.SetActive(false);
         Log.Write("Hiding");
     }
@@ -196,7 +196,7 @@ public sealed class HouseBanner : Behaviour
         Promotions.DropBannerGameAt(position);
         if (Promotions.BannerGames.Count == 0)
         {
-            CancelInvoke(nameof(ShowPrepared));
+            CancelInvoke(ShowPrepared);
             Hide();
         }
         RequestNext();

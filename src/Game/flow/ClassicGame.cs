@@ -29,8 +29,8 @@ public sealed class ClassicGame : Behaviour
     private static readonly NumberLabels TurnLabels = new("");
     private static readonly NumberLabels BestLabels = new("Best ");
 
-    public GamePlayManager? Manager;
-    public GameOverScripts? Board;
+    public LevelFlow? Manager;
+    public BoardStepper? Board;
     public Text? TurnText;
     public Text? BestText;
 

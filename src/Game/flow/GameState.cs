@@ -47,10 +47,10 @@ public sealed class GameState
     public bool AutoplayHandlesDialogs { get; set; } = true;
 
     /// <summary>The ad network's controller, placed once per boot on an object that outlives scene loads.</summary>
-    public AdNetworkScript? AdNetwork { get; set; }
+    public NetworkAds? AdNetwork { get; set; }
 
     /// <summary>The scene's level flow, while a game scene is loaded.</summary>
-    public GamePlayManager? Manager { get; set; }
+    public LevelFlow? Manager { get; set; }
 
     /// <summary>The scene's launcher, while a scene with one is loaded.</summary>
     public BallLauncher? Launcher { get; set; }

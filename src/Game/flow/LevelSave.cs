@@ -245,7 +245,7 @@ public sealed record LevelSave
             throw new LevelSaveException($"a saved game of version {version}; this game reads version {FormatVersion}");
         }
         var level = lines.Number("level");
-        if (classic ? level != ClassicGame.BoardLevel : level is < 1 or > GamePlayManager.LastLevel)
+        if (classic ? level != ClassicGame.BoardLevel : level is < 1 or > LevelFlow.LastLevel)
         {
             throw new LevelSaveException($"level {level} is not one of this game's levels");
         }

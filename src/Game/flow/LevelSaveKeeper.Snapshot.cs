@@ -33,7 +33,7 @@ public sealed partial class LevelSaveKeeper
             note.Pieces[i] = !Standing(piece)
                 ? new PieceSave(piece.Name, false)
                 : piece.GetComponent<Block>() is { } block
-                    ? new PieceSave(piece.Name, true, block.scoreValue, block.IsNotSteel, block.PictureIndex, block.chekforblokColid,
+                    ? new PieceSave(piece.Name, true, block.scoreValue, block.IsNotSteel, block.PictureIndex, block.lineReached,
                         block.NumberShown, block.Picture?.Name ?? "", piece.Transform.Position)
                     : new PieceSave(piece.Name, true, Position: piece.Transform.Position);
         }
@@ -41,7 +41,7 @@ public sealed partial class LevelSaveKeeper
         // An extra ball falls only while a pickup's ball is on its way.
         if (Runtime.Game.ExtraBallOnItsWay)
         {
-            foreach (var ball in Runtime.FindComponents<PlusBollDestoryScript>())
+            foreach (var ball in Runtime.FindComponents<FallingExtraBall>())
             {
                 if (Standing(ball.GameObject))
                 {
@@ -60,12 +60,12 @@ public sealed partial class LevelSaveKeeper
         }
         note.StarsAwarded = m.Score.BarPaid || fill >= 1;
         note.BlockCount = Runtime.Game.BoardBlockCount;
-        note.Stock = launcher?.m_BallsAmount ?? 1;
+        note.Stock = launcher?.Stock ?? 1;
         note.Launcher = launcher?.Transform.Position ?? default;
-        note.AimStart = launcher?.m_StartPosition ?? default;
-        note.AimEnd = launcher?.m_EndPosition ?? default;
+        note.AimStart = launcher?.AimStart ?? default;
+        note.AimEnd = launcher?.AimEnd ?? default;
         note.Board = b.Transform.Position;
-        note.Gliding = b.canmoveLerp;
+        note.Gliding = b.Gliding;
         note.GlideTimer = b.timer;
         note.GlideTarget = b.nextPos;
         note.GlideStep = b.YPos;

@@ -31,7 +31,7 @@ public sealed partial class LevelSaveKeeper
             }
         }
         b.Transform.Position = save.Board;
-        b.canmoveLerp = save.Gliding;
+        b.Gliding = save.Gliding;
         b.timer = save.GlideTimer;
         b.nextPos = save.GlideTarget;
         b.YPos = save.GlideStep;
@@ -60,7 +60,7 @@ public sealed partial class LevelSaveKeeper
         foreach (var ball in save.Falling)
         {
             var falling = GameObject.Instantiate(BoardPieces.FallingBall, ball.Position);
-            falling.GetComponent<PlusBollDestoryScript>()!.Fall = ball.Fall;
+            falling.GetComponent<FallingExtraBall>()!.Fall = ball.Fall;
         }
         // The turn has just ended: the board takes its step as it did then.
         board!.StepDue = save.StepDue;

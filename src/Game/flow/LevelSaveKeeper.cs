@@ -28,8 +28,8 @@ public sealed partial class LevelSaveKeeper : Behaviour
     public const string NoticeTitle = "Your saved game could not be continued";
 
     private readonly List<GameObject> pieces = [];
-    private GamePlayManager? manager;
-    private GameOverScripts? board;
+    private LevelFlow? manager;
+    private BoardStepper? board;
     private ClassicGame? classic;
     private IReadOnlyList<ClassicRow> rowsNoted = [];
     private LevelSave? resuming;
@@ -65,12 +65,12 @@ public sealed partial class LevelSaveKeeper : Behaviour
 
     protected override void Start()
     {
-        manager = GetComponent<GamePlayManager>();
+        manager = GetComponent<LevelFlow>();
         classic = GetComponent<ClassicGame>();
         Keeps = IsClassic
             ? Scenes.ActiveBuildIndex == SceneIndex.Classic && Input.Playback is null
             : Scenes.ActiveBuildIndex == SceneIndex.LevelGame && !Runtime.Game.Visit.PlaysBoard && Input.Playback is null
-                && Runtime.Game.Visit.Level is >= 1 and <= GamePlayManager.LastLevel;
+                && Runtime.Game.Visit.Level is >= 1 and <= LevelFlow.LastLevel;
         // The visit's save is taken up once: the next level, or this one played again, starts afresh.
         resuming = Runtime.Game.Visit.Resume;
         Runtime.Game.Visit = Runtime.Game.Visit with { Resume = null };
@@ -114,7 +114,7 @@ public sealed partial class LevelSaveKeeper : Behaviour
         else
         {
             var level = LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).IsHandMade ? Runtime.Game.LevelBoard : manager?.GeneratedBoard;
-            board = level.IsAlive() ? level!.GetComponent<GameOverScripts>() : null;
+            board = level.IsAlive() ? level!.GetComponent<BoardStepper>() : null;
         }
         if (manager is null || board is null || manager.LevelNotLoaded)
         {
@@ -239,8 +239,8 @@ public sealed partial class LevelSaveKeeper : Behaviour
         for (var i = 0; i < parent.ChildCount; i++)
         {
             var child = parent.GetChild(i).GameObject;
-            if (child.GetComponent<Block>() is not null || child.GetComponent<PlusBolls>() is not null
-                || child.GetComponent<linerScript>() is not null || child.GetComponent<SolidSteelDestoryScript>() is not null)
+            if (child.GetComponent<Block>() is not null || child.GetComponent<ExtraBallPickup>() is not null
+                || child.GetComponent<LineBlaster>() is not null || child.GetComponent<SolidAtLine>() is not null)
             {
                 into.Add(child);
             }

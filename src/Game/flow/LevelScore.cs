@@ -60,7 +60,7 @@ public sealed class LevelScore : Behaviour
     /// <summary>Shows the balance, and lights the bar's stars as it fills; a full bar is stored as its award once.</summary>
     public void ShowBar()
     {
-        BalanceText?.Value = Plain.For(PlayerPreManager.GetTotalStarGainValu(Preferences));
+        BalanceText?.Value = Plain.For(PlayerProgress.GetTotalStarGainValu(Preferences));
         if (StarBar is not { } fill)
         {
             return;
@@ -77,9 +77,9 @@ public sealed class LevelScore : Behaviour
         {
             BarStars[2]?.SetActive(true);
             // The bar stays full for the rest of the level: the award is stored once, not every frame.
-            if (PlayerPreManager.GetStarGainValu(Preferences) != 3)
+            if (PlayerProgress.GetStarGainValu(Preferences) != 3)
             {
-                PlayerPreManager.SetStarGainValu(Preferences, 3);
+                PlayerProgress.SetStarGainValu(Preferences, 3);
             }
             BarFull = true;
         }
@@ -106,8 +106,8 @@ public sealed class LevelScore : Behaviour
         {
             return;
         }
-        var award = PlayerPreManager.GetStarGainValu(Preferences);
-        PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) + award);
+        var award = PlayerProgress.GetStarGainValu(Preferences);
+        PlayerProgress.SetTotalStarValue(Preferences, PlayerProgress.GetTotalStarGainValu(Preferences) + award);
         StarsAdded += award;
     }
 }

@@ -37,7 +37,7 @@ public sealed class ResultDialogs : Behaviour
 
     public AudioClip? ClickSound;
 
-    public GamePlayManager? Flow;
+    public LevelFlow? Flow;
 
     /// <summary>The rescue offer (or the fail dialog after it) is up for the line reached this time.</summary>
     public bool RescueOfferShown { get; set; }
@@ -51,7 +51,7 @@ public sealed class ResultDialogs : Behaviour
     {
         if (Scenes.ActiveBuildIndex != SceneIndex.HundredBalls)
         {
-            RescueBalanceText?.Value = Plain.For(PlayerPreManager.GetTotalStarGainValu(Preferences));
+            RescueBalanceText?.Value = Plain.For(PlayerProgress.GetTotalStarGainValu(Preferences));
         }
     }
 
@@ -93,13 +93,13 @@ public sealed class ResultDialogs : Behaviour
     /// <summary>The rescue: 10 stars clear the blocks in the line-removal area; without them the level is failed.</summary>
     public void BuyRescue()
     {
-        if (PlayerPreManager.GetTotalStarGainValu(Preferences) >= RescuePrice)
+        if (PlayerProgress.GetTotalStarGainValu(Preferences) >= RescuePrice)
         {
             LineRemovalArea?.SetActive(true);
             Runtime.Game.RescueRunning = true;
             Block.WakeAll(Runtime);
             Flow?.ClearShown = false;
-            PlayerPreManager.SetTotalStarValue(Preferences, PlayerPreManager.GetTotalStarGainValu(Preferences) - RescuePrice);
+            PlayerProgress.SetTotalStarValue(Preferences, PlayerProgress.GetTotalStarGainValu(Preferences) - RescuePrice);
             // Stars spent are written at once, so a crash cannot give them back or take them twice.
             Preferences.Save();
             Invoke(FinishRescue, 0.2f);

@@ -19,11 +19,11 @@ public static class ObjectNames
 {
     public const string GmPlayManager = "GmPlayManager";
     public const string HeadBall = "HeadBall";
-    public const string BolltomCollider = "BolltomCollider";
+    public const string BottomLine = "BolltomCollider";
     public const string LineRemovalArea = "colid";
     public const string BagMusic = "BagMusic";
     public const string BallLauncher = "Ball Launcher";
-    public const string AutoCreatLevel = "AutoCreatLevel";
+    public const string GeneratedBoard = "AutoCreatLevel";
 }
 
 /// <summary>Tags by which contacts and ray hits recognise the other object.</summary>
@@ -40,7 +40,7 @@ public static class Tags
 public static class SpriteNames
 {
     /// <summary>A block with this sprite is recoloured with a random square sprite when it is created.</summary>
-    public const string TR_0 = "TR_0";
+    public const string RecolouredSquare = "TR_0";
 }
 
 /// <summary>Physics layers of the game.</summary>

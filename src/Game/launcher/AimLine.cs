@@ -46,13 +46,13 @@ public sealed class AimLine : Behaviour
         {
             return;
         }
-        var aiming = launcher.m_CanPlay && launcher.IsAiming;
+        var aiming = launcher.CanPlay && launcher.IsAiming;
         line.Enabled = aiming;
-        var refusedNow = aiming && !BallLauncher.IsAllowed(launcher.m_EndPosition - launcher.m_StartPosition);
+        var refusedNow = aiming && !BallLauncher.IsAllowed(launcher.AimEnd - launcher.AimStart);
         if (aiming)
         {
-            line.SetPosition(0, launcher.m_StartPosition);
-            line.SetPosition(1, launcher.m_EndPosition);
+            line.SetPosition(0, launcher.AimStart);
+            line.SetPosition(1, launcher.AimEnd);
         }
         Cue?.Enabled = refusedNow;
         if (refusedNow == refused)
@@ -62,7 +62,7 @@ public sealed class AimLine : Behaviour
         refused = refusedNow;
         line.StartWidth = line.EndWidth = refused ? RefusedWidth : width;
         line.DashLength = refused ? 0 : dash;
-        foreach (var dot in launcher.pointsArry)
+        foreach (var dot in launcher.AimDots)
         {
             if (dot?.GetComponent<SpriteRenderer>() is { } sprite)
             {

@@ -14,6 +14,9 @@ namespace Salvo.Game;
 [ExecutionOrder(-10)]
 public sealed class Ball : Behaviour, IVolley
 {
+    // Made once: a delayed call every shot would otherwise make a new one.
+    private Action? launchFirstChild;
+
     public const float ShotSpeed = 10.8f;
     public const float ChainInterval = 0.07f;
     public const float BandBottom = -4.0f;
@@ -41,7 +44,7 @@ public sealed class Ball : Behaviour, IVolley
     public Vector2 StartPosition;
     public GameObject? PushDownPanel;
     public AudioClip? ColiderClidSound;
-    public TextRenderer? BollsCounter_x;
+    public TextRenderer? CountLabel;
 
     /// <summary>Where the "x" label stands, relative to the head ball.</summary>
     public Vector3 LabelOffset = new(0, -0.32f, 0);
@@ -103,11 +106,11 @@ public sealed class Ball : Behaviour, IVolley
     protected override void Start()
     {
         StartPosition = Transform.Position.XY();
-        Invoke(nameof(InvokeToStarPostion), 0.5f);
+        Invoke(ReturnToStart, 0.5f);
         SetLabel(Transform.ChildCount + 1);
     }
 
-    public void InvokeToStarPostion()
+    public void ReturnToStart()
     {
         var p = Transform.Position;
         StartPosition = new Vector2(p.X, p.Y);
@@ -125,16 +128,16 @@ public sealed class Ball : Behaviour, IVolley
             // Between turns every ball stands on the head ball: the label counts the whole chain.
             SetLabel(Transform.ChildCount + 1);
         }
-        if (!Utility.isTouched(Input) || !Runtime.Game.CanTakeInput || Runtime.Game.BallsRecalling)
+        if (!TouchInput.IsOneTouch(Input) || !Runtime.Game.CanTakeInput || Runtime.Game.BallsRecalling)
         {
             return;
         }
-        if (Utility.getTouched_Phase2D(Input, 0) != TouchPhase.Ended)
+        if (TouchInput.PhaseOf(Input, 0) != TouchPhase.Ended)
         {
             return;
         }
-        var touch = Utility.TouchWorldPoint(Runtime);
-        if (Utility.InPlayBand(touch.Y))
+        var touch = TouchInput.TouchWorldPoint(Runtime);
+        if (TouchInput.InPlayBand(touch.Y))
         {
             Shoot(touch.XY());
         }
@@ -142,7 +145,7 @@ public sealed class Ball : Behaviour, IVolley
 
     protected override void LateUpdate()
     {
-        BollsCounter_x?.Transform.Position = Transform.Position + LabelOffset;
+        CountLabel?.Transform.Position = Transform.Position + LabelOffset;
     }
 
     /// <summary>
@@ -188,17 +191,17 @@ public sealed class Ball : Behaviour, IVolley
         TurnInPlay = true;
         ChildrenLaunched = 0;
         Shots++;
-        Invoke(nameof(Fun), ChainInterval);
+        Invoke(launchFirstChild ??= LaunchFirstChild, ChainInterval);
     }
 
     /// <summary>The first child leaves 0.07 s after the head ball; a recall breaks the chain.</summary>
-    public void Fun()
+    public void LaunchFirstChild()
     {
         if (Runtime.Game.BallsRecalling || Transform.ChildCount == 0)
         {
             return;
         }
-        Transform.GetChild(0).GameObject.SendMessage(nameof(ChildBall.ForceChild));
+        Transform.GetChild(0).GameObject.GetComponent<ChildBall>()?.ForceChild();
     }
 
     protected override void OnContactBegin(Contact2D contact)
@@ -243,9 +246,9 @@ public sealed class Ball : Behaviour, IVolley
         return outside;
     }
 
-    public void PusTruFun() => PushDownPanel?.SetActive(true);
+    public void ShowBallsDown() => PushDownPanel?.SetActive(true);
 
-    public void PushBollDownFun() => PushDownPanel?.SetActive(false);
+    public void HideBallsDown() => PushDownPanel?.SetActive(false);
 
     /// <summary>
     /// Stops every ball of the chain and stacks it on the head ball at its start position; the
@@ -331,12 +334,12 @@ public sealed class Ball : Behaviour, IVolley
 
     private void SetLabel(int count)
     {
-        if (count == shownCount || BollsCounter_x is null)
+        if (count == shownCount || CountLabel is null)
         {
             return;
         }
         shownCount = count;
-        BollsCounter_x.Text = Counts.For(count);
+        CountLabel.Text = Counts.For(count);
     }
 
     /// <summary>The label after a gathered child: the head ball and every child back so far.</summary>

@@ -27,13 +27,13 @@ public sealed partial class BallLauncher
             Log.Write("Turn ended after the balls were brought home");
             StopRoutine(shootingRoutine);
             shooting?.Stop();
-            foreach (var ball in m_Balls)
+            foreach (var ball in Balls)
             {
                 Tween.Stop(ball.GameObject);
                 ball.Disable();
             }
-            IsBallShootFound = true;
-            Ball_New.ContinuePlaying(Runtime);
+            VolleyDone = true;
+            LaunchedBall.ContinuePlaying(Runtime);
         }
     }
 
@@ -52,7 +52,7 @@ public sealed partial class BallLauncher
         turnCut = true;
         cutAt = turnTime;
         var flying = 0;
-        foreach (var ball in m_Balls)
+        foreach (var ball in Balls)
         {
             if (ball.IsFlying)
             {

@@ -41,22 +41,22 @@ public sealed partial class BallLauncher
             if (!started)
             {
                 started = true;
-                if (l.m_BallSprite is not null)
+                if (l.BallSprite is not null)
                 {
-                    l.m_BallSprite.Enabled = false;
+                    l.BallSprite.Enabled = false;
                 }
-                remaining = l.m_BallsAmount;
+                remaining = l.Stock;
                 index = 0;
             }
             else
             {
                 index++;
             }
-            if (index < l.m_BallsAmount && !l.m_CanPlay && index < l.m_Balls.Count)
+            if (index < l.Stock && !l.CanPlay && index < l.Balls.Count)
             {
-                var ball = l.m_Balls[index];
+                var ball = l.Balls[index];
                 ball.Transform.Position = l.Transform.Position;
-                ball.GetReadyAndAddForce(new Vector2(l.m_Direction.X, l.m_Direction.Y));
+                ball.GetReadyAndAddForce(new Vector2(l.AimDirection.X, l.AimDirection.Y));
                 remaining--;
                 l.SetLabel(remaining);
                 Current = interval;
@@ -64,16 +64,16 @@ public sealed partial class BallLauncher
             }
             if (remaining <= 0)
             {
-                l.m_DeactivatableChildren?.SetActive(false);
+                l.IdleChildren?.SetActive(false);
             }
             l.Runtime.Game.BallsFired = remaining;
-            l.IsBallShootFound = true;
+            l.VolleyDone = true;
             Current = null;
             IsRunning = false;
             if (l.TurnEndsWithVolley)
             {
                 l.TurnEndsWithVolley = false;
-                Ball_New.ContinuePlaying(l.Runtime);
+                LaunchedBall.ContinuePlaying(l.Runtime);
             }
             return false;
         }

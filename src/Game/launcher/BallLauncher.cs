@@ -36,28 +36,28 @@ public sealed partial class BallLauncher : Behaviour, IVolley
     private static readonly NumberLabels StockLabels = new("x");
     private static readonly NumberLabels TurnEndLines = new("Turn over, balls: ");
 
-    public Vector3 m_StartPosition;
-    public Vector3 m_EndPosition;
-    public Vector3 m_WorldPosition;
-    public Vector3 m_Direction;
-    public Vector3 m_DefaultStartPosition;
-    public LineRenderer? m_LineRenderer;
-    public SpriteRenderer? m_BallSprite;
-    public bool m_CanPlay = true;
-    public int m_BallsAmount;
-    public int m_TempAmount;
-    public TextRenderer? m_BallsText;
-    public int m_StartingBallsPoolAmount;
-    public Template? m_BallTemplate;
-    public List<Ball_New> m_Balls = [];
-    public GameObject? m_DeactivatableChildren;
+    public Vector3 AimStart;
+    public Vector3 AimEnd;
+    public Vector3 PointerWorld;
+    public Vector3 AimDirection;
+    public Vector3 HomePosition;
+    public LineRenderer? AimLineRenderer;
+    public SpriteRenderer? BallSprite;
+    public bool CanPlay = true;
+    public int Stock;
+    public int StockToAdd;
+    public TextRenderer? StockText;
+    public int StartingStock;
+    public Template? BallTemplate;
+    public List<LaunchedBall> Balls = [];
+    public GameObject? IdleChildren;
     public Template? point;
-    public GameObject[] pointsArry = [];
-    public int numberOfPoints = 1;
-    public float gapPoint;
-    public Color m_CorrectLineColor = Color.White;
-    public Color m_WrongLineColor = Color.Red;
-    public bool IsBallShootFound;
+    public GameObject[] AimDots = [];
+    public int AimDotCount = 1;
+    public float AimDotGap;
+    public Color AllowedAimColour = Color.White;
+    public Color RefusedAimColour = Color.Red;
+    public bool VolleyDone;
 
     private ShootingSequence? shooting;
     private RoutineHandle shootingRoutine;
@@ -73,9 +73,9 @@ public sealed partial class BallLauncher : Behaviour, IVolley
     public bool TurnEndsWithVolley { get; set; }
 
     /// <summary>Game seconds since the release of the turn in play (0 while idle).</summary>
-    public float TurnSeconds => m_CanPlay ? 0 : turnTime;
+    public float TurnSeconds => CanPlay ? 0 : turnTime;
 
-    public bool BallsOut => turnInPlay && !m_CanPlay;
+    public bool BallsOut => turnInPlay && !CanPlay;
 
     public float FlightSeconds => TurnSeconds;
 
@@ -84,7 +84,7 @@ public sealed partial class BallLauncher : Behaviour, IVolley
     protected override void Awake()
     {
         Runtime.Game.Launcher = this;
-        m_CanPlay = true;
+        CanPlay = true;
         // Each visit of the scene starts clean: a turn cut off by a reload or a replay leaves
         // nothing behind in the shared turn state.
         Runtime.Game.FirstLanding = Vector3.Zero;
@@ -92,25 +92,25 @@ public sealed partial class BallLauncher : Behaviour, IVolley
         Runtime.Game.ExtraBallDue = false;
         Runtime.Game.ExtraBallOnItsWay = false;
         Runtime.Game.BoardStepping = false;
-        m_LineRenderer = GetComponent<LineRenderer>();
-        m_DefaultStartPosition = Transform.Position;
-        Log.Debug(Preferences.GetInt(PlayerPreManager.BallsKey) + " :: =========== ");
-        m_BallsAmount = m_StartingBallsPoolAmount;
-        SetLabel(m_BallsAmount);
+        AimLineRenderer = GetComponent<LineRenderer>();
+        HomePosition = Transform.Position;
+        Log.Debug(Preferences.GetInt(PlayerProgress.BallsKey) + " :: =========== ");
+        Stock = StartingStock;
+        SetLabel(Stock);
         Runtime.Game.BallsFired = 0;
     }
 
     protected override void Start()
     {
-        pointsArry = new GameObject[System.Math.Max(1, numberOfPoints)];
-        m_Balls = new List<Ball_New>(m_StartingBallsPoolAmount);
-        SpawNewBall(m_StartingBallsPoolAmount);
-        ToturialPointsInit();
+        AimDots = new GameObject[System.Math.Max(1, AimDotCount)];
+        Balls = new List<LaunchedBall>(StartingStock);
+        SpawnBalls(StartingStock);
+        BuildAimDots();
     }
 
     protected override void Update()
     {
-        if (!m_CanPlay)
+        if (!CanPlay)
         {
             if (turnInPlay)
             {
@@ -122,17 +122,17 @@ public sealed partial class BallLauncher : Behaviour, IVolley
         var pointer = PointerWorldPoint();
         if (Time.TimeScale != 0)
         {
-            m_WorldPosition = pointer + new Vector3(0, 0, 10);
+            PointerWorld = pointer + new Vector3(0, 0, 10);
         }
         if (Runtime.Game.CanTakeInput && !Runtime.Game.BallsRecalling && pointer.Y < InputCeilingY)
         {
             if (Input.GetMouseButtonDown(0))
             {
-                StartDrag(m_WorldPosition);
+                StartDrag(PointerWorld);
             }
             else if (Input.GetMouseButton(0))
             {
-                ContinueDrag(m_WorldPosition);
+                ContinueDrag(PointerWorld);
             }
             else if (Input.GetMouseButtonUp(0))
             {
@@ -141,7 +141,7 @@ public sealed partial class BallLauncher : Behaviour, IVolley
         }
         if (Runtime.Game.ExtraBallDue)
         {
-            IncreaseBallsAmountFromOutSide(1);
+            AddToStock(1);
             Runtime.Game.ExtraBallDue = false;
             Runtime.Game.ExtraBallOnItsWay = false;
         }
@@ -149,59 +149,59 @@ public sealed partial class BallLauncher : Behaviour, IVolley
 
     public void StartDrag(Vector3 worldPosition)
     {
-        m_StartPosition = Transform.Position;
+        AimStart = Transform.Position;
     }
 
     public void ContinueDrag(Vector3 worldPosition)
     {
-        ShowAim(VectorMath.Normalized(worldPosition - m_StartPosition), PointerWorldPoint());
+        ShowAim(VectorMath.Normalized(worldPosition - AimStart), PointerWorldPoint());
     }
 
     /// <summary>Aims from where the launcher stands at a world point, as a drag held there would (the keyboard's aim).</summary>
     public void AimAt(Vector3 target)
     {
         StartDrag(target);
-        ShowAim(VectorMath.Normalized(target - m_StartPosition), target);
+        ShowAim(VectorMath.Normalized(target - AimStart), target);
     }
 
     private void ShowAim(Vector3 direction, Vector3 end)
     {
-        var lineColor = IsAllowed(direction) ? m_CorrectLineColor : m_WrongLineColor;
+        var lineColor = IsAllowed(direction) ? AllowedAimColour : RefusedAimColour;
         Log.Debug(IsAllowed(direction) ? "Color is correct" : "Color is incorrect");
-        if (m_LineRenderer is not null)
+        if (AimLineRenderer is not null)
         {
-            m_LineRenderer.StartColor = lineColor;
-            m_LineRenderer.EndColor = lineColor;
+            AimLineRenderer.StartColor = lineColor;
+            AimLineRenderer.EndColor = lineColor;
         }
-        m_EndPosition = end;
+        AimEnd = end;
         ChangePointDotActiveState(true);
-        SetPositionToPoints(m_StartPosition, m_EndPosition);
+        SetPositionToPoints(AimStart, AimEnd);
     }
 
     public void EndDrag()
     {
-        if (VectorMath.ApproximatelyEqual(m_StartPosition, m_EndPosition))
+        if (VectorMath.ApproximatelyEqual(AimStart, AimEnd))
         {
             return;
         }
-        m_Direction = VectorMath.Normalized(m_EndPosition - m_StartPosition);
+        AimDirection = VectorMath.Normalized(AimEnd - AimStart);
         ChangePointDotActiveState(false);
-        if (!IsAllowed(m_Direction))
+        if (!IsAllowed(AimDirection))
         {
             return;
         }
-        if (m_Balls.Count < m_BallsAmount)
+        if (Balls.Count < Stock)
         {
-            SpawNewBall(m_BallsAmount - m_Balls.Count);
+            SpawnBalls(Stock - Balls.Count);
         }
-        m_CanPlay = false;
+        CanPlay = false;
         turnInPlay = true;
         turnTime = 0;
         turnCut = false;
         TurnEndsWithVolley = false;
         StopRoutine(shootingRoutine);
         shootingRoutine = StartRoutine(StartShootingBalls());
-        Runtime.Game.Events.FireShot(new Vector2(m_Direction.X, m_Direction.Y), m_BallsAmount);
+        Runtime.Game.Events.FireShot(new Vector2(AimDirection.X, AimDirection.Y), Stock);
     }
 
     /// <summary>The volley: one ball now, then one every 0.05 s of game time.</summary>
@@ -212,72 +212,72 @@ public sealed partial class BallLauncher : Behaviour, IVolley
         return shooting;
     }
 
-    public void SpawNewBall(int Amount)
+    public void SpawnBalls(int Amount)
     {
-        if (m_BallTemplate is not { } template || Amount <= 0)
+        if (BallTemplate is not { } template || Amount <= 0)
         {
             return;
         }
         // Built as one batch, so the balls' bodies are made one after another once all the balls
         // exist, and lie together in memory: the physics passes over a big volley stay in cache.
-        var first = m_Balls.Count;
+        var first = Balls.Count;
         var parent = Transform.Parent;
         Runtime.Build(() =>
         {
             for (var i = 0; i < Amount; i++)
             {
-                m_Balls.Add(GameObject.Instantiate(template, parent).GetComponent<Ball_New>()!);
+                Balls.Add(GameObject.Instantiate(template, parent).GetComponent<LaunchedBall>()!);
             }
         });
-        for (var i = first; i < m_Balls.Count; i++)
+        for (var i = first; i < Balls.Count; i++)
         {
-            Rest(m_Balls[i]);
+            Rest(Balls[i]);
         }
     }
 
-    public void SpawNewBallPlus()
+    public void SpawnExtraBall()
     {
-        if (m_BallTemplate is null)
+        if (BallTemplate is null)
         {
             return;
         }
         var parent = Transform.Parent;
-        var ball = GameObject.Instantiate(m_BallTemplate, parent).GetComponent<Ball_New>()!;
-        m_Balls.Add(ball);
+        var ball = GameObject.Instantiate(BallTemplate, parent).GetComponent<LaunchedBall>()!;
+        Balls.Add(ball);
         Rest(ball);
     }
 
     /// <summary>A new ball of the pool waits at the launcher, hidden and out of the physics.</summary>
-    private void Rest(Ball_New ball)
+    private void Rest(LaunchedBall ball)
     {
         ball.Transform.LocalPosition = Transform.LocalPosition;
         ball.Transform.LocalScale = Transform.LocalScale;
         ball.Disable();
     }
 
-    public void IncreaseBallsAmountFromOutSide(int amout)
+    public void AddToStock(int count)
     {
-        SpawNewBallPlus();
-        m_BallsAmount += amout;
-        Runtime.Game.BallsFired += amout;
-        SetLabel(m_BallsAmount);
-        m_StartingBallsPoolAmount = m_BallsAmount;
-        Log.Debug(Preferences.GetInt(PlayerPreManager.BallsKey) + " :: =======++++++++ ==== ");
+        SpawnExtraBall();
+        Stock += count;
+        Runtime.Game.BallsFired += count;
+        SetLabel(Stock);
+        StartingStock = Stock;
+        Log.Debug(Preferences.GetInt(PlayerProgress.BallsKey) + " :: =======++++++++ ==== ");
     }
 
-    public void ActivateHUD()
+    public void FinishTurn()
     {
-        if (!IsBallShootFound)
+        if (!VolleyDone)
         {
             return;
         }
-        m_BallsAmount += m_TempAmount;
-        m_TempAmount = 0;
-        SetLabel(m_BallsAmount);
-        m_DeactivatableChildren?.SetActive(true);
-        Runtime.Game.BallsFired = m_BallsAmount;
+        Stock += StockToAdd;
+        StockToAdd = 0;
+        SetLabel(Stock);
+        IdleChildren?.SetActive(true);
+        Runtime.Game.BallsFired = Stock;
         Runtime.Game.Events.EndTurn();
-        Log.Debug(TurnEndLines.For(m_BallsAmount));
+        Log.Debug(TurnEndLines.For(Stock));
         Runtime.Game.CanTakeInput = true;
         // The turn is over: what it earned is written now, not up to a second later.
         Preferences.Save();
@@ -287,21 +287,21 @@ public sealed partial class BallLauncher : Behaviour, IVolley
     public void TakeUp(Vector3 position, int stock, Vector3 aimStart, Vector3 aimEnd)
     {
         Transform.Position = position;
-        if (m_BallSprite is not null)
+        if (BallSprite is not null)
         {
-            m_BallSprite.Transform.Position = position;
-            m_BallSprite.Enabled = true;
+            BallSprite.Transform.Position = position;
+            BallSprite.Enabled = true;
         }
-        m_BallsAmount = stock;
-        m_StartingBallsPoolAmount = stock;
+        Stock = stock;
+        StartingStock = stock;
         Runtime.Game.BallsFired = stock;
-        m_StartPosition = aimStart;
-        m_EndPosition = aimEnd;
+        AimStart = aimStart;
+        AimEnd = aimEnd;
         SetLabel(stock);
     }
 
     /// <summary>Calls back every ball that is still out, as when the level ends.</summary>
-    public void ReturnAllBallsToNewStartPosition()
+    public void CallBallsHome()
     {
         if (!VectorMath.ApproximatelyEqual(Runtime.Game.FirstLanding, Vector3.Zero))
         {
@@ -309,86 +309,86 @@ public sealed partial class BallLauncher : Behaviour, IVolley
             Runtime.Game.FirstLanding = Vector3.Zero;
         }
         var home = Transform.Position;
-        if (m_BallSprite is not null)
+        if (BallSprite is not null)
         {
-            m_BallSprite.Transform.Position = home;
-            m_BallSprite.Enabled = true;
+            BallSprite.Transform.Position = home;
+            BallSprite.Enabled = true;
         }
-        foreach (var ball in m_Balls)
+        foreach (var ball in Balls)
         {
             ball.DisablePhysics();
             var time = VectorMath.Distance2D(home, ball.Transform.Position) / 6f;
-            ball.MoveTo(home, Ease.InOutQuart, time, nameof(Ball_New.DeactiveSprite));
+            ball.ReturnTo(home, time);
         }
         ResetPositions();
         Runtime.Game.BallsReturned = 0;
         TurnEndsWithVolley = false;
-        ActivateHUD();
-        m_CanPlay = true;
-        IsBallShootFound = false;
+        FinishTurn();
+        CanPlay = true;
+        VolleyDone = false;
     }
 
     public void OnMainMenuActions()
     {
-        m_BallsAmount = 1;
-        m_CanPlay = false;
+        Stock = 1;
+        CanPlay = false;
         SetLabel(1);
-        if (m_BallSprite is not null)
+        if (BallSprite is not null)
         {
-            m_BallSprite.Enabled = true;
+            BallSprite.Enabled = true;
         }
-        m_DeactivatableChildren?.SetActive(true);
-        Transform.Position = m_DefaultStartPosition;
-        if (m_BallSprite is not null)
+        IdleChildren?.SetActive(true);
+        Transform.Position = HomePosition;
+        if (BallSprite is not null)
         {
-            m_BallSprite.Transform.Position = m_DefaultStartPosition;
+            BallSprite.Transform.Position = HomePosition;
         }
         ResetPositions();
-        m_TempAmount = 0;
+        StockToAdd = 0;
         Runtime.Game.BallsReturned = 0;
         HideAllBalls();
     }
 
     public void ResetPositions()
     {
-        m_StartPosition = Vector3.Zero;
-        m_EndPosition = Vector3.Zero;
-        m_WorldPosition = Vector3.Zero;
+        AimStart = Vector3.Zero;
+        AimEnd = Vector3.Zero;
+        PointerWorld = Vector3.Zero;
     }
 
     public void HideAllBalls()
     {
-        foreach (var ball in m_Balls)
+        foreach (var ball in Balls)
         {
-            ball.m_Rigidbody2D!.BodyType = RigidbodyType2D.Static;
+            ball.Body!.BodyType = RigidbodyType2D.Static;
             ball.Disable();
         }
     }
 
-    public void ToturialPointsInit()
+    public void BuildAimDots()
     {
-        for (var i = 0; i < pointsArry.Length; i++)
+        for (var i = 0; i < AimDots.Length; i++)
         {
             if (point is null)
             {
                 break;
             }
-            pointsArry[i] = GameObject.Instantiate(point, Transform.Position);
-            pointsArry[i].SetActive(false);
+            AimDots[i] = GameObject.Instantiate(point, Transform.Position);
+            AimDots[i].SetActive(false);
         }
-        if (pointsArry.Length > 0 && pointsArry[^1]?.GetComponent<SpriteRenderer>() is { } last)
+        if (AimDots.Length > 0 && AimDots[^1]?.GetComponent<SpriteRenderer>() is { } last)
         {
             last.Color = new Color(1, 0, 0, 1);
         }
-        gapPoint = 1f / pointsArry.Length;
+        AimDotGap = 1f / AimDots.Length;
     }
 
     public void SetPositionToPoints(Vector3 startPosition, Vector3 endPosition)
     {
-        for (var i = 0; i < pointsArry.Length; i++)
+        for (var i = 0; i < AimDots.Length; i++)
         {
-            var t = System.Math.Clamp(gapPoint * i, 0f, 1f);
-            pointsArry[i]?.Transform.Position = new Vector3(
+            var t = System.Math.Clamp(AimDotGap * i, 0f, 1f);
+            AimDots[i]?.Transform.Position = new Vector3(
                 startPosition.X + (endPosition.X - startPosition.X) * t,
                 startPosition.Y + (endPosition.Y - startPosition.Y) * t,
                 0);
@@ -397,7 +397,7 @@ public sealed partial class BallLauncher : Behaviour, IVolley
 
     public void ChangePointDotActiveState(bool state)
     {
-        foreach (var dot in pointsArry)
+        foreach (var dot in AimDots)
         {
             dot?.SetActive(state);
         }
@@ -407,7 +407,7 @@ public sealed partial class BallLauncher : Behaviour, IVolley
     public static bool IsAllowed(Vector3 direction) => MathF.Abs(MathF.Atan2(direction.X, direction.Y)) <= MaxAngleFromUp;
 
     /// <summary>The dots are showing: the player is aiming.</summary>
-    public bool IsAiming => pointsArry.Length > 0 && pointsArry[0] is { ActiveSelf: true };
+    public bool IsAiming => AimDots.Length > 0 && AimDots[0] is { ActiveSelf: true };
 
     private Vector3 PointerWorldPoint()
     {
@@ -417,9 +417,9 @@ public sealed partial class BallLauncher : Behaviour, IVolley
 
     private void SetLabel(int count)
     {
-        if (m_BallsText is not null)
+        if (StockText is not null)
         {
-            m_BallsText.Text = StockLabels.For(count);
+            StockText.Text = StockLabels.For(count);
         }
     }
 

@@ -10,6 +10,9 @@ namespace Salvo.Game;
 /// </summary>
 public sealed class ChildBall : Behaviour
 {
+    // Made once: a delayed call every launch would otherwise make a new one.
+    private Action? launchNextChild;
+
     /// <summary>Share of the way to the head ball added to <see cref="timer"/> each frame of the glide.</summary>
     public const float GlideStep = 0.2f;
 
@@ -19,7 +22,7 @@ public sealed class ChildBall : Behaviour
     public float timer;
     public float velocityX;
     public float velocityY;
-    public AudioClip? wallcolidsound;
+    public AudioClip? WallHitSound;
 
     private Rigidbody2D? body;
     private Ball? head;
@@ -52,16 +55,16 @@ public sealed class ChildBall : Behaviour
         stallTime = 0;
         if (Transform.Parent is { } parent && childId < parent.ChildCount)
         {
-            Invoke(nameof(Fun), Ball.ChainInterval);
+            Invoke(launchNextChild ??= LaunchNextChild, Ball.ChainInterval);
         }
     }
 
     /// <summary>Passes the chain on to the child this one launches next.</summary>
-    public void Fun()
+    public void LaunchNextChild()
     {
         if (Transform.Parent is { } parent && childId < parent.ChildCount)
         {
-            parent.GetChild(childId).GameObject.SendMessage(nameof(ForceChild));
+            parent.GetChild(childId).GameObject.GetComponent<ChildBall>()?.ForceChild();
         }
     }
 
@@ -111,9 +114,9 @@ public sealed class ChildBall : Behaviour
 
     private void Play()
     {
-        if (wallcolidsound is not null)
+        if (WallHitSound is not null)
         {
-            Audio.PlayClipAtPoint(wallcolidsound, Transform.Position);
+            Audio.PlayClipAtPoint(WallHitSound, Transform.Position);
         }
     }
 }

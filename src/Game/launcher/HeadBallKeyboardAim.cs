@@ -14,7 +14,7 @@ public sealed class HeadBallKeyboardAim : Behaviour
     public const float MaxAngle = 90f - Ball.MinShotAngle;
 
     public Ball? Head;
-    public LaserScript? Laser;
+    public AimLaser? Laser;
 
     private readonly AimKeys keys = new();
     private bool showing;
@@ -29,7 +29,7 @@ public sealed class HeadBallKeyboardAim : Behaviour
             return;
         }
         if (head.TurnInPlay || !Runtime.Game.CanTakeInput || Runtime.Game.BallsRecalling
-            || Utility.isTouched(Input) || keys.PointerBusy(Input))
+            || TouchInput.IsOneTouch(Input) || keys.PointerBusy(Input))
         {
             // The touch, a dialog or the balls in play have the aim; the next key press starts afresh.
             keys.Release();

@@ -30,7 +30,7 @@ public sealed class KeyboardAim : Behaviour
     protected override void Update()
     {
         var l = launcher;
-        if (l is null || !l.m_CanPlay || !Runtime.Game.CanTakeInput || Runtime.Game.BallsRecalling || keys.PointerBusy(Input))
+        if (l is null || !l.CanPlay || !Runtime.Game.CanTakeInput || Runtime.Game.BallsRecalling || keys.PointerBusy(Input))
         {
             // The mouse, a dialog or a volley has the launcher.
             keys.Release();
@@ -45,9 +45,9 @@ public sealed class KeyboardAim : Behaviour
         var wasShowing = l.IsAiming;
         if (!wasShowing)
         {
-            Angle = VectorMath.ApproximatelyEqual(l.m_Direction, Vector3.Zero)
+            Angle = VectorMath.ApproximatelyEqual(l.AimDirection, Vector3.Zero)
                 ? 0
-                : Angles.ToDegrees(MathF.Atan2(l.m_Direction.X, l.m_Direction.Y));
+                : Angles.ToDegrees(MathF.Atan2(l.AimDirection.X, l.AimDirection.Y));
         }
         Angle = System.Math.Clamp(Angle + turn, -MaxAngle, MaxAngle);
         var (sin, cos) = Angles.SinCosDegrees(Angle);

@@ -18,7 +18,7 @@ public sealed class LaunchSound : Behaviour
         {
             return;
         }
-        var idle = launcher.m_CanPlay;
+        var idle = launcher.CanPlay;
         if (wasIdle && !idle && Clip is not null)
         {
             Audio.PlayClipAtPoint(Clip, Transform.Position, 0.8f);

@@ -63,7 +63,7 @@ public sealed class LevelReplay
             Board = runtime.Game.Visit.Board,
             Day = runtime.Game.Visit.Board is null ? null : runtime.Game.Visit.Day,
             RandomState = runtime.GameRandom.State,
-            Stars = PlayerPreManager.GetTotalStarGainValu(runtime.Preferences),
+            Stars = PlayerProgress.GetTotalStarGainValu(runtime.Preferences),
             Settings = settings,
             ScreenWidth = runtime.Screen.Width,
             ScreenHeight = runtime.Screen.Height,
@@ -88,7 +88,7 @@ public sealed class LevelReplay
             runtime.Game.Visit = runtime.Game.Visit.EndBoard();
         }
         runtime.GameRandom.Restore(RandomState);
-        PlayerPreManager.SetTotalStarValue(runtime.Preferences, Stars);
+        PlayerProgress.SetTotalStarValue(runtime.Preferences, Stars);
         foreach (var key in PlaySettings)
         {
             runtime.Preferences.DeleteKey(key);
@@ -188,7 +188,7 @@ public sealed class LevelReplay
             throw new ReplayException($"{path}: a replay of version {version}; this game plays version {FormatVersion}");
         }
         var level = lines.Number("level");
-        if (level is < 1 or > GamePlayManager.LastLevel)
+        if (level is < 1 or > LevelFlow.LastLevel)
         {
             throw new ReplayException($"{path}: level {level} is not one of this game's levels");
         }

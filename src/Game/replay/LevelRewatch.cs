@@ -30,7 +30,7 @@ public sealed class LevelRewatch : Behaviour
     public const long MaxFrames = 60L * 60 * 60 * 2;
 
 
-    private GamePlayManager? manager;
+    private LevelFlow? manager;
     private Text? badgeTitle;
     private GameObject? badge;
     private bool turnEndHeard;
@@ -87,7 +87,7 @@ public sealed class LevelRewatch : Behaviour
 
     protected override void Start()
     {
-        manager = GetComponent<GamePlayManager>();
+        manager = GetComponent<LevelFlow>();
         Runtime.Game.Events.TurnEnded += () => turnEndHeard = true;
         if (State.Watching is not null)
         {
@@ -266,14 +266,14 @@ public sealed class LevelRewatch : Behaviour
     {
         public Recording(Runtime runtime)
         {
-            var level = runtime.Game.Visit.Board?.Level ?? System.Math.Clamp(runtime.Game.Visit.Level, 1, GamePlayManager.LastLevel);
+            var level = runtime.Game.Visit.Board?.Level ?? System.Math.Clamp(runtime.Game.Visit.Level, 1, LevelFlow.LastLevel);
             Start = new LevelReplay
             {
                 Level = level,
                 Board = runtime.Game.Visit.Board,
                 Day = runtime.Game.Visit.Board is null ? null : runtime.Game.Visit.Day,
                 RandomState = runtime.GameRandom.State,
-                Stars = PlayerPreManager.GetTotalStarGainValu(runtime.Preferences),
+                Stars = PlayerProgress.GetTotalStarGainValu(runtime.Preferences),
                 Tape = new InputTape(timed: true),
             };
             Store = runtime.Preferences.Copy();

@@ -10,17 +10,17 @@ namespace Salvo.Game;
 public sealed class LevelWatch
 {
     private readonly Runtime runtime;
-    private readonly GamePlayManager manager;
+    private readonly LevelFlow manager;
     private readonly int starsBefore;
     private int turns;
 
     /// <summary>Starts watching the level in play, once its scene has loaded.</summary>
-    public LevelWatch(Runtime runtime, GamePlayManager manager, int level)
+    public LevelWatch(Runtime runtime, LevelFlow manager, int level)
     {
         this.runtime = runtime;
         this.manager = manager;
         Level = level;
-        starsBefore = PlayerPreManager.GetTotalStarGainValu(runtime.Preferences);
+        starsBefore = PlayerProgress.GetTotalStarGainValu(runtime.Preferences);
         runtime.Game.Events.TurnEnded += () =>
         {
             if (!Ended && manager.IsAlive())
@@ -61,7 +61,7 @@ public sealed class LevelWatch
     /// <summary>The level line so far; <paramref name="frames"/> is what the caller counted.</summary>
     public LevelResult Result(int frames) =>
         // The turn that cleared the board is a turn too, though the board never stepped after it.
-        new(Level, Cleared, turns + (Cleared ? 1 : 0), manager.CurrentScore, PlayerPreManager.GetTotalStarGainValu(runtime.Preferences) - starsBefore, frames)
+        new(Level, Cleared, turns + (Cleared ? 1 : 0), manager.CurrentScore, PlayerProgress.GetTotalStarGainValu(runtime.Preferences) - starsBefore, frames)
         {
             Unfinished = !Ended,
         };

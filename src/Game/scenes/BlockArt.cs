@@ -45,7 +45,7 @@ public static class BlockArt
         ];
 
     /// <summary>The picture a half-shaped or coloured-square template starts with; blocks recolour it.</summary>
-    public static Sprite Template(float size) => Sprite.FromShape(SpriteNames.TR_0, ShapeKind.RoundedBox, new Vector2(size), Color.White);
+    public static Sprite Template(float size) => Sprite.FromShape(SpriteNames.RecolouredSquare, ShapeKind.RoundedBox, new Vector2(size), Color.White);
 
     public static Sprite SteelPlate(float size) =>
         Sprite.FromShape("Steel", ShapeKind.RoundedBox, new Vector2(size), Steel, detail: Color.FromHex("#5E6A80"), roundness: 0.12f);

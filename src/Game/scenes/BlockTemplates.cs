@@ -18,7 +18,7 @@ public static class BlockTemplates
         renderer.Size = new Vector2(size);
         var component = block.AddComponent<Block>();
         component.scoreValue = number;
-        component.BlockDestoryEffect = BreakEffect;
+        component.BreakEffect = BreakEffect;
         // The palette is read as the board is built; the switch lives in the main menu, so every board follows it.
         var safe = GameSettings.SafePalette(runtime.Preferences);
 
@@ -49,7 +49,7 @@ public static class BlockTemplates
             case CellKind.Bomb:
                 renderer.Sprite = BlockArt.Bomb(size);
                 component.IsBomb = true;
-                component.BombVispotLineobj = BombFlash;
+                component.BombFlash = BombFlash;
                 break;
             case CellKind.Steel:
             case CellKind.HalfSolid:
@@ -57,15 +57,15 @@ public static class BlockTemplates
                 component.steelImage = BlockArt.SteelPlate(size, kind, safe);
                 break;
         }
-        component.CheckBlock_type = kind switch
+        component.Shape = kind switch
         {
-            CellKind.HalfLeftUp => CheckBlocktype.BlockHalf_LeftUP,
-            CellKind.HalfRightUp => CheckBlocktype.BlockHalf_RightUP,
-            CellKind.HalfLeftDown => CheckBlocktype.BlockHalf_LeftDown,
-            CellKind.HalfRightDown => CheckBlocktype.BlockHalf_RightDownUP,
-            CellKind.Bomb => CheckBlocktype.blockIsBomb,
-            CellKind.HalfSolid => CheckBlocktype.BlockIsHalfSteel,
-            _ => CheckBlocktype.BlockFull,
+            CellKind.HalfLeftUp => BlockShape.HalfLeftUp,
+            CellKind.HalfRightUp => BlockShape.HalfRightUp,
+            CellKind.HalfLeftDown => BlockShape.HalfLeftDown,
+            CellKind.HalfRightDown => BlockShape.HalfRightDown,
+            CellKind.Bomb => BlockShape.Bomb,
+            CellKind.HalfSolid => BlockShape.HalfSteel,
+            _ => BlockShape.Full,
         };
 
         // Child 0 holds the number label on its own child 0; a bomb's spark is child 1.

@@ -29,7 +29,7 @@ public static class BoardMenu
         dailyScript.Label!.FontSize = 40;
         dailyScript.Label.Rect.SizeDelta = new Vector2(ButtonSize.X - 30, ButtonSize.Y - 16);
         dailyScript.ClickSound = SoundBank.ButtonClick;
-        daily.Bind(dailyScript, nameof(DailyBoardButton.PlayToday));
+        daily.AddListener(dailyScript.PlayToday);
 
         var open = UiKit.Button(home, "Enter Code", "Enter code", CodeFill, Middle, new Vector2(165, y), ButtonSize);
         open.GetComponentInChildren<Text>()!.FontSize = 46;
@@ -37,10 +37,10 @@ public static class BoardMenu
     }
 
     /// <summary>The code dialog on <paramref name="canvas"/>, opened by <paramref name="open"/>; Escape closes it.</summary>
-    public static BoardCodeEntry AddDialog(GameObject canvas, QuitAPP quit, Button open)
+    public static BoardCodeEntry AddDialog(GameObject canvas, QuitQuestion quit, Button open)
     {
         var entry = BuildDialog(canvas);
-        open.Bind(entry, nameof(BoardCodeEntry.Open));
+        open.AddListener(entry.Open);
         quit.ClosesFirst.Insert(0, (entry.GameObject, entry.Close));
         return entry;
     }
@@ -66,9 +66,9 @@ public static class BoardMenu
         reason.Bold = false;
         entry.Reason = reason;
 
-        var play = UiKit.Button(card, "Play Code", "Play", UiKit.Positive, Middle, new Vector2(0, -170), new Vector2(560, 140), entry, nameof(BoardCodeEntry.Play));
+        var play = UiKit.Button(card, "Play Code", "Play", UiKit.Positive, Middle, new Vector2(0, -170), new Vector2(560, 140), entry.Play);
         root.GetComponent<KeyboardMenu>()!.Default = play;
-        UiKit.Button(card, "Close", "Close", UiKit.Neutral, Middle, new Vector2(0, -330), new Vector2(560, 120), entry, nameof(BoardCodeEntry.Close));
+        UiKit.Button(card, "Close", "Close", UiKit.Neutral, Middle, new Vector2(0, -330), new Vector2(560, 120), entry.Close);
         return entry;
     }
 }

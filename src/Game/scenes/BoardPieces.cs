@@ -22,7 +22,7 @@ public static class BoardPieces
     public static GameObject Pickup(Runtime runtime, float size, Transform? parent = null)
     {
         var pickup = RingPickup(runtime, "Extra Ball Pickup", size, parent, PickupRing, "Plus", PlusSign, 0.5f);
-        pickup.AddComponent<PlusBolls>().PlusBollObj = FallingBall;
+        pickup.AddComponent<ExtraBallPickup>().FallingBallTemplate = FallingBall;
         pickup.AddComponent<PulseScale>();
         return pickup;
     }
@@ -53,7 +53,7 @@ public static class BoardPieces
         var sprite = ball.AddComponent<SpriteRenderer>();
         sprite.Sprite = FallingSprite;
         sprite.SortingOrder = 12;
-        ball.AddComponent<PlusBollDestoryScript>();
+        ball.AddComponent<FallingExtraBall>();
         return ball;
     });
 
@@ -76,7 +76,7 @@ public static class BoardPieces
         barRenderer.SortingOrder = 2;
         var collider = blaster.AddComponent<CircleCollider2D>();
         collider.Radius = size * 0.3f;
-        var liner = blaster.AddComponent<linerScript>();
+        var liner = blaster.AddComponent<LineBlaster>();
         liner.Isverticale = hitsRow;
         liner.GreenLineObj = hitsRow ? RowFlash : ColumnFlash;
         if (hitsRow && turnNow)
@@ -99,7 +99,7 @@ public static class BoardPieces
         var collider = solid.AddComponent<BoxCollider2D>();
         collider.Size = new Vector2(size);
         collider.SharedMaterial = Art.Bouncy;
-        solid.AddComponent<SolidSteelDestoryScript>();
+        solid.AddComponent<SolidAtLine>();
         return solid;
     }
 
@@ -111,7 +111,7 @@ public static class BoardPieces
         renderer.Sprite = Beam;
         renderer.Color = Color.White.WithAlpha(0.85f);
         renderer.SortingOrder = 44;
-        flash.AddComponent<GreenLineDestoryScrit>();
+        flash.AddComponent<BlasterFlash>();
         flash.AddComponent<FadeAndVanish>().Lifetime = 0.2f;
         return flash;
     });

@@ -64,7 +64,7 @@ internal static class BoardResultRows
         var row = UiKit.Rect(card, "Board Row", Middle, codeAt, new Vector2(780, 100)).GameObject;
         var label = UiKit.Label(row, "Board Code", code.ToString(), 60, UiKit.TextMain, Middle, new Vector2(-135, 0), 480);
         label.RaycastTarget = false;
-        var copy = UiKit.Button(row, "Copy Code", BoardResult.CopyText, BoardMenu.CodeFill, Middle, new Vector2(255, 0), new Vector2(250, 100), result, nameof(BoardResult.CopyCode));
+        var copy = UiKit.Button(row, "Copy Code", BoardResult.CopyText, BoardMenu.CodeFill, Middle, new Vector2(255, 0), new Vector2(250, 100), result.CopyCode);
         result.CopyLabel = copy.GetComponentInChildren<Text>(includeInactive: true);
         result.BestLabel = UiKit.Label(card, "Board Best", "", 52, UiKit.Gold, Middle, bestAt, 700);
         result.BestLabel.RaycastTarget = false;

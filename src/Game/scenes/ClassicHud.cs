@@ -11,7 +11,7 @@ public static class ClassicHud
 {
     private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
-    public static (CanvasScaler Hud, CanvasScaler Dialogs) Build(GamePlayManager manager, ClassicGame game, BallLauncher launcher)
+    public static (CanvasScaler Hud, CanvasScaler Dialogs) Build(LevelFlow manager, ClassicGame game, BallLauncher launcher)
     {
         var hud = UiKit.Canvas(manager.Runtime, "HUD", 0);
         var bars = hud.AddComponent<PlayfieldBars>();
@@ -33,7 +33,7 @@ public static class ClassicHud
         return (hud.GetComponent<CanvasScaler>()!, dialogs.GetComponent<CanvasScaler>()!);
     }
 
-    private static GameObject ResultCard(GameObject canvas, GamePlayManager manager, ClassicGame game)
+    private static GameObject ResultCard(GameObject canvas, LevelFlow manager, ClassicGame game)
     {
         var (root, card) = UiKit.Dialog(canvas, "Classic Result", new Vector2(820, 1000));
         var result = root.AddComponent<ClassicResultCard>();

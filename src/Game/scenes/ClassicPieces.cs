@@ -42,15 +42,15 @@ public static class ClassicPieces
                     CellKind.Solid => BoardPieces.Solid(runtime, size, board),
                     _ => null,
                 };
-                cell?.GetComponent<PlusBolls>()?.JoinsAtTurnEnd = true;
-                if (cell?.GetComponent<linerScript>() is { } liner)
+                cell?.GetComponent<ExtraBallPickup>()?.JoinsAtTurnEnd = true;
+                if (cell?.GetComponent<LineBlaster>() is { } liner)
                 {
                     liner.X = column;
                     liner.Y = rowId;
                 }
-                if (cell is not null && cell.GetComponent<SolidSteelDestoryScript>() is null)
+                if (cell is not null && cell.GetComponent<SolidAtLine>() is null)
                 {
-                    cell.AddComponent<SolidSteelDestoryScript>();
+                    cell.AddComponent<SolidAtLine>();
                 }
             }
             if (cell is null)
@@ -68,7 +68,7 @@ public static class ClassicPieces
     {
         var star = BoardPieces.RingPickup(runtime, "Star Pickup", size, parent, StarRing, "Star", StarMark, 0.62f);
         star.AddComponent<StarPickup>().Chime = SoundBank.StarGained;
-        star.AddComponent<SolidSteelDestoryScript>();
+        star.AddComponent<SolidAtLine>();
         star.AddComponent<PulseScale>();
         return star;
     }

@@ -22,7 +22,7 @@ public static class ClassicScene
         LevelScene.BuildLineRemovalArea(field.Transform);
 
         var boardObject = new GameObject(runtime, "Classic Board");
-        var board = boardObject.AddComponent<GameOverScripts>();
+        var board = boardObject.AddComponent<BoardStepper>();
         board.IsEndless = true;
         var manager = LevelScene.BuildManager(runtime, boardObject);
         manager.Launcher = launcher;

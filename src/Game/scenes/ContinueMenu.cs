@@ -13,7 +13,7 @@ public static class ContinueMenu
         var slot = UiKit.Rect(home, "Continue Slot", middle, Vector2.Zero, Vector2.Zero).GameObject;
         var offer = slot.AddComponent<ContinueOffer>();
         // Gold: the one button of the home screen that goes straight back into play.
-        var button = UiKit.Button(home, ContinueOffer.ButtonName, ContinueOffer.Caption(1), UiKit.Gold, middle, new Vector2(0, 420), new Vector2(640, 120), offer, nameof(ContinueOffer.Continue));
+        var button = UiKit.Button(home, ContinueOffer.ButtonName, ContinueOffer.Caption(1), UiKit.Gold, middle, new Vector2(0, 420), new Vector2(640, 120), offer.Continue);
         offer.Button = button.GameObject;
         offer.MakesRoom = tagline;
         offer.ClickSound = SoundBank.ButtonClick;
@@ -31,8 +31,8 @@ public static class ContinueMenu
         dialog.Body = UiKit.Label(card, "Body", "Your game in level 1 will be lost.", 40, UiKit.TextSoft, new Vector2(0.5f, 0.64f), Vector2.Zero, 800);
         dialog.Body.Bold = false;
         // Gold, as the home screen's Continue: keeping the game is the answer that loses nothing.
-        UiKit.Button(card, "Keep", "Keep my game", UiKit.Gold, middle, new Vector2(0, -60), new Vector2(560, 130), dialog, nameof(DiscardSaveDialog.Close));
-        var start = UiKit.Button(card, "Start", "Start level 1", UiKit.Neutral, middle, new Vector2(0, -225), new Vector2(560, 120), dialog, nameof(DiscardSaveDialog.StartLevel));
+        UiKit.Button(card, "Keep", "Keep my game", UiKit.Gold, middle, new Vector2(0, -60), new Vector2(560, 130), dialog.Close);
+        var start = UiKit.Button(card, "Start", "Start level 1", UiKit.Neutral, middle, new Vector2(0, -225), new Vector2(560, 120), dialog.StartLevel);
         dialog.StartLabel = start.GetComponentInChildren<Text>(includeInactive: true);
         dialog.ClickSound = SoundBank.ButtonClick;
         return dialog;

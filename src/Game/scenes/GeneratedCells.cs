@@ -15,7 +15,7 @@ public static class GeneratedCells
     /// <summary>Pickups and blasters per board, together.</summary>
     public const int HelperBudget = 8;
 
-    public const float FirstColumnX = -(CreateLevels.GridSize - 1) / 2f * Step;
+    public const float FirstColumnX = -(BoardGenerator.GridSize - 1) / 2f * Step;
 
     /// <summary>The lowest row starts here; the top row of the grid is ten steps higher.</summary>
     public const float LowestRowY = 3.6f - (RowsInViewAtStart - 1) * Step;
@@ -34,7 +34,7 @@ public static class GeneratedCells
     public static readonly Template ColumnBlaster = Cell("Column Blaster", runtime => BoardPieces.Blaster(runtime, CellSize, hitsRow: false, turnNow: false));
 
     /// <summary>Fills in the generator of a game scene.</summary>
-    public static void Configure(CreateLevels generator)
+    public static void Configure(BoardGenerator generator)
     {
         generator.simpleBlock = Simple;
         generator.emptyBlock = EmptyCell;
@@ -51,7 +51,7 @@ public static class GeneratedCells
         generator.xIncrement = Step;
         generator.xBackUp = FirstColumnX - Step;
         generator.yIncrement = Step;
-        generator.yPos = LowestRowY + CreateLevels.GridSize * Step;
+        generator.yPos = LowestRowY + BoardGenerator.GridSize * Step;
         generator.xpos = generator.xBackUp;
         generator.helperCounter = HelperBudget;
     }

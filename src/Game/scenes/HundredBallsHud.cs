@@ -9,9 +9,9 @@ namespace Salvo.Game;
 /// </summary>
 public static class HundredBallsHud
 {
-    public static readonly string TargetText = GamePlayManager.HundredBallsTarget.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static readonly string TargetText = LevelFlow.HundredBallsTarget.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public static (CanvasScaler Hud, CanvasScaler Dialogs) Build(GamePlayManager manager, Ball head)
+    public static (CanvasScaler Hud, CanvasScaler Dialogs) Build(LevelFlow manager, Ball head)
     {
         var hud = UiKit.Canvas(manager.Runtime, "HUD", 0);
         var bars = hud.AddComponent<PlayfieldBars>();
@@ -40,7 +40,7 @@ public static class HundredBallsHud
     }
 
     /// <summary>A thin bar under the score that fills as the score closes in on the target.</summary>
-    private static void BuildTargetBar(GameObject bar, GamePlayManager manager)
+    private static void BuildTargetBar(GameObject bar, LevelFlow manager)
     {
         var (holder, fill) = LevelHud.FillBar(bar, "Target Bar");
         var progress = holder.AddComponent<TargetProgress>();
@@ -48,7 +48,7 @@ public static class HundredBallsHud
         progress.Fill = fill;
     }
 
-    private static GameObject TargetDialog(GameObject canvas, GamePlayManager manager)
+    private static GameObject TargetDialog(GameObject canvas, LevelFlow manager)
     {
         var (root, card) = UiKit.Dialog(canvas, "Target Dialog", new Vector2(820, 1000));
         var middle = new Vector2(0.5f, 0.5f);

@@ -48,7 +48,7 @@ public static class HundredBallsScene
         keyboard.Laser = laser;
 
         var generated = LevelScene.BuildGeneratedLevel(runtime);
-        generated.GetComponent<GameOverScripts>()!.ISHundredBallLevel = true;
+        generated.GetComponent<BoardStepper>()!.IsHundredBalls = true;
         var manager = LevelScene.BuildManager(runtime, generated);
         manager.HeadBallObject = head.GameObject;
         if (runtime.Game.AutoplayOn)
@@ -75,7 +75,7 @@ public static class HundredBallsScene
             childObject.Transform.LocalPosition = Vector3.Zero;
             var child = childObject.AddComponent<ChildBall>();
             child.childId = i + 1;
-            child.wallcolidsound = SoundBank.BallHit;
+            child.WallHitSound = SoundBank.BallHit;
         }
 
         // Not a child of the head ball: its children are the chain, and nothing else.
@@ -85,7 +85,7 @@ public static class HundredBallsScene
         text.FontSize = 0.24f;
         text.Color = Art.Label;
         text.SortingOrder = 30;
-        head.BollsCounter_x = text;
+        head.CountLabel = text;
         return head;
     }
 
@@ -105,7 +105,7 @@ public static class HundredBallsScene
         return ball;
     }
 
-    private static LaserScript BuildLaser(Transform field, Camera camera)
+    private static AimLaser BuildLaser(Transform field, Camera camera)
     {
         var laserObject = new GameObject("Aim Laser", field);
         laserObject.Transform.Position = Home;
@@ -115,7 +115,7 @@ public static class HundredBallsScene
         line.StartColor = LaserCore;
         line.EndColor = LaserFade;
         line.SortingOrder = 5;
-        var laser = laserObject.AddComponent<LaserScript>();
+        var laser = laserObject.AddComponent<AimLaser>();
         laser.camera = camera;
         return laser;
     }

@@ -12,7 +12,7 @@ public static class LevelHud
     /// <summary>The bottom bar covers the world below the floor.</summary>
     public const float BottomBarShare = (Playfield.CameraSize + Playfield.FloorY) / (2 * Playfield.CameraSize);
 
-    public static (CanvasScaler Hud, CanvasScaler Dialogs) Build(GamePlayManager manager, LevelRewatch? rewatch = null)
+    public static (CanvasScaler Hud, CanvasScaler Dialogs) Build(LevelFlow manager, LevelRewatch? rewatch = null)
     {
         var hud = UiKit.Canvas(manager.Runtime, "HUD", 0);
         var bars = hud.AddComponent<PlayfieldBars>();
@@ -34,7 +34,7 @@ public static class LevelHud
     /// The dialogs both game scenes share: pause, the rescue offer with its overlay, and the fail
     /// dialog. The hundred-balls mode has no level number to show, and its fail ends a run, not a level.
     /// </summary>
-    internal static GameObject BuildPlayDialogs(GamePlayManager manager, bool hundredBalls, LevelRewatch? rewatch = null)
+    internal static GameObject BuildPlayDialogs(LevelFlow manager, bool hundredBalls, LevelRewatch? rewatch = null)
     {
         var dialogs = UiKit.Canvas(manager.Runtime, "Dialogs", 10);
         manager.Dialogs.Pause = PauseDialog(dialogs, manager, hundredBalls ? "Play again" : "Restart level");
@@ -61,7 +61,7 @@ public static class LevelHud
     }
 
     /// <summary>The line that tells of a full star bar, just under the top bar.</summary>
-    private static void FullBarNotice(GameObject hud, GamePlayManager manager)
+    private static void FullBarNotice(GameObject hud, LevelFlow manager)
     {
         var notice = UiKit.Image(hud, "Star Bar Notice", UiKit.CardSprite, UiKit.Card.WithAlpha(0.94f), new Vector2(0.5f, 0.7f), Vector2.Zero, new Vector2(760, 170));
         notice.RaycastTarget = false;
@@ -73,7 +73,7 @@ public static class LevelHud
     }
 
     /// <summary>The rescue offer over its dim overlay, wired to the manager.</summary>
-    internal static void RescueOffer(GameObject dialogs, GamePlayManager manager, bool showLevel)
+    internal static void RescueOffer(GameObject dialogs, LevelFlow manager, bool showLevel)
     {
         var overlay = new GameObject("Rescue Overlay", dialogs.Transform, isUi: true);
         overlay.RectTransform!.Stretch();
@@ -88,7 +88,7 @@ public static class LevelHud
     internal static void Jingle(GameObject dialog, AudioClip clip) => dialog.AddComponent<PlaySoundOnEnable>().Clip = clip;
 
     /// <summary>The top bar of a game scene with the pause button on its left and the star balance on its right.</summary>
-    internal static GameObject TopBar(GameObject hud, GamePlayManager manager)
+    internal static GameObject TopBar(GameObject hud, LevelFlow manager)
     {
         var bar = UiKit.Band(hud, "Top Bar", new Vector2(0, 1 - TopBarShare), Vector2.One, UiKit.Bar).GameObject;
         UiKit.Button(bar, "Pause", "II", UiKit.Neutral, new Vector2(0, 0.58f), new Vector2(105, 0), new Vector2(130, 130), manager.Dialogs.PauseGame);
@@ -113,7 +113,7 @@ public static class LevelHud
         return (holder, fill);
     }
 
-    private static RectTransform BuildTopBar(GameObject hud, GamePlayManager manager)
+    private static RectTransform BuildTopBar(GameObject hud, LevelFlow manager)
     {
         var bar = TopBar(hud, manager);
         var level = UiKit.Label(bar, "Level", "", 50, UiKit.TextSoft, new Vector2(0.5f, 0.8f), Vector2.Zero, 500);
@@ -146,7 +146,7 @@ public static class LevelHud
         return bar.RectTransform!;
     }
 
-    internal static GameObject PauseDialog(GameObject canvas, GamePlayManager manager, string replayText)
+    internal static GameObject PauseDialog(GameObject canvas, LevelFlow manager, string replayText)
     {
         var (root, card) = UiKit.Dialog(canvas, "Pause Dialog", new Vector2(820, 900));
         var middle = new Vector2(0.5f, 0.5f);
@@ -157,7 +157,7 @@ public static class LevelHud
         return root;
     }
 
-    private static GameObject ClearDialog(GameObject canvas, GamePlayManager manager, LevelRewatch? rewatch)
+    private static GameObject ClearDialog(GameObject canvas, LevelFlow manager, LevelRewatch? rewatch)
     {
         // The watch button takes a row of its own under "Play again"; the rest moves up to make room.
         var watch = rewatch is null ? 0 : WatchRow;
@@ -184,13 +184,13 @@ public static class LevelHud
 
     private static void WatchButton(GameObject card, LevelRewatch rewatch, float y)
     {
-        var button = UiKit.Button(card, LevelRewatch.ButtonName, LevelRewatch.ButtonText, UiKit.Neutral, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(560, 130), rewatch, nameof(LevelRewatch.WatchAgain));
+        var button = UiKit.Button(card, LevelRewatch.ButtonName, LevelRewatch.ButtonText, UiKit.Neutral, new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(560, 130), rewatch.WatchAgain);
         Clicks(button);
         rewatch.Buttons.Add(button.GameObject);
     }
 
     /// <summary>The level's score over the stars it added, centred at <paramref name="y"/> on the card.</summary>
-    private static void ResultNote(GameObject root, GameObject card, GamePlayManager manager, bool clear, float y)
+    private static void ResultNote(GameObject root, GameObject card, LevelFlow manager, bool clear, float y)
     {
         var note = root.AddComponent<LevelResultNote>();
         note.Manager = manager;
@@ -200,7 +200,7 @@ public static class LevelHud
         note.StarsText = UiKit.Label(card, "Stars", "", 44, UiKit.Gold, middle, new Vector2(0, y - 32), 760);
     }
 
-    private static GameObject RescueDialog(GameObject canvas, GamePlayManager manager, bool showLevel)
+    private static GameObject RescueDialog(GameObject canvas, LevelFlow manager, bool showLevel)
     {
         var (root, card) = UiKit.Dialog(canvas, "Rescue Offer", new Vector2(860, 1040));
         root.GetComponent<Image>()!.Color = Color.Clear;
@@ -228,7 +228,7 @@ public static class LevelHud
     }
 
     /// <summary>A level whose layout cannot be read: say so, and offer the next level or the menu.</summary>
-    private static GameObject LoadFailDialog(GameObject canvas, GamePlayManager manager)
+    private static GameObject LoadFailDialog(GameObject canvas, LevelFlow manager)
     {
         var (root, card) = UiKit.Dialog(canvas, "Level Load Fail Dialog", new Vector2(820, 860));
         var middle = new Vector2(0.5f, 0.5f);
@@ -241,7 +241,7 @@ public static class LevelHud
     }
 
     /// <summary>The fail dialog; a <paramref name="level"/>'s also tells the level's score and stars.</summary>
-    private static GameObject FailDialog(GameObject canvas, string title, GamePlayManager manager, bool level = false, LevelRewatch? rewatch = null)
+    private static GameObject FailDialog(GameObject canvas, string title, LevelFlow manager, bool level = false, LevelRewatch? rewatch = null)
     {
         // The note takes the room between the words and the buttons, the watch button a row of its own.
         var extra = level ? 150 : 0;

@@ -40,32 +40,32 @@ public static class LevelScene
         // The board's hidden rows wait above the ceiling: none of them may show at the top bar's edge.
         camera.ClipTop = Playfield.CeilingY;
 
-        new GameObject(runtime, "Scene Start").AddComponent<LoadNextScnedelaition>();
+        new GameObject(runtime, "Scene Start").AddComponent<StartInputDelay>();
         return (camera, new GameObject(runtime, "Playfield"));
     }
 
     /// <summary>The generated-level object, switched off until the manager places the board.</summary>
     internal static GameObject BuildGeneratedLevel(Runtime runtime)
     {
-        var generated = new GameObject(runtime, ObjectNames.AutoCreatLevel);
-        GeneratedCells.Configure(generated.AddComponent<CreateLevels>());
+        var generated = new GameObject(runtime, ObjectNames.GeneratedBoard);
+        GeneratedCells.Configure(generated.AddComponent<BoardGenerator>());
         var watch = new GameObject("Board Watch", generated.Transform);
         watch.AddComponent<GeneratedBoardWatch>();
-        generated.AddComponent<GameOverScripts>().chieldArray = [watch];
+        generated.AddComponent<BoardStepper>().Cells = [watch];
         generated.SetActive(false);
         return generated;
     }
 
     /// <summary>The game play manager of a game scene with the board's art and sounds; Escape pauses.</summary>
-    internal static GamePlayManager BuildManager(Runtime runtime, GameObject generated)
+    internal static LevelFlow BuildManager(Runtime runtime, GameObject generated)
     {
         var managerObject = new GameObject(runtime, ObjectNames.GmPlayManager);
-        var manager = managerObject.AddComponent<GamePlayManager>();
+        var manager = managerObject.AddComponent<LevelFlow>();
         manager.GeneratedBoard = generated;
         manager.BlockMaterial = Art.Bouncy;
         var safe = GameSettings.SafePalette(runtime.Preferences);
-        manager.MYBLOCK_iMAGE = BlockArt.BlockImages(BlockTemplates.TemplateSize, safe);
-        manager.SqareBlock_colorFullSprite_GPM = BlockArt.SquareImages(BlockTemplates.TemplateSize, safe);
+        manager.BlockSprites = BlockArt.BlockImages(BlockTemplates.TemplateSize, safe);
+        manager.SquareBlockSprites = BlockArt.SquareImages(BlockTemplates.TemplateSize, safe);
         manager.BomSparMaterial = BlockArt.SparkSprite;
         manager.ClickSound = SoundBank.ButtonClick;
         manager.HitSound = SoundBank.BallHit;
@@ -105,7 +105,7 @@ public static class LevelScene
         var bottom = Solid("Bottom Boundary", Tags.BottomCollider, field, new Vector2(0, floorTop - 0.5f), new Vector2(Playfield.WallX * 2 + 2, 1));
 
         // The line blocks must not reach. Balls pass through it; they land by height.
-        var line = Panel(ObjectNames.BolltomCollider, field, new Vector2(0, Playfield.BottomLineY), new Vector2(Playfield.WallX * 2, 0.05f), Art.BottomLine, -50);
+        var line = Panel(ObjectNames.BottomLine, field, new Vector2(0, Playfield.BottomLineY), new Vector2(Playfield.WallX * 2, 0.05f), Art.BottomLine, -50);
         var lineCollider = line.AddComponent<BoxCollider2D>();
         lineCollider.Size = new Vector2(1, 1);
         lineCollider.IsTrigger = true;
@@ -159,15 +159,15 @@ public static class LevelScene
         text.SortingOrder = 30;
 
         var launcher = launcherObject.AddComponent<BallLauncher>();
-        launcher.m_StartingBallsPoolAmount = stock;
-        launcher.m_BallSprite = restingSprite;
-        launcher.m_BallsText = text;
-        launcher.m_DeactivatableChildren = display;
-        launcher.m_BallTemplate = BallTemplate;
+        launcher.StartingStock = stock;
+        launcher.BallSprite = restingSprite;
+        launcher.StockText = text;
+        launcher.IdleChildren = display;
+        launcher.BallTemplate = BallTemplate;
         launcher.point = DotTemplate;
-        launcher.numberOfPoints = 14;
-        launcher.m_CorrectLineColor = Art.AimAllowed;
-        launcher.m_WrongLineColor = Art.AimRefused;
+        launcher.AimDotCount = 14;
+        launcher.AllowedAimColour = Art.AimAllowed;
+        launcher.RefusedAimColour = Art.AimRefused;
         // The cue of a refused aim, just above the launcher, where the player's eyes already are.
         var cue = new GameObject("Too Low Cue", launcherObject.Transform);
         cue.Transform.LocalPosition = new Vector3(0, 0.45f, 0);
@@ -195,7 +195,7 @@ public static class LevelScene
         var collider = ball.AddComponent<CircleCollider2D>();
         collider.Radius = Playfield.BallRadius;
         collider.SharedMaterial = Art.Bouncy;
-        ball.AddComponent<Ball_New>().m_MinimumYPosition = Playfield.LandingY;
+        ball.AddComponent<LaunchedBall>().MinimumY = Playfield.LandingY;
         return ball;
     });
 

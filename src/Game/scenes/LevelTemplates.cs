@@ -13,7 +13,7 @@ public static class LevelTemplates
 {
     public static void Register(Runtime runtime)
     {
-        for (var level = 1; level <= GamePlayManager.LastTemplateLevel; level++)
+        for (var level = 1; level <= LevelFlow.LastTemplateLevel; level++)
         {
             var number = level;
             runtime.RegisterTemplate(For(number, () => LevelLayout.OpenFile(number)));
@@ -32,16 +32,16 @@ public static class LevelTemplates
     public static GameObject Build(Runtime runtime, int level, LevelLayout layout)
     {
         var root = new GameObject(runtime, $"Level {level}");
-        var board = root.AddComponent<GameOverScripts>();
+        var board = root.AddComponent<BoardStepper>();
         var caption = root.AddComponent<LevelCaption>();
         caption.Title = layout.Title;
         caption.Hint = layout.Hint;
         var containers = new List<GameObject?>();
         var blocks = new Block?[layout.Rows, LevelLayout.Columns];
-        var blasters = new List<(linerScript blaster, int row, int column)>();
+        var blasters = new List<(LineBlaster blaster, int row, int column)>();
         for (var row = 0; row < layout.Rows; row++)
         {
-            var rowY = layout.CellWorldY(row) - GamePlayManager.TemplateHeight;
+            var rowY = layout.CellWorldY(row) - LevelFlow.TemplateHeight;
             var container = new GameObject($"Row {row}", root.Transform);
             container.Transform.LocalPosition = new Vector3(0, rowY, 0);
             var rowBlocks = new List<Block>();
@@ -53,7 +53,7 @@ public static class LevelTemplates
                     // Pieces that are not blocks sit on the board's root, outside the watched rows.
                     var piece = BuildPiece(cell.Kind, root.Transform);
                     piece?.Transform.LocalPosition = new Vector3(layout.CellX(column), rowY, 0);
-                    if (piece?.GetComponent<linerScript>() is { } liner)
+                    if (piece?.GetComponent<LineBlaster>() is { } liner)
                     {
                         liner.X = column;
                         liner.Y = row;
@@ -79,7 +79,7 @@ public static class LevelTemplates
                 containers.Add(container);
             }
         }
-        board.chieldArray = [.. containers];
+        board.Cells = [.. containers];
         foreach (var (blaster, row, column) in blasters)
         {
             blaster.blocksInLine = [.. LineOf(blocks, row, column, blaster.Isverticale)];

@@ -45,9 +45,9 @@ public static class MainMenuScene
         var scaler = canvas.GetComponent<CanvasScaler>()!;
         // Laid out to follow the width; screen fitting switches to the height on wider screens.
         scaler.MatchWidthOrHeight = 0;
-        var menu = canvas.AddComponent<MainMenuScript>();
+        var menu = canvas.AddComponent<MainMenuButtons>();
         menu.ButtonClickSound = SoundBank.ButtonClick;
-        var quit = canvas.AddComponent<QuitAPP>();
+        var quit = canvas.AddComponent<QuitQuestion>();
         canvas.AddComponent<RateUsMoment>();
 
         var screen = new GameObject("Screen", canvas.Transform, isUi: true);
@@ -55,9 +55,9 @@ public static class MainMenuScene
         var settings = BuildSettingsPanel(canvas);
         var home = BuildHome(screen, menu, settings, backgroundRenderer.GameObject, out var frame);
         var levels = BuildLevelPanel(canvas);
-        home.GetComponentInChildren<Activatebtns>(includeInactive: true)!.Btns = levels;
-        menu.ExitDB = BuildExitDialog(canvas, menu);
-        var exit = menu.ExitDB;
+        home.GetComponentInChildren<PanelOpener>(includeInactive: true)!.Panel = levels;
+        menu.ExitQuestion = BuildExitDialog(canvas, menu);
+        var exit = menu.ExitQuestion;
         var discard = ContinueMenu.BuildDialog(canvas);
         quit.ClosesFirst.Add((discard.GameObject, discard.Close));
         var moreGames = MoreGamesPanel.Place(canvas);
@@ -65,12 +65,12 @@ public static class MainMenuScene
         quit.ClosesFirst.Add((moreGames.GameObject, moreGames.Close));
         quit.ClosesFirst.Add((settings.GameObject, settings.Close));
         quit.ClosesFirst.Add((levels, levels.GetComponentInChildren<LevelSelection>(includeInactive: true)!.GoToMainMenu));
-        quit.ClosesFirst.Add((exit, menu.QuiteDb_Fun));
-        quit.AskToQuit = menu.QuiteDb_Fun;
+        quit.ClosesFirst.Add((exit, menu.ToggleExitQuestion));
+        quit.AskToQuit = menu.ToggleExitQuestion;
         BoardMenu.AddDialog(canvas, quit, home.Transform.Find("Enter Code")!.GameObject.GetComponent<Button>()!);
 
         // The consent screen decides which of the two shows when it is enabled, once the scene is built.
-        var gate = screen.AddComponent<PotraitKroScreneko>();
+        var gate = screen.AddComponent<ConsentScreen>();
         gate.isConsent = true;
         gate.consentObj = BuildConsent(canvas, gate);
         gate.consentNext = home;
@@ -78,7 +78,7 @@ public static class MainMenuScene
 
         // Last, so the policy shows over the consent screen as well as over the home screen.
         var policy = BuildPrivacyPanel(canvas);
-        foreach (var button in canvas.GetComponentsInChildren<privacyScript>(includeInactive: true))
+        foreach (var button in canvas.GetComponentsInChildren<PrivacyButton>(includeInactive: true))
         {
             button.policyPanel = policy;
         }
@@ -95,7 +95,7 @@ public static class MainMenuScene
         fitting.bgimage = frame;
     }
 
-    private static GameObject BuildHome(GameObject screen, MainMenuScript menu, SettingsPanel settings, GameObject background, out Image frame)
+    private static GameObject BuildHome(GameObject screen, MainMenuButtons menu, SettingsPanel settings, GameObject background, out Image frame)
     {
         var home = new GameObject("Home", screen.Transform, isUi: true);
         home.RectTransform!.Stretch();
@@ -117,19 +117,19 @@ public static class MainMenuScene
         ContinueMenu.AddTo(home, tagline.GameObject);
 
         var play = UiKit.Button(home, "Play", "Play", UiKit.Positive, Middle, new Vector2(0, 250), new Vector2(640, 170));
-        var show = play.GameObject.AddComponent<Activatebtns>();
-        play.Bind(show, nameof(Activatebtns.EnableBtnz));
+        var show = play.GameObject.AddComponent<PanelOpener>();
+        play.AddListener(show.OpenPanel);
         play.ClickSound = SoundBank.ButtonClick;
         home.AddComponent<KeyboardMenu>().Default = play;
 
-        UiKit.Button(home, "Hundred Balls", "100 Balls", UiKit.Primary, Middle, new Vector2(0, 60), new Vector2(640, 150), menu, nameof(MainMenuScript.HunderedLevelFun));
+        UiKit.Button(home, "Hundred Balls", "100 Balls", UiKit.Primary, Middle, new Vector2(0, 60), new Vector2(640, 150), menu.PlayHundredBalls);
 
-        var classic = UiKit.Button(home, "Classic", "Classic mode", Color.White, Middle, new Vector2(0, -120), new Vector2(640, 150), menu, nameof(MainMenuScript.Classicmodun));
+        var classic = UiKit.Button(home, "Classic", "Classic mode", Color.White, Middle, new Vector2(0, -120), new Vector2(640, 150), menu.PlayClassic);
         var classicImage = classic.GetComponent<Image>()!;
         classicImage.Sprite = MenuArt.Classic;
-        menu.classicBtn = classic.GameObject;
-        menu.clssismodSprt = MenuArt.Classic;
-        menu.comingSon = MenuArt.ComingSoon;
+        menu.ClassicButton = classic.GameObject;
+        menu.ClassicSprite = MenuArt.Classic;
+        menu.ComingSoonSprite = MenuArt.ComingSoon;
         ClassicBestLabel.AddTo(classic);
 
         BuildRoundButtons(home, background);
@@ -137,7 +137,7 @@ public static class MainMenuScene
         // Settings and Exit share the bottom row.
         var settingsButton = UiKit.Button(home, "Settings", "Settings", UiKit.Neutral, Middle, new Vector2(-235, -650), new Vector2(420, 120), settings.Open);
         settingsButton.ClickSound = SoundBank.ButtonClick;
-        UiKit.Button(home, "Exit", "Exit", UiKit.Neutral, Middle, new Vector2(235, -650), new Vector2(420, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
+        UiKit.Button(home, "Exit", "Exit", UiKit.Neutral, Middle, new Vector2(235, -650), new Vector2(420, 120), menu.ToggleExitQuestion);
         BoardMenu.AddRow(home, BoardRowY);
         // Last, so its "no video" popup covers the home screen.
         MainMenuAds.AddTo(home, rewards, balance);
@@ -150,23 +150,23 @@ public static class MainMenuScene
         float[] xs = [-360, -180, 0, 180, 360];
         var row = -435f;
         var musicButton = Icon(home, "Music", "♪", MenuArt.MusicOn, xs[0], row, out var musicCaption);
-        var musicScript = musicButton.GameObject.AddComponent<MusicVolume_Script>();
+        var musicScript = musicButton.GameObject.AddComponent<MusicButton>();
         musicScript.PlaySprite = MenuArt.MusicOn;
         musicScript.PauseSprite = MenuArt.MusicOff;
-        musicButton.Bind(musicScript, nameof(MusicVolume_Script.MusicOff));
+        musicButton.AddListener(musicScript.MusicOff);
         musicButton.ClickSound = SoundBank.ButtonClick;
         CaptionOf(musicButton, musicCaption, (MenuArt.MusicOn, "Music on"), (MenuArt.MusicOff, "Music off"));
         Glyph(musicButton, (MenuArt.MusicOn, "♪"), (MenuArt.MusicOff, "✕"));
 
         var theme = Icon(home, "Theme", "☾", MenuArt.ThemeNight, xs[1], row, out var themeCaption);
-        var themeScript = theme.GameObject.AddComponent<DayandNightScripts>();
+        var themeScript = theme.GameObject.AddComponent<ThemeButton>();
         themeScript.IsDayNightObj = background;
         themeScript.DaySprite = MenuArt.DayBackground;
         themeScript.NightSprite = MenuArt.NightBackground;
         themeScript.btnDaySprite = MenuArt.ThemeDay;
         themeScript.btnNightSprite = MenuArt.ThemeNight;
         themeScript.ButtonClickSound = SoundBank.ButtonClick;
-        theme.Bind(themeScript, nameof(DayandNightScripts.DayNightFun));
+        theme.AddListener(themeScript.SwitchTheme);
         CaptionOf(theme, themeCaption, (MenuArt.ThemeNight, "Night"), (MenuArt.ThemeDay, "Day"));
         Glyph(theme, (MenuArt.ThemeNight, "☾"), (MenuArt.ThemeDay, "☀"));
 
@@ -179,9 +179,9 @@ public static class MainMenuScene
         more.ClickSound = SoundBank.ButtonClick;
 
         var privacy = Icon(home, "Privacy", "i", MenuArt.Privacy, xs[4], row, out _);
-        var privacyButton = privacy.GameObject.AddComponent<privacyScript>();
+        var privacyButton = privacy.GameObject.AddComponent<PrivacyButton>();
         privacyButton.privacyPolicyUrl = GameLinks.Of(home.Runtime).PrivacyPolicyUrl;
-        privacy.Bind(privacyButton, nameof(privacyScript.OpenPrivacyPilcyLink));
+        privacy.AddListener(privacyButton.OpenPolicy);
         privacy.ClickSound = SoundBank.ButtonClick;
     }
 
@@ -204,29 +204,29 @@ public static class MainMenuScene
 
         var page = UiKit.Rect(card, "Page", Middle, Vector2.Zero, new Vector2(ButtonStep * Columns, ButtonStep * Columns));
         page.AnchoredPosition = Vector2.Zero;
-        var scroller = page.GameObject.AddComponent<ScrollerAppear>();
-        scroller.XZeroPos = 0;
-        scroller.xNextPos = -1300;
-        scroller.XprePos = 1300;
+        var scroller = page.GameObject.AddComponent<LevelPager>();
+        scroller.RestX = 0;
+        scroller.NextX = -1300;
+        scroller.PreviousX = 1300;
         var buttons = new GameObject?[Columns * Columns];
         for (var i = 0; i < buttons.Length; i++)
         {
             buttons[i] = LevelButton(page.GameObject, i);
         }
         scroller.LevelButtonArray = buttons;
-        pageLabel.First = buttons[0]!.GetComponent<LevelNumberScripts>();
+        pageLabel.First = buttons[0]!.GetComponent<LevelTile>();
         back.LevelButtonArray = buttons;
 
         var bottom = new Vector2(0.5f, 0);
-        var prev = UiKit.Button(card, "Previous Page", "←", UiKit.Primary, bottom, new Vector2(-330, 150), new Vector2(170, 150), scroller, nameof(ScrollerAppear.ScrollerPrevMoveFun));
-        var next = UiKit.Button(card, "Next Page", "→", UiKit.Primary, bottom, new Vector2(330, 150), new Vector2(170, 150), scroller, nameof(ScrollerAppear.ScrollerNexMoveFun));
+        var prev = UiKit.Button(card, "Previous Page", "←", UiKit.Primary, bottom, new Vector2(-330, 150), new Vector2(170, 150), scroller.PreviousPage);
+        var next = UiKit.Button(card, "Next Page", "→", UiKit.Primary, bottom, new Vector2(330, 150), new Vector2(170, 150), scroller.NextPage);
         prev.ClickSound = SoundBank.ButtonClick;
         next.ClickSound = SoundBank.ButtonClick;
-        scroller.prvBtn = prev.GameObject;
-        scroller.nextBtn = next.GameObject;
-        back.prvBtn = prev.GameObject;
-        back.nextBtn = next.GameObject;
-        UiKit.Button(card, "Back", "Back", UiKit.Neutral, bottom, new Vector2(0, 150), new Vector2(380, 130), back, nameof(LevelSelection.GoToMainMenu));
+        scroller.PreviousButton = prev.GameObject;
+        scroller.NextButton = next.GameObject;
+        back.PreviousButton = prev.GameObject;
+        back.NextButton = next.GameObject;
+        UiKit.Button(card, "Back", "Back", UiKit.Neutral, bottom, new Vector2(0, 150), new Vector2(380, 130), back.GoToMainMenu);
         root.SetActive(false);
         return root;
     }
@@ -241,26 +241,26 @@ public static class MainMenuScene
         var image = UiKit.Image(page, name, UiKit.ButtonSprite, Color.FromHex("#3A4A8C"), Middle, position, new Vector2(ButtonSize, ButtonSize));
         var number = UiKit.Label(image.GameObject, "Number", "", 64, UiKit.TextMain, Middle, Vector2.Zero, ButtonSize - 16);
         number.RaycastTarget = false;
-        var padlock = UiKit.Image(image.GameObject, "Lock", UiKit.ButtonSprite, Color.FromHex("#161930"), Middle, Vector2.Zero, new Vector2(LevelNumberScripts.LockWidth, LevelNumberScripts.LockHeight));
+        var padlock = UiKit.Image(image.GameObject, "Lock", UiKit.ButtonSprite, Color.FromHex("#161930"), Middle, Vector2.Zero, new Vector2(LevelTile.LockWidth, LevelTile.LockHeight));
         padlock.RaycastTarget = false;
         UiKit.Image(padlock.GameObject, "Shackle", MenuArt.LockShackle, Color.White, Middle, new Vector2(0, 16), new Vector2(48, 48)).RaycastTarget = false;
         UiKit.Image(padlock.GameObject, "Body", MenuArt.LockBody, Color.White, Middle, new Vector2(0, -14), new Vector2(62, 46)).RaycastTarget = false;
 
-        var script = image.GameObject.AddComponent<LevelNumberScripts>();
-        script.myBtnFond = true;
+        var script = image.GameObject.AddComponent<LevelTile>();
+        script.BoldNumber = true;
         script.buttonSound = SoundBank.ButtonClick;
-        image.GameObject.AddComponent<Button>().Bind(script, nameof(LevelNumberScripts.LevelSelectionFun));
+        image.GameObject.AddComponent<Button>().AddListener(script.Open);
         LevelStarsBadge.AddTo(image.GameObject, ButtonSize);
         return image.GameObject;
     }
 
-    private static GameObject BuildExitDialog(GameObject canvas, MainMenuScript menu)
+    private static GameObject BuildExitDialog(GameObject canvas, MainMenuButtons menu)
     {
         var (root, card) = UiKit.Dialog(canvas, "Exit Dialog", new Vector2(820, 640));
         UiKit.Label(card, "Title", "Leave the game?", 72, UiKit.TextMain, new Vector2(0.5f, 0.8f), Vector2.Zero, 760);
         UiKit.Label(card, "Body", "Your progress is kept.", 44, UiKit.TextSoft, new Vector2(0.5f, 0.64f), Vector2.Zero, 760).Bold = false;
-        UiKit.Button(card, "Quit", "Quit", UiKit.Positive, Middle, new Vector2(0, -60), new Vector2(520, 130), menu, nameof(MainMenuScript.App_QuitFun));
-        UiKit.Button(card, "Stay", "Keep playing", UiKit.Neutral, Middle, new Vector2(0, -220), new Vector2(520, 120), menu, nameof(MainMenuScript.QuiteDb_Fun));
+        UiKit.Button(card, "Quit", "Quit", UiKit.Positive, Middle, new Vector2(0, -60), new Vector2(520, 130), menu.Quit);
+        UiKit.Button(card, "Stay", "Keep playing", UiKit.Neutral, Middle, new Vector2(0, -220), new Vector2(520, 120), menu.ToggleExitQuestion);
         return root;
     }
 
@@ -324,7 +324,7 @@ public static class MainMenuScene
     }
 
     /// <summary>The consent dialog of the first launch: one box to tick, the policy to read, and accept.</summary>
-    private static GameObject BuildConsent(GameObject canvas, PotraitKroScreneko gate)
+    private static GameObject BuildConsent(GameObject canvas, ConsentScreen gate)
     {
         var root = new GameObject("Consent", canvas.Transform, isUi: true);
         root.RectTransform!.Stretch();
@@ -335,8 +335,8 @@ public static class MainMenuScene
         body.Bold = false;
         body.Rect.SizeDelta = new Vector2(860, 170);
 
-        var policy = UiKit.Button(card, "Privacy Policy", "Read the privacy policy", UiKit.Neutral, Middle, new Vector2(0, 90), new Vector2(620, 110), card.AddComponent<privacyScript>(), nameof(privacyScript.OpenPrivacyPilcyLink));
-        card.GetComponent<privacyScript>()!.privacyPolicyUrl = GameLinks.Of(card.Runtime).PrivacyPolicyUrl;
+        var policy = UiKit.Button(card, "Privacy Policy", "Read the privacy policy", UiKit.Neutral, Middle, new Vector2(0, 90), new Vector2(620, 110), card.AddComponent<PrivacyButton>().OpenPolicy);
+        card.GetComponent<PrivacyButton>()!.privacyPolicyUrl = GameLinks.Of(card.Runtime).PrivacyPolicyUrl;
         policy.ClickSound = SoundBank.ButtonClick;
 
         var accept = UiKit.Button(card, "Accept", "Accept and play", UiKit.Positive, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(620, 150), gate.Accept);
@@ -346,11 +346,11 @@ public static class MainMenuScene
         var mark = UiKit.Label(box.GameObject, "Check", "✓", 72, UiKit.Positive, Middle, Vector2.Zero, 90);
         mark.RaycastTarget = false;
         mark.GameObject.SetActive(false);
-        var toggle = box.GameObject.AddComponent<toggleOnOff>();
+        var toggle = box.GameObject.AddComponent<ConsentCheckBox>();
         toggle.myToggle = mark.GameObject;
         toggle.accepted = accept;
         var boxButton = box.GameObject.AddComponent<Button>();
-        boxButton.Bind(toggle, nameof(toggleOnOff.ToggleClicked));
+        boxButton.AddListener(toggle.ToggleClicked);
         boxButton.ClickSound = SoundBank.ButtonClick;
         var label = UiKit.Label(card, "Age Text", "I am 16 or older and I accept\nthe privacy policy", 38, UiKit.TextMain, Middle, new Vector2(90, -120), 640);
         label.Alignment = TextAlignment.Left;
@@ -374,8 +374,8 @@ public static class MainMenuScene
         panel.Body = body;
 
         var bottom = new Vector2(0.5f, 0);
-        var previous = UiKit.Button(card, "Policy Back", "← Back", UiKit.Primary, bottom, new Vector2(-300, 250), new Vector2(260, 120), panel, nameof(PrivacyPanel.PreviousPage));
-        var next = UiKit.Button(card, "Policy Next", "Next →", UiKit.Primary, bottom, new Vector2(300, 250), new Vector2(260, 120), panel, nameof(PrivacyPanel.NextPage));
+        var previous = UiKit.Button(card, "Policy Back", "← Back", UiKit.Primary, bottom, new Vector2(-300, 250), new Vector2(260, 120), panel.PreviousPage);
+        var next = UiKit.Button(card, "Policy Next", "Next →", UiKit.Primary, bottom, new Vector2(300, 250), new Vector2(260, 120), panel.NextPage);
         previous.ClickSound = SoundBank.ButtonClick;
         next.ClickSound = SoundBank.ButtonClick;
         panel.PreviousButton = previous;
@@ -384,9 +384,9 @@ public static class MainMenuScene
         number.RaycastTarget = false;
         panel.PageNumber = number;
         var close = UiKit.Button(card, "Policy Close", "Close", UiKit.Positive, bottom, new Vector2(0, 100), new Vector2(460, 120));
-        var closer = close.GameObject.AddComponent<closeDb>();
+        var closer = close.GameObject.AddComponent<CloseDialogButton>();
         closer.db = root;
-        close.Bind(closer, nameof(closeDb.clicked));
+        close.AddListener(closer.clicked);
         close.ClickSound = SoundBank.ButtonClick;
         return panel;
     }

@@ -16,6 +16,6 @@ public static class SplashScene
         var canvas = UiKit.Canvas(runtime, "Splash", 0);
         UiKit.Label(canvas, "Title", "SALVO", 220, UiKit.TextMain, new Vector2(0.5f, 0.55f), Vector2.Zero, 1000);
         UiKit.Label(canvas, "Tagline", "Aim. Release. Break them all.", 52, UiKit.TextSoft, new Vector2(0.5f, 0.55f), new Vector2(0, -190), 1000);
-        new GameObject(runtime, "Splash Script").AddComponent<SplashScript>();
+        new GameObject(runtime, "Splash Script").AddComponent<SplashTimer>();
     }
 }

@@ -17,11 +17,11 @@ public sealed class BallsDownButton : Behaviour
         var wanted = Head.TurnInPlay && !Runtime.Game.BallsRecalling;
         if (wanted && !shown)
         {
-            Head.PusTruFun();
+            Head.ShowBallsDown();
         }
         else if (!wanted && shown)
         {
-            Head.PushBollDownFun();
+            Head.HideBallsDown();
         }
     }
 }

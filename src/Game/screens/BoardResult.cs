@@ -53,8 +53,8 @@ public sealed class BoardResult : Behaviour
         Application.Clipboard.SetText(code.ToString());
         Log.Write($"Board code copied: {code}");
         CopyLabel?.Value = CopiedText;
-        CancelInvoke(nameof(CopyShown));
-        Invoke(nameof(CopyShown), CopiedSeconds);
+        CancelInvoke(CopyShown);
+        Invoke(CopyShown, CopiedSeconds);
     }
 
     public void CopyShown() => CopyLabel?.Value = CopyText;

@@ -43,7 +43,7 @@ public sealed class LevelHintBanner : Behaviour
             return;
         }
         shown += Time.DeltaTime;
-        var shot = Runtime.Game.Launcher is { m_CanPlay: false };
+        var shot = Runtime.Game.Launcher is { CanPlay: false };
         if (shot || (!untilShot && shown >= ShowSeconds))
         {
             Banner.SetActive(false);

@@ -10,6 +10,6 @@ public sealed class LevelNumberLabel : Behaviour
     protected override void Start()
     {
         Label?.Value = Runtime.Game.Visit.Board is { } code ? (Runtime.Game.Visit.Day is null ? "Board " + code : BoardResultRows.Heading(Runtime.Game.Visit.Day))
-            : Runtime.Game.Visit.Level <= GamePlayManager.LastLevel ? $"Level {Runtime.Game.Visit.Level}" : "No more levels";
+            : Runtime.Game.Visit.Level <= LevelFlow.LastLevel ? $"Level {Runtime.Game.Visit.Level}" : "No more levels";
     }
 }

@@ -5,7 +5,7 @@ namespace Salvo.Game;
 /// <summary>The level selection's page, as the levels on it ("26–50"), following the first button as pages turn.</summary>
 public sealed class LevelPageLabel : Behaviour
 {
-    public LevelNumberScripts? First;
+    public LevelTile? First;
     public Text? Label;
 
     private readonly Dictionary<int, string> texts = [];
@@ -28,5 +28,5 @@ public sealed class LevelPageLabel : Behaviour
     }
 
     public static string Text(int first) =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{first}–{first + ScrollerAppear.PageSize - 1}");
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{first}–{first + LevelPager.PageSize - 1}");
 }

@@ -12,7 +12,7 @@ public sealed class LevelResultNote : Behaviour
     private static readonly NumberLabels Scores = new("Score ");
     private static readonly NumberLabels Stars = new("+", " stars");
 
-    public GamePlayManager? Manager;
+    public LevelFlow? Manager;
     public bool IsClear;
     public Text? ScoreText;
     public Text? StarsText;
@@ -51,7 +51,7 @@ public sealed class LevelResultNote : Behaviour
     }
 
     /// <summary>The star-bar icons lit now: the first from the start, the others as the bar filled.</summary>
-    public static int StarsLit(GamePlayManager manager)
+    public static int StarsLit(LevelFlow manager)
     {
         var lit = 0;
         foreach (var star in manager.Score.BarStars)

@@ -9,8 +9,8 @@ public sealed class LevelSelection : Behaviour
     public const int Highest = 3000;
 
     public GameObject?[] LevelButtonArray = [];
-    public GameObject? nextBtn;
-    public GameObject? prvBtn;
+    public GameObject? NextButton;
+    public GameObject? PreviousButton;
     public AudioClip? ButtonSound;
 
     public void GoToMainMenu()
@@ -28,7 +28,7 @@ public sealed class LevelSelection : Behaviour
 
     public void NextLoadLevel()
     {
-        foreach (var button in LevelNumberScripts.On(LevelButtonArray))
+        foreach (var button in LevelTile.On(LevelButtonArray))
         {
             if (button.LevelNumber <= Highest - 1)
             {
@@ -36,7 +36,7 @@ public sealed class LevelSelection : Behaviour
             }
             if (button.LevelNumber == Highest)
             {
-                nextBtn?.SetActive(false);
+                NextButton?.SetActive(false);
             }
             Lock(button);
         }
@@ -44,7 +44,7 @@ public sealed class LevelSelection : Behaviour
 
     public void PrevLoadLevel()
     {
-        foreach (var button in LevelNumberScripts.On(LevelButtonArray))
+        foreach (var button in LevelTile.On(LevelButtonArray))
         {
             if (button.LevelNumber <= Step)
             {
@@ -53,16 +53,16 @@ public sealed class LevelSelection : Behaviour
             button.Shift(-Step);
             if (button.LevelNumber == Step)
             {
-                prvBtn?.SetActive(false);
-                nextBtn?.SetActive(true);
+                PreviousButton?.SetActive(false);
+                NextButton?.SetActive(true);
             }
             Lock(button);
         }
     }
 
-    private static void Lock(LevelNumberScripts button)
+    private static void Lock(LevelTile button)
     {
-        if (PlayerPreManager.GetLevelNumber(button.Runtime.Preferences) < button.LevelNumber)
+        if (PlayerProgress.GetLevelNumber(button.Runtime.Preferences) < button.LevelNumber)
         {
             button.LockOverlay?.SetActive(true);
             button.IsLevelclear = false;

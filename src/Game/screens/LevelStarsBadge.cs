@@ -13,7 +13,7 @@ public sealed class LevelStarsBadge : Behaviour
 
     public static readonly Color Unlit = Color.FromHex("#0D0E1999");
 
-    public LevelNumberScripts? Button;
+    public LevelTile? Button;
     public Image?[] Stars = new Image?[LevelRecords.MaxStars];
 
     private int shownLevel = -1;
@@ -23,7 +23,7 @@ public sealed class LevelStarsBadge : Behaviour
     public static LevelStarsBadge AddTo(GameObject button, float buttonSize)
     {
         var badge = button.AddComponent<LevelStarsBadge>();
-        badge.Button = button.GetComponent<LevelNumberScripts>();
+        badge.Button = button.GetComponent<LevelTile>();
         for (var i = 0; i < badge.Stars.Length; i++)
         {
             var star = UiKit.Image(button, $"Best Star {i}", UiKit.StarSprite, Unlit, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * (StarSize + 4), -buttonSize * 0.34f), new Vector2(StarSize, StarSize));

@@ -8,7 +8,7 @@ namespace Salvo.Game;
 /// </summary>
 public sealed class PauseOnBackKey : Behaviour
 {
-    public GamePlayManager? Manager;
+    public LevelFlow? Manager;
 
     private bool wasFocused = true;
 
@@ -43,7 +43,7 @@ public sealed class PauseOnBackKey : Behaviour
     }
 
     /// <summary>A dialog that already waits for the player: pause, a result, the rescue offer.</summary>
-    private static bool DialogShowing(GamePlayManager manager) =>
+    private static bool DialogShowing(LevelFlow manager) =>
         manager.Dialogs.Pause is { ActiveSelf: true }
         || manager.Dialogs.Clear is { ActiveSelf: true }
         || manager.Dialogs.Fail is { ActiveSelf: true }

@@ -31,7 +31,7 @@ public sealed class RescueOfferHint : Behaviour
 
     private void Refresh()
     {
-        var balance = PlayerPreManager.GetTotalStarGainValu(Preferences);
+        var balance = PlayerProgress.GetTotalStarGainValu(Preferences);
         var paying = Runtime.Game.RescueRunning;
         var canPay = balance >= ResultDialogs.RescuePrice;
         if (Hint is not null)

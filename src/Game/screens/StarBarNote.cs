@@ -14,7 +14,7 @@ public sealed class StarBarNote : Behaviour
     public const float ShowSeconds = 2.5f;
     public const float FirstShowSeconds = 4.5f;
 
-    public GamePlayManager? Manager;
+    public LevelFlow? Manager;
     public GameObject? Notice;
     public Text? Label;
 

@@ -41,8 +41,8 @@ public sealed class StoreNotice : FadingCard
         }
         // Faded out, the card's fader takes it away.
         return Build<StoreNotice>(runtime, ObjectName, 900, 140, 940, title, 44, detail, ShowSeconds, FadeSeconds,
-            canvas => canvas.AddComponent<DestroyFader>());
+            canvas => canvas.AddComponent<FadeRemover>());
     }
 
-    protected override void Expire() => SendMessage(nameof(DestroyFader.DestroyFadingObj));
+    protected override void Expire() => GetComponent<FadeRemover>()?.DestroyFadingObj();
 }

@@ -5,7 +5,7 @@ namespace Salvo.Game;
 /// <summary>Fills the hundred-balls top bar's gauge with the score's share of the target.</summary>
 public sealed class TargetProgress : Behaviour
 {
-    public GamePlayManager? Manager;
+    public LevelFlow? Manager;
     public Image? Fill;
 
     private int shownScore = -1;
@@ -16,7 +16,7 @@ public sealed class TargetProgress : Behaviour
         if (Manager is not null && Fill is not null && Manager.CurrentScore != shownScore)
         {
             shownScore = Manager.CurrentScore;
-            Fill.FillAmount = shownScore / (float)GamePlayManager.HundredBallsTarget;
+            Fill.FillAmount = shownScore / (float)LevelFlow.HundredBallsTarget;
         }
     }
 }

@@ -3,7 +3,7 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>The theme button: each tap swaps the background and its own picture between day and night.</summary>
-public sealed class DayandNightScripts : Behaviour
+public sealed class ThemeButton : Behaviour
 {
     public bool IsDayNight = true;
     public GameObject? IsDayNightObj;
@@ -13,7 +13,7 @@ public sealed class DayandNightScripts : Behaviour
     public Sprite? btnNightSprite;
     public AudioClip? ButtonClickSound;
 
-    public void DayNightFun()
+    public void SwitchTheme()
     {
         if (ButtonClickSound is not null)
         {

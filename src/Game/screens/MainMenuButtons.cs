@@ -3,17 +3,17 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>The main menu's own buttons: the exit dialog, the hundred-balls mode and the classic mode.</summary>
-public sealed class MainMenuScript : Behaviour
+public sealed class MainMenuButtons : Behaviour
 {
     public const float ComingSoonRestoreSeconds = 2f;
 
-    public GameObject? ExitDB;
+    public GameObject? ExitQuestion;
     public AudioClip? ButtonClickSound;
-    public Template? BlockDestoryParticals;
-    public GameObject? classicBtn;
-    public Sprite? comingSon;
-    public Sprite? clssismodSprt;
-    public bool clssicBoll = true;
+    public Template? BreakParticles;
+    public GameObject? ClassicButton;
+    public Sprite? ComingSoonSprite;
+    public Sprite? ClassicSprite;
+    public bool classicShown = true;
 
     protected override void Start()
     {
@@ -23,22 +23,22 @@ public sealed class MainMenuScript : Behaviour
         Runtime.Game.Visit = Runtime.Game.Visit.EndBoard();
     }
 
-    public void QuiteDb_Fun()
+    public void ToggleExitQuestion()
     {
         Click();
-        ExitDB?.SetActive(!(ExitDB.ActiveSelf));
+        ExitQuestion?.SetActive(!(ExitQuestion.ActiveSelf));
     }
 
-    public void App_QuitFun() => Application.Quit();
+    public void Quit() => Application.Quit();
 
-    public void HunderedLevelFun()
+    public void PlayHundredBalls()
     {
         Click();
         Scenes.Load(SceneIndex.HundredBalls);
     }
 
     /// <summary>The classic-mode button: the endless game.</summary>
-    public void Classicmodun()
+    public void PlayClassic()
     {
         Click();
         if (DiscardSaveDialog.AskFirstClassic(Runtime))
@@ -48,22 +48,22 @@ public sealed class MainMenuScript : Behaviour
         Scenes.Load(SceneIndex.Classic);
     }
 
-    public void fun()
+    public void RestoreClassicPicture()
     {
-        ClassicImage?.Sprite = clssismodSprt;
-        clssicBoll = true;
+        ClassicImage?.Sprite = ClassicSprite;
+        classicShown = true;
     }
 
-    public void Fun()
+    public void BurstAtMenu()
     {
-        if (BlockDestoryParticals is not null)
+        if (BreakParticles is not null)
         {
-            Runtime.Instantiate(BlockDestoryParticals, Transform.Position);
+            Runtime.Instantiate(BreakParticles, Transform.Position);
         }
         Log.Write("ata k o");
     }
 
-    private Image? ClassicImage => classicBtn?.GetComponent<Image>();
+    private Image? ClassicImage => ClassicButton?.GetComponent<Image>();
 
     private void Click()
     {

@@ -6,14 +6,14 @@ namespace Salvo.Game;
 /// The screen that asks for consent on first launch: once "Accepted" is stored it shows what
 /// comes next at once. It also sets the screen's sleep, frame rate and camera aspect.
 /// </summary>
-public sealed class PotraitKroScreneko : Behaviour
+public sealed class ConsentScreen : Behaviour
 {
     public const string AcceptedKey = "Accepted";
 
     public bool isConsent;
     public GameObject? consentObj;
     public GameObject? consentNext;
-    public bool sleepTime_On;
+    public bool KeepScreenAwake;
 
     /// <summary>The camera's aspect as set here (x / y of the screen's small whole-number ratio).</summary>
     public float CameraAspect { get; private set; }
@@ -32,7 +32,7 @@ public sealed class PotraitKroScreneko : Behaviour
                 consentObj?.SetActive(true);
             }
         }
-        Screen.SleepTimeout = sleepTime_On ? Screen.NeverSleep : Screen.SystemSetting;
+        Screen.SleepTimeout = KeepScreenAwake ? Screen.NeverSleep : Screen.SystemSetting;
         Application.TargetFrameRate = 60;
         if (Screen.Width > 0 && Screen.Height > 0)
         {

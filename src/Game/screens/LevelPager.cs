@@ -7,7 +7,7 @@ namespace Salvo.Game;
 /// Pages the level selection with a slide: the panel leaves to one side, is renumbered off
 /// screen by 25 and comes back from the other; taps on the page buttons wait for the slide to end.
 /// </summary>
-public sealed class ScrollerAppear : Behaviour
+public sealed class LevelPager : Behaviour
 {
     public const int PageSize = 25;
     public const int LastPageStart = 1326;
@@ -22,11 +22,11 @@ public sealed class ScrollerAppear : Behaviour
     /// <summary>The click lock: set from the start of a page change until its slide-in ends.</summary>
     private bool pageTurning;
 
-    public float xNextPos;
-    public float XZeroPos;
-    public float XprePos;
-    public GameObject? nextBtn;
-    public GameObject? prvBtn;
+    public float NextX;
+    public float RestX;
+    public float PreviousX;
+    public GameObject? NextButton;
+    public GameObject? PreviousButton;
     public GameObject?[] LevelButtonArray = [];
 
     private RectTransform Panel => GameObject.RectTransform!;
@@ -39,10 +39,10 @@ public sealed class ScrollerAppear : Behaviour
         // A scene change in the middle of a slide ends it without its last step: the new screen starts unlocked.
         pageTurning = false;
         Tween.MoveAnchored(Panel, Vector2.Zero, 0);
-        SetInteractable(prvBtn, false);
+        SetInteractable(PreviousButton, false);
     }
 
-    public void ScrollerNexMoveFun()
+    public void NextPage()
     {
         if (!pageTurning)
         {
@@ -50,7 +50,7 @@ public sealed class ScrollerAppear : Behaviour
         }
     }
 
-    public void ScrollerPrevMoveFun()
+    public void PreviousPage()
     {
         if (!pageTurning)
         {
@@ -58,13 +58,13 @@ public sealed class ScrollerAppear : Behaviour
         }
     }
 
-    public void MoveNext() => SlideOut(xNextPos, ScaleZero);
+    public void MoveNext() => SlideOut(NextX, ScaleZero);
 
-    public void ScaleZero() => SlideIn(XprePos, NextLoadLevel);
+    public void ScaleZero() => SlideIn(PreviousX, NextLoadLevel);
 
-    public void MovePreButton() => SlideOut(XprePos, ScaleZeroPrev);
+    public void MovePreButton() => SlideOut(PreviousX, ScaleZeroPrev);
 
-    public void ScaleZeroPrev() => SlideIn(xNextPos, PrevLoadLevel);
+    public void ScaleZeroPrev() => SlideIn(NextX, PrevLoadLevel);
 
     public void NextLoadLevel() => Turn(forward: true);
 
@@ -90,7 +90,7 @@ public sealed class ScrollerAppear : Behaviour
     {
         Panel.AnchoredPosition = new Vector2(fromX, Panel.AnchoredPosition.Y);
         renumber();
-        Tween.MoveAnchored(Panel, new Vector2(XZeroPos, Panel.AnchoredPosition.Y), Slide, onComplete: ActiveClickBool);
+        Tween.MoveAnchored(Panel, new Vector2(RestX, Panel.AnchoredPosition.Y), Slide, onComplete: ActiveClickBool);
     }
 
     /// <summary>
@@ -99,7 +99,7 @@ public sealed class ScrollerAppear : Behaviour
     /// </summary>
     private void Turn(bool forward)
     {
-        foreach (var button in LevelNumberScripts.On(LevelButtonArray))
+        foreach (var button in LevelTile.On(LevelButtonArray))
         {
             if (forward ? button.LevelNumber > LastOnScreen - 1 : button.LevelNumber <= PageSize)
             {
@@ -108,9 +108,9 @@ public sealed class ScrollerAppear : Behaviour
             button.Shift(forward ? PageSize : -PageSize);
             if (forward ? button.LevelNumber > LastOnScreen - 1 : button.LevelNumber == PageSize)
             {
-                SetInteractable(forward ? nextBtn : prvBtn, false);
+                SetInteractable(forward ? NextButton : PreviousButton, false);
             }
-            SetInteractable(forward ? prvBtn : nextBtn, true);
+            SetInteractable(forward ? PreviousButton : NextButton, true);
         }
     }
 

@@ -7,13 +7,13 @@ namespace Salvo.Game;
 /// The level object's turn end: every frame it first checks whether the board is clear,
 /// then, when the launcher has signalled the end of a turn, glides the board one row down.
 /// </summary>
-public sealed class GameOverScripts : Behaviour
+public sealed class BoardStepper : Behaviour
 {
     public const float TemplateStep = LevelRules.HandMadeStep;
     public const float GeneratedStep = LevelRules.DrawnStep;
 
 
-    public bool ISHundredBallLevel;
+    public bool IsHundredBalls;
 
     /// <summary>
     /// The classic game's board: it is never clear (a new row comes every turn), and a step that
@@ -21,12 +21,12 @@ public sealed class GameOverScripts : Behaviour
     /// that keep entering at the top stay on the grid.
     /// </summary>
     public bool IsEndless;
-    public GameObject?[] chieldArray = [];
-    public List<GameObject> checkrCreaterAry = [];
-    public bool canchek;
+    public GameObject?[] Cells = [];
+    public List<GameObject> collectedCells = [];
+    public bool cellsCollected;
     public int counter;
-    public GameObject? HeadBollsObj;
-    public bool canmoveLerp;
+    public GameObject? HeadBallObject;
+    public bool Gliding;
     public float timer;
     public float YPos;
     public Vector3 nextPos;
@@ -50,18 +50,18 @@ public sealed class GameOverScripts : Behaviour
 
     protected override void Start()
     {
-        canchek = false;
-        checkrCreaterAry = [];
-        Invoke(nameof(LevelCreaterArryFun), 0.3f);
-        HeadBollsObj = GameObject.Find(ObjectNames.HeadBall);
+        cellsCollected = false;
+        collectedCells = [];
+        Invoke(CollectGeneratedBlocks, 0.3f);
+        HeadBallObject = GameObject.Find(ObjectNames.HeadBall);
     }
 
     protected override void Update()
     {
         CheckLevelClear();
-        MoveBloackDown();
+        StepWhenDue();
         // The step is over once the board stands at its new place and its blocks are awake again.
-        if (stepInProgress && !canmoveLerp && !Runtime.Game.BoardStepping)
+        if (stepInProgress && !Gliding && !Runtime.Game.BoardStepping)
         {
             stepInProgress = false;
             Runtime.Game.Events.FinishStep();
@@ -69,7 +69,7 @@ public sealed class GameOverScripts : Behaviour
     }
 
     /// <summary>Collects the generated blocks the clear check watches.</summary>
-    public void LevelCreaterArryFun()
+    public void CollectGeneratedBlocks()
     {
         if (LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).IsDrawn)
         {
@@ -77,15 +77,15 @@ public sealed class GameOverScripts : Behaviour
             {
                 if (cell.IsAlive() && cell.GetComponent<Block>() is not null)
                 {
-                    checkrCreaterAry.Add(cell);
+                    collectedCells.Add(cell);
                 }
             }
         }
-        if (checkrCreaterAry.Count >= 1)
+        if (collectedCells.Count >= 1)
         {
-            chieldArray = [.. checkrCreaterAry];
+            Cells = [.. collectedCells];
         }
-        canchek = true;
+        cellsCollected = true;
     }
 
     public void CheckLevelClear()
@@ -95,15 +95,15 @@ public sealed class GameOverScripts : Behaviour
         {
             return;
         }
-        if (!LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).IsHandMade || ISHundredBallLevel)
+        if (!LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).IsHandMade || IsHundredBalls)
         {
-            if (!canchek)
+            if (!cellsCollected)
             {
                 return;
             }
             // One block still standing settles it for this frame.
-            counter = gone.Count(chieldArray);
-            if (counter < chieldArray.Length)
+            counter = gone.Count(Cells);
+            if (counter < Cells.Length)
             {
                 return;
             }
@@ -111,27 +111,27 @@ public sealed class GameOverScripts : Behaviour
         }
         else
         {
-            foreach (var entry in chieldArray)
+            foreach (var entry in Cells)
             {
                 if (entry is null || entry.Transform.ChildCount == 0)
                 {
                     counter++;
                 }
             }
-            if (counter != chieldArray.Length)
+            if (counter != Cells.Length)
             {
                 return;
             }
         }
         Runtime.Game.CanTakeInput = false;
         Runtime.Game.LevelClearPending = true;
-        if (Runtime.Game.RescueRunning && HeadBollsObj.IsAlive())
+        if (Runtime.Game.RescueRunning && HeadBallObject.IsAlive())
         {
-            Runtime.Game.ChainCount = HeadBollsObj!.Transform.ChildCount;
+            Runtime.Game.ChainCount = HeadBallObject!.Transform.ChildCount;
         }
     }
 
-    public void MoveBloackDown()
+    public void StepWhenDue()
     {
         if (stepDue && !Runtime.Game.LevelClearPending)
         {
@@ -139,18 +139,18 @@ public sealed class GameOverScripts : Behaviour
             stepDue = false;
             stepInProgress = true;
             YPos = LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).Step;
-            var p = IsEndless && canmoveLerp ? nextPos : Transform.Position;
-            canmoveLerp = true;
+            var p = IsEndless && Gliding ? nextPos : Transform.Position;
+            Gliding = true;
             nextPos = new Vector3(p.X, p.Y - YPos, 0);
             Runtime.Game.BoardStepping = true;
         }
-        MoveWitheLerp(YPos);
+        Glide(YPos);
     }
 
     /// <summary>The glide: each frame covers a growing share of what is left, so the board eases into place.</summary>
-    public void MoveWitheLerp(float ypos)
+    public void Glide(float ypos)
     {
-        if (!canmoveLerp)
+        if (!Gliding)
         {
             return;
         }
@@ -162,14 +162,14 @@ public sealed class GameOverScripts : Behaviour
         }
         else
         {
-            canmoveLerp = false;
+            Gliding = false;
             timer = 0;
             Transform.Position = nextPos;
         }
     }
 
     /// <summary>An immediate step of 0.9, without a glide.</summary>
-    public void blockmoveFun()
+    public void StepAtOnce()
     {
         YPos = TemplateStep;
         var p = Transform.Position;
@@ -180,7 +180,7 @@ public sealed class GameOverScripts : Behaviour
     // The step's debug line; its text never changes within a step, so it is built once per combination.
     private string StepLine(bool moveFound, bool clear)
     {
-        var balls = Preferences.GetInt(PlayerPreManager.BallsKey);
+        var balls = Preferences.GetInt(PlayerProgress.BallsKey);
         if (balls == 0)
         {
             return moveFound

@@ -3,16 +3,16 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>The splash screen: shows the title for a moment, then opens the main menu by its name.</summary>
-public sealed class SplashScript : Behaviour
+public sealed class SplashTimer : Behaviour
 {
     public const float ShowSeconds = 0.2f;
 
     protected override void Start()
     {
-        Invoke(nameof(Splash_loadFun), ShowSeconds);
+        Invoke(OpenMenu, ShowSeconds);
     }
 
-    public void Splash_loadFun()
+    public void OpenMenu()
     {
         Scenes.Load(SceneIndex.MainMenuName);
     }

@@ -8,8 +8,12 @@ namespace Salvo.Game;
 /// slides along the bottom line to where the first ball of the turn landed, and the last
 /// one back ends the turn.
 /// </summary>
-public sealed class Ball_New : Behaviour
+public sealed class LaunchedBall : Behaviour
 {
+    // Made once: every ball of every turn slides home with one of these.
+    private Action? countHome;
+    private Action? hideSprite;
+
     /// <summary>Below this share of the speed, the vertical part of a flight counts as level.</summary>
     public const float LevelFlightShare = 0.12f;
 
@@ -29,11 +33,11 @@ public sealed class Ball_New : Behaviour
     public const float UprightFlightShare = 0.1f;
 
 
-    public Rigidbody2D? m_Rigidbody2D;
-    public CircleCollider2D? m_Collider2D;
-    public SpriteRenderer? m_SpriteRenderer;
-    public float m_MoveSpeed = 10f;
-    public float m_MinimumYPosition;
+    public Rigidbody2D? Body;
+    public CircleCollider2D? BallCollider;
+    public SpriteRenderer? BallRenderer;
+    public float MoveSpeed = 10f;
+    public float MinimumY;
 
     private float levelFlightTime;
     private float uprightFlightTime;
@@ -42,15 +46,15 @@ public sealed class Ball_New : Behaviour
 
     protected override void Awake()
     {
-        m_Rigidbody2D = GetComponent<Rigidbody2D>();
-        m_Rigidbody2D?.BodyType = RigidbodyType2D.Static;
-        m_Collider2D = GetComponent<CircleCollider2D>();
-        m_SpriteRenderer = GetComponent<SpriteRenderer>();
+        Body = GetComponent<Rigidbody2D>();
+        Body?.BodyType = RigidbodyType2D.Static;
+        BallCollider = GetComponent<CircleCollider2D>();
+        BallRenderer = GetComponent<SpriteRenderer>();
     }
 
     protected override void Update()
     {
-        var body = m_Rigidbody2D;
+        var body = Body;
         if (body is null || body.BodyType != RigidbodyType2D.Dynamic)
         {
             // Resting in the pool or sliding home: nothing to do until the next shot.
@@ -59,17 +63,17 @@ public sealed class Ball_New : Behaviour
         }
         var dt = Time.DeltaTime;
         var direction = KeepOffUpright(KeepFlightHonest(VectorMath.Normalized(body.Velocity), dt), dt);
-        body.Velocity = KeepFlightUseful(direction, dt) * m_MoveSpeed;
-        if (!(Transform.LocalPosition.Y < m_MinimumYPosition))
+        body.Velocity = KeepFlightUseful(direction, dt) * MoveSpeed;
+        if (!(Transform.LocalPosition.Y < MinimumY))
         {
             return;
         }
         var local = Transform.LocalPosition;
-        Transform.LocalPosition = new Vector3(local.X, m_MinimumYPosition, 0);
+        Transform.LocalPosition = new Vector3(local.X, MinimumY, 0);
         if (VectorMath.ApproximatelyEqual(Runtime.Game.FirstLanding, Vector3.Zero))
         {
             Runtime.Game.FirstLanding = Transform.Position;
-            if (Runtime.Game.Launcher?.m_BallSprite is { } resting)
+            if (Runtime.Game.Launcher?.BallSprite is { } resting)
             {
                 resting.Transform.Position = Runtime.Game.FirstLanding;
                 resting.Enabled = true;
@@ -79,7 +83,7 @@ public sealed class Ball_New : Behaviour
     }
 
     /// <summary>The ball is flying: physics on, not yet landed.</summary>
-    public bool IsFlying => m_Rigidbody2D is { BodyType: RigidbodyType2D.Dynamic };
+    public bool IsFlying => Body is { BodyType: RigidbodyType2D.Dynamic };
 
     /// <summary>
     /// The ball's hit changed the board (a number went down, a block broke, a pickup was
@@ -106,10 +110,10 @@ public sealed class Ball_New : Behaviour
 
     public void GetReadyAndAddForce(Vector2 direction)
     {
-        m_SpriteRenderer?.Enabled = true;
-        m_Rigidbody2D?.BodyType = RigidbodyType2D.Dynamic;
-        m_Collider2D?.Enabled = true;
-        m_Rigidbody2D?.AddForce(direction);
+        BallRenderer?.Enabled = true;
+        Body?.BodyType = RigidbodyType2D.Dynamic;
+        BallCollider?.Enabled = true;
+        Body?.AddForce(direction);
         WakeUp();
         levelFlightTime = 0;
         uprightFlightTime = 0;
@@ -118,50 +122,53 @@ public sealed class Ball_New : Behaviour
 
     public void Disable()
     {
-        m_SpriteRenderer?.Enabled = false;
-        m_Collider2D?.Enabled = false;
-        m_Rigidbody2D?.BodyType = RigidbodyType2D.Static;
+        BallRenderer?.Enabled = false;
+        BallCollider?.Enabled = false;
+        Body?.BodyType = RigidbodyType2D.Static;
     }
 
     public void DisablePhysics()
     {
-        m_Collider2D?.Enabled = false;
-        m_Rigidbody2D?.BodyType = RigidbodyType2D.Static;
+        BallCollider?.Enabled = false;
+        Body?.BodyType = RigidbodyType2D.Static;
     }
 
-    public void MoveTo(Vector3 position, Ease easeType, float time, string onCompleteMethod)
+    public void MoveTo(Vector3 position, Ease easeType, float time, Action onComplete)
     {
         Tween.Stop(GameObject);
-        if (m_SpriteRenderer is not { Enabled: true })
+        if (BallRenderer is not { Enabled: true })
         {
             return;
         }
-        Tween.MoveTo(GameObject, position, time, easeType, onCompleteMethod);
+        Tween.MoveTo(GameObject, position, time, easeType, onComplete);
     }
+
+    /// <summary>Slides home with the launcher's recall and hides there.</summary>
+    public void ReturnTo(Vector3 home, float time) => MoveTo(home, Ease.InOutQuart, time, hideSprite ??= HideSprite);
 
     private void SlideHome()
     {
         DisablePhysics();
         var time = VectorMath.Distance2D(Transform.Position, Runtime.Game.FirstLanding) / 5f;
-        MoveTo(Runtime.Game.FirstLanding, Ease.Linear, time, nameof(Deactive));
+        MoveTo(Runtime.Game.FirstLanding, Ease.Linear, time, countHome ??= CountHome);
     }
 
     /// <summary>The landing slide is over: count the ball back in.</summary>
-    public void Deactive()
+    public void CountHome()
     {
         Runtime.Game.BallsReturned += 1;
         Runtime.Game.Events.LandBall(Runtime.Game.BallsReturned);
-        if (Runtime.Game.Launcher is { } launcher && Runtime.Game.BallsReturned == launcher.m_BallsAmount)
+        if (Runtime.Game.Launcher is { } launcher && Runtime.Game.BallsReturned == launcher.Stock)
         {
             ContinuePlaying(Runtime);
         }
-        m_SpriteRenderer?.Enabled = false;
+        BallRenderer?.Enabled = false;
     }
 
     /// <summary>The recall move is over.</summary>
-    public void DeactiveSprite()
+    public void HideSprite()
     {
-        m_SpriteRenderer?.Enabled = false;
+        BallRenderer?.Enabled = false;
     }
 
     /// <summary>The turn is over: the launcher moves to the first landing point and opens input.</summary>
@@ -183,11 +190,11 @@ public sealed class Ball_New : Behaviour
         {
             launcher.Transform.Position = runtime.Game.FirstLanding;
         }
-        launcher.m_BallSprite?.Enabled = true;
-        launcher.ActivateHUD();
+        launcher.BallSprite?.Enabled = true;
+        launcher.FinishTurn();
         runtime.Game.FirstLanding = Vector3.Zero;
         runtime.Game.BallsReturned = 0;
-        launcher.m_CanPlay = true;
+        launcher.CanPlay = true;
     }
 
     /// <summary>

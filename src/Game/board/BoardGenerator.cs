@@ -7,7 +7,7 @@ namespace Salvo.Game;
 /// Builds the board of a generated level on its own object: an 11 × 11 grid filled cell by
 /// cell from a weighted table, every instance recorded in <see cref="GameState.BlocksAdded"/>.
 /// </summary>
-public sealed class CreateLevels : Behaviour
+public sealed class BoardGenerator : Behaviour
 {
     public const int GridSize = 11;
 
@@ -55,7 +55,7 @@ public sealed class CreateLevels : Behaviour
             for (var j = 0; j < GridSize; j++)
             {
                 xpos += xIncrement;
-                var template = hundredBalls ? GetBlocForHundRedLevelFun() : getBlock();
+                var template = hundredBalls ? DrawHundredBallsCell() : getBlock();
                 if (template is null)
                 {
                     continue;
@@ -68,7 +68,7 @@ public sealed class CreateLevels : Behaviour
                     block.x = j;
                     block.y = i;
                 }
-                if (obj.GetComponent<linerScript>() is { } liner)
+                if (obj.GetComponent<LineBlaster>() is { } liner)
                 {
                     liner.X = j;
                     liner.Y = i;
@@ -118,7 +118,7 @@ public sealed class CreateLevels : Behaviour
     }
 
     /// <summary>One cell of the hundred-balls table: no solid pieces, pickups or blasters.</summary>
-    public Template? GetBlocForHundRedLevelFun() => GameRandom.Range(0, 7) switch
+    public Template? DrawHundredBallsCell() => GameRandom.Range(0, 7) switch
     {
         0 => simpleBlock,
         1 => emptyBlock,

@@ -3,7 +3,7 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>The music button: switches the background music off and on for the rest of the run.</summary>
-public sealed class MusicVolume_Script : Behaviour
+public sealed class MusicButton : Behaviour
 {
     public Sprite? PlaySprite;
     public Sprite? PauseSprite;

@@ -3,7 +3,7 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>A button that closes its dialog.</summary>
-public sealed class closeDb : Behaviour
+public sealed class CloseDialogButton : Behaviour
 {
     public GameObject? db;
 

@@ -3,9 +3,9 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>The extra-ball pickup: a ball that touches it sends an extra ball falling to the launcher.</summary>
-public sealed class PlusBolls : Behaviour
+public sealed class ExtraBallPickup : Behaviour
 {
-    public Template? PlusBollObj;
+    public Template? FallingBallTemplate;
 
     /// <summary>
     /// The classic game's pickups: every one a ball touches counts, however many in one turn, and
@@ -29,17 +29,17 @@ public sealed class PlusBolls : Behaviour
         }
         if (JoinsAtTurnEnd)
         {
-            Runtime.Game.Launcher?.m_TempAmount += 1;
+            Runtime.Game.Launcher?.StockToAdd += 1;
         }
         else
         {
             Runtime.Game.ExtraBallOnItsWay = true;
         }
-        contact.GameObject.GetComponent<Ball_New>()?.MadeProgress();
-        if (PlusBollObj is not null)
+        contact.GameObject.GetComponent<LaunchedBall>()?.MadeProgress();
+        if (FallingBallTemplate is not null)
         {
-            var falling = GameObject.Instantiate(PlusBollObj, Transform.Position);
-            falling.GetComponent<PlusBollDestoryScript>()?.OnlyShows = JoinsAtTurnEnd;
+            var falling = GameObject.Instantiate(FallingBallTemplate, Transform.Position);
+            falling.GetComponent<FallingExtraBall>()?.OnlyShows = JoinsAtTurnEnd;
         }
         GameObject.Destroy(GameObject);
     }

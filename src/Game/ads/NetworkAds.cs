@@ -11,13 +11,13 @@ namespace Salvo.Game;
 /// thread; every reaction is handed to the main thread through the SDK's executor, except the
 /// rewarded interstitial's load answer and its dismissal, which keep to the SDK's thread.
 /// </summary>
-public sealed class AdNetworkScript : Behaviour
+public sealed class NetworkAds : Behaviour
 {
     public const string ObjectName = "AdNetwork";
 
     public string bannerId = "";
-    public string int_Id = "";
-    public string reward_Id = "";
+    public string InterstitialId = "";
+    public string RewardedId = "";
 
     /// <summary>The ad unit of the rewarded interstitial, a setting of its own.</summary>
     public string rewardedInterstitialId = "";
@@ -40,17 +40,17 @@ public sealed class AdNetworkScript : Behaviour
     /// Puts the controller on a surviving object of its own, once per boot: a scene that calls it
     /// again (the first scene loaded a second time) finds the one there is and adds none.
     /// </summary>
-    public static AdNetworkScript Place(Runtime runtime)
+    public static NetworkAds Place(Runtime runtime)
     {
         if (runtime.Game.AdNetwork is { } placed && placed.IsAlive())
         {
             return placed;
         }
         var units = runtime.Services.Get<AdUnitIds>() ?? new AdUnitIds();
-        var controller = new GameObject(runtime, ObjectName).AddComponent<AdNetworkScript>();
+        var controller = new GameObject(runtime, ObjectName).AddComponent<NetworkAds>();
         controller.bannerId = units.BannerId;
-        controller.int_Id = units.InterstitialId;
-        controller.reward_Id = units.RewardedId;
+        controller.InterstitialId = units.InterstitialId;
+        controller.RewardedId = units.RewardedId;
         controller.rewardedInterstitialId = units.RewardedInterstitialId;
         return controller;
     }
@@ -97,7 +97,7 @@ public sealed class AdNetworkScript : Behaviour
     /// Tells the second network what the player answered on the consent screen: given once they
     /// accepted, not given before they have answered.
     /// </summary>
-    public void PassConsent() => sdk?.SecondNetwork.SetGdprConsent(Preferences.GetInt(PotraitKroScreneko.AcceptedKey) != 0);
+    public void PassConsent() => sdk?.SecondNetwork.SetGdprConsent(Preferences.GetInt(ConsentScreen.AcceptedKey) != 0);
 
     /// <summary>Seconds of game time before a rewarded video that did not load is asked for again, by how many failed in a row.</summary>
     public static float RewardedRetrySeconds(int failuresInARow) =>
@@ -149,7 +149,7 @@ public sealed class AdNetworkScript : Behaviour
             return;
         }
         interstitialAd?.Destroy();
-        interstitialAd = sdk.CreateInterstitial(int_Id);
+        interstitialAd = sdk.CreateInterstitial(InterstitialId);
         interstitialAd.OnLoaded += () => OnMain(() => Log.Write("Interstitial Ad Loaded..."));
         interstitialAd.OnFailedToLoad += _ => OnMain(() => Log.Write("Interstitial Ad Failed To Be Loaded..."));
         interstitialAd.OnOpening += () => OnMain(() => Log.Write("Interstitial Ad is Opening..."));
@@ -184,9 +184,9 @@ public sealed class AdNetworkScript : Behaviour
             return;
         }
         // A fresh request stands in for a retry that was waiting.
-        CancelInvoke(nameof(RequestAndLoadRewardedAd));
+        CancelInvoke(RequestAndLoadRewardedAd);
         // The one before is not destroyed: a shown video's events still come after it was replaced.
-        var video = sdk.CreateRewarded(reward_Id);
+        var video = sdk.CreateRewarded(RewardedId);
         rewardedAd = video;
         rewardedAd.OnLoaded += () => OnMain(() =>
         {
@@ -199,7 +199,7 @@ public sealed class AdNetworkScript : Behaviour
             // Without a video the star button stays dead: ask again later, less often the longer the network has none.
             if (ReferenceEquals(video, rewardedAd))
             {
-                Invoke(nameof(RequestAndLoadRewardedAd), RewardedRetrySeconds(++rewardedFailures));
+                Invoke(RequestAndLoadRewardedAd, RewardedRetrySeconds(++rewardedFailures));
             }
         });
         rewardedAd.OnOpening += () => OnMain(() => Log.Write("Rewarded Ad is Opening..."));

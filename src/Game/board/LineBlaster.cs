@@ -6,7 +6,7 @@ namespace Salvo.Game;
 /// A line blaster: every ball contact hits every block of its line at once. It stays until
 /// its line is empty.
 /// </summary>
-public sealed class linerScript : Behaviour
+public sealed class LineBlaster : Behaviour
 {
     public bool Isverticale;
     public int X;
@@ -14,16 +14,16 @@ public sealed class linerScript : Behaviour
     public GameObject?[] blocksInLine = [];
     public Template? GreenLineObj;
     public List<GameObject> VerticalLine = [];
-    public GameObject? GmPlayManagerobj;
-    public GamePlayManager? GamePlayManagerScrip;
+    public GameObject? FlowObject;
+    public LevelFlow? Flow;
 
     private int BlockValueCounter;
     private GonePrefix broken;
 
     protected override void Start()
     {
-        GmPlayManagerobj = GameObject.Find(ObjectNames.GmPlayManager);
-        GamePlayManagerScrip = GmPlayManagerobj?.GetComponent<GamePlayManager>();
+        FlowObject = GameObject.Find(ObjectNames.GmPlayManager);
+        Flow = FlowObject?.GetComponent<LevelFlow>();
         BlockValueCounter = 0;
         VerticalLine = [];
         if (LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).BlastersFindTheirLine)
@@ -43,7 +43,7 @@ public sealed class linerScript : Behaviour
         }
         if (GetComponent<Collider2D>() is { SharedMaterial: null } collider)
         {
-            collider.SharedMaterial = GamePlayManagerScrip?.BlockMaterial;
+            collider.SharedMaterial = Flow?.BlockMaterial;
         }
     }
 
@@ -78,7 +78,7 @@ public sealed class linerScript : Behaviour
             {
                 continue;
             }
-            contact.GameObject.GetComponent<Ball_New>()?.MadeProgress();
+            contact.GameObject.GetComponent<LaunchedBall>()?.MadeProgress();
             if (block.scoreValue > 1)
             {
                 block.scoreValue -= 1;

@@ -3,12 +3,12 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>The touch queries the head ball and the aim laser share: one finger, and its phase.</summary>
-public static class Utility
+public static class TouchInput
 {
     /// <summary>Exactly one touch is on the screen; two fingers or none give no input.</summary>
-    public static bool isTouched(Input input) => input.TouchCount == 1;
+    public static bool IsOneTouch(Input input) => input.TouchCount == 1;
 
-    public static TouchPhase getTouched_Phase2D(Input input, int touchedIndex)
+    public static TouchPhase PhaseOf(Input input, int touchedIndex)
     {
         return input.GetTouch(touchedIndex).Phase;
     }

@@ -6,9 +6,9 @@ namespace Salvo.Game;
 #pragma warning disable CS8981
 
 /// <summary>A test piece: it logs contacts with blocks and can send the player to the main menu.</summary>
-public sealed class dumyscript : Behaviour
+public sealed class ContactProbe : Behaviour
 {
-    public void DumyFun() => Scenes.Load(SceneIndex.MainMenu);
+    public void GoToMainMenu() => Scenes.Load(SceneIndex.MainMenu);
 
     protected override void OnContactBegin(Contact2D contact)
     {

@@ -9,7 +9,7 @@ namespace Salvo.Game;
 /// one again, the menu). The score and the star bar are <see cref="LevelScore"/>'s, the dialogs
 /// over the board <see cref="ResultDialogs"/>'.
 /// </summary>
-public sealed class GamePlayManager : Behaviour
+public sealed class LevelFlow : Behaviour
 {
     public const int LastTemplateLevel = LevelRules.LastHandMadeLevel;
     public const int LastLevel = LevelRules.LastLevel;
@@ -33,8 +33,8 @@ public sealed class GamePlayManager : Behaviour
 
     /// <summary>The material every block's collider takes.</summary>
     public PhysicsMaterial2D? BlockMaterial;
-    public Sprite[] SqareBlock_colorFullSprite_GPM = [];
-    public Sprite[] MYBLOCK_iMAGE = [];
+    public Sprite[] SquareBlockSprites = [];
+    public Sprite[] BlockSprites = [];
     public Sprite? BomSparMaterial;
     public BallLauncher? Launcher;
 
@@ -84,9 +84,9 @@ public sealed class GamePlayManager : Behaviour
         if (LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).IsHandMade)
         {
             Runtime.Game.BoardBlockCount = 0;
-            if (Runtime.Game.LevelBoard.IsAlive() && Runtime.Game.LevelBoard!.GetComponent<GameOverScripts>() is { } board)
+            if (Runtime.Game.LevelBoard.IsAlive() && Runtime.Game.LevelBoard!.GetComponent<BoardStepper>() is { } board)
             {
-                foreach (var container in board.chieldArray)
+                foreach (var container in board.Cells)
                 {
                     Runtime.Game.BoardBlockCount += container?.Transform.ChildCount ?? 0;
                 }
@@ -131,9 +131,9 @@ public sealed class GamePlayManager : Behaviour
     /// <summary>The generated board has been collected: count its blocks.</summary>
     private void CountGeneratedBlocks()
     {
-        if (!blockCountKept && GeneratedBoard?.GetComponent<GameOverScripts>() is { } board)
+        if (!blockCountKept && GeneratedBoard?.GetComponent<BoardStepper>() is { } board)
         {
-            Runtime.Game.BoardBlockCount = board.chieldArray.Length;
+            Runtime.Game.BoardBlockCount = board.Cells.Length;
         }
     }
 
@@ -159,7 +159,7 @@ public sealed class GamePlayManager : Behaviour
     {
         var launcher = Launcher;
         if (!Runtime.Game.LevelClearPending || ClearShown ||
-            (Runtime.Game.BallsFired != Preferences.GetInt(PlayerPreManager.BallsKey) && launcher is not null and { m_CanPlay: false }))
+            (Runtime.Game.BallsFired != Preferences.GetInt(PlayerProgress.BallsKey) && launcher is not null and { CanPlay: false }))
         {
             return;
         }
@@ -176,13 +176,13 @@ public sealed class GamePlayManager : Behaviour
         }
         else
         {
-            PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
+            PlayerProgress.SetLevelNumber(Preferences, PlayerProgress.GetLevelNumber(Preferences) + 1);
             Runtime.Game.LevelClearedSinceMenu = true;
         }
         SaveKeeper?.LevelOver();
         // A level won is written at once: it must survive whatever happens next.
         Preferences.Save();
-        launcher?.ReturnAllBallsToNewStartPosition();
+        launcher?.CallBallsHome();
         HeadBall?.GatherAtStart();
         Runtime.Game.Events.ClearLevel();
     }
@@ -196,11 +196,11 @@ public sealed class GamePlayManager : Behaviour
         }
         hundredTargetReached = true;
         Dialogs.HundredTarget?.SetActive(true);
-        PlayerPreManager.SetStarGainValu(Preferences, 3);
+        PlayerProgress.SetStarGainValu(Preferences, 3);
         Score.PayStars();
         Preferences.Save();
         Runtime.Game.CanTakeInput = false;
-        Launcher?.ReturnAllBallsToNewStartPosition();
+        Launcher?.CallBallsHome();
         HeadBall?.GatherAtStart();
         Runtime.Game.Events.ClearLevel();
     }

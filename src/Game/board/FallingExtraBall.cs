@@ -3,7 +3,7 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>The extra ball on its way down; at the bottom it joins the launcher's stock.</summary>
-public sealed class PlusBollDestoryScript : Behaviour
+public sealed class FallingExtraBall : Behaviour
 {
     /// <summary>The ball has already been counted (a classic pickup): at the bottom it only goes.</summary>
     public bool OnlyShows;

@@ -3,9 +3,9 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>A button that shows a group of buttons (a panel of the menu).</summary>
-public sealed class Activatebtns : Behaviour
+public sealed class PanelOpener : Behaviour
 {
-    public GameObject? Btns;
+    public GameObject? Panel;
 
-    public void EnableBtnz() => Btns?.SetActive(true);
+    public void OpenPanel() => Panel?.SetActive(true);
 }

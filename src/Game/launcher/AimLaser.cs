@@ -10,7 +10,7 @@ namespace Salvo.Game;
 /// </summary>
 // After the head ball, which shoots on the same touch end that closes input here.
 [ExecutionOrder(10)]
-public sealed class LaserScript : Behaviour
+public sealed class AimLaser : Behaviour
 {
     /// <summary>Layers 0 and 1: blocks and walls stop the line, balls on their own layer do not.</summary>
     public const int RayMask = 3;
@@ -33,14 +33,14 @@ public sealed class LaserScript : Behaviour
 
     protected override void Update()
     {
-        if (!Utility.isTouched(Input) || !Runtime.Game.CanTakeInput)
+        if (!TouchInput.IsOneTouch(Input) || !Runtime.Game.CanTakeInput)
         {
             return;
         }
-        var touchWorld = Utility.TouchWorldPoint(Runtime);
-        if (Utility.InPlayBand(touchWorld.Y))
+        var touchWorld = TouchInput.TouchWorldPoint(Runtime);
+        if (TouchInput.InPlayBand(touchWorld.Y))
         {
-            var phase = Utility.getTouched_Phase2D(Input, 0);
+            var phase = TouchInput.PhaseOf(Input, 0);
             if (phase == TouchPhase.Began)
             {
                 hasTouched = true;

@@ -11,7 +11,7 @@ namespace Salvo.Game;
 /// selection, the exit question) the key closes that panel, the way its own back button does.
 /// Without an exit question to open the key quits.
 /// </summary>
-public sealed class QuitAPP : Behaviour
+public sealed class QuitQuestion : Behaviour
 {
     /// <summary>The panels the key closes before it quits, each with what its own back button does.</summary>
     public List<(GameObject Panel, Action Close)> ClosesFirst { get; } = [];

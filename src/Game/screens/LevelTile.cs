@@ -9,7 +9,7 @@ namespace Salvo.Game;
 /// while the level is above the highest unlocked one, and a tap on an open level starts it.
 /// The number label is child 0, the lock overlay child 1.
 /// </summary>
-public sealed partial class LevelNumberScripts : Behaviour
+public sealed partial class LevelTile : Behaviour
 {
     public const float LockWidth = 137f;
     public const float LockHeight = 124f;
@@ -17,7 +17,9 @@ public sealed partial class LevelNumberScripts : Behaviour
     public int LevelNumber;
     public bool IsLevelclear;
     public AudioClip? buttonSound;
-    public bool myBtnFond;
+
+    /// <summary>The number is drawn in the bold face.</summary>
+    public bool BoldNumber;
 
     [GeneratedRegex(@"\D+")]
     private static partial Regex NonDigits();
@@ -27,11 +29,11 @@ public sealed partial class LevelNumberScripts : Behaviour
     public GameObject? LockOverlay => Transform.ChildCount > 1 ? Transform.GetChild(1).GameObject : null;
 
     /// <summary>The level buttons among <paramref name="objects"/>, in their order: what a page turn renumbers.</summary>
-    public static IEnumerable<LevelNumberScripts> On(GameObject?[] objects)
+    public static IEnumerable<LevelTile> On(GameObject?[] objects)
     {
         foreach (var button in objects)
         {
-            if (button?.GetComponent<LevelNumberScripts>() is { } script)
+            if (button?.GetComponent<LevelTile>() is { } script)
             {
                 yield return script;
             }
@@ -56,7 +58,7 @@ public sealed partial class LevelNumberScripts : Behaviour
             }
         }
         // The engine's labels carry their face as a bold switch: the scene's font is the bold face or the plain one.
-        NumberLabel?.Bold = myBtnFond;
+        NumberLabel?.Bold = BoldNumber;
         if (LockOverlay?.RectTransform is { } lockRect)
         {
             lockRect.SizeDelta = new System.Numerics.Vector2(LockWidth, LockHeight);
@@ -70,17 +72,17 @@ public sealed partial class LevelNumberScripts : Behaviour
 
     protected override void Update()
     {
-        if (!Preferences.HasKey(PlayerPreManager.SetLevel_Key))
+        if (!Preferences.HasKey(PlayerProgress.LevelKey))
         {
-            PlayerPreManager.SetLevelNumber(Preferences, PlayerPreManager.GetLevelNumber(Preferences) + 1);
+            PlayerProgress.SetLevelNumber(Preferences, PlayerProgress.GetLevelNumber(Preferences) + 1);
         }
-        var locked = LevelNumber > PlayerPreManager.GetLevelNumber(Preferences);
+        var locked = LevelNumber > PlayerProgress.GetLevelNumber(Preferences);
         LockOverlay?.SetActive(locked);
         IsLevelclear = !locked;
         NumberLabel?.GameObject.SetActive(true);
     }
 
-    public void LevelSelectionFun()
+    public void Open()
     {
         if (buttonSound is not null)
         {
@@ -96,5 +98,5 @@ public sealed partial class LevelNumberScripts : Behaviour
         Scenes.Load(SceneIndex.LevelGame);
     }
 
-    public void SceneLoadFun() => Scenes.Load(SceneIndex.HundredBalls);
+    public void PlayHundredBalls() => Scenes.Load(SceneIndex.HundredBalls);
 }

@@ -3,7 +3,7 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>Removes a solid piece when it reaches the bottom line; the level does not fail on its account.</summary>
-public sealed class SolidSteelDestoryScript : Behaviour
+public sealed class SolidAtLine : Behaviour
 {
     public GameObject? BottomCollider;
 
@@ -15,7 +15,7 @@ public sealed class SolidSteelDestoryScript : Behaviour
 
     protected override void Start()
     {
-        BottomCollider = GameObject.Find(ObjectNames.BolltomCollider);
+        BottomCollider = GameObject.Find(ObjectNames.BottomLine);
         line = BottomCollider?.GetComponent<Collider2D>();
         own = GetComponent<Collider2D>();
     }

@@ -3,7 +3,7 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>The blaster's flash along its line; it lives for <see cref="T"/> seconds.</summary>
-public sealed class GreenLineDestoryScrit : Behaviour
+public sealed class BlasterFlash : Behaviour
 {
     public float T = 0.2f;
 
