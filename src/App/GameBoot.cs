@@ -31,15 +31,15 @@ internal static class GameBoot
             }
             if (options.Level is int level)
             {
-                GameSetup.ApplyLevelOption(runtime, level);
+                GameSetup.Begin(runtime, Visit.OfLevel(level));
             }
             if (options.Daily is { } day)
             {
-                GameSetup.ApplyBoardOption(runtime, BoardCode.Daily(day), day);
+                GameSetup.Begin(runtime, Visit.OfBoard(BoardCode.Daily(day), day));
             }
             else if (options.Board is { } code)
             {
-                GameSetup.ApplyBoardOption(runtime, code);
+                GameSetup.Begin(runtime, Visit.OfBoard(code));
             }
             if (options.Autoplay)
             {

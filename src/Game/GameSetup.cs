@@ -54,17 +54,13 @@ public static class GameSetup
         runtime.Game.AutoplayOn = true;
     }
 
-    /// <summary>The level a host asked for on its command line; the level scene reads it when it starts.</summary>
-    public static void ApplyLevelOption(Runtime runtime, int level)
+    /// <summary>
+    /// What the host asked to play (its command line's level, code board or day's board): the
+    /// next game scene plays this visit. The log says which, as it always has.
+    /// </summary>
+    public static void Begin(Runtime runtime, Visit visit)
     {
-        runtime.Game.Visit = runtime.Game.Visit.AtLevel(level);
-        runtime.Log.Write($"Start level requested: {level}");
-    }
-
-    /// <summary>The game starts on a board from its code, or on the day's board when <paramref name="day"/> is given.</summary>
-    public static void ApplyBoardOption(Runtime runtime, BoardCode code, DateOnly? day = null)
-    {
-        runtime.Game.Visit = Visit.OfBoard(code, day);
-        runtime.Log.Write($"Board requested: {code} (level {code.Level})");
+        runtime.Game.Visit = visit;
+        runtime.Log.Write(visit.Board is { } code ? $"Board requested: {code} (level {code.Level})" : $"Start level requested: {visit.Level}");
     }
 }
