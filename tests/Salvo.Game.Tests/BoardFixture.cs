@@ -24,12 +24,31 @@ internal sealed class BoardFixture : IDisposable
     /// <summary>Starts <paramref name="level"/> with the given layout in place of its own.</summary>
     public static BoardFixture Start(int level, string layout, int stars = 0, int seed = 1, string? dataFolder = null, Action<PreferenceStore>? settings = null)
     {
+        var host = Boot(level, layout, seed, dataFolder, settings);
+        PlayerProgress.SetTotalStarValue(host.Runtime.Preferences, stars);
+        host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(level);
+        return Open(host);
+    }
+
+    /// <summary>Boots the game again on <paramref name="dataFolder"/> with the same board and takes up its saved game, as Continue does.</summary>
+    public static BoardFixture Continue(int level, string layout, string dataFolder, int seed = 99)
+    {
+        var host = Boot(level, layout, seed, dataFolder, null);
+        host.Runtime.Game.Visit = Visit.OfLevel(level, LevelSave.Read(host.Runtime.Preferences));
+        return Open(host);
+    }
+
+    private static HeadlessDriver Boot(int level, string layout, int seed, string? dataFolder, Action<PreferenceStore>? settings)
+    {
         var host = GameHost.Boot(SceneIndex.MainMenu, seed, dataFolder);
         settings?.Invoke(host.Runtime.Preferences);
         var parsed = LevelLayout.Parse("title: Test\n" + layout, "test");
         host.Runtime.RegisterTemplate(new Template(level.ToString(System.Globalization.CultureInfo.InvariantCulture), r => LevelTemplates.Build(r, level, parsed)));
-        PlayerProgress.SetTotalStarValue(host.Runtime.Preferences, stars);
-        host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(level);
+        return host;
+    }
+
+    private static BoardFixture Open(HeadlessDriver host)
+    {
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(1);
         host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);

@@ -63,9 +63,9 @@ public class ContinueMenuTests
     public static TheoryData<string, string, string> Unreadable => new()
     {
         // what is changed, into what, and the reason logged
-        { "salvo level save 1", "salvo level save 2", "a saved game of version 2; this game reads version 1" },
+        { "salvo level save 2", "salvo level save 3", "a saved game of version 3; this game reads version 2" },
         { "layout hand-made-", "layout hand-made-0", "level 3 has changed since the game was saved" },
-        { "salvo level save 1", "garbage", "not a saved game of this game" },
+        { "salvo level save 2", "garbage", "not a saved game of this game" },
         { "stock 80", "stock many", "\"many\" is not a number" },
     };
 

@@ -360,8 +360,15 @@ public class LauncherTests
     [Fact]
     public void After_warm_up_a_turn_allocates_nothing_of_the_games_own()
     {
-        var (host, launcher) = GameHost.BootLevel();
-        using var _ = host;
+        // Level 1, played as a visit that keeps no saved game: a kept level writes its save when the
+        // shot leaves and when the turn ends, a text a turn, which is the store's and not the frame's.
+        using var host = GameHost.Boot(SceneIndex.MainMenu);
+        host.Runtime.Game.Visit = Visit.OfLevel(1) with { Board = BoardCode.Of(60, 1u) };
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
+        host.StepFrames(1);
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
+        var launcher = host.Runtime.Game.Launcher!;
+        Assert.False(host.Runtime.Game.Manager!.SaveKeeper!.Keeps);
         // Looked up once: a search of the scene in the measured turn would be the test's own bytes.
         var board = host.Runtime.Game.LevelBoard!.GetComponent<BoardStepper>()!;
         for (var warm = 0; warm < 3; warm++)

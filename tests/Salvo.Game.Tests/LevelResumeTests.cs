@@ -99,9 +99,85 @@ public class LevelResumeTests
         }
 
         Assert.True(turn > 2, "the board should take a few turns to reach the line");
-        // The fatal step saved nothing: the game goes on from the turn before it.
-        Assert.Equal(turn - 1, Stored(fixture)!.Turn);
-        Assert.Equal(turn - 1, fixture.Host.LogLines.Lines.Count(l => l.Contains(LevelSaveKeeper.SavedLine, StringComparison.Ordinal)));
+        // The fatal step is kept as it stands, at the offer: no turn before it to play again.
+        var atTheOffer = Stored(fixture)!;
+        Assert.Equal(SaveMoment.Offer, atTheOffer.Moment);
+        Assert.Equal(turn, atTheOffer.Turn);
+        Assert.Equal(turn, fixture.Host.LogLines.Lines.Count(l => l.Contains(LevelSaveKeeper.SavedLine, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_game_left_at_the_rescue_offer_continues_at_the_offer()
+    {
+        using var data = new TempFolder();
+        int turns;
+        using (var fixture = BoardFixture.Start(10, HighBoard, dataFolder: data.Path))
+        {
+            while (fixture.Manager.Dialogs.RescueOffer is not { ActiveSelf: true } && fixture.Manager.SaveKeeper!.Turns < 30)
+            {
+                EndTurnAndSettle(fixture);
+            }
+            turns = fixture.Manager.SaveKeeper!.Turns;
+        }
+
+        using var again = BoardFixture.Continue(10, HighBoard, data.Path);
+        again.Host.StepFrames(40);
+        Assert.DoesNotContain(again.Host.LogLines.Lines, l => l.Contains(LevelSaveKeeper.DroppedLine, StringComparison.Ordinal));
+        Assert.Equal(SaveMoment.Offer, Stored(again)!.Moment);
+        Assert.True(again.Manager.Dialogs.RescueOffer!.ActiveSelf);
+        Assert.Equal(turns, again.Manager.SaveKeeper!.Turns);
+    }
+
+    [Fact]
+    public void A_rescue_paid_for_and_left_before_it_ran_runs_on_continue_at_no_second_price()
+    {
+        using var data = new TempFolder();
+        // A block high above the rows the rescue clears, so the level goes on after it.
+        var board = "#5 .  .  .  .  .  .  .\n" + string.Concat(Enumerable.Repeat(".  .  .  .  .  .  .  .\n", 4)) + ".  .  .  #2 .  .  .  .";
+        using (var fixture = BoardFixture.Start(10, board, stars: 10, dataFolder: data.Path))
+        {
+            while (fixture.Manager.Dialogs.RescueOffer is not { ActiveSelf: true } && fixture.Manager.SaveKeeper!.Turns < 30)
+            {
+                EndTurnAndSettle(fixture);
+            }
+            fixture.Manager.Dialogs.BuyRescue();
+            // Left at once: the rescue has not cleared a row yet.
+            Assert.Equal(SaveMoment.RescuePaid, Stored(fixture)!.Moment);
+        }
+
+        using var again = BoardFixture.Continue(10, board, data.Path);
+        again.Host.StepSeconds(0.5f);
+        Assert.Equal(0, PlayerProgress.GetTotalStarGainValu(again.Host.Runtime.Preferences));
+        Assert.False(again.Manager.Dialogs.RescueOffer!.ActiveSelf);
+        Assert.False(again.Manager.Dialogs.Fail!.ActiveSelf);
+        Assert.Equal(SaveMoment.TurnEnd, Stored(again)!.Moment);
+    }
+
+    [Fact]
+    public void A_full_star_bar_pays_once_however_often_the_game_is_left_and_continued()
+    {
+        using var data = new TempFolder();
+        const string Board = "#9 #9 .  .  .  .  .  .";
+        using (var fixture = BoardFixture.Start(10, Board, stars: 4, dataFolder: data.Path))
+        {
+            EndTurnAndSettle(fixture);
+            FillTheBar(fixture);
+        }
+        for (var visit = 0; visit < 3; visit++)
+        {
+            // The turn is played again from its start, the bar fills again, and the game is left once more.
+            using var again = BoardFixture.Continue(10, Board, data.Path);
+            FillTheBar(again);
+            Assert.True(Stored(again)!.StarsAwarded);
+        }
+        using var last = BoardFixture.Continue(10, Board, data.Path);
+        Assert.Equal(4 + 3, PlayerProgress.GetTotalStarGainValu(last.Host.Runtime.Preferences));
+
+        static void FillTheBar(BoardFixture f)
+        {
+            f.Manager.Score.StarBar!.FillAmount = 1;
+            f.Host.StepFrames(3);
+        }
     }
 
     [Theory]
@@ -164,8 +240,10 @@ public class LevelResumeTests
         fixture.Host.StepSeconds(0.5f);
 
         var afterRescue = Stored(fixture)!;
-        // The turn that brought the blocks to the line counts; the rescue ends it.
-        Assert.Equal(beforeTheLine.Turn + 1, afterRescue.Turn);
+        // The turn that brought the blocks to the line was kept at the offer; the rescue ends it.
+        Assert.Equal(SaveMoment.Offer, beforeTheLine.Moment);
+        Assert.Equal(SaveMoment.TurnEnd, afterRescue.Moment);
+        Assert.Equal(beforeTheLine.Turn, afterRescue.Turn);
         Assert.False(afterRescue.StepDue);
         Assert.True(afterRescue.Pieces.Count(p => p.Alive) < beforeTheLine.Pieces.Count(p => p.Alive));
     }
@@ -234,10 +312,11 @@ public class LevelResumeTests
         // The numbers of the stars are read once every line is found, after the ranges are checked.
         { "stars 3f000000 100 0\nblocks 12\nstock 5", "stars zzzzzzzz 100 0\nblocks 12\nstock 0", "the stock, the block count or the turn is out of range" },
         { "\nrandom ", "\nrandom x ", "the random state cannot be read" },
-        { "extra 0 0 1", "extra 0 0 65", "line 13: 65 falling balls" },
-        { "pieces 2", "pieces 10001", "line 15: 10001 pieces" },
-        { "piece Ball 0", "piece Ball 2", "line 17: not a piece of the board" },
-        { "piece Ball 0", "pieces Ball 0", "line 17: expected \"piece\"" },
+        { "extra 0 0 1", "extra 0 0 65", "line 14: 65 falling balls" },
+        { "moment turn", "moment later", "line 13: \"later\" is not a moment of a turn" },
+        { "pieces 2", "pieces 10001", "line 16: 10001 pieces" },
+        { "piece Ball 0", "piece Ball 2", "line 18: not a piece of the board" },
+        { "piece Ball 0", "pieces Ball 0", "line 18: expected \"piece\"" },
         { "launcher ", null, "line 11: expected \"launcher\"" },
         // Past its last line a text reads on as empty, and the line named stays its last.
         { "\nlauncher ", null, "line 10: expected \"launcher\"" },

@@ -47,6 +47,12 @@ public sealed class Application
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// The game asks for its frames to be played ahead, unseen and unheard, as fast as the host can,
+    /// until it clears this (a shot the player left in flight, played out before they see the board).
+    /// </summary>
+    public bool PlaysAhead { get; set; }
+
     /// <summary>The game's window has the player's attention: focused and not minimised. Hosts without a window are always focused.</summary>
     public bool IsFocused { get; internal set; } = true;
 

@@ -192,19 +192,22 @@ public sealed class HostBoot : IDisposable
     /// <summary>A tape played ahead runs as many frames as fit in <see cref="PlayAheadSeconds"/>.</summary>
     private int PlayAhead(float frameSeconds, in InputFrame held)
     {
-        if (Runtime.Input.Playback is not { PlayingAhead: true } tape)
+        if (!PlayingAhead)
         {
             return 0;
         }
         var frames = 0;
         var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (tape.PlayingAhead && !Runtime.QuitRequested && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < PlayAheadSeconds)
+        while (PlayingAhead && !Runtime.QuitRequested && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds < PlayAheadSeconds)
         {
             RunFrame(frameSeconds, held);
             frames++;
         }
         return frames;
     }
+
+    // A tape played ahead to where the player watches, or the game's own frames it asked to be played ahead.
+    private bool PlayingAhead => Runtime.Input.Playback is { PlayingAhead: true } || Runtime.Application.PlaysAhead;
 
     private void RunFrame(float frameSeconds, in InputFrame input)
     {
@@ -213,7 +216,7 @@ public sealed class HostBoot : IDisposable
             Runtime.WebRequests.AwaitAll();
         }
         // Frames of a tape played ahead are never seen, and never heard.
-        Runtime.Audio.Hushed = Runtime.Input.Playback is { PlayingAhead: true };
+        Runtime.Audio.Hushed = PlayingAhead;
         Runtime.Tick(frameSeconds, input);
         Runtime.Audio.Hushed = false;
         AfterGameFrame?.Invoke();

@@ -7,6 +7,12 @@ public sealed class StarPickup : Behaviour
 {
     public const int Stars = 1;
 
+    /// <summary>The number a saved game gives a star already added to the balance.</summary>
+    public const int PaidMark = 1;
+
+    /// <summary>Its star is in the balance already (a shot played out again touches it for nothing).</summary>
+    public bool Paid { get; set; }
+
     public AudioClip? Chime;
 
     protected override void Start()
@@ -24,8 +30,14 @@ public sealed class StarPickup : Behaviour
             return;
         }
         contact.GameObject.GetComponent<LaunchedBall>()?.MadeProgress();
-        PlayerProgress.SetTotalStarValue(Preferences, PlayerProgress.GetTotalStarGainValu(Preferences) + Stars);
-        Runtime.Game.Classic?.StarCollected(Stars);
+        if (!Paid)
+        {
+            Paid = true;
+            PlayerProgress.SetTotalStarValue(Preferences, PlayerProgress.GetTotalStarGainValu(Preferences) + Stars);
+            Runtime.Game.Classic?.StarCollected(Stars);
+            // The balance and the save that knows this star is paid go in one write.
+            Runtime.Game.Manager?.SaveKeeper?.StarPaid(this);
+        }
         if (Chime is not null)
         {
             Audio.PlayClipAtPoint(Chime, Transform.Position);

@@ -11,6 +11,22 @@ public readonly record struct PieceSave(string Kind, bool Alive, int Number = 0,
 /// <summary>An extra ball still on its way down to the launcher.</summary>
 public readonly record struct FallingBallSave(Vector3 Position, float Fall);
 
+/// <summary>When in a turn a saved game was written, and so what Continue does with it.</summary>
+public enum SaveMoment
+{
+    /// <summary>A turn's end, just before the board's step: Continue plays on from the next aim.</summary>
+    TurnEnd,
+
+    /// <summary>A volley has just been fired with the saved aim: Continue plays the shot out, unseen.</summary>
+    Shot,
+
+    /// <summary>A block has reached the line: Continue brings the rescue offer back.</summary>
+    Offer,
+
+    /// <summary>The rescue was paid for at the offer: Continue runs it, at no second price.</summary>
+    RescuePaid,
+}
+
 /// <summary>A saved game that cannot be read or no longer fits the level; the reason is for the log.</summary>
 public sealed class LevelSaveException(string message) : Exception(message);
 
@@ -23,7 +39,10 @@ public sealed class LevelSaveException(string message) : Exception(message);
 /// </summary>
 public sealed record LevelSave
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+
+    /// <summary>The first version, whose saves are all taken at a turn's end; they are read still.</summary>
+    private const int FirstVersion = 1;
     public const string Key = "LevelSave";
     public const string ClassicKey = "ClassicSave";
 
@@ -113,6 +132,9 @@ public sealed record LevelSave
 
     public IReadOnlyList<PieceSave> Pieces { get; init; } = [];
 
+    /// <summary>When in the turn it was written.</summary>
+    public SaveMoment Moment { get; init; } = SaveMoment.TurnEnd;
+
     /// <summary>A short fingerprint of the whole saved text: two saves with the same one are the same, piece for piece.</summary>
     public string Check
     {
@@ -147,6 +169,7 @@ public sealed record LevelSave
         Line("stock", Int(Stock));
         Line("launcher", $"{Vec(Launcher)} {Vec(AimStart)} {Vec(AimEnd)}");
         Line("board", $"{Vec(Board)} {Flag(Gliding)} {Bits(GlideTimer)} {Vec(GlideTarget)} {Bits(GlideStep)} {Flag(StepDue)}");
+        Line("moment", MomentNames[(int)Moment]);
         Line("extra", $"{Flag(ExtraBallDue)} {Flag(ExtraBallFalling)} {Int(Falling.Count)}");
         foreach (var ball in Falling)
         {
@@ -175,7 +198,7 @@ public sealed record LevelSave
     public static LevelSave Parse(string text)
     {
         var lines = new SaveLines(text.Split('\n'));
-        var (classic, level, layout) = ReadGame(text, lines);
+        var (classic, version, level, layout) = ReadGame(text, lines);
         var turn = lines.Number("turn");
         var (start, random) = ReadRandom(lines);
         var score = lines.Number("score");
@@ -188,6 +211,7 @@ public sealed record LevelSave
         var stock = lines.Number("stock");
         var launcher = lines.Fields("launcher", 9);
         var board = lines.Fields("board", 10);
+        var moment = version == FirstVersion ? SaveMoment.TurnEnd : ReadMoment(lines);
         var extra = lines.Fields("extra", 3);
         var falling = ReadFalling(lines, ToInt(extra[2]));
         var (classicTurn, starsEarned, rescueUsed, rows) = classic ? ReadClassic(lines) : (0, 0, false, new List<ClassicRow>());
@@ -228,11 +252,22 @@ public sealed record LevelSave
             ExtraBallFalling = ToFlag(extra[1]),
             Falling = falling,
             Pieces = pieces,
+            Moment = moment,
         };
     }
 
+    // The moments as a save writes them, in the order of the enumeration.
+    private static readonly string[] MomentNames = ["turn", "shot", "offer", "rescue"];
+
+    private static SaveMoment ReadMoment(SaveLines lines)
+    {
+        var name = lines.Rest("moment");
+        var at = Array.IndexOf(MomentNames, name);
+        return at >= 0 ? (SaveMoment)at : throw new LevelSaveException($"line {lines.At}: \"{name}\" is not a moment of a turn");
+    }
+
     /// <summary>The first lines: which game it is, of which version, and the level it plays as this game holds it now.</summary>
-    private static (bool Classic, int Level, string Layout) ReadGame(string text, SaveLines lines)
+    private static (bool Classic, int Version, int Level, string Layout) ReadGame(string text, SaveLines lines)
     {
         var classic = text.StartsWith(ClassicMagic + " ", StringComparison.Ordinal);
         if (!classic && !text.StartsWith(Magic + " ", StringComparison.Ordinal))
@@ -240,7 +275,7 @@ public sealed record LevelSave
             throw new LevelSaveException("not a saved game of this game");
         }
         var version = lines.Rest(classic ? ClassicMagic : Magic);
-        if (version != Int(FormatVersion))
+        if (version != Int(FormatVersion) && version != Int(FirstVersion))
         {
             throw new LevelSaveException($"a saved game of version {version}; this game reads version {FormatVersion}");
         }
@@ -254,7 +289,7 @@ public sealed record LevelSave
         {
             throw new LevelSaveException(classic ? "the classic game has changed since it was saved" : $"level {level} has changed since the game was saved");
         }
-        return (classic, level, layout);
+        return (classic, version == Int(FirstVersion) ? FirstVersion : FormatVersion, level, layout);
     }
 
     /// <summary>The generator as the level started and as the turn ended.</summary>

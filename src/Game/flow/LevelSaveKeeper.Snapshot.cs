@@ -35,7 +35,9 @@ public sealed partial class LevelSaveKeeper
                 : piece.GetComponent<Block>() is { } block
                     ? new PieceSave(piece.Name, true, block.scoreValue, block.IsNotSteel, block.PictureIndex, block.lineReached,
                         block.NumberShown, block.Picture?.Name ?? "", piece.Transform.Position)
-                    : new PieceSave(piece.Name, true, Position: piece.Transform.Position);
+                    : piece.GetComponent<StarPickup>() is { Paid: true }
+                        ? new PieceSave(piece.Name, true, StarPickup.PaidMark, Position: piece.Transform.Position)
+                        : new PieceSave(piece.Name, true, Position: piece.Transform.Position);
         }
         note.Falling.Clear();
         // An extra ball falls only while a pickup's ball is on its way.

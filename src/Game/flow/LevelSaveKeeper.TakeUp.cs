@@ -29,6 +29,10 @@ public sealed partial class LevelSaveKeeper
             {
                 block.TakeUp(state.Number, state.Plain, state.Picture, state.Failed);
             }
+            else if (piece.GetComponent<StarPickup>() is { } star)
+            {
+                star.Paid = state.Number == StarPickup.PaidMark;
+            }
         }
         b.Transform.Position = save.Board;
         b.Gliding = save.Gliding;
@@ -68,12 +72,14 @@ public sealed partial class LevelSaveKeeper
         GameRandom.Restore(save.Random);
         startRandom = save.StartRandom;
 
-        var again = Capture(save.StepDue);
+        var again = Capture(save.StepDue) with { Moment = save.Moment };
         Log.Write(ContinuedLine + again.Summary);
         if (again.Check != save.Check)
         {
             Log.Warning("The level continued differs from the one saved");
         }
+        lastWritten = save;
+        TakeUpMoment(save);
     }
 
     private void Drop(string why)

@@ -97,6 +97,7 @@ public sealed partial class LevelSaveKeeper : Behaviour
         startRandom = GameRandom.State;
         Runtime.Game.Events.TurnEnded += NoteTurnEnd;
         Runtime.Game.Events.BoardStepped += () => stepOver = true;
+        ListenForMoments();
     }
 
     protected override void Update()
@@ -225,6 +226,7 @@ public sealed partial class LevelSaveKeeper : Behaviour
         Preferences.SetString(save.StoreKey, save.ToText());
         Preferences.SetString(LevelSave.LastKey, save.Mode);
         Preferences.Save();
+        lastWritten = save;
         if (Preferences.IsReadOnly || Preferences.HasPendingChanges)
         {
             Log.Debug("Level save not written yet: " + save.Summary);

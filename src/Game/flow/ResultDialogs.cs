@@ -95,14 +95,11 @@ public sealed class ResultDialogs : Behaviour
     {
         if (PlayerProgress.GetTotalStarGainValu(Preferences) >= RescuePrice)
         {
-            LineRemovalArea?.SetActive(true);
-            Runtime.Game.RescueRunning = true;
-            Block.WakeAll(Runtime);
-            Flow?.ClearShown = false;
             PlayerProgress.SetTotalStarValue(Preferences, PlayerProgress.GetTotalStarGainValu(Preferences) - RescuePrice);
-            // Stars spent are written at once, so a crash cannot give them back or take them twice.
+            // Stars spent are written at once with the save that knows they were, so a crash cannot give them back or take them twice.
+            Flow?.SaveKeeper?.RescuePaid();
             Preferences.Save();
-            Invoke(FinishRescue, 0.2f);
+            RunPaidRescue();
         }
         else
         {
@@ -113,6 +110,17 @@ public sealed class ResultDialogs : Behaviour
             ShowFail();
             Flow?.ClearShown = false;
         }
+    }
+
+    /// <summary>The rescue, paid for: the bottom rows clear and play goes on (a game continued after paying runs it at once).</summary>
+    public void RunPaidRescue()
+    {
+        RescueOfferShown = true;
+        LineRemovalArea?.SetActive(true);
+        Runtime.Game.RescueRunning = true;
+        Block.WakeAll(Runtime);
+        Flow?.ClearShown = false;
+        Invoke(FinishRescue, 0.2f);
     }
 
     /// <summary>The offer is turned down: the level is failed.</summary>

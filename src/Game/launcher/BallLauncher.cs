@@ -64,6 +64,7 @@ public sealed partial class BallLauncher : Behaviour, IVolley
     private float turnTime;
     private bool turnInPlay;
     private bool turnCut;
+    private bool shotToReplay;
     private float cutAt;
 
     /// <summary>The volley is still being fired.</summary>
@@ -119,6 +120,12 @@ public sealed partial class BallLauncher : Behaviour, IVolley
             return;
         }
         turnInPlay = false;
+        if (shotToReplay && Runtime.Game.CanTakeInput)
+        {
+            // The shot a saved game was left with goes off as soon as play may begin, along its saved aim.
+            shotToReplay = false;
+            EndDrag();
+        }
         var pointer = PointerWorldPoint();
         if (Time.TimeScale != 0)
         {
@@ -199,10 +206,14 @@ public sealed partial class BallLauncher : Behaviour, IVolley
         turnTime = 0;
         turnCut = false;
         TurnEndsWithVolley = false;
+        // Heard before the first ball leaves: a save of this moment keeps the shot, not the aim before it.
+        Runtime.Game.Events.FireShot(new Vector2(AimDirection.X, AimDirection.Y), Stock);
         StopRoutine(shootingRoutine);
         shootingRoutine = StartRoutine(StartShootingBalls());
-        Runtime.Game.Events.FireShot(new Vector2(AimDirection.X, AimDirection.Y), Stock);
     }
+
+    /// <summary>A saved game was left just after this launcher's shot: it is fired again, along the aim taken up, once play may begin.</summary>
+    public void ReplayShot() => shotToReplay = true;
 
     /// <summary>The volley: one ball now, then one every 0.05 s of game time.</summary>
     public IEnumerator StartShootingBalls()
