@@ -21,6 +21,9 @@ internal static partial class Program
     [GeneratedRegex(@"Level continued: (level \d+|classic turn \d+), turn (\d+), .* check ([0-9a-f]{16})$")]
     private static partial Regex ContinuedLine();
 
+    [GeneratedRegex(@"Shot saved: ")]
+    private static partial Regex ShotLine();
+
     [GeneratedRegex(@"Level save (deleting|deleted): ")]
     private static partial Regex DeletedLine();
 
@@ -81,8 +84,9 @@ internal static partial class Program
         var cut = results.Count(r => r.InFlight);
         var asCut = results.Count(r => r.AsInFlight);
         var wrong = results.Count(r => !r.Right);
+        var inVolley = results.Count(r => r.AsFinished && r.ShotSave);
         Console.WriteLine($"trials {trials}, with a save {saved}, resumed {resumed}, equal to the last turn end saved {equal}, without a save and no Continue {none}, " +
-            $"killed during a write {cut} (of which came back as that write {asCut}), wrong {wrong}");
+            $"killed during a write {cut} (of which came back as that write {asCut}), killed inside a volley and continued at its shot {inVolley}, wrong {wrong}");
         foreach (var (r, i) in results.Select((r, i) => (r, i)).Where(x => !x.r.Right))
         {
             Console.WriteLine($"  wrong: trial {i + 1}: {r} ({r.Folder})");
@@ -98,6 +102,9 @@ internal static partial class Program
         public bool InFlight { get; init; }
 
         public string? Flying { get; init; }
+
+        /// <summary>The last save written was the one taken as a volley left: the kill came inside that volley.</summary>
+        public bool ShotSave { get; init; }
 
         /// <summary>Came back as the write under way at the kill, which had landed.</summary>
         public bool AsInFlight => InFlight && !AsFinished && (Flying is null ? Continued is null && ContinueAbsent : Flying == Continued);
@@ -142,19 +149,31 @@ internal static partial class Program
             string? expected = null;
             var inFlight = false;
             string? flying = null;
+            var shotWriting = false;
+            var shotSave = false;
             foreach (var line in File.Exists(log) ? File.ReadLines(log) : [])
             {
-                if (SavedLine().Match(line) is { Success: true } m)
+                if (ShotLine().IsMatch(line))
+                {
+                    shotWriting = true;
+                }
+                else if (SavedLine().Match(line) is { Success: true } m)
                 {
                     var state = $"{m.Groups[2].Value}, turn {m.Groups[3].Value}, check {m.Groups[4].Value}";
                     (inFlight, flying) = m.Groups[1].Value == "saving" ? (true, state) : (false, null);
-                    expected = m.Groups[1].Value == "saved" ? state : expected;
+                    if (m.Groups[1].Value == "saved")
+                    {
+                        expected = state;
+                        shotSave = shotWriting;
+                        shotWriting = false;
+                    }
                 }
                 else if (DeletedLine().Match(line) is { Success: true } d)
                 {
                     inFlight = d.Groups[1].Value == "deleting";
                     flying = null;
                     expected = d.Groups[1].Value == "deleted" ? null : expected;
+                    shotSave &= expected is not null;
                 }
             }
             // The bot run's log goes aside, so the check reads only what the continued game wrote.
@@ -190,7 +209,7 @@ internal static partial class Program
             {
                 problem = $"the game started again exited {again.ExitCode}: {output.Trim().Split('\n').LastOrDefault()}";
             }
-            return new Result(levels, wait, expected, continued, absent, problem) { Folder = data, InFlight = inFlight, Flying = flying };
+            return new Result(levels, wait, expected, continued, absent, problem) { Folder = data, InFlight = inFlight, Flying = flying, ShotSave = shotSave && expected is not null };
         }
         finally
         {

@@ -14,6 +14,7 @@ public sealed partial class LevelSaveKeeper
     public const string PlayedOutTitle = "Your last shot was played out";
     public const string PlayedOutBody = "The board is as that shot left it.";
     public const string PlayedOutLine = "Shot played out: ";
+    public const string ShotSavedLine = "Shot saved: ";
 
     // The save written last, which the turn's payments amend.
     private LevelSave? lastWritten;
@@ -43,7 +44,9 @@ public sealed partial class LevelSaveKeeper
         }
         // Whatever waited for the board's step is in this save too.
         pending = false;
-        Write(Capture(stepDue: false) with { Moment = SaveMoment.Shot });
+        var save = Capture(stepDue: false) with { Moment = SaveMoment.Shot };
+        Log.Write(ShotSavedLine + save.Summary);
+        Write(save);
     }
 
     /// <summary>A block has reached the line: the game is kept at the offer.</summary>
