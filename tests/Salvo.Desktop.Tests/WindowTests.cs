@@ -177,6 +177,38 @@ public class WindowTests
         Assert.DoesNotContain("Banner Ad is Opening", log, StringComparison.Ordinal);
     }
 
+    // A mouse player's drag from the field that lets go over the top bar: the first ball of the
+    // volley leaves in the frame of the release. Points count from the game column's corner.
+    [SkippableTheory]
+    [InlineData(540, 960)]
+    [InlineData(1920, 1080)]
+    public void In_the_window_a_drag_let_go_over_the_top_bar_fires(int width, int height)
+    {
+        var xvfbRun = GameProcess.FindOnPath("xvfb-run");
+        Skip.If(xvfbRun is null, "xvfb-run is not installed (.ci/run installs it): no display to open the window on");
+        using var data = new TempFolder();
+        var column = App.GameColumn.Fit(width, height, ads: true);
+        var view = column.ViewHeight;
+        string At(float x, float y) => FormattableString.Invariant($"{(int)(x * column.Width)} {(int)(y * view)}");
+        File.WriteAllText(data.File("steps.txt"), $"""
+            until GmPlayManager
+            wait 1
+            expect-text "Stock Label" x80
+            drag {At(0.5f, 0.72f)} {At(0.42f, LevelHud.TopBarShare / 2)} 0.3
+            expect-text "Stock Label" x79
+            """);
+
+        var run = GameProcess.Start(xvfbRun!,
+        [
+            "-a", "-s", "-screen 0 2000x1400x24",
+            GameProcess.Dotnet, GameProcess.GameDll,
+            "--level", "1", "--window", $"{width}x{height}", "--script", data.File("steps.txt"), "--data-dir", data.Path,
+        ]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Output}\n{run.Errors}");
+        Assert.Contains("all 5 steps held", run.Output, StringComparison.Ordinal);
+    }
+
     [SkippableFact]
     public void A_window_asked_for_larger_than_the_monitor_opens_shrunk_to_fit_it_in_its_own_shape()
     {

@@ -315,6 +315,65 @@ public class HundredBallsTests
         Assert.True(host.Runtime.Game.CanTakeInput);
     }
 
+    // The finger leaves the band, over the top bar or down onto the ball's strip, and is lifted
+    // there: the shot goes along the laser's last line, and nothing of the line is left.
+    [Theory]
+    [InlineData(4.6f)]
+    [InlineData(-4.4f)]
+    public void A_touch_that_begins_inside_the_band_and_is_lifted_outside_it_shoots_along_the_lasers_last_line(float liftedAtY)
+    {
+        var (host, head, _) = Boot();
+        using var _h = host;
+        var laser = host.Runtime.FindComponents<AimLaser>().Single();
+        var aim = new Vector3(-1.5f, 1, 0);
+
+        host.PointerDownWorld(new Vector3(1, 0, 0));
+        host.StepFrames(1);
+        host.PointerMoveWorld(aim);
+        host.StepFrames(2);
+        var shown = VectorMath.Normalized(laser.line!.GetPosition(1).XY() - laser.Transform.Position.XY());
+        host.PointerMoveWorld(new Vector3(2.5f, liftedAtY, 0));
+        host.StepFrames(2);
+        Assert.False(head.isForceAdded);
+        host.PointerUpWorld(new Vector3(2.5f, liftedAtY, 0));
+        host.StepFrames(1);
+
+        Assert.True(head.isForceAdded);
+        Assert.Equal(1, head.Shots);
+        Assert.False(host.Runtime.Game.CanTakeInput);
+        Assert.False(laser.hasTouched);
+        Assert.Equal(laser.line.GetPosition(0), laser.line.GetPosition(1));
+        var heading = VectorMath.Normalized(head.GetComponent<Rigidbody2D>()!.Velocity);
+        var expected = Angles.SinCosDegrees(90f - Ball.ShotAngle(head.Transform.Position.XY(), aim.XY()));
+        Assert.True(Vector2.Distance(shown, heading) < 0.03f, $"heading {heading}, the laser showed {shown}");
+        Assert.True(Vector2.Distance(new Vector2(expected.Sin, expected.Cos), heading) < 1e-3f, $"heading {heading}");
+    }
+
+    // Escape pauses while the finger is down, and it is lifted over the pause dialog.
+    [Fact]
+    public void A_touch_lifted_while_the_pause_dialog_is_up_shoots_nothing_and_leaves_no_line()
+    {
+        var (host, head, _) = Boot();
+        using var _h = host;
+        var laser = host.Runtime.FindComponents<AimLaser>().Single();
+        host.PointerDownWorld(new Vector3(-1, 1, 0));
+        host.StepFrames(2);
+        Assert.True(laser.hasTouched);
+
+        host.PressKey(Key.Escape);
+        host.StepFrames(2);
+        host.PointerUpWorld(new Vector3(-1, 1, 0));
+        host.StepFrames(1);
+        host.PressKey(Key.Escape);
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
+        host.StepFrames(5);
+
+        Assert.False(laser.hasTouched);
+        Assert.Equal(laser.line!.GetPosition(0), laser.line.GetPosition(1));
+        Assert.False(head.isForceAdded);
+        Assert.Equal(0, head.Shots);
+    }
+
     [Theory]
     [InlineData(Tags.Block, false)]
     [InlineData(Tags.ColliderForcer, false)]

@@ -154,24 +154,109 @@ public class LauncherTests
         Assert.False(cue.IsVisible);
     }
 
+    // A press in the field or on the top bar, an aim (radians from straight up), and the release
+    // in the field or over the top bar: over the bar the aim stays where the field last showed it,
+    // and the release ends it there. Only an aim a press in the field started can fire.
+    [Theory]
+    [InlineData(false, 0.4f, false, true)]
+    [InlineData(false, 0.4f, true, true)]
+    [InlineData(false, -1.2f, true, true)]
+    [InlineData(false, 1.65f, true, false)]
+    [InlineData(false, -2.2f, true, false)]
+    [InlineData(true, 0.4f, false, false)]
+    [InlineData(true, 0.4f, true, false)]
+    public void A_release_anywhere_ends_the_aim_firing_the_whole_stock_only_when_the_press_began_in_the_field_and_the_aim_is_allowed(
+        bool pressOnTopBar, float angle, bool releaseOnTopBar, bool fires)
+    {
+        var (host, launcher) = GameHost.BootLevel();
+        using var _ = host;
+        var stock = launcher.Stock;
+        var from = launcher.Transform.Position;
+        var aim = from + new Vector3(GameHost.FromAngle(angle) * 2, 0);
+        var overTopBar = new Vector3(aim.X, BallLauncher.InputCeilingY + 0.3f, 0);
+        var line = launcher.AimLineRenderer!;
+
+        host.PointerDownWorld(pressOnTopBar ? overTopBar : aim);
+        host.StepFrames(1);
+        host.PointerMoveWorld(aim);
+        host.StepFrames(3);
+        Assert.Equal(!pressOnTopBar, launcher.IsAiming);
+        host.PointerMoveWorld(releaseOnTopBar ? overTopBar : aim);
+        host.StepFrames(2);
+        Assert.Equal(!pressOnTopBar, launcher.IsAiming);
+        host.PointerUpWorld(releaseOnTopBar ? overTopBar : aim);
+        host.StepFrames(1);
+
+        // Fired or dropped, nothing of the aim is left on the screen.
+        Assert.All(launcher.AimDots, d => Assert.False(d.ActiveSelf));
+        Assert.False(line.Enabled);
+        if (!fires)
+        {
+            host.StepFrames(10);
+            Assert.True(launcher.CanPlay);
+            Assert.Equal(0, launcher.FlyingBalls());
+            Assert.Equal("x" + stock, launcher.StockText!.Text);
+            return;
+        }
+        var expected = GameHost.FromAngle(angle);
+        var direction = VectorMath.Normalized(launcher.AimDirection.XY());
+        Assert.True(Vector2.Distance(expected, direction) < 1e-3f, $"fired along {direction}");
+        var launched = new HashSet<LaunchedBall>();
+        host.RunUntil(() =>
+        {
+            launched.UnionWith(launcher.Balls.Where(b => b.BallRenderer!.Enabled));
+            return !launcher.IsShooting;
+        }, stock * 3 + 10);
+        Assert.Equal(stock, launched.Count);
+        Assert.False(launcher.CanPlay);
+    }
+
+    // A keyboard aim is not the pointer's: a click on the top bar (its pause, its speed) fires nothing.
     [Fact]
-    public void A_release_in_the_top_bar_is_not_seen_and_the_dots_stay()
+    public void A_click_on_the_top_bar_leaves_an_aim_the_keys_show_unfired()
+    {
+        var (host, launcher) = GameHost.BootLevel();
+        using var _ = host;
+        host.PressKey(Key.Right);
+        host.StepFrames(1);
+        Assert.True(launcher.IsAiming);
+
+        var overTopBar = new Vector3(1, BallLauncher.InputCeilingY + 0.3f, 0);
+        host.PointerDownWorld(overTopBar);
+        host.StepFrames(1);
+        host.PointerUpWorld(overTopBar);
+        host.StepFrames(5);
+
+        Assert.True(launcher.CanPlay);
+        Assert.Equal(0, launcher.FlyingBalls());
+    }
+
+    // Escape pauses in the middle of a drag, and the finger is lifted over the pause dialog.
+    [Fact]
+    public void A_release_while_the_pause_dialog_is_up_drops_the_aim_and_fires_nothing_after_the_resume()
     {
         var (host, launcher) = GameHost.BootLevel();
         using var _ = host;
         var aim = launcher.Transform.Position + new Vector3(1, 3, 0);
-
         host.PointerDownWorld(aim);
         host.StepFrames(1);
         host.PointerMoveWorld(aim);
         host.StepFrames(2);
         Assert.True(launcher.IsAiming);
-        host.PointerUpWorld(new Vector3(1, 4.2f, 0));
-        host.StepFrames(5);
 
-        Assert.True(launcher.IsAiming);
-        Assert.Equal(0, launcher.FlyingBalls());
+        host.PressKey(Key.Escape);
+        host.StepFrames(2);
+        Assert.False(host.Runtime.Game.CanTakeInput);
+        host.PointerUpWorld(aim);
+        host.StepFrames(1);
+        Assert.All(launcher.AimDots, d => Assert.False(d.ActiveSelf));
+
+        host.PressKey(Key.Escape);
+        host.RunUntil(() => host.Runtime.Game.CanTakeInput, 120);
+        host.StepFrames(10);
         Assert.True(launcher.CanPlay);
+        Assert.False(launcher.IsAiming);
+        Assert.Equal(0, launcher.FlyingBalls());
     }
 
     [Fact]

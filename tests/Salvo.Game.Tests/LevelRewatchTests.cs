@@ -161,6 +161,65 @@ public class LevelRewatchTests
         Assert.Equal(shown, DialogText(host.Runtime.Game.Manager!));
     }
 
+    // Watch again pressed the moment the dialog shows, or after reading it (and closing the ad it
+    // brought): the same one interstitial either way, with no ad ready (a request) or with one
+    // (shown, and asked for again once closed), and the watch plays, never under the ad.
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    public void Watch_again_pressed_before_the_dialogs_half_second_still_brings_its_one_interstitial_first(bool adLoaded, bool atOnce)
+    {
+        using var data = new TempFolder();
+        using var host = FeedHost.Boot(null, mainUrl: "", network: adLoaded ? FeedHost.NetworkReady : FeedHost.NetworkNever, dataFolder: data.Path);
+        if (adLoaded)
+        {
+            host.RunUntilLine("Interstitial Ad Loaded...");
+        }
+        host.Runtime.Game.AutoplayOn = true;
+        host.Runtime.Game.AutoplayHandlesDialogs = false;
+        host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(3);
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
+        host.StepFrames(1);
+        // As after a level picked from the selection.
+        host.Runtime.Game.InterstitialDue = true;
+        var manager = host.Runtime.Game.Manager!;
+        // The bot's last aim, queued as the turn ended, still plays out in the frame or two after the dialog shows.
+        host.RunUntil(() => DialogUp(manager) is not null && host.Runtime.Input.QueuedSamples == 0, 60 * 60 * 20);
+        var requests = host.LogLines.Count("Requesting Interstitial Ad.");
+        var watchedUnderAd = false;
+        bool PlayOn()
+        {
+            if (host.Sdk().Showing is { CanClose: true } ad)
+            {
+                ad.Close();
+            }
+            watchedUnderAd |= LevelRewatch.IsWatching(host.Runtime) && host.Sdk().Showing is not null;
+            return host.Sdk().Showing is null;
+        }
+        if (!atOnce)
+        {
+            host.StepSeconds(1);
+            host.RunUntil(PlayOn, 60 * 5);
+            host.StepFrames(30);
+        }
+        // Pressed at once, the dialog's own ask is still to come.
+        Assert.Equal(atOnce ? 0 : 1, host.LogLines.Count("Game Loop End"));
+
+        host.Tap(LevelRewatch.ButtonName);
+        host.RunUntil(() => PlayOn() && LevelRewatch.IsWatching(host.Runtime), 60 * 5);
+        host.RunUntil(() => PlayOn() && !LevelRewatch.IsWatching(host.Runtime), 60 * 60 * 20);
+        host.StepSeconds(1);
+
+        Assert.Equal(1, host.LogLines.Count("Game Loop End"));
+        Assert.Equal(adLoaded ? 1 : 0, host.LogLines.Count("Interstitial Ad is Opening..."));
+        Assert.Equal(requests + 1, host.LogLines.Count("Requesting Interstitial Ad."));
+        Assert.False(watchedUnderAd);
+        Assert.Contains(host.LogLines.Lines, l => l.Contains(LevelRewatch.EndedLine + "the dialog is back", StringComparison.Ordinal));
+        Assert.Equal("clear", DialogUp(host.Runtime.Game.Manager!));
+    }
+
     [Fact]
     public void A_level_a_file_records_offers_no_watch_of_its_own()
     {
@@ -174,7 +233,8 @@ public class LevelRewatchTests
         host.Runtime.Scenes.Load(SceneIndex.LevelGame);
         host.StepFrames(1);
         var manager = host.Runtime.Game.Manager!;
-        host.RunUntil(() => DialogUp(manager) is not null, 60 * 60 * 20);
+        // The bot's last aim, queued as the turn ended, still plays out in the frame or two after the dialog shows.
+        host.RunUntil(() => DialogUp(manager) is not null && host.Runtime.Input.QueuedSamples == 0, 60 * 60 * 20);
         host.StepFrames(2);
 
         Assert.False(LevelRewatch.CanWatch(host.Runtime));

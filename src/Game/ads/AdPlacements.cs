@@ -1,4 +1,5 @@
 using Salvo.Engine;
+using Salvo.Sdk.Ads;
 
 namespace Salvo.Game;
 
@@ -13,4 +14,9 @@ public static class AdPlacements
             houseAds.ShowInterstitial();
         }
     }
+
+    /// <summary>An interstitial covers the game now: the network's full-screen ad, or a house one.</summary>
+    public static bool InterstitialShowing(Runtime runtime) =>
+        runtime.Services.Get<AdSdk>()?.Showing is not null
+        || (HouseAds.Of(runtime) is { } houseAds && houseAds.IsAlive() && houseAds.Interstitial.IsShowing);
 }

@@ -6,7 +6,8 @@ namespace Salvo.Game;
 /// <summary>
 /// The aim laser of the hundred-balls mode. While a touch inside the play band is held it turns
 /// towards the finger and draws a line to the first block or wall on its way; when the finger
-/// is lifted inside the band it collapses the line and closes input for the turn.
+/// is lifted, inside the band or out of it, it collapses the line, and a lift that shoots closes
+/// input for the turn.
 /// </summary>
 // After the head ball, which shoots on the same touch end that closes input here.
 [ExecutionOrder(10)]
@@ -33,14 +34,23 @@ public sealed class AimLaser : Behaviour
 
     protected override void Update()
     {
-        if (!TouchInput.IsOneTouch(Input) || !Runtime.Game.CanTakeInput)
+        if (!TouchInput.IsOneTouch(Input))
         {
+            return;
+        }
+        var phase = TouchInput.PhaseOf(Input, 0);
+        if (!Runtime.Game.CanTakeInput)
+        {
+            if (phase == TouchPhase.Ended && hasTouched)
+            {
+                // Lifted while a dialog or a recall has the ball: the aim goes, and nothing is shot.
+                Drop();
+            }
             return;
         }
         var touchWorld = TouchInput.TouchWorldPoint(Runtime);
         if (TouchInput.InPlayBand(touchWorld.Y))
         {
-            var phase = TouchInput.PhaseOf(Input, 0);
             if (phase == TouchPhase.Began)
             {
                 hasTouched = true;
@@ -59,6 +69,12 @@ public sealed class AimLaser : Behaviour
                 Runtime.Game.CanTakeInput = false;
                 Collapse();
             }
+        }
+        else if (phase == TouchPhase.Ended && hasTouched)
+        {
+            // Lifted outside the band with no shot taken (the head ball shoots such a release
+            // unless the balls are being called down): the line does not stay.
+            Drop();
         }
         if (hasTouched)
         {
@@ -88,10 +104,17 @@ public sealed class AimLaser : Behaviour
         Aim();
     }
 
-    /// <summary>The keyboard's shot: the line collapses and input closes for the turn, as on a touch end.</summary>
+    /// <summary>A shot taken: the line collapses, the touch's aim is over, and input closes for the turn, as on a touch end.</summary>
     public void Release()
     {
         Runtime.Game.CanTakeInput = false;
+        Drop();
+    }
+
+    /// <summary>The aim ends without closing input: the line collapses.</summary>
+    private void Drop()
+    {
+        hasTouched = false;
         Collapse();
     }
 

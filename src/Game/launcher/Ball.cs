@@ -4,7 +4,8 @@ using Salvo.Engine;
 namespace Salvo.Game;
 
 /// <summary>
-/// The head ball of the hundred-balls mode. A touch that ends inside the play band shoots it;
+/// The head ball of the hundred-balls mode. A touch that ends inside the play band shoots it, and
+/// so does one that began there and ends outside it, along the aim laser's last direction;
 /// its children follow one by one through the "ForceChild" chain, and once it has touched the
 /// bottom the landed children glide onto it and are counted on its "x" label. It also keeps
 /// every turn finite: gathered balls end the turn by themselves, and a turn that goes on too
@@ -45,6 +46,9 @@ public sealed class Ball : Behaviour, IVolley
     public GameObject? PushDownPanel;
     public AudioClip? ColiderClidSound;
     public TextRenderer? CountLabel;
+
+    /// <summary>The aim laser, whose last aim a finger lifted outside the play band shoots along.</summary>
+    public AimLaser? Laser;
 
     /// <summary>Where the "x" label stands, relative to the head ball.</summary>
     public Vector3 LabelOffset = new(0, -0.32f, 0);
@@ -140,6 +144,14 @@ public sealed class Ball : Behaviour, IVolley
         if (TouchInput.InPlayBand(touch.Y))
         {
             Shoot(touch.XY());
+        }
+        else if (Laser is { hasTouched: true } laser)
+        {
+            // The finger left the band before it was lifted: the shot goes where the laser last
+            // pointed, as a release there would have sent it. Every aim is a shot here, clamped
+            // to the flattest angle allowed.
+            Shoot(laser.mousePosition.XY());
+            laser.Release();
         }
     }
 

@@ -18,7 +18,10 @@ public sealed partial class BallLauncher : Behaviour, IVolley
     /// </summary>
     public const float MaxAngleFromUp = MathF.PI / 2;
 
-    /// <summary>A pointer at or above this world height gives no input: it belongs to the top bar.</summary>
+    /// <summary>
+    /// A pointer at or above this world height belongs to the top bar: a press there starts no
+    /// aim and a drag there does not move one. A release there still ends the aim.
+    /// </summary>
     public const float InputCeilingY = 4.0f;
 
     public const float ShotInterval = 0.05f;
@@ -61,6 +64,11 @@ public sealed partial class BallLauncher : Behaviour, IVolley
 
     private ShootingSequence? shooting;
     private RoutineHandle shootingRoutine;
+    // The press held now aims the launcher: it began in the field, and its release ends the aim
+    // wherever the pointer is by then.
+    private bool pointerAiming;
+    // The press held now began over the top bar: it is the bar's, and aims nothing until it is lifted.
+    private bool pressOverTopBar;
     private float turnTime;
     private bool turnInPlay;
     private bool turnCut;
@@ -111,6 +119,13 @@ public sealed partial class BallLauncher : Behaviour, IVolley
 
     protected override void Update()
     {
+        if (Input.GetMouseButtonDown(0))
+        {
+            // Where a press begins decides what it is for, even one made while the balls are out;
+            // an aim only this press can start.
+            pressOverTopBar = PointerWorldPoint().Y >= InputCeilingY;
+            pointerAiming = false;
+        }
         if (!CanPlay)
         {
             if (turnInPlay)
@@ -131,26 +146,56 @@ public sealed partial class BallLauncher : Behaviour, IVolley
         {
             PointerWorld = pointer + new Vector3(0, 0, 10);
         }
-        if (Runtime.Game.CanTakeInput && !Runtime.Game.BallsRecalling && pointer.Y < InputCeilingY)
+        if (Runtime.Game.CanTakeInput && !Runtime.Game.BallsRecalling)
         {
-            if (Input.GetMouseButtonDown(0))
-            {
-                StartDrag(PointerWorld);
-            }
-            else if (Input.GetMouseButton(0))
-            {
-                ContinueDrag(PointerWorld);
-            }
-            else if (Input.GetMouseButtonUp(0))
-            {
-                EndDrag();
-            }
+            TakePointer(pointer.Y < InputCeilingY);
+        }
+        else if (Input.GetMouseButtonUp(0) && pointerAiming)
+        {
+            // Lifted while a dialog or a recall has the launcher: the aim is dropped, never fired.
+            pointerAiming = false;
+            ChangePointDotActiveState(false);
         }
         if (Runtime.Game.ExtraBallDue)
         {
             AddToStock(1);
             Runtime.Game.ExtraBallDue = false;
             Runtime.Game.ExtraBallOnItsWay = false;
+        }
+    }
+
+    /// <summary>
+    /// The pointer's part of a frame. A press starts an aim only in the field, and the aim follows
+    /// it only there: over the top bar the last aim shown stays. A release anywhere ends the aim,
+    /// over the top bar too: it fires if the direction is allowed and drops the aim if not.
+    /// </summary>
+    private void TakePointer(bool inField)
+    {
+        if (Input.GetMouseButtonDown(0))
+        {
+            if (inField)
+            {
+                pointerAiming = true;
+                StartDrag(PointerWorld);
+            }
+        }
+        else if (Input.GetMouseButton(0))
+        {
+            if (inField && !pressOverTopBar)
+            {
+                pointerAiming = true;
+                ContinueDrag(PointerWorld);
+            }
+        }
+        else if (Input.GetMouseButtonUp(0))
+        {
+            var aiming = pointerAiming;
+            pointerAiming = false;
+            pressOverTopBar = false;
+            if (aiming)
+            {
+                EndDrag();
+            }
         }
     }
 
@@ -189,6 +234,8 @@ public sealed partial class BallLauncher : Behaviour, IVolley
     {
         if (VectorMath.ApproximatelyEqual(AimStart, AimEnd))
         {
+            // No direction at all: nothing to fire, and nothing left on the screen.
+            ChangePointDotActiveState(false);
             return;
         }
         AimDirection = VectorMath.Normalized(AimEnd - AimStart);

@@ -34,6 +34,8 @@ public sealed class LevelRewatch : Behaviour
     private Text? badgeTitle;
     private GameObject? badge;
     private bool turnEndHeard;
+    // Watch again was pressed while an interstitial covered the game: the watch starts once it is gone.
+    private bool watchAfterAd;
 
     /// <summary>The dialogs' "Watch again" buttons, shown while there is a turn to watch.</summary>
     public readonly List<GameObject> Buttons = [];
@@ -98,6 +100,11 @@ public sealed class LevelRewatch : Behaviour
     // A turn end is noted at the frame after it was heard, and a skip as soon as it is pressed.
     protected override void Update()
     {
+        if (watchAfterAd && !AdPlacements.InterstitialShowing(Runtime))
+        {
+            watchAfterAd = false;
+            StartWatch();
+        }
         if (State.Watching is { } watch)
         {
             // The turns a watch plays are on its tape already.
@@ -159,8 +166,32 @@ public sealed class LevelRewatch : Behaviour
         visit.WereOut = ballsOut;
     }
 
-    /// <summary>The dialogs' button: the last turn again, from the visit's first frame on, the turns before it unseen.</summary>
+    /// <summary>
+    /// The dialogs' button: the last turn again, from the visit's first frame on, the turns before
+    /// it unseen. A dialog's interstitial that is due comes first, as it would have half a second
+    /// after the dialog showed, and the watch waits until the player has closed it.
+    /// </summary>
     public void WatchAgain()
+    {
+        if (!CanWatch(Runtime))
+        {
+            return;
+        }
+        OpenDialog?.GetComponent<GameLoopEndAds>()?.AskNow();
+        if (AdPlacements.InterstitialShowing(Runtime))
+        {
+            watchAfterAd = true;
+            return;
+        }
+        StartWatch();
+    }
+
+    private GameObject? OpenDialog =>
+        manager?.Dialogs.Clear is { ActiveSelf: true } clear ? clear
+        : manager?.Dialogs.Fail is { ActiveSelf: true } fail ? fail
+        : null;
+
+    private void StartWatch()
     {
         if (!CanWatch(Runtime) || State.Recording is not { } visit)
         {

@@ -43,6 +43,7 @@ public static class HundredBallsScene
         LevelScene.BuildLineRemovalArea(field.Transform);
         var head = BuildChain(field.Transform);
         var laser = BuildLaser(field.Transform, camera);
+        head.Laser = laser;
         var keyboard = laser.GameObject.AddComponent<HeadBallKeyboardAim>();
         keyboard.Head = head;
         keyboard.Laser = laser;
