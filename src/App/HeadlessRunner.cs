@@ -6,7 +6,8 @@ namespace Salvo.App;
 /// <summary>Runs the game without a window, frame after frame of 1/60 s, as fast as the machine allows.</summary>
 internal static class HeadlessRunner
 {
-    public static int Run(DesktopOptions options, DesktopSettings settings, string dataFolder)
+    /// <summary>Plays what the options ask for; a quit the <paramref name="signals"/> ask for ends the run at the next frame.</summary>
+    public static int Run(DesktopOptions options, DesktopSettings settings, string dataFolder, QuitSignals? signals = null)
     {
         var exitCode = ExitCodes.ExitOk;
         if (options.Screenshot is not null)
@@ -17,9 +18,10 @@ internal static class HeadlessRunner
         }
         if (options.Replay is { } replayFile)
         {
-            return Replay(options, settings, LevelReplay.Load(replayFile));
+            return Replay(options, settings, LevelReplay.Load(replayFile), signals);
         }
         using var host = new HeadlessHost(GameBoot.Options(options, settings, dataFolder, HeadlessLinks));
+        signals?.QuitOn(host.Runtime);
         if (options.AudioOut is { } audioFile)
         {
             host.RecordAudio(audioFile);
@@ -35,8 +37,24 @@ internal static class HeadlessRunner
         return System.Math.Max(exitCode, PlayFrames(host, options.Frames, Console.Out));
     }
 
-    /// <summary>The bot plays what the options ask for: the hundred-balls mode, the classic mode, a board, a recorded level or a range of levels.</summary>
+    /// <summary>
+    /// The bot plays what the options ask for: the hundred-balls mode, the classic mode, a board, a
+    /// recorded level or a range of levels. Should the game quit (a signal asked it to), the run
+    /// ends at the next frame with what it has printed so far.
+    /// </summary>
     private static int Autoplay(HeadlessHost host, DesktopOptions options, int exitCode)
+    {
+        try
+        {
+            return AutoplayUntilQuit(new BotHost(host), options, exitCode);
+        }
+        catch (QuitReached)
+        {
+            return exitCode;
+        }
+    }
+
+    private static int AutoplayUntilQuit(BotHost host, DesktopOptions options, int exitCode)
     {
         if (options.Scene == SceneIndex.HundredBalls)
         {
@@ -72,13 +90,18 @@ internal static class HeadlessRunner
     /// A range of levels is played level by level; otherwise the bot plays on, dialogs and all,
     /// for the frames asked for. Either way one line per level, then the longest turn.
     /// </summary>
-    private static int AutoplayLevels(HeadlessHost host, DesktopOptions options, int exitCode)
+    private static int AutoplayLevels(BotHost host, DesktopOptions options, int exitCode)
     {
         var clock = new TurnClock();
         // A turn that never ended outweighs a level that could not load.
         var runExit = exitCode;
         void Report(LevelResult result)
         {
+            // Once the game has quit the run says no more: the level cut short has no line.
+            if (host.QuitRequested)
+            {
+                return;
+            }
             Console.Out.WriteLine(result.ToString());
             if (result.Stuck)
             {
@@ -97,7 +120,10 @@ internal static class HeadlessRunner
         {
             AutoplayRunner.PlayOn(host, options.Frames.Value, clock, Report);
         }
-        Console.Out.WriteLine(clock.Summary);
+        if (!host.QuitRequested)
+        {
+            Console.Out.WriteLine(clock.Summary);
+        }
         return runExit;
     }
 
@@ -155,14 +181,23 @@ internal static class HeadlessRunner
     /// Plays a recorded level again, in a data folder of its own that goes away with the run: a
     /// replay changes no progress. It prints the level line, which is the recorded run's.
     /// </summary>
-    private static int Replay(DesktopOptions options, DesktopSettings settings, LevelReplay replay)
+    private static int Replay(DesktopOptions options, DesktopSettings settings, LevelReplay replay, QuitSignals? signals)
     {
         // The level line stands alone, as the recorded run's did.
         var boot = GameBoot.ReplayOptions(options, settings, replay, HeadlessLinks) with { LogToConsole = false };
         using var host = new HeadlessHost(boot);
-        var result = AutoplayRunner.PlayReplay(host, replay);
-        Console.Out.WriteLine(BoardRun.ResultLine(host.Runtime.Game.Visit, result));
-        return result.Stuck ? ExitCodes.ExitStuck : ExitCodes.ExitOk;
+        signals?.QuitOn(host.Runtime);
+        try
+        {
+            var result = AutoplayRunner.PlayReplay(new BotHost(host), replay);
+            Console.Out.WriteLine(BoardRun.ResultLine(host.Runtime.Game.Visit, result));
+            return result.Stuck ? ExitCodes.ExitStuck : ExitCodes.ExitOk;
+        }
+        catch (QuitReached)
+        {
+            // A replay cut short has no line.
+            return ExitCodes.ExitOk;
+        }
     }
 
     /// <summary>A run without a window starts no browser: the link is logged as not opened.</summary>
@@ -175,15 +210,24 @@ internal static class HeadlessRunner
     /// </summary>
     internal static void PlayLevels(IHost host, int first, int last, TurnClock clock, Action<LevelResult> report, int? frames = null)
     {
-        var counted = new FrameCountingHost(host);
+        var counted = new BotHost(host);
         for (var level = first; level <= last; level++)
         {
-            if (frames is int limit && counted.Frames >= limit)
+            if ((frames is int limit && counted.Frames >= limit) || counted.QuitRequested)
             {
                 break;
             }
             var budget = FrameBudget(frames, counted.Frames);
-            var result = AutoplayRunner.PlayLevel(counted, level, budget, clock);
+            LevelResult result;
+            try
+            {
+                result = AutoplayRunner.PlayLevel(counted, level, budget, clock);
+            }
+            catch (QuitReached)
+            {
+                // The game quit in the middle of the level: the range ends there, and the level has no line.
+                break;
+            }
             // The bot's count reaches its budget only when the level neither cleared nor failed within it.
             if (budget < AutoplayRunner.FrameBudget && result is { Loaded: true, Stuck: false, Cleared: false } && result.Frames >= budget)
             {
@@ -197,8 +241,12 @@ internal static class HeadlessRunner
     private static int FrameBudget(int? frames, long spent) =>
         frames is int limit ? (int)System.Math.Clamp(limit - spent - 1, 0, AutoplayRunner.FrameBudget) : AutoplayRunner.FrameBudget;
 
-    /// <summary>Passes every frame on to the host and counts them, so a run stops when its frames are spent.</summary>
-    private sealed class FrameCountingHost(IHost host) : IHost
+    /// <summary>
+    /// The host as the bot's runs see it: every frame is passed on and counted, so a run stops when
+    /// its frames are spent; once the game has quit there is no next frame, and asking for one
+    /// ends the run (the bot's loops know nothing of quitting).
+    /// </summary>
+    private sealed class BotHost(IHost host) : IHost
     {
         public long Frames { get; private set; }
 
@@ -212,6 +260,10 @@ internal static class HeadlessRunner
 
         public void Tick()
         {
+            if (host.QuitRequested)
+            {
+                throw new QuitReached();
+            }
             host.Tick();
             Frames++;
         }
@@ -222,5 +274,10 @@ internal static class HeadlessRunner
         public void Dispose()
         {
         }
+    }
+
+    /// <summary>A bot's run asked for a frame after the game quit.</summary>
+    private sealed class QuitReached : Exception
+    {
     }
 }

@@ -35,6 +35,8 @@ internal static class Program
             return ExitCodes.ExitOk;
         }
 
+        // From here on SIGTERM, SIGHUP and SIGINT quit the game as its Quit button does, once it is booted.
+        using var signals = QuitSignals.Catch();
         // What a window's start keeps for the next one lives in the data folder asked for, else the usual one.
         var startupFolder = options.DataDir ?? DesktopSettings.DefaultDataFolder();
         if (!options.Headless)
@@ -47,10 +49,10 @@ internal static class Program
             if (!options.Headless)
             {
                 // The window opens while its settings are read.
-                return RaylibHost.Run(options, () => DesktopSettings.Load(options, AppContext.BaseDirectory), startupFolder);
+                return RaylibHost.Run(options, () => DesktopSettings.Load(options, AppContext.BaseDirectory), startupFolder, signals);
             }
             var settings = DesktopSettings.Load(options, AppContext.BaseDirectory);
-            return HeadlessRunner.Run(options, settings, settings.ResolveDataFolder());
+            return HeadlessRunner.Run(options, settings, settings.ResolveDataFolder(), signals);
         }
         catch (ScriptException e)
         {

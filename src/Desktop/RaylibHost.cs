@@ -77,8 +77,12 @@ internal sealed class RaylibHost : IHost
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    /// <summary>Plays the game in a window; what the start keeps for the next one (its sounds) goes to <paramref name="startupFolder"/>.</summary>
-    public static int Run(DesktopOptions options, Func<DesktopSettings> readSettings, string startupFolder)
+    /// <summary>
+    /// Plays the game in a window; what the start keeps for the next one (its sounds) goes to
+    /// <paramref name="startupFolder"/>. A quit the <paramref name="signals"/> ask for ends the play
+    /// at the next frame, as the game's own Quit does.
+    /// </summary>
+    public static int Run(DesktopOptions options, Func<DesktopSettings> readSettings, string startupFolder, QuitSignals signals)
     {
         // Without a display Raylib crashes inside InitWindow instead of reporting it, so ask first.
         if (!HasDisplay())
@@ -102,7 +106,7 @@ internal sealed class RaylibHost : IHost
         }
         try
         {
-            return PlayInWindow(options, script, workers, openSize);
+            return PlayInWindow(options, script, workers, openSize, signals);
         }
         finally
         {
@@ -155,7 +159,7 @@ internal sealed class RaylibHost : IHost
     }
 
     /// <summary>Shows the game's first frame once the workers are done, then plays it in the open window; returns the exit code.</summary>
-    private static int PlayInWindow(DesktopOptions options, ScriptPlayer? script, Workers workers, (int Width, int Height) openSize)
+    private static int PlayInWindow(DesktopOptions options, ScriptPlayer? script, Workers workers, (int Width, int Height) openSize, QuitSignals signals)
     {
         // The game's name shows while the game is still booting; a boot already done goes straight to its frame.
         double? cardShown = workers.Booting.IsCompleted ? null : StartScreen.Show();
@@ -165,6 +169,7 @@ internal sealed class RaylibHost : IHost
         // A boot that failed throws here, as it would have on this thread.
         using var started = workers.Booting.GetAwaiter().GetResult();
         var boot = started.Boot;
+        signals.QuitOn(boot.Runtime);
         if ((started.Settings.WindowWidth, started.Settings.WindowHeight) != openSize)
         {
             Raylib.SetWindowSize(started.Settings.WindowWidth, started.Settings.WindowHeight);

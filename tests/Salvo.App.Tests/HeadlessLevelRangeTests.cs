@@ -47,6 +47,37 @@ public class HeadlessLevelRangeTests
     }
 
     [Fact]
+    public void A_quit_in_the_middle_of_a_level_ends_the_range_at_once_and_the_level_cut_short_has_no_line()
+    {
+        using var data = new TempFolder();
+        using var host = BootWithLevelTwoBroken(data);
+        var runtime = host.Runtime;
+        var signals = new QuitSignals();
+        signals.QuitOn(runtime);
+        var framesInLevel3 = 0;
+        long? askedBefore = null;
+        // A signal arrives between two frames, a little way into level 3.
+        host.Host.FrameSeconds = () =>
+        {
+            if (runtime.Game.Visit.Level == 3 && runtime.Scenes.ActiveBuildIndex == SceneIndex.LevelGame && ++framesInLevel3 == 200)
+            {
+                askedBefore = runtime.FrameCount;
+                signals.Request();
+            }
+            return HeadlessHost.FrameTime;
+        };
+        var results = new List<LevelResult>();
+
+        HeadlessRunner.PlayLevels(host.Host, 1, 5, new TurnClock(), results.Add);
+
+        Assert.NotNull(askedBefore);
+        // The quit ran in the frame after the signal, and no frame came after it.
+        Assert.True(runtime.QuitRequested);
+        Assert.Equal(askedBefore + 1, runtime.FrameCount);
+        Assert.Equal([1, 2], results.ConvertAll(r => r.Level));
+    }
+
+    [Fact]
     public void The_free_run_gives_a_level_that_cannot_be_loaded_its_line_and_plays_on()
     {
         using var data = new TempFolder();
