@@ -179,6 +179,9 @@ public sealed record DesktopOptions
             ("--daily", Daily is not null, "a replay plays the board it recorded"),
             ("--scene", Scene is not null, "a replay plays in the level game"),
             ("--seed", Seed is not null, "a replay plays with the random numbers it recorded"),
+            // In the window these two hold: the replay is letterboxed in the window, and the frames end it.
+            ("--window", Headless && Window is not null, "headless, a replay is laid out on the screen it was recorded on"),
+            ("--frames", Headless && Frames is not null, "headless, a replay plays to its end"),
         ];
         foreach (var (option, given, why) in replayed)
         {

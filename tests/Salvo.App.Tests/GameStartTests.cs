@@ -36,6 +36,8 @@ public sealed class GameStartTests : IDisposable
         { "--replay {out}/level.replay --daily 2026-12-25", "--replay and --daily do not go together" },
         { "--replay {out}/level.replay --scene 3", "--replay and --scene do not go together" },
         { "--headless --replay {out}/level.replay --seed 1", "--replay and --seed do not go together" },
+        { "--headless --replay {out}/level.replay --window 540x960", "--replay and --window do not go together" },
+        { "--headless --replay {out}/level.replay --frames 60", "--replay and --frames do not go together" },
         { "--record {out}/a.replay --replay {out}/level.replay", "--record and --replay do not go together" },
         // Files the run could not write.
         { "--headless --autoplay --level 4 --record {out}/missing/a.replay", "--record {out}/missing/a.replay: the folder {out}/missing does not exist" },
