@@ -118,12 +118,12 @@ internal static class OutputFiles
     {
         var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
         var root = Path.GetPathRoot(full) ?? "";
-        var parts = new Stack<string>(Parts(full[root.Length..]).Reverse());
+        var names = new Stack<string>(Segments(full[root.Length..]).Reverse());
         var current = root;
         // A loop of links ends somewhere: past this many it is taken as written.
-        for (var links = 0; parts.Count > 0;)
+        for (var links = 0; names.Count > 0;)
         {
-            var next = Path.Combine(current, parts.Pop());
+            var next = Path.Combine(current, names.Pop());
             var target = links < 40 ? LinkTarget(next) : null;
             if (target is null)
             {
@@ -132,16 +132,16 @@ internal static class OutputFiles
             }
             links++;
             var resolved = Path.GetFullPath(target, current);
-            foreach (var part in Parts(resolved[(Path.GetPathRoot(resolved) ?? "").Length..]).Reverse())
+            foreach (var part in Segments(resolved[(Path.GetPathRoot(resolved) ?? "").Length..]).Reverse())
             {
-                parts.Push(part);
+                names.Push(part);
             }
             current = Path.GetPathRoot(resolved) ?? "";
         }
         return current;
     }
 
-    private static string[] Parts(string path) =>
+    private static string[] Segments(string path) =>
         path.Split([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar], StringSplitOptions.RemoveEmptyEntries);
 
     private static string? LinkTarget(string path)
