@@ -136,7 +136,60 @@ public sealed record DesktopOptions
         {
             throw new OptionsException("--record writes one level: give --level N, not a range");
         }
+        options.CheckPairs();
         return options;
+    }
+
+    /// <summary>The files the run writes, each with the option that names it.</summary>
+    public IReadOnlyList<(string Option, string Path)> WrittenFiles =>
+        [.. Named(("--record", Record), ("--audio-out", AudioOut), ("--screenshot", Screenshot))];
+
+    /// <summary>The files the run reads, each with the option that names it.</summary>
+    public IReadOnlyList<(string Option, string Path)> ReadFiles =>
+        [.. Named(("--replay", Replay), ("--script", Script))];
+
+    private static IEnumerable<(string Option, string Path)> Named(params (string Option, string? Path)[] files) =>
+        files.Where(f => f.Path is not null).Select(f => (f.Option, f.Path!));
+
+    /// <summary>
+    /// Options that would each say something else about what is played are refused together:
+    /// none is ever left out without a word.
+    /// </summary>
+    private void CheckPairs()
+    {
+        if (Board is not null && Level is not null)
+        {
+            throw new OptionsException("--board and --level do not go together: a board code names the level it plays");
+        }
+        if (Board is not null && Daily is not null)
+        {
+            throw new OptionsException("--board and --daily do not go together: each names the board to play, give one");
+        }
+        if (Replay is null)
+        {
+            return;
+        }
+        // A replay plays its own level, board, random numbers and input, in the level game, exactly as recorded.
+        (string Option, bool Given, string Why)[] replayed =
+        [
+            ("--script", Script is not null, "a replay plays the input it recorded, not a script's"),
+            ("--autoplay", Autoplay, "a replay plays the input it recorded, not the bot's"),
+            ("--level", Level is not null, "a replay plays the level it recorded"),
+            ("--board", Board is not null, "a replay plays the board it recorded"),
+            ("--daily", Daily is not null, "a replay plays the board it recorded"),
+            ("--scene", Scene is not null, "a replay plays in the level game"),
+            ("--seed", Seed is not null, "a replay plays with the random numbers it recorded"),
+            // In the window these two hold: the replay is letterboxed in the window, and the frames end it.
+            ("--window", Headless && Window is not null, "headless, a replay is laid out on the screen it was recorded on"),
+            ("--frames", Headless && Frames is not null, "headless, a replay plays to its end"),
+        ];
+        foreach (var (option, given, why) in replayed)
+        {
+            if (given)
+            {
+                throw new OptionsException($"--replay and {option} do not go together: {why}");
+            }
+        }
     }
 
     private static DesktopOptions ParseBoard(DesktopOptions options, string value) =>

@@ -187,6 +187,11 @@ internal static class HeadlessRunner
         var boot = GameBoot.ReplayOptions(options, settings, replay, HeadlessLinks) with { LogToConsole = false };
         using var host = new HeadlessHost(boot);
         signals?.QuitOn(host.Runtime);
+        if (options.AudioOut is { } audioFile)
+        {
+            // The replay's sound, as the mixer made it when it was played, frame by frame.
+            host.RecordAudio(audioFile);
+        }
         try
         {
             var result = AutoplayRunner.PlayReplay(new BotHost(host), replay);
