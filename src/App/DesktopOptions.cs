@@ -195,7 +195,7 @@ public sealed record DesktopOptions
     private static DesktopOptions ParseBoard(DesktopOptions options, string value) =>
         Salvo.Game.BoardCode.TryParse(value, out var code, out var reason)
             ? options with { Board = code }
-            : throw new OptionsException($"--board {value}: {reason}");
+            : throw new OptionsException($"--board {Salvo.Engine.Log.Outside(value, 60)}: {Salvo.Engine.Log.Outside(reason)}");
 
     private static DesktopOptions ParseDaily(DesktopOptions options, string value) =>
         DateOnly.TryParseExact(value, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day)

@@ -7,18 +7,30 @@ namespace Salvo.App;
 internal static class HeadlessRunner
 {
     /// <summary>Plays what the options ask for; a quit the <paramref name="signals"/> ask for ends the run at the next frame.</summary>
-    public static int Run(DesktopOptions options, DesktopSettings settings, string dataFolder, QuitSignals? signals = null)
+    public static int Run(DesktopOptions options, DesktopSettings settings, string dataFolder, QuitSignals? signals = null, TextWriter? errors = null)
     {
+        errors ??= Console.Error;
         var exitCode = ExitCodes.ExitOk;
         if (options.Screenshot is not null)
         {
             // The run still goes on, so a script gets its frames and its log; the exit code tells of the missing picture.
-            Console.Error.WriteLine("--screenshot needs a window: there is nothing to shoot in a headless run");
+            errors.WriteLine("--screenshot needs a window: there is nothing to shoot in a headless run");
             exitCode = ExitCodes.ExitFailed;
         }
         if (options.Replay is { } replayFile)
         {
-            return Replay(options, settings, LevelReplay.Load(replayFile), signals);
+            LevelReplay replay;
+            try
+            {
+                replay = LevelReplay.Load(replayFile);
+            }
+            catch (ReplayException e)
+            {
+                // A replay that does not fit this game is a mistake in what was asked for.
+                errors.WriteLine(e.Message);
+                return ExitCodes.ExitUsage;
+            }
+            return Replay(options, settings, replay, signals);
         }
         using var host = new HeadlessHost(GameBoot.Options(options, settings, dataFolder, HeadlessLinks));
         signals?.QuitOn(host.Runtime);

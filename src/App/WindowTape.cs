@@ -102,6 +102,11 @@ internal sealed class WindowTape
         {
             Stop(watch.Result(frames));
         }
+        else if (recordPath is not null && replay.Tape.Frames >= LevelReplay.MaxFrames)
+        {
+            // A replay holds two hours at most: the recording is written as it stands, and the level plays on unrecorded.
+            Stop(watch.Result(frames));
+        }
     }
 
     /// <summary>The window is closing: a recording still running is written as it stands.</summary>

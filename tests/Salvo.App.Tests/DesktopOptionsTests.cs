@@ -48,6 +48,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "4" }, "Unknown option: 4")]
     [InlineData(new[] { "--board", "42TF-6QNG-180F" }, "--board 42TF-6QNG-180F: That code has a typing mistake in it")]
     [InlineData(new[] { "--board", "42TF" }, "--board 42TF: A board code has 12 characters, not 4")]
+    // What the command line says is quoted harmless: an escape sequence does not reach the terminal.
+    [InlineData(new[] { "--board", "\u001b[31m42TF" }, "--board ?[31m42TF: \"?\" is not used in board codes")]
     [InlineData(new[] { "--daily", "25.12.2026" }, "--daily 25.12.2026: expected a date such as 2026-12-25")]
     [InlineData(new[] { "--record", "a.txt", "--replay", "b.txt" }, "--record and --replay do not go together")]
     [InlineData(new[] { "--record", "a.txt", "--level", "3-5" }, "--record writes one level: give --level N, not a range")]

@@ -113,11 +113,17 @@ public class InputTapeTests
     [InlineData("frames 10\n3 7f800000 00000000 dh- - -", "line 2: not a frame of input")]
     [InlineData("frames 10\n3 00000000 00000000 dx- - -", "line 2: not a frame of input")]
     [InlineData("frames 10\n3 00000000 00000000 dh- Jump -", "line 2: not a frame of input")]
-    [InlineData("frames 10\n5 00000000 00000000 dh- - -\n4 00000000 00000000 --- - -", "line 3: frame 4 is out of order")]
-    [InlineData("frames 10\n10 00000000 00000000 dh- - -", "line 2: frame 10 is out of order")]
+    [InlineData("frames 10\n5 00000000 00000000 dh- - -\n4 00000000 00000000 --- - -", "line 3: frame 4 is out of order: frame 5 came before it")]
+    [InlineData("frames 10\n5 00000000 00000000 dh- - -\n5 00000000 00000000 --- - -", "line 3: frame 5 is out of order: frame 5 came before it")]
+    [InlineData("frames 10\n10 00000000 00000000 dh- - -", "line 2: frame 10 is past the tape's end: it has 10 frames")]
+    [InlineData("frames 0\n32 00000000 00000000 dh- - -", "line 2: frame 32 is past the tape's end: it has 0 frames")]
+    // A tape holds no more frames than its reader allows (here 100), however large the number written.
+    [InlineData("frames 101", "line 1: 101 frames, more than a tape holds (100)")]
+    [InlineData("frames 9223372036854775807", "line 1: 9223372036854775807 frames, more than a tape holds (100)")]
+    [InlineData("frames 9223372036854775808", "line 1: expected \"frames N\"")]
     public void A_tape_that_cannot_be_read_says_where(string text, string message)
     {
-        var e = Assert.Throws<InputTapeException>(() => InputTape.Read(new StringReader(text), 1));
+        var e = Assert.Throws<InputTapeException>(() => InputTape.Read(new StringReader(text), 1, maxFrames: 100));
         Assert.Equal(message, e.Message);
     }
 

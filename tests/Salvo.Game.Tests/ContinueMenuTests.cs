@@ -67,6 +67,9 @@ public class ContinueMenuTests
         { "layout hand-made-", "layout hand-made-0", "level 3 has changed since the game was saved" },
         { "salvo level save 2", "garbage", "not a saved game of this game" },
         { "stock 80", "stock many", "\"many\" is not a number" },
+        // A stock no game can reach would build every ball at the first shot.
+        { "stock 80", "stock 2147483647", "the stock, the block count or the turn is out of range" },
+        { "\nturn ", "\nturn 99999", "the stock, the block count or the turn is out of range" },
     };
 
     [Theory]

@@ -320,7 +320,79 @@ public class LevelResumeTests
         { "launcher ", null, "line 11: expected \"launcher\"" },
         // Past its last line a text reads on as empty, and the line named stays its last.
         { "\nlauncher ", null, "line 10: expected \"launcher\"" },
+        // Every number has the range a real game reaches. A level's stock is its 80 balls and one for each pickup of its board, here two pieces.
+        { "stock 5", "stock 83", "the stock, the block count or the turn is out of range" },
+        { "stock 5", "stock 2147483647", "the stock, the block count or the turn is out of range" },
+        { "turn 2", "turn 100001", "the stock, the block count or the turn is out of range" },
+        { "blocks 12", "blocks 10001", "the stock, the block count or the turn is out of range" },
+        { "score 40", "score 1000000001", "the score 1000000001 is out of range" },
+        { "score 40", "score -10", "the score -10 is out of range" },
+        { "piece Block 1 3 ", "piece Block 1 2000001 ", "line 17: the number 2000001 is out of range" },
+        { "piece Block 1 3 ", "piece Block 1 -1 ", "line 17: the number -1 is out of range" },
+        // Nothing may follow the last piece but the text's last line break.
+        { "piece Ball 0\n", "piece Ball 0\nmore\n", "line 19: more follows the last piece of the board" },
+        { "piece Ball 0\n", "piece Ball 0\n\n", "line 19: more follows the last piece of the board" },
     };
+
+    // A classic save's text: 15 the classic line, 16 the row count, 17 its row.
+    private static string ClassicSaveText() => new LevelSave
+    {
+        Mode = LevelSave.ClassicMode,
+        Level = ClassicGame.BoardLevel,
+        Layout = ClassicRows.Layout,
+        Turn = 3,
+        ClassicTurn = 4,
+        StarsEarned = 1,
+        StartRandom = new GameRandom(1).State,
+        Random = new GameRandom(2).State,
+        Score = 60,
+        Stock = 4,
+        Rows = [new ClassicRow(4, [CellKind.Pickup, CellKind.Plain, .. Enumerable.Repeat(CellKind.Empty, ClassicRows.Columns - 2)], [0, 8, .. new int[ClassicRows.Columns - 2]], 0, -1)],
+        Pieces = [new PieceSave("Pickup", false), new PieceSave("Block", true, 8, Sprite: "block")],
+    }.ToText();
+
+    public static TheoryData<string, string, string> DamagedClassic => new()
+    {
+        // One ball to start with and one pickup a turn: after 4 turns, 5 balls, and one to spare for the next turn's row.
+        { "stock 4", "stock 7", "the stock, the block count or the turn is out of range" },
+        { "stock 4", "stock 100000", "the stock, the block count or the turn is out of range" },
+        // The turn Continue goes on with is one past it: the highest turn still leaves room.
+        { "classic 4 1 0", "classic 2147483647 1 0", "line 16: the classic game is out of range" },
+        { "classic 4 1 0", "classic 100001 1 0", "line 16: the classic game is out of range" },
+        { "classic 4 1 0", "classic 0 1 0", "line 16: the classic game is out of range" },
+        // At most one star a turn.
+        { "classic 4 1 0", "classic 4 6 0", "line 16: the classic game is out of range" },
+        { "rows 1", "rows 1001", "line 16: the classic game is out of range" },
+        { "row 4 ", "row 6 ", "line 17: not a row of the classic game" },
+        { "row 4 ", "row 0 ", "line 17: not a row of the classic game" },
+        // A row's numbers are its turn's, or twice it.
+        { " 0,8,0", " 0,9,0", "line 17: not a row of the classic game" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedClassic))]
+    public void A_classic_save_out_of_the_range_of_a_real_game_is_refused(string from, string to, string reason)
+    {
+        var text = ClassicSaveText();
+        Assert.Equal(text, LevelSave.Parse(text).ToText());
+        Assert.Contains(from, text, StringComparison.Ordinal);
+
+        var e = Assert.Throws<LevelSaveException>(() => LevelSave.Parse(text.Replace(from, to, StringComparison.Ordinal)));
+
+        Assert.Equal(reason, e.Message);
+    }
+
+    [Fact]
+    public void A_save_text_longer_than_any_saved_game_is_refused_before_it_is_read()
+    {
+        var text = SaveText();
+        var padded = text + new string('\n', LevelSave.MaxTextLength - text.Length);
+        Assert.Contains("more follows the last piece", Assert.Throws<LevelSaveException>(() => LevelSave.Parse(padded)).Message, StringComparison.Ordinal);
+
+        var e = Assert.Throws<LevelSaveException>(() => LevelSave.Parse(padded + "\n"));
+
+        Assert.Equal($"{LevelSave.MaxTextLength + 1} characters, more than a saved game holds ({LevelSave.MaxTextLength})", e.Message);
+    }
 
     [Theory]
     [MemberData(nameof(Damaged))]

@@ -156,8 +156,11 @@ public sealed class InputTape
         }
     }
 
-    /// <summary>Reads what <see cref="Write"/> wrote, from the line after the header lines a file put before it.</summary>
-    public static InputTape Read(TextReader reader, int firstLine)
+    /// <summary>
+    /// Reads what <see cref="Write"/> wrote, from the line after the header lines a file put before
+    /// it; a tape of more than <paramref name="maxFrames"/> frames is refused.
+    /// </summary>
+    public static InputTape Read(TextReader reader, int firstLine, long maxFrames = long.MaxValue)
     {
         var tape = new InputTape();
         var lineNumber = firstLine;
@@ -166,6 +169,10 @@ public sealed class InputTape
             || !long.TryParse(header.AsSpan(7), NumberStyles.None, CultureInfo.InvariantCulture, out var frames))
         {
             throw new InputTapeException($"line {lineNumber}: expected \"frames N\"");
+        }
+        if (frames > maxFrames)
+        {
+            throw new InputTapeException($"line {lineNumber}: {frames.ToString(CultureInfo.InvariantCulture)} frames, more than a tape holds ({maxFrames.ToString(CultureInfo.InvariantCulture)})");
         }
         tape.Frames = frames;
         var previous = -1L;
@@ -177,9 +184,13 @@ public sealed class InputTape
                 continue;
             }
             var entry = Entry.Parse(line) ?? throw new InputTapeException($"line {lineNumber}: not a frame of input");
-            if (entry.Frame <= previous || entry.Frame >= frames)
+            if (entry.Frame <= previous)
             {
-                throw new InputTapeException($"line {lineNumber}: frame {entry.Frame} is out of order");
+                throw new InputTapeException($"line {lineNumber}: frame {entry.Frame} is out of order: frame {previous} came before it");
+            }
+            if (entry.Frame >= frames)
+            {
+                throw new InputTapeException($"line {lineNumber}: frame {entry.Frame} is past the tape's end: it has {frames} frames");
             }
             previous = entry.Frame;
             tape.entries.Add(entry);

@@ -136,7 +136,7 @@ public static class AutoplayRunner
         replay.Prepare(host.Runtime);
         // A little past the tape: the last frames of a turn may still be settling when it ends.
         // A tape that stops before the level ends (its player quit) plays to an unfinished level.
-        return Play(host, replay.Level, (int)System.Math.Min(replay.Tape.Frames + 600, FrameBudget), null, withBot: false);
+        return Play(host, replay.Level, (int)(System.Math.Min(replay.Tape.Frames, FrameBudget - 600) + 600), null, withBot: false);
     }
 
     /// <summary>The bot plays one level while its input is recorded; the replay carries the level line it printed.</summary>

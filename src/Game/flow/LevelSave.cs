@@ -53,6 +53,47 @@ public sealed record LevelSave
     private const string Magic = "salvo level save";
     private const string ClassicMagic = "salvo classic save";
 
+    /// <summary>
+    /// The most turns a saved game may have played, in a level or in the classic game: the bot's
+    /// classic games end within a few hundred turns, and a level's board, a dozen rows above its
+    /// line, within a few dozen. A hundred thousand is far past any real game, and far from where
+    /// the turn, the height of a classic row or its numbers (twice the turn) would overflow.
+    /// </summary>
+    public const int MaxTurn = 100_000;
+
+    /// <summary>
+    /// The most balls a saved game may hold. A level starts with 80 and each pickup of its board
+    /// adds one, at most once, and a board has at most 121 cells; the classic game starts with one
+    /// and each turn's row brings one pickup, so its stock grows by one a turn at most. A volley's
+    /// balls leave 0.05 s apart: a classic stock of S took volleys of 1, 2, … S − 1 balls, at least
+    /// 0.025 × S² seconds of play, and 10 000 balls are 29 days of play without a pause. The first
+    /// shot after Continue builds every ball at once, and 10 000 of them stay well inside memory.
+    /// </summary>
+    public const int MaxStock = 10_000;
+
+    /// <summary>
+    /// The highest score a saved game may hold: a block pays 10 as it breaks, and a bomb 10 more
+    /// for each block of its line, so a row of 11 cells pays at most 1 320, a level's board a few
+    /// thousand, a classic game of <see cref="MaxTurn"/> turns 132 million; a billion leaves the
+    /// score far from where it overflows.
+    /// </summary>
+    public const int MaxScore = 1_000_000_000;
+
+    /// <summary>The most pieces a saved board may hold: a level has at most 121, a classic board a row of 11 for each row in play.</summary>
+    public const int MaxPieces = 10_000;
+
+    /// <summary>The most rows a saved classic board may hold: about a dozen fit between its top and its line.</summary>
+    public const int MaxRows = 1_000;
+
+    /// <summary>The most extra balls a save may have falling: only one falls at a time in the level game.</summary>
+    public const int MaxFalling = 64;
+
+    /// <summary>
+    /// The longest saved text read: a line of up to 200 characters for each of <see cref="MaxPieces"/>
+    /// pieces and <see cref="MaxRows"/> rows is 2.2 million; a real level's save is a few kilobytes.
+    /// </summary>
+    public const int MaxTextLength = 4 * 1024 * 1024;
+
     /// <summary>"level" or "classic": which game this is and which entry of the store keeps it.</summary>
     public string Mode { get; init; } = LevelMode;
 
@@ -197,6 +238,10 @@ public sealed record LevelSave
     /// <summary>Reads a saved game; throws <see cref="LevelSaveException"/> when it is not one this game can take up.</summary>
     public static LevelSave Parse(string text)
     {
+        if (text.Length > MaxTextLength)
+        {
+            throw new LevelSaveException($"{Int(text.Length)} characters, more than a saved game holds ({Int(MaxTextLength)})");
+        }
         var lines = new SaveLines(text.Split('\n'));
         var (classic, version, level, layout) = ReadGame(text, lines);
         var turn = lines.Number("turn");
@@ -216,9 +261,16 @@ public sealed record LevelSave
         var falling = ReadFalling(lines, ToInt(extra[2]));
         var (classicTurn, starsEarned, rescueUsed, rows) = classic ? ReadClassic(lines) : (0, 0, false, new List<ClassicRow>());
         var pieces = ReadPieces(lines);
-        if (stock < 1 || blocks < 0 || turn < 0)
+        lines.End();
+        // A level's stock grows by its board's pickups, a classic game's by one pickup a turn at most.
+        var stockReach = classic ? LevelRules.ClassicBalls + classicTurn + 1 : LevelRules.LevelGameBalls + pieces.Count;
+        if (stock < 1 || stock > System.Math.Min(stockReach, MaxStock) || blocks is < 0 or > MaxPieces || turn is < 0 or > MaxTurn)
         {
             throw new LevelSaveException("the stock, the block count or the turn is out of range");
+        }
+        if (score is < 0 or > MaxScore)
+        {
+            throw new LevelSaveException($"the score {Int(score)} is out of range");
         }
         // The stars, the launcher, the board and the extra balls are read into numbers only now, once every line has been found.
         return new LevelSave
@@ -306,7 +358,7 @@ public sealed record LevelSave
 
     private static List<FallingBallSave> ReadFalling(SaveLines lines, int count)
     {
-        if (count is < 0 or > 64)
+        if (count is < 0 or > MaxFalling)
         {
             throw new LevelSaveException($"line {lines.At}: {count} falling balls");
         }
@@ -327,14 +379,15 @@ public sealed record LevelSave
         var starsEarned = ToInt(c[1]);
         var rescueUsed = ToFlag(c[2]);
         var rowCount = lines.Number("rows");
-        if (rowCount is < 0 or > 1000 || classicTurn < 1 || starsEarned < 0)
+        // One star at most comes with each turn's row.
+        if (rowCount is < 0 or > MaxRows || classicTurn is < 1 or > MaxTurn || starsEarned < 0 || starsEarned > StarPickup.Stars * (classicTurn + 1))
         {
             throw new LevelSaveException($"line {lines.At}: the classic game is out of range");
         }
         var rows = new List<ClassicRow>();
         for (var i = 0; i < rowCount; i++)
         {
-            rows.Add(ToRow(lines.Fields("row", 5), lines.At));
+            rows.Add(ToRow(lines.Fields("row", 5), lines.At, classicTurn));
         }
         return (classicTurn, starsEarned, rescueUsed, rows);
     }
@@ -342,7 +395,7 @@ public sealed record LevelSave
     private static List<PieceSave> ReadPieces(SaveLines lines)
     {
         var count = lines.Number("pieces");
-        if (count is < 0 or > 10_000)
+        if (count is < 0 or > MaxPieces)
         {
             throw new LevelSaveException($"line {lines.At}: {count} pieces");
         }
@@ -356,7 +409,13 @@ public sealed record LevelSave
             }
             else if (p.Length == 11 && p[1] == "1")
             {
-                pieces.Add(new PieceSave(FromName(p[0]), true, ToInt(p[2]), ToFlag(p[3]), ToInt(p[4]), ToFlag(p[5]), ToFlag(p[6]), FromName(p[7]), ToVec(p, 8)));
+                var number = ToInt(p[2]);
+                // No block's number is higher than a classic row's of the last turn: twice the turn.
+                if (number is < 0 or > 2 * MaxTurn)
+                {
+                    throw new LevelSaveException($"line {lines.At}: the number {Int(number)} is out of range");
+                }
+                pieces.Add(new PieceSave(FromName(p[0]), true, number, ToFlag(p[3]), ToInt(p[4]), ToFlag(p[5]), ToFlag(p[6]), FromName(p[7]), ToVec(p, 8)));
             }
             else
             {
@@ -392,6 +451,15 @@ public sealed record LevelSave
 
         public int Number(string name) => ToInt(Fields(name, 1)[0]);
 
+        /// <summary>The last line has been read: only the line break that ends the text may follow it.</summary>
+        public void End()
+        {
+            if (At < lines.Length && !(At == lines.Length - 1 && lines[At].Length == 0))
+            {
+                throw new LevelSaveException($"line {At + 1}: more follows the last piece of the board");
+            }
+        }
+
         // Past the last line every line reads as empty, and the count stays where the text ended.
         private string Next() => At < lines.Length ? lines[At++] : "";
 
@@ -410,11 +478,14 @@ public sealed record LevelSave
         return save.StoreKey == key ? save : throw new LevelSaveException($"a {save.Mode} game kept in the wrong place");
     }
 
-    private static ClassicRow ToRow(string[] f, int at)
+    private static ClassicRow ToRow(string[] f, int at, int classicTurn)
     {
+        var turn = ToInt(f[0]);
         var cells = f[3].Split(',').Select(c => (CellKind)ToInt(c)).ToArray();
         var numbers = f[4].Split(',').Select(ToInt).ToArray();
-        if (cells.Length != ClassicRows.Columns || numbers.Length != cells.Length || cells.Any(c => !Enum.IsDefined(c)) || numbers.Any(n => n < 0))
+        // A row is drawn at its turn's start, the next turn's as the saved turn ends; its numbers are its turn's, or twice it.
+        if (turn < 1 || turn > classicTurn + 1 || cells.Length != ClassicRows.Columns || numbers.Length != cells.Length || cells.Any(c => !Enum.IsDefined(c))
+            || numbers.Any(n => n < 0 || n > 2 * turn))
         {
             throw new LevelSaveException($"line {at}: not a row of the classic game");
         }
@@ -424,7 +495,7 @@ public sealed record LevelSave
         {
             throw new LevelSaveException($"line {at}: not a row of the classic game");
         }
-        return new ClassicRow(ToInt(f[0]), cells, numbers, pickup, star);
+        return new ClassicRow(turn, cells, numbers, pickup, star);
     }
 
     private static string Int(int value) => value.ToString(CultureInfo.InvariantCulture);

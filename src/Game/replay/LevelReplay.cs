@@ -17,6 +17,32 @@ public sealed class LevelReplay
     public const int FormatVersion = 1;
     private const string Magic = "salvo replay";
 
+    /// <summary>The most frames a replay holds: a recording stops at two hours, as Watch again's does.</summary>
+    public const long MaxFrames = LevelRewatch.MaxFrames;
+
+    /// <summary>
+    /// The longest line of input: a frame's number (six digits at two hours), the pointer's two
+    /// eight-digit halves, the button's flags and every key both pressed and held, 157 characters.
+    /// </summary>
+    public const int MaxFrameLine = 160;
+
+    /// <summary>The longest line of a replay: the random generator's state, 58 numbers, is its longest, about 700 characters.</summary>
+    public const int MaxLineLength = 1024;
+
+    /// <summary>
+    /// The largest replay file: its header and a line of the longest kind for every frame of two
+    /// hours, about 66 MiB. A real one keeps only the frames whose input changed, in lines of about
+    /// 30 characters: a few megabytes at most.
+    /// </summary>
+    public const long MaxBytes = 64 * 1024 + MaxFrames * MaxFrameLine;
+
+    /// <summary>A replay's screen, each side in pixels: the range a window may have (<c>--window</c>).</summary>
+    public const int MinScreenSide = 100;
+    public const int MaxScreenSide = 10_000;
+
+    // A text from the file quoted in a message: made fit to show, and short.
+    private static string Quote(string text) => Engine.Log.Outside(text, 60);
+
     // Settings that change what happens in a level, not only how it looks or sounds.
     private static readonly string[] PlaySettings = [GameSettings.ReducedMotionKey];
 
@@ -141,27 +167,56 @@ public sealed class LevelReplay
         Tape.Write(writer);
     }
 
-    /// <summary>Reads a replay; throws <see cref="ReplayException"/> when it is not one, or not one of this game's levels as they are now.</summary>
-    public static LevelReplay Load(string path)
+    /// <summary>
+    /// Reads a replay; throws <see cref="ReplayException"/> when it is not one, or not one of this
+    /// game's levels as they are now. Only a regular file of at most <paramref name="maxBytes"/> is
+    /// read, a line at a time, each line at most <see cref="MaxLineLength"/> characters.
+    /// </summary>
+    public static LevelReplay Load(string path, long maxBytes = MaxBytes)
     {
-        if (!File.Exists(path))
+        var shown = Engine.Log.Outside(path);
+        switch (PathKinds.Of(path))
         {
-            throw new ReplayException($"{path}: no such replay file");
+            case PathKind.Missing:
+                throw new ReplayException($"{shown}: no such replay file");
+            case PathKind.Folder:
+                throw new ReplayException($"{shown}: a folder, not a replay file");
+            case PathKind.Other:
+                throw new ReplayException($"{shown}: not a regular file (a pipe, a device or a socket), so not a replay file");
         }
-        using var reader = new StreamReader(path);
-        var lines = new ReplayLines(path, reader);
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (file.Length > maxBytes)
+            {
+                throw TooLarge(shown, file.Length, maxBytes);
+            }
+            using var reader = new StreamReader(file);
+            return Read(new ReplayLines(shown, new CappedReader(reader, shown, maxBytes)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ReplayException($"{shown}: cannot be read: {Engine.Log.Outside(e.Message)}");
+        }
+    }
+
+    private static ReplayException TooLarge(string shown, long bytes, long maxBytes) =>
+        new($"{shown}: {bytes.ToString(CultureInfo.InvariantCulture)} bytes, more than a replay holds (at most {maxBytes.ToString(CultureInfo.InvariantCulture)})");
+
+    private static LevelReplay Read(ReplayLines lines)
+    {
         var level = ReadLevel(lines);
         var (board, boardDay) = ReadBoard(lines, level);
         var random = lines.Field("random");
         if (!new GameRandom(0).Restore(random))
         {
-            throw new ReplayException($"{path}: line {lines.Line}: the random state cannot be read");
+            throw new ReplayException($"{lines.Path}: line {lines.Line}: the random state cannot be read");
         }
         var stars = lines.Number("stars");
         var (settings, next) = ReadSettings(lines);
         var (width, height, strip) = ReadScreen(lines, next);
         var result = lines.Field("result");
-        var tape = ReadTape(lines, reader);
+        var tape = ReadTape(lines);
         return new LevelReplay
         {
             Level = level,
@@ -185,7 +240,7 @@ public sealed class LevelReplay
         var version = lines.Field(Magic);
         if (version != FormatVersion.ToString(CultureInfo.InvariantCulture))
         {
-            throw new ReplayException($"{path}: a replay of version {version}; this game plays version {FormatVersion}");
+            throw new ReplayException($"{path}: a replay of version {Quote(version)}; this game plays version {FormatVersion}");
         }
         var level = lines.Number("level");
         if (level is < 1 or > LevelFlow.LastLevel)
@@ -193,11 +248,25 @@ public sealed class LevelReplay
             throw new ReplayException($"{path}: level {level} is not one of this game's levels");
         }
         var layout = lines.Field("layout");
+        if (!IsLayout(layout))
+        {
+            throw new ReplayException($"{path}: line {lines.Line}: \"{Quote(layout)}\" is not a level's layout");
+        }
         if (layout != LayoutOf(level))
         {
             throw new ReplayException($"{path}: level {level} has changed since this replay was made");
         }
         return level;
+    }
+
+    /// <summary>Whether <paramref name="layout"/> is written as <see cref="LayoutOf"/> writes one: a layout's fingerprint, a generator's version, or none.</summary>
+    private static bool IsLayout(string layout)
+    {
+        const string handMade = "hand-made-";
+        const string generated = "generated-";
+        return layout == "none"
+            || (layout.StartsWith(handMade, StringComparison.Ordinal) && layout.Length == handMade.Length + 16 && ulong.TryParse(layout.AsSpan(handMade.Length), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
+            || (layout.StartsWith(generated, StringComparison.Ordinal) && int.TryParse(layout.AsSpan(generated.Length), NumberStyles.None, CultureInfo.InvariantCulture, out _));
     }
 
     /// <summary>The board line: "-" for the level's own board, else a board code of the level and, for the day's board, its date.</summary>
@@ -208,7 +277,7 @@ public sealed class LevelReplay
         {
             return (null, null);
         }
-        var bad = $"{lines.Path}: board {boardText}";
+        var bad = $"{lines.Path}: board {Quote(boardText)}";
         var words = boardText.Split(' ');
         if (words.Length > 2)
         {
@@ -216,7 +285,7 @@ public sealed class LevelReplay
         }
         if (!BoardCode.TryParse(words[0], out var code, out var why))
         {
-            throw new ReplayException($"{bad}: {why}");
+            throw new ReplayException($"{bad}: {Engine.Log.Outside(why)}");
         }
         var board = code.Level == level ? code : throw new ReplayException($"{bad}: a board of level {code.Level}, not {level}");
         if (words.Length < 2)
@@ -261,15 +330,20 @@ public sealed class LevelReplay
         {
             throw new ReplayException($"{lines.Path}: line {lines.Line}: expected \"screen W H STRIP\"");
         }
+        if (width is < MinScreenSide or > MaxScreenSide || height is < MinScreenSide or > MaxScreenSide)
+        {
+            throw new ReplayException($"{lines.Path}: line {lines.Line}: a screen of {width.ToString(CultureInfo.InvariantCulture)} × {height.ToString(CultureInfo.InvariantCulture)}; "
+                + $"each side is from {MinScreenSide.ToString(CultureInfo.InvariantCulture)} to {MaxScreenSide.ToString(CultureInfo.InvariantCulture)} pixels");
+        }
         return (width, height, strip);
     }
 
     /// <summary>The frames of input, the rest of the file.</summary>
-    private static InputTape ReadTape(ReplayLines lines, StreamReader reader)
+    private static InputTape ReadTape(ReplayLines lines)
     {
         try
         {
-            return InputTape.Read(reader, lines.Line + 1);
+            return InputTape.Read(lines.Reader, lines.Line + 1, MaxFrames);
         }
         catch (InputTapeException e)
         {
@@ -278,9 +352,13 @@ public sealed class LevelReplay
     }
 
     /// <summary>A replay file's lines, read in order and counted, for messages that name the file and the line.</summary>
-    private sealed class ReplayLines(string path, StreamReader reader)
+    private sealed class ReplayLines(string path, CappedReader reader)
     {
+        /// <summary>The file's name as messages show it.</summary>
         public string Path => path;
+
+        /// <summary>The rest of the file, the tape's lines.</summary>
+        public TextReader Reader => reader;
 
         /// <summary>The number of the line read last, counting from 1.</summary>
         public int Line { get; private set; }
@@ -308,7 +386,67 @@ public sealed class LevelReplay
             var text = Field(name);
             return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
                 ? n
-                : throw new ReplayException($"{path}: line {Line}: \"{text}\" is not a number");
+                : throw new ReplayException($"{path}: line {Line}: \"{Quote(text)}\" is not a number");
+        }
+    }
+
+    /// <summary>
+    /// A file's lines, each refused once it grows past <see cref="MaxLineLength"/>, and the whole
+    /// once more than its limit has been read (a file may grow while it is read). Lines end with a
+    /// line feed; a carriage return before it is dropped.
+    /// </summary>
+    private sealed class CappedReader(TextReader inner, string path, long maxChars) : TextReader
+    {
+        private readonly char[] buffer = new char[16 * 1024];
+        private readonly System.Text.StringBuilder line = new();
+        private int at;
+        private int filled;
+        private long total;
+        private int lines;
+
+        public override string? ReadLine()
+        {
+            line.Clear();
+            while (true)
+            {
+                if (at == filled)
+                {
+                    filled = inner.Read(buffer, 0, buffer.Length);
+                    at = 0;
+                    total += filled;
+                    if (total > maxChars)
+                    {
+                        throw new ReplayException($"{path}: more than {maxChars.ToString(CultureInfo.InvariantCulture)} bytes, more than a replay holds");
+                    }
+                    if (filled == 0)
+                    {
+                        return line.Length == 0 ? null : Done();
+                    }
+                }
+                var end = Array.IndexOf(buffer, '\n', at, filled - at);
+                var stop = end < 0 ? filled : end;
+                if (line.Length + (stop - at) > MaxLineLength)
+                {
+                    throw new ReplayException($"{path}: line {(lines + 1).ToString(CultureInfo.InvariantCulture)} is longer than a replay's lines ({MaxLineLength.ToString(CultureInfo.InvariantCulture)} characters)");
+                }
+                line.Append(buffer, at, stop - at);
+                at = stop;
+                if (end >= 0)
+                {
+                    at++;
+                    return Done();
+                }
+            }
+        }
+
+        private string Done()
+        {
+            lines++;
+            if (line.Length > 0 && line[^1] == '\r')
+            {
+                line.Length--;
+            }
+            return line.ToString();
         }
     }
 }
