@@ -114,6 +114,9 @@ public class InputTapeTests
     [InlineData("frames 10\n3 00000000 00000000 dx- - -", "line 2: not a frame of input")]
     [InlineData("frames 10\n3 00000000 00000000 dh- Jump -", "line 2: not a frame of input")]
     [InlineData("frames 10\n5 00000000 00000000 dh- - -\n4 00000000 00000000 --- - -", "line 3: frame 4 is out of order")]
+    // A frame twice: one of its lines would be lost, and with it a press or a release.
+    [InlineData("frames 10\n5 00000000 00000000 dh- - -\n5 00000000 00000000 --u - -", "line 3: frame 5 is out of order")]
+    [InlineData("frames 10\n0 00000000 00000000 dh- - -\n0 00000000 00000000 --- - -", "line 3: frame 0 is out of order")]
     [InlineData("frames 10\n10 00000000 00000000 dh- - -", "line 2: frame 10 is out of order")]
     public void A_tape_that_cannot_be_read_says_where(string text, string message)
     {
