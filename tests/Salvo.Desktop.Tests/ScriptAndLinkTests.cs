@@ -27,10 +27,11 @@ public class ScriptAndLinkTests
     {
         using var data = new TempFolder();
 
-        var run = GameProcess.Run(["--headless", "--script", Script("classic-and-stars.txt"), "--data-dir", data.Path]);
+        // Seeded, so the classic game's rows and the level's numbers are the same on every run.
+        var run = GameProcess.Run(["--headless", "--seed", "1", "--script", Script("classic-and-stars.txt"), "--data-dir", data.Path]);
 
         Assert.True(run.ExitCode == 0, run.Errors + run.Output);
-        Assert.Contains("all 56 steps held", run.Output, StringComparison.Ordinal);
+        Assert.Contains("all 62 steps held", run.Output, StringComparison.Ordinal);
         Assert.Contains("Scene loaded: 5 Classic", File.ReadAllText(data.File("salvo.log")), StringComparison.Ordinal);
     }
 

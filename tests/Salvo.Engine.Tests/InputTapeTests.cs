@@ -115,6 +115,9 @@ public class InputTapeTests
     [InlineData("frames 10\n3 00000000 00000000 dh- Jump -", "line 2: not a frame of input")]
     [InlineData("frames 10\n5 00000000 00000000 dh- - -\n4 00000000 00000000 --- - -", "line 3: frame 4 is out of order: frame 5 came before it")]
     [InlineData("frames 10\n5 00000000 00000000 dh- - -\n5 00000000 00000000 --- - -", "line 3: frame 5 is out of order: frame 5 came before it")]
+    // A repeated frame would drop an input edge: the press of its first line is lost to the second.
+    [InlineData("frames 10\n5 00000000 00000000 dh- - -\n5 00000000 00000000 --u - -", "line 3: frame 5 is out of order: frame 5 came before it")]
+    [InlineData("frames 10\n0 00000000 00000000 dh- - -\n0 00000000 00000000 --- - -", "line 3: frame 0 is out of order: frame 0 came before it")]
     [InlineData("frames 10\n10 00000000 00000000 dh- - -", "line 2: frame 10 is past the tape's end: it has 10 frames")]
     [InlineData("frames 0\n32 00000000 00000000 dh- - -", "line 2: frame 32 is past the tape's end: it has 0 frames")]
     // A tape holds no more frames than its reader allows (here 100), however large the number written.

@@ -201,6 +201,27 @@ public class MixerTests
         }
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_sample_that_is_not_a_number_never_reaches_the_sound_device(float bad)
+    {
+        var limiter = new Limiter(Rate);
+        var buffer = Tone(0.1, 440, amplitude: 0.5f, decay: 0);
+        // One bad sample in the tone, then a run of them, in one buffer and across two.
+        buffer[500] = bad;
+        Array.Fill(buffer, bad, 2000, 300);
+        var output = buffer.ToArray();
+
+        limiter.Process(output.AsSpan(0, 2100));
+        limiter.Process(output.AsSpan(2100));
+
+        Assert.All(output, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= Mixer.Ceiling, $"{s} came out"));
+        // The tone goes on after them.
+        Assert.True(output.Skip(3000).Max() > 0.45f);
+    }
+
     private static float[] Tone(double seconds, double hz, float amplitude, double decay)
     {
         var samples = new float[(int)(seconds * Rate)];

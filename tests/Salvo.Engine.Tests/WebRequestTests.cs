@@ -301,6 +301,9 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("disk", "sub/b.txt", "")]
     [InlineData("disk", "FILE", "")]
     [InlineData("disk", "../outside.txt", "out of the feed's folder")]
+    // A folder beside the feed's whose name begins with the feed folder's.
+    [InlineData("disk", "../feed-private/secret.txt", "out of the feed's folder")]
+    [InlineData("disk", "FEED-SIBLING", "out of the feed's folder")]
     [InlineData("disk", "/etc/passwd", "out of the feed's folder")]
     [InlineData("disk", "file:///proc/self/environ", "out of the feed's folder")]
     [InlineData("disk", "link.txt", "links to a place out of the feed's folder")]
@@ -311,10 +314,17 @@ public sealed class WebRequestTests : IDisposable
         File.WriteAllText(temp.File("feed/a.txt"), "A");
         File.WriteAllText(temp.File("feed/sub/b.txt"), "B");
         File.WriteAllText(temp.File("outside.txt"), "secret");
+        Directory.CreateDirectory(temp.File("feed-private"));
+        File.WriteAllText(temp.File("feed-private/secret.txt"), "secret");
         File.CreateSymbolicLink(temp.File("feed/link.txt"), temp.File("outside.txt"));
         var feedFolder = new Uri(temp.File("feed") + "/").AbsoluteUri;
         var documentUrl = feed == "disk" ? feedFolder + "main.plist" : "http://127.0.0.1:1/feed/main.plist";
-        link = link == "FILE" ? feedFolder + "a.txt" : link;
+        link = link switch
+        {
+            "FILE" => feedFolder + "a.txt",
+            "FEED-SIBLING" => new Uri(temp.File("feed-private/secret.txt")).AbsoluteUri,
+            _ => link,
+        };
 
         var request = web.GetText(link, documentUrl, LinkScope.Of(documentUrl));
 

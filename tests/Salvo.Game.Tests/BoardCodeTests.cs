@@ -50,10 +50,60 @@ public class BoardCodeTests
     [InlineData("42TF-6QNG-181A", "That code has a typing mistake in it")]
     // The example code of version 1, before levels 45 and 50 were given their rules: its board would not be the same.
     [InlineData("22TF-6QNG-180E", "That code is for an older version of Salvo")]
+    // The bits the fields leave over are set, with a check character to match: 42T0-0000-180Q's board again.
+    [InlineData("42T0-0000-1879", "That code has a typing mistake in it")]
+    [InlineData("22T0-0000-187D", "That code has a typing mistake in it")]
     public void A_malformed_code_is_refused_with_a_short_reason(string text, string reason)
     {
         Assert.False(BoardCode.TryParse(text, out _, out var why));
         Assert.Equal(reason, why);
+    }
+
+    [Theory]
+    [InlineData(45, 0u)]
+    [InlineData(135, 5u)]
+    [InlineData(1374, uint.MaxValue)]
+    public void A_code_with_its_spare_bits_set_names_no_board_whatever_its_check_character(int level, uint seed)
+    {
+        const string alphabet = "0123456789ABCDEFGHJKMNPQRSTVWXYZ";
+        var text = BoardCode.Of(level, seed).ToString().Replace("-", "", StringComparison.Ordinal);
+        // The eleven symbols before the check hold 55 bits; the fields take the top 47 of them.
+        ulong bits = 0;
+        foreach (var c in text[..11])
+        {
+            bits = (bits << 5) | (uint)alphabet.IndexOf(c, StringComparison.Ordinal);
+        }
+        Assert.Equal(0UL, bits & 0xFF);
+        for (var spare = 1UL; spare <= 0xFF; spare++)
+        {
+            var data = new char[11];
+            var altered = bits | spare;
+            for (var i = 10; i >= 0; i--)
+            {
+                data[i] = alphabet[(int)(altered & 31)];
+                altered >>= 5;
+            }
+            foreach (var check in alphabet)
+            {
+                var typed = new string(data) + check;
+                Assert.False(BoardCode.TryParse(typed, out var read, out _), $"{typed} was taken for {read}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_level_from_the_first_generated_to_the_last_has_codes_that_read_back()
+    {
+        var seeds = new Random(20261225);
+        for (var level = BoardCode.FirstLevel; level <= BoardCode.LastLevel; level++)
+        {
+            foreach (var seed in new[] { 0u, uint.MaxValue, (uint)seeds.NextInt64(0, 1L << 32) })
+            {
+                var code = BoardCode.Of(level, seed);
+                Assert.True(BoardCode.TryParse(code.ToString(), out var read, out var reason), $"{code}: {reason}");
+                Assert.Equal(code, read);
+            }
+        }
     }
 
     [Theory]
@@ -67,6 +117,18 @@ public class BoardCodeTests
 
         Assert.False(BoardCode.TryParse(text, out _, out var why));
         Assert.Equal(reason, why);
+    }
+
+    /// <summary>A date's board is everyone's: it may never change from one build to the next.</summary>
+    [Theory]
+    [InlineData(2026, 12, 25, "42TF-6QNG-180A")]
+    [InlineData(2027, 1, 1, "4584-2XGH-W00K")]
+    [InlineData(2028, 2, 29, "40QK-JAVA-XG0V")]
+    [InlineData(1, 1, 1, "45FW-8GAG-E80H")]
+    [InlineData(9999, 12, 31, "419X-1S84-F00V")]
+    public void A_date_always_has_the_same_board(int year, int month, int day, string code)
+    {
+        Assert.Equal(code, BoardCode.Daily(new DateOnly(year, month, day)).ToString());
     }
 
     [Fact]

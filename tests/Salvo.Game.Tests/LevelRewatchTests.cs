@@ -220,6 +220,51 @@ public class LevelRewatchTests
         Assert.Equal("clear", DialogUp(host.Runtime.Game.Manager!));
     }
 
+    // A player who aims for five seconds before every shot is shown the last three of the last
+    // aim; one who shoots at once is shown the last turn from the board's step before it.
+    [Theory]
+    [InlineData(300)]
+    [InlineData(3)]
+    public void A_watch_starts_at_most_a_few_seconds_of_aim_before_the_last_volley_and_never_in_the_turn_before(int aimFrames)
+    {
+        using var data = new TempFolder();
+        using var host = GameHost.Boot(SceneIndex.MainMenu, 1, data.Path);
+        host.Runtime.Game.Visit = host.Runtime.Game.Visit.AtLevel(1);
+        host.Runtime.Scenes.Load(SceneIndex.LevelGame);
+        host.StepFrames(1);
+        var manager = host.Runtime.Game.Manager!;
+        var recorded = host.Runtime.Input.Recorder!;
+        float[] aims = [-0.35f, 0.3f, -0.15f, 0.1f, -0.5f, 0.45f, -0.25f, 0.2f];
+        // The frames of the last volley and of the turn end before it.
+        long volley = 0, turnEnd = 0, turnEndBefore = 0;
+        for (var shot = 0; DialogUp(manager) is null; shot++)
+        {
+            Assert.True(shot < 3 * aims.Length, "level 1 should be over by now");
+            host.RunUntil(() => host.Runtime.Game.CanTakeInput || DialogUp(manager) is not null, 60 * 30);
+            if (DialogUp(manager) is not null)
+            {
+                break;
+            }
+            turnEndBefore = turnEnd;
+            host.Shoot(host.Runtime.Game.Launcher!, GameHost.FromAngle(aims[shot % aims.Length]), heldFrames: aimFrames);
+            volley = recorded.Frames - 1;
+            host.RunUntil(() => host.TurnEndDue() || DialogUp(manager) is not null, 60 * 60);
+            turnEnd = recorded.Frames - 1;
+        }
+        Assert.True(turnEndBefore > 0, "the level should take more than one turn");
+        host.StepFrames(60);
+
+        host.Tap(LevelRewatch.ButtonName);
+        var tape = host.Runtime.Input.Playback!;
+        host.RunUntil(() => !tape.PlayingAhead, 60 * 60 * 20);
+        var shownFrom = tape.Played;
+        host.RunUntil(() => !LevelRewatch.IsWatching(host.Runtime), 60 * 60 * 20);
+
+        Assert.InRange(volley - shownFrom, 0, LevelRewatch.AimShownFrames);
+        Assert.True(shownFrom >= turnEndBefore, $"shown from frame {shownFrom}, in the turn before the one that ended at {turnEndBefore}");
+        Assert.Contains(host.LogLines.Lines, l => l.Contains(LevelRewatch.EndedLine + "the dialog is back", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_level_a_file_records_offers_no_watch_of_its_own()
     {
