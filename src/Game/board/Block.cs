@@ -9,6 +9,11 @@ namespace Salvo.Game;
 /// </summary>
 public sealed class Block : Behaviour
 {
+    // Looked up once: every frame of every piece asks it several times.
+    private GameState? game;
+
+    private GameState Game => game ??= Runtime.Game;
+
     // Made once: the board's step asks for this call every frame it lasts.
     private Action? wakeAfterStep;
 
@@ -90,9 +95,9 @@ public sealed class Block : Behaviour
         bottomLine = BottomCollider?.GetComponent<Collider2D>();
         bottomLineTransform = bottomLine?.Transform;
         lineBlocks = [];
-        if (IsBomb && LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).BombsFindTheirRow)
+        if (IsBomb && LevelRules.For(Scenes.ActiveBuildIndex, Game.Visit.Level).BombsFindTheirRow)
         {
-            foreach (var cell in Runtime.Game.BlocksAdded)
+            foreach (var cell in Game.BlocksAdded)
             {
                 if (cell.IsAlive() && cell.GetComponent<Block>() is { } block && block.y == y)
                 {
@@ -113,13 +118,13 @@ public sealed class Block : Behaviour
 
         if (!lineReached && MovedSinceFailTest() && (OverlapsBottomLine() || Transform.Position.Y <= FailY))
         {
-            Runtime.Game.LineReachedPending = true;
+            Game.LineReachedPending = true;
             lineReached = true;
             // Should the flag be lowered again, the next frame tests afresh.
             testedVersion = -1;
         }
 
-        if (Runtime.Game.BoardStepping)
+        if (Game.BoardStepping)
         {
             Invoke(wakeAfterStep ??= WakeAfterStep, 0.2f);
             if (isSteel)
@@ -145,7 +150,7 @@ public sealed class Block : Behaviour
             }
         }
 
-        if (Runtime.Game.RescueRunning)
+        if (Game.RescueRunning)
         {
             lineRemovalArea = GameObject.Find(ObjectNames.LineRemovalArea);
             var area = lineRemovalArea?.GetComponent<Collider2D>();
@@ -185,7 +190,7 @@ public sealed class Block : Behaviour
     /// </summary>
     private void RestWhileNothingChanges()
     {
-        if (Runtime.Game.BoardStepping || Runtime.Game.RescueRunning || !Enabled || GameObject.IsDestroyPending)
+        if (Game.BoardStepping || Game.RescueRunning || !Enabled || GameObject.IsDestroyPending)
         {
             return;
         }
@@ -199,7 +204,7 @@ public sealed class Block : Behaviour
     /// <summary>Called 0.2 s after a board step: the step is over and the block wakes again.</summary>
     public void WakeAfterStep()
     {
-        Runtime.Game.BoardStepping = false;
+        Game.BoardStepping = false;
         Enabled = true;
     }
 
@@ -230,7 +235,7 @@ public sealed class Block : Behaviour
         {
             return;
         }
-        Runtime.Game.Events.HitBlock(this);
+        Game.Events.HitBlock(this);
         if (scoreValue < 2)
         {
             contact.GameObject.GetComponent<LaunchedBall>()?.MadeProgress();
@@ -242,14 +247,14 @@ public sealed class Block : Behaviour
                     ScoreStep();
                     if (entry is { IsDestroyed: false } && entry.GetComponent<Block>() is { } taken)
                     {
-                        Runtime.Game.Events.BreakBlock(taken);
+                        Game.Events.BreakBlock(taken);
                     }
                     GameObject.Destroy(entry);
                 }
             }
             Spawn(BreakEffect);
             ScoreStep();
-            Runtime.Game.Events.BreakBlock(this);
+            Game.Events.BreakBlock(this);
             if (IsBomb)
             {
                 Spawn(BombFlash);
@@ -342,7 +347,7 @@ public sealed class Block : Behaviour
     private void ChooseNumber()
     {
         // Without a band (level 10, the classic rows) the block keeps the number its template gave it.
-        if (LevelRules.For(Scenes.ActiveBuildIndex, Runtime.Game.Visit.Level).Numbers is { Range: var (lowest, end) })
+        if (LevelRules.For(Scenes.ActiveBuildIndex, Game.Visit.Level).Numbers is { Range: var (lowest, end) })
         {
             scoreValue = GameRandom.Range(lowest, end);
         }
@@ -384,7 +389,7 @@ public sealed class Block : Behaviour
     {
         if (Flow?.Score.StarBar is { } bar)
         {
-            bar.FillAmount += 1f / Runtime.Game.BoardBlockCount;
+            bar.FillAmount += 1f / Game.BoardBlockCount;
         }
     }
 

@@ -30,7 +30,7 @@ public enum PlayMode
 public sealed record Visit(PlayMode Mode, int Level, BoardCode? Board = null, DateOnly? Day = null, LevelSave? Resume = null)
 {
     /// <summary>The first visit of a fresh start: level 1 of the level game.</summary>
-    public static Visit First { get; } = OfLevel(1);
+    public static Visit First => OfLevel(1);
 
     public static Visit OfLevel(int level, LevelSave? resume = null) => new(PlayMode.Levels, level, Resume: resume);
 
@@ -39,7 +39,7 @@ public sealed record Visit(PlayMode Mode, int Level, BoardCode? Board = null, Da
         new(day is null ? PlayMode.Board : PlayMode.Daily, code.Level, code, day);
 
     /// <summary>The hundred-balls mode, which plays under level 50's rules.</summary>
-    public static Visit HundredBalls { get; } = new(PlayMode.HundredBalls, 50);
+    public static Visit HundredBalls => new(PlayMode.HundredBalls, 50);
 
     /// <summary>This visit played as <paramref name="mode"/> under <paramref name="level"/>'s rules, still continuing its save.</summary>
     public Visit As(PlayMode mode, int level) => this with { Mode = mode, Level = level, Board = null, Day = null };

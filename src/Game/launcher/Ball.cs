@@ -15,6 +15,11 @@ namespace Salvo.Game;
 [ExecutionOrder(-10)]
 public sealed class Ball : Behaviour, IVolley
 {
+    // Looked up once: every frame of every piece asks it several times.
+    private GameState? game;
+
+    private GameState Game => game ??= Runtime.Game;
+
     // Made once: a delayed call every shot would otherwise make a new one.
     private Action? launchFirstChild;
 
@@ -72,14 +77,14 @@ public sealed class Ball : Behaviour, IVolley
     public float FlightSeconds => TurnInPlay ? turnTime : 0;
 
     /// <summary>The whole chain has left, and no balls-down recall is running.</summary>
-    public bool CanRecall => TurnInPlay && !Runtime.Game.BallsRecalling && ChildrenLaunched >= Transform.ChildCount
-        && Runtime.Game.Manager is { Dialogs.AnyOpen: false };
+    public bool CanRecall => TurnInPlay && !Game.BallsRecalling && ChildrenLaunched >= Transform.ChildCount
+        && Game.Manager is { Dialogs.AnyOpen: false };
 
     /// <summary>Shots taken in this visit of the scene.</summary>
     public int Shots { get; private set; }
 
     /// <summary>Every child has been gathered onto the landed head ball.</summary>
-    public bool AllGathered => isGrounded && Runtime.Game.ChainCount >= Transform.ChildCount;
+    public bool AllGathered => isGrounded && Game.ChainCount >= Transform.ChildCount;
 
     /// <summary>Some ball of the chain is still out: flying, landed and waiting, or gliding back.</summary>
     public bool BallsOut
@@ -127,12 +132,12 @@ public sealed class Ball : Behaviour, IVolley
         {
             Unstall(body, Transform, ref stallTime, Time.DeltaTime);
         }
-        if (!TurnInPlay && Runtime.Game.CanTakeInput && !Runtime.Game.BallsRecalling)
+        if (!TurnInPlay && Game.CanTakeInput && !Game.BallsRecalling)
         {
             // Between turns every ball stands on the head ball: the label counts the whole chain.
             SetLabel(Transform.ChildCount + 1);
         }
-        if (!TouchInput.IsOneTouch(Input) || !Runtime.Game.CanTakeInput || Runtime.Game.BallsRecalling)
+        if (!TouchInput.IsOneTouch(Input) || !Game.CanTakeInput || Game.BallsRecalling)
         {
             return;
         }
@@ -180,7 +185,7 @@ public sealed class Ball : Behaviour, IVolley
     /// </summary>
     public void ShootAlong(float degrees)
     {
-        Runtime.Game.ChainCount = 0;
+        Game.ChainCount = 0;
         SetLabel(0);
         var theta = System.Math.Clamp(degrees, MinShotAngle, MaxShotAngle) / 57.29578f;
         velocityX = MathF.Cos(theta);
@@ -209,7 +214,7 @@ public sealed class Ball : Behaviour, IVolley
     /// <summary>The first child leaves 0.07 s after the head ball; a recall breaks the chain.</summary>
     public void LaunchFirstChild()
     {
-        if (Runtime.Game.BallsRecalling || Transform.ChildCount == 0)
+        if (Game.BallsRecalling || Transform.ChildCount == 0)
         {
             return;
         }
@@ -241,7 +246,7 @@ public sealed class Ball : Behaviour, IVolley
     /// </summary>
     public int RecallBalls()
     {
-        if (!CanRecall || Runtime.Game.Manager is not { } manager)
+        if (!CanRecall || Game.Manager is not { } manager)
         {
             return 0;
         }
@@ -321,12 +326,12 @@ public sealed class Ball : Behaviour, IVolley
         }
         // While balls are out the gate stays shut: a resume or a rescue that opens it mid-turn
         // would let a second chain start, and the balls-down button only acts on a shut gate.
-        Runtime.Game.CanTakeInput = false;
-        if (Runtime.Game.BallsRecalling)
+        Game.CanTakeInput = false;
+        if (Game.BallsRecalling)
         {
             return;
         }
-        var manager = Runtime.Game.Manager;
+        var manager = Game.Manager;
         if (manager is null || manager.Dialogs.AnyOpen)
         {
             return;
@@ -355,7 +360,7 @@ public sealed class Ball : Behaviour, IVolley
     }
 
     /// <summary>The label after a gathered child: the head ball and every child back so far.</summary>
-    internal void ShowGathered() => SetLabel(Runtime.Game.ChainCount + 1);
+    internal void ShowGathered() => SetLabel(Game.ChainCount + 1);
 
     private void Play(AudioClip? clip)
     {

@@ -10,6 +10,11 @@ namespace Salvo.Game;
 /// </summary>
 public sealed class ChildBall : Behaviour
 {
+    // Looked up once: every frame of every piece asks it several times.
+    private GameState? game;
+
+    private GameState Game => game ??= Runtime.Game;
+
     // Made once: a delayed call every launch would otherwise make a new one.
     private Action? launchNextChild;
 
@@ -40,7 +45,7 @@ public sealed class ChildBall : Behaviour
 
     public void ForceChild()
     {
-        if (Runtime.Game.BallsRecalling)
+        if (Game.BallsRecalling)
         {
             return;
         }
@@ -87,7 +92,7 @@ public sealed class ChildBall : Behaviour
         }
         canMove = false;
         isForceAdded = false;
-        Runtime.Game.ChainCount += 1;
+        Game.ChainCount += 1;
         head.ShowGathered();
         Transform.LocalPosition = Vector3.Zero;
         body?.Velocity = Vector2.Zero;

@@ -10,6 +10,11 @@ namespace Salvo.Game;
 /// </summary>
 public sealed class LaunchedBall : Behaviour
 {
+    // Looked up once: every frame of every piece asks it several times.
+    private GameState? game;
+
+    private GameState Game => game ??= Runtime.Game;
+
     // Made once: every ball of every turn slides home with one of these.
     private Action? countHome;
     private Action? hideSprite;
@@ -70,12 +75,12 @@ public sealed class LaunchedBall : Behaviour
         }
         var local = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(local.X, MinimumY, 0);
-        if (VectorMath.ApproximatelyEqual(Runtime.Game.FirstLanding, Vector3.Zero))
+        if (VectorMath.ApproximatelyEqual(Game.FirstLanding, Vector3.Zero))
         {
-            Runtime.Game.FirstLanding = Transform.Position;
-            if (Runtime.Game.Launcher?.BallSprite is { } resting)
+            Game.FirstLanding = Transform.Position;
+            if (Game.Launcher?.BallSprite is { } resting)
             {
-                resting.Transform.Position = Runtime.Game.FirstLanding;
+                resting.Transform.Position = Game.FirstLanding;
                 resting.Enabled = true;
             }
         }
@@ -101,9 +106,9 @@ public sealed class LaunchedBall : Behaviour
         {
             return;
         }
-        if (VectorMath.ApproximatelyEqual(Runtime.Game.FirstLanding, Vector3.Zero) && Runtime.Game.Launcher is { } launcher)
+        if (VectorMath.ApproximatelyEqual(Game.FirstLanding, Vector3.Zero) && Game.Launcher is { } launcher)
         {
-            Runtime.Game.FirstLanding = launcher.Transform.Position;
+            Game.FirstLanding = launcher.Transform.Position;
         }
         SlideHome();
     }
@@ -149,16 +154,16 @@ public sealed class LaunchedBall : Behaviour
     private void SlideHome()
     {
         DisablePhysics();
-        var time = VectorMath.Distance2D(Transform.Position, Runtime.Game.FirstLanding) / 5f;
-        MoveTo(Runtime.Game.FirstLanding, Ease.Linear, time, countHome ??= CountHome);
+        var time = VectorMath.Distance2D(Transform.Position, Game.FirstLanding) / 5f;
+        MoveTo(Game.FirstLanding, Ease.Linear, time, countHome ??= CountHome);
     }
 
     /// <summary>The landing slide is over: count the ball back in.</summary>
     public void CountHome()
     {
-        Runtime.Game.BallsReturned += 1;
-        Runtime.Game.Events.LandBall(Runtime.Game.BallsReturned);
-        if (Runtime.Game.Launcher is { } launcher && Runtime.Game.BallsReturned == launcher.Stock)
+        Game.BallsReturned += 1;
+        Game.Events.LandBall(Game.BallsReturned);
+        if (Game.Launcher is { } launcher && Game.BallsReturned == launcher.Stock)
         {
             ContinuePlaying(Runtime);
         }
